@@ -1,0 +1,343 @@
+using System.Globalization;
+using Google.Protobuf;
+
+namespace Brimlow.Core;
+
+/// <summary>
+/// Reads the eight save records from the save folder and writes them back.
+/// <para>Every file is replaced atomically: the record is written to "&lt;file&gt;.tmp" beside it, flushed to
+/// the disk, and renamed over the old file, so a crash leaves either the old or the new file, never a cut one.
+/// A file that fails to decode is renamed to "&lt;file&gt;.&lt;UTC time&gt;.corrupt" so no later save destroys it.</para>
+/// <para>The save lock (<see cref="IsSaving"/>) is process-wide and survives a reload of the game scene.</para>
+/// </summary>
+public static class PersistDataSerializer
+{
+    public const string TEMP_SUFFIX = ".tmp";
+    public const string CORRUPT_SUFFIX = ".corrupt";
+
+    /// <summary>Upper bound for <see cref="Load"/> waiting for a save that is still writing.</summary>
+    public static TimeSpan LoadWaitLimit { get; set; } = TimeSpan.FromSeconds(30);
+
+    // 1 while a save runs. Taken with an atomic test-and-set, freed by the save that took it.
+    private static int _isSaving;
+
+    // 1 while the cloud restore holds the lock (LockSaving(true) until Load or LockSaving(false)).
+    private static int _restoreHold;
+
+    // Reset while a save is between taking the lock and finishing its writes; Load waits on it.
+    private static readonly ManualResetEventSlim _noSaveRunning = new(initialState: true);
+
+    /// <summary>Called after all files of a save are written (a platform that needs an explicit file-system
+    /// flush sets it). Each file is already flushed to the disk before its rename.</summary>
+    public static Action? FileSystemFlushHook { get; set; }
+
+    /// <summary>Test seam: called with the temp file and the target path after the temp file is flushed and
+    /// before the rename. Throwing from it simulates a crash in the middle of a save.</summary>
+    internal static Action<string, string>? BeforeReplace { get; set; }
+
+    /// <summary>The save lock is held (a save runs, or the cloud restore holds it).</summary>
+    public static bool IsSaving => Volatile.Read(ref _isSaving) != 0 || Volatile.Read(ref _restoreHold) != 0;
+
+    /// <summary>A save is writing files right now.</summary>
+    public static bool IsSaveRunning => !_noSaveRunning.IsSet;
+
+    private static string PathOf(string saveFileName) => Config.GAME_FILE_PATH + saveFileName;
+
+    // ---------------------------------------------------------------- loading
+
+    /// <summary>Reads all eight records into the storage service and raises its <c>OnLoaded</c>.
+    /// Waits first for a save that is still writing (a reload started during a shutdown save).</summary>
+    public static void Load()
+    {
+        var storage = StorageService.instance;
+        if (storage == null)
+        {
+            Log.Err("No StorageService to load the save records into. Skip");
+            return;
+        }
+
+        WaitForRunningSave(LoadWaitLimit);
+
+        storage.IsInited = false;
+        var records = ReadAll();
+        storage.Inventory = records.Inventory;
+        storage.Player = records.Player;
+        storage.Market = records.Market;
+        storage.Team = records.Team;
+        storage.Contracts = records.Contracts;
+        storage.GameSettings = records.GameSettings;
+        storage.Statistics = records.Statistics;
+        storage.Quests = records.Quests;
+        LockSaving(false);
+        storage.IsInited = true;
+    }
+
+    /// <summary>Reads all eight records from the save folder, each falling back to its defaults.</summary>
+    public static SaveRecords ReadAll() => new()
+    {
+        Inventory = LoadBaseModel(Config.GAME_FILE_SAVE_INVENTORY, Inventory.Parser, ModelInitializer.InitInventory),
+        Player = LoadBaseModel(Config.GAME_FILE_SAVE_PLAYER, Player.Parser, ModelInitializer.InitPlayer),
+        Market = LoadBaseModel(Config.GAME_FILE_SAVE_MARKET, Market.Parser, ModelInitializer.InitMarket),
+        Team = LoadBaseModel(Config.GAME_FILE_SAVE_TEAM, Team.Parser, ModelInitializer.InitTeam),
+        Contracts = LoadBaseModel(Config.GAME_FILE_SAVE_CONTRACTS, Contracts.Parser, ModelInitializer.InitContracts),
+        GameSettings = LoadBaseModel(Config.GAME_FILE_SAVE_SETTINGS, GameSettings.Parser, ModelInitializer.InitGameSettings),
+        Statistics = LoadBaseModel(Config.GAME_FILE_SAVE_STATISTICS, Statistics.Parser, ModelInitializer.InitStatistics),
+        Quests = LoadBaseModel(Config.GAME_FILE_SAVE_QUESTS, Quests.Parser, ModelInitializer.InitQuests),
+    };
+
+    /// <summary>Reads one record. A missing file gives the defaults; a file that cannot be read or decoded is
+    /// logged, kept aside as a ".corrupt" copy, and gives the defaults.</summary>
+    public static ModelT LoadBaseModel<ModelT>(string saveFileName, MessageParser<ModelT> parser, Func<ModelT> defaultInitializer)
+        where ModelT : IMessage<ModelT>
+    {
+        var path = PathOf(saveFileName);
+        if (!File.Exists(path))
+        {
+            Log.Info("Save file `" + saveFileName + "` doesn't exist. Init new memory structure");
+            return defaultInitializer();
+        }
+
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            var model = parser.ParseFrom(bytes);
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Model {0} was READ from {1}", typeof(ModelT).Name, path));
+            return model;
+        }
+        catch (Exception e)
+        {
+            Log.Err(e.ToString());
+            Log.Err("Exception on data deserialization `" + saveFileName + "` occured, default model will be used");
+            KeepAside(path);
+            return defaultInitializer();
+        }
+    }
+
+    /// <summary>Renames a damaged save file to "&lt;file&gt;.&lt;UTC time&gt;.corrupt" (a number is added if that
+    /// name is taken). Returns the new path, or null when the file could not be moved.</summary>
+    public static string? KeepAside(string path)
+    {
+        try
+        {
+            var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+            var target = path + "." + stamp + CORRUPT_SUFFIX;
+            for (int n = 1; File.Exists(target); n++)
+                target = path + "." + stamp + "-" + n.ToString(CultureInfo.InvariantCulture) + CORRUPT_SUFFIX;
+            File.Move(path, target);
+            Log.Warning("Damaged save file kept as `" + target + "`");
+            return target;
+        }
+        catch (Exception e)
+        {
+            Log.Err("Could not keep the damaged save file `" + path + "` aside: " + e.Message);
+            return null;
+        }
+    }
+
+    // ---------------------------------------------------------------- saving
+
+    /// <summary>Writes all eight records on the calling thread (main thread: the live records are used).
+    /// Skipped with a warning before the records are loaded or while the save lock is held. A failed write
+    /// is thrown to the caller after the lock is released.</summary>
+    public static void Save()
+    {
+        var storage = StorageService.instance;
+        if (storage == null || !storage.IsInited)
+        {
+            Log.Warning("Trying to save zero app data (before initializing). Skip");
+            return;
+        }
+        if (!TryBeginSave())
+        {
+            Log.Warning("Already saving app data in another thread. Skip");
+            return;
+        }
+        try
+        {
+            WriteAll(SaveRecords.From(storage));
+        }
+        finally
+        {
+            EndSave();
+        }
+    }
+
+    /// <summary>Takes a deep copy of the records on the calling (main) thread and writes it on a thread-pool
+    /// worker. Returns at once; the task ends when the files are written. A failure on the worker is logged.</summary>
+    public static Task SaveInBackground()
+    {
+        var storage = StorageService.instance;
+        if (storage == null || !storage.IsInited)
+        {
+            Log.Warning("Trying to save zero app data (before initializing). Skip");
+            return Task.CompletedTask;
+        }
+        if (!TryBeginSave())
+        {
+            Log.Warning("Already saving app data in another thread. Skip");
+            return Task.CompletedTask;
+        }
+
+        SaveRecords snapshot;
+        try
+        {
+            snapshot = SaveRecords.SnapshotOf(storage);
+        }
+        catch (Exception e)
+        {
+            EndSave();
+            Log.Err("Could not copy the records for saving: " + e);
+            return Task.CompletedTask;
+        }
+
+        return Task.Run(() =>
+        {
+            try
+            {
+                WriteAll(snapshot);
+            }
+            catch (Exception e)
+            {
+                Log.Err("Background save failed: " + e);
+            }
+            finally
+            {
+                EndSave();
+            }
+        });
+    }
+
+    /// <summary>Writes the given records in save order, then calls the flush hook. Does not take the lock:
+    /// callers hold it.</summary>
+    public static void WriteAll(SaveRecords records)
+    {
+        foreach (var (record, saveFileName) in records.Files())
+            WriteMessage(record, saveFileName);
+        FileSystemFlushHook?.Invoke();
+    }
+
+    /// <summary>Writes one record, replacing its file atomically.</summary>
+    public static void WriteModelToFile<ModelT>(ModelT targetModel, string saveFileName, MessageParser<ModelT> parser)
+        where ModelT : IMessage<ModelT>
+    {
+        _ = parser; // kept for symmetry with LoadBaseModel; writing needs no parser
+        WriteMessage(targetModel, saveFileName);
+    }
+
+    private static void WriteMessage(IMessage targetModel, string saveFileName)
+    {
+        CreateSaveFolderIfNotExists();
+        var path = PathOf(saveFileName);
+        WriteFileAtomically(path, targetModel.ToByteArray());
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Model {0} was saved to {1}", targetModel.Descriptor.Name, path));
+    }
+
+    /// <summary>temp file beside <paramref name="path"/> → write → flush to the disk → rename over the old file.</summary>
+    public static void WriteFileAtomically(string path, ReadOnlySpan<byte> bytes)
+    {
+        var tmp = path + TEMP_SUFFIX;
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            BeforeReplace?.Invoke(tmp, path);
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    public static void CreateSaveFolderIfNotExists()
+    {
+        var folder = Config.GAME_FILE_PATH;
+        if (Directory.Exists(folder))
+            return;
+        Log.Info("Save directory does not exist. New one will be created");
+        Directory.CreateDirectory(folder);
+    }
+
+    /// <summary>Holds (true) or frees (false) the save lock on behalf of the cloud restore: while held, every
+    /// save is skipped. Holding it also waits for a save that is already writing, so the restore never unpacks
+    /// files under a running save. Freeing it never cuts a running save short.</summary>
+    public static void LockSaving(bool state)
+    {
+        if (!state)
+        {
+            Interlocked.Exchange(ref _restoreHold, 0);
+            return;
+        }
+        Interlocked.Exchange(ref _restoreHold, 1);
+        WaitForRunningSave(LoadWaitLimit);
+    }
+
+    /// <summary>Blocks until no save is writing, or until <paramref name="limit"/> passed (logged). Returns
+    /// true when no save is running.</summary>
+    public static bool WaitForRunningSave(TimeSpan limit)
+    {
+        if (_noSaveRunning.IsSet)
+            return true;
+        if (_noSaveRunning.Wait(limit))
+            return true;
+        Log.Err("A save is still running after " + limit.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s; going on without it");
+        return false;
+    }
+
+    /// <summary>Replaces the eight live records with new defaults and saves them on the calling thread.</summary>
+    public static void ResetGame()
+    {
+        var storage = StorageService.instance;
+        if (storage == null)
+        {
+            Log.Err("No StorageService to reset. Skip");
+            return;
+        }
+        storage.Player = ModelInitializer.InitPlayer();
+        storage.Inventory = ModelInitializer.InitInventory();
+        storage.Market = ModelInitializer.InitMarket();
+        storage.Team = ModelInitializer.InitTeam();
+        storage.Contracts = ModelInitializer.InitContracts();
+        storage.GameSettings = ModelInitializer.InitGameSettings();
+        storage.Statistics = ModelInitializer.InitStatistics();
+        storage.Quests = ModelInitializer.InitQuests();
+        Save();
+    }
+
+    /// <summary>Atomic test-and-set of the save lock; marks a save as running when it succeeds.</summary>
+    internal static bool TryBeginSave()
+    {
+        if (Volatile.Read(ref _restoreHold) != 0)
+            return false;
+        if (Interlocked.CompareExchange(ref _isSaving, 1, 0) != 0)
+            return false;
+        // Only the holder of _isSaving touches the running flag: reset after taking, set before freeing.
+        _noSaveRunning.Reset();
+        if (Volatile.Read(ref _restoreHold) != 0)
+        {
+            EndSave();
+            return false;
+        }
+        return true;
+    }
+
+    internal static void EndSave()
+    {
+        _noSaveRunning.Set();
+        Volatile.Write(ref _isSaving, 0);
+    }
+
+    /// <summary>Tests only: frees the lock and the running flag.</summary>
+    internal static void ResetForTests()
+    {
+        _noSaveRunning.Set();
+        Volatile.Write(ref _isSaving, 0);
+        Volatile.Write(ref _restoreHold, 0);
+        BeforeReplace = null;
+        FileSystemFlushHook = null;
+    }
+}

@@ -1,0 +1,101 @@
+using System.Collections;
+
+namespace Brimlow.Core;
+
+/// <summary>
+/// Runs the storage-ready step of start-up: once the records are loaded it calls every
+/// <see cref="OnStorageInitFinished"/> subscriber, one per frame in subscription order, reporting progress,
+/// then raises <see cref="OnUIInitFinished"/> two frames after the last one.
+/// </summary>
+public sealed class RouitineInitiator : BaseSingletonBehaviour<RouitineInitiator>
+{
+    public const string MEASURE_NAME = "Init all subscribed to RouitineInitiator";
+
+    private bool _allInitFinished;
+    private bool _running;
+    private StorageService? _storage;
+
+    /// <summary>The storage-ready step: pages and services that need the records subscribe when they start.</summary>
+    public event Action? OnStorageInitFinished;
+
+    /// <summary>Raised once all storage-ready subscribers have run.</summary>
+    public event Action? OnUIInitFinished;
+
+    /// <summary>Progress of the storage-ready step, 0 to 1.</summary>
+    public event Action<float>? OnInitiationProgressChanged;
+
+    public bool AllInitFinished => _allInitFinished;
+
+    protected override void Start()
+    {
+        _allInitFinished = false;
+        _storage = StorageService.instance;
+        if (_storage == null)
+        {
+            Log.Err("RouitineInitiator found no StorageService; start-up cannot finish");
+            return;
+        }
+        _storage.OnLoaded += OnStorageLoaded;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_storage != null) _storage.OnLoaded -= OnStorageLoaded;
+        _storage = null;
+        base.OnDestroy();
+    }
+
+    private void OnStorageLoaded()
+    {
+        if (_running)
+        {
+            Log.Warning("Storage-ready step is already running. Skip");
+            return;
+        }
+        StartRoutine(StorageInitRoutine());
+    }
+
+    private IEnumerator StorageInitRoutine()
+    {
+        _running = true;
+        TimeMeasurer.Start(MEASURE_NAME);
+        var subscribers = OnStorageInitFinished?.GetInvocationList() ?? [];
+        int n = subscribers.Length;
+        OnInitiationProgressChanged?.Invoke(0f);
+
+        if (n == 0)
+        {
+            OnInitiationProgressChanged?.Invoke(1f);
+            TimeMeasurer.Stop(MEASURE_NAME);
+            Finish();
+            yield break;
+        }
+
+        for (int k = 1; k <= n; k++)
+        {
+            try
+            {
+                ((Action)subscribers[k - 1])();
+            }
+            catch (Exception e)
+            {
+                // One broken page must not leave the splash up for good: log it and go on.
+                Log.Err("Storage-ready subscriber " + subscribers[k - 1].Method.DeclaringType?.Name + "."
+                    + subscribers[k - 1].Method.Name + " failed: " + e);
+            }
+            OnInitiationProgressChanged?.Invoke((float)k / n);
+            yield return null;
+        }
+
+        TimeMeasurer.Stop(MEASURE_NAME);
+        yield return null;
+        Finish();
+    }
+
+    private void Finish()
+    {
+        _running = false;
+        _allInitFinished = true;
+        OnUIInitFinished?.Invoke();
+    }
+}

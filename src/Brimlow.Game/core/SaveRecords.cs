@@ -1,0 +1,61 @@
+using Google.Protobuf;
+
+namespace Brimlow.Core;
+
+/// <summary>
+/// The eight save records as one set, in save order. A background save gets a deep copy of this set,
+/// taken on the main thread, so the worker never encodes a record while the game changes it.
+/// </summary>
+public sealed class SaveRecords
+{
+    public required Inventory Inventory { get; init; }
+    public required Player Player { get; init; }
+    public required Market Market { get; init; }
+    public required Team Team { get; init; }
+    public required Contracts Contracts { get; init; }
+    public required GameSettings GameSettings { get; init; }
+    public required Statistics Statistics { get; init; }
+    public required Quests Quests { get; init; }
+
+    /// <summary>The live records of <paramref name="storage"/> (absent ones are created with their defaults).</summary>
+    public static SaveRecords From(StorageService storage) => new()
+    {
+        Inventory = storage.Inventory,
+        Player = storage.Player,
+        Market = storage.Market,
+        Team = storage.Team,
+        Contracts = storage.Contracts,
+        GameSettings = storage.GameSettings,
+        Statistics = storage.Statistics,
+        Quests = storage.Quests,
+    };
+
+    /// <summary>A deep copy of the live records of <paramref name="storage"/>. Main thread only.</summary>
+    public static SaveRecords SnapshotOf(StorageService storage) => From(storage).Clone();
+
+    /// <summary>A deep copy of every record (unknown fields included; live-only events are not copied).</summary>
+    public SaveRecords Clone() => new()
+    {
+        Inventory = Inventory.Clone(),
+        Player = Player.Clone(),
+        Market = Market.Clone(),
+        Team = Team.Clone(),
+        Contracts = Contracts.Clone(),
+        GameSettings = GameSettings.Clone(),
+        Statistics = Statistics.Clone(),
+        Quests = Quests.Clone(),
+    };
+
+    /// <summary>Each record with its file name, in save order.</summary>
+    public IEnumerable<(IMessage record, string saveFileName)> Files()
+    {
+        yield return (Inventory, Config.GAME_FILE_SAVE_INVENTORY);
+        yield return (Player, Config.GAME_FILE_SAVE_PLAYER);
+        yield return (Market, Config.GAME_FILE_SAVE_MARKET);
+        yield return (Team, Config.GAME_FILE_SAVE_TEAM);
+        yield return (Contracts, Config.GAME_FILE_SAVE_CONTRACTS);
+        yield return (GameSettings, Config.GAME_FILE_SAVE_SETTINGS);
+        yield return (Statistics, Config.GAME_FILE_SAVE_STATISTICS);
+        yield return (Quests, Config.GAME_FILE_SAVE_QUESTS);
+    }
+}

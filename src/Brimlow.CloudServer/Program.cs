@@ -1,4 +1,4 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
-app.MapGet("/healthz", () => Results.Ok(new { status = "ok" }));
-app.Run();
+using Brimlow.CloudServer;
+
+var app = await CloudServerApp.CreateAsync(args);
+await app.RunAsync();

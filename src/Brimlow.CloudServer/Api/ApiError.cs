@@ -1,0 +1,80 @@
+using System.Text.Json;
+
+namespace Brimlow.CloudServer.Api;
+
+/// <summary>An error answered as JSON: {"error": {"code": "...", "message": "..."}}. The codes are
+/// stable and meant for programs; the messages are for people.</summary>
+internal sealed class ApiError(int status, string code, string message) : Exception(message)
+{
+    public int Status { get; } = status;
+    public string Code { get; } = code;
+    public int? RetryAfterSeconds { get; init; }
+
+    public static ApiError BadRequest(string message) => new(400, "bad_request", message);
+    public static ApiError InvalidJson(string message) => new(400, "invalid_json", message);
+    public static ApiError Unauthorized(string message = "A valid access token is required.") => new(401, "unauthorized", message);
+    public static ApiError Forbidden() => new(403, "forbidden", "This object belongs to another user.");
+    public static ApiError NotFound(string message = "No such object.") => new(404, "not_found", message);
+
+    public static Task WriteAsync(HttpContext context, int status, string code, string message, int? retryAfter = null)
+    {
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "application/json; charset=utf-8";
+        if (retryAfter is { } seconds)
+            context.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (status == 401)
+            context.Response.Headers.WWWAuthenticate = "Bearer";
+        var body = JsonSerializer.Serialize(new { error = new { code, message } });
+        return context.Response.WriteAsync(body);
+    }
+}
+
+internal static class ApiJson
+{
+    /// <summary>Reads a JSON object body of at most <paramref name="limit"/> bytes.</summary>
+    public static async Task<JsonElement> ReadObjectAsync(HttpRequest request, int limit, CancellationToken ct)
+    {
+        if (request.ContentLength > limit)
+            throw new ApiError(413, "too_large", $"The body is larger than {limit} bytes.");
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await request.Body.ReadAsync(chunk, ct)) > 0)
+        {
+            if (buffer.Length + read > limit)
+                throw new ApiError(413, "too_large", $"The body is larger than {limit} bytes.");
+            buffer.Write(chunk, 0, read);
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(buffer.ToArray(), new JsonDocumentOptions { MaxDepth = 64 });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw ApiError.InvalidJson("The body must be a JSON object.");
+            return doc.RootElement.Clone();
+        }
+        catch (JsonException e)
+        {
+            throw ApiError.InvalidJson("The body is not valid JSON: " + e.Message);
+        }
+    }
+
+    public static string RequiredString(this JsonElement body, string name, int maxLength)
+    {
+        var value = body.OptionalString(name, maxLength);
+        if (string.IsNullOrEmpty(value))
+            throw ApiError.BadRequest($"\"{name}\" is required.");
+        return value;
+    }
+
+    public static string? OptionalString(this JsonElement body, string name, int maxLength)
+    {
+        if (!body.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null)
+            return null;
+        if (v.ValueKind != JsonValueKind.String)
+            throw ApiError.BadRequest($"\"{name}\" must be a string.");
+        var s = v.GetString()!;
+        if (s.Length > maxLength)
+            throw ApiError.BadRequest($"\"{name}\" is longer than {maxLength} characters.");
+        return s;
+    }
+}

@@ -1,0 +1,33 @@
+namespace Brimlow.CloudServer;
+
+/// <summary>Settings of the service, bound from the "Cloud" configuration section
+/// (appsettings.json, environment variables such as Cloud__DataDir, or --Cloud:DataDir=...).</summary>
+public sealed class CloudOptions
+{
+    /// <summary>Folder of the SQLite database; relative paths are taken from the service's folder.</summary>
+    public string DataDir { get; set; } = "data";
+
+    /// <summary>When set, PostgreSQL is used instead of SQLite (also read from ConnectionStrings:Postgres).</summary>
+    public string? PostgresConnectionString { get; set; }
+
+    /// <summary>Client ids of the game builds that may sign players in.</summary>
+    public List<string> ClientIds { get; set; } = new();
+
+    /// <summary>Base address used in photo links; taken from the request when empty.</summary>
+    public string? PublicBaseUrl { get; set; }
+
+    public int Pbkdf2Iterations { get; set; } = 600_000;
+    public int AuthCodeLifetimeSeconds { get; set; } = 300;
+    public int AccessTokenLifetimeSeconds { get; set; } = 3600;
+    public int RefreshTokenLifetimeDays { get; set; } = 60;
+
+    public long MaxFileBytes { get; set; } = 16L * 1024 * 1024;
+    public int MaxDocumentBytes { get; set; } = 1024 * 1024;
+    public int KeptGenerations { get; set; } = 10;
+
+    /// <summary>Sign-in attempts allowed per login within one window (a success clears the count).</summary>
+    public int SignInAttemptsPerLogin { get; set; } = 10;
+    /// <summary>Sign-in and account-creation attempts allowed per client address within one window.</summary>
+    public int AttemptsPerAddress { get; set; } = 60;
+    public int RateLimitWindowSeconds { get; set; } = 900;
+}

@@ -1,0 +1,106 @@
+using Brimlow.CloudServer.Api;
+using Brimlow.CloudServer.Storage;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+
+namespace Brimlow.CloudServer;
+
+/// <summary>Builds the service. Settings come from appsettings.json, environment variables and
+/// the command line (section "Cloud"); <paramref name="configureServices"/> lets a host replace
+/// services such as the <see cref="TimeProvider"/>.</summary>
+public static class CloudServerApp
+{
+    public const string DefaultUrl = "http://127.0.0.1:5080";
+
+    public static async Task<WebApplication> CreateAsync(string[] args, Action<IServiceCollection>? configureServices = null)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        var options = builder.Configuration.GetSection("Cloud").Get<CloudOptions>() ?? new CloudOptions();
+        if (string.IsNullOrWhiteSpace(options.PostgresConnectionString))
+            options.PostgresConnectionString = builder.Configuration.GetConnectionString("Postgres");
+        Validate(options);
+
+        if (string.IsNullOrEmpty(builder.Configuration["urls"]))
+            builder.WebHost.UseUrls(DefaultUrl);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = Math.Max(options.MaxFileBytes, options.MaxDocumentBytes) + 1;
+        });
+
+        builder.Services.AddSingleton(options);
+        builder.Services.TryAddSingleton(TimeProvider.System);
+        configureServices?.Invoke(builder.Services);
+        builder.Services.AddSingleton(_ => CloudDatabase.Open(options, AppContext.BaseDirectory));
+        builder.Services.AddSingleton<CloudStore>();
+        builder.Services.AddSingleton<DummyPassword>();
+
+        var app = builder.Build();
+        var db = app.Services.GetRequiredService<CloudDatabase>();
+        await db.CreateSchemaAsync(CancellationToken.None);
+        app.Logger.LogInformation("Cloud service storage: {Storage}", db.Description);
+
+        app.Use(HandleErrors);
+        app.UseStatusCodePages(async context =>
+        {
+            var response = context.HttpContext.Response;
+            var (code, message) = response.StatusCode switch
+            {
+                404 => ("not_found", "No such address."),
+                405 => ("method_not_allowed", "This method is not allowed here."),
+                _ => ("error", "The request failed."),
+            };
+            await ApiError.WriteAsync(context.HttpContext, response.StatusCode, code, message);
+        });
+        Endpoints.Map(app);
+        return app;
+    }
+
+    private static async Task HandleErrors(HttpContext context, RequestDelegate next)
+    {
+        try
+        {
+            await next(context);
+        }
+        catch (ApiError e) when (!context.Response.HasStarted)
+        {
+            await ApiError.WriteAsync(context, e.Status, e.Code, e.Message, e.RetryAfterSeconds);
+        }
+        catch (BadHttpRequestException e) when (!context.Response.HasStarted)
+        {
+            var tooLarge = e.StatusCode == StatusCodes.Status413PayloadTooLarge;
+            await ApiError.WriteAsync(context, e.StatusCode, tooLarge ? "too_large" : "bad_request",
+                tooLarge ? "The body is too large." : "The request could not be read.");
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            // The caller went away; nothing to answer.
+        }
+        catch (Exception e) when (!context.Response.HasStarted)
+        {
+            var logger = context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Brimlow.CloudServer");
+            logger.LogError(e, "Request {Method} {Path} failed", context.Request.Method, context.Request.Path);
+            await ApiError.WriteAsync(context, 500, "internal", "The service failed to handle the request.");
+        }
+    }
+
+    private static void Validate(CloudOptions o)
+    {
+        var problems = new List<string>();
+        if (o.ClientIds.Count == 0 || o.ClientIds.Any(string.IsNullOrWhiteSpace))
+            problems.Add("Cloud:ClientIds must list the client ids of the game builds");
+        if (o.Pbkdf2Iterations < 1) problems.Add("Cloud:Pbkdf2Iterations must be positive");
+        if (o.AuthCodeLifetimeSeconds < 1) problems.Add("Cloud:AuthCodeLifetimeSeconds must be positive");
+        if (o.AccessTokenLifetimeSeconds < 1) problems.Add("Cloud:AccessTokenLifetimeSeconds must be positive");
+        if (o.RefreshTokenLifetimeDays < 1) problems.Add("Cloud:RefreshTokenLifetimeDays must be positive");
+        if (o.MaxFileBytes < 22) problems.Add("Cloud:MaxFileBytes is too small for a zip archive");
+        if (o.KeptGenerations < 1) problems.Add("Cloud:KeptGenerations must be positive");
+        if (o.RateLimitWindowSeconds < 1 || o.SignInAttemptsPerLogin < 1 || o.AttemptsPerAddress < 1)
+            problems.Add("Cloud rate limits must be positive");
+        if (problems.Count > 0)
+            throw new InvalidOperationException("Invalid cloud settings: " + string.Join("; ", problems) + ".");
+    }
+}

@@ -1,0 +1,213 @@
+using System.Data;
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace Brimlow.CloudServer.Storage;
+
+/// <summary>The one database of the service: SQLite in the data folder, or PostgreSQL shared by
+/// several instances. All state that matters (accounts, codes, tokens, rate counters, files,
+/// documents) lives here, never only in one process.</summary>
+internal sealed class CloudDatabase : IAsyncDisposable
+{
+    private readonly NpgsqlDataSource? _postgres;
+    private readonly string? _sqlite;
+    // SQLite allows one writer at a time; queueing writers here avoids busy errors under load.
+    private readonly SemaphoreSlim _sqliteWriter = new(1, 1);
+
+    public bool IsPostgres => _postgres is not null;
+    public string Description { get; }
+
+    private CloudDatabase(NpgsqlDataSource? postgres, string? sqlite, string description)
+    {
+        _postgres = postgres;
+        _sqlite = sqlite;
+        Description = description;
+    }
+
+    public static CloudDatabase Open(CloudOptions options, string contentRoot)
+    {
+        if (!string.IsNullOrWhiteSpace(options.PostgresConnectionString))
+        {
+            var source = NpgsqlDataSource.Create(options.PostgresConnectionString);
+            var csb = new NpgsqlConnectionStringBuilder(options.PostgresConnectionString);
+            return new CloudDatabase(source, null, $"PostgreSQL {csb.Host}:{csb.Port}/{csb.Database}");
+        }
+        var folder = Path.GetFullPath(Path.Combine(contentRoot, options.DataDir));
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, "cloud.db");
+        var cs = new SqliteConnectionStringBuilder
+        {
+            DataSource = file,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        return new CloudDatabase(null, cs, $"SQLite {file}");
+    }
+
+    public async Task<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        if (_postgres is not null)
+            return await _postgres.OpenConnectionAsync(ct);
+        var connection = new SqliteConnection(_sqlite);
+        await connection.OpenAsync(ct);
+        return connection;
+    }
+
+    public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        return await work(connection);
+    }
+
+    /// <summary>Runs <paramref name="work"/> in one transaction and commits it.</summary>
+    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    {
+        var locked = false;
+        if (_postgres is null)
+        {
+            await _sqliteWriter.WaitAsync(ct);
+            locked = true;
+        }
+        try
+        {
+            await using var connection = await OpenAsync(ct);
+            await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+            var result = await work(connection, transaction);
+            await transaction.CommitAsync(ct);
+            return result;
+        }
+        finally
+        {
+            if (locked)
+                _sqliteWriter.Release();
+        }
+    }
+
+    public async Task CreateSchemaAsync(CancellationToken ct)
+    {
+        var blob = IsPostgres ? "BYTEA" : "BLOB";
+        var ddl = $"""
+            CREATE TABLE IF NOT EXISTS users (
+                id TEXT PRIMARY KEY,
+                login TEXT NOT NULL,
+                login_norm TEXT NOT NULL UNIQUE,
+                display_name TEXT NOT NULL,
+                email TEXT NULL,
+                password_hash TEXT NOT NULL,
+                created_at BIGINT NOT NULL,
+                last_generation BIGINT NOT NULL DEFAULT 0);
+            CREATE TABLE IF NOT EXISTS auth_codes (
+                id TEXT PRIMARY KEY,
+                secret_hash {blob} NOT NULL,
+                user_id TEXT NOT NULL,
+                client_id TEXT NOT NULL,
+                expires_at BIGINT NOT NULL);
+            CREATE TABLE IF NOT EXISTS sessions (
+                id TEXT PRIMARY KEY,
+                user_id TEXT NOT NULL,
+                client_id TEXT NOT NULL,
+                refresh_hash {blob} NOT NULL,
+                refresh_expires_at BIGINT NOT NULL,
+                revoked INTEGER NOT NULL DEFAULT 0,
+                created_at BIGINT NOT NULL);
+            CREATE INDEX IF NOT EXISTS sessions_user ON sessions (user_id);
+            CREATE TABLE IF NOT EXISTS access_tokens (
+                id TEXT PRIMARY KEY,
+                session_id TEXT NOT NULL,
+                user_id TEXT NOT NULL,
+                secret_hash {blob} NOT NULL,
+                expires_at BIGINT NOT NULL);
+            CREATE INDEX IF NOT EXISTS access_tokens_session ON access_tokens (session_id);
+            CREATE TABLE IF NOT EXISTS rate_limits (
+                key TEXT NOT NULL,
+                window_start BIGINT NOT NULL,
+                hits INTEGER NOT NULL,
+                PRIMARY KEY (key, window_start));
+            CREATE TABLE IF NOT EXISTS files (
+                user_id TEXT NOT NULL,
+                name TEXT NOT NULL,
+                generation BIGINT NOT NULL,
+                size BIGINT NOT NULL,
+                md5 {blob} NOT NULL,
+                created_at BIGINT NOT NULL,
+                content {blob} NOT NULL,
+                PRIMARY KEY (user_id, name, generation));
+            CREATE TABLE IF NOT EXISTS documents (
+                collection TEXT NOT NULL,
+                doc_id TEXT NOT NULL,
+                owner_id TEXT NOT NULL,
+                fields TEXT NOT NULL,
+                updated_at BIGINT NOT NULL,
+                PRIMARY KEY (collection, doc_id));
+            """;
+        if (IsPostgres)
+        {
+            // Instances that start together must not race on CREATE TABLE.
+            await WriteAsync(async (c, t) =>
+            {
+                await Exec(c, t, "SELECT pg_advisory_xact_lock(7310452)");
+                await Exec(c, t, ddl);
+                return 0;
+            }, ct);
+        }
+        else
+        {
+            await using var connection = await OpenAsync(ct);
+            await Exec(connection, null, "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL;");
+            await Exec(connection, null, ddl);
+        }
+    }
+
+    private static async Task Exec(DbConnection c, DbTransaction? t, string sql)
+    {
+        await using var cmd = c.CreateCommand();
+        cmd.Transaction = t;
+        cmd.CommandText = sql;
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_postgres is not null)
+            await _postgres.DisposeAsync();
+        else
+            SqliteConnection.ClearAllPools();
+        _sqliteWriter.Dispose();
+    }
+}
+
+internal static class DbExtensions
+{
+    public static DbCommand Command(this DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var cmd = connection.CreateCommand();
+        cmd.Transaction = transaction;
+        cmd.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    public static async Task<int> ExecAsync(this DbConnection c, DbTransaction? t, string sql, params (string, object?)[] ps)
+    {
+        await using var cmd = c.Command(t, sql, ps);
+        return await cmd.ExecuteNonQueryAsync();
+    }
+
+    public static async Task<object?> ScalarAsync(this DbConnection c, DbTransaction? t, string sql, params (string, object?)[] ps)
+    {
+        await using var cmd = c.Command(t, sql, ps);
+        var value = await cmd.ExecuteScalarAsync();
+        return value is DBNull ? null : value;
+    }
+
+    public static string? NullableString(this DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
+}

@@ -1,0 +1,336 @@
+using System.Data.Common;
+using System.Security.Cryptography;
+using System.Text;
+using Brimlow.CloudServer.Security;
+
+namespace Brimlow.CloudServer.Storage;
+
+internal sealed record UserRow(string Id, string Login, string DisplayName, string? Email, string PasswordHash, long CreatedAt);
+
+internal sealed record StoredFile(string Name, long Generation, long Size, byte[] Md5, long CreatedAt);
+
+internal sealed record StoredDocument(string Collection, string Id, string OwnerId, string FieldsJson, long UpdatedAt);
+
+internal sealed record IssuedTokens(string UserId, string AccessToken, string RefreshToken, int ExpiresIn);
+
+/// <summary>Every query of the service. Written once for both databases: plain SQL with named
+/// parameters, upserts and RETURNING, which SQLite and PostgreSQL both understand.</summary>
+internal sealed class CloudStore(CloudDatabase db, CloudOptions options, TimeProvider clock)
+{
+    public const string CodePrefix = "bac_";
+    public const string AccessPrefix = "bat_";
+    public const string RefreshPrefix = "brt_";
+
+    private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    public CloudDatabase Database => db;
+
+    // ---- accounts ----
+
+    public Task<string?> CreateUserAsync(string login, string displayName, string? email, string passwordHash, CancellationToken ct)
+    {
+        var id = NewUserId();
+        return db.WriteAsync(async (c, t) =>
+        {
+            var rows = await c.ExecAsync(t,
+                "INSERT INTO users (id, login, login_norm, display_name, email, password_hash, created_at) " +
+                "VALUES (@id, @login, @norm, @name, @email, @hash, @now) ON CONFLICT (login_norm) DO NOTHING",
+                ("@id", id), ("@login", login), ("@norm", NormalizeLogin(login)), ("@name", displayName),
+                ("@email", email), ("@hash", passwordHash), ("@now", Now));
+            return rows == 1 ? id : null;
+        }, ct);
+    }
+
+    public Task<UserRow?> FindUserByLoginAsync(string login, CancellationToken ct) =>
+        QueryUserAsync("login_norm = @k", NormalizeLogin(login), ct);
+
+    public Task<UserRow?> GetUserAsync(string id, CancellationToken ct) => QueryUserAsync("id = @k", id, ct);
+
+    private Task<UserRow?> QueryUserAsync(string where, string key, CancellationToken ct) =>
+        db.ReadAsync(async c =>
+        {
+            await using var cmd = c.Command(null,
+                "SELECT id, login, display_name, email, password_hash, created_at FROM users WHERE " + where, ("@k", key));
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            if (!await r.ReadAsync(ct))
+                return null;
+            return new UserRow(r.GetString(0), r.GetString(1), r.GetString(2), r.NullableString(3), r.GetString(4), r.GetInt64(5));
+        }, ct);
+
+    public static string NormalizeLogin(string login) => login.Trim().ToLowerInvariant();
+
+    private static string NewUserId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(14));
+
+    // ---- one-time server authorisation codes ----
+
+    public Task<string> IssueAuthCodeAsync(string userId, string clientId, CancellationToken ct)
+    {
+        var (code, stored) = SplitToken.Create(CodePrefix);
+        var now = Now;
+        return db.WriteAsync(async (c, t) =>
+        {
+            await c.ExecAsync(t, "DELETE FROM auth_codes WHERE expires_at < @now", ("@now", now));
+            await c.ExecAsync(t,
+                "INSERT INTO auth_codes (id, secret_hash, user_id, client_id, expires_at) VALUES (@id, @h, @u, @cl, @exp)",
+                ("@id", stored.Selector), ("@h", stored.VerifierHash), ("@u", userId), ("@cl", clientId),
+                ("@exp", now + options.AuthCodeLifetimeSeconds * 1000L));
+            return code;
+        }, ct);
+    }
+
+    /// <summary>Takes the code out of the database (so it can serve once, on any instance) and
+    /// returns its user when the code was genuine, unexpired and issued to <paramref name="clientId"/>.</summary>
+    public Task<string?> ConsumeAuthCodeAsync(string code, string clientId, CancellationToken ct)
+    {
+        if (!SplitToken.TryParse(code, CodePrefix, out var presented))
+            return Task.FromResult<string?>(null);
+        return db.WriteAsync(async (c, t) =>
+        {
+            await using var cmd = c.Command(t,
+                "DELETE FROM auth_codes WHERE id = @id RETURNING secret_hash, user_id, client_id, expires_at",
+                ("@id", presented.Selector));
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            if (!await r.ReadAsync(ct))
+                return null;
+            var hash = (byte[])r.GetValue(0);
+            var userId = r.GetString(1);
+            var issuedTo = r.GetString(2);
+            var expires = r.GetInt64(3);
+            var ok = presented.Matches(hash) & FixedEquals(issuedTo, clientId) & expires > Now;
+            return ok ? userId : null;
+        }, ct);
+    }
+
+    // ---- sessions: refresh and access tokens ----
+
+    public Task<IssuedTokens> CreateSessionAsync(string userId, string clientId, CancellationToken ct)
+    {
+        // The refresh token's selector is the session id; refreshing changes only its verifier.
+        var (refresh, refreshStored) = SplitToken.Create(RefreshPrefix);
+        var sessionId = refreshStored.Selector;
+        return db.WriteAsync(async (c, t) =>
+        {
+            var now = Now;
+            await c.ExecAsync(t,
+                "INSERT INTO sessions (id, user_id, client_id, refresh_hash, refresh_expires_at, revoked, created_at) " +
+                "VALUES (@id, @u, @cl, @h, @exp, 0, @now)",
+                ("@id", sessionId), ("@u", userId), ("@cl", clientId),
+                ("@h", refreshStored.VerifierHash), ("@exp", now + options.RefreshTokenLifetimeDays * 86_400_000L), ("@now", now));
+            var access = await IssueAccessAsync(c, t, sessionId, userId, now);
+            return new IssuedTokens(userId, access, refresh, options.AccessTokenLifetimeSeconds);
+        }, ct);
+    }
+
+    private async Task<string> IssueAccessAsync(DbConnection c, DbTransaction t, string sessionId, string userId, long now)
+    {
+        await c.ExecAsync(t, "DELETE FROM access_tokens WHERE user_id = @u AND expires_at < @now", ("@u", userId), ("@now", now));
+        var (access, stored) = SplitToken.Create(AccessPrefix);
+        await c.ExecAsync(t,
+            "INSERT INTO access_tokens (id, session_id, user_id, secret_hash, expires_at) VALUES (@id, @s, @u, @h, @exp)",
+            ("@id", stored.Selector), ("@s", sessionId), ("@u", userId), ("@h", stored.VerifierHash),
+            ("@exp", now + options.AccessTokenLifetimeSeconds * 1000L));
+        return access;
+    }
+
+    /// <summary>Exchanges a refresh token for a new pair. The old refresh token stops working; if it
+    /// is presented again the session is treated as stolen and revoked whole.</summary>
+    public Task<IssuedTokens?> RefreshAsync(string refreshToken, CancellationToken ct)
+    {
+        if (!SplitToken.TryParse(refreshToken, RefreshPrefix, out var presented))
+            return Task.FromResult<IssuedTokens?>(null);
+        return db.WriteAsync<IssuedTokens?>(async (c, t) =>
+        {
+            var session = await FindSessionAsync(c, t, presented.Selector, ct);
+            if (session is null)
+                return null;
+            var (sessionId, userId, hash, expires, revoked) = session.Value;
+            var now = Now;
+            if (revoked || expires <= now)
+                return null;
+            if (!presented.Matches(hash))
+            {
+                // An earlier refresh token of this session: someone kept a copy.
+                await RevokeSessionAsync(c, t, sessionId);
+                return null;
+            }
+            var (next, nextStored) = SplitToken.Create(RefreshPrefix, sessionId);
+            var rows = await c.ExecAsync(t,
+                "UPDATE sessions SET refresh_hash = @nh, refresh_expires_at = @exp WHERE id = @id AND refresh_hash = @oh AND revoked = 0",
+                ("@nh", nextStored.VerifierHash), ("@exp", now + options.RefreshTokenLifetimeDays * 86_400_000L),
+                ("@id", sessionId), ("@oh", hash));
+            if (rows != 1)
+                return null;
+            var access = await IssueAccessAsync(c, t, sessionId, userId, now);
+            return new IssuedTokens(userId, access, next, options.AccessTokenLifetimeSeconds);
+        }, ct);
+    }
+
+    private static async Task<(string Id, string UserId, byte[] Hash, long Expires, bool Revoked)?> FindSessionAsync(
+        DbConnection c, DbTransaction? t, string refreshSelector, CancellationToken ct)
+    {
+        await using var cmd = c.Command(t,
+            "SELECT id, user_id, refresh_hash, refresh_expires_at, revoked FROM sessions WHERE id = @id",
+            ("@id", refreshSelector));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct))
+            return null;
+        return (r.GetString(0), r.GetString(1), (byte[])r.GetValue(2), r.GetInt64(3), Convert.ToInt64(r.GetValue(4)) != 0);
+    }
+
+    private static async Task RevokeSessionAsync(DbConnection c, DbTransaction t, string sessionId)
+    {
+        await c.ExecAsync(t, "UPDATE sessions SET revoked = 1 WHERE id = @id", ("@id", sessionId));
+        await c.ExecAsync(t, "DELETE FROM access_tokens WHERE session_id = @id", ("@id", sessionId));
+    }
+
+    public Task RevokeSessionAsync(string sessionId, CancellationToken ct) =>
+        db.WriteAsync(async (c, t) =>
+        {
+            await RevokeSessionAsync(c, t, sessionId);
+            return 0;
+        }, ct);
+
+    /// <summary>The session a refresh token belongs to, if the token is its current one.</summary>
+    public Task<(string SessionId, string UserId)?> CheckRefreshAsync(string refreshToken, CancellationToken ct)
+    {
+        if (!SplitToken.TryParse(refreshToken, RefreshPrefix, out var presented))
+            return Task.FromResult<(string, string)?>(null);
+        return db.ReadAsync<(string, string)?>(async c =>
+        {
+            var s = await FindSessionAsync(c, null, presented.Selector, ct);
+            if (s is null || s.Value.Revoked || !presented.Matches(s.Value.Hash))
+                return null;
+            return (s.Value.Id, s.Value.UserId);
+        }, ct);
+    }
+
+    /// <summary>The user and session of a bearer access token, or null.</summary>
+    public Task<(string UserId, string SessionId)?> ValidateAccessAsync(string token, CancellationToken ct)
+    {
+        if (!SplitToken.TryParse(token, AccessPrefix, out var presented))
+            return Task.FromResult<(string, string)?>(null);
+        return db.ReadAsync<(string, string)?>(async c =>
+        {
+            await using var cmd = c.Command(null,
+                "SELECT a.secret_hash, a.user_id, a.session_id, a.expires_at FROM access_tokens a " +
+                "JOIN sessions s ON s.id = a.session_id WHERE a.id = @id AND s.revoked = 0",
+                ("@id", presented.Selector));
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            if (!await r.ReadAsync(ct))
+                return null;
+            var ok = presented.Matches((byte[])r.GetValue(0)) & r.GetInt64(3) > Now;
+            return ok ? (r.GetString(1), r.GetString(2)) : null;
+        }, ct);
+    }
+
+    // ---- rate limits (fixed windows, counted in the database so every instance sees them) ----
+
+    /// <summary>Counts one attempt for each key and returns each key's count in the current window.</summary>
+    public Task<long[]> HitAsync(IReadOnlyList<string> keys, CancellationToken ct)
+    {
+        var window = options.RateLimitWindowSeconds * 1000L;
+        var now = Now;
+        var start = now - now % window;
+        return db.WriteAsync(async (c, t) =>
+        {
+            var counts = new long[keys.Count];
+            for (var i = 0; i < keys.Count; i++)
+            {
+                var key = keys[i];
+                var hits = Convert.ToInt64(await c.ScalarAsync(t,
+                    "INSERT INTO rate_limits (key, window_start, hits) VALUES (@k, @w, 1) " +
+                    "ON CONFLICT (key, window_start) DO UPDATE SET hits = rate_limits.hits + 1 RETURNING hits",
+                    ("@k", HashKey(key)), ("@w", start)));
+                if (hits == 1)
+                    await c.ExecAsync(t, "DELETE FROM rate_limits WHERE window_start < @old", ("@old", start - window));
+                counts[i] = hits;
+            }
+            return counts;
+        }, ct);
+    }
+
+    public Task ClearHitsAsync(string key, CancellationToken ct) =>
+        db.WriteAsync((c, t) => c.ExecAsync(t, "DELETE FROM rate_limits WHERE key = @k", ("@k", HashKey(key))), ct);
+
+    public int SecondsLeftInWindow()
+    {
+        var window = options.RateLimitWindowSeconds * 1000L;
+        var now = Now;
+        return (int)Math.Max(1, (window - now % window + 999) / 1000);
+    }
+
+    private static string HashKey(string key) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(key)));
+
+    // ---- file store ----
+
+    public Task<StoredFile> PutFileAsync(string userId, string name, byte[] content, byte[] md5, CancellationToken ct) =>
+        db.WriteAsync(async (c, t) =>
+        {
+            // The counter row is locked until commit, so concurrent uploads of one user get distinct
+            // generations on any instance.
+            var generation = Convert.ToInt64(await c.ScalarAsync(t,
+                "UPDATE users SET last_generation = last_generation + 1 WHERE id = @u RETURNING last_generation", ("@u", userId)));
+            var now = Now;
+            await c.ExecAsync(t,
+                "INSERT INTO files (user_id, name, generation, size, md5, created_at, content) VALUES (@u, @n, @g, @s, @m, @now, @c)",
+                ("@u", userId), ("@n", name), ("@g", generation), ("@s", (long)content.Length), ("@m", md5), ("@now", now), ("@c", content));
+            await c.ExecAsync(t,
+                "DELETE FROM files WHERE user_id = @u AND name = @n AND generation <= @g",
+                ("@u", userId), ("@n", name), ("@g", generation - options.KeptGenerations));
+            return new StoredFile(name, generation, content.Length, md5, now);
+        }, ct);
+
+    public Task<(StoredFile Info, byte[] Content)?> GetFileAsync(string userId, string name, long? generation, CancellationToken ct) =>
+        db.ReadAsync<(StoredFile, byte[])?>(async c =>
+        {
+            await using var cmd = generation is { } g
+                ? c.Command(null, "SELECT generation, size, md5, created_at, content FROM files WHERE user_id = @u AND name = @n AND generation = @g",
+                    ("@u", userId), ("@n", name), ("@g", g))
+                : c.Command(null, "SELECT generation, size, md5, created_at, content FROM files WHERE user_id = @u AND name = @n ORDER BY generation DESC LIMIT 1",
+                    ("@u", userId), ("@n", name));
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            if (!await r.ReadAsync(ct))
+                return null;
+            return (new StoredFile(name, r.GetInt64(0), r.GetInt64(1), (byte[])r.GetValue(2), r.GetInt64(3)), (byte[])r.GetValue(4));
+        }, ct);
+
+    public Task<List<StoredFile>> ListGenerationsAsync(string userId, string name, CancellationToken ct) =>
+        db.ReadAsync(async c =>
+        {
+            await using var cmd = c.Command(null,
+                "SELECT generation, size, md5, created_at FROM files WHERE user_id = @u AND name = @n ORDER BY generation DESC",
+                ("@u", userId), ("@n", name));
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            var list = new List<StoredFile>();
+            while (await r.ReadAsync(ct))
+                list.Add(new StoredFile(name, r.GetInt64(0), r.GetInt64(1), (byte[])r.GetValue(2), r.GetInt64(3)));
+            return list;
+        }, ct);
+
+    // ---- documents ----
+
+    public Task<StoredDocument> PutDocumentAsync(string collection, string id, string ownerId, string fieldsJson, CancellationToken ct) =>
+        db.WriteAsync(async (c, t) =>
+        {
+            var now = Now;
+            await c.ExecAsync(t,
+                "INSERT INTO documents (collection, doc_id, owner_id, fields, updated_at) VALUES (@c, @d, @o, @f, @now) " +
+                "ON CONFLICT (collection, doc_id) DO UPDATE SET fields = excluded.fields, updated_at = excluded.updated_at",
+                ("@c", collection), ("@d", id), ("@o", ownerId), ("@f", fieldsJson), ("@now", now));
+            return new StoredDocument(collection, id, ownerId, fieldsJson, now);
+        }, ct);
+
+    public Task<StoredDocument?> GetDocumentAsync(string collection, string id, CancellationToken ct) =>
+        db.ReadAsync(async c =>
+        {
+            await using var cmd = c.Command(null,
+                "SELECT owner_id, fields, updated_at FROM documents WHERE collection = @c AND doc_id = @d", ("@c", collection), ("@d", id));
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            if (!await r.ReadAsync(ct))
+                return null;
+            return new StoredDocument(collection, id, r.GetString(0), r.GetString(1), r.GetInt64(2));
+        }, ct);
+
+    private static bool FixedEquals(string a, string b) =>
+        CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(a), Encoding.UTF8.GetBytes(b));
+}

@@ -1,0 +1,48 @@
+#!/usr/bin/env bash
+# Sets up what the tests need on a fresh machine, then runs every test: the headless suites, the
+# cloud service against SQLite and PostgreSQL, and the smoke test of the real window under Xvfb.
+set -uo pipefail
+cd "$(dirname "$0")"
+
+log() { printf '\n== %s\n' "$*"; }
+
+as_root() { if [ "$(id -u)" = 0 ]; then "$@"; elif command -v sudo >/dev/null; then sudo "$@"; else "$@"; fi; }
+
+need_pkgs=()
+for p in xvfb xauth xdotool fonts-dejavu-core libgl1 libegl1 libgl1-mesa-dri postgresql; do
+  dpkg -s "$p" >/dev/null 2>&1 || need_pkgs+=("$p")
+done
+if [ ${#need_pkgs[@]} -gt 0 ]; then
+  log "installing ${need_pkgs[*]}"
+  as_root apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive as_root apt-get install -y -qq "${need_pkgs[@]}" >/dev/null
+fi
+
+if [ -f .ci/postgres.sh ]; then
+  log "starting PostgreSQL for the cloud service tests"
+  # shellcheck disable=SC1091
+  source .ci/postgres.sh || echo "PostgreSQL could not be started; its tests will be skipped"
+fi
+
+log "building"
+dotnet build Brimlow.sln -c Debug -nologo -v q || { echo "0 passed, 1 failed"; exit 1; }
+
+log "running the test suites"
+out=$(mktemp)
+dotnet test Brimlow.sln -c Debug --no-build -nologo 2>&1 | tee "$out"
+status=${PIPESTATUS[0]}
+
+passed=0; failed=0; skipped=0
+while read -r f p s; do
+  failed=$((failed + f)); passed=$((passed + p)); skipped=$((skipped + s))
+done < <(sed -nE 's/.*Failed: +([0-9]+), Passed: +([0-9]+), Skipped: +([0-9]+).*/\1 \2 \3/p' "$out")
+rm -f "$out"
+
+if [ -f .ci/smoke.sh ]; then
+  log "smoke test of the real window"
+  if bash .ci/smoke.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); status=1; fi
+fi
+
+echo
+echo "${passed} passed, ${failed} failed, ${skipped} skipped"
+[ "$status" -eq 0 ] && [ "$failed" -eq 0 ]

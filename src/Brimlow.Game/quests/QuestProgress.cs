@@ -1,0 +1,33 @@
+// Root namespace: "Brimlow.Quests" would clash with the generated Quests record.
+namespace Brimlow;
+
+/// <summary>
+/// Where the economy reports quest progress: money earned and spent, crates opened, guns dropped.
+/// The quest service plugs itself in through <see cref="Sink"/>; with none attached the reports go nowhere.
+/// </summary>
+public static class QuestProgress
+{
+    /// <summary>The live quest service, or null while there is none.</summary>
+    public static IQuestProgressSink? Sink { get; set; }
+
+    public static void AddEarnMoneyProgress(float amount) => Sink?.AddEarnMoneyProgress(amount);
+
+    public static void AddSpendMoneyProgress(float amount) => Sink?.AddSpendMoneyProgress(amount);
+
+    /// <summary>One more crate of any kind opened.</summary>
+    public static void AddOpenAnyCasesProgress(float amount) => Sink?.AddOpenAnyCasesProgress(amount);
+
+    public static void AddProgressToCaseCertainQuest(float amount, string caseName) => Sink?.AddProgressToCaseCertainQuest(amount, caseName);
+
+    public static void AddProgressToGunDropQuest(string gunProtoName) => Sink?.AddProgressToGunDropQuest(gunProtoName);
+}
+
+/// <summary>What the quest service receives from the economy.</summary>
+public interface IQuestProgressSink
+{
+    void AddEarnMoneyProgress(float amount);
+    void AddSpendMoneyProgress(float amount);
+    void AddOpenAnyCasesProgress(float amount);
+    void AddProgressToCaseCertainQuest(float amount, string caseName);
+    void AddProgressToGunDropQuest(string gunProtoName);
+}

@@ -1,6 +1,8 @@
+using Brimlow.Desktop.Platform;
+
 namespace Brimlow.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args) => DesktopApp.Run(args);
 }

@@ -1,0 +1,245 @@
+using System.Runtime.InteropServices;
+using Brimlow.Core;
+using Brimlow.Desktop.Audio;
+using Brimlow.Desktop.Platform;
+using Brimlow.Desktop.Rendering;
+using Brimlow.Engine;
+using Brimlow.Engine.Audio;
+using Brimlow.Scene;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+
+namespace Brimlow.Desktop;
+
+/// <summary>
+/// The desktop window: runs the engine host once per MonoGame update, feeds it real input, draws its
+/// draw list, and maps focus, minimise and close to the game's save triggers.
+/// </summary>
+public sealed class BrimlowGame : Game
+{
+    private readonly DesktopOptions _options;
+    private readonly FontChoice _fonts;
+    private readonly ILogSink _log;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly EngineHost _host;
+    private readonly MonoGameAudio _audio;
+    private readonly GamepadHaptics _haptics;
+    private readonly DesktopClipboard _clipboard = new();
+    private DesktopFrontEnd? _frontEnd;
+    private KeyboardState _previousKeys;
+    private bool _quitAfterThisFrame;
+    private bool _screenshotTaken;
+    private volatile bool _exitRequested;
+    private bool _shutDown;
+    private bool _wasActive = true;
+    private bool _wasMinimised;
+    private Point _windowedSize;
+    private readonly List<PosixSignalRegistration> _signals = new();
+
+    public BrimlowGame(DesktopOptions options, string dataFolder, FontChoice fonts, ILogSink log, bool audioDevice)
+    {
+        _options = options;
+        _fonts = fonts;
+        _log = log;
+        DataFolderPath = dataFolder;
+
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.Width,
+            PreferredBackBufferHeight = options.Height,
+            HardwareModeSwitch = false, // F11 goes borderless full screen, never a mode change
+            SynchronizeWithVerticalRetrace = true,
+            PreferMultiSampling = false,
+        };
+        _windowedSize = new Point(options.Width, options.Height);
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
+        IsMouseVisible = true;
+        Window.Title = "Brimlow";
+        Window.AllowUserResizing = true;
+
+        _host = new EngineHost(log: log);
+        _audio = new MonoGameAudio(log, audioDevice);
+        _haptics = new GamepadHaptics(log);
+        _host.Services.Set<IAudioBackend>(_audio);
+        _host.Services.Set<IHaptics>(_haptics);
+
+        Exiting += (_, _) => ShutDown();
+        Activated += (_, _) => UpdateWindowState();
+        Deactivated += (_, _) => UpdateWindowState();
+        Window.ClientSizeChanged += (_, _) => UpdateWindowState();
+
+        // SIGTERM / Ctrl+C close the window through the normal shutdown, so the game saves.
+        try
+        {
+            foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
+                _signals.Add(PosixSignalRegistration.Create(signal, ctx => { ctx.Cancel = true; _exitRequested = true; }));
+        }
+        catch (PlatformNotSupportedException) { }
+    }
+
+    public string DataFolderPath { get; }
+    public EngineHost Host => _host;
+    public int ExitCode { get; private set; }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        _frontEnd = new DesktopFrontEnd(GraphicsDevice, Window, _host, _fonts, _clipboard, _log);
+        _frontEnd.Install();
+
+        GameRuntime.Attach(_host);
+        GameScene.Register(_host);
+        _host.Scenes.LoadSceneNow(GameScene.GameSceneName);
+        SyncScreenSize();
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (_exitRequested) { Exit(); return; }
+        var keys = Keyboard.GetState();
+        bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
+        if (Pressed(keys, Keys.F11) || alt && Pressed(keys, Keys.Enter)) ToggleFullScreen();
+        UpdateWindowState();
+        SyncScreenSize();
+        _frontEnd!.FillInput(keys, _previousKeys, IsActive, suppressEnter: alt);
+        _previousKeys = keys;
+
+        _host.Tick();
+        _haptics.Update(gameTime.ElapsedGameTime.TotalSeconds);
+        _frontEnd.AfterTick();
+
+        if (_options.Frames is { } n && _host.FrameCount >= n) _quitAfterThisFrame = true;
+        base.Update(gameTime);
+    }
+
+    protected override bool BeginDraw() => !_shutDown && base.BeginDraw();
+
+    protected override void Draw(GameTime gameTime)
+    {
+        GraphicsDevice.Clear(Color.Black);
+        if (_quitAfterThisFrame && _options.Screenshot != null)
+        {
+            TakeScreenshot(_options.Screenshot);
+            _frontEnd!.DrawFrame(null);
+        }
+        else
+        {
+            _frontEnd!.DrawFrame(null);
+        }
+        base.Draw(gameTime);
+        if (_quitAfterThisFrame) Exit();
+    }
+
+    private bool Pressed(KeyboardState now, Keys key) => now.IsKeyDown(key) && !_previousKeys.IsKeyDown(key);
+
+    private void ToggleFullScreen()
+    {
+        if (!_graphics.IsFullScreen)
+        {
+            _windowedSize = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+            _graphics.IsFullScreen = true;
+        }
+        else
+        {
+            _graphics.IsFullScreen = false;
+            _graphics.PreferredBackBufferWidth = _windowedSize.X;
+            _graphics.PreferredBackBufferHeight = _windowedSize.Y;
+        }
+        _graphics.ApplyChanges();
+        SyncScreenSize();
+    }
+
+    private void SyncScreenSize()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        _host.ScreenWidth = Math.Max(1, pp.BackBufferWidth);
+        _host.ScreenHeight = Math.Max(1, pp.BackBufferHeight);
+    }
+
+    /// <summary>Focus lost → the game's focus event; minimised → its pause event; sound off while in the background.</summary>
+    private void UpdateWindowState()
+    {
+        if (_shutDown) return;
+        bool active = IsActive;
+        bool minimised = false;
+        try
+        {
+            if (Sdl.WindowFlags(Window.Handle) is { } flags)
+                minimised = (flags & (Sdl.WindowMinimized | Sdl.WindowHidden)) != 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        if (Window.ClientBounds.Width == 0 || Window.ClientBounds.Height == 0) minimised = true;
+
+        if (active != _wasActive)
+        {
+            _wasActive = active;
+            _host.SetFocus(active);
+        }
+        if (minimised != _wasMinimised)
+        {
+            _wasMinimised = minimised;
+            _host.SetPaused(minimised);
+        }
+        _audio.Muted = !active || minimised;
+    }
+
+    private void TakeScreenshot(string path)
+    {
+        try
+        {
+            var pp = GraphicsDevice.PresentationParameters;
+            int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+            using var target = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None);
+            GraphicsDevice.SetRenderTarget(target);
+            GraphicsDevice.Clear(Color.Black);
+            _frontEnd!.DrawFrame(target);
+            GraphicsDevice.SetRenderTarget(null);
+            var pixels = new byte[w * h * 4];
+            target.GetData(pixels);
+            PngWriter.WriteOpaque(path, pixels, w, h);
+            _screenshotTaken = true;
+            _log.Write(LogKind.Info, $"XXX: screenshot {w}x{h} written to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            ExitCode = DesktopApp.ExitFailure;
+            Console.Error.WriteLine($"Brimlow: cannot write the screenshot {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>The normal shutdown: the game hears the quit (and saves), the last screenshot and UI dump are written.</summary>
+    private void ShutDown()
+    {
+        if (_shutDown) return;
+        if (_options.Screenshot != null && !_screenshotTaken && GraphicsDevice != null) TakeScreenshot(_options.Screenshot);
+        _shutDown = true;
+        try
+        {
+            _host.Quit();
+        }
+        catch (Exception e)
+        {
+            _host.ReportException(e, "quit");
+        }
+        _frontEnd?.WriteDumpNow();
+        GameRuntime.Detach(_host);
+        _haptics.Update(double.MaxValue);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            foreach (var s in _signals) s.Dispose();
+            _signals.Clear();
+            _frontEnd?.Dispose();
+            _audio.Dispose();
+        }
+        base.Dispose(disposing);
+    }
+}

@@ -1,0 +1,84 @@
+using Brimlow.Core;
+using Brimlow.Desktop.Platform;
+using Brimlow.Engine;
+using Microsoft.Xna.Framework.Audio;
+
+namespace Brimlow.Desktop;
+
+/// <summary>Start-up of the desktop game: options, folders, logs, fonts, then the window.</summary>
+public static class DesktopApp
+{
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitBadOptions = 2;
+
+    public static int Run(string[] args)
+    {
+        var parsed = DesktopOptions.Parse(args);
+        if (!parsed.Ok)
+        {
+            Console.Error.WriteLine("Brimlow: " + parsed.Error);
+            Console.Error.WriteLine("Run with --help to see the options.");
+            return ExitBadOptions;
+        }
+        var options = parsed.Options!;
+        if (options.Help)
+        {
+            Console.Out.WriteLine(DesktopOptions.Usage);
+            return ExitOk;
+        }
+        if (options.CheckSaves != null) return SaveCheck.Run(options.CheckSaves, Console.Out, Console.Error);
+
+        string dataFolder = DataFolder.Resolve(options.DataDir);
+        try
+        {
+            Directory.CreateDirectory(dataFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Brimlow: cannot create the data folder {dataFolder}: {e.Message}");
+            return ExitFailure;
+        }
+        GamePaths.Use(dataFolder);
+
+        ILogSink log = DesktopLog.Create(dataFolder, out var ownedLog);
+        Log.Sink = log;
+        try
+        {
+            FontChoice fonts;
+            try
+            {
+                fonts = FontLocator.Find(options.Font, DataFolder.CurrentOs, new FontLocator.SystemProbe());
+            }
+            catch (FontNotFoundException e)
+            {
+                Console.Error.WriteLine("Brimlow: " + e.Message);
+                return ExitFailure;
+            }
+            log.Write(LogKind.Info, $"XXX: data folder {dataFolder}; font {fonts.Regular} (bold {fonts.Bold ?? "drawn from regular"}, from {fonts.Source})");
+
+            using var game = CreateGame(options, dataFolder, fonts, log);
+            game.Run();
+            return game.ExitCode;
+        }
+        finally
+        {
+            Log.Sink = NullLogSink.Instance;
+            ownedLog?.Dispose();
+        }
+    }
+
+    private static BrimlowGame CreateGame(DesktopOptions options, string dataFolder, FontChoice fonts, ILogSink log)
+    {
+        try
+        {
+            return new BrimlowGame(options, dataFolder, fonts, log, audioDevice: true);
+        }
+        catch (NoAudioHardwareException e)
+        {
+            // MonoGame may probe the sound device while building the game; without one the game runs silent.
+            log.Write(LogKind.Warning, "XXX: no audio device, the game runs without sound: " + e.Message);
+            return new BrimlowGame(options, dataFolder, fonts, log, audioDevice: false);
+        }
+    }
+}

@@ -1,0 +1,65 @@
+namespace Brimlow.Desktop.Platform;
+
+public enum DesktopOs { Linux, Windows, MacOs }
+
+/// <summary>
+/// Where the game keeps its files: <c>$XDG_DATA_HOME/Brimlow</c> (else <c>~/.local/share/Brimlow</c>)
+/// on Linux and other Unix systems, <c>%APPDATA%\Brimlow</c> on Windows,
+/// <c>~/Library/Application Support/Brimlow</c> on macOS. Saves live in its <c>userData</c>, logs in <c>logs</c>.
+/// </summary>
+public static class DataFolder
+{
+    public const string AppName = "Brimlow";
+
+    public static DesktopOs CurrentOs =>
+        OperatingSystem.IsWindows() ? DesktopOs.Windows : OperatingSystem.IsMacOS() ? DesktopOs.MacOs : DesktopOs.Linux;
+
+    /// <summary>The data folder of the running machine, or <paramref name="overrideDir"/> made absolute.</summary>
+    public static string Resolve(string? overrideDir = null) =>
+        overrideDir != null
+            ? Path.GetFullPath(overrideDir)
+            : Resolve(CurrentOs, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>The rule itself, with the OS, the environment and the home folder passed in.</summary>
+    public static string Resolve(DesktopOs os, Func<string, string?> env, string home)
+    {
+        switch (os)
+        {
+            case DesktopOs.Windows:
+            {
+                string? appData = env("APPDATA");
+                string root = IsAbsolute(appData, os) ? appData!.TrimEnd('\\', '/') : Join(os, home, "AppData", "Roaming");
+                return Join(os, root, AppName);
+            }
+            case DesktopOs.MacOs:
+                return Join(os, home, "Library", "Application Support", AppName);
+            default:
+            {
+                // The XDG rule: a relative XDG_DATA_HOME is invalid and ignored.
+                string? xdg = env("XDG_DATA_HOME");
+                string root = IsAbsolute(xdg, os) ? xdg!.TrimEnd('/') : Join(os, home, ".local", "share");
+                if (root.Length == 0) root = "/";
+                return Join(os, root, AppName);
+            }
+        }
+    }
+
+    public static string SaveFolder(string dataFolder) => Path.Combine(dataFolder, "userData");
+    public static string LogFolder(string dataFolder) => Path.Combine(dataFolder, "logs");
+
+    private static bool IsAbsolute(string? p, DesktopOs os)
+    {
+        if (string.IsNullOrWhiteSpace(p)) return false;
+        if (os == DesktopOs.Windows)
+            return p.Length >= 3 && char.IsAsciiLetter(p[0]) && p[1] == ':' && p[2] is '\\' or '/' || p.StartsWith(@"\\", StringComparison.Ordinal);
+        return p[0] == '/';
+    }
+
+    private static string Join(DesktopOs os, params string[] parts)
+    {
+        char sep = os == DesktopOs.Windows ? '\\' : '/';
+        var s = parts[0].TrimEnd('/', '\\');
+        for (int i = 1; i < parts.Length; i++) s += sep + parts[i];
+        return s;
+    }
+}

@@ -1,0 +1,34 @@
+using Brimlow.Desktop.Platform;
+
+namespace Brimlow.Desktop.Tests;
+
+public class DataFolderTests
+{
+    [Theory]
+    [InlineData(DesktopOs.Linux, "XDG_DATA_HOME", "/xdg/data", "/home/ann", "/xdg/data/Brimlow")]
+    [InlineData(DesktopOs.Linux, "XDG_DATA_HOME", "/xdg/data/", "/home/ann", "/xdg/data/Brimlow")]
+    [InlineData(DesktopOs.Linux, null, null, "/home/ann", "/home/ann/.local/share/Brimlow")]
+    [InlineData(DesktopOs.Linux, "XDG_DATA_HOME", "", "/home/ann", "/home/ann/.local/share/Brimlow")]
+    [InlineData(DesktopOs.Linux, "XDG_DATA_HOME", "relative/dir", "/home/ann", "/home/ann/.local/share/Brimlow")] // a relative value is invalid by the XDG rule
+    [InlineData(DesktopOs.Linux, "XDG_DATA_HOME", "/", "/home/ann", "/Brimlow")]
+    [InlineData(DesktopOs.Windows, "APPDATA", @"C:\Users\Ann\AppData\Roaming", @"C:\Users\Ann", @"C:\Users\Ann\AppData\Roaming\Brimlow")]
+    [InlineData(DesktopOs.Windows, "APPDATA", @"D:\Roam\", @"C:\Users\Ann", @"D:\Roam\Brimlow")]
+    [InlineData(DesktopOs.Windows, null, null, @"C:\Users\Ann", @"C:\Users\Ann\AppData\Roaming\Brimlow")]
+    [InlineData(DesktopOs.Windows, "XDG_DATA_HOME", "/xdg", @"C:\Users\Ann", @"C:\Users\Ann\AppData\Roaming\Brimlow")] // XDG is not a Windows rule
+    [InlineData(DesktopOs.MacOs, null, null, "/Users/ann", "/Users/ann/Library/Application Support/Brimlow")]
+    [InlineData(DesktopOs.MacOs, "XDG_DATA_HOME", "/xdg", "/Users/ann", "/Users/ann/Library/Application Support/Brimlow")]
+    public void The_data_folder_follows_the_os(DesktopOs os, string? var, string? value, string home, string expected)
+    {
+        string? Env(string name) => name == var ? value : null;
+        Assert.Equal(expected, DataFolder.Resolve(os, Env, home));
+    }
+
+    [Fact]
+    public void An_explicit_data_dir_is_made_absolute_and_saves_and_logs_live_inside_it()
+    {
+        string dir = DataFolder.Resolve("some/rel");
+        Assert.True(Path.IsPathRooted(dir));
+        Assert.Equal(Path.Combine(dir, "userData"), DataFolder.SaveFolder(dir));
+        Assert.Equal(Path.Combine(dir, "logs"), DataFolder.LogFolder(dir));
+    }
+}

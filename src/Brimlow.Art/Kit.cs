@@ -1,0 +1,179 @@
+using System.Numerics;
+
+namespace Brimlow.Art;
+
+internal enum Mat { Paint, PaintDark, PaintLight, Metal, Dark, Grip, Wood, Steel, Glass, Accent, Skin, Gold, Glow }
+
+/// <summary>One part of a drawn object: its shape (union of polygons minus holes), material and lighting.</summary>
+internal sealed class Part
+{
+    public Mat Mat;
+    public List<Vector2[]> Polys = [];
+    public List<Vector2[]> Holes = [];
+    public List<Vector2[]>? Clip;
+    public Light? Light;
+    public bool NoContour;
+}
+
+/// <summary>A parts list in a 256 x 192 design space, rendered with shadow, outline, contour lines and lighting.</summary>
+internal sealed class Kit
+{
+    public readonly List<Part> Parts = [];
+    public readonly List<List<Vector2[]>> Grooves = [];
+    public readonly List<List<Vector2[]>> Shines = [];
+    public float Rotation;
+    public Vector2 Pivot = new(128, 96);
+    public float DesignW = 256, DesignH = 192;
+    /// <summary>Scale the drawing so its bounds fill the picture (less a margin for outline and shadow).</summary>
+    public bool Fit = true;
+
+    private void FitTo(Canvas cv)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var part in Parts)
+            foreach (var poly in Xf(part.Polys))
+                foreach (var p in poly)
+                {
+                    x0 = Math.Min(x0, p.X); y0 = Math.Min(y0, p.Y); x1 = Math.Max(x1, p.X); y1 = Math.Max(y1, p.Y);
+                }
+        if (x1 <= x0 || y1 <= y0) return;
+        float mx = cv.W * 0.05f + 2, mt = cv.H * 0.05f + 2, mb = cv.H * 0.08f + 3;
+        float s = Math.Min((cv.W - 2 * mx) / (x1 - x0), (cv.H - mt - mb) / (y1 - y0));
+        s = Math.Min(s, Math.Min(cv.W / DesignW, cv.H / DesignH) * 1.6f);
+        cv.S = s;
+        cv.Ox = (cv.W - (x1 - x0) * s) / 2 - x0 * s;
+        cv.Oy = mt + ((cv.H - mt - mb) - (y1 - y0) * s) / 2 - y0 * s;
+    }
+
+    public Part Add(Mat m, params Vector2[][] polys)
+    {
+        var p = new Part { Mat = m, Polys = [.. polys] };
+        Parts.Add(p);
+        return p;
+    }
+
+    public Part Add(Mat m, List<Vector2[]> polys)
+    {
+        var p = new Part { Mat = m, Polys = polys };
+        Parts.Add(p);
+        return p;
+    }
+
+    public void Groove(params Vector2[][] polys) => Grooves.Add([.. polys]);
+    public void Groove(List<Vector2[]> polys) => Grooves.Add(polys);
+    public void Shine(params Vector2[][] polys) => Shines.Add([.. polys]);
+
+    private List<Vector2[]> Xf(List<Vector2[]> polys)
+    {
+        if (Rotation == 0) return polys;
+        var o = new List<Vector2[]>(polys.Count);
+        foreach (var p in polys) o.Add(Geo.Transform(p, Pivot, Rotation));
+        return o;
+    }
+
+    public static Func<float, float, ColorF> MaterialShader(Mat m, Func<float, float, ColorF> paint, uint seed)
+    {
+        switch (m)
+        {
+            case Mat.Paint: return paint;
+            case Mat.PaintDark: return (x, y) => paint(x, y).Shade(-0.28f);
+            case Mat.PaintLight: return (x, y) => paint(x, y).Shade(0.22f);
+            case Mat.Metal:
+                {
+                    var c = ColorF.Hex("#4E545D");
+                    return (x, y) => c.Shade((Noise.Value(x * 0.05f, y * 1.3f, seed) - 0.5f) * 0.12f);
+                }
+            case Mat.Dark:
+                {
+                    var c = ColorF.Hex("#2E3137");
+                    return (x, y) => c.Shade((Noise.Value(x * 0.3f, y * 0.3f, seed) - 0.5f) * 0.05f);
+                }
+            case Mat.Grip:
+                {
+                    var c = ColorF.Hex("#2A2C31");
+                    return (x, y) =>
+                    {
+                        int ix = (int)MathF.Floor(x * 0.55f), iy = (int)MathF.Floor(y * 0.55f);
+                        float fx = x * 0.55f - ix - 0.5f, fy = y * 0.55f - iy - 0.5f;
+                        float d = fx * fx + fy * fy;
+                        return c.Shade(d < 0.08f ? 0.12f : -0.05f);
+                    };
+                }
+            case Mat.Wood:
+                {
+                    var a = ColorF.Hex("#8A5530"); var b = ColorF.Hex("#5A3219");
+                    return (x, y) =>
+                    {
+                        float n = Noise.Fbm(x * 0.01f, y * 0.06f, seed ^ 5, 3);
+                        float g = MathF.Sin(y * 0.7f + n * 14f + x * 0.02f) * 0.5f + 0.5f;
+                        return ColorF.Lerp(a, b, g * 0.6f + n * 0.3f);
+                    };
+                }
+            case Mat.Steel:
+                {
+                    var c = ColorF.Hex("#BFC6CF");
+                    return (x, y) => c.Shade((Noise.Value(x * 0.04f, y * 1.6f, seed) - 0.5f) * 0.16f);
+                }
+            case Mat.Glass:
+                {
+                    var a = ColorF.Hex("#8FE3FF"); var b = ColorF.Hex("#0E2A5C");
+                    return (x, y) => ColorF.Lerp(a, b, Math.Clamp(Noise.Value(x * 0.1f, y * 0.1f, seed) * 0.3f + 0.5f, 0, 1));
+                }
+            case Mat.Accent: { var c = ColorF.Hex("#9BA3AD"); return (_, _) => c; }
+            case Mat.Skin: { var c = ColorF.Hex("#C99473"); return (_, _) => c; }
+            case Mat.Gold:
+                {
+                    var a = ColorF.Hex("#FFE27A"); var b = ColorF.Hex("#C8841E");
+                    return (x, y) => ColorF.Lerp(a, b, Math.Clamp((y % 64) / 64f + (Noise.Value(x * 0.05f, y * 0.05f, seed) - 0.5f) * 0.3f, 0, 1));
+                }
+            case Mat.Glow: { var c = ColorF.Hex("#FFF3B0"); return (_, _) => c; }
+            default: return paint;
+        }
+    }
+
+    private static Light DefaultLight(Mat m) => m switch
+    {
+        Mat.Metal or Mat.Steel or Mat.Accent => Light.Metal,
+        Mat.Dark or Mat.Grip => new Light(2.5f, 0.45f, 0.35f, 0.18f),
+        Mat.Wood => new Light(3f, 0.45f, 0.35f, 0.15f),
+        Mat.Glass => new Light(2f, 0.6f, 0.3f, 0.6f),
+        Mat.Skin => Light.Soft,
+        Mat.Gold => new Light(3f, 0.7f, 0.3f, 0.5f),
+        Mat.Glow => Light.Flat,
+        _ => Light.Paint,
+    };
+
+    public Picture Render(int width, int height, Func<float, float, ColorF> paint, uint seed, float outline = 1.6f, bool shadow = true)
+    {
+        var cv = new Canvas(width, height, DesignW, DesignH);
+        if (Fit) FitTo(cv);
+        var masks = new List<Mask>(Parts.Count);
+        var union = new Mask(width, height);
+        foreach (var part in Parts)
+        {
+            var m = cv.Mask(Xf(part.Polys));
+            if (part.Holes.Count > 0) m.Subtract(cv.Mask(Xf(part.Holes)));
+            if (part.Clip != null) m.Intersect(cv.Mask(Xf(part.Clip)));
+            masks.Add(m);
+            union = union.Union(m);
+        }
+        float s = cv.S;
+        if (shadow) cv.Shadow(union.Dilate(s), 7 * s, 2 * s, 7 * s, new ColorF(0, 0, 0, 0.38f));
+        cv.Outline(union, outline * s, ColorF.Hex("#101217"));
+        var contour = new ColorF(0.05f, 0.055f, 0.07f, 0.85f);
+        for (int i = 0; i < Parts.Count; i++)
+        {
+            var part = Parts[i];
+            if (!part.NoContour && i > 0) cv.Outline(masks[i], 0.8f * s, contour);
+            cv.FillLit(masks[i], MaterialShader(part.Mat, paint, seed + (uint)i), part.Light ?? DefaultLight(part.Mat));
+        }
+        foreach (var g in Grooves)
+        {
+            var m = cv.Mask(Xf(g));
+            cv.Fill(m.Offset(0, Math.Max(1, (int)MathF.Round(s))), new ColorF(1, 1, 1, 0.16f));
+            cv.Fill(m, new ColorF(0.04f, 0.045f, 0.06f, 0.72f));
+        }
+        foreach (var g in Shines) cv.Fill(cv.Mask(Xf(g)), new ColorF(1, 1, 1, 0.45f));
+        return cv.ToPicture();
+    }
+}

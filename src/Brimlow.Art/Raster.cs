@@ -1,0 +1,610 @@
+using System.Numerics;
+
+namespace Brimlow.Art;
+
+/// <summary>An anti-aliased coverage mask (0..1 per pixel) stored only over its bounding region of the canvas.</summary>
+internal sealed class Mask
+{
+    public readonly int W, H;
+    public readonly int X0, Y0, X1, Y1;
+    public readonly float[] A;
+    public int Stride => X1 - X0;
+
+    public Mask(int w, int h) : this(w, h, 0, 0, 0, 0) { }
+
+    public Mask(int w, int h, int x0, int y0, int x1, int y1)
+    {
+        W = w; H = h;
+        X0 = Math.Clamp(x0, 0, w); Y0 = Math.Clamp(y0, 0, h);
+        X1 = Math.Clamp(x1, X0, w); Y1 = Math.Clamp(y1, Y0, h);
+        A = new float[(X1 - X0) * (Y1 - Y0)];
+    }
+
+    public bool Empty => X1 <= X0 || Y1 <= Y0;
+
+    public float At(int x, int y) => x >= X0 && x < X1 && y >= Y0 && y < Y1 ? A[(y - Y0) * (X1 - X0) + (x - X0)] : 0f;
+
+    public int Index(int x, int y) => (y - Y0) * (X1 - X0) + (x - X0);
+
+    public Mask Clone()
+    {
+        var m = new Mask(W, H, X0, Y0, X1, Y1);
+        Array.Copy(A, m.A, A.Length);
+        return m;
+    }
+
+    private Mask Resized(int x0, int y0, int x1, int y1)
+    {
+        var m = new Mask(W, H, x0, y0, x1, y1);
+        int ax = Math.Max(X0, m.X0), bx = Math.Min(X1, m.X1);
+        for (int y = Math.Max(Y0, m.Y0); y < Math.Min(Y1, m.Y1); y++)
+            for (int x = ax; x < bx; x++) m.A[m.Index(x, y)] = A[Index(x, y)];
+        return m;
+    }
+
+    /// <summary>The union (max) of two masks; may return a new, larger mask.</summary>
+    public Mask Union(Mask o)
+    {
+        if (o.Empty) return this;
+        var t = this;
+        if (Empty) return o.Clone();
+        if (o.X0 < X0 || o.Y0 < Y0 || o.X1 > X1 || o.Y1 > Y1)
+            t = Resized(Math.Min(X0, o.X0), Math.Min(Y0, o.Y0), Math.Max(X1, o.X1), Math.Max(Y1, o.Y1));
+        for (int y = o.Y0; y < o.Y1; y++)
+        {
+            int ti = t.Index(o.X0, y), oi = o.Index(o.X0, y);
+            for (int x = o.X0; x < o.X1; x++, ti++, oi++)
+                if (o.A[oi] > t.A[ti]) t.A[ti] = o.A[oi];
+        }
+        return t;
+    }
+
+    public Mask Subtract(Mask o)
+    {
+        if (o.Empty || Empty) return this;
+        int x0 = Math.Max(X0, o.X0), x1 = Math.Min(X1, o.X1), y0 = Math.Max(Y0, o.Y0), y1 = Math.Min(Y1, o.Y1);
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++) A[Index(x, y)] *= 1f - o.A[o.Index(x, y)];
+        return this;
+    }
+
+    public Mask Intersect(Mask o)
+    {
+        for (int y = Y0; y < Y1; y++)
+            for (int x = X0; x < X1; x++) A[Index(x, y)] *= o.At(x, y);
+        return this;
+    }
+
+    public Mask Multiply(float k)
+    {
+        for (int i = 0; i < A.Length; i++) A[i] *= k;
+        return this;
+    }
+
+    /// <summary>Grows the shape by <paramref name="r"/> pixels (anti-aliased).</summary>
+    public Mask Dilate(float r)
+    {
+        if (r <= 0) return Clone();
+        if (Empty) return new Mask(W, H);
+        int ri = (int)MathF.Ceiling(r + 0.5f);
+        var offs = new List<(int dx, int dy, float w)>();
+        for (int dy = -ri; dy <= ri; dy++)
+            for (int dx = -ri; dx <= ri; dx++)
+            {
+                float w = Math.Clamp(r + 0.5f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                if (w > 0) offs.Add((dx, dy, w));
+            }
+        offs.Sort((a, b) => b.w.CompareTo(a.w));
+        var m = new Mask(W, H, X0 - ri, Y0 - ri, X1 + ri, Y1 + ri);
+        var src = Resized(m.X0, m.Y0, m.X1, m.Y1);
+        int sw = src.Stride, sh = src.Y1 - src.Y0;
+        var oa = offs.ToArray();
+        for (int y = 0; y < sh; y++)
+            for (int x = 0; x < sw; x++)
+            {
+                float best = 0;
+                foreach (var (dx, dy, w) in oa)
+                {
+                    if (w <= best) break;
+                    int sx = x + dx, sy = y + dy;
+                    if ((uint)sx >= (uint)sw || (uint)sy >= (uint)sh) continue;
+                    float v = src.A[sy * sw + sx] * w;
+                    if (v > best) best = v;
+                }
+                m.A[y * sw + x] = best;
+            }
+        return m;
+    }
+
+    /// <summary>Shrinks the shape by <paramref name="r"/> pixels.</summary>
+    public Mask Erode(float r)
+    {
+        int pad = (int)MathF.Ceiling(r) + 2;
+        var inv = new Mask(W, H, X0 - pad, Y0 - pad, X1 + pad, Y1 + pad);
+        for (int y = inv.Y0; y < inv.Y1; y++)
+            for (int x = inv.X0; x < inv.X1; x++)
+            {
+                // outside the canvas counts as outside the shape
+                inv.A[inv.Index(x, y)] = 1f - At(x, y);
+            }
+        var d = inv.Dilate(r);
+        var m = Clone();
+        for (int y = Y0; y < Y1; y++)
+            for (int x = X0; x < X1; x++)
+            {
+                int i = Index(x, y);
+                m.A[i] = Math.Min(A[i], 1f - d.At(x, y));
+            }
+        return m;
+    }
+
+    /// <summary>Approximate gaussian blur (two box passes each way).</summary>
+    public Mask Blur(int r)
+    {
+        if (r <= 0 || Empty) return Clone();
+        var m = Resized(X0 - 2 * r - 1, Y0 - 2 * r - 1, X1 + 2 * r + 1, Y1 + 2 * r + 1);
+        int w = m.Stride, h = m.Y1 - m.Y0;
+        var tmp = new float[Math.Max(w, h)];
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int y = 0; y < h; y++) BoxLine(m.A, y * w, 1, w, r, tmp);
+            for (int x = 0; x < w; x++) BoxLine(m.A, x, w, h, r, tmp);
+        }
+        return m;
+    }
+
+    private static void BoxLine(float[] a, int start, int step, int n, int r, float[] tmp)
+    {
+        float inv = 1f / (2 * r + 1), sum = 0;
+        for (int j = 0; j <= r && j < n; j++) sum += a[start + j * step];
+        for (int k = 0; k < n; k++)
+        {
+            tmp[k] = sum * inv;
+            int add = k + r + 1, sub = k - r;
+            if (add < n) sum += a[start + add * step];
+            if (sub >= 0) sum -= a[start + sub * step];
+        }
+        for (int k = 0; k < n; k++) a[start + k * step] = tmp[k];
+    }
+
+    public Mask Offset(int dx, int dy)
+    {
+        if (Empty) return new Mask(W, H);
+        var m = new Mask(W, H, X0 + dx, Y0 + dy, X1 + dx, Y1 + dy);
+        for (int y = m.Y0; y < m.Y1; y++)
+            for (int x = m.X0; x < m.X1; x++) m.A[m.Index(x, y)] = At(x - dx, y - dy);
+        return m;
+    }
+
+    public float Area()
+    {
+        float s = 0;
+        foreach (var v in A) s += v;
+        return s;
+    }
+
+    /// <summary>Scanline rasterisation of polygons (their union) with 5 sub-scanlines and exact horizontal coverage.</summary>
+    public static Mask Rasterize(int w, int h, IReadOnlyList<Vector2[]> polys)
+    {
+        int ne = 0;
+        foreach (var p in polys) ne += p.Length;
+        if (ne == 0) return new Mask(w, h);
+        var ex0 = new float[ne]; var ey0 = new float[ne]; var ey1 = new float[ne]; var slope = new float[ne]; var dir = new int[ne];
+        int n = 0;
+        float ymin = float.MaxValue, ymax = float.MinValue, xmin = float.MaxValue, xmax = float.MinValue;
+        foreach (var p in polys)
+        {
+            if (p.Length < 3) continue;
+            float area = 0;
+            for (int i = 0; i < p.Length; i++) { var a = p[i]; var b = p[(i + 1) % p.Length]; area += a.X * b.Y - b.X * a.Y; }
+            bool flip = area < 0;
+            for (int i = 0; i < p.Length; i++)
+            {
+                var a = p[i]; var b = p[(i + 1) % p.Length];
+                if (flip) (a, b) = (b, a);
+                if (a.Y == b.Y) continue;
+                int d = 1;
+                if (a.Y > b.Y) { (a, b) = (b, a); d = -1; }
+                ex0[n] = a.X; ey0[n] = a.Y; ey1[n] = b.Y; slope[n] = (b.X - a.X) / (b.Y - a.Y); dir[n] = d;
+                n++;
+                ymin = Math.Min(ymin, a.Y); ymax = Math.Max(ymax, b.Y);
+                xmin = Math.Min(xmin, Math.Min(a.X, b.X)); xmax = Math.Max(xmax, Math.Max(a.X, b.X));
+            }
+        }
+        if (n == 0) return new Mask(w, h);
+        int ry0 = Math.Max(0, (int)MathF.Floor(ymin)), ry1 = Math.Min(h, (int)MathF.Ceiling(ymax));
+        int rx0 = Math.Max(0, (int)MathF.Floor(xmin)), rx1 = Math.Min(w, (int)MathF.Ceiling(xmax) + 1);
+        if (ry0 >= ry1 || rx0 >= rx1) return new Mask(w, h);
+        var m = new Mask(w, h, rx0, ry0, rx1, ry1);
+        const int S = 5;
+        const float wS = 1f / S;
+        var row = new float[w + 1];
+        var cx = new float[n]; var cd = new int[n];
+        for (int y = ry0; y < ry1; y++)
+        {
+            Array.Clear(row, rx0, rx1 - rx0);
+            for (int k = 0; k < S; k++)
+            {
+                float sy = y + (k + 0.5f) * wS;
+                int c = 0;
+                for (int e = 0; e < n; e++)
+                {
+                    if (sy < ey0[e] || sy >= ey1[e]) continue;
+                    float x = ex0[e] + (sy - ey0[e]) * slope[e];
+                    int j = c++;
+                    while (j > 0 && cx[j - 1] > x) { cx[j] = cx[j - 1]; cd[j] = cd[j - 1]; j--; }
+                    cx[j] = x; cd[j] = dir[e];
+                }
+                int wind = 0; float start = 0;
+                for (int i = 0; i < c; i++)
+                {
+                    int prev = wind; wind += cd[i];
+                    if (prev == 0 && wind != 0) start = cx[i];
+                    else if (prev != 0 && wind == 0) AddSpan(row, w, start, cx[i], wS);
+                }
+            }
+            int off = m.Index(rx0, y);
+            for (int x = rx0; x < rx1; x++)
+            {
+                float v = row[x];
+                if (v <= 0) continue;
+                m.A[off + x - rx0] = v > 1f ? 1f : v;
+            }
+        }
+        return m;
+    }
+
+    private static void AddSpan(float[] row, int w, float xa, float xb, float wt)
+    {
+        if (xa < 0) xa = 0;
+        if (xb > w) xb = w;
+        if (xb <= xa) return;
+        int ia = (int)xa, ib = (int)xb;
+        if (ia == ib) { row[ia] += (xb - xa) * wt; return; }
+        row[ia] += (ia + 1 - xa) * wt;
+        for (int i = ia + 1; i < ib; i++) row[i] += wt;
+        if (ib < w) row[ib] += (xb - ib) * wt;
+    }
+}
+
+/// <summary>Shape builders in design units; every shape is a list of closed polygons (their union).</summary>
+internal static class Geo
+{
+    public static Vector2 V(float x, float y) => new(x, y);
+
+    public static Vector2[] Rect(float x, float y, float w, float h) => [V(x, y), V(x + w, y), V(x + w, y + h), V(x, y + h)];
+
+    public static Vector2[] Ellipse(float cx, float cy, float rx, float ry, int seg = 0)
+    {
+        if (seg <= 0) seg = Math.Clamp((int)(MathF.Max(rx, ry) * 1.2f) + 16, 16, 96);
+        var p = new Vector2[seg];
+        for (int i = 0; i < seg; i++)
+        {
+            float a = i * MathF.Tau / seg;
+            p[i] = V(cx + MathF.Cos(a) * rx, cy + MathF.Sin(a) * ry);
+        }
+        return p;
+    }
+
+    public static Vector2[] Circle(float cx, float cy, float r) => Ellipse(cx, cy, r, r);
+
+    public static Vector2[] RoundRect(float x, float y, float w, float h, float r)
+    {
+        r = Math.Max(0, Math.Min(r, Math.Min(w, h) / 2));
+        if (r <= 0.01f) return Rect(x, y, w, h);
+        return RoundPoly([V(x, y), V(x + w, y), V(x + w, y + h), V(x, y + h)], r);
+    }
+
+    /// <summary>A polygon whose corners are rounded with circular-ish arcs of radius r (clamped per corner).</summary>
+    public static Vector2[] RoundPoly(IReadOnlyList<Vector2> pts, float r, int seg = 6)
+    {
+        var o = new List<Vector2>(pts.Count * (seg + 1));
+        int n = pts.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var p = pts[i]; var a = pts[(i + n - 1) % n]; var b = pts[(i + 1) % n];
+            float la = Vector2.Distance(p, a), lb = Vector2.Distance(p, b);
+            float rr = Math.Min(r, Math.Min(la, lb) * 0.5f);
+            if (rr < 0.05f) { o.Add(p); continue; }
+            var pa = p + (a - p) / la * rr; var pb = p + (b - p) / lb * rr;
+            for (int k = 0; k <= seg; k++)
+            {
+                float t = k / (float)seg;
+                var q = (1 - t) * (1 - t) * pa + 2 * (1 - t) * t * p + t * t * pb;
+                o.Add(q);
+            }
+        }
+        return [.. o];
+    }
+
+    public static Vector2[] Poly(params float[] xy)
+    {
+        var p = new Vector2[xy.Length / 2];
+        for (int i = 0; i < p.Length; i++) p[i] = V(xy[2 * i], xy[2 * i + 1]);
+        return p;
+    }
+
+    public static Vector2[] Star(float cx, float cy, float ro, float ri, int points, float rot = -MathF.PI / 2)
+    {
+        var p = new Vector2[points * 2];
+        for (int i = 0; i < points * 2; i++)
+        {
+            float a = rot + i * MathF.PI / points, r = i % 2 == 0 ? ro : ri;
+            p[i] = V(cx + MathF.Cos(a) * r, cy + MathF.Sin(a) * r);
+        }
+        return p;
+    }
+
+    public static Vector2[] Regular(float cx, float cy, float r, int sides, float rot = -MathF.PI / 2)
+    {
+        var p = new Vector2[sides];
+        for (int i = 0; i < sides; i++)
+        {
+            float a = rot + i * MathF.Tau / sides;
+            p[i] = V(cx + MathF.Cos(a) * r, cy + MathF.Sin(a) * r);
+        }
+        return p;
+    }
+
+    /// <summary>A thick segment with round ends.</summary>
+    public static Vector2[] Capsule(Vector2 a, Vector2 b, float r)
+    {
+        var d = b - a;
+        float len = d.Length();
+        float ang = len < 1e-4f ? 0 : MathF.Atan2(d.Y, d.X);
+        int seg = Math.Clamp((int)(r * 1.5f) + 6, 6, 32);
+        var p = new List<Vector2>(seg * 2 + 2);
+        for (int i = 0; i <= seg; i++)
+        {
+            float t = ang - MathF.PI / 2 + i * MathF.PI / seg;
+            p.Add(b + new Vector2(MathF.Cos(t), MathF.Sin(t)) * r);
+        }
+        for (int i = 0; i <= seg; i++)
+        {
+            float t = ang + MathF.PI / 2 + i * MathF.PI / seg;
+            p.Add(a + new Vector2(MathF.Cos(t), MathF.Sin(t)) * r);
+        }
+        return [.. p];
+    }
+
+    /// <summary>A thick polyline with round joints and caps.</summary>
+    public static List<Vector2[]> Stroke(IReadOnlyList<Vector2> pts, float width, bool closed = false)
+    {
+        var o = new List<Vector2[]>();
+        int n = pts.Count;
+        int segs = closed ? n : n - 1;
+        for (int i = 0; i < segs; i++) o.Add(Capsule(pts[i], pts[(i + 1) % n], width / 2));
+        return o;
+    }
+
+    public static Vector2[] Arc(float cx, float cy, float r, float a0, float a1, int seg = 24)
+    {
+        var p = new Vector2[seg + 1];
+        for (int i = 0; i <= seg; i++)
+        {
+            float a = a0 + (a1 - a0) * i / seg;
+            p[i] = V(cx + MathF.Cos(a) * r, cy + MathF.Sin(a) * r);
+        }
+        return p;
+    }
+
+    /// <summary>A ring sector (thick arc) as one polygon.</summary>
+    public static Vector2[] ArcBand(float cx, float cy, float r0, float r1, float a0, float a1, int seg = 32)
+    {
+        var p = new List<Vector2>();
+        p.AddRange(Arc(cx, cy, r1, a0, a1, seg));
+        var inner = Arc(cx, cy, r0, a0, a1, seg);
+        Array.Reverse(inner);
+        p.AddRange(inner);
+        return [.. p];
+    }
+
+    public static List<Vector2> Quad(Vector2 a, Vector2 c, Vector2 b, int seg = 10)
+    {
+        var p = new List<Vector2>(seg + 1);
+        for (int i = 0; i <= seg; i++)
+        {
+            float t = i / (float)seg;
+            p.Add((1 - t) * (1 - t) * a + 2 * (1 - t) * t * c + t * t * b);
+        }
+        return p;
+    }
+
+    public static List<Vector2> Cubic(Vector2 a, Vector2 c1, Vector2 c2, Vector2 b, int seg = 14)
+    {
+        var p = new List<Vector2>(seg + 1);
+        for (int i = 0; i <= seg; i++)
+        {
+            float t = i / (float)seg, u = 1 - t;
+            p.Add(u * u * u * a + 3 * u * u * t * c1 + 3 * u * t * t * c2 + t * t * t * b);
+        }
+        return p;
+    }
+
+    public static Vector2[] Transform(Vector2[] p, Vector2 pivot, float angle, float scale = 1f, Vector2 move = default)
+    {
+        float c = MathF.Cos(angle) * scale, s = MathF.Sin(angle) * scale;
+        var o = new Vector2[p.Length];
+        for (int i = 0; i < p.Length; i++)
+        {
+            var d = p[i] - pivot;
+            o[i] = pivot + move + new Vector2(d.X * c - d.Y * s, d.X * s + d.Y * c);
+        }
+        return o;
+    }
+
+    public static Vector2[] MirrorX(Vector2[] p, float axis)
+    {
+        var o = new Vector2[p.Length];
+        for (int i = 0; i < p.Length; i++) o[i] = V(2 * axis - p[i].X, p[i].Y);
+        return o;
+    }
+}
+
+/// <summary>Lighting applied to a filled part: rim bevel toward the top-left light, a cylinder roll-off and a gloss band.</summary>
+internal readonly record struct Light(float Bevel = 3f, float BevelStrength = 0.5f, float Cylinder = 0.35f, float Gloss = 0.25f, bool Vertical = false)
+{
+    public static readonly Light Flat = new(0, 0, 0, 0);
+    public static readonly Light Soft = new(4f, 0.35f, 0.15f, 0.08f);
+    public static readonly Light Metal = new(2.5f, 0.6f, 0.5f, 0.45f);
+    public static readonly Light Paint = new(3f, 0.5f, 0.35f, 0.28f);
+}
+
+/// <summary>A float RGBA drawing surface (premultiplied) with a design-space transform.</summary>
+internal sealed class Canvas
+{
+    public readonly int W, H;
+    private readonly float[] _p;
+    public float S = 1, Ox, Oy;
+    private static readonly Vector2 LightDir = Vector2.Normalize(new Vector2(-0.5f, -0.86f));
+
+    public Canvas(int w, int h)
+    {
+        W = w; H = h; _p = new float[w * h * 4];
+    }
+
+    /// <summary>Maps a designW x designH design space into the canvas, fitted and centred.</summary>
+    public Canvas(int w, int h, float designW, float designH) : this(w, h)
+    {
+        S = Math.Min(w / designW, h / designH);
+        Ox = (w - designW * S) / 2; Oy = (h - designH * S) / 2;
+    }
+
+    public Vector2 ToPx(Vector2 d) => new(Ox + d.X * S, Oy + d.Y * S);
+    public float Px(float designLength) => designLength * S;
+
+    public Mask Mask(IEnumerable<Vector2[]> polys)
+    {
+        var list = new List<Vector2[]>();
+        foreach (var p in polys)
+        {
+            var q = new Vector2[p.Length];
+            for (int i = 0; i < p.Length; i++) q[i] = ToPx(p[i]);
+            list.Add(q);
+        }
+        return Brimlow.Art.Mask.Rasterize(W, H, list);
+    }
+
+    public Mask Mask(params Vector2[][] polys) => Mask((IEnumerable<Vector2[]>)polys);
+
+    public void Fill(Mask m, ColorF c, float opacity = 1f)
+    {
+        for (int y = m.Y0; y < m.Y1; y++)
+            for (int x = m.X0; x < m.X1; x++)
+            {
+                float a = m.A[m.Index(x, y)] * c.A * opacity;
+                if (a > 0) Blend(x, y, c.R, c.G, c.B, a);
+            }
+    }
+
+    /// <summary>Fills with a shader evaluated in design coordinates.</summary>
+    public void Fill(Mask m, Func<float, float, ColorF> shader, float opacity = 1f)
+    {
+        float inv = 1f / S;
+        for (int y = m.Y0; y < m.Y1; y++)
+            for (int x = m.X0; x < m.X1; x++)
+            {
+                float cov = m.A[m.Index(x, y)];
+                if (cov <= 0) continue;
+                var c = shader((x + 0.5f - Ox) * inv, (y + 0.5f - Oy) * inv);
+                float a = cov * c.A * opacity;
+                if (a > 0) Blend(x, y, c.R, c.G, c.B, a);
+            }
+    }
+
+    /// <summary>Fills a part with its shader and lighting (bevel, cylinder, gloss).</summary>
+    public void FillLit(Mask m, Func<float, float, ColorF> shader, Light light)
+    {
+        if (m.Empty) return;
+        int br = Math.Max(1, (int)MathF.Round(light.Bevel * Math.Max(1f, S * 0.75f)));
+        var b = light.BevelStrength > 0 ? m.Blur(br) : null;
+        float inv = 1f / S;
+        float by0 = m.Y0, bh = Math.Max(1, m.Y1 - m.Y0), bx0 = m.X0, bw = Math.Max(1, m.X1 - m.X0);
+        float gscale = br * 1.6f;
+        for (int y = m.Y0; y < m.Y1; y++)
+            for (int x = m.X0; x < m.X1; x++)
+            {
+                float cov = m.A[m.Index(x, y)];
+                if (cov <= 0) continue;
+                var c = shader((x + 0.5f - Ox) * inv, (y + 0.5f - Oy) * inv);
+                float shade = 0;
+                if (b != null)
+                {
+                    float gx = b.At(x + 1, y) - b.At(x - 1, y), gy = b.At(x, y + 1) - b.At(x, y - 1);
+                    float lit = -(gx * LightDir.X + gy * LightDir.Y) * gscale;
+                    shade += Math.Clamp(lit, -1f, 1f) * light.BevelStrength;
+                }
+                float t = light.Vertical ? (x + 0.5f - bx0) / bw : (y + 0.5f - by0) / bh;
+                if (light.Cylinder > 0)
+                    shade += (0.35f - t) * light.Cylinder * 0.9f + (t > 0.85f ? -(t - 0.85f) * 2f * light.Cylinder : 0);
+                var col = c.Shade(shade);
+                if (light.Gloss > 0)
+                {
+                    float g = (t - 0.2f) / 0.09f;
+                    float spec = MathF.Exp(-g * g) * light.Gloss;
+                    col = ColorF.Lerp(col, new ColorF(1, 1, 1, col.A), spec);
+                }
+                float a = cov * col.A;
+                if (a > 0) Blend(x, y, col.R, col.G, col.B, a);
+            }
+    }
+
+    /// <summary>A soft drop shadow of a shape.</summary>
+    public void Shadow(Mask m, float blurPx, float dxPx, float dyPx, ColorF c)
+    {
+        var s = m.Offset((int)MathF.Round(dxPx), (int)MathF.Round(dyPx)).Blur(Math.Max(1, (int)MathF.Round(blurPx / 2)));
+        Fill(s, c);
+    }
+
+    /// <summary>An outline of width w pixels around (outside) the shape.</summary>
+    public void Outline(Mask m, float wPx, ColorF c)
+    {
+        Fill(m.Dilate(wPx), c);
+    }
+
+    public void Clear(ColorF c)
+    {
+        for (int i = 0; i < W * H; i++)
+        {
+            _p[i * 4] = c.R * c.A; _p[i * 4 + 1] = c.G * c.A; _p[i * 4 + 2] = c.B * c.A; _p[i * 4 + 3] = c.A;
+        }
+    }
+
+    public void Blend(int x, int y, float r, float g, float b, float a)
+    {
+        if (a > 1f) a = 1f;
+        int i = (y * W + x) * 4;
+        float k = 1 - a;
+        _p[i] = r * a + _p[i] * k;
+        _p[i + 1] = g * a + _p[i + 1] * k;
+        _p[i + 2] = b * a + _p[i + 2] * k;
+        _p[i + 3] = a + _p[i + 3] * k;
+    }
+
+    /// <summary>Alpha of the drawn picture so far as a mask (e.g. to outline everything drawn).</summary>
+    public Mask AlphaMask()
+    {
+        var m = new Mask(W, H, 0, 0, W, H);
+        for (int i = 0; i < W * H; i++) m.A[i] = _p[i * 4 + 3];
+        return m;
+    }
+
+    public Picture ToPicture()
+    {
+        var pic = new Picture(W, H);
+        var d = pic.Rgba;
+        for (int i = 0; i < W * H; i++)
+        {
+            float a = _p[i * 4 + 3];
+            if (a <= 1f / 512) continue;
+            float inv = 1f / a;
+            d[i * 4] = ToByte(_p[i * 4] * inv);
+            d[i * 4 + 1] = ToByte(_p[i * 4 + 1] * inv);
+            d[i * 4 + 2] = ToByte(_p[i * 4 + 2] * inv);
+            d[i * 4 + 3] = ToByte(a);
+        }
+        return pic;
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+}

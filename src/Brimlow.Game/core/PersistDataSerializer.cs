@@ -228,19 +228,26 @@ public static class PersistDataSerializer
     {
         CreateSaveFolderIfNotExists();
         var path = PathOf(saveFileName);
-        WriteFileAtomically(path, targetModel.ToByteArray());
+        WriteFileAtomically(path, targetModel.WriteTo);
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Model {0} was saved to {1}", targetModel.Descriptor.Name, path));
     }
 
     /// <summary>temp file beside <paramref name="path"/> → write → flush to the disk → rename over the old file.</summary>
     public static void WriteFileAtomically(string path, ReadOnlySpan<byte> bytes)
     {
+        var copy = bytes.ToArray();
+        WriteFileAtomically(path, s => s.Write(copy));
+    }
+
+    /// <summary>Same, with the content streamed by <paramref name="write"/> (no whole-file buffer).</summary>
+    public static void WriteFileAtomically(string path, Action<Stream> write)
+    {
         var tmp = path + TEMP_SUFFIX;
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 16 * 1024))
             {
-                fs.Write(bytes);
+                write(fs);
                 fs.Flush(flushToDisk: true);
             }
             BeforeReplace?.Invoke(tmp, path);

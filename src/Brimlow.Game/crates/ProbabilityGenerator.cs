@@ -1,0 +1,112 @@
+using Brimlow.Catalogue;
+using Brimlow.Core;
+using Brimlow.Engine;
+
+namespace Brimlow.Crates;
+
+/// <summary>One entry of a cumulative weight table: the entry wins draws from <see cref="weightLimit"/> up.</summary>
+public readonly record struct WeightedItem<T>(float weightLimit, T item);
+
+/// <summary>
+/// Chooses the rarity tier of every crate drop. A tier weighs base^position, where position is its place in
+/// <see cref="orderedRarities"/> (rarest first). For crates with increased probabilities the base slides from
+/// <see cref="probabilityDropOnRarity"/> to <see cref="probabilityDropCharged"/> with the luck charge kept in
+/// <see cref="Market.ProbabilityCharge"/>. Tiers are matched by name everywhere.
+/// </summary>
+public sealed class ProbabilityGenerator : BaseSingletonBehaviour<ProbabilityGenerator>
+{
+    public List<Rarity> orderedRarities = new();
+    public List<Rarity> rarityResetCharge = new();
+    public float probabilityDropOnRarity = 5f;
+    public float probabilityDropCharged = 3f;
+    public int triesToFullCharge = 20;
+
+    /// <summary>The record holding the charge; the storage service's when not set (tests and tools set it).</summary>
+    public Market? market;
+
+    /// <summary>The random source; the game's when not set.</summary>
+    public IRandomSource? random;
+
+    // Main thread only: the table is rebuilt for every roll without allocating.
+    private readonly List<WeightedItem<Rarity>> _table = new();
+
+    private Market Market => market ?? StorageService.instance?.Market
+        ?? throw new InvalidOperationException("no Market record to keep the luck charge in");
+
+    /// <summary>The random source in use (also for the uniform pick inside the drawn tier).</summary>
+    public IRandomSource RandomSource => random ?? GameRuntime.Random;
+
+    /// <summary>The current charge as stored (it may be outside [0, 1] in an edited save).</summary>
+    public float Charge => Market.ProbabilityCharge;
+
+    /// <summary>The charged base: from the plain base at charge 0 to the charged base at charge 1.</summary>
+    public float CurrentProbDrop()
+    {
+        float t = Math.Clamp(Market.ProbabilityCharge, 0f, 1f);
+        return probabilityDropOnRarity + (probabilityDropCharged - probabilityDropOnRarity) * t;
+    }
+
+    public void AddCharge()
+    {
+        var m = Market;
+        m.ProbabilityCharge = Math.Clamp(m.ProbabilityCharge + 1f / triesToFullCharge, 0f, 1f);
+    }
+
+    public void ResetCharge() => Market.ProbabilityCharge = 0f;
+
+    /// <summary>
+    /// Draws one tier out of <paramref name="competeRarities"/>. The charge changes (after the draw) only when
+    /// both flags are true. Returns null when no competing tier is in <see cref="orderedRarities"/>.
+    /// </summary>
+    public Rarity? GetLuckyRarity(IReadOnlyList<Rarity> competeRarities, bool usesIncreaseProbs, bool willChargeChanged = false)
+    {
+        ArgumentNullException.ThrowIfNull(competeRarities);
+        float baseValue = usesIncreaseProbs ? CurrentProbDrop() : probabilityDropOnRarity;
+        _table.Clear();
+        float sum = 0f;
+        for (int k = 0; k < competeRarities.Count; k++)
+        {
+            var r = competeRarities[k];
+            int position = IndexOfName(orderedRarities, r.name);
+            if (position < 0) continue;
+            float weight = MathF.Pow(baseValue, position);
+            _table.Add(new WeightedItem<Rarity>(sum, r));
+            sum += weight;
+        }
+        if (_table.Count == 0) return null;
+
+        float d = RandomSource.Range(0f, sum);
+        var winner = _table[0].item;
+        for (int k = _table.Count - 1; k >= 0; k--)
+        {
+            if (_table[k].weightLimit <= d)
+            {
+                winner = _table[k].item;
+                break;
+            }
+        }
+        _table.Clear();
+
+        if (usesIncreaseProbs && willChargeChanged)
+        {
+            if (IndexOfName(rarityResetCharge, winner.name) >= 0)
+            {
+                ResetCharge();
+                Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Charge reset; new charge {0}", Market.ProbabilityCharge));
+            }
+            else
+            {
+                AddCharge();
+                Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Charge added; new charge {0}", Market.ProbabilityCharge));
+            }
+        }
+        return winner;
+    }
+
+    private static int IndexOfName(List<Rarity> list, string name)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] != null && string.Equals(list[i].name, name, StringComparison.Ordinal)) return i;
+        return -1;
+    }
+}

@@ -1,0 +1,47 @@
+namespace Brimlow.Cloud;
+
+/// <summary>The game's connection to the cloud service: accounts (the desktop's game-services
+/// sign-in), authentication, the file store and the document database. One instance for the life
+/// of the game; every call is a plain task and may complete on any thread.</summary>
+public sealed class CloudClient : IDisposable
+{
+    public const string SavesCollection = "saves";
+    public const string BackupFileName = "backup.zip";
+
+    private readonly HttpClient _httpClient;
+
+    /// <param name="settings">Service address and client id (<see cref="CloudSettings.Load"/>).</param>
+    /// <param name="stateFolder">Where the signed-in session is kept (a file readable only by the player).</param>
+    /// <param name="cacheFolder">Where the last documents read are cached for offline reads.</param>
+    /// <param name="handler">Optional HTTP handler (tests, proxies).</param>
+    public CloudClient(CloudSettings settings, string stateFolder, string cacheFolder, HttpMessageHandler? handler = null)
+    {
+        Settings = settings;
+        _httpClient = handler is null ? new HttpClient() : new HttpClient(handler);
+        _httpClient.Timeout = TimeSpan.FromMinutes(2);
+        var address = settings.ServiceAddress.AbsoluteUri.EndsWith('/') ? settings.ServiceAddress : new Uri(settings.ServiceAddress.AbsoluteUri + "/");
+        var http = new CloudHttp(_httpClient, settings with { ServiceAddress = address });
+        Accounts = new CloudAccounts(http);
+        Auth = new CloudAuth(http, stateFolder);
+        Files = new CloudFileStore(http, Auth);
+        Documents = new CloudDocuments(http, Auth, cacheFolder);
+    }
+
+    public CloudSettings Settings { get; }
+    public CloudAccounts Accounts { get; }
+    public CloudAuth Auth { get; }
+    public CloudFileStore Files { get; }
+    public CloudDocuments Documents { get; }
+
+    /// <summary>The backup archive's remote path: saves/&lt;user id&gt;/backup.zip.</summary>
+    public static string BackupPath(string userId) => $"{SavesCollection}/{userId}/{BackupFileName}";
+
+    /// <summary>Signs out of the cloud and forgets the cached documents.</summary>
+    public async Task SignOutAsync(CancellationToken ct = default)
+    {
+        await Auth.SignOutAsync(ct);
+        Documents.ClearCache();
+    }
+
+    public void Dispose() => _httpClient.Dispose();
+}

@@ -1,0 +1,37 @@
+using System.Text.Json;
+
+namespace Brimlow.Cloud;
+
+/// <summary>Deployment settings of the cloud service: where it runs and which client id this game
+/// build signs players in with. Shipped beside the game as content/cloud.json.</summary>
+public sealed record CloudSettings(Uri ServiceAddress, string ClientId)
+{
+    public const string DefaultFileName = "cloud.json";
+
+    /// <summary>The settings file shipped with the game: &lt;game folder&gt;/content/cloud.json.</summary>
+    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "content", DefaultFileName);
+
+    /// <summary>Reads {"serviceAddress": "...", "clientId": "..."}; throws <see cref="CloudException"/>
+    /// with code "bad_settings" when the file is missing or wrong.</summary>
+    public static CloudSettings Load(string? path = null)
+    {
+        path ??= DefaultPath;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            var root = doc.RootElement;
+            var address = root.GetProperty("serviceAddress").GetString();
+            var clientId = root.GetProperty("clientId").GetString();
+            if (string.IsNullOrWhiteSpace(clientId))
+                throw new FormatException("clientId is empty");
+            if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                throw new FormatException("serviceAddress is not an http(s) address");
+            return new CloudSettings(uri, clientId);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or KeyNotFoundException
+                                      or InvalidOperationException or FormatException)
+        {
+            throw new CloudException("bad_settings", $"Cloud settings '{path}' cannot be used: {e.Message}", null, e);
+        }
+    }
+}

@@ -86,6 +86,7 @@ public sealed class BrimlowGame : Game
     protected override void Initialize()
     {
         base.Initialize();
+        _audio.Probe();
         _frontEnd = new DesktopFrontEnd(GraphicsDevice, Window, _host, _fonts, _clipboard, _log);
         _frontEnd.Install();
 

@@ -28,6 +28,7 @@ public static class DesktopApp
             return ExitOk;
         }
         if (options.CheckSaves != null) return SaveCheck.Run(options.CheckSaves, Console.Out, Console.Error);
+        if (options.CheckImage != null) return ImageCheck.Run(options.CheckImage, Console.Out, Console.Error);
 
         string dataFolder = DataFolder.Resolve(options.DataDir);
         try

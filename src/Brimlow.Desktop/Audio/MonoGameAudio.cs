@@ -25,6 +25,21 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
 
     public bool IsAvailable => _available;
 
+    /// <summary>Opens the sound device once at start-up so a missing one is found (and logged) before any sound is due.</summary>
+    public void Probe()
+    {
+        if (!_available) return;
+        try
+        {
+            using var silent = new SoundEffect(new byte[64], 22050, AudioChannels.Mono);
+            _log.Write(LogKind.Info, "XXX: sound device open");
+        }
+        catch (Exception e) when (IsDeviceFailure(e))
+        {
+            Disable(e.Message);
+        }
+    }
+
     /// <summary>Number of clips that reached the device (for tools and the smoke test log).</summary>
     public int PlayedCount { get; private set; }
 

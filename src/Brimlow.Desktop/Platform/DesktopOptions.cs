@@ -29,6 +29,9 @@ public sealed record DesktopOptions
     /// <summary>Decode the eight save files of this folder, print them and exit (no window).</summary>
     public string? CheckSaves { get; init; }
 
+    /// <summary>Decode this PNG and fail when it is blank (no window).</summary>
+    public string? CheckImage { get; init; }
+
     public bool Help { get; init; }
 
     public const string Usage =
@@ -42,6 +45,7 @@ public sealed record DesktopOptions
           --size WxH           window size in pixels (default 540x960)
           --font FILE          the TTF font to draw text with
           --check-saves DIR    decode the save files in DIR, print them and exit
+          --check-image FILE   fail when the PNG FILE is blank (one colour), then exit
           --help               show this text
         """;
 
@@ -92,6 +96,9 @@ public sealed record DesktopOptions
                     break;
                 case "--check-saves":
                     o = o with { CheckSaves = NonEmpty(Value(), name, ref error) };
+                    break;
+                case "--check-image":
+                    o = o with { CheckImage = NonEmpty(Value(), name, ref error) };
                     break;
                 case "--frames":
                 {

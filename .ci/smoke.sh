@@ -1,0 +1,148 @@
+#!/usr/bin/env bash
+# Smoke test of the real desktop window under Xvfb:
+#  1. runs the game for a few hundred frames with a fresh data folder, takes a screenshot,
+#     and checks the picture is not blank and the eight save files were written and decode;
+#  2. starts it again, finds a real tab button in the --dump-ui JSON, clicks it with xdotool
+#     (real X input) and checks the next dump shows its page; closes the window with SIGTERM
+#     (the normal shutdown) and checks the saves again.
+# Exit code 0 when every check holds; otherwise the first failure is printed and the exit code is 1.
+set -uo pipefail
+
+ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+cd "$ROOT"
+FRAMES="${SMOKE_FRAMES:-300}"
+CLICK_TAB="${SMOKE_TAB:-Inventory}"
+
+fail() { echo "smoke: FAIL: $*" >&2; exit 1; }
+step() { echo "smoke: $*"; }
+
+# ---- what the window needs under Xvfb (SDL2 and OpenAL Soft ship inside the MonoGame package)
+need=()
+command -v Xvfb >/dev/null || need+=(xvfb)
+command -v xauth >/dev/null || need+=(xauth)
+command -v xdotool >/dev/null || need+=(xdotool)
+command -v jq >/dev/null || need+=(jq)
+[ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need+=(fonts-dejavu-core)
+ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1)
+ldconfig -p 2>/dev/null | grep -q 'libEGL.so.1' || need+=(libegl1)
+ls /usr/lib/*/dri/swrast_dri.so /usr/lib/*/dri/llvmpipe_dri.so /usr/lib/*/dri/libdril_dri.so >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
+if [ ${#need[@]} -gt 0 ]; then
+  step "installing ${need[*]}"
+  command -v apt-get >/dev/null || fail "missing ${need[*]} and no apt-get to install them"
+  SUDO=""; [ "$(id -u)" -ne 0 ] && SUDO="sudo"
+  $SUDO apt-get update -qq >/dev/null || fail "apt-get update failed"
+  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null \
+    || fail "apt-get install ${need[*]} failed"
+fi
+
+# No sound card: OpenAL Soft's null back-end still runs the real audio path.
+if [ ! -d /dev/snd ] && [ -z "${ALSOFT_DRIVERS:-}" ]; then export ALSOFT_DRIVERS=null; fi
+
+# ---- build
+step "building the desktop game"
+dotnet build src/Brimlow.Desktop/Brimlow.Desktop.csproj -c Debug -nologo -v q >/tmp/brimlow-smoke-build.log 2>&1 \
+  || { tail -40 /tmp/brimlow-smoke-build.log >&2; fail "the desktop build failed"; }
+APP="src/Brimlow.Desktop/bin/Debug/net10.0/Brimlow.dll"
+[ -f "$APP" ] || fail "no $APP after the build"
+brimlow() { dotnet "$APP" "$@"; }
+
+WORK="$(mktemp -d /tmp/brimlow-smoke.XXXXXX)"
+XVFB_PID=""; GAME_PID=""
+cleanup() {
+  [ -n "$GAME_PID" ] && kill "$GAME_PID" 2>/dev/null
+  [ -n "$XVFB_PID" ] && kill "$XVFB_PID" 2>/dev/null
+  true
+}
+trap cleanup EXIT
+step "work folder $WORK"
+
+check_saves() {
+  local dir="$1/userData" out
+  for f in inventory.dat player.dat market.dat team.dat contracts.dat settings.dat statistics.dat quests.dat; do
+    [ -f "$dir/$f" ] || fail "save file $f was not written under $dir"
+  done
+  out="$(brimlow --check-saves "$dir" 2>&1)" || { echo "$out" >&2; fail "the save files under $dir do not decode"; }
+  echo "$out" | grep -q '"money": 20' || { echo "$out" >&2; fail "player.dat does not hold the new game's money 20"; }
+  echo "$out" | grep -q '"fastspins": 10' || { echo "$out" >&2; fail "player.dat does not hold the new game's 10 fastspins"; }
+  echo "$out" | grep -q '"Ghost"' && echo "$out" | grep -q '"Joker"' || { echo "$out" >&2; fail "team.dat does not hold the five team members"; }
+  step "the eight save files decode"
+}
+
+# ---- 1. a few hundred frames, screenshot, saves
+step "run 1: $FRAMES frames under Xvfb"
+DATA1="$WORK/data1"
+timeout 180 xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$APP" \
+  --frames "$FRAMES" --screenshot "$WORK/shot.png" --dump-ui "$WORK/ui1.json" --data-dir "$DATA1" \
+  >"$WORK/run1.log" 2>&1
+rc=$?
+[ $rc -eq 0 ] || { tail -40 "$WORK/run1.log" >&2; fail "run 1 exited with code $rc"; }
+[ -s "$WORK/shot.png" ] || fail "no screenshot at $WORK/shot.png"
+brimlow --check-image "$WORK/shot.png" || fail "the screenshot is blank"
+[ -s "$WORK/ui1.json" ] || fail "no UI dump at $WORK/ui1.json"
+jq -e '.nodes | length > 0' "$WORK/ui1.json" >/dev/null || fail "the UI dump lists no visible node"
+check_saves "$DATA1"
+
+# ---- 2. click a real tab button with X input
+step "run 2: clicking the $CLICK_TAB tab with xdotool"
+DATA2="$WORK/data2"
+DUMP="$WORK/ui2.json"
+for n in $(seq 90 120); do [ -e "/tmp/.X$n-lock" ] || { DISPLAY_NUM=$n; break; }; done
+[ -n "${DISPLAY_NUM:-}" ] || fail "no free X display number"
+Xvfb ":$DISPLAY_NUM" -screen 0 1280x1024x24 -nolisten tcp >"$WORK/xvfb.log" 2>&1 &
+XVFB_PID=$!
+export DISPLAY=":$DISPLAY_NUM"
+for _ in $(seq 50); do xdotool getmouselocation >/dev/null 2>&1 && break; sleep 0.1; done
+xdotool getmouselocation >/dev/null 2>&1 || fail "Xvfb did not start on $DISPLAY"
+
+dotnet "$APP" --frames 6000 --dump-ui "$DUMP" --data-dir "$DATA2" --screenshot "$WORK/shot2.png" >"$WORK/run2.log" 2>&1 &
+GAME_PID=$!
+
+dump_frame() { jq -r '.frame // 0' "$DUMP" 2>/dev/null || echo 0; }
+wait_for_dump() { # wait until a dump newer than frame $1 exists
+  local after="$1"
+  for _ in $(seq 150); do
+    kill -0 "$GAME_PID" 2>/dev/null || { tail -40 "$WORK/run2.log" >&2; fail "the game ended early"; }
+    if [ -s "$DUMP" ] && [ "$(dump_frame)" -gt "$after" ]; then return 0; fi
+    sleep 0.2
+  done
+  fail "no UI dump newer than frame $after at $DUMP"
+}
+
+button_query='.nodes[] | select(.interactable and (.path | test("(^|/)TabButton'"$CLICK_TAB"'$")))'
+page_query='[.nodes[] | select(.path | test("(^|/)Page'"$CLICK_TAB"'$"))] | length'
+wait_for_dump 0
+# wait until the start-up has shown the tabs (the splash goes first)
+for _ in $(seq 100); do
+  [ -n "$(jq -c "$button_query" "$DUMP" 2>/dev/null | head -1)" ] && break
+  sleep 0.2
+  kill -0 "$GAME_PID" 2>/dev/null || fail "the game ended before its tabs appeared"
+done
+button="$(jq -c "$button_query" "$DUMP" 2>/dev/null | head -1)"
+[ -n "$button" ] || { jq -r '.nodes[].path' "$DUMP" | head -60 >&2; fail "no interactable TabButton$CLICK_TAB in the UI dump"; }
+before_pages="$(jq "$page_query" "$DUMP")"
+x=$(echo "$button" | jq '(.rect.x + .rect.w / 2) | floor')
+y=$(echo "$button" | jq '(.rect.y + .rect.h / 2) | floor')
+step "TabButton$CLICK_TAB at ($x, $y); Page$CLICK_TAB visible before: $before_pages"
+
+WID="$(xdotool search --sync --onlyvisible --name '^Brimlow$' 2>/dev/null | head -1)"
+[ -n "$WID" ] || fail "no window titled Brimlow on $DISPLAY"
+frame_before="$(dump_frame)"
+xdotool mousemove --window "$WID" "$x" "$y" sleep 0.3 mousedown 1 sleep 0.1 mouseup 1 || fail "xdotool could not click"
+sleep 0.5
+wait_for_dump "$frame_before"
+wait_for_dump "$(dump_frame)" # a full dump period after the click
+after_pages="$(jq "$page_query" "$DUMP")"
+step "Page$CLICK_TAB visible after the click: $after_pages"
+[ "$after_pages" -gt 0 ] || { jq -r '.nodes[].path' "$DUMP" | head -60 >&2; fail "clicking TabButton$CLICK_TAB did not show Page$CLICK_TAB"; }
+if [ "$before_pages" -gt 0 ]; then step "note: Page$CLICK_TAB was already visible before the click"; fi
+
+# close through the normal shutdown (SIGTERM is handled as closing the window)
+kill -TERM "$GAME_PID"
+for _ in $(seq 150); do kill -0 "$GAME_PID" 2>/dev/null || break; sleep 0.2; done
+kill -0 "$GAME_PID" 2>/dev/null && fail "the game did not close on SIGTERM"
+wait "$GAME_PID"; rc=$?; GAME_PID=""
+[ $rc -eq 0 ] || { tail -40 "$WORK/run2.log" >&2; fail "run 2 exited with code $rc"; }
+check_saves "$DATA2"
+brimlow --check-image "$WORK/shot2.png" || fail "the screenshot after the click is blank"
+
+step "passed (screenshots: $WORK/shot.png $WORK/shot2.png)"

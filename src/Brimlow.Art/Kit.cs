@@ -13,6 +13,7 @@ internal sealed class Part
     public List<Vector2[]>? Clip;
     public Light? Light;
     public bool NoContour;
+    public Func<float, float, ColorF>? Shader;
 }
 
 /// <summary>A parts list in a 256 x 192 design space, rendered with shadow, outline, contour lines and lighting.</summary>
@@ -59,9 +60,39 @@ internal sealed class Kit
         return p;
     }
 
+    public Part Add(Func<float, float, ColorF> shader, Light light, params Vector2[][] polys)
+    {
+        var p = new Part { Mat = Mat.Paint, Polys = [.. polys], Shader = shader, Light = light };
+        Parts.Add(p);
+        return p;
+    }
+
+    public Part Add(ColorF c, Light light, params Vector2[][] polys) => Add((_, _) => c, light, polys);
+
+    public Part Add(Func<float, float, ColorF> shader, Light light, List<Vector2[]> polys)
+    {
+        var p = new Part { Mat = Mat.Paint, Polys = polys, Shader = shader, Light = light };
+        Parts.Add(p);
+        return p;
+    }
+
+    /// <summary>A vertical metal gradient with a diagonal sheen.</summary>
+    public static Func<float, float, ColorF> Metallic(ColorF light, ColorF dark, float y0, float y1)
+    {
+        return (x, y) =>
+        {
+            float t = Math.Clamp((y - y0) / Math.Max(1e-3f, y1 - y0), 0, 1);
+            var c = ColorF.Lerp(light, dark, t);
+            float band = MathF.Exp(-MathF.Pow((x * 0.5f + y - (y0 + (y1 - y0) * 0.45f)) / ((y1 - y0) * 0.08f), 2));
+            return ColorF.Lerp(c, new ColorF(1, 1, 1), band * 0.35f);
+        };
+    }
+
     public void Groove(params Vector2[][] polys) => Grooves.Add([.. polys]);
     public void Groove(List<Vector2[]> polys) => Grooves.Add(polys);
     public void Shine(params Vector2[][] polys) => Shines.Add([.. polys]);
+    public readonly List<(List<Vector2[]> polys, ColorF color)> Overlays = [];
+    public void Overlay(ColorF c, params Vector2[][] polys) => Overlays.Add(([.. polys], c));
 
     private List<Vector2[]> Xf(List<Vector2[]> polys)
     {
@@ -143,7 +174,7 @@ internal sealed class Kit
         _ => Light.Paint,
     };
 
-    public Picture Render(int width, int height, Func<float, float, ColorF> paint, uint seed, float outline = 1.6f, bool shadow = true)
+    public Picture Render(int width, int height, Func<float, float, ColorF> paint, uint seed, float outline = 1.6f, bool shadow = true, float contourWidth = 0.8f)
     {
         var cv = new Canvas(width, height, DesignW, DesignH);
         if (Fit) FitTo(cv);
@@ -159,13 +190,13 @@ internal sealed class Kit
         }
         float s = cv.S;
         if (shadow) cv.Shadow(union.Dilate(s), 7 * s, 2 * s, 7 * s, new ColorF(0, 0, 0, 0.38f));
-        cv.Outline(union, outline * s, ColorF.Hex("#101217"));
+        if (outline > 0) cv.Outline(union, outline * s, ColorF.Hex("#101217"));
         var contour = new ColorF(0.05f, 0.055f, 0.07f, 0.85f);
         for (int i = 0; i < Parts.Count; i++)
         {
             var part = Parts[i];
-            if (!part.NoContour && i > 0) cv.Outline(masks[i], 0.8f * s, contour);
-            cv.FillLit(masks[i], MaterialShader(part.Mat, paint, seed + (uint)i), part.Light ?? DefaultLight(part.Mat));
+            if (!part.NoContour && i > 0) cv.Outline(masks[i], contourWidth * s, contour);
+            cv.FillLit(masks[i], part.Shader ?? MaterialShader(part.Mat, paint, seed + (uint)i), part.Light ?? DefaultLight(part.Mat));
         }
         foreach (var g in Grooves)
         {
@@ -174,6 +205,7 @@ internal sealed class Kit
             cv.Fill(m, new ColorF(0.04f, 0.045f, 0.06f, 0.72f));
         }
         foreach (var g in Shines) cv.Fill(cv.Mask(Xf(g)), new ColorF(1, 1, 1, 0.45f));
+        foreach (var (polys, c) in Overlays) cv.Fill(cv.Mask(Xf(polys)), c);
         return cv.ToPicture();
     }
 }

@@ -3,9 +3,10 @@ using Xunit.Abstractions;
 
 namespace Brimlow.Art.Tests;
 
+/// <summary>Writes contact sheets for people to look over, and measures drawing time (printed, not asserted).</summary>
 public class SheetTests(ITestOutputHelper output)
 {
-    private static readonly PaintRecipe[] SamplePaints =
+    public static readonly PaintRecipe[] SamplePaints =
     [
         new("camo", ["#5B6B3A", "#8C7F55", "#2F3526", "#B8A77A"]),
         new("fade", ["#FF5FA2", "#FFC857", "#4CC9F0", "#7B2FF7"]),
@@ -15,6 +16,24 @@ public class SheetTests(ITestOutputHelper output)
         new("damascus", ["#8E949C", "#3C4047", "#C9CED6"]),
         new("flames", ["#1A1A1E", "#C0261B", "#FF8C1A", "#FFE45C"]),
         new("marble", ["#EDEAE4", "#3A3A40", "#C9B79C"]),
+        new("digital", ["#3E5C76", "#748CAB", "#1D2D44", "#F0EBD8"]),
+        new("stripes", ["#F2F2F2", "#D7263D", "#1B1B1E"]),
+        new("splatter", ["#1E1E24", "#FF3CAC", "#2BD2FF", "#FAFF00"]),
+        new("waves", ["#0B3954", "#087E8B", "#BFD7EA"]),
+        new("dots", ["#FFD23F", "#3B1F2B", "#EE4266"]),
+        new("circuit", ["#0D1B2A", "#39FF14", "#00E5FF"]),
+        new("gradient", ["#12C2E9", "#C471ED", "#F64F59"]),
+        new("solid", ["#8A2BE2"]),
+    ];
+
+    public static readonly string[] Models = ["Alpha", "Bravo", "Corvid", "Dusk", "Ember", "Falcon", "Grove", "Harrow", "Ibis", "Jackal"];
+
+    public static readonly (string name, string[] palette)[] Maps =
+    [
+        ("Dunes", ["#D8C08A", "#B09066", "#6A6256", "#3A8FB7", "#7A9A4A"]),
+        ("Harbour", ["#8FA07A", "#B8B0A0", "#4A4C54", "#2E6A9E", "#3E7A3A"]),
+        ("Frostline", ["#E6ECF2", "#9AA8B8", "#5A6270", "#6FA8D6", "#4A6A5A"]),
+        ("Old Quarter", ["#B89A78", "#A0563E", "#52483F", "#4A7F9A", "#6A8A3A"]),
     ];
 
     public static string OutDir
@@ -27,27 +46,93 @@ public class SheetTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
-    public void ContactSheetOfItems()
+    private string Save(string file, Picture sheet)
     {
+        var path = Path.Combine(OutDir, file);
+        File.WriteAllBytes(path, Png.Encode(sheet));
+        output.WriteLine($"contact sheet: {path}");
+        return path;
+    }
+
+    [Fact]
+    public void WritesContactSheets()
+    {
+        var all = new List<(string, Picture)>();
         var items = new List<(string, Picture)>();
-        string[] models = ["Alpha", "Bravo", "Corvid", "Dusk", "Ember", "Falcon", "Grove", "Harrow"];
         var sw = Stopwatch.StartNew();
         int n = 0;
         foreach (var cat in ItemArt.Categories)
-            for (int i = 0; i < models.Length; i++)
+            for (int i = 0; i < Models.Length; i++)
             {
-                items.Add(($"{cat} {models[i]}", ItemArt.SkinnedItem(cat, models[i], SamplePaints[i % SamplePaints.Length])));
+                var paint = SamplePaints[(i + cat.Length) % SamplePaints.Length];
+                items.Add(($"{cat} {Models[i]} {paint.Pattern}", ItemArt.SkinnedItem(cat, Models[i], paint)));
                 n++;
             }
         sw.Stop();
-        var sheet = ContactSheet.Compose(items, 256, 192, 8);
-        var path = Path.Combine(OutDir, "items.png");
-        File.WriteAllBytes(path, Png.Encode(sheet));
-        output.WriteLine($"sheet: {path}");
-        output.WriteLine($"item picture: {sw.Elapsed.TotalMilliseconds / n:F2} ms each over {n}");
-        var big = new List<(string, Picture)>();
-        foreach (var cat in ItemArt.Categories) big.Add((cat, ItemArt.SkinnedItem(cat, "Bravo", SamplePaints[(cat.Length) % SamplePaints.Length], 512, 384)));
-        File.WriteAllBytes(Path.Combine(OutDir, "detail.png"), Png.Encode(ContactSheet.Compose(big, 512, 384, 4)));
+        output.WriteLine($"item picture 256x192: {sw.Elapsed.TotalMilliseconds / n:F2} ms each (mean of {n}, first calls include warm-up)");
+        Save("items.png", ContactSheet.Compose(items, 256, 192, 10));
+        all.AddRange(items);
+
+        var patterns = PaintRecipe.Patterns.Select(p => (p, ItemArt.SkinnedItem("rifle", "Bravo", SamplePaints.First(s => s.Pattern == p)))).ToList();
+        Save("patterns.png", ContactSheet.Compose(patterns, 256, 192, 8));
+
+        var crates = new List<(string, Picture)>();
+        string[][] colours = [["#2F5D9E", "#F2B134"], ["#7A1F2B", "#E8E0D0"], ["#1F6F50", "#9BE564"], ["#4B2A7A", "#FF7AC6"]];
+        foreach (var style in CrateArt.Styles)
+            for (int i = 0; i < 4; i++)
+                crates.Add(($"{style} {i}", CrateArt.Crate($"{style} crate {i}", colours[i][0], colours[i][1], style)));
+        crates.Add(("unusual", CrateArt.UnusualMark(256)));
+        Save("crates.png", ContactSheet.Compose(crates, 256, 256, 6));
+        all.AddRange(crates);
+
+        var badges = Enumerable.Range(1, 40).Select(l => ($"rank {l}", BadgeArt.Rank(l))).ToList();
+        badges.AddRange(Enumerable.Range(1, 18).Select(i => ($"skill {i}", BadgeArt.SkillGroup(i))));
+        Save("badges.png", ContactSheet.Compose(badges, 128, 128, 10));
+        all.AddRange(badges);
+
+        var maps = Maps.Select(m => (m.name, MapArt.Map(m.name, m.palette))).ToList();
+        Save("maps.png", ContactSheet.Compose(maps, 384, 216, 2));
+        all.AddRange(maps);
+
+        var portraits = Enumerable.Range(0, PortraitArt.Count).Select(i => ($"gangster {i}", PortraitArt.Gangster(i))).ToList();
+        Save("portraits.png", ContactSheet.Compose(portraits, 256, 256, 5));
+        all.AddRange(portraits);
+
+        var icons = IconArt.Names.Append("no_such_icon").Select(nm => (nm, IconArt.Icon(nm))).ToList();
+        Save("icons.png", ContactSheet.Compose(icons, 96, 96, 13));
+        all.AddRange(icons);
+
+        var panels = new List<(string, Picture)>
+        {
+            ("rounded", PanelArt.RoundedRect(120, 80, 16, "#2B3245", "#F2B134", 3)),
+            ("gradient", PanelArt.Gradient(120, 80, "#4CC9F0", "#1D2D44")),
+            ("glow", PanelArt.Glow(120, "#FFD24A")),
+            ("circle", PanelArt.Circle(100, "#EE4266")),
+        };
+        all.AddRange(panels);
+
+        var path = Save("contact-sheet.png", ContactSheet.Compose(all, 192, 144, 12));
+        Assert.True(File.Exists(path));
+    }
+
+    [Fact]
+    public void BenchmarkPrintsDrawingTimes()
+    {
+        // Measurement only, never asserted: the numbers go to the test output.
+        var paint = SamplePaints[0];
+        for (int i = 0; i < 4; i++) ItemArt.SkinnedItem(ItemArt.Categories[i], "warm", paint);
+        foreach (var cat in ItemArt.Categories)
+        {
+            var sw = Stopwatch.StartNew();
+            const int reps = 20;
+            for (int i = 0; i < reps; i++) ItemArt.SkinnedItem(cat, "bench " + i, SamplePaints[i % SamplePaints.Length]);
+            output.WriteLine($"bench {cat,-8} {sw.Elapsed.TotalMilliseconds / reps:F2} ms per 256x192 picture");
+        }
+        var t = Stopwatch.StartNew();
+        CrateArt.Crate("bench", "#2F5D9E", "#F2B134", "community");
+        BadgeArt.Rank(20);
+        MapArt.Map("bench", ["#D8C08A"]);
+        PortraitArt.Gangster(2);
+        output.WriteLine($"bench crate+badge+map+portrait {t.Elapsed.TotalMilliseconds:F2} ms");
     }
 }

@@ -133,9 +133,11 @@ public sealed class InGameStoreReviewService : IStoreReviewService
         var sheet = _sheet();
         if (sheet == null) { onAnswer(StoreReviewErrorCode.SheetUnavailable, null); return; }
         if (sheet.IsSheetShown) { onAnswer(StoreReviewErrorCode.SheetAlreadyShown, null); return; }
-        _issued = new StoreReviewInfo(++_nextId);
-        onAnswer(StoreReviewErrorCode.NoError, _issued);
+        onAnswer(StoreReviewErrorCode.NoError, Issue());
     }
+
+    /// <summary>Makes the information the next launch accepts.</summary>
+    internal StoreReviewInfo Issue() => _issued = new StoreReviewInfo(++_nextId);
 
     public void LaunchReviewFlow(StoreReviewInfo info, Action<StoreReviewErrorCode> onFinished)
     {

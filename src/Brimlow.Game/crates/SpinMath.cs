@@ -1,0 +1,90 @@
+using Brimlow.Catalogue;
+using Brimlow.Engine;
+
+namespace Brimlow.Crates;
+
+/// <summary>The movement of one spin: where the strip starts, where it stops and how long it takes.</summary>
+public readonly record struct SpinMotion(float StartX, float TargetX, float Duration)
+{
+    /// <summary>The strip's horizontal position after <paramref name="elapsed"/> seconds (quadratic ease-out).</summary>
+    public float PositionAt(float elapsed)
+    {
+        float t = Duration <= 0f ? 1f : Math.Clamp(elapsed / Duration, 0f, 1f);
+        if (t >= 1f) return TargetX;
+        return StartX + (TargetX - StartX) * SpinMath.EaseOutQuad(t);
+    }
+}
+
+/// <summary>The rules of the spinner strip, apart from drawing it.</summary>
+public static class SpinMath
+{
+    /// <summary>1 − (1 − t)²: starts fast and slows to a stop.</summary>
+    public static float EaseOutQuad(float t) => 1f - (1f - t) * (1f - t);
+
+    /// <summary>
+    /// The strip's items: <paramref name="gunsInLine"/> decorative items, the drop at index <paramref name="gunsInLine"/>,
+    /// then decorative items up to <paramref name="gunsInLine"/> + <paramref name="gunsInLineTail"/> cells in all.
+    /// A decorative pick that yields nothing is filled with the drop.
+    /// </summary>
+    public static void FillStrip(List<ItemSkinned> into, int gunsInLine, int gunsInLineTail, ItemSkinned droppedItem, Func<ItemSkinned?> decorative)
+    {
+        into.Clear();
+        int total = gunsInLine + gunsInLineTail;
+        for (int i = 0; i < total; i++)
+            into.Add(i == gunsInLine ? droppedItem : decorative() ?? droppedItem);
+    }
+
+    /// <summary>
+    /// Plans a spin onto the cell at local position <paramref name="cellX"/> with width <paramref name="cellWidth"/>:
+    /// the pointer stops anywhere over the cell, the strip starts up to half-way to the goal, and the duration
+    /// varies by up to <paramref name="fluctuation"/> seconds either way.
+    /// </summary>
+    public static SpinMotion Plan(float cellX, float cellWidth, float baseSeconds, float fluctuation, IRandomSource random)
+    {
+        float offset = random.Range(-0.5f * cellWidth, 0.5f * cellWidth);
+        float goal = cellX + offset;
+        float start = random.Range(0f, Math.Max(0f, goal * 0.5f));
+        float duration = Math.Max(0f, baseSeconds + random.Range(-fluctuation, fluctuation));
+        return new SpinMotion(-start, -goal, duration);
+    }
+}
+
+/// <summary>
+/// Decides when the spinner ticks: each time a new cell passes the pointer, at most once every
+/// <see cref="TickInterval"/> seconds, and never while the spinner's page is hidden.
+/// </summary>
+public sealed class TickGate
+{
+    private int _lastTick;
+    private float _timeLeft;
+    private float _remaining;
+
+    public TickGate(float cellPitch, float totalDuration, float tickInterval = 0.25f)
+    {
+        CellPitch = cellPitch;
+        _remaining = totalDuration;
+        TickInterval = tickInterval;
+    }
+
+    public float CellPitch { get; }
+    public float TickInterval { get; }
+
+    /// <summary>False once the spin's duration has run out.</summary>
+    public bool IsRunning => _remaining >= 0f;
+
+    /// <summary>One frame: true when a tick should sound now.</summary>
+    public bool Step(float deltaTime, float stripOffset, bool pageVisible)
+    {
+        if (!IsRunning) return false;
+        int passed = CellPitch > 0f ? (int)MathF.Floor(Math.Abs(stripOffset) / CellPitch) : 0;
+        _timeLeft -= deltaTime;
+        _remaining -= deltaTime;
+        if (_lastTick < passed && _timeLeft <= 0f && pageVisible)
+        {
+            _lastTick = passed;
+            _timeLeft = TickInterval;
+            return true;
+        }
+        return false;
+    }
+}

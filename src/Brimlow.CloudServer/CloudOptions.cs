@@ -13,6 +13,10 @@ public sealed class CloudOptions
     /// <summary>Client ids of the game builds that may sign players in.</summary>
     public List<string> ClientIds { get; set; } = new();
 
+    /// <summary>Addresses of load balancers or reverse proxies whose X-Forwarded-For header names the
+    /// real client (for the per-address limits). Empty: the connection's own address is used.</summary>
+    public List<string> TrustedProxies { get; set; } = new();
+
     /// <summary>Base address used in photo links; taken from the request when empty.</summary>
     public string? PublicBaseUrl { get; set; }
 

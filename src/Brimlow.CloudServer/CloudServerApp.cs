@@ -1,5 +1,7 @@
 using Brimlow.CloudServer.Api;
 using Brimlow.CloudServer.Storage;
+using System.Net;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Brimlow.CloudServer;
@@ -31,6 +33,13 @@ public static class CloudServerApp
             k.Limits.MaxRequestBodySize = Math.Max(options.MaxFileBytes, options.MaxDocumentBytes) + 1;
         });
 
+        builder.Services.Configure<ForwardedHeadersOptions>(f =>
+        {
+            f.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+            f.KnownProxies.Clear();
+            foreach (var proxy in options.TrustedProxies)
+                f.KnownProxies.Add(IPAddress.Parse(proxy));
+        });
         builder.Services.AddSingleton(options);
         builder.Services.TryAddSingleton(TimeProvider.System);
         configureServices?.Invoke(builder.Services);
@@ -43,6 +52,8 @@ public static class CloudServerApp
         await db.CreateSchemaAsync(CancellationToken.None);
         app.Logger.LogInformation("Cloud service storage: {Storage}", db.Description);
 
+        if (options.TrustedProxies.Count > 0)
+            app.UseForwardedHeaders();
         app.Use(HandleErrors);
         app.UseStatusCodePages(async context =>
         {
@@ -98,6 +109,7 @@ public static class CloudServerApp
         if (o.RefreshTokenLifetimeDays < 1) problems.Add("Cloud:RefreshTokenLifetimeDays must be positive");
         if (o.MaxFileBytes < 22) problems.Add("Cloud:MaxFileBytes is too small for a zip archive");
         if (o.KeptGenerations < 1) problems.Add("Cloud:KeptGenerations must be positive");
+        if (o.TrustedProxies.Any(p => !IPAddress.TryParse(p, out _))) problems.Add("Cloud:TrustedProxies must be IP addresses");
         if (o.RateLimitWindowSeconds < 1 || o.SignInAttemptsPerLogin < 1 || o.AttemptsPerAddress < 1)
             problems.Add("Cloud rate limits must be positive");
         if (problems.Count > 0)

@@ -185,6 +185,30 @@ public sealed class AuthTests
     }
 
     [Fact]
+    public async Task Behind_a_trusted_proxy_the_forwarded_address_is_limited()
+    {
+        await using var s = await TestServer.StartAsync(new Dictionary<string, string>
+        {
+            ["Cloud:TrustedProxies:0"] = "127.0.0.1",
+            ["Cloud:AttemptsPerAddress"] = "2",
+        });
+        async Task<HttpStatusCode> Attempt(string from)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "v1/accounts/sign-in")
+            {
+                Content = TestServer.JsonContent(new { login = TestServer.NewLogin(), password = "x-password", clientId = TestServer.ClientId }),
+            };
+            request.Headers.Add("X-Forwarded-For", from);
+            using var r = await s.Http.SendAsync(request);
+            return r.StatusCode;
+        }
+        Assert.Equal(HttpStatusCode.Unauthorized, await Attempt("203.0.113.7"));
+        Assert.Equal(HttpStatusCode.Unauthorized, await Attempt("203.0.113.7"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await Attempt("203.0.113.7"));
+        Assert.Equal(HttpStatusCode.Unauthorized, await Attempt("203.0.113.8"));
+    }
+
+    [Fact]
     public async Task Health_and_unknown_addresses_answer_json()
     {
         await using var s = await TestServer.StartAsync();

@@ -30,9 +30,10 @@ public sealed class StoreTests : IAsyncLifetime
         using (var none = await _s.SendAsync(HttpMethod.Get, alice.DocumentPath, token: alice.AccessToken))
             await TestServer.ExpectError(none, HttpStatusCode.NotFound, "not_found");
 
+        var archives = new[] { alice, bob }.ToDictionary(u => u, u => TestServer.Zip(u.UserId));
         foreach (var user in new[] { alice, bob })
         {
-            using var put = await _s.SendAsync(HttpMethod.Put, user.BackupPath, TestServer.ZipContent(TestServer.Zip(user.UserId)), user.AccessToken);
+            using var put = await _s.SendAsync(HttpMethod.Put, user.BackupPath, TestServer.ZipContent(archives[user]), user.AccessToken);
             Assert.Equal(HttpStatusCode.OK, put.StatusCode);
             using var doc = await _s.SendAsync(HttpMethod.Put, user.DocumentPath, Doc(new { gunsOwn = new { kind = "integer", value = 3 } }), user.AccessToken);
             Assert.Equal(HttpStatusCode.OK, doc.StatusCode);
@@ -62,7 +63,7 @@ public sealed class StoreTests : IAsyncLifetime
         foreach (var user in new[] { alice, bob })
         {
             using var get = await _s.SendAsync(HttpMethod.Get, user.BackupPath, token: user.AccessToken);
-            Assert.Equal(TestServer.Zip(user.UserId), await get.Content.ReadAsByteArrayAsync());
+            Assert.Equal(archives[user], await get.Content.ReadAsByteArrayAsync());
             using var doc = await _s.SendAsync(HttpMethod.Get, user.DocumentPath, token: user.AccessToken);
             Assert.Equal(3, (await TestServer.Json(doc)).GetProperty("fields").GetProperty("gunsOwn").GetProperty("value").GetInt64());
         }

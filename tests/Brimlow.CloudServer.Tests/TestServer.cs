@@ -150,7 +150,9 @@ public sealed class TestServer : IAsyncDisposable
         using var ms = new MemoryStream();
         using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
         {
-            using var s = zip.CreateEntry("player.dat", CompressionLevel.NoCompression).Open();
+            var entry = zip.CreateEntry("player.dat", CompressionLevel.NoCompression);
+            entry.LastWriteTime = new DateTimeOffset(2024, 3, 5, 12, 0, 0, TimeSpan.Zero); // same bytes every time
+            using var s = entry.Open();
             s.Write(Encoding.UTF8.GetBytes(text));
             if (padding > 0)
                 s.Write(new byte[padding]);

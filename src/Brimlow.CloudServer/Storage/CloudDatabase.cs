@@ -34,7 +34,11 @@ internal sealed class CloudDatabase : IAsyncDisposable
             return new CloudDatabase(source, null, $"PostgreSQL {csb.Host}:{csb.Port}/{csb.Database}");
         }
         var folder = Path.GetFullPath(Path.Combine(contentRoot, options.DataDir));
-        Directory.CreateDirectory(folder);
+        // Password hashes and players' saves: readable by the service's own account only.
+        if (OperatingSystem.IsWindows())
+            Directory.CreateDirectory(folder);
+        else
+            Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var file = Path.Combine(folder, "cloud.db");
         var cs = new SqliteConnectionStringBuilder
         {

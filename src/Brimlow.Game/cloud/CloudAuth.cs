@@ -177,7 +177,7 @@ public sealed class CloudAuth
     /// <summary>Sends an authorised request; when the service refuses the access token, refreshes
     /// it once and sends a fresh request from <paramref name="makeRequest"/>.</summary>
     internal async Task<HttpResponseMessage> SendAuthorizedAsync(Func<HttpRequestMessage> makeRequest, CancellationToken ct,
-        HttpCompletionOption completion = HttpCompletionOption.ResponseContentRead)
+        HttpCompletionOption completion = HttpCompletionOption.ResponseContentRead, TimeSpan? timeout = null)
     {
         for (var attempt = 0; ; attempt++)
         {
@@ -187,7 +187,7 @@ public sealed class CloudAuth
             HttpResponseMessage response;
             try
             {
-                response = await _http.SendAsync(request, ct, completion);
+                response = await _http.SendAsync(request, ct, completion, timeout);
             }
             finally
             {

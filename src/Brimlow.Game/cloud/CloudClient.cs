@@ -18,7 +18,8 @@ public sealed class CloudClient : IDisposable
     {
         Settings = settings;
         _httpClient = handler is null ? new HttpClient() : new HttpClient(handler);
-        _httpClient.Timeout = TimeSpan.FromMinutes(2);
+        // Each call sets its own limit (CloudHttp.CallTimeout, CloudHttp.TransferTimeout).
+        _httpClient.Timeout = Timeout.InfiniteTimeSpan;
         var address = settings.ServiceAddress.AbsoluteUri.EndsWith('/') ? settings.ServiceAddress : new Uri(settings.ServiceAddress.AbsoluteUri + "/");
         var http = new CloudHttp(_httpClient, settings with { ServiceAddress = address });
         Accounts = new CloudAccounts(http);

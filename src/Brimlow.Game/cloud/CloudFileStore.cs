@@ -51,7 +51,7 @@ public sealed class CloudFileStore
         {
             last = new UploadContent(localPath, progress);
             return new HttpRequestMessage(HttpMethod.Put, url) { Content = last };
-        }, ct);
+        }, ct, timeout: CloudHttp.TransferTimeout);
         await CloudHttp.EnsureSuccessAsync(response, ct);
         var info = CloudFileInfo.FromJson(await CloudHttp.ReadJsonAsync(response, ct));
         if (last?.Md5Hex is not { } sent || !string.Equals(sent, info.Md5, StringComparison.OrdinalIgnoreCase))
@@ -67,8 +67,11 @@ public sealed class CloudFileStore
     {
         var relative = FilePath(remotePath) + (generation is { } g ? "?generation=" + g.ToString(CultureInfo.InvariantCulture) : "");
         var url = _http.Url(relative);
-        using var response = await _auth.SendAuthorizedAsync(() => new HttpRequestMessage(HttpMethod.Get, url), ct,
-            HttpCompletionOption.ResponseHeadersRead);
+        // One limit for the whole transfer, reading the body included.
+        using var timer = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        timer.CancelAfter(CloudHttp.TransferTimeout);
+        using var response = await _auth.SendAuthorizedAsync(() => new HttpRequestMessage(HttpMethod.Get, url), timer.Token,
+            HttpCompletionOption.ResponseHeadersRead, CloudHttp.TransferTimeout);
         await CloudHttp.EnsureSuccessAsync(response, ct);
 
         var expectedMd5 = Header(response, "X-Md5")
@@ -82,19 +85,19 @@ public sealed class CloudFileStore
         try
         {
             using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-            await using (var source = await response.Content.ReadAsStreamAsync(ct))
+            await using (var source = await response.Content.ReadAsStreamAsync(timer.Token))
             await using (var target = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, ChunkSize, useAsync: true))
             {
                 var buffer = new byte[ChunkSize];
                 int read;
-                while ((read = await source.ReadAsync(buffer, ct)) > 0)
+                while ((read = await source.ReadAsync(buffer, timer.Token)) > 0)
                 {
-                    await target.WriteAsync(buffer.AsMemory(0, read), ct);
+                    await target.WriteAsync(buffer.AsMemory(0, read), timer.Token);
                     md5.AppendData(buffer, 0, read);
                     received += read;
                     progress?.Report(new TransferProgress(received, Math.Max(total, received)));
                 }
-                await target.FlushAsync(ct);
+                await target.FlushAsync(timer.Token);
             }
             actualMd5 = Convert.ToHexStringLower(md5.GetHashAndReset());
             if (!string.Equals(actualMd5, expectedMd5, StringComparison.OrdinalIgnoreCase) || (total > 0 && received != total))
@@ -105,6 +108,11 @@ public sealed class CloudFileStore
         {
             TryDelete(temp);
             throw new CloudException(CloudException.Offline, "The download was cut: " + e.Message, null, e);
+        }
+        catch (OperationCanceledException e) when (!ct.IsCancellationRequested)
+        {
+            TryDelete(temp);
+            throw new CloudException(CloudException.Offline, "The download took too long.", null, e);
         }
         catch
         {

@@ -16,18 +16,25 @@ internal sealed class CloudHttp(HttpClient http, CloudSettings settings)
     public static HttpContent Json(object body) =>
         new StringContent(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
 
+    /// <summary>Longest wait for a small JSON call.</summary>
+    public static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(30);
+    /// <summary>Longest time for a whole file transfer (16 MB at about 250 kbit/s).</summary>
+    public static readonly TimeSpan TransferTimeout = TimeSpan.FromMinutes(10);
+
     public async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct,
-        HttpCompletionOption completion = HttpCompletionOption.ResponseContentRead)
+        HttpCompletionOption completion = HttpCompletionOption.ResponseContentRead, TimeSpan? timeout = null)
     {
+        using var timer = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        timer.CancelAfter(timeout ?? CallTimeout);
         try
         {
-            return await http.SendAsync(request, completion, ct);
+            return await http.SendAsync(request, completion, timer.Token);
         }
         catch (HttpRequestException e)
         {
             throw new CloudException(CloudException.Offline, "The cloud service cannot be reached: " + e.Message, null, e);
         }
-        catch (TaskCanceledException e) when (!ct.IsCancellationRequested)
+        catch (OperationCanceledException e) when (!ct.IsCancellationRequested)
         {
             throw new CloudException(CloudException.Offline, "The cloud service did not answer in time.", null, e);
         }

@@ -119,6 +119,42 @@ public sealed class ClientTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Every_value_kind_survives_the_trip_through_the_client_and_service()
+    {
+        using var client = NewClient();
+        var user = await SignUpAsync(client);
+        var values = new Dictionary<string, CloudValue>
+        {
+            ["null"] = CloudValue.Null,
+            ["bool"] = CloudValue.Of(true),
+            ["big"] = CloudValue.Of(long.MinValue),
+            ["whole double"] = CloudValue.Of(3.0),
+            ["tiny"] = CloudValue.Of(double.Epsilon),
+            ["nan"] = CloudValue.Of(double.NaN),
+            ["inf"] = CloudValue.Of(double.PositiveInfinity),
+            ["text"] = CloudValue.Of("ünïcode \"quoted\" \n"),
+            ["when"] = CloudValue.Of(new DateTimeOffset(2024, 3, 5, 23, 30, 0, 123, TimeSpan.FromHours(2)).AddTicks(4560)),
+            ["bytes"] = CloudValue.Of([0, 255, 7]),
+            ["list"] = CloudValue.Of([CloudValue.Of(1L), CloudValue.Of(1.0), CloudValue.Null]),
+            ["map"] = CloudValue.Of([KeyValuePair.Create("deep", CloudValue.Of([KeyValuePair.Create("x", CloudValue.Of(false))]))]),
+        };
+        await client.Documents.SetAsync("saves", user.UserId, values);
+        var back = await client.Documents.GetAsync("saves", user.UserId);
+        Assert.Equal(values.Keys, back.Fields.Keys);
+        foreach (var (name, value) in values)
+            Assert.Equal(value, back.Fields[name]);
+        Assert.Equal(TimeSpan.Zero, back.Fields["when"].AsTimestamp().Offset);
+
+        // Plain values map onto kinds the way the backup summary needs.
+        Assert.Equal(CloudValueKind.Integer, CloudValue.FromObject(7).Kind);
+        Assert.Equal(CloudValueKind.Double, CloudValue.FromObject(7f).Kind);
+        Assert.Equal(CloudValueKind.Timestamp, CloudValue.FromObject(DateTime.Now).Kind);
+        Assert.Throws<ArgumentOutOfRangeException>(() => CloudValue.FromObject(ulong.MaxValue));
+        Assert.Throws<ArgumentException>(() => CloudValue.FromObject(new object()));
+        Assert.Throws<InvalidCastException>(() => CloudValue.Of(5L).AsDouble());
+    }
+
+    [Fact]
     public async Task The_session_survives_a_restart_in_a_private_file_and_ends_at_sign_out()
     {
         CloudUser user;

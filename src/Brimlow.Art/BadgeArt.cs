@@ -22,7 +22,7 @@ public static class BadgeArt
         var (lh, dh, fh) = RankMetals[tier];
         var metal = Kit.Metallic(ColorF.Hex(lh), ColorF.Hex(dh), 10, 92);
         var field = ColorF.Hex(fh);
-        var k = new Kit { DesignW = 100, DesignH = 100, Fit = false };
+        var k = new Kit { DesignW = 100, DesignH = 100, Fit = false, Pivot = new Vector2(50, 50), Zoom = 0.94f, Move = new Vector2(0, 3.5f) };
         // wreath for the upper half of each tier
         if (sub >= 4)
         {
@@ -99,10 +99,11 @@ public static class BadgeArt
             k.Add(metal, Light.Metal, RoundRect(34, y, 32, 6, 3));
         }
         k.Add(metal, Light.Metal, RoundPoly(Star(50, 30 - 0, 10, 4.2f, 5), 1));
+        // one small star per family step along the bottom rim
         for (int i = 0; i < fam; i++)
         {
-            float a = MathF.PI * (0.75f + i * 0.5f / Math.Max(1, fam - 1)) - (fam == 1 ? MathF.PI * 0.25f : 0);
-            k.Add(Kit.Metallic(ColorF.Hex("#FFFFFF"), ColorF.Hex(lh), 0, 100), Light.Metal, Star(50 + MathF.Cos(a) * 40, 50 - MathF.Sin(a) * -40 + 0, 4.5f, 2f, 5));
+            float a = MathF.PI * 0.5f + (i - (fam - 1) / 2f) * 0.28f;
+            k.Add(Kit.Metallic(ColorF.Hex("#FFFFFF"), ColorF.Hex(lh), 60, 100), Light.Metal, Star(50 + MathF.Cos(a) * 36, 50 + MathF.Sin(a) * 36, 5f, 2.2f, 5));
         }
         return k.Render(size, size, metal, (uint)(100 + index), 2f, true, 0.7f);
     }

@@ -121,7 +121,23 @@ public static class CrateArt
                 }
                 break;
         }
-        _ = sec;
+        // a second, independent ornament so names that share an emblem still differ
+        int orn = r.Int(4);
+        float rot = r.Range(0, MathF.PI);
+        if (orn == 1)
+        {
+            int n = r.Int(3, 9);
+            var dots = new List<Vector2[]>();
+            for (int i = 0; i < n; i++) { float a = rot + i * MathF.Tau / n; dots.Add(Circle(c.X + MathF.Cos(a) * R * 1.2f, c.Y + MathF.Sin(a) * R * 1.2f, R * 0.09f)); }
+            k.Overlay(sec.Shade(0.3f), [.. dots]);
+        }
+        else if (orn == 2) k.Overlay(sec.Shade(0.2f).WithA(0.9f), ArcBand(c.X, c.Y, R * 1.12f, R * 1.22f, rot, rot + r.Range(2f, 5.5f)));
+        else if (orn == 3)
+        {
+            float w = R * r.Range(0.2f, 0.45f);
+            k.Overlay(sec.Shade(0.3f), RoundRect(c.X - R * 1.25f - w, c.Y - 1, w, 2, 1), RoundRect(c.X + R * 1.25f, c.Y - 1, w, 2, 1));
+        }
+        else k.Overlay(sec.Shade(0.4f).WithA(0.9f), Circle(c.X + R * r.Range(-1.1f, 1.1f), c.Y - R * 1.05f, R * 0.1f));
     }
 
     /// <summary>The gold star "rare special item" picture used as the mystery cell for knives and gloves.</summary>

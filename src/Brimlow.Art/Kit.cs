@@ -23,6 +23,9 @@ internal sealed class Kit
     public readonly List<List<Vector2[]>> Grooves = [];
     public readonly List<List<Vector2[]>> Shines = [];
     public float Rotation;
+    /// <summary>Moves and scales the whole drawing about <see cref="Pivot"/> (design units).</summary>
+    public Vector2 Move;
+    public float Zoom = 1f;
     public Vector2 Pivot = new(128, 96);
     public float DesignW = 256, DesignH = 192;
     /// <summary>Scale the drawing so its bounds fill the picture (less a margin for outline and shadow).</summary>
@@ -96,9 +99,9 @@ internal sealed class Kit
 
     private List<Vector2[]> Xf(List<Vector2[]> polys)
     {
-        if (Rotation == 0) return polys;
+        if (Rotation == 0 && Move == Vector2.Zero && Zoom == 1f) return polys;
         var o = new List<Vector2[]>(polys.Count);
-        foreach (var p in polys) o.Add(Geo.Transform(p, Pivot, Rotation));
+        foreach (var p in polys) o.Add(Geo.Transform(p, Pivot, Rotation, Zoom, Move));
         return o;
     }
 

@@ -86,6 +86,8 @@ public static class MapArt
                     while (y < by1 - 10)
                     {
                         float h = Math.Min(r.Range(16, 36), by1 - y);
+                        var centre = cv.ToPx(V(x + w / 2, y + h / 2));
+                        if (waterMask.At((int)centre.X, (int)centre.Y) > 0.05f) { y += h; continue; }
                         if (r.Chance(0.78f))
                         {
                             var poly = Rect(x, y, w - 4, h - 4);

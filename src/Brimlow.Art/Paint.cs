@@ -35,9 +35,10 @@ internal static class PaintShader
             };
         for (int i = 0; i < 4; i++) cols[i] = cols[i].WithA(1f);
         float sc = paint.Scale is > 0.05f and < 20f ? paint.Scale : 1f;
-        uint seed = StableHash.Fnv1a(paint.Pattern + "|" + string.Join(",", given) + "|" + sc.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
-        var (c0, c1, c2, c3) = (cols[0], cols[1], cols[2], cols[3]);
         string pattern = (paint.Pattern ?? "solid").Trim().ToLowerInvariant();
+        if (!PaintRecipe.Patterns.Contains(pattern)) pattern = "solid";
+        uint seed = StableHash.Fnv1a(pattern + "|" + string.Join(",", given) + "|" + sc.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+        var (c0, c1, c2, c3) = (cols[0], cols[1], cols[2], cols[3]);
         float k = 1f / sc;
         Func<float, float, ColorF> f = pattern switch
         {

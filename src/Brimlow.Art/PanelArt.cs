@@ -52,7 +52,7 @@ public static class PanelArt
                 float d = MathF.Sqrt(dx * dx + dy * dy);
                 if (d >= 1) continue;
                 float ang = MathF.Atan2(dy, dx);
-                float rays = 0.75f + 0.25f * MathF.Pow(MathF.Abs(MathF.Cos(ang * 6)), 6);
+                float rays = 1f - d * (0.25f - 0.25f * MathF.Pow(MathF.Abs(MathF.Cos(ang * 6)), 6));
                 float a = MathF.Pow(1 - d, 2.2f) * rays;
                 p.SetPixel(x, y, new Rgba32(c.R, c.G, c.B, (byte)Math.Clamp((int)(a * c.A), 0, 255)));
             }

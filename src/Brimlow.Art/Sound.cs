@@ -140,7 +140,7 @@ public static class SoundArt
         };
         float step = tier >= 3 ? 0.07f : 0.05f;
         for (int i = 0; i < chord.Length; i++)
-            Note(b, i * step, dur - i * step, root * chord[i], 0.5f / MathF.Sqrt(chord.Length), 2.2f + 3f / (tier + 1), tier >= 4 ? Timbre.Bell : Timbre.Pluck);
+            Note(b, i * step, dur - i * step, root * chord[i], 0.5f / MathF.Sqrt(chord.Length), 4f / dur, tier >= 4 ? Timbre.Bell : Timbre.Pluck);
         if (tier >= 2)
         {
             // rising sweep under the chord

@@ -57,6 +57,8 @@ internal sealed class CloudDatabase : IAsyncDisposable
             return await _postgres.OpenConnectionAsync(ct);
         var connection = new SqliteConnection(_sqlite);
         await connection.OpenAsync(ct);
+        // Per connection: a committed backup is on disk before the answer goes out.
+        await Exec(connection, null, "PRAGMA synchronous=FULL");
         return connection;
     }
 
@@ -160,7 +162,7 @@ internal sealed class CloudDatabase : IAsyncDisposable
         else
         {
             await using var connection = await OpenAsync(ct);
-            await Exec(connection, null, "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL;");
+            await Exec(connection, null, "PRAGMA journal_mode=WAL");
             await Exec(connection, null, ddl);
         }
     }

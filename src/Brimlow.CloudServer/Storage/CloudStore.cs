@@ -111,6 +111,11 @@ internal sealed class CloudStore(CloudDatabase db, CloudOptions options, TimePro
         return db.WriteAsync(async (c, t) =>
         {
             var now = Now;
+            // Ended sessions of this user are of no further use.
+            await c.ExecAsync(t,
+                "DELETE FROM access_tokens WHERE session_id IN (SELECT id FROM sessions WHERE user_id = @u AND (revoked = 1 OR refresh_expires_at < @now))",
+                ("@u", userId), ("@now", now));
+            await c.ExecAsync(t, "DELETE FROM sessions WHERE user_id = @u AND (revoked = 1 OR refresh_expires_at < @now)", ("@u", userId), ("@now", now));
             await c.ExecAsync(t,
                 "INSERT INTO sessions (id, user_id, client_id, refresh_hash, refresh_expires_at, revoked, created_at) " +
                 "VALUES (@id, @u, @cl, @h, @exp, 0, @now)",

@@ -400,7 +400,7 @@ cases = []
 
 
 def crate(kind, cid, en, ru, de, rank, colls=(), loot=(), increased=True, fixed=0.0, hidden=False,
-          primary="#333333", secondary="#CCCCCC", style="crate"):
+          primary="#333333", secondary="#CCCCCC", style="set"):
     rec = {
         "name": cid, "kind": kind,
         "item_name": phrase(f"Case/{cid}", en, ru, de),
@@ -427,7 +427,7 @@ COMMUNITY = [
     ("ember_crate", "Ember Crate", "Ящик углей", "Glutkiste", 20, ["ember_quarter", "glove_series_2", "blade_series_1"], 0, "#2B0A00", "#FF3D00"),
 ]
 for cid, en, ru, de, rank, colls, fixed, p, s in COMMUNITY:
-    crate("CaseCommunity", cid, en, ru, de, rank, colls, fixed=fixed, primary=p, secondary=s, style="crate")
+    crate("CaseCommunity", cid, en, ru, de, rank, colls, fixed=fixed, primary=p, secondary=s, style="community")
 
 SETS = [
     ("frostgate_set", "Frostgate Set", "Набор «Морозные врата»", "Frosttor-Set", 3, "frostgate", 0),
@@ -438,7 +438,7 @@ SETS = [
 map_pal = dict(MAPS)
 for cid, en, ru, de, rank, coll, fixed in SETS:
     pal = map_pal[next(n for n, _ in MAPS if ident(n) == coll)]
-    crate("CaseBase", cid, en, ru, de, rank, [coll], increased=False, fixed=fixed, primary=pal[0], secondary=pal[1], style="case")
+    crate("CaseBase", cid, en, ru, de, rank, [coll], increased=False, fixed=fixed, primary=pal[0], secondary=pal[1], style="set")
 
 SOUVENIRS = [
     ("saltmarsh_souvenir", "Saltmarsh Souvenir Package", "Сувенирный набор «Солончак»", "Souvenirpaket Salzmarsch", 5, "saltmarsh", 0),
@@ -448,7 +448,7 @@ SOUVENIRS = [
 ]
 for cid, en, ru, de, rank, coll, fixed in SOUVENIRS:
     pal = map_pal[next(n for n, _ in MAPS if ident(n) == coll)]
-    crate("CaseSouvenirPkg", cid, en, ru, de, rank, [coll], increased=False, fixed=fixed, primary=pal[2], secondary=pal[3], style="package")
+    crate("CaseSouvenirPkg", cid, en, ru, de, rank, [coll], increased=False, fixed=fixed, primary=pal[2], secondary=pal[3], style="souvenir")
 
 
 def by_tier(coll_id, tier):
@@ -464,13 +464,13 @@ street = (by_tier("saltmarsh", "common")[:3] + by_tier("ironworks", "uncommon")[
 kingpin = (by_tier("gilded_age", "mythical")[:2] + by_tier("venom_vault", "legendary")[:2] + by_tier("ember_quarter", "legendary")[:1]
            + by_tier("gilded_age", "ancient") + by_tier("venom_vault", "ancient") + [knife_items[k[2]][3], glove_items[g[1]][2]])
 crate("CaseSelfopening", "lucky_capsule", "Lucky Capsule", "Счастливая капсула", "Glückskapsel", 11, loot=lucky,
-      primary="#FF8FC7", secondary="#FFFFFF", style="capsule")
+      primary="#FF8FC7", secondary="#FFFFFF", style="selfopen")
 crate("CaseSelfopening", "street_capsule", "Street Capsule", "Уличная капсула", "Straßenkapsel", 26, loot=street, increased=False,
-      primary="#556B2F", secondary="#F4E1C1", style="capsule")
+      primary="#556B2F", secondary="#F4E1C1", style="selfopen")
 crate("CaseSelfopening", "kingpin_capsule", "Kingpin Capsule", "Капсула босса", "Paten-Kapsel", 30, loot=kingpin, fixed=150,
-      primary="#111111", secondary="#FFD700", style="capsule")
+      primary="#111111", secondary="#FFD700", style="selfopen")
 crate("CaseBase", "contraband_crate", "Contraband Crate", "Контрабандный ящик", "Schmuggelkiste", 1,
-      ["contraband_stash", "harbor_lights"], hidden=True, primary="#2B2B2B", secondary="#E5484D", style="crate")
+      ["contraband_stash", "harbor_lights"], hidden=True, primary="#2B2B2B", secondary="#E5484D", style="set")
 
 # ---------------------------------------------------------------- rewards
 rewards = []
@@ -496,6 +496,12 @@ REWARDS_BY_DIFF = {
 }
 
 # ---------------------------------------------------------------- quests
+# the quest cards show these glyphs (icon/<name>)
+QUEST_ICONS = {
+    "QuestOpenAnyCases": "tab_cases", "QuestOpenCertainCase": "tab_cases", "QuestDropGun": "tab_inventory",
+    "QuestCraftContracts": "tab_contracts", "QuestEarnMoney": "money", "QuestSpendMoney": "money",
+    "QuestMatchesPlay": "tab_team", "QuestMatchesWin": "trophy", "QuestMatchesDraw": "check", "QuestMatchesLose": "close",
+}
 QUEST_KINDS = [
     # kind, amounts per difficulty, title, description (en, ru, de)
     ("QuestOpenAnyCases", [5, 15, 40, 100], ("Crate Cracker", "Взломщик ящиков", "Kistenknacker"),
@@ -529,7 +535,7 @@ for kind, amounts, title, desc in QUEST_KINDS:
     for d, diff in enumerate(DIFFS):
         q = {
             "name": f"quest_{ident(short)}_{diff.lower()}", "kind": kind, "amountToGo": float(amounts[d]),
-            "difficulty": diff, "refIcon": f"icon/{kind}", "locName": f"Quest/{short}", "locDesc": f"Quest/{short}/Desc",
+            "difficulty": diff, "refIcon": f"icon/{QUEST_ICONS[kind]}", "locName": f"Quest/{short}", "locDesc": f"Quest/{short}/Desc",
             "availableRewards": REWARDS_BY_DIFF[diff],
         }
         if kind in ("QuestEarnMoney", "QuestSpendMoney"):

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Brimlow.Engine.UI;
 
 namespace Brimlow.Catalogue;
 
@@ -596,20 +597,21 @@ public static class CatalogueReader
             return v.GetBoolean();
         }
 
-        private ColorRgba Colour(JsonElement e, string field)
+        private Color Colour(JsonElement e, string field)
         {
             string s = Str(e, field);
-            if (s.Length == 0) return ColorRgba.White;
-            try { return ColorRgba.FromHex(s); }
-            catch (FormatException ex) { Error("\"" + field + "\": " + ex.Message); return ColorRgba.White; }
+            if (s.Length == 0) return Color.White;
+            if (Color.TryParseHex(s, out var c)) return c;
+            Error("\"" + field + "\": '" + s + "' is not #RRGGBB or #RRGGBBAA");
+            return Color.White;
         }
 
         private string ColourText(JsonElement e, string field, string fallback)
         {
             string s = Str(e, field, required: false, fallback: fallback);
-            try { ColorRgba.FromHex(s); }
-            catch (FormatException ex) { Error("\"" + field + "\": " + ex.Message); return fallback; }
-            return s;
+            if (Color.TryParseHex(s, out _)) return s;
+            Error("\"" + field + "\": '" + s + "' is not #RRGGBB or #RRGGBBAA");
+            return fallback;
         }
 
         private IReadOnlyList<string> Colours(JsonElement e, string field)
@@ -620,8 +622,8 @@ public static class CatalogueReader
             foreach (var el in v.EnumerateArray())
             {
                 string s = el.ValueKind == JsonValueKind.String ? el.GetString()! : el.ToString();
-                try { ColorRgba.FromHex(s); list.Add(s); }
-                catch (FormatException ex) { Error("\"" + field + "\": " + ex.Message); }
+                if (Color.TryParseHex(s, out _)) list.Add(s);
+                else Error("\"" + field + "\": '" + s + "' is not #RRGGBB or #RRGGBBAA");
             }
             return list;
         }

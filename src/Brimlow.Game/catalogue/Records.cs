@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brimlow.Engine.UI;
 
 namespace Brimlow.Catalogue;
 
@@ -8,35 +9,6 @@ public readonly record struct LocalizedString(string Key)
     public static implicit operator LocalizedString(string key) => new(key);
     public bool IsEmpty => string.IsNullOrEmpty(Key);
     public override string ToString() => Key ?? string.Empty;
-}
-
-/// <summary>An RGBA colour, four floats in [0, 1].</summary>
-public readonly record struct ColorRgba(float r, float g, float b, float a = 1f)
-{
-    public static readonly ColorRgba White = new(1f, 1f, 1f, 1f);
-
-    /// <summary>Parses "#RRGGBB" or "#RRGGBBAA".</summary>
-    public static ColorRgba FromHex(string hex)
-    {
-        ArgumentNullException.ThrowIfNull(hex);
-        var s = hex.Trim();
-        if (s.StartsWith('#')) s = s[1..];
-        if ((s.Length != 6 && s.Length != 8) || !uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v))
-            throw new FormatException($"colour '{hex}' is not #RRGGBB or #RRGGBBAA");
-        if (s.Length == 6) v = (v << 8) | 0xFF;
-        return new ColorRgba((v >> 24) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
-    }
-
-    /// <summary>Six-digit upper-case hexadecimal RGB ("FF8800"); alpha is left out.</summary>
-    public string ToHexRgb() => Channel(r).ToString("X2", CultureInfo.InvariantCulture)
-        + Channel(g).ToString("X2", CultureInfo.InvariantCulture) + Channel(b).ToString("X2", CultureInfo.InvariantCulture);
-
-    private static int Channel(float v)
-    {
-        float scaled = v * 255f;
-        if (float.IsNaN(scaled)) return 0;
-        return Math.Clamp((int)MathF.Round(scaled, MidpointRounding.ToEven), 0, 255);
-    }
 }
 
 /// <summary>Every catalogue record has a name, unique in its list; save records refer to it by that name.</summary>
@@ -88,7 +60,7 @@ public partial class PaintKit : CatalogueRecord
 public partial class Rarity : CatalogueRecord
 {
     public LocalizedString locName;
-    public ColorRgba color = ColorRgba.White;
+    public Color color = Color.White;
     /// <summary>Sound address played when an item of this tier is shown in the drop popup.</summary>
     public string soundDrop = string.Empty;
     public float dropWeight;

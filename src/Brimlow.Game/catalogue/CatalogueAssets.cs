@@ -1,0 +1,138 @@
+using System.Runtime.CompilerServices;
+using Brimlow.Art;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+
+namespace Brimlow.Catalogue;
+
+/// <summary>
+/// The asset providers of the catalogue: the data catalog itself (read and checked on a worker
+/// thread) and the pictures behind icon references, made by Brimlow.Art from the catalogue's
+/// recipes on a worker thread and handed out as sprites.
+/// </summary>
+public static class CatalogueAssets
+{
+    public const string CATALOG_PREFIX = "catalogue/";
+
+    /// <summary>Icon reference prefixes and what each names.</summary>
+    public const string ITEM = "item/", CRATE = "crate/", RANK = "rank/", SKILL = "skill/", MAP = "map/",
+        PORTRAIT = "portrait/", ICON = "icon/";
+
+    /// <summary>The avatar atlas key of the team pages: "...Avatars.spriteatlas[" + index + "]".</summary>
+    public const string AVATAR_ATLAS = "Assets/_Game/Textures/Avatars.spriteatlas[";
+
+    /// <summary>Suffix of a community crate's unusual-content picture: "crate/&lt;name&gt;/unusual".</summary>
+    public const string UNUSUAL_SUFFIX = "/unusual";
+
+    private static readonly ConditionalWeakTable<AssetLoader, object> s_registered = new();
+
+    /// <summary>The folder the game's content ships in.</summary>
+    public static string ContentRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>Registers the providers with a host's asset loader once.</summary>
+    public static void EnsureRegistered(EngineHost host)
+    {
+        var loader = host.Assets;
+        lock (s_registered)
+        {
+            if (s_registered.TryGetValue(loader, out _)) return;
+            s_registered.Add(loader, new object());
+        }
+        loader.Register(CATALOG_PREFIX, address => CatalogueReader.ReadFromIndex(Path.Combine(ContentRoot, address)));
+        foreach (var prefix in new[] { ITEM, CRATE, RANK, SKILL, MAP, PORTRAIT, ICON, AVATAR_ATLAS })
+            loader.Register(prefix, address => ToSprite(address, MakePicture(address)));
+    }
+
+    /// <summary>The sprite for a picture; textures are plain memory, so this runs on any thread.</summary>
+    public static Sprite ToSprite(string address, Picture picture) =>
+        Sprite.Create(Texture.FromRgba(picture.Width, picture.Height, picture.Rgba, address), address);
+
+    /// <summary>Makes the picture behind an icon reference; throws for a reference that names nothing.</summary>
+    public static Picture MakePicture(string address)
+    {
+        var storage = AssetStorage.instance;
+        if (address.StartsWith(ITEM, StringComparison.Ordinal))
+        {
+            string name = address[ITEM.Length..];
+            var item = storage?.ItemsSkinned.GetValueOrDefault(name) ?? throw new KeyNotFoundException("no skinned item " + name);
+            return ItemPicture(item);
+        }
+        return IconPictures.Make(address, storage);
+    }
+
+    /// <summary>The picture of a skinned item: its model's silhouette in its paint.</summary>
+    public static Picture ItemPicture(ItemSkinned item, int width = 256, int height = 192) =>
+        ItemArt.SkinnedItem(item.item_model.type.name, item.item_model.name, Recipe(item.paintKit), width, height);
+
+    public static PaintRecipe Recipe(PaintKit paint) => new(paint.pattern, paint.colors, paint.scale, paint.wear);
+}
+
+/// <summary>
+/// The per-host icon loader: one load per reference, the callbacks of a reference shared; a
+/// reference whose load has completed calls back at once. Main thread only.
+/// </summary>
+public static class IconLoader
+{
+    private sealed class Entry
+    {
+        public required AssetHandle Handle;
+        public readonly List<Action<Sprite>> Callbacks = new();
+    }
+
+    private static readonly ConditionalWeakTable<EngineHost, Dictionary<string, Entry>> s_loads = new();
+
+    /// <summary>
+    /// Loads the picture behind <paramref name="reference"/> and calls <paramref name="onLoaded"/>
+    /// with it on the main thread. An empty reference does nothing and returns false. A failed load
+    /// is logged and calls nothing.
+    /// </summary>
+    public static bool LoadAssetAsyncIfValid(string? reference, Action<Sprite> onLoaded) =>
+        LoadAssetAsyncIfValid(Core.GameRuntime.Host, reference, onLoaded);
+
+    public static bool LoadAssetAsyncIfValid(EngineHost? host, string? reference, Action<Sprite> onLoaded)
+    {
+        ArgumentNullException.ThrowIfNull(onLoaded);
+        if (string.IsNullOrWhiteSpace(reference)) return false;
+        if (host == null)
+        {
+            Core.Log.Err("No game host to load " + reference);
+            return false;
+        }
+        var loads = s_loads.GetOrCreateValue(host);
+        if (!loads.TryGetValue(reference, out var entry))
+        {
+            CatalogueAssets.EnsureRegistered(host);
+            entry = new Entry { Handle = host.Assets.Load(reference) };
+            loads[reference] = entry;
+            var e = entry;
+            entry.Handle.OnCompleted(h => Completed(h, e));
+        }
+        if (entry.Handle.IsDone)
+        {
+            if (entry.Handle.Result is Sprite sprite) onLoaded(sprite);
+            return true;
+        }
+        if (!entry.Callbacks.Contains(onLoaded)) entry.Callbacks.Add(onLoaded);
+        return true;
+    }
+
+    /// <summary>Whether the picture of a reference has loaded.</summary>
+    public static bool IsLoaded(EngineHost host, string reference) =>
+        s_loads.TryGetValue(host, out var loads) && loads.TryGetValue(reference, out var e) && e.Handle.Succeeded;
+
+    private static void Completed(AssetHandle handle, Entry entry)
+    {
+        var callbacks = entry.Callbacks.ToArray();
+        entry.Callbacks.Clear();
+        if (handle.Result is not Sprite sprite)
+        {
+            Core.Log.Warning("Cannot load picture " + handle.Address + ": " + (handle.Error?.Message ?? "not a picture"));
+            return;
+        }
+        foreach (var cb in callbacks)
+        {
+            try { cb(sprite); }
+            catch (Exception ex) { Core.Log.Err("Picture callback of " + handle.Address + " failed: " + ex); }
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using System.Globalization;
+using Brimlow.Art;
+
+namespace Brimlow.Catalogue;
+
+/// <summary>Pictures of the icon references other than items, made from the catalogue's recipes.</summary>
+internal static class IconPictures
+{
+    public static Picture Make(string address, AssetStorage? storage)
+    {
+        if (address.StartsWith(CatalogueAssets.CRATE, StringComparison.Ordinal))
+        {
+            string rest = address[CatalogueAssets.CRATE.Length..];
+            if (rest.EndsWith(CatalogueAssets.UNUSUAL_SUFFIX, StringComparison.Ordinal)) return CrateArt.UnusualMark();
+            var crate = storage?.CasesBase.GetValueOrDefault(rest) ?? throw new KeyNotFoundException("no crate " + rest);
+            return CrateArt.Crate(crate.name, crate.primaryColor, crate.secondaryColor, crate.style);
+        }
+        if (address.StartsWith(CatalogueAssets.RANK, StringComparison.Ordinal))
+            return BadgeArt.Rank(Number(address, CatalogueAssets.RANK));
+        if (address.StartsWith(CatalogueAssets.SKILL, StringComparison.Ordinal))
+            return BadgeArt.SkillGroup(Number(address, CatalogueAssets.SKILL));
+        if (address.StartsWith(CatalogueAssets.MAP, StringComparison.Ordinal))
+        {
+            string name = address[CatalogueAssets.MAP.Length..];
+            var map = storage?.BattleMaps.GetValueOrDefault(name) ?? throw new KeyNotFoundException("no map " + name);
+            return MapArt.Map(map.name, map.palette);
+        }
+        if (address.StartsWith(CatalogueAssets.PORTRAIT, StringComparison.Ordinal))
+            return PortraitArt.Gangster(Number(address, CatalogueAssets.PORTRAIT));
+        if (address.StartsWith(CatalogueAssets.AVATAR_ATLAS, StringComparison.Ordinal))
+            return PortraitArt.Gangster(Number(address.TrimEnd(']'), CatalogueAssets.AVATAR_ATLAS));
+        if (address.StartsWith(CatalogueAssets.ICON, StringComparison.Ordinal))
+        {
+            string name = address[CatalogueAssets.ICON.Length..];
+            if (!IconArt.Names.Contains(name)) throw new KeyNotFoundException("no icon " + name);
+            return IconArt.Icon(name);
+        }
+        throw new KeyNotFoundException("no picture for " + address);
+    }
+
+    private static int Number(string address, string prefix) =>
+        int.TryParse(address.AsSpan(prefix.Length), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)
+            ? n
+            : throw new KeyNotFoundException("no number in " + address);
+}

@@ -1,0 +1,60 @@
+using Brimlow.Core;
+
+namespace Brimlow.Catalogue;
+
+public partial class ItemSkinned
+{
+    private float _expectedPrice;
+
+    /// <summary>
+    /// A new owned item of this skin: a random wear value (0 for a bare "default" knife), a grade
+    /// (one draw: at most 0.1 gives the special grade the skin allows, StatTrak before Souvenir),
+    /// and a new identity.
+    /// </summary>
+    public InventoryItem GetRandomState()
+    {
+        var random = GameRuntime.Random;
+        float quality = random.Value;
+        if (InventoryItemExt.IsDefaultKnife(this)) quality = 0f;
+        var grade = InventoryItem.Types.GradeTag.Usual;
+        if (hasSouvenir || hasStatTrak)
+        {
+            float r = random.Value;
+            if (r <= InventoryItemExt._statTrakDropProb)
+                grade = hasStatTrak ? InventoryItem.Types.GradeTag.Stattrak : InventoryItem.Types.GradeTag.Souvenir;
+        }
+        return new InventoryItem
+        {
+            ProtoName = name,
+            Grade = grade,
+            Quality = quality,
+            Guid = System.Guid.NewGuid().ToString("D"),
+        };
+    }
+
+    /// <summary>
+    /// The average price of one new owned item of this skin (the bare-knife rule is left out).
+    /// Cached once it is not 0.
+    /// </summary>
+    public float ExpectedPrice
+    {
+        get
+        {
+            if (_expectedPrice != 0f) return _expectedPrice;
+            float p = hasStatTrak || hasSouvenir ? InventoryItemExt._statTrakDropProb : 0f;
+            float m = InventoryItemExt.GradeMultiplier(this);
+            var table = InventoryItemExt.PriceTable(this);
+            float g = 1f + p * (m - 1f);
+            float sum = 0f;
+            foreach (var q in InventoryItemExt.QualityClasses)
+                sum += g * table[q] * InventoryItemExt._qualityDropWeights[q];
+            float value = sum * basePrice;
+            _expectedPrice = value;
+            return value;
+        }
+    }
+
+    /// <summary>"Model | Paint" in the current language, painted in the tier's colour.</summary>
+    public string GetFullColoredName() =>
+        (item_model.item_name.GetCurrentTranslation() + " | " + paintKit.description_tag.GetCurrentTranslation()).Paint(rarity.color);
+}

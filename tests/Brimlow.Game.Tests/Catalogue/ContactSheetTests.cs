@@ -1,0 +1,62 @@
+using Brimlow.Art;
+using Brimlow.Catalogue;
+
+namespace Brimlow.Game.Tests.Catalogue;
+
+/// <summary>Every icon reference of the shipped catalogue has a picture; the sheet of them all is written as a PNG.</summary>
+public class ContactSheetTests
+{
+    [Fact]
+    public void Every_icon_reference_makes_a_distinct_non_blank_picture_and_the_sheet_is_written()
+    {
+        using var host = new CatalogueTestHost(loadOnStart: true);
+        host.RunUntilSettled();
+        var s = host.Storage;
+        Assert.True(s.IsLoaded, s.LoadError);
+
+        var refs = new List<string>();
+        refs.AddRange(s.ItemsSkinned.Values.Select(i => i.refIcon));
+        foreach (var c in s.CasesBase.Values)
+        {
+            refs.Add(c.refIcon);
+            if (c is CaseCommunity cc) refs.Add(cc.refIconUnusual);
+        }
+        refs.AddRange(s.XpRanks.Values.Select(r => r.refIcon));
+        refs.AddRange(s.SkillGroups.Values.Select(g => g.refIcon));
+        refs.AddRange(s.BattleMaps.Values.Select(m => m.refIcon));
+        refs.AddRange(s.QuestsBase.Values.Select(q => q.refIcon));
+        refs.AddRange(Enumerable.Range(0, 5).Select(n => "portrait/" + n));
+        refs.Add(CatalogueAssets.AVATAR_ATLAS + "3]");
+        Assert.DoesNotContain(refs, string.IsNullOrEmpty);
+
+        var pictures = new Dictionary<string, Picture>();
+        Parallel.ForEach(refs.Distinct().ToList(), r =>
+        {
+            var p = CatalogueAssets.MakePicture(r);
+            lock (pictures) pictures[r] = p;
+        });
+        foreach (var (r, p) in pictures) Assert.True(Opaque(p) > 0.05, r + " is blank");
+
+        // the same name always yields the same picture; different skins yield different ones
+        var first = s.ItemsSkinned.At(0);
+        Assert.Equal(pictures[first.refIcon].Rgba, CatalogueAssets.MakePicture(first.refIcon).Rgba);
+        var itemHashes = s.ItemsSkinned.Values.Select(i => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(pictures[i.refIcon].Rgba))).ToList();
+        Assert.Equal(itemHashes.Count, itemHashes.Distinct().Count());
+        var crateHashes = s.CasesBase.Values.Select(c => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(pictures[c.refIcon].Rgba))).ToList();
+        Assert.Equal(crateHashes.Count, crateHashes.Distinct().Count());
+
+        var cells = refs.Distinct().Where(r => !r.StartsWith(CatalogueAssets.ICON, StringComparison.Ordinal))
+            .Select(r => (r[(r.IndexOf('/') + 1)..], pictures[r])).ToList();
+        var sheet = ContactSheet.Compose(cells, 128, 112, 24);
+        string path = Path.Combine(AppContext.BaseDirectory, "catalogue-contact-sheet.png");
+        File.WriteAllBytes(path, Png.Encode(sheet));
+        Assert.True(new FileInfo(path).Length > 10_000);
+    }
+
+    private static double Opaque(Picture p)
+    {
+        int n = 0;
+        for (int i = 3; i < p.Rgba.Length; i += 4) if (p.Rgba[i] > 16) n++;
+        return n / (double)(p.Width * p.Height);
+    }
+}

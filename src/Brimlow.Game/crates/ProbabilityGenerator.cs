@@ -27,7 +27,7 @@ public sealed class ProbabilityGenerator : BaseSingletonBehaviour<ProbabilityGen
     /// <summary>The random source; the game's when not set.</summary>
     public IRandomSource? random;
 
-    // Main thread only: the table is rebuilt for every roll without allocating.
+    // Main thread only.
     private readonly List<WeightedItem<Rarity>> _table = new();
 
     private Market Market => market ?? StorageService.instance?.Market
@@ -62,30 +62,19 @@ public sealed class ProbabilityGenerator : BaseSingletonBehaviour<ProbabilityGen
     {
         ArgumentNullException.ThrowIfNull(competeRarities);
         float baseValue = usesIncreaseProbs ? CurrentProbDrop() : probabilityDropOnRarity;
-        _table.Clear();
-        float sum = 0f;
-        for (int k = 0; k < competeRarities.Count; k++)
-        {
-            var r = competeRarities[k];
-            int position = IndexOfName(orderedRarities, r.name);
-            if (position < 0) continue;
-            float weight = MathF.Pow(baseValue, position);
-            _table.Add(new WeightedItem<Rarity>(sum, r));
-            sum += weight;
-        }
-        if (_table.Count == 0) return null;
+        var table = BuildTable(competeRarities, baseValue, out float sum);
+        if (table.Count == 0) return null;
 
         float d = RandomSource.Range(0f, sum);
-        var winner = _table[0].item;
-        for (int k = _table.Count - 1; k >= 0; k--)
+        var winner = table[0].item;
+        for (int k = table.Count - 1; k >= 0; k--)
         {
-            if (_table[k].weightLimit <= d)
+            if (table[k].weightLimit <= d)
             {
-                winner = _table[k].item;
+                winner = table[k].item;
                 break;
             }
         }
-        _table.Clear();
 
         if (usesIncreaseProbs && willChargeChanged)
         {
@@ -101,6 +90,47 @@ public sealed class ProbabilityGenerator : BaseSingletonBehaviour<ProbabilityGen
             }
         }
         return winner;
+    }
+
+    // The cumulative table of the last call. A crate rolls with the same tier list every time, so the table is kept
+    // while the list, its length, the ordered list and the base stay the same (the spinner's 73 decorative rolls and
+    // the developer simulation reuse it).
+    private IReadOnlyList<Rarity>? _tableFor;
+    private int _tableForCount = -1;
+    private List<Rarity>? _tableOrdered;
+    private int _tableOrderedCount = -1;
+    private float _tableBase = float.NaN;
+    private float _tableSum;
+
+    private List<WeightedItem<Rarity>> BuildTable(IReadOnlyList<Rarity> competeRarities, float baseValue, out float sum)
+    {
+        if (ReferenceEquals(_tableFor, competeRarities) && _tableForCount == competeRarities.Count
+            && ReferenceEquals(_tableOrdered, orderedRarities) && _tableOrderedCount == orderedRarities.Count
+            && _tableBase.Equals(baseValue))
+        {
+            sum = _tableSum;
+            return _table;
+        }
+        _table.Clear();
+        sum = 0f;
+        for (int k = 0; k < competeRarities.Count; k++)
+        {
+            var r = competeRarities[k];
+            int position = IndexOfName(orderedRarities, r.name);
+            if (position < 0) continue;
+            float weight = MathF.Pow(baseValue, position);
+            _table.Add(new WeightedItem<Rarity>(sum, r));
+            sum += weight;
+        }
+        // Only lists that do not change between calls are kept (a crate's tier list is one).
+        bool keep = competeRarities is not List<Rarity> && competeRarities is not Rarity[];
+        _tableFor = keep ? competeRarities : null;
+        _tableForCount = competeRarities.Count;
+        _tableOrdered = orderedRarities;
+        _tableOrderedCount = orderedRarities.Count;
+        _tableBase = baseValue;
+        _tableSum = sum;
+        return _table;
     }
 
     private static int IndexOfName(List<Rarity> list, string name)

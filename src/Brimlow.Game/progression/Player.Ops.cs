@@ -1,3 +1,4 @@
+using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Progression;
 
@@ -127,5 +128,12 @@ public sealed partial class Player
     }
 
     /// <summary>The rank record name of a rank number ("level{0}").</summary>
-    public static string RankRecordName(int rank) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "level{0}", rank);
+    public static string RankRecordName(int rank) => XPRank.NameOf(rank);
+
+    /// <summary>The catalogue record of the current rank; throws when the catalogue is not loaded or lacks it.</summary>
+    public XPRank XpRankProto()
+    {
+        var storage = AssetStorage.instance ?? throw new InvalidOperationException("the item catalogue is not loaded");
+        return storage.XpRanks[RankRecordName(GetRank())];
+    }
 }

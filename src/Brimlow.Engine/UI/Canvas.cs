@@ -1,0 +1,234 @@
+using System.Numerics;
+
+namespace Brimlow.Engine.UI;
+
+/// <summary>
+/// The root of drawing and input for its subtree. A disabled canvas is not present at all: it
+/// builds no draw list and gets no input. A root canvas is sized and placed by its
+/// <see cref="CanvasScaler"/> (or covers the window 1:1 without one). A canvas inside another one
+/// is drawn in place, or, with <see cref="OverrideSorting"/>, as its own layer by <see cref="SortOrder"/>
+/// (popups over the page).
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    private int _sortOrder;
+    private bool _overrideSorting;
+    internal int RegistrationIndex;
+    internal bool DrawDirty = true;
+    internal readonly CanvasDrawCache Cache = new();
+
+    /// <summary>Layers draw in increasing sort order; a nested canvas uses it only with <see cref="OverrideSorting"/>.</summary>
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set { if (_sortOrder != value) { _sortOrder = value; UiSystem.Of(Node)?.MarkCanvasesChanged(); } }
+    }
+
+    public bool OverrideSorting
+    {
+        get => _overrideSorting;
+        set
+        {
+            if (_overrideSorting == value) return;
+            _overrideSorting = value;
+            DrawDirty = true;
+            Node?.Parent?.MarkDrawDirty();
+            UiSystem.Of(Node)?.MarkCanvasesChanged();
+        }
+    }
+
+    /// <summary>True when no ancestor carries a canvas.</summary>
+    public bool IsRootCanvas
+    {
+        get
+        {
+            for (var p = Node?.Parent; p != null; p = p.Parent)
+                if (p._canvasComp != null) return false;
+            return true;
+        }
+    }
+
+    /// <summary>A canvas that builds its own draw list: a root canvas or one with its own sorting.</summary>
+    public bool IsLayer => _overrideSorting || IsRootCanvas;
+
+    /// <summary>Window pixels per canvas unit (root canvases; nested ones report their root's).</summary>
+    public float ScaleFactor { get; internal set; } = 1f;
+
+    /// <summary>The part of the window this root canvas covers, in window pixels (the letterboxed game area).</summary>
+    public RectF ScreenArea { get; internal set; }
+
+    /// <summary>False when the canvas carries a disabled <see cref="GraphicRaycaster"/>.</summary>
+    public bool ReceivesInput
+    {
+        get
+        {
+            var r = Node.GetComponent<GraphicRaycaster>();
+            return r == null || r.Enabled;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        DrawDirty = true;
+        UiSystem.Of(Node)?.RegisterCanvas(this);
+        Node.Parent?.MarkDrawDirty();
+    }
+
+    protected override void OnDisable()
+    {
+        UiSystem.Of(Node)?.UnregisterCanvas(this);
+        Node.ClearCanvasRoot();
+        Node.Parent?.MarkDrawDirty();
+    }
+}
+
+/// <summary>Lets a canvas receive input; disable it (with the canvas) to switch input off.</summary>
+public sealed class GraphicRaycaster : Behaviour
+{
+    protected override void OnEnable() => Node.MarkDrawDirty();
+    protected override void OnDisable() => Node.MarkDrawDirty();
+}
+
+/// <summary>
+/// Scales a root canvas to the window: canvas units relate to the reference resolution (1080 x 1920)
+/// by matching the width, the height or a blend of both; windows wider than <see cref="MaxAspect"/>
+/// get the game area centred with bars left and right (a portrait game in a landscape window).
+/// </summary>
+public sealed class CanvasScaler : Behaviour
+{
+    private Vector2 _reference = new(1080, 1920);
+    private float _match;
+    private float _maxAspect = 1080f / 1920f;
+
+    public Vector2 ReferenceResolution { get => _reference; set { _reference = value; Changed(); } }
+
+    /// <summary>0 matches the width, 1 the height, in between blends them (logarithmically).</summary>
+    public float MatchWidthOrHeight { get => _match; set { _match = Math.Clamp(value, 0f, 1f); Changed(); } }
+
+    /// <summary>Widest width/height of the game area; wider windows are letterboxed. 0 = never.</summary>
+    public float MaxAspect { get => _maxAspect; set { _maxAspect = value; Changed(); } }
+
+    private void Changed() => Node?.MarkDrawDirty();
+
+    /// <summary>Game area (window pixels) and pixels per canvas unit for a window size.</summary>
+    public (RectF Area, float Scale) Compute(int screenWidth, int screenHeight)
+    {
+        float w = Math.Max(1, screenWidth), h = Math.Max(1, screenHeight);
+        float aw = w, ah = h;
+        if (_maxAspect > 0 && w / h > _maxAspect) aw = h * _maxAspect;
+        var area = new RectF((w - aw) * 0.5f, 0, aw, ah);
+        float refW = Math.Max(1, _reference.X), refH = Math.Max(1, _reference.Y);
+        float logW = MathF.Log2(aw / refW), logH = MathF.Log2(ah / refH);
+        float scale = MathF.Pow(2, logW + (logH - logW) * _match);
+        return (area, scale);
+    }
+}
+
+/// <summary>
+/// Keeps its node inside the screen's safe area (the part not covered by notches or system bars).
+/// The inset comes from <see cref="UiSystem.SafeAreaInset"/>: zero on desktop, settable for tests.
+/// </summary>
+public sealed class SafeArea : Behaviour
+{
+    protected override void OnEnable() => UiSystem.Of(Node)?.RegisterSafeArea(this);
+    protected override void OnDisable() => UiSystem.Of(Node)?.UnregisterSafeArea(this);
+
+    internal void Apply(Insets inset, RectF canvasArea, int screenW, int screenH)
+    {
+        if (canvasArea.Width <= 0 || canvasArea.Height <= 0) return;
+        var safe = new RectF(inset.Left, inset.Top, screenW - inset.Left - inset.Right, screenH - inset.Top - inset.Bottom).Intersect(canvasArea);
+        var min = new Vector2((safe.X - canvasArea.X) / canvasArea.Width, (canvasArea.YMax - safe.YMax) / canvasArea.Height);
+        var max = new Vector2((safe.XMax - canvasArea.X) / canvasArea.Width, (canvasArea.YMax - safe.Y) / canvasArea.Height);
+        if (Node.AnchorMin != min || Node.AnchorMax != max || Node.SizeDelta != Vector2.Zero || Node.AnchoredPosition != Vector2.Zero)
+            Node.SetRect(min, max, Vector2.Zero, Vector2.Zero);
+    }
+}
+
+/// <summary>Distances from the window's edges, in window pixels.</summary>
+public readonly record struct Insets(float Left, float Top, float Right, float Bottom)
+{
+    public static readonly Insets Zero = default;
+}
+
+/// <summary>
+/// Fades and switches input for a subtree. Nested groups multiply their alphas; a group that is
+/// not interactable (or that does not block raycasts) says so for everything below it.
+/// </summary>
+public sealed class CanvasGroup : Behaviour
+{
+    private float _alpha = 1f;
+    private bool _interactable = true;
+    private bool _blocksRaycasts = true;
+    private bool _ignoreParentGroups;
+
+    public float Alpha
+    {
+        get => _alpha;
+        set
+        {
+            value = Math.Clamp(value, 0f, 1f);
+            if (_alpha == value) return;
+            _alpha = value;
+            Node?.MarkDrawDirty();
+        }
+    }
+
+    /// <summary>When false, buttons and other widgets below do not react (they still catch the pointer).</summary>
+    public bool Interactable { get => _interactable; set { if (_interactable != value) { _interactable = value; GroupChanged(); } } }
+
+    /// <summary>When false, nothing below catches the pointer: input passes through to what lies beneath.</summary>
+    public bool BlocksRaycasts { get => _blocksRaycasts; set { if (_blocksRaycasts != value) { _blocksRaycasts = value; GroupChanged(); } } }
+
+    /// <summary>Stops the multiplication with groups above.</summary>
+    public bool IgnoreParentGroups { get => _ignoreParentGroups; set { if (_ignoreParentGroups != value) { _ignoreParentGroups = value; GroupChanged(); } } }
+
+    /// <summary>The alpha after multiplying with the enabled groups above (up to one that ignores its parents).</summary>
+    public float EffectiveAlpha
+    {
+        get
+        {
+            GetState(Node, out float a, out _, out _);
+            return a;
+        }
+    }
+
+    /// <summary>
+    /// True when something of this group can be seen: the node is active, its canvases are enabled
+    /// and the effective alpha is above zero.
+    /// </summary>
+    public bool IsEffectivelyVisible => Node is { ActiveInHierarchy: true } && UiSystem.IsCanvasChainEnabled(Node) && EffectiveAlpha > 0f;
+
+    /// <summary>The combined alpha, interactable and blocks-raycasts state of the groups at and above a node.</summary>
+    public static void GetState(Node node, out float alpha, out bool interactable, out bool blocksRaycasts)
+    {
+        alpha = 1f;
+        interactable = true;
+        blocksRaycasts = true;
+        for (var n = node; n != null; n = n.Parent)
+        {
+            var g = n._canvasGroup;
+            if (g == null || !g.Enabled || g.IsDestroyed) continue;
+            alpha *= g._alpha;
+            interactable &= g._interactable;
+            blocksRaycasts &= g._blocksRaycasts;
+            if (g._ignoreParentGroups) break;
+        }
+    }
+
+    protected override void OnEnable() => GroupChanged();
+    protected override void OnDisable() => GroupChanged();
+
+    private void GroupChanged()
+    {
+        if (Node == null) return;
+        Node.MarkDrawDirty();
+        Selectable.NotifyGroupChanged(Node);
+    }
+}
+
+/// <summary>Clips what its descendants draw (and where they catch the pointer) to its rectangle.</summary>
+public sealed class RectMask : Behaviour
+{
+    protected override void OnEnable() => Node.MarkDrawDirty();
+    protected override void OnDisable() => Node.MarkDrawDirty();
+}

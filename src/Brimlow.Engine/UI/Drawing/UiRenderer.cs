@@ -1,0 +1,180 @@
+namespace Brimlow.Engine.UI;
+
+/// <summary>A place where the pointer can hit: a raycast-target graphic's visible rectangle.</summary>
+public readonly record struct RaycastEntry(Node Node, RectF Rect, bool Interactable);
+
+/// <summary>What one canvas layer drew last time, kept until something in it changes.</summary>
+internal sealed class CanvasDrawCache
+{
+    public DrawCommand[] Commands = new DrawCommand[64];
+    public int CommandCount;
+    public RaycastEntry[] Raycasts = new RaycastEntry[32];
+    public int RaycastCount;
+
+    public void AddRaycast(in RaycastEntry e)
+    {
+        if (RaycastCount == Raycasts.Length) Array.Resize(ref Raycasts, Raycasts.Length * 2);
+        Raycasts[RaycastCount++] = e;
+    }
+}
+
+/// <summary>
+/// Turns the UI tree into a <see cref="DrawList"/>. Each canvas layer keeps its commands until
+/// something in it changes, so an unchanged frame costs a copy of the visible commands and
+/// nothing else; a changed layer is walked once, skipping inactive nodes, disabled canvases,
+/// fully transparent subtrees (for drawing) and everything outside the clip rectangles.
+/// </summary>
+public sealed class UiRenderer
+{
+    private readonly UiSystem _ui;
+    private readonly DrawBuilder _builder = new();
+    private readonly DrawList _list = new();
+    private bool _orderChanged = true;
+    private int _screenW = -1, _screenH = -1;
+
+    internal UiRenderer(UiSystem ui) => _ui = ui;
+
+    /// <summary>Number of layer rebuilds since start (for tests: an unchanged frame rebuilds nothing).</summary>
+    public long LayerRebuildCount { get; private set; }
+
+    public DrawList DrawList => _list;
+
+    /// <summary>Builds (or reuses) the draw list of a host's UI. Does no layout.</summary>
+    public static DrawList BuildDrawList(EngineHost host) => host.Services.Require<UiRenderer>().Build();
+
+    internal void MarkOrderChanged() => _orderChanged = true;
+
+    /// <summary>Brings every layer's commands and raycast entries up to date and returns the combined list.</summary>
+    public DrawList Build()
+    {
+        bool any = EnsureLayers();
+        if (!any && !_orderChanged) return _list;
+        _orderChanged = false;
+        _list.Clear();
+        var layers = _ui.Layers;
+        for (int i = 0; i < layers.Count; i++)
+        {
+            var cache = layers[i].Cache;
+            _list.AddRange(cache.Commands, cache.CommandCount);
+        }
+        _list.Version++;
+        return _list;
+    }
+
+    /// <summary>Rebuilds the layers that changed; true when any did.</summary>
+    internal bool EnsureLayers()
+    {
+        var host = _ui.Host;
+        bool screenChanged = host.ScreenWidth != _screenW || host.ScreenHeight != _screenH;
+        _screenW = host.ScreenWidth;
+        _screenH = host.ScreenHeight;
+        var layers = _ui.Layers;
+        bool any = false;
+        for (int i = 0; i < layers.Count; i++)
+        {
+            var c = layers[i];
+            if (!c.DrawDirty && !screenChanged) continue;
+            c.DrawDirty = false;
+            BuildLayer(c);
+            any = true;
+        }
+        return any;
+    }
+
+    /// <summary>The topmost raycast entry under a window point, honouring layers that take no input.</summary>
+    public RaycastEntry? Raycast(float x, float y)
+    {
+        EnsureLayers();
+        var layers = _ui.Layers;
+        for (int li = layers.Count - 1; li >= 0; li--)
+        {
+            var canvas = layers[li];
+            if (!canvas.ReceivesInput) continue;
+            var cache = canvas.Cache;
+            for (int i = cache.RaycastCount - 1; i >= 0; i--)
+            {
+                ref var e = ref cache.Raycasts[i];
+                if (e.Rect.Contains(x, y)) return e;
+            }
+        }
+        return null;
+    }
+
+    private void BuildLayer(Canvas canvas)
+    {
+        LayerRebuildCount++;
+        var cache = canvas.Cache;
+        cache.RaycastCount = 0;
+        _builder.Reset(cache.Commands);
+        var node = canvas.Node;
+        if (canvas.IsActiveAndEnabled && UiSystem.IsCanvasChainEnabled(node))
+        {
+            CanvasGroup.GetState(node.Parent!, out float alpha, out bool interactable, out bool blocks);
+            if (node.Parent == null) { alpha = 1; interactable = true; blocks = true; }
+            var clip = canvas.IsRootCanvas ? canvas.ScreenArea : RootArea(node);
+            if (clip.Width <= 0) clip = new RectF(0, 0, _ui.Host.ScreenWidth, _ui.Host.ScreenHeight);
+            _builder.Clip = clip;
+            Visit(node, node.GetWorldTransform(), clip, alpha, interactable, blocks, cache, isLayerRoot: true);
+        }
+        cache.Commands = _builder.Detach(out cache.CommandCount);
+        // drop references held by stale entries beyond the count lazily: they are overwritten next time
+    }
+
+    private static RectF RootArea(Node node) => UiSystem.RootCanvasOf(node)?.ScreenArea ?? default;
+
+    private void Visit(Node n, UiTransform xf, RectF clip, float alpha, bool interactable, bool blocks, CanvasDrawCache cache, bool isLayerRoot)
+    {
+        if (!n.ActiveInHierarchy) return;
+        if (!isLayerRoot && n._canvasComp is { } nested)
+        {
+            if (!nested.IsActiveAndEnabled) return;
+            if (nested.IsLayer) return; // drawn as its own layer
+        }
+        var group = n._canvasGroup;
+        if (group != null && group.Enabled)
+        {
+            if (group.IgnoreParentGroups) { alpha = group.Alpha; interactable = group.Interactable; blocks = group.BlocksRaycasts; }
+            else { alpha *= group.Alpha; interactable &= group.Interactable; blocks &= group.BlocksRaycasts; }
+        }
+        if (alpha <= 0 && !blocks) return; // nothing to draw and nothing to hit
+        var rect = xf.Apply(n.Rect);
+        var g = n._graphic;
+        if (g != null && g.Enabled && !g.IsDestroyed)
+        {
+            if (alpha > 0)
+            {
+                _builder.CurrentNode = n;
+                _builder.Alpha = alpha;
+                _builder.ScaleX = xf.Sx;
+                _builder.ScaleY = xf.Sy;
+                _builder.Clip = clip;
+                try { g.Populate(_builder, rect); }
+                catch (Exception e) { n.Host?.ReportException(e, $"drawing {n.Path}"); }
+            }
+            if (g.RaycastTarget && blocks)
+            {
+                var hit = rect.Intersect(clip);
+                if (!hit.IsEmpty) cache.AddRaycast(new RaycastEntry(n, hit, interactable));
+            }
+        }
+        var children = n.Children;
+        if (children.Count == 0) return;
+        var mask = n._rectMask;
+        bool masked = mask != null && mask.Enabled;
+        var childClip = clip;
+        if (masked)
+        {
+            childClip = clip.Intersect(rect);
+            if (childClip.IsEmpty) return;
+            _builder.CurrentNode = n;
+            _builder.AddClip(DrawCommandKind.PushClip, childClip);
+        }
+        for (int i = 0; i < children.Count; i++)
+            Visit(children[i], xf.Child(children[i]), childClip, alpha, interactable, blocks, cache, false);
+        if (masked)
+        {
+            _builder.CurrentNode = n;
+            _builder.PopClipOrCollapse(clip);
+        }
+    }
+}

@@ -1,0 +1,218 @@
+namespace Brimlow.Engine.UI;
+
+/// <summary>
+/// Text with markup (<c>&lt;color=#RRGGBB&gt;</c>, <c>&lt;b&gt;</c>, <c>&lt;u&gt;</c>, <c>&lt;sup&gt;</c>),
+/// font size, nine-way alignment, wrapping, ellipsis, line spacing and preferred sizes. The text is
+/// parsed and laid out only when something it depends on changes.
+/// </summary>
+public class Label : Graphic, ILayoutElement
+{
+    private string _text = "";
+    private float _fontSize = 32;
+    private bool _bold;
+    private TextAnchor _alignment = TextAnchor.UpperLeft;
+    private bool _wrap = true;
+    private TextOverflow _overflow = TextOverflow.Overflow;
+    private float _lineSpacing = 1f;
+    private bool _richText = true;
+    private bool _autoSize;
+    private float _minFontSize = 10, _maxFontSize = 72;
+
+    private RichText? _parsed;
+    private readonly TextLayout _layout = new();
+    private bool _layoutValid;
+    private float _layoutWidth = float.NaN, _layoutHeight = float.NaN;
+    private float _resolvedFontSize;
+    private readonly TextLayout _measureLayout = new();
+    private float _prefWidth = -1;
+    private ITextMeasurer? _measurer;
+    internal bool PendingPrepare;
+
+    /// <summary>Raised in the layout phase, before the text is laid out and drawn, after it changed (auto-size helpers hook here).</summary>
+    public event Action<Label>? PreRenderText;
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (_text == value) return;
+            _text = value;
+            _parsed = null;
+            ContentChanged();
+        }
+    }
+
+    public float FontSize { get => _fontSize; set { if (_fontSize != value) { _fontSize = Math.Max(1, value); ContentChanged(); } } }
+
+    /// <summary>Bold for the whole label (markup can still add bold to parts).</summary>
+    public bool Bold { get => _bold; set { if (_bold != value) { _bold = value; _parsed = null; ContentChanged(); } } }
+
+    public TextAnchor Alignment { get => _alignment; set { if (_alignment != value) { _alignment = value; SetVerticesDirty(); } } }
+    public bool Wrap { get => _wrap; set { if (_wrap != value) { _wrap = value; ContentChanged(); } } }
+    public TextOverflow Overflow { get => _overflow; set { if (_overflow != value) { _overflow = value; ContentChanged(); } } }
+    public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing != value) { _lineSpacing = value; ContentChanged(); } } }
+
+    /// <summary>When false, markup is shown as typed.</summary>
+    public bool RichText { get => _richText; set { if (_richText != value) { _richText = value; _parsed = null; ContentChanged(); } } }
+
+    /// <summary>Shrinks (or grows) the font between <see cref="MinFontSize"/> and <see cref="MaxFontSize"/> so the text fits the rectangle.</summary>
+    public bool AutoSize { get => _autoSize; set { if (_autoSize != value) { _autoSize = value; ContentChanged(); } } }
+    public float MinFontSize { get => _minFontSize; set { _minFontSize = Math.Max(1, value); ContentChanged(); } }
+    public float MaxFontSize { get => _maxFontSize; set { _maxFontSize = Math.Max(1, value); ContentChanged(); } }
+
+    /// <summary>The measurer in use: the host's, or a fixed-width one outside a host.</summary>
+    public ITextMeasurer Measurer
+    {
+        get => _measurer ??= Node?.Host?.Services.Get<ITextMeasurer>() ?? s_fallback;
+        set { _measurer = value; ContentChanged(); }
+    }
+
+    private static readonly MonoTextMeasurer s_fallback = new();
+
+    /// <summary>The parsed text (markup resolved).</summary>
+    public RichText Parsed => _parsed ??= _richText ? UI.RichText.Parse(_text, _bold ? TextStyle.Bold : TextStyle.None)
+        : new RichText(_text, _text.Length == 0 ? Array.Empty<StyledSpan>() : new[] { new StyledSpan(0, _text.Length, _bold ? TextStyle.Bold : TextStyle.None, null) });
+
+    /// <summary>The text without markup.</summary>
+    public string PlainText => Parsed.Plain;
+
+    /// <summary>The font size used after auto-sizing.</summary>
+    public float ResolvedFontSize
+    {
+        get
+        {
+            EnsureLayout();
+            return _resolvedFontSize;
+        }
+    }
+
+    /// <summary>The layout for the current rectangle (lines and runs in canvas units, Y down from the top).</summary>
+    public TextLayout Layout
+    {
+        get
+        {
+            EnsureLayout();
+            return _layout;
+        }
+    }
+
+    /// <summary>Width of the widest line without wrapping, in canvas units.</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            if (_prefWidth < 0)
+            {
+                _measureLayout.Build(Parsed, Measurer, _fontSize, false, 0, 0, TextOverflow.Overflow, _lineSpacing);
+                _prefWidth = _measureLayout.Width;
+            }
+            return _prefWidth;
+        }
+    }
+
+    /// <summary>Height of all lines wrapped at the current width, in canvas units.</summary>
+    public float PreferredHeight => GetPreferredHeight(Node?.Size.X ?? 0);
+
+    /// <summary>Height of all lines when wrapped at a width.</summary>
+    public float GetPreferredHeight(float width)
+    {
+        _measureLayout.Build(Parsed, Measurer, _fontSize, _wrap, width, 0, TextOverflow.Overflow, _lineSpacing);
+        return _measureLayout.Height;
+    }
+
+    private void ContentChanged()
+    {
+        _layoutValid = false;
+        _prefWidth = -1;
+        SetVerticesDirty();
+        SetLayoutDirty();
+        if (Node != null) UiSystem.Of(Node)?.NoteLabelChanged(this);
+    }
+
+    internal void RaisePreRenderText()
+    {
+        if (PreRenderText == null) return;
+        try { PreRenderText(this); }
+        catch (Exception e) { Node?.Host?.ReportException(e, $"Label.PreRenderText on {Node?.Path}"); }
+    }
+
+    private void EnsureLayout()
+    {
+        var size = Node?.Size ?? default;
+        if (_layoutValid && size.X == _layoutWidth && size.Y == _layoutHeight) return;
+        _layoutWidth = size.X;
+        _layoutHeight = size.Y;
+        _layoutValid = true;
+        var parsed = Parsed;
+        var m = Measurer;
+        float fs = _fontSize;
+        if (_autoSize && size.X > 0 && size.Y > 0)
+        {
+            // the largest size in range that fits, found by bisection
+            float lo = Math.Min(_minFontSize, _maxFontSize), hi = Math.Max(_minFontSize, _maxFontSize);
+            if (!Fits(parsed, m, hi, size))
+            {
+                for (int i = 0; i < 12 && hi - lo > 0.25f; i++)
+                {
+                    float mid = (lo + hi) * 0.5f;
+                    if (Fits(parsed, m, mid, size)) lo = mid; else hi = mid;
+                }
+                fs = MathF.Floor(lo);
+            }
+            else fs = hi;
+        }
+        _resolvedFontSize = fs;
+        _layout.Build(parsed, m, fs, _wrap, size.X, size.Y, _overflow, _lineSpacing);
+    }
+
+    private bool Fits(RichText parsed, ITextMeasurer m, float fs, System.Numerics.Vector2 size)
+    {
+        _measureLayout.Build(parsed, m, fs, _wrap, size.X, 0, TextOverflow.Overflow, _lineSpacing);
+        return _measureLayout.Height <= size.Y + 0.01f && _measureLayout.Width <= size.X + 0.01f;
+    }
+
+    protected internal override void Populate(DrawBuilder b, in RectF worldRect)
+    {
+        var baseColor = DrawColor;
+        EnsureLayout();
+        var layout = _layout;
+        if (layout.Lines.Count == 0) return;
+        float sx = b.ScaleX, sy = b.ScaleY;
+        float fx = _alignment.Fraction(0), fy = _alignment.Fraction(1);
+        float blockTop = worldRect.Y + (worldRect.Height - layout.Height * sy) * fy;
+        var lines = layout.Lines;
+        var runs = layout.Runs;
+        float lineH = layout.LineHeight * sy;
+        for (int li = 0; li < lines.Count; li++)
+        {
+            var line = lines[li];
+            float top = blockTop + line.Top * sy;
+            if (top > b.Clip.YMax || top + lineH < b.Clip.Y) continue;
+            float left = worldRect.X + (worldRect.Width - line.Width * sx) * fx;
+            for (int ri = line.FirstRun; ri < line.FirstRun + line.RunCount; ri++)
+            {
+                var run = runs[ri];
+                var color = run.Color is { } c ? new Color(c.R, c.G, c.B, c.A * baseColor.A) * new Color(TintColor.R, TintColor.G, TintColor.B, 1) : baseColor;
+                float h = Measurer.LineHeight(run.FontSize) * sy;
+                var box = new RectF(left + run.X * sx, top, run.Width * sx, h);
+                b.AddText(run.Text, box, run.FontSize * sy, run.Style, color);
+                if ((run.Style & TextStyle.Underline) != 0)
+                {
+                    float thick = MathF.Max(1f, run.FontSize * sy * 0.07f);
+                    b.AddQuad(Texture.White, new RectF(box.X, top + run.FontSize * sy * 1.05f, box.Width, thick), new RectF(0, 0, 1, 1), color);
+                }
+            }
+        }
+    }
+
+    // ---- layout element ----
+    public void CalculateLayoutInputHorizontal() { }
+    public void CalculateLayoutInputVertical() { }
+    public float MinWidth => 0;
+    public float FlexibleWidth => -1;
+    public float MinHeight => 0;
+    public float FlexibleHeight => -1;
+    public int LayoutPriority => 0;
+}

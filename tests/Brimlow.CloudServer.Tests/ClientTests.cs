@@ -277,6 +277,22 @@ public sealed class ClientTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_shipped_game_settings_fit_the_shipped_service_settings()
+    {
+        await using var server = await TestServer.StartAsync(shipped: true);
+        var shipped = CloudSettings.Load();
+        using var client = new CloudClient(shipped with { ServiceAddress = server.Address }, State, Cache);
+        var user = await SignUpAsync(client);
+
+        // The 16 MB limit as shipped, one byte over it, refused before it is stored.
+        var big = Path.Combine(_root, "big.zip");
+        await File.WriteAllBytesAsync(big, TestServer.Zip("x", 16 * 1024 * 1024));
+        var e = await Assert.ThrowsAsync<CloudException>(() => client.Files.UploadAsync(CloudClient.BackupPath(user.UserId), big));
+        Assert.Equal(("too_large", 413), (e.Code, e.StatusCode));
+        Assert.Empty(await client.Files.ListGenerationsAsync(CloudClient.BackupPath(user.UserId)));
+    }
+
+    [Fact]
     public void Settings_are_read_from_the_shipped_file_and_bad_files_are_reported()
     {
         var shipped = CloudSettings.Load();

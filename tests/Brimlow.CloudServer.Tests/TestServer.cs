@@ -41,7 +41,9 @@ public sealed class TestServer : IAsyncDisposable
     public ManualClock Clock { get; }
     public HttpClient Http { get; }
 
-    public static async Task<TestServer> StartAsync(IDictionary<string, string>? settings = null, string? postgres = null, ManualClock? clock = null)
+    /// <param name="shipped">Keep the shipped appsettings.json as it is (production cost and client ids).</param>
+    public static async Task<TestServer> StartAsync(IDictionary<string, string>? settings = null, string? postgres = null, ManualClock? clock = null,
+        bool shipped = false)
     {
         clock ??= new ManualClock();
         var dataDir = postgres is null ? Path.Combine(Path.GetTempPath(), "brimlow-cloud-" + Guid.NewGuid().ToString("N")) : null;
@@ -53,6 +55,12 @@ public sealed class TestServer : IAsyncDisposable
             ["Cloud:ClientIds:0"] = ClientId,
             ["Cloud:ClientIds:1"] = "other-client",
         };
+        if (shipped)
+        {
+            all.Remove("Cloud:Pbkdf2Iterations");
+            all.Remove("Cloud:ClientIds:0");
+            all.Remove("Cloud:ClientIds:1");
+        }
         if (dataDir is not null)
             all["Cloud:DataDir"] = dataDir;
         if (postgres is not null)

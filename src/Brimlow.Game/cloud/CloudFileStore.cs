@@ -50,7 +50,11 @@ public sealed class CloudFileStore
         using var response = await _auth.SendAuthorizedAsync(() =>
         {
             last = new UploadContent(localPath, progress);
-            return new HttpRequestMessage(HttpMethod.Put, url) { Content = last };
+            var request = new HttpRequestMessage(HttpMethod.Put, url) { Content = last };
+            // The service can then refuse (too large, not signed in) before the body is sent, and the
+            // refusal arrives as an answer instead of a cut connection.
+            request.Headers.ExpectContinue = true;
+            return request;
         }, ct, timeout: CloudHttp.TransferTimeout);
         await CloudHttp.EnsureSuccessAsync(response, ct);
         var info = CloudFileInfo.FromJson(await CloudHttp.ReadJsonAsync(response, ct));

@@ -14,7 +14,7 @@ _brimlow_pg_main() {
     fi
     local version
     version=$(ls /usr/lib/postgresql | sort -V | tail -n 1)
-    if ! pg_lsclusters -h | awk -v v="$version" '$1 == v && $2 == "main"' | grep -q .; then
+    if [ -z "$(pg_lsclusters -h | awk -v v="$version" '$1 == v && $2 == "main"')" ]; then
         pg_createcluster "$version" main >&2 || return 1
     fi
     local conf="/etc/postgresql/$version/main/postgresql.conf"
@@ -24,7 +24,7 @@ _brimlow_pg_main() {
         echo "max_connections = 300" >> "$conf"
         pg_ctlcluster "$version" main stop >/dev/null 2>&1 || true
     fi
-    if ! pg_lsclusters -h | awk -v v="$version" '$1 == v && $2 == "main" && $4 == "online"' | grep -q .; then
+    if [ -z "$(pg_lsclusters -h | awk -v v="$version" '$1 == v && $2 == "main" && $4 == "online"')" ]; then
         pg_ctlcluster "$version" main start >&2 || return 1
     fi
     local i

@@ -1,0 +1,68 @@
+using System.Globalization;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+using Brimlow.Engine.UI.Animation;
+using Brimlow.UI;
+
+namespace Brimlow.Core;
+
+/// <summary>
+/// The splash screen over the game while it starts: a progress bar and a percentage that follow the
+/// storage-ready step, and the "SplashDisappear" animation once the interface is ready.
+/// </summary>
+public sealed class SplashV2 : Behaviour
+{
+    public const string DISAPPEAR_ANIMATION = "SplashDisappear";
+
+    public Label textLoadStatus = null!;
+    public ProgressBar progressBar = null!;
+
+    private RouitineInitiator? _initiator;
+
+    protected override void Start()
+    {
+        RedrawProgress(0f);
+        _initiator = RouitineInitiator.instance;
+        if (_initiator == null)
+        {
+            Log.Err("SplashV2 found no RouitineInitiator; the splash will stay");
+            return;
+        }
+        _initiator.OnUIInitFinished += DisappearSplash;
+        _initiator.OnInitiationProgressChanged += RedrawProgress;
+    }
+
+    protected override void OnDisable() => Unsubscribe();
+
+    protected override void OnDestroy() => Unsubscribe();
+
+    private void Unsubscribe()
+    {
+        if (_initiator == null) return;
+        _initiator.OnUIInitFinished -= DisappearSplash;
+        _initiator.OnInitiationProgressChanged -= RedrawProgress;
+        _initiator = null;
+    }
+
+    public void RedrawProgress(float progress)
+    {
+        float p = float.IsNaN(progress) ? 0f : Math.Clamp(progress, 0f, 1f);
+        progressBar.SetValue(p);
+        textLoadStatus.Text = string.Format(CultureInfo.CurrentCulture, "{0:N0}%", p * 100f);
+    }
+
+    /// <summary>Plays "SplashDisappear"; when it ends the splash switches itself off (no drawing, no input).</summary>
+    public void DisappearSplash()
+    {
+        var player = Node.GetComponent<AnimationPlayer>();
+        if (player == null || !player.Has(DISAPPEAR_ANIMATION))
+        {
+            Node.SetActive(false);
+            return;
+        }
+        // The splash no longer takes input while it fades.
+        var group = Node.GetComponent<CanvasGroup>();
+        if (group != null) group.BlocksRaycasts = false;
+        player.Play(DISAPPEAR_ANIMATION, () => Node.SetActive(false));
+    }
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Brimlow.Engine;
+
+namespace Brimlow.UI;
+
+/// <summary>
+/// One full-screen page. Pages are never deactivated: a hidden page sits 3000 units to the right of the
+/// viewport and keeps running, so its lists and subscriptions stay current.
+/// </summary>
+public class Page : Behaviour
+{
+    public const float HIDDEN_OFFSET = 3000f;
+
+    /// <summary>Raised whenever any page is brought into the viewport. Cleared when any page is destroyed.</summary>
+    public static event Action<Page>? OnPageEnabled;
+
+    /// <summary>Raised when this page leaves the viewport.</summary>
+    public event Action? OnPageDisabled;
+
+    /// <summary>Raised when this page enters the viewport, before <see cref="OnPageEnabled"/>.</summary>
+    public event Action? OnPageBecomeVisible;
+
+    private Node? _rectTransform;
+    private bool _isVisible;
+
+    public bool IsVisible => _isVisible;
+
+    private Node RectTransform => _rectTransform ??= Node;
+
+    protected override void Awake() => PlaceToHiddenChest();
+
+    protected override void OnDestroy() => OnPageEnabled = null;
+
+    public void EnablePage()
+    {
+        PlaceToViewport();
+        OnPageBecomeVisible?.Invoke();
+        OnPageEnabled?.Invoke(this);
+    }
+
+    public void DisablePage()
+    {
+        PlaceToHiddenChest();
+        OnPageDisabled?.Invoke();
+    }
+
+    public void PlaceToViewport()
+    {
+        _isVisible = true;
+        SetHorizontalOffsets(0f);
+    }
+
+    public void PlaceToHiddenChest()
+    {
+        _isVisible = false;
+        SetHorizontalOffsets(HIDDEN_OFFSET);
+    }
+
+    // Both edges measured to the right of their anchors; the vertical offsets stay as they are.
+    private void SetHorizontalOffsets(float x)
+    {
+        var rt = RectTransform;
+        rt.OffsetMin = new Vector2(x, rt.OffsetMin.Y);
+        rt.OffsetMax = new Vector2(x, rt.OffsetMax.Y);
+    }
+
+    /// <summary>For tests: forget every subscriber of the shared event.</summary>
+    internal static void ResetStaticEventsForTests() => OnPageEnabled = null;
+}

@@ -1,0 +1,108 @@
+using System.Collections;
+using Brimlow.Core;
+using Brimlow.Engine;
+using Brimlow.Engine.UI.Animation;
+
+namespace Brimlow.UI;
+
+/// <summary>
+/// A hideable canvas that plays its appear animations forward when shown and backward when hidden. Popups are
+/// modal: their node holds a full-screen blocker under the panel, so nothing beneath takes input while shown.
+/// Esc (<see cref="CloseTopmost"/>) closes the popup shown last.
+/// </summary>
+public class PopupBase : UIHideableCanvas
+{
+    private static readonly List<PopupBase> s_shown = new();
+
+    /// <summary>Scale, fade or move animations, each with its own duration and ease. Must not be empty: the first
+    /// entry's duration is the closing time.</summary>
+    public List<Tween> appearAnimations = new();
+
+    /// <summary>What Esc does with this popup; by default <see cref="Disappear()"/>. Popups with their own close
+    /// button logic set it to that.</summary>
+    public Action? onEscape;
+
+    /// <summary>Popups shown now, the topmost last.</summary>
+    public static IReadOnlyList<PopupBase> Shown => s_shown;
+
+    protected override void Awake()
+    {
+        OnChangeVisibility += TrackShown;
+        base.Awake();
+        if (appearAnimations.Count == 0) Log.Warning("Popup " + Node.Name + " has no appear animations");
+    }
+
+    protected override void OnDestroy() => s_shown.Remove(this);
+
+    // Routines stop with the behaviour: a closing wait that was cut off no longer counts.
+    protected override void OnDisable() => _closing = 0;
+
+    /// <summary>Shows the popup and plays every appear animation forward. Returns at once.</summary>
+    public void Appear()
+    {
+        // Showing again cancels a closing that is still waiting, so the popup does not vanish under the player.
+        _generation++;
+        _closing = 0;
+        SetVisible(true);
+        foreach (var a in appearAnimations) a.PlayForward();
+    }
+
+    public void Disappear() => Disappear(null);
+
+    /// <summary>
+    /// Plays every appear animation backward from where it is, waits the first one's duration in real time, then
+    /// hides the popup and calls <paramref name="callback"/>. The popup stays visible and interactable meanwhile.
+    /// </summary>
+    public void Disappear(Action? callback)
+    {
+        if (!IsActiveAndEnabled)
+        {
+            // No frames run for an inactive popup: hide it now so the caller is not left waiting.
+            SetVisible(false);
+            callback?.Invoke();
+            return;
+        }
+        StartRoutine(DisappearRoutine(callback));
+    }
+
+    /// <summary>True while a closing routine waits to hide the popup.</summary>
+    public bool IsClosing => _closing > 0;
+
+    private int _closing;
+    private int _generation;
+
+    private IEnumerator DisappearRoutine(Action? callback)
+    {
+        int generation = _generation;
+        _closing++;
+        float d = appearAnimations.Count > 0 ? appearAnimations[0].Duration : 0f;
+        foreach (var a in appearAnimations) a.PlayBackward();
+        yield return Wait.RealSeconds(d);
+        if (generation != _generation) yield break;
+        _closing--;
+        SetVisible(false);
+        callback?.Invoke();
+    }
+
+    /// <summary>Closes the popup shown last (Esc). Returns false when none is shown.</summary>
+    public static bool CloseTopmost()
+    {
+        for (int i = s_shown.Count - 1; i >= 0; i--)
+        {
+            var p = s_shown[i];
+            if (p.IsDestroyed || !p.IsActiveAndEnabled || p.IsClosing) continue;
+            if (p.onEscape != null) p.onEscape();
+            else p.Disappear();
+            return true;
+        }
+        return false;
+    }
+
+    private void TrackShown(bool visible)
+    {
+        s_shown.Remove(this);
+        if (visible) s_shown.Add(this);
+    }
+
+    internal static void ResetForTests() => s_shown.Clear();
+}

@@ -30,6 +30,16 @@ public sealed class Localization
         set => s_current = value;
     }
 
+    /// <summary>Whether tables were loaded (not the empty stand-in).</summary>
+    public bool IsEmpty => _tables.Count == 0;
+
+    /// <summary>Loads the game's tables into <see cref="Current"/> unless tables are already there.</summary>
+    public static Localization EnsureLoaded()
+    {
+        if (s_current == null || s_current.IsEmpty) s_current = LoadDefault();
+        return s_current;
+    }
+
     /// <summary>The folder the game's translation tables ship in.</summary>
     public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content", "lang");
 

@@ -135,7 +135,7 @@ public static class ItemArt
         // frame and trigger guard
         float fh = r.Range(9, 14);
         TriggerGuard(k, gx + gw - 6, ft + 2, r.Range(26, 32), r.Range(18, 22));
-        k.Add(r.Chance(0.5f) ? Mat.PaintDark : Mat.Dark, RoundPoly([V(x0 + 2, ft - 3), V(x1 - 6, ft - 3), V(x1 - 8, ft + fh), V(gx + gw + 18, ft + fh), V(gx + gw, ft + fh + 6), V(x0 + 6, ft + fh)], 3));
+        k.Add(r.Chance(0.7f) ? Mat.PaintDark : Mat.Dark, RoundPoly([V(x0 + 2, ft - 3), V(x1 - 6, ft - 3), V(x1 - 8, ft + fh), V(gx + gw + 18, ft + fh), V(gx + gw, ft + fh + 6), V(x0 + 6, ft + fh)], 3));
         if (r.Chance(0.5f)) for (float t = gx + gw + 34; t < x1 - 12; t += 5) k.Groove(Rect(t, ft + fh - 4, 2.2f, 3));
         // barrel tip and optional compensator
         float bl = r.Range(0, 12);
@@ -274,7 +274,7 @@ public static class ItemArt
         float sb = r.Range(10, 20);
         if (stock == 0 || stock == 1)
         {
-            var st = k.Add(r.Chance(0.3f) ? Mat.Wood : Mat.Paint, RoundPoly([V(rx0 + 4, top + 2), V(sb + 6, top + r.Range(0, 8)), V(sb + 4, top + rh + r.Range(12, 22)), V(rx0 - 12, top + rh + 4), V(rx0 + 4, top + rh)], 4));
+            var st = k.Add(r.Chance(0.2f) ? Mat.Wood : Mat.Paint, RoundPoly([V(rx0 + 4, top + 2), V(sb + 6, top + r.Range(0, 8)), V(sb + 4, top + rh + r.Range(12, 22)), V(rx0 - 12, top + rh + 4), V(rx0 + 4, top + rh)], 4));
             if (stock == 1) st.Holes.Add(RoundPoly([V(rx0 - 20, top + 9), V(sb + 22, top + 10), V(sb + 22, top + rh + 6), V(rx0 - 26, top + rh - 2)], 4));
             k.Add(Mat.Dark, RoundPoly([V(sb + 8, top + 1), V(sb - 1, top), V(sb - 3, top + rh + 24), V(sb + 6, top + rh + 22)], 2));
         }
@@ -306,7 +306,7 @@ public static class ItemArt
         TriggerGuard(k, gx + 22, top + rh + 2, Math.Max(16, mx - gx - 24), 18);
         Grip(k, ref r, gx, top + rh - 3, 24, r.Range(40, 50), r.Range(0.25f, 0.4f), Mat.Grip);
         // handguard
-        bool hgPaint = r.Chance(0.55f);
+        bool hgPaint = r.Chance(0.75f);
         int hgShape = r.Int(3);
         var hg = hgShape switch
         {
@@ -350,7 +350,7 @@ public static class ItemArt
         int stock = r.Int(3);
         float sb = r.Range(6, 14);
         var body = RoundPoly([V(rx1 + 20, top + 4), V(rx1 + 20, top + rh + 4), V(rx0 - 2, top + rh + 8), V(rx0 - 18, top + rh + 34), V(rx0 - 36, top + rh + 34), V(rx0 - 34, top + rh + 14), V(sb + 2, top + rh + r.Range(20, 30)), V(sb, top - 6), V(rx0 - 40, top - 4), V(rx0 - 6, top + 4)], 5);
-        var st = k.Add(stock == 2 ? Mat.Wood : Mat.Paint, body);
+        var st = k.Add(stock == 2 && r.Chance(0.5f) ? Mat.Wood : Mat.Paint, body);
         if (stock >= 1) st.Holes.Add(RoundPoly([V(rx0 - 12, top + rh + 8), V(rx0 - 22, top + rh + 26), V(rx0 - 28, top + rh + 26), V(rx0 - 26, top + rh + 6)], 4));
         if (stock == 0) st.Holes.Add(RoundPoly([V(rx0 - 44, top + 4), V(sb + 26, top + 2), V(sb + 26, top + rh + 10), V(rx0 - 44, top + rh + 6)], 5));
         k.Add(Mat.Dark, RR(sb - 4, top - 8, 8, rh + 38, 3));
@@ -386,7 +386,7 @@ public static class ItemArt
         float roll = r.Next();
         float top = r.Range(70, 78), rx0 = r.Range(72, 86), rx1 = rx0 + r.Range(50, 62), rh = r.Range(26, 32);
         float bEnd = r.Range(226, 240);
-        var stockMat = r.Chance(0.45f) ? Mat.Wood : Mat.Paint;
+        var stockMat = r.Chance(0.3f) ? Mat.Wood : Mat.Paint;
         if (roll < 0.55f)
         {
             // pump action
@@ -399,7 +399,7 @@ public static class ItemArt
             TriggerGuard(k, rx0 + 14, top + rh, 26, 16);
             k.Add(Mat.Paint, RoundPoly([V(rx0, top), V(rx1, top), V(rx1, top + rh), V(rx0 + 8, top + rh + 2), V(rx0, top + rh - 6)], 4));
             float px = rx1 + r.Range(14, 26), pw = r.Range(40, 54);
-            k.Add(r.Chance(0.5f) ? Mat.Dark : stockMat, RR(px, top + 9, pw, 17, 6));
+            k.Add(r.Chance(0.35f) ? Mat.Dark : Mat.PaintDark, RR(px, top + 9, pw, 17, 6));
             for (int i = 0; i < 6; i++) k.Groove(RR(px + 5 + i * (pw - 10) / 6f, top + 12, 2.2f, 11, 1.1f));
             k.Add(Mat.Metal, RR(rx0 + 16, top + 8, 20, 8, 2));
         }
@@ -460,7 +460,7 @@ public static class ItemArt
             k.Add(Mat.Metal, Stroke([V(sx1 - 4, cy + 8), V(sx1 + 12, cy + 64)], 4f));
         }
         // shroud
-        k.Add(Mat.Dark, RR(rx1 - 4, cy - 11, sx1 - rx1 + 4, 22, 5));
+        k.Add(r.Chance(0.5f) ? Mat.PaintDark : Mat.Dark, RR(rx1 - 4, cy - 11, sx1 - rx1 + 4, 22, 5));
         int holes = (int)((sx1 - rx1 - 10) / 9);
         bool round = r.Chance(0.5f);
         for (int i = 0; i < holes; i++)

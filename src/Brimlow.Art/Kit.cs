@@ -179,18 +179,22 @@ internal sealed class Kit
 
     public Picture Render(int width, int height, Func<float, float, ColorF> paint, uint seed, float outline = 1.6f, bool shadow = true, float contourWidth = 0.8f)
     {
+        using var pool = BufferPool.Enter();
         var cv = new Canvas(width, height, DesignW, DesignH);
         if (Fit) FitTo(cv);
         var masks = new List<Mask>(Parts.Count);
-        var union = new Mask(width, height);
+        int ux0 = width, uy0 = height, ux1 = 0, uy1 = 0;
         foreach (var part in Parts)
         {
             var m = cv.Mask(Xf(part.Polys));
             if (part.Holes.Count > 0) m.Subtract(cv.Mask(Xf(part.Holes)));
             if (part.Clip != null) m.Intersect(cv.Mask(Xf(part.Clip)));
             masks.Add(m);
-            union = union.Union(m);
+            if (m.Empty) continue;
+            ux0 = Math.Min(ux0, m.X0); uy0 = Math.Min(uy0, m.Y0); ux1 = Math.Max(ux1, m.X1); uy1 = Math.Max(uy1, m.Y1);
         }
+        var union = new Mask(width, height, ux0, uy0, ux1, uy1);
+        foreach (var m in masks) union = union.Union(m);
         float s = cv.S;
         if (shadow) cv.Shadow(union.Dilate(s), 7 * s, 2 * s, 7 * s, new ColorF(0, 0, 0, 0.38f));
         if (outline > 0) cv.Outline(union, outline * s, ColorF.Hex("#101217"));

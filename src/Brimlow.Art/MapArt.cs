@@ -8,6 +8,7 @@ public static class MapArt
     public static Picture Map(string name, IReadOnlyList<string> paletteHex, int width = 384, int height = 216)
     {
         width = Math.Max(16, width); height = Math.Max(16, height);
+        using var pool = BufferPool.Enter();
         var pal = new List<ColorF>();
         foreach (var h in paletteHex ?? []) pal.Add(ColorF.From(Rgba32.ParseOr(h, new Rgba32(128, 128, 128, 255))));
         string[] defaults = ["#C8B58A", "#8E7B62", "#4A4A50", "#3A78B0", "#5C8A3A"];

@@ -8,6 +8,7 @@ public static class PanelArt
     public static Picture RoundedRect(int width, int height, int radius, string fillHex, string? borderHex = null, int border = 0)
     {
         width = Math.Max(1, width); height = Math.Max(1, height);
+        using var pool = BufferPool.Enter();
         var cv = new Canvas(width, height);
         var fill = ColorF.From(Rgba32.ParseOr(fillHex, Rgba32.White));
         var outer = cv.Mask(RoundRect(0, 0, width, height, radius));
@@ -62,6 +63,7 @@ public static class PanelArt
     public static Picture Circle(int size, string hex)
     {
         size = Math.Max(1, size);
+        using var pool = BufferPool.Enter();
         var cv = new Canvas(size, size);
         cv.Fill(cv.Mask(Geo.Circle(size / 2f, size / 2f, size / 2f)), ColorF.From(Rgba32.ParseOr(hex, Rgba32.White)));
         return cv.ToPicture();

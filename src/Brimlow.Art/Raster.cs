@@ -8,6 +8,8 @@ internal sealed class Mask
     public readonly int W, H;
     public readonly int X0, Y0, X1, Y1;
     public readonly float[] A;
+    /// <summary>Number of used entries of <see cref="A"/> (a pooled array may be longer).</summary>
+    public readonly int Len;
     public int Stride => X1 - X0;
 
     public Mask(int w, int h) : this(w, h, 0, 0, 0, 0) { }
@@ -17,7 +19,8 @@ internal sealed class Mask
         W = w; H = h;
         X0 = Math.Clamp(x0, 0, w); Y0 = Math.Clamp(y0, 0, h);
         X1 = Math.Clamp(x1, X0, w); Y1 = Math.Clamp(y1, Y0, h);
-        A = new float[(X1 - X0) * (Y1 - Y0)];
+        Len = (X1 - X0) * (Y1 - Y0);
+        A = BufferPool.Rent(Len);
     }
 
     public bool Empty => X1 <= X0 || Y1 <= Y0;
@@ -29,7 +32,7 @@ internal sealed class Mask
     public Mask Clone()
     {
         var m = new Mask(W, H, X0, Y0, X1, Y1);
-        Array.Copy(A, m.A, A.Length);
+        Array.Copy(A, m.A, Len);
         return m;
     }
 
@@ -77,7 +80,7 @@ internal sealed class Mask
 
     public Mask Multiply(float k)
     {
-        for (int i = 0; i < A.Length; i++) A[i] *= k;
+        for (int i = 0; i < Len; i++) A[i] *= k;
         return this;
     }
 
@@ -179,7 +182,7 @@ internal sealed class Mask
     public float Area()
     {
         float s = 0;
-        foreach (var v in A) s += v;
+        for (int i = 0; i < Len; i++) s += A[i];
         return s;
     }
 
@@ -460,7 +463,7 @@ internal sealed class Canvas
 
     public Canvas(int w, int h)
     {
-        W = w; H = h; _p = new float[w * h * 4];
+        W = w; H = h; _p = BufferPool.Rent(w * h * 4);
     }
 
     /// <summary>Maps a designW x designH design space into the canvas, fitted and centred.</summary>
@@ -607,4 +610,40 @@ internal sealed class Canvas
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+}
+
+/// <summary>
+/// Per-thread reuse of the large float buffers used while drawing one picture, so drawing does not churn the
+/// large-object heap. Buffers rented inside a scope go back to the shared pool when the outermost scope ends;
+/// outside a scope they are plain allocations. Masks and canvases never outlive the drawing call that made them.
+/// </summary>
+internal static class BufferPool
+{
+    [ThreadStatic] private static List<float[]>? _rented;
+    [ThreadStatic] private static int _depth;
+
+    public readonly struct Scope : IDisposable
+    {
+        public void Dispose()
+        {
+            if (--_depth > 0 || _rented == null) return;
+            foreach (var a in _rented) System.Buffers.ArrayPool<float>.Shared.Return(a);
+            _rented.Clear();
+        }
+    }
+
+    public static Scope Enter()
+    {
+        _depth++;
+        return default;
+    }
+
+    public static float[] Rent(int n)
+    {
+        if (_depth == 0 || n < 2048) return new float[n];
+        var a = System.Buffers.ArrayPool<float>.Shared.Rent(n);
+        Array.Clear(a, 0, n);
+        (_rented ??= []).Add(a);
+        return a;
+    }
 }

@@ -73,6 +73,11 @@ public class SheetTests(ITestOutputHelper output)
         Save("items.png", ContactSheet.Compose(items, 256, 192, 10));
         all.AddRange(items);
 
+        var detail = new List<(string, Picture)>();
+        foreach (var cat in ItemArt.Categories)
+            for (int i = 0; i < 2; i++) detail.Add(($"{cat} {Models[i + 2]}", ItemArt.SkinnedItem(cat, Models[i + 2], SamplePaints[(i * 5 + cat.Length) % SamplePaints.Length], 384, 288)));
+        Save("items-large.png", ContactSheet.Compose(detail, 384, 288, 4));
+
         var patterns = PaintRecipe.Patterns.Select(p => (p, ItemArt.SkinnedItem("rifle", "Bravo", SamplePaints.First(s => s.Pattern == p)))).ToList();
         Save("patterns.png", ContactSheet.Compose(patterns, 256, 192, 8));
 
@@ -119,14 +124,22 @@ public class SheetTests(ITestOutputHelper output)
     public void BenchmarkPrintsDrawingTimes()
     {
         // Measurement only, never asserted: the numbers go to the test output.
-        var paint = SamplePaints[0];
-        for (int i = 0; i < 4; i++) ItemArt.SkinnedItem(ItemArt.Categories[i], "warm", paint);
+                for (int i = 0; i < 48; i++) ItemArt.SkinnedItem(ItemArt.Categories[i % 8], "warm " + i, SamplePaints[i % SamplePaints.Length]);
         foreach (var cat in ItemArt.Categories)
         {
-            var sw = Stopwatch.StartNew();
             const int reps = 20;
-            for (int i = 0; i < reps; i++) ItemArt.SkinnedItem(cat, "bench " + i, SamplePaints[i % SamplePaints.Length]);
-            output.WriteLine($"bench {cat,-8} {sw.Elapsed.TotalMilliseconds / reps:F2} ms per 256x192 picture");
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            int gen2 = GC.CollectionCount(2);
+            var times = new List<double>();
+            for (int i = 0; i < reps; i++)
+            {
+                var sw = Stopwatch.StartNew();
+                ItemArt.SkinnedItem(cat, "bench " + i, SamplePaints[i % SamplePaints.Length]);
+                times.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            times.Sort();
+            output.WriteLine($"bench {cat,-8} median {times[reps / 2]:F2} ms, best {times[0]:F2} ms per 256x192 picture; " +
+                $"{(GC.GetAllocatedBytesForCurrentThread() - bytes) / reps / 1024} KiB allocated each; gen2 GCs {GC.CollectionCount(2) - gen2}");
         }
         var t = Stopwatch.StartNew();
         CrateArt.Crate("bench", "#2F5D9E", "#F2B134", "community");

@@ -84,7 +84,7 @@ public static class IconLoader
     /// <summary>
     /// Loads the picture behind <paramref name="reference"/> and calls <paramref name="onLoaded"/>
     /// with it on the main thread. An empty reference does nothing and returns false. A failed load
-    /// is logged and calls nothing.
+    /// is logged, calls nothing, and is tried again by the next request.
     /// </summary>
     public static bool LoadAssetAsyncIfValid(string? reference, Action<Sprite> onLoaded) =>
         LoadAssetAsyncIfValid(Core.GameRuntime.Host, reference, onLoaded);
@@ -105,7 +105,7 @@ public static class IconLoader
             entry = new Entry { Handle = host.Assets.Load(reference) };
             loads[reference] = entry;
             var e = entry;
-            entry.Handle.OnCompleted(h => Completed(h, e));
+            entry.Handle.OnCompleted(h => Completed(h, e, loads));
         }
         if (entry.Handle.IsDone)
         {
@@ -120,13 +120,15 @@ public static class IconLoader
     public static bool IsLoaded(EngineHost host, string reference) =>
         s_loads.TryGetValue(host, out var loads) && loads.TryGetValue(reference, out var e) && e.Handle.Succeeded;
 
-    private static void Completed(AssetHandle handle, Entry entry)
+    private static void Completed(AssetHandle handle, Entry entry, Dictionary<string, Entry> loads)
     {
         var callbacks = entry.Callbacks.ToArray();
         entry.Callbacks.Clear();
         if (handle.Result is not Sprite sprite)
         {
             Core.Log.Warning("Cannot load picture " + handle.Address + ": " + (handle.Error?.Message ?? "not a picture"));
+            // a failed load is forgotten, so a later request tries again
+            if (loads.TryGetValue(handle.Address, out var current) && ReferenceEquals(current, entry)) loads.Remove(handle.Address);
             return;
         }
         foreach (var cb in callbacks)

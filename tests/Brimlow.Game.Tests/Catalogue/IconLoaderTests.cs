@@ -32,13 +32,19 @@ public class IconLoaderTests
     }
 
     [Fact]
-    public void A_failed_load_calls_nothing_and_is_logged()
+    public void A_failed_load_calls_nothing_is_logged_and_is_tried_again_later()
     {
-        using var host = new CatalogueTestHost();
+        int attempts = 0;
+        using var host = new CatalogueTestHost(beforeStart: h => h.Assets.Register("flaky/", address =>
+            ++attempts == 1 ? throw new IOException("not yet") : CatalogueAssets.ToSprite(address, new Brimlow.Art.Picture(1, 1))));
         bool called = false;
-        IconLoader.LoadAssetAsyncIfValid(host.Host, "nothing-here/x", _ => called = true);
-        host.Host.RunFrames(5);
+        IconLoader.LoadAssetAsyncIfValid(host.Host, "flaky/x", _ => called = true);
+        host.Host.RunFrames(3);
         Assert.False(called);
-        Assert.True(host.Count(Brimlow.Engine.LogKind.Warning, "nothing-here/x") >= 1);
+        Assert.Equal(1, host.Count(Brimlow.Engine.LogKind.Warning, "flaky/x"));
+        IconLoader.LoadAssetAsyncIfValid(host.Host, "flaky/x", _ => called = true);
+        host.Host.RunFrames(3);
+        Assert.True(called);
+        Assert.Equal(2, attempts);
     }
 }

@@ -1,0 +1,221 @@
+using System.Numerics;
+using Brimlow.Engine.UI;
+
+namespace Brimlow.Engine.Tests.UI;
+
+public class InputTests
+{
+    private sealed class Recorder : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
+        IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+    {
+        public readonly List<string> Log = new();
+        public void OnPointerEnter(PointerEventData e) => Log.Add("enter");
+        public void OnPointerExit(PointerEventData e) => Log.Add("exit");
+        public void OnPointerDown(PointerEventData e) => Log.Add("down");
+        public void OnPointerUp(PointerEventData e) => Log.Add("up");
+        public void OnPointerClick(PointerEventData e) => Log.Add("click");
+        public void OnBeginDrag(PointerEventData e) => Log.Add("begin");
+        public void OnDrag(PointerEventData e) => Log.Add("drag");
+        public void OnEndDrag(PointerEventData e) => Log.Add("end");
+        public void OnScroll(PointerEventData e) => Log.Add("scroll " + e.ScrollDelta.Y);
+    }
+
+    private sealed class DragOnly : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+    {
+        public readonly List<string> Log = new();
+        public void OnBeginDrag(PointerEventData e) => Log.Add("begin");
+        public void OnDrag(PointerEventData e) => Log.Add("drag");
+        public void OnEndDrag(PointerEventData e) => Log.Add("end");
+    }
+
+    [Fact]
+    public void Button_clicks_hovers_presses_and_ignores_clicks_while_disabled()
+    {
+        var f = new UiFixture();
+        var (node, button, log) = UiFixture.ButtonBox(f.Root, "Ok", 100, 100, 200, 80);
+        var image = node.GetComponent<Image>()!;
+        f.Frame();
+
+        f.Input.PointerMove(150, 120);
+        Assert.Equal(SelectionState.Highlighted, button.CurrentState);
+        Assert.Equal(button.Colors.HighlightedColor, image.TintColor);
+        f.Input.PointerDown(150, 120);
+        Assert.Equal(SelectionState.Pressed, button.CurrentState);
+        f.Input.PointerUp(150, 120);
+        Assert.Equal(new[] { "Ok" }, log);
+
+        // press on, release off: no click
+        f.Input.PointerDown(150, 120);
+        f.Input.PointerUp(600, 600);
+        Assert.Single(log);
+        Assert.Equal(SelectionState.Normal, button.CurrentState);
+
+        button.Interactable = false;
+        f.Input.Click(node);
+        Assert.Single(log);
+        Assert.Equal(SelectionState.Disabled, button.CurrentState);
+        Assert.Equal(button.Colors.DisabledColor, image.TintColor);
+        Assert.Equal(Color.White, image.Color); // the author's colour is left alone
+    }
+
+    [Fact]
+    public void Canvas_groups_block_or_pass_the_pointer_and_disable_buttons_below()
+    {
+        var f = new UiFixture();
+        var (_, _, under) = UiFixture.ButtonBox(f.Root, "Under", 0, 0, 500, 500);
+        var panel = UiFixture.Box(f.Root, "Panel", 0, 0, 500, 500);
+        var group = panel.AddComponent<CanvasGroup>();
+        var inner = UiFixture.Box(panel, "Inner", 0, 0, 500, 500);
+        var innerGroup = inner.AddComponent<CanvasGroup>();
+        var (top, topButton, over) = UiFixture.ButtonBox(inner, "Over", 0, 0, 500, 500);
+        f.Frame();
+
+        f.Input.Click(250, 250);
+        Assert.Single(over);
+
+        group.Interactable = false; // still catches the pointer, nothing reacts
+        Assert.Equal(SelectionState.Disabled, topButton.CurrentState);
+        f.Input.Click(250, 250);
+        Assert.Single(over);
+        Assert.Empty(under);
+
+        group.Interactable = true;
+        innerGroup.BlocksRaycasts = false; // passes through to what lies beneath
+        f.Input.Click(250, 250);
+        Assert.Single(over);
+        Assert.Single(under);
+
+        innerGroup.BlocksRaycasts = true;
+        group.Alpha = 0.5f;
+        innerGroup.Alpha = 0.5f;
+        Assert.Equal(0.25f, innerGroup.EffectiveAlpha);
+        Assert.True(innerGroup.IsEffectivelyVisible);
+        group.Alpha = 0;
+        Assert.False(innerGroup.IsEffectivelyVisible);
+        f.Input.Click(250, 250); // invisible but blocking: still clickable, as in the big engines
+        Assert.Equal(2, over.Count);
+        _ = top;
+    }
+
+    [Fact]
+    public void Popup_blocker_stops_input_to_the_page_beneath()
+    {
+        var f = new UiFixture();
+        var (pageButton, _, pageLog) = UiFixture.ButtonBox(f.Root, "PageButton", 100, 100, 200, 100);
+        var popupNode = UiFixture.Stretch(f.Root, "Popup");
+        var popupCanvas = popupNode.AddComponent<Canvas>();
+        popupCanvas.OverrideSorting = true;
+        popupCanvas.SortOrder = 10;
+        var blocker = UiFixture.Stretch(popupNode, "Blocker");
+        blocker.AddComponent<Image>().Color = new Color(0, 0, 0, 0.6f);
+        var (_, _, closeLog) = UiFixture.ButtonBox(popupNode, "Close", 400, 800, 200, 100);
+        f.Frame();
+
+        f.Input.Click(pageButton);
+        Assert.Empty(pageLog);
+        f.Input.Click(500, 850);
+        Assert.Single(closeLog);
+
+        popupCanvas.Enabled = false; // switched off: no drawing, no input
+        f.Frame();
+        f.Input.Click(pageButton);
+        Assert.Single(pageLog);
+        Assert.False(f.Draw().Draws(blocker));
+    }
+
+    [Fact]
+    public void Clipped_part_of_a_child_catches_nothing()
+    {
+        var f = new UiFixture();
+        var viewport = UiFixture.Box(f.Root, "Viewport", 0, 0, 300, 300);
+        viewport.AddComponent<RectMask>();
+        var (_, _, log) = UiFixture.ButtonBox(viewport, "Wide", 0, 0, 600, 100);
+        f.Frame();
+        f.Input.Click(450, 50);
+        Assert.Empty(log);
+        f.Input.Click(250, 50);
+        Assert.Single(log);
+    }
+
+    [Fact]
+    public void Events_bubble_to_the_nearest_handler_and_hover_enters_ancestors()
+    {
+        var f = new UiFixture();
+        var outer = UiFixture.Box(f.Root, "Outer", 0, 0, 400, 400);
+        var rec = outer.AddComponent<Recorder>();
+        UiFixture.ImageBox(outer, "Pic", 0, 0, 100, 100);
+        f.Frame();
+
+        f.Input.PointerMove(50, 50);
+        f.Input.Click(50, 50);
+        f.Input.Scroll(50, 50, 1);
+        f.Input.PointerMove(900, 900);
+        Assert.Equal(new[] { "enter", "down", "up", "click", "scroll 1", "exit" }, rec.Log);
+    }
+
+    [Fact]
+    public void Dragging_from_a_button_moves_the_drag_handler_and_does_not_click()
+    {
+        var f = new UiFixture();
+        var list = UiFixture.Box(f.Root, "List", 0, 0, 500, 500);
+        var drag = list.AddComponent<DragOnly>();
+        list.AddComponent<Image>();
+        var (_, button, log) = UiFixture.ButtonBox(list, "Item", 0, 0, 500, 100);
+        f.Frame();
+
+        f.Input.Drag(new Vector2(50, 50), new Vector2(50, 300));
+        Assert.Empty(log);
+        Assert.Equal("begin", drag.Log[0]);
+        Assert.Equal("end", drag.Log[^1]);
+        Assert.Contains("drag", drag.Log);
+        Assert.False(button.IsPressed);
+
+        f.Input.Drag(new Vector2(50, 50), new Vector2(52, 52)); // under the threshold: a click
+        Assert.Single(log);
+    }
+
+    [Fact]
+    public void Enter_presses_the_topmost_default_button_and_escape_reaches_the_game()
+    {
+        var f = new UiFixture();
+        var (_, pageOk, pageLog) = UiFixture.ButtonBox(f.Root, "PageOk", 0, 0, 100, 100);
+        pageOk.IsDefault = true;
+        var popup = UiFixture.Stretch(f.Root, "Popup");
+        var pc = popup.AddComponent<Canvas>();
+        pc.OverrideSorting = true;
+        pc.SortOrder = 5;
+        var (_, popupOk, popupLog) = UiFixture.ButtonBox(popup, "PopupOk", 0, 200, 100, 100);
+        popupOk.IsDefault = true;
+        int escapes = 0, enters = 0;
+        f.Input.EscapePressed += () => escapes++;
+        f.Input.EnterPressed += () => enters++;
+        f.Frame();
+
+        f.Input.PressKey(Key.Enter);
+        Assert.Single(popupLog);
+        Assert.Empty(pageLog);
+
+        pc.Enabled = false;
+        f.Input.PressKey(Key.Enter);
+        Assert.Single(pageLog);
+
+        pageOk.Interactable = false;
+        f.Input.PressKey(Key.Enter);
+        f.Input.PressKey(Key.Escape);
+        Assert.Equal((1, 1), (enters, escapes));
+        Assert.Single(pageLog);
+    }
+
+    [Fact]
+    public void A_throwing_click_listener_is_logged_and_the_others_still_run()
+    {
+        var f = new UiFixture();
+        var (node, button, log) = UiFixture.ButtonBox(f.Root, "B", 0, 0, 100, 100);
+        button.OnClick += () => throw new InvalidOperationException("boom");
+        button.OnClick += () => log.Add("after");
+        f.Frame();
+        f.Input.Click(node);
+        Assert.Equal(new[] { "B", "after" }, log);
+        Assert.Single(f.Errors);
+    }
+}

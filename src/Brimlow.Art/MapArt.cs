@@ -17,15 +17,18 @@ public static class MapArt
         uint seed = StableHash.Fnv1a("map:" + (name ?? ""));
         var r = new Rng(seed);
         var cv = new Canvas(width, height, 384, 216);
-        // ground with soft patches
+        // layout: 0 city blocks, 1 walled desert compound, 2 docks on a coast
+        int layout = r.Int(3);
+        // ground with soft patches (wind ripples for the compound)
         cv.Fill(cv.Mask(Rect(-1, -1, 386, 218)), (x, y) =>
         {
             float n = Noise.Fbm(x * 0.02f, y * 0.02f, seed, 4);
             float g = Noise.Hash((int)x, (int)y, seed) * 0.04f;
-            return ground.Shade((n - 0.5f) * 0.3f + g - 0.02f);
+            float ripple = layout == 1 ? MathF.Pow(MathF.Sin(x * 0.12f + y * 0.05f + n * 9f) * 0.5f + 0.5f, 3) * 0.12f : 0;
+            return ground.Shade((n - 0.5f) * 0.3f + g - 0.02f + ripple);
         });
         // water: coast, river or lake
-        int waterKind = r.Int(4);
+        int waterKind = layout == 2 ? 0 : layout == 1 ? (r.Chance(0.3f) ? 2 : 3) : r.Int(4);
         var waterMask = new Mask(width, height);
         if (waterKind == 0)
         {
@@ -51,6 +54,12 @@ public static class MapArt
                 float w = MathF.Sin(x * 0.15f + Noise.Value(x * 0.03f, y * 0.08f, seed) * 6) * 0.5f + 0.5f;
                 return ColorF.Lerp(water, water.Shade(0.35f), MathF.Pow(w, 8) * 0.6f);
             }, new Light(4, -0.4f, 0, 0));
+        }
+        if (layout == 1)
+        {
+            Compound(cv, ref r, seed, waterMask, ground, building, road, foliage);
+            Vignette(cv);
+            return cv.ToPicture();
         }
         // roads
         var roads = new List<System.Numerics.Vector2[]>();
@@ -113,18 +122,105 @@ public static class MapArt
             cv.FillLit(m, (x, y) => col.Shade((Noise.Value(x * 0.2f, y * 0.2f, seed ^ 9) - 0.5f) * 0.08f), new Light(1.5f, 0.7f, 0.1f, 0));
             cv.Outline(m, 0.6f * cv.S, new ColorF(0, 0, 0, 0.25f));
         }
+        if (layout == 2) Docks(cv, ref r, waterMask);
         // trees: clusters of round crowns
         for (int t = 0; t < r.Int(20, 40); t++) trees.Add(Circle(r.Range(0, 384), r.Range(0, 216), r.Range(3, 7)));
         var tm = cv.Mask(trees);
         tm.Subtract(roadMask); tm.Subtract(waterMask);
         cv.Fill(tm.Offset((int)(2 * cv.S), (int)(3 * cv.S)), new ColorF(0, 0, 0, 0.3f));
         cv.FillLit(tm, (x, y) => foliage.Shade((Noise.Value(x * 0.3f, y * 0.3f, seed ^ 5) - 0.5f) * 0.25f), new Light(2.5f, 0.8f, 0, 0));
-        // vignette
+        Vignette(cv);
+        return cv.ToPicture();
+    }
+
+    private static void Vignette(Canvas cv)
+    {
         cv.Fill(cv.Mask(Rect(0, 0, 384, 216)), (x, y) =>
         {
             float dx = (x - 192) / 192, dy = (y - 108) / 108;
             return new ColorF(0, 0, 0, Math.Clamp((dx * dx + dy * dy - 0.6f) * 0.35f, 0, 0.45f));
         });
-        return cv.ToPicture();
+    }
+
+    private static readonly string[] ContainerColours = ["#B8432F", "#2F6DB8", "#3E8E4A", "#D9902B", "#7A7F88", "#8A3FA0"];
+
+    /// <summary>Piers reaching into the water and stacks of shipping containers along the shore.</summary>
+    private static void Docks(Canvas cv, ref Rng r, Mask water)
+    {
+        float shore = 216;
+        for (float y = 120; y < 216; y += 2)
+            if (water.At((int)cv.ToPx(V(192, y)).X, (int)cv.ToPx(V(192, y)).Y) > 0.5f) { shore = y; break; }
+        var wood = ColorF.Hex("#8A6A48");
+        int piers = r.Int(3, 6);
+        for (int i = 0; i < piers; i++)
+        {
+            float x = 30 + i * (330f / piers) + r.Range(-10, 10);
+            var m = cv.Mask(Rect(x, shore - 8, r.Range(10, 16), r.Range(30, 60)));
+            cv.Fill(m.Offset((int)(2 * cv.S), (int)(3 * cv.S)), new ColorF(0, 0, 0, 0.3f));
+            cv.FillLit(m, (px, py) => wood.Shade(((int)(py / 3) & 1) == 0 ? 0.05f : -0.08f), new Light(1.5f, 0.6f, 0, 0));
+        }
+        for (int row = 0; row < 2; row++)
+            for (float x = 14 + r.Range(0, 20); x < 370; x += r.Range(18, 26))
+            {
+                if (r.Chance(0.25f)) continue;
+                float y = shore - 24 - row * 12;
+                var c = ColorF.Hex(ContainerColours[r.Int(ContainerColours.Length)]);
+                var m = cv.Mask(Rect(x, y, 16, 9));
+                cv.Fill(m.Offset((int)(2 * cv.S), (int)(2 * cv.S)), new ColorF(0, 0, 0, 0.35f));
+                cv.FillLit(m, (px, py) => c.Shade(((int)(px * 0.8f) & 1) == 0 ? 0.06f : -0.06f), new Light(1.2f, 0.7f, 0, 0));
+            }
+    }
+
+    /// <summary>A walled compound on sand: a winding road, scattered flat-roofed buildings with courtyards, palms.</summary>
+    private static void Compound(Canvas cv, ref Rng r, uint seed, Mask water, ColorF ground, ColorF building, ColorF road, ColorF foliage)
+    {
+        var pts = new List<System.Numerics.Vector2>();
+        float y0 = r.Range(40, 170), y1 = r.Range(40, 170);
+        for (int i = 0; i <= 16; i++) { float t = i / 16f; pts.Add(V(-10 + t * 404, y0 + (y1 - y0) * t + MathF.Sin(t * 6 + r.Next()) * 12)); }
+        var roadMask = cv.Mask(Stroke(pts, 16));
+        roadMask.Subtract(water);
+        cv.Fill(roadMask.Dilate(2 * cv.S), ground.Shade(-0.15f));
+        cv.Fill(roadMask, (x, y) => ColorF.Lerp(road, ground, 0.35f).Shade((Noise.Hash((int)x, (int)y, seed ^ 3) - 0.5f) * 0.1f));
+        float wx = r.Range(60, 110), wy = r.Range(22, 40), ww = r.Range(190, 250), wh = r.Range(130, 160);
+        var wallPath = new List<System.Numerics.Vector2> { V(wx, wy), V(wx + ww, wy), V(wx + ww, wy + wh), V(wx, wy + wh) };
+        var wall = cv.Mask(Stroke(wallPath, 5, true));
+        float gate = wx + ww * r.Range(0.3f, 0.7f);
+        wall.Subtract(cv.Mask(Rect(gate - 10, wy + wh - 6, 20, 12)));
+        cv.Fill(wall.Offset((int)(3 * cv.S), (int)(4 * cv.S)), new ColorF(0, 0, 0, 0.3f));
+        cv.FillLit(wall, (_, _) => building.Shade(0.15f), new Light(1.5f, 0.7f, 0, 0));
+        var roofs = new List<System.Numerics.Vector2[]>();
+        var shadows = new List<System.Numerics.Vector2[]>();
+        var courts = new List<System.Numerics.Vector2[]>();
+        for (int i = 0, tries = 0; i < 9 && tries < 60; tries++)
+        {
+            float w = r.Range(26, 56), h = r.Range(22, 44);
+            float x = r.Range(wx + 8, wx + ww - 8 - w), y = r.Range(wy + 8, wy + wh - 8 - h);
+            bool overlap = roofs.Any(p => x < p[1].X + 6 && x + w > p[0].X - 6 && y < p[2].Y + 6 && y + h > p[0].Y - 6);
+            if (overlap) continue;
+            roofs.Add(Rect(x, y, w, h));
+            float bh = r.Range(4, 9);
+            shadows.Add(Poly(x + w, y, x + w + bh, y + bh, x + w + bh, y + h + bh, x + bh, y + h + bh, x, y + h));
+            if (w > 40 && h > 30) courts.Add(Rect(x + w * 0.3f, y + h * 0.3f, w * 0.4f, h * 0.4f));
+            i++;
+        }
+        var sm = cv.Mask(shadows); sm.Subtract(water);
+        cv.Fill(sm, new ColorF(0, 0, 0, 0.3f));
+        foreach (var p in roofs)
+        {
+            var m = cv.Mask(p); m.Subtract(water);
+            var col = building.Shade(r.Range(-0.15f, 0.25f));
+            cv.FillLit(m, (x, y) => col.Shade((Noise.Value(x * 0.2f, y * 0.2f, seed ^ 9) - 0.5f) * 0.08f), new Light(1.5f, 0.7f, 0.1f, 0));
+            cv.Outline(m, 0.6f * cv.S, new ColorF(0, 0, 0, 0.25f));
+        }
+        cv.FillLit(cv.Mask(courts), (_, _) => ground.Shade(-0.05f), new Light(1.5f, -0.6f, 0, 0));
+        var palms = new List<System.Numerics.Vector2[]>();
+        for (int i = 0; i < r.Int(10, 22); i++)
+        {
+            float x = r.Range(0, 384), y = r.Range(0, 216), s = r.Range(4, 7);
+            palms.Add(RoundPoly(Star(x, y, s, s * 0.35f, 6, r.Next() * 3), 0.8f));
+        }
+        var pm = cv.Mask(palms); pm.Subtract(roadMask); pm.Subtract(water);
+        cv.Fill(pm.Offset((int)(3 * cv.S), (int)(4 * cv.S)), new ColorF(0, 0, 0, 0.3f));
+        cv.FillLit(pm, (_, _) => foliage, new Light(2f, 0.8f, 0, 0));
     }
 }

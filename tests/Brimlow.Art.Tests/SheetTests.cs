@@ -34,6 +34,10 @@ public class SheetTests(ITestOutputHelper output)
         ("Harbour", ["#8FA07A", "#B8B0A0", "#4A4C54", "#2E6A9E", "#3E7A3A"]),
         ("Frostline", ["#E6ECF2", "#9AA8B8", "#5A6270", "#6FA8D6", "#4A6A5A"]),
         ("Old Quarter", ["#B89A78", "#A0563E", "#52483F", "#4A7F9A", "#6A8A3A"]),
+        ("Saltmarsh", ["#A9B28A", "#C2B59B", "#5A5A60", "#3E7C8C", "#4F7A3A"]),
+        ("Sunfort", ["#E2C48E", "#C9A06A", "#7A6A55", "#3A8FB7", "#6E8F3A"]),
+        ("Ironyard", ["#8A8F96", "#6A707A", "#3A3C42", "#2E5E8E", "#4E6E3E"]),
+        ("Copper Bay", ["#C9A27A", "#B86B4A", "#4E4A48", "#2A7AA8", "#5A8A4A"]),
     ];
 
     public static string OutDir

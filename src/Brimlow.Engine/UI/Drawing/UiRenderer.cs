@@ -30,6 +30,7 @@ public sealed class UiRenderer
     private readonly DrawBuilder _builder = new();
     private readonly DrawList _list = new();
     private bool _orderChanged = true;
+    private bool _combineNeeded = true;
     private int _screenW = -1, _screenH = -1;
 
     internal UiRenderer(UiSystem ui) => _ui = ui;
@@ -47,9 +48,10 @@ public sealed class UiRenderer
     /// <summary>Brings every layer's commands and raycast entries up to date and returns the combined list.</summary>
     public DrawList Build()
     {
-        bool any = EnsureLayers();
-        if (!any && !_orderChanged) return _list;
+        EnsureLayers();
+        if (!_combineNeeded && !_orderChanged) return _list;
         _orderChanged = false;
+        _combineNeeded = false;
         _list.Clear();
         var layers = _ui.Layers;
         for (int i = 0; i < layers.Count; i++)
@@ -77,6 +79,7 @@ public sealed class UiRenderer
             c.DrawDirty = false;
             BuildLayer(c);
             any = true;
+            _combineNeeded = true;
         }
         return any;
     }

@@ -248,14 +248,14 @@ def add_item(kind, model, paint, tier, price, stattrak, souvenir, contracts):
     return name
 
 
-def make_gun(tier, stattrak, souvenir, contracts):
+def make_gun(tier, stattrak, souvenir, contracts, value=1.0):
     for _ in range(2000):
         model = gun_cycle[gun_cursor[0] % len(gun_cycle)]
         gun_cursor[0] += 1
         paint = next_paint(tier)
         if (model, paint) not in used_pairs:
             lo, hi = PRICE[tier]
-            price = round(lo * (hi / lo) ** rng.random(), 2)
+            price = round(value * lo * (hi / lo) ** rng.random(), 2)
             return add_item("SkinnedGun", model, paint, tier, price, stattrak, souvenir, contracts)
     raise SystemExit("ran out of model/paint pairs for " + tier)
 
@@ -304,7 +304,11 @@ def collection(kind, cid, en, ru, de, members):
     })
 
 
-for en, ru, de in CRATE_COLLECTIONS:
+# later collections (unlocked at higher ranks) are worth more
+CRATE_VALUE = [1.0, 1.15, 1.35, 1.6, 1.9, 2.3, 2.8, 3.4]
+MAP_VALUE = {"Saltmarsh": 1.2, "Ironworks": 1.5, "Old Quarry": 1.9, "Lantern Row": 2.6,
+             "Frostgate": 1.0, "Dune Bazaar": 1.3, "Cinder Docks": 1.7, "Mossy Abbey": 2.2}
+for ci, (en, ru, de) in enumerate(CRATE_COLLECTIONS):
     cid = ident(en)
     contracts = cid != "gilded_age"
     members = []
@@ -312,14 +316,14 @@ for en, ru, de in CRATE_COLLECTIONS:
         for _ in range(n):
             # the top pieces of the venom vault are contraband: no trade-ups
             c = contracts and not (cid == "venom_vault" and tier in ("legendary", "ancient"))
-            members.append(make_gun(tier, True, False, c))
+            members.append(make_gun(tier, True, False, c, CRATE_VALUE[ci]))
     collection("CollectionUsual", cid, en, ru, de, members)
 
 for name, _ in MAPS:
     cid = ident(name)
     ru, de = MAP_RU_DE[name]
     souvenir = name in SOUVENIR_MAPS
-    members = [make_gun(tier, False, souvenir, True) for tier, n in MAP_TIERS for _ in range(n)]
+    members = [make_gun(tier, False, souvenir, True, MAP_VALUE[name]) for tier, n in MAP_TIERS for _ in range(n)]
     collection("CollectionUsual", cid, name, ru, de, members)
 
 # knives and gloves
@@ -471,6 +475,36 @@ crate("CaseSelfopening", "kingpin_capsule", "Kingpin Capsule", "Капсула �
       primary="#111111", secondary="#FFD700", style="selfopen")
 crate("CaseBase", "contraband_crate", "Contraband Crate", "Контрабандный ящик", "Schmuggelkiste", 1,
       ["contraband_stash", "harbor_lights"], hidden=True, primary="#2B2B2B", secondary="#E5484D", style="set")
+
+def expected_price(i):
+    unc = i["kind"] in ("SkinnedKnife", "SkinnedGloves")
+    m = 2 if unc else 5
+    p = 0.1 if (i["hasStatTrak"] or i["hasSouvenir"]) else 0
+    f = [1, .9, .8, .7, .75] if unc else [1, .8, .7, .6, .5]
+    return sum((1 + p * (m - 1)) * x * 0.2 for x in f) * i["basePrice"]
+
+
+def average_price(c):
+    by_name = {i["name"]: i for i in items}
+    coll = {col["name"]: col for col in collections}
+    weight = {r["name"]: r["dropWeight"] for r in rarities}
+    entries = [by_name[g] for cn in c["dropsCollections"] for g in coll[cn]["items"]] + [by_name[g] for g in c["dropsLoot"]]
+    count = {}
+    for e in entries:
+        count[e["rarity"]] = count.get(e["rarity"], 0) + 1
+    s = t = 0.0
+    for e in entries:
+        share = weight[e["rarity"]] / count[e["rarity"]]
+        s += share
+        t += share * expected_price(e)
+    return t / s if s else 0.0
+
+
+# hand-priced crates carry a premium over their average drop
+PREMIUM = {"gilded_crate": 1.6, "cinder_docks_set": 1.25, "ironworks_souvenir": 1.3, "lantern_row_souvenir": 1.3, "kingpin_capsule": 1.15}
+for c in cases:
+    if c["name"] in PREMIUM:
+        c["fixedPrice"] = float(round(average_price(c) * PREMIUM[c["name"]], 1))
 
 # ---------------------------------------------------------------- rewards
 rewards = []

@@ -38,7 +38,7 @@ public class SoundSpawner : Behaviour
     public static bool CanPlay()
     {
         var settings = StorageService.instance?.GameSettings;
-        return settings is { soundEnabled: true } && !PopupWatchAds.IsWatchingVideo;
+        return settings is { SoundEnabled: true } && !PopupWatchAds.IsWatchingVideo;
     }
 
     public void PlaySound() => Play(soundToSpawn);
@@ -60,5 +60,22 @@ public class SoundSpawner : Behaviour
     {
         yield return Wait.Seconds(seconds);
         s_pool.Release(copy);
+    }
+}
+
+/// <summary>A sound spawner that plays its click whenever the button on its node is clicked.</summary>
+public class ButtonSoundClick : SoundSpawner
+{
+    private Engine.UI.Button? _button;
+
+    protected override void Awake()
+    {
+        _button = GetComponent<Engine.UI.Button>();
+        if (_button != null) _button.OnClick += PlaySound;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_button != null) _button.OnClick -= PlaySound;
     }
 }

@@ -13,7 +13,7 @@ public class VibroFeedback : Behaviour
     public static bool CanPlay()
     {
         var settings = StorageService.instance?.GameSettings;
-        return settings is { vibroEnabled: true } && !PopupWatchAds.IsWatchingVideo;
+        return settings is { VibroEnabled: true } && !PopupWatchAds.IsWatchingVideo;
     }
 
     public void Vibrate() => Vibrate(vibrateType);

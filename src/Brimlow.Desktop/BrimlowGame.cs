@@ -19,6 +19,7 @@ namespace Brimlow.Desktop;
 public sealed class BrimlowGame : Game
 {
     private readonly DesktopOptions _options;
+    private readonly Func<EngineHost, string> _registerScenes;
     private readonly FontChoice _fonts;
     private readonly ILogSink _log;
     private readonly GraphicsDeviceManager _graphics;
@@ -32,13 +33,19 @@ public sealed class BrimlowGame : Game
     private bool _screenshotTaken;
     private volatile bool _exitRequested;
     private bool _shutDown;
+    private bool _ready;
+    private long _framesDrawn;
     private bool _wasActive = true;
     private bool _wasMinimised;
     private Point _windowedSize;
     private readonly List<PosixSignalRegistration> _signals = new();
 
-    public BrimlowGame(DesktopOptions options, string dataFolder, FontChoice fonts, ILogSink log, bool audioDevice)
+    /// <param name="registerScenes">Registers the scenes with the host and names the first one; the game's own by default
+    /// (tools and tests start the real window with a scene of their own).</param>
+    public BrimlowGame(DesktopOptions options, string dataFolder, FontChoice fonts, ILogSink log, bool audioDevice,
+        Func<EngineHost, string>? registerScenes = null)
     {
+        _registerScenes = registerScenes ?? RegisterGameScenes;
         _options = options;
         _fonts = fonts;
         _log = log;
@@ -79,6 +86,12 @@ public sealed class BrimlowGame : Game
         catch (PlatformNotSupportedException) { }
     }
 
+    private static string RegisterGameScenes(EngineHost host)
+    {
+        GameScene.Register(host);
+        return GameScene.GameSceneName;
+    }
+
     public string DataFolderPath { get; }
     public EngineHost Host => _host;
     public int ExitCode { get; private set; }
@@ -87,13 +100,13 @@ public sealed class BrimlowGame : Game
     {
         base.Initialize();
         _audio.Probe();
-        _frontEnd = new DesktopFrontEnd(GraphicsDevice, Window, _host, _fonts, _clipboard, _log);
+        _frontEnd = new DesktopFrontEnd(GraphicsDevice, Window, _host, _fonts, _clipboard, _log, _options.DumpUi);
         _frontEnd.Install();
 
         GameRuntime.Attach(_host);
-        GameScene.Register(_host);
-        _host.Scenes.LoadSceneNow(GameScene.GameSceneName);
+        _host.Scenes.LoadSceneNow(_registerScenes(_host));
         SyncScreenSize();
+        _ready = true;
     }
 
     protected override void Update(GameTime gameTime)
@@ -104,7 +117,7 @@ public sealed class BrimlowGame : Game
         if (Pressed(keys, Keys.F11) || alt && Pressed(keys, Keys.Enter)) ToggleFullScreen();
         UpdateWindowState();
         SyncScreenSize();
-        _frontEnd!.FillInput(keys, _previousKeys, IsActive, suppressEnter: alt);
+        _frontEnd!.FillInput(keys, IsActive, swallowEnter: alt);
         _previousKeys = keys;
 
         _host.Tick();
@@ -119,17 +132,11 @@ public sealed class BrimlowGame : Game
 
     protected override void Draw(GameTime gameTime)
     {
-        GraphicsDevice.Clear(Color.Black);
-        if (_quitAfterThisFrame && _options.Screenshot != null)
-        {
-            TakeScreenshot(_options.Screenshot);
-            _frontEnd!.DrawFrame(null);
-        }
-        else
-        {
-            _frontEnd!.DrawFrame(null);
-        }
+        if (_quitAfterThisFrame && _options.Screenshot != null) TakeScreenshot(_options.Screenshot);
+        var pp = GraphicsDevice.PresentationParameters;
+        _frontEnd!.DrawFrame(pp.BackBufferWidth, pp.BackBufferHeight);
         base.Draw(gameTime);
+        _framesDrawn++;
         if (_quitAfterThisFrame) Exit();
     }
 
@@ -165,25 +172,27 @@ public sealed class BrimlowGame : Game
     /// <summary>Focus lost → the game's focus event; minimised → its pause event; sound off while in the background.</summary>
     private void UpdateWindowState()
     {
-        if (_shutDown) return;
+        if (_shutDown || !_ready || _framesDrawn == 0) return; // the window is not on screen before its first frame
         bool active = IsActive;
         bool minimised = false;
         try
         {
             if (Sdl.WindowFlags(Window.Handle) is { } flags)
-                minimised = (flags & (Sdl.WindowMinimized | Sdl.WindowHidden)) != 0;
+                minimised = (flags & Sdl.WindowMinimized) != 0;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
-        if (Window.ClientBounds.Width == 0 || Window.ClientBounds.Height == 0) minimised = true;
+        if (_framesDrawn > 0 && (Window.ClientBounds.Width == 0 || Window.ClientBounds.Height == 0)) minimised = true;
 
         if (active != _wasActive)
         {
             _wasActive = active;
+            _log.Write(LogKind.Info, active ? "XXX: window has focus" : "XXX: window lost focus");
             _host.SetFocus(active);
         }
         if (minimised != _wasMinimised)
         {
             _wasMinimised = minimised;
+            _log.Write(LogKind.Info, minimised ? "XXX: window minimised" : "XXX: window restored");
             _host.SetPaused(minimised);
         }
         _audio.Muted = !active || minimised;
@@ -197,8 +206,7 @@ public sealed class BrimlowGame : Game
             int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
             using var target = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None);
             GraphicsDevice.SetRenderTarget(target);
-            GraphicsDevice.Clear(Color.Black);
-            _frontEnd!.DrawFrame(target);
+            _frontEnd!.DrawFrame(w, h);
             GraphicsDevice.SetRenderTarget(null);
             var pixels = new byte[w * h * 4];
             target.GetData(pixels);

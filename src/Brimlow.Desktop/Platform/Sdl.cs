@@ -84,11 +84,11 @@ internal static class Sdl
 }
 
 /// <summary>The system clipboard through SDL, or an in-process one when SDL cannot be reached.</summary>
-public sealed class DesktopClipboard
+public sealed class DesktopClipboard : Brimlow.Engine.UI.IClipboard
 {
     private string _fallback = "";
 
-    public string GetText()
+    public string? GetText()
     {
         try { return Sdl.GetClipboard() ?? _fallback; }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return _fallback; }

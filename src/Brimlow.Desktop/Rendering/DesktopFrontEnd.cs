@@ -1,39 +1,102 @@
+using Brimlow.Desktop.Input;
 using Brimlow.Desktop.Platform;
 using Brimlow.Engine;
+using Brimlow.Engine.UI;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 
 namespace Brimlow.Desktop.Rendering;
 
-/// <summary>Joins the window to the engine's UI: text measuring, input, drawing, the UI dump.</summary>
+/// <summary>Joins the window to the engine's UI: the text measurer and clipboard, input, drawing, the UI dump.</summary>
 public sealed class DesktopFrontEnd : IDisposable
 {
-    private readonly GraphicsDevice _device;
-    private readonly SpriteBatch _batch;
+    /// <summary>Seconds between two rewrites of the --dump-ui file.</summary>
+    public const double DumpInterval = 1.0;
 
-    public DesktopFrontEnd(GraphicsDevice device, GameWindow window, EngineHost host, FontChoice fonts, DesktopClipboard clipboard, ILogSink log)
+    private readonly GraphicsDevice _device;
+    private readonly EngineHost _host;
+    private readonly ILogSink _log;
+    private readonly string? _dumpPath;
+    private readonly FontSet _fonts;
+    private readonly DrawListRenderer _renderer;
+    private readonly DesktopInput _input;
+    private readonly DesktopClipboard _clipboard;
+    private UiSystem? _ui;
+    private double _nextDump;
+    private bool _dumpFailed;
+
+    public DesktopFrontEnd(GraphicsDevice device, GameWindow window, EngineHost host, FontChoice fonts, DesktopClipboard clipboard, ILogSink log, string? dumpPath)
     {
         _device = device;
-        _batch = new SpriteBatch(device);
-        _ = window; _ = host; _ = fonts; _ = clipboard; _ = log;
+        _host = host;
+        _log = log;
+        _dumpPath = dumpPath;
+        _clipboard = clipboard;
+        _fonts = new FontSet(fonts);
+        _renderer = new DrawListRenderer(device, _fonts);
+        _input = new DesktopInput(window);
     }
 
-    public void Install() { }
+    public DrawListRenderer Renderer => _renderer;
 
-    public void FillInput(KeyboardState keys, KeyboardState previous, bool active, bool suppressEnter) { _ = keys; _ = previous; _ = active; _ = suppressEnter; }
-
-    public void AfterTick() { }
-
-    public void DrawFrame(RenderTarget2D? target)
+    /// <summary>Installs the UI layer with the real font's measurer and the system clipboard.</summary>
+    public void Install()
     {
-        _ = target;
-        _device.Clear(new Color(30, 34, 48));
-        _batch.Begin();
-        _batch.End();
+        _ui = UiSystem.Install(_host, new FontStashTextMeasurer(_fonts), _clipboard);
     }
 
-    public void WriteDumpNow() { }
+    public void FillInput(KeyboardState keys, bool windowActive, bool swallowEnter)
+    {
+        if (_ui == null) return;
+        var pp = _device.PresentationParameters;
+        _input.Fill(_ui.Input.State, keys, pp.BackBufferWidth, pp.BackBufferHeight, windowActive, swallowEnter);
+    }
 
-    public void Dispose() => _batch.Dispose();
+    /// <summary>After the frame: the UI dump, about once a second.</summary>
+    public void AfterTick()
+    {
+        if (_dumpPath == null || _host.RealTime < _nextDump) return;
+        _nextDump = _host.RealTime + DumpInterval;
+        WriteDumpNow();
+    }
+
+    public void WriteDumpNow()
+    {
+        if (_dumpPath == null || _dumpFailed) return;
+        try
+        {
+            UiDump.Write(_host, _dumpPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _dumpFailed = true;
+            Console.Error.WriteLine($"Brimlow: cannot write the UI dump {_dumpPath}: {e.Message}");
+        }
+    }
+
+    /// <summary>Draws the engine's current draw list into the bound target (the back buffer or a render target).</summary>
+    public void DrawFrame(int width, int height)
+    {
+        _device.Clear(Microsoft.Xna.Framework.Color.Black);
+        if (_ui == null) return;
+        DrawList list;
+        try
+        {
+            list = UiRenderer.BuildDrawList(_host);
+        }
+        catch (Exception e)
+        {
+            _host.ReportException(e, "building the draw list");
+            return;
+        }
+        _renderer.Draw(list, width, height);
+    }
+
+    public void Dispose()
+    {
+        _input.Dispose();
+        _renderer.Dispose();
+        _fonts.Dispose();
+    }
 }

@@ -1,0 +1,160 @@
+using Vector2 = System.Numerics.Vector2;
+using Brimlow.Engine.UI;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
+using EngineKey = Brimlow.Engine.UI.Key;
+using XnaKeys = Microsoft.Xna.Framework.Input.Keys;
+
+namespace Brimlow.Desktop.Input;
+
+/// <summary>
+/// Fills the engine's <see cref="InputState"/> from the window once per frame: pointer position in
+/// window (back-buffer) pixels, buttons, wheel notches, keys pressed this frame (auto-repeats
+/// included, from the window's key events), held modifiers, and typed text.
+/// </summary>
+public sealed class DesktopInput : IDisposable
+{
+    public const int WheelUnitsPerNotch = 120;
+
+    private readonly GameWindow _window;
+    private readonly object _lock = new();
+    private readonly List<(XnaKeys Key, bool Down)> _keyEvents = new();
+    private readonly System.Text.StringBuilder _typed = new();
+    private int _lastWheel, _lastHWheel;
+    private bool _haveWheel;
+
+    public DesktopInput(GameWindow window)
+    {
+        _window = window;
+        _window.KeyDown += OnKeyDown;
+        _window.KeyUp += OnKeyUp;
+        _window.TextInput += OnTextInput;
+    }
+
+    private void OnKeyDown(object? sender, InputKeyEventArgs e) { lock (_lock) _keyEvents.Add((e.Key, true)); }
+    private void OnKeyUp(object? sender, InputKeyEventArgs e) { lock (_lock) _keyEvents.Add((e.Key, false)); }
+    private void OnTextInput(object? sender, TextInputEventArgs e)
+    {
+        if (char.IsControl(e.Character)) return;
+        lock (_lock) _typed.Append(e.Character);
+    }
+
+    /// <summary>
+    /// Copies this frame's input into <paramref name="state"/>. <paramref name="swallowEnter"/> drops an
+    /// Enter used by the window itself (Alt+Enter full screen); F11 never reaches the game.
+    /// </summary>
+    public void Fill(InputState state, KeyboardState keys, int backBufferWidth, int backBufferHeight, bool windowActive, bool swallowEnter)
+    {
+        var mouse = Mouse.GetState(_window);
+        var client = _window.ClientBounds;
+        // Window points → back-buffer pixels (they differ only where the OS scales the window).
+        float kx = client.Width > 0 ? (float)backBufferWidth / client.Width : 1f;
+        float ky = client.Height > 0 ? (float)backBufferHeight / client.Height : 1f;
+        float x = mouse.X * kx, y = mouse.Y * ky;
+        state.PointerPosition = new Vector2(x, y);
+        state.PointerInWindow = x >= 0 && y >= 0 && x < backBufferWidth && y < backBufferHeight;
+        state.LeftButtonDown = mouse.LeftButton == ButtonState.Pressed;
+        state.RightButtonDown = mouse.RightButton == ButtonState.Pressed;
+        state.MiddleButtonDown = mouse.MiddleButton == ButtonState.Pressed;
+
+        if (!_haveWheel) { _lastWheel = mouse.ScrollWheelValue; _lastHWheel = mouse.HorizontalScrollWheelValue; _haveWheel = true; }
+        int dw = mouse.ScrollWheelValue - _lastWheel, dh = mouse.HorizontalScrollWheelValue - _lastHWheel;
+        _lastWheel = mouse.ScrollWheelValue;
+        _lastHWheel = mouse.HorizontalScrollWheelValue;
+        if (dw != 0 || dh != 0)
+            state.WheelDelta += new Vector2((float)dh / WheelUnitsPerNotch, (float)dw / WheelUnitsPerNotch);
+
+        state.Modifiers = Modifiers(keys);
+
+        List<(XnaKeys Key, bool Down)> events;
+        string typed;
+        lock (_lock)
+        {
+            events = _keyEvents.Count == 0 ? s_none : new List<(XnaKeys, bool)>(_keyEvents);
+            _keyEvents.Clear();
+            typed = _typed.ToString();
+            _typed.Clear();
+        }
+        foreach (var (key, down) in events)
+        {
+            var k = Map(key);
+            if (k == EngineKey.None || k == EngineKey.F11) continue;
+            if (!down) { state.ReleaseKey(k); continue; }
+            if (k == EngineKey.Enter && swallowEnter) continue;
+            if (windowActive) state.PressKey(k);
+        }
+        // A key released while the window was not looking: never leave it held.
+        foreach (var k in s_allKeys)
+            if (state.IsKeyDown(k) && !keys.IsKeyDown(ToXna(k))) state.ReleaseKey(k);
+        if (windowActive && typed.Length > 0 && (state.Modifiers & (KeyModifiers.Control | KeyModifiers.Super)) == 0) state.TypeText(typed);
+    }
+
+    private static readonly List<(XnaKeys, bool)> s_none = new();
+    private static readonly EngineKey[] s_allKeys = Enum.GetValues<EngineKey>().Where(k => k != EngineKey.None).ToArray();
+
+    public static KeyModifiers Modifiers(KeyboardState k)
+    {
+        var m = KeyModifiers.None;
+        if (k.IsKeyDown(XnaKeys.LeftShift) || k.IsKeyDown(XnaKeys.RightShift)) m |= KeyModifiers.Shift;
+        if (k.IsKeyDown(XnaKeys.LeftControl) || k.IsKeyDown(XnaKeys.RightControl)) m |= KeyModifiers.Control;
+        if (k.IsKeyDown(XnaKeys.LeftAlt) || k.IsKeyDown(XnaKeys.RightAlt)) m |= KeyModifiers.Alt;
+        if (k.IsKeyDown(XnaKeys.LeftWindows) || k.IsKeyDown(XnaKeys.RightWindows)) m |= KeyModifiers.Super;
+        return m;
+    }
+
+    /// <summary>The engine key for a MonoGame key, or None for keys the UI does not use.</summary>
+    public static EngineKey Map(XnaKeys key) => key switch
+    {
+        XnaKeys.Enter => EngineKey.Enter,
+        XnaKeys.Escape => EngineKey.Escape,
+        XnaKeys.Tab => EngineKey.Tab,
+        XnaKeys.Back => EngineKey.Backspace,
+        XnaKeys.Delete => EngineKey.Delete,
+        XnaKeys.Space => EngineKey.Space,
+        XnaKeys.Left => EngineKey.Left,
+        XnaKeys.Right => EngineKey.Right,
+        XnaKeys.Up => EngineKey.Up,
+        XnaKeys.Down => EngineKey.Down,
+        XnaKeys.Home => EngineKey.Home,
+        XnaKeys.End => EngineKey.End,
+        XnaKeys.PageUp => EngineKey.PageUp,
+        XnaKeys.PageDown => EngineKey.PageDown,
+        XnaKeys.Insert => EngineKey.Insert,
+        >= XnaKeys.A and <= XnaKeys.Z => EngineKey.A + (key - XnaKeys.A),
+        >= XnaKeys.D0 and <= XnaKeys.D9 => EngineKey.D0 + (key - XnaKeys.D0),
+        >= XnaKeys.NumPad0 and <= XnaKeys.NumPad9 => EngineKey.D0 + (key - XnaKeys.NumPad0),
+        >= XnaKeys.F1 and <= XnaKeys.F12 => EngineKey.F1 + (key - XnaKeys.F1),
+        _ => EngineKey.None,
+    };
+
+    /// <summary>The MonoGame key for an engine key (the inverse of <see cref="Map"/> for the main keys).</summary>
+    public static XnaKeys ToXna(EngineKey key) => key switch
+    {
+        EngineKey.Enter => XnaKeys.Enter,
+        EngineKey.Escape => XnaKeys.Escape,
+        EngineKey.Tab => XnaKeys.Tab,
+        EngineKey.Backspace => XnaKeys.Back,
+        EngineKey.Delete => XnaKeys.Delete,
+        EngineKey.Space => XnaKeys.Space,
+        EngineKey.Left => XnaKeys.Left,
+        EngineKey.Right => XnaKeys.Right,
+        EngineKey.Up => XnaKeys.Up,
+        EngineKey.Down => XnaKeys.Down,
+        EngineKey.Home => XnaKeys.Home,
+        EngineKey.End => XnaKeys.End,
+        EngineKey.PageUp => XnaKeys.PageUp,
+        EngineKey.PageDown => XnaKeys.PageDown,
+        EngineKey.Insert => XnaKeys.Insert,
+        >= EngineKey.A and <= EngineKey.Z => XnaKeys.A + (key - EngineKey.A),
+        >= EngineKey.D0 and <= EngineKey.D9 => XnaKeys.D0 + (key - EngineKey.D0),
+        >= EngineKey.F1 and <= EngineKey.F12 => XnaKeys.F1 + (key - EngineKey.F1),
+        _ => XnaKeys.None,
+    };
+
+    public void Dispose()
+    {
+        _window.KeyDown -= OnKeyDown;
+        _window.KeyUp -= OnKeyUp;
+        _window.TextInput -= OnTextInput;
+    }
+}

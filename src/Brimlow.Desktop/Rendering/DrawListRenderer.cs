@@ -1,0 +1,170 @@
+using Brimlow.Engine.UI;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using EngineColor = Brimlow.Engine.UI.Color;
+using EngineTexture = Brimlow.Engine.UI.Texture;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Brimlow.Desktop.Rendering;
+
+/// <summary>
+/// Draws an engine <see cref="DrawList"/> with SpriteBatch: textures are uploaded on first use
+/// (premultiplied, for <see cref="BlendState.AlphaBlend"/>) and again when their version changes;
+/// consecutive quads of one texture go out in one batch; each clip rectangle becomes a scissor
+/// rectangle; text runs are drawn with FontStashSharp, fitted to the width layout measured.
+/// </summary>
+public sealed class DrawListRenderer : IDisposable
+{
+    private readonly GraphicsDevice _device;
+    private readonly SpriteBatch _batch;
+    private readonly FontSet _fonts;
+    private readonly List<Texture2D> _uploaded = new();
+    private readonly RasterizerState _scissor = new() { ScissorTestEnable = true, CullMode = CullMode.None };
+    private bool _begun;
+    private Rectangle _currentScissor;
+
+    public DrawListRenderer(GraphicsDevice device, FontSet fonts)
+    {
+        _device = device;
+        _fonts = fonts;
+        _batch = new SpriteBatch(device);
+    }
+
+    /// <summary>Quads and text runs sent in the last frame, and how many batches (texture or clip changes) they took.</summary>
+    public int LastQuads { get; private set; }
+    public int LastTexts { get; private set; }
+    public int LastBatches { get; private set; }
+
+    public void Draw(DrawList list, int targetWidth, int targetHeight)
+    {
+        LastQuads = LastTexts = LastBatches = 0;
+        var screen = new Rectangle(0, 0, targetWidth, targetHeight);
+        _currentScissor = screen;
+        Begin(screen);
+        var commands = list.Commands;
+        Texture2D? lastTexture = null;
+        for (int i = 0; i < commands.Length; i++)
+        {
+            ref readonly var c = ref commands[i];
+            if (c.Kind is DrawCommandKind.PushClip or DrawCommandKind.PopClip) continue;
+            var scissor = ToScissor(c.Clip, screen);
+            if (scissor.Width <= 0 || scissor.Height <= 0) continue;
+            if (scissor != _currentScissor)
+            {
+                End();
+                Begin(scissor);
+                lastTexture = null;
+            }
+            if (c.Kind == DrawCommandKind.Quad)
+            {
+                if (c.Texture == null) continue;
+                var tex = Upload(c.Texture);
+                if (!ReferenceEquals(tex, lastTexture)) { LastBatches++; lastTexture = tex; }
+                DrawQuad(tex, c.Texture, c.Dest, c.Uv, c.Color);
+                LastQuads++;
+            }
+            else if (c.Kind == DrawCommandKind.Text)
+            {
+                DrawText(c);
+                lastTexture = null; // glyph atlases break the batch
+                LastTexts++;
+            }
+        }
+        End();
+    }
+
+    private static Rectangle ToScissor(in RectF clip, Rectangle screen)
+    {
+        if (clip.Width <= 0 && clip.Height <= 0 && clip.X == 0 && clip.Y == 0) return screen; // no clip set
+        int x0 = (int)MathF.Floor(clip.X), y0 = (int)MathF.Floor(clip.Y);
+        int x1 = (int)MathF.Ceiling(clip.XMax), y1 = (int)MathF.Ceiling(clip.YMax);
+        var r = new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        return Rectangle.Intersect(r, screen);
+    }
+
+    private void Begin(Rectangle scissor)
+    {
+        _device.ScissorRectangle = scissor;
+        _currentScissor = scissor;
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _scissor);
+        _begun = true;
+    }
+
+    private void End()
+    {
+        if (!_begun) return;
+        _batch.End();
+        _begun = false;
+    }
+
+    /// <summary>Premultiplied colour for the alpha-blend state.</summary>
+    internal static XnaColor Premultiply(EngineColor c)
+    {
+        float a = Math.Clamp(c.A, 0f, 1f);
+        return new XnaColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
+    }
+
+    private void DrawQuad(Texture2D tex, EngineTexture source, in RectF dest, in RectF uv, EngineColor color)
+    {
+        float sx = uv.X * source.Width, sy = uv.Y * source.Height;
+        float sw = uv.Width * source.Width, sh = uv.Height * source.Height;
+        var src = new Rectangle((int)MathF.Round(sx), (int)MathF.Round(sy), Math.Max(1, (int)MathF.Round(sw)), Math.Max(1, (int)MathF.Round(sh)));
+        var scale = new Vector2(dest.Width / src.Width, dest.Height / src.Height);
+        _batch.Draw(tex, new Vector2(dest.X, dest.Y), src, Premultiply(color), 0f, Vector2.Zero, scale, SpriteEffects.None, 0f);
+    }
+
+    private void DrawText(in DrawCommand c)
+    {
+        if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0.5f) return;
+        bool bold = (c.Style & TextStyle.Bold) != 0;
+        var font = _fonts.Get(c.FontSize, bold);
+        int pixelSize = Math.Max(1, (int)MathF.Round(c.FontSize));
+        float scale = c.FontSize / pixelSize;
+        // Fit the run to the width layout measured (rounding of glyph advances at small sizes can differ a little).
+        float natural = font.MeasureString(c.Text).X * scale;
+        float sx = natural > 0.5f && c.Dest.Width > 0 && natural > c.Dest.Width ? scale * c.Dest.Width / natural : scale;
+        var color = Premultiply(c.Color);
+        var pos = new Vector2(MathF.Round(c.Dest.X), MathF.Round(c.Dest.Y));
+        font.DrawText(_batch, c.Text, pos, color, 0f, Vector2.Zero, new Vector2(sx, scale));
+        if (bold && _fonts.SyntheticBold)
+            font.DrawText(_batch, c.Text, pos + new Vector2(MathF.Max(1f, c.FontSize * FontSet.SyntheticBoldExtra), 0), color, 0f, Vector2.Zero, new Vector2(sx, scale));
+    }
+
+    private Texture2D Upload(EngineTexture t)
+    {
+        if (t.RendererHandle is Texture2D existing && !existing.IsDisposed && t.RendererVersion == t.Version) return existing;
+        var tex = t.RendererHandle as Texture2D;
+        if (tex == null || tex.IsDisposed || tex.Width != t.Width || tex.Height != t.Height)
+        {
+            tex?.Dispose();
+            tex = new Texture2D(_device, t.Width, t.Height, false, SurfaceFormat.Color);
+            _uploaded.Add(tex);
+        }
+        tex.SetData(PremultipliedPixels(t.Pixels));
+        t.RendererHandle = tex;
+        t.RendererVersion = t.Version;
+        return tex;
+    }
+
+    internal static byte[] PremultipliedPixels(byte[] straight)
+    {
+        var p = new byte[straight.Length];
+        for (int i = 0; i < straight.Length; i += 4)
+        {
+            int a = straight[i + 3];
+            p[i] = (byte)((straight[i] * a + 127) / 255);
+            p[i + 1] = (byte)((straight[i + 1] * a + 127) / 255);
+            p[i + 2] = (byte)((straight[i + 2] * a + 127) / 255);
+            p[i + 3] = (byte)a;
+        }
+        return p;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _uploaded) t.Dispose();
+        _uploaded.Clear();
+        _batch.Dispose();
+        _scissor.Dispose();
+    }
+}

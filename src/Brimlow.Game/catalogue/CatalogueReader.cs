@@ -50,7 +50,13 @@ public static class CatalogueReader
     };
 
     /// <summary>Pattern names the picture generator draws; others are reported as warnings.</summary>
-    public static IReadOnlyCollection<string>? KnownPatterns { get; set; }
+    public static IReadOnlyCollection<string>? KnownPatterns { get; set; } = Brimlow.Art.PaintRecipe.Patterns.ToArray();
+
+    /// <summary>Crate styles the picture generator draws; others are reported as warnings.</summary>
+    public static IReadOnlyCollection<string>? KnownCrateStyles { get; set; } = Brimlow.Art.CrateArt.Styles.ToArray();
+
+    /// <summary>Glyph names behind "icon/..." references; others are reported as warnings.</summary>
+    public static IReadOnlyCollection<string>? KnownIcons { get; set; } = Brimlow.Art.IconArt.Names.ToArray();
 
     /// <summary>Reads the catalogue whose index file is <paramref name="indexPath"/>.</summary>
     public static CatalogueReadResult ReadFromIndex(string indexPath)
@@ -425,6 +431,8 @@ public static class CatalogueReader
             c.secondaryColor = ColourText(e, "secondaryColor", c.secondaryColor);
             c.style = Str(e, "style", required: false, fallback: c.style);
             if (c is CaseCommunity community) community.refIconUnusual = Str(e, "refIconUnusual", required: false);
+            if (KnownCrateStyles is { } styles && !styles.Contains(c.style))
+                Warn("style '" + c.style + "' is not one the pictures know");
             if (c.dropsCollections.Count == 0 && c.dropsLoot.Count == 0) Warn("drops nothing");
         }
 
@@ -437,6 +445,8 @@ public static class CatalogueReader
             else
                 Error("has unknown difficulty '" + diff + "' (expected Easy, Medium, Epic or Legendary)");
             q.refIcon = Str(e, "refIcon", required: false);
+            if (KnownIcons is { } icons && q.refIcon.StartsWith("icon/", StringComparison.Ordinal) && !icons.Contains(q.refIcon[5..]))
+                Warn("icon '" + q.refIcon + "' has no picture");
             q.locName = Phrase(e, "locName");
             q.locDesc = Phrase(e, "locDesc");
             q.availableRewards = RefList(e, "availableRewards", _rewards, "reward");

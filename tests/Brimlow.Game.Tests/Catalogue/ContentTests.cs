@@ -67,6 +67,7 @@ public class ContentTests
     {
         var result = CatalogueReader.ReadFromIndex(Path.Combine(CatalogueAssets.ContentRoot, AssetStorage.CATALOG_ADDRESS));
         Assert.True(result.Ok, result.Summary);
+        Assert.Empty(result.Problems); // not even a warning (unknown pattern, style or icon)
         var c = result.Catalog!;
         var keys = new HashSet<string>(StringComparer.Ordinal);
         void Add(LocalizedString p) { if (!p.IsEmpty) keys.Add(p.Key); }

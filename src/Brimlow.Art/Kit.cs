@@ -195,6 +195,22 @@ internal sealed class Kit
         }
         var union = new Mask(width, height, ux0, uy0, ux1, uy1);
         foreach (var m in masks) union = union.Union(m);
+        // Paint-derived materials share one evaluation of the pattern per pixel.
+        var cache = BufferPool.Rent(width * height * 4);
+        var done = new bool[width * height];
+        var raw = paint;
+        float cs = cv.S, cox = cv.Ox, coy = cv.Oy;
+        paint = (x, y) =>
+        {
+            int px = (int)MathF.Floor(x * cs + cox), py = (int)MathF.Floor(y * cs + coy);
+            if ((uint)px >= (uint)width || (uint)py >= (uint)height) return raw(x, y);
+            int i = py * width + px;
+            if (done[i]) return new ColorF(cache[i * 4], cache[i * 4 + 1], cache[i * 4 + 2], cache[i * 4 + 3]);
+            var c = raw(x, y);
+            cache[i * 4] = c.R; cache[i * 4 + 1] = c.G; cache[i * 4 + 2] = c.B; cache[i * 4 + 3] = c.A;
+            done[i] = true;
+            return c;
+        };
         float s = cv.S;
         if (shadow) cv.Shadow(union.Dilate(s), 7 * s, 2 * s, 7 * s, new ColorF(0, 0, 0, 0.38f));
         if (outline > 0) cv.Outline(union, outline * s, ColorF.Hex("#101217"));

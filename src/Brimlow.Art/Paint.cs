@@ -72,8 +72,9 @@ internal static class PaintShader
             {
                 x *= k; y *= k;
                 float turb = Noise.Fbm(x * 0.02f, y * 0.02f, seed, 5);
-                float v = MathF.Abs(MathF.Sin((x * 0.03f + y * 0.05f + turb * 9f)));
-                float vein = MathF.Pow(1 - v, 10);
+                float v = MathF.Abs(MathF.Sin(x * 0.05f + y * 0.09f + turb * 11f));
+                float v2 = MathF.Abs(MathF.Sin(x * 0.11f - y * 0.04f + turb * 17f + 2f));
+                float vein = MathF.Pow(1 - v, 9) + MathF.Pow(1 - v2, 16) * 0.6f;
                 float cloud = Noise.Fbm(x * 0.012f + 9, y * 0.012f, seed ^ 5, 3);
                 var b = ColorF.Lerp(c0, c2, Noise.Smooth(0.45f, 0.75f, cloud) * 0.6f);
                 return ColorF.Lerp(b, c1, Math.Clamp(vein * 1.3f, 0, 1));
@@ -146,7 +147,7 @@ internal static class PaintShader
             "waves" => (x, y) =>
             {
                 x *= k; y *= k;
-                float t = y * 0.09f + MathF.Sin(x * 0.05f) * 1.6f + MathF.Sin(x * 0.013f + 1) * 2f;
+                float t = y * 0.2f + MathF.Sin(x * 0.07f) * 1.8f + MathF.Sin(x * 0.021f + 1) * 2.4f;
                 float fr = t / MathF.PI * 0.5f;
                 int band = (int)MathF.Floor(fr) & 3;
                 float f = fr - MathF.Floor(fr);

@@ -102,9 +102,28 @@ internal sealed class Mask
         var src = Resized(m.X0, m.Y0, m.X1, m.Y1);
         int sw = src.Stride, sh = src.Y1 - src.Y0;
         var oa = offs.ToArray();
+        // hm: max of each row over [-ri, ri]; a pixel whose (2ri+1)^2 window is empty stays empty
+        var hm = BufferPool.Rent(sw * sh);
+        for (int y = 0; y < sh; y++)
+        {
+            int row = y * sw;
+            for (int x = 0; x < sw; x++)
+            {
+                float mx = 0;
+                int a0 = Math.Max(0, x - ri), a1 = Math.Min(sw - 1, x + ri);
+                for (int q = a0; q <= a1; q++) if (src.A[row + q] > mx) mx = src.A[row + q];
+                hm[row + x] = mx;
+            }
+        }
         for (int y = 0; y < sh; y++)
             for (int x = 0; x < sw; x++)
             {
+                float here = src.A[y * sw + x];
+                if (here >= 1f) { m.A[y * sw + x] = 1f; continue; }
+                bool any = false;
+                int b0 = Math.Max(0, y - ri), b1 = Math.Min(sh - 1, y + ri);
+                for (int q = b0; q <= b1 && !any; q++) any = hm[q * sw + x] > 0;
+                if (!any) continue;
                 float best = 0;
                 foreach (var (dx, dy, w) in oa)
                 {
@@ -533,7 +552,9 @@ internal sealed class Canvas
                 float shade = 0;
                 if (b != null)
                 {
-                    float gx = b.At(x + 1, y) - b.At(x - 1, y), gy = b.At(x, y + 1) - b.At(x, y - 1);
+                    // the blurred mask covers this one plus a margin, so the neighbours are always inside it
+                    int bi = b.Index(x, y), bs = b.Stride;
+                    float gx = b.A[bi + 1] - b.A[bi - 1], gy = b.A[bi + bs] - b.A[bi - bs];
                     float lit = -(gx * LightDir.X + gy * LightDir.Y) * gscale;
                     shade += Math.Clamp(lit, -1f, 1f) * light.BevelStrength;
                 }
@@ -541,7 +562,7 @@ internal sealed class Canvas
                 if (light.Cylinder > 0)
                     shade += (0.35f - t) * light.Cylinder * 0.9f + (t > 0.85f ? -(t - 0.85f) * 2f * light.Cylinder : 0);
                 var col = c.Shade(shade);
-                if (light.Gloss > 0)
+                if (light.Gloss > 0 && t < 0.5f)
                 {
                     float g = (t - 0.2f) / 0.09f;
                     float spec = MathF.Exp(-g * g) * light.Gloss;

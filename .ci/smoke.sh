@@ -25,7 +25,7 @@ command -v jq >/dev/null || need+=(jq)
 [ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need+=(fonts-dejavu-core)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1)
 ldconfig -p 2>/dev/null | grep -q 'libEGL.so.1' || need+=(libegl1)
-ls /usr/lib/*/dri/swrast_dri.so /usr/lib/*/dri/llvmpipe_dri.so /usr/lib/*/dri/libdril_dri.so >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
+compgen -G '/usr/lib/*/dri/*swrast_dri.so' >/dev/null || compgen -G '/usr/lib/*/dri/libdril_dri.so' >/dev/null || need+=(libgl1-mesa-dri)
 if [ ${#need[@]} -gt 0 ]; then
   step "installing ${need[*]}"
   command -v apt-get >/dev/null || fail "missing ${need[*]} and no apt-get to install them"

@@ -18,6 +18,7 @@ public static class BadgeArt
     public static Picture Rank(int level, int size = 128)
     {
         level = Math.Clamp(level, 1, 40);
+        size = Math.Max(1, size);
         int tier = (level - 1) / 8, sub = (level - 1) % 8;
         var (lh, dh, fh) = RankMetals[tier];
         var metal = Kit.Metallic(ColorF.Hex(lh), ColorF.Hex(dh), 10, 92);
@@ -76,6 +77,7 @@ public static class BadgeArt
     public static Picture SkillGroup(int index, int size = 128)
     {
         index = Math.Clamp(index, 1, 18);
+        size = Math.Max(1, size);
         int fam = (index - 1) / 3, step = (index - 1) % 3 + 1;
         var (lh, dh) = SkillColors[fam];
         var metal = Kit.Metallic(ColorF.Hex(lh), ColorF.Hex(dh), 8, 92);

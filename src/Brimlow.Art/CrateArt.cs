@@ -10,7 +10,7 @@ public static class CrateArt
 
     public static Picture Crate(string name, string primaryHex, string secondaryHex, string style, int size = 256)
     {
-        size = Math.Max(16, size);
+        size = Math.Max(1, size);
         var prim = ColorF.From(Rgba32.ParseOr(primaryHex, new Rgba32(60, 90, 140, 255)));
         var sec = ColorF.From(Rgba32.ParseOr(secondaryHex, new Rgba32(240, 190, 60, 255)));
         var r = new Rng(StableHash.Fnv1a("crate:" + (name ?? "")));
@@ -143,7 +143,7 @@ public static class CrateArt
     /// <summary>The gold star "rare special item" picture used as the mystery cell for knives and gloves.</summary>
     public static Picture UnusualMark(int size = 128)
     {
-        size = Math.Max(16, size);
+        size = Math.Max(1, size);
         var glow = PanelArt.Glow(size, "#FFD24ACC");
         var k = new Kit { DesignW = 100, DesignH = 100, Fit = false };
         var gold = Kit.Metallic(ColorF.Hex("#FFF4B0"), ColorF.Hex("#C77E10"), 14, 88);

@@ -32,7 +32,7 @@ public static class IconArt
 
     public static Picture Icon(string name, int size = 96)
     {
-        size = Math.Max(8, size);
+        size = Math.Max(1, size);
         using var pool = BufferPool.Enter();
         var cv = new Canvas(size, size, 100, 100);
         var g = new Glyph(cv);

@@ -12,6 +12,7 @@ public static class ItemArt
 
     public static Picture SkinnedItem(string category, string modelName, PaintRecipe paint, int width = 256, int height = 192)
     {
+        width = Math.Max(1, width); height = Math.Max(1, height);
         var kit = Build(category, modelName);
         uint seed = StableHash.Fnv1a((category ?? "") + ":" + (modelName ?? ""));
         return kit.Render(width, height, PaintShader.Create(paint ?? BarePaint), seed);

@@ -7,7 +7,7 @@ public static class MapArt
 {
     public static Picture Map(string name, IReadOnlyList<string> paletteHex, int width = 384, int height = 216)
     {
-        width = Math.Max(16, width); height = Math.Max(16, height);
+        width = Math.Max(1, width); height = Math.Max(1, height);
         using var pool = BufferPool.Enter();
         var pal = new List<ColorF>();
         foreach (var h in paletteHex ?? []) pal.Add(ColorF.From(Rgba32.ParseOr(h, new Rgba32(128, 128, 128, 255))));

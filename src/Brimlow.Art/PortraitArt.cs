@@ -10,7 +10,7 @@ public static class PortraitArt
     public static Picture Gangster(int index, int size = 256)
     {
         index = ((index % Count) + Count) % Count;
-        size = Math.Max(16, size);
+        size = Math.Max(1, size);
         var k = new Kit { DesignW = 100, DesignH = 100, Fit = false };
         string[] discs = ["#2E6F5E", "#7A2E3A", "#2F4F8F", "#5A4A7A", "#8A5A1E"];
         var disc = ColorF.Hex(discs[index]);

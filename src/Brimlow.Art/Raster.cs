@@ -552,9 +552,17 @@ internal sealed class Canvas
                 float shade = 0;
                 if (b != null)
                 {
-                    // the blurred mask covers this one plus a margin, so the neighbours are always inside it
-                    int bi = b.Index(x, y), bs = b.Stride;
-                    float gx = b.A[bi + 1] - b.A[bi - 1], gy = b.A[bi + bs] - b.A[bi - bs];
+                    float gx, gy;
+                    if (x > b.X0 && x < b.X1 - 1 && y > b.Y0 && y < b.Y1 - 1)
+                    {
+                        int bi = b.Index(x, y), bs = b.Stride;
+                        gx = b.A[bi + 1] - b.A[bi - 1]; gy = b.A[bi + bs] - b.A[bi - bs];
+                    }
+                    else
+                    {
+                        // at the canvas edge the blurred mask is cut off
+                        gx = b.At(x + 1, y) - b.At(x - 1, y); gy = b.At(x, y + 1) - b.At(x, y - 1);
+                    }
                     float lit = -(gx * LightDir.X + gy * LightDir.Y) * gscale;
                     shade += Math.Clamp(lit, -1f, 1f) * light.BevelStrength;
                 }

@@ -149,6 +149,26 @@ public class ArtTests
         Assert.Equal(255, PanelArt.Circle(64, "#FF0000").GetPixel(32, 32).A);
     }
 
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(3, 2)]
+    [InlineData(17, 300)]
+    [InlineData(1000, 40)]
+    public void OddSizesDrawWithoutFailing(int w, int h)
+    {
+        foreach (var cat in ItemArt.Categories) Assert.Equal((w, h), Size(ItemArt.SkinnedItem(cat, "Odd", Camo, w, h)));
+        Assert.Equal((w, h), Size(MapArt.Map("Odd", [], w, h)));
+        foreach (var style in CrateArt.Styles) Assert.Equal((w, w), Size(CrateArt.Crate("Odd", "#000000", "#FFFFFF", style, w)));
+        Assert.Equal((w, w), Size(CrateArt.UnusualMark(w)));
+        Assert.Equal((w, w), Size(BadgeArt.Rank(5, w))); Assert.Equal((w, w), Size(BadgeArt.SkillGroup(5, w)));
+        Assert.Equal((w, w), Size(PortraitArt.Gangster(-3, w)));
+        Assert.Equal((w, w), Size(IconArt.Icon("lock", w)));
+        Assert.Equal((w, h), Size(PanelArt.RoundedRect(w, h, 40, "#FFFFFF", "#000000", 4)));
+        Assert.Equal((w, h), Size(PanelArt.Gradient(w, h, "#FFFFFF", "bad")));
+        Assert.NotNull(PanelArt.Glow(w, "#FFFFFF")); Assert.NotNull(PanelArt.Circle(w, "#FFFFFF"));
+        static (int, int) Size(Picture p) => (p.Width, p.Height);
+    }
+
     [Fact]
     public void PngRoundTripsAndRejectsDamage()
     {

@@ -1,0 +1,203 @@
+using System.Collections;
+using System.Numerics;
+using Brimlow.Catalogue;
+using Brimlow.Core;
+using Brimlow.Engine;
+using Brimlow.Engine.Audio;
+using Brimlow.Engine.UI;
+using Brimlow.UI;
+
+namespace Brimlow.Crates;
+
+/// <summary>
+/// The horizontal spinner: a strip of <see cref="gunsInLine"/> + <see cref="gunsInLineTail"/> cells that scrolls
+/// with a quadratic ease-out and stops with the pointer over the drop at index <see cref="gunsInLine"/>.
+/// </summary>
+public sealed class DropSpinner : Behaviour
+{
+    public int gunsInLine = 64;
+    public int gunsInLineTail = 10;
+    public float slowScrollSeconds = 6f;
+    public float fastScrolLSeconds = 1f;
+    public float openTimeFluctuation = 0.5f;
+    public float waitAfterScrollSeconds = 0.5f;
+    public float tickInterval = 0.25f;
+
+    /// <summary>The strip container; its anchored x is the scroll offset (0 puts the first cell's left edge at the pointer).</summary>
+    public Node? scrollBox;
+    public HorizontalLayoutGroup? layout;
+    /// <summary>Makes one cell (the cell template).</summary>
+    public Func<ItemDroppedUI>? cellTemplate;
+    /// <summary>Width of one cell in canvas units.</summary>
+    public float cellWidth = 240f;
+    public SoundSpawner? tickSound;
+    public VibroFeedback? haptic;
+    public Page? parentPage;
+    public UIHideableCanvas? canvas;
+    /// <summary>Set for the crate page's spinner: it prepares its cells at the storage-ready step.</summary>
+    public bool prepareAtStart = true;
+
+    public readonly List<ItemDroppedUI> linedItems = new();
+
+    public event Action? OnSpinInitiationStarted;
+    public event Action? OnSpinStarted;
+    public event Action? OnSpinFinished;
+
+    private readonly List<ItemSkinned> _strip = new();
+    private Routine? _spin;
+    private ObjectPool<ItemDroppedUI>? _pool;
+
+    /// <summary>The items of the strip of the last spin, in cell order.</summary>
+    public IReadOnlyList<ItemSkinned> StripItems => _strip;
+
+    public int CellCount => gunsInLine + gunsInLineTail;
+
+    /// <summary>Ticks sounded in the last spin (for tests and the developer panel).</summary>
+    public int TicksPlayed { get; private set; }
+
+    public float CellPitch => cellWidth + (layout?.Spacing ?? 0f);
+
+    protected override void Awake()
+    {
+        canvas?.SetVisible(false);
+        OnSpinInitiationStarted += () => canvas?.SetVisible(true);
+        OnSpinFinished += () => canvas?.SetVisible(false);
+    }
+
+    protected override void Start()
+    {
+        if (!prepareAtStart) return;
+        var init = RouitineInitiator.instance;
+        if (init != null) init.OnStorageInitFinished += () => StartRoutine(PrepareCells());
+    }
+
+    /// <summary>True from the spin request until <see cref="OnSpinFinished"/>.</summary>
+    public bool IsSpinning() => canvas != null ? canvas.IsVisible() : _spin is { IsDone: false };
+
+    private IEnumerator PrepareCells()
+    {
+        while (linedItems.Count < CellCount)
+        {
+            SpawnCell();
+            yield return null;
+        }
+    }
+
+    private void SpawnCell()
+    {
+        _pool ??= new ObjectPool<ItemDroppedUI>(() => cellTemplate?.Invoke() ?? new Node("ItemDroppedUI").AddComponent<ItemDroppedUI>(),
+            onGet: c => c.Node.SetActive(true), onRelease: c => c.Node.SetActive(false));
+        var cell = _pool.Get();
+        if (scrollBox != null && cell.Node.Parent != scrollBox) scrollBox.AddChild(cell.Node);
+        linedItems.Add(cell);
+    }
+
+    /// <summary>Spins onto <paramref name="droppedItem"/> with decorative cells drawn from the crate (never charging).</summary>
+    public void StartSpin(CaseBase openedCase, ItemSkinned droppedItem, bool fastScroll = false) =>
+        Begin(droppedItem, () => openedCase.GetRandomLoot(false), fastScroll);
+
+    /// <summary>Spins onto <paramref name="droppedItem"/> with decorative cells drawn uniformly from a list, at normal speed.</summary>
+    public void StartSpin(List<ItemSkinned> allAvailableItems, ItemSkinned droppedItem) =>
+        Begin(droppedItem, () => allAvailableItems.Count > 0 ? Tools.GetRandomElement(allAvailableItems) : null, false);
+
+    private void Begin(ItemSkinned droppedItem, Func<ItemSkinned?> decorative, bool fast)
+    {
+        if (_spin is { IsDone: false })
+        {
+            Log.Warning("Spinner is already spinning; the new spin is skipped");
+            return;
+        }
+        _spin = StartRoutine(SpinRoutine(droppedItem, decorative, fast));
+    }
+
+    private IEnumerator SpinRoutine(ItemSkinned droppedItem, Func<ItemSkinned?> decorative, bool fast)
+    {
+        OnSpinInitiationStarted?.Invoke();
+        yield return null;
+        while (linedItems.Count < CellCount) SpawnCell();
+        SpinMath.FillStrip(_strip, gunsInLine, gunsInLineTail, droppedItem, decorative);
+        for (int i = 0; i < CellCount; i++) linedItems[i].Init(_strip[i]);
+        yield return SpinMovement(gunsInLine, fast);
+    }
+
+    private IEnumerator SpinMovement(int targetIndex, bool fast)
+    {
+        yield return Wait.EndOfFrame;
+        float pad = layout?.Padding.Left ?? 0;
+        float x = pad + targetIndex * CellPitch + cellWidth * 0.5f;
+        var motion = SpinMath.Plan(x, cellWidth, fast ? fastScrolLSeconds : slowScrollSeconds, openTimeFluctuation, Host.Random);
+        SetStripX(motion.StartX);
+        OnSpinStarted?.Invoke();
+
+        TicksPlayed = 0;
+        var ticks = new TickGate(CellPitch, motion.Duration, tickInterval);
+        float elapsed = 0f;
+        while (elapsed < motion.Duration)
+        {
+            yield return null;
+            float dt = Host.DeltaTime;
+            elapsed += dt;
+            float stripX = motion.PositionAt(elapsed);
+            SetStripX(stripX);
+            if (ticks.Step(dt, stripX, parentPage == null || parentPage.IsVisible)) Tick();
+        }
+        SetStripX(motion.TargetX);
+        yield return Wait.Seconds(waitAfterScrollSeconds);
+        OnSpinFinished?.Invoke();
+    }
+
+    private void Tick()
+    {
+        TicksPlayed++;
+        tickSound?.PlaySoundWithCustomClip(GameSounds.Tick);
+        haptic?.Vibrate(HapticKind.Selection);
+    }
+
+    private void SetStripX(float x)
+    {
+        if (scrollBox != null) scrollBox.AnchoredPosition = new Vector2(x, scrollBox.AnchoredPosition.Y);
+    }
+
+    /// <summary>The strip's current scroll offset.</summary>
+    public float StripOffset => scrollBox?.AnchoredPosition.X ?? 0f;
+}
+
+/// <summary>The crate preview's spinner holder.</summary>
+public sealed class CratePreviewDescPanel : BaseSingletonBehaviour<CratePreviewDescPanel>
+{
+    public DropSpinner? dropSpinner;
+
+    public void StartSpin(CaseBase openedCase, ItemSkinned droppedItem, bool fastScroll = false)
+    {
+        if (dropSpinner == null)
+        {
+            Log.Err("No spinner on the crate preview");
+            return;
+        }
+        dropSpinner.StartSpin(openedCase, droppedItem, fastScroll);
+    }
+}
+
+/// <summary>Disables its button (and greys its icon) while the crate spinner spins.</summary>
+public sealed class DisableButtonOnSpin : Behaviour
+{
+    public Color innerIconActiveColor = Color.White;
+    public Color innerIconDisabledColor = Color.Gray;
+    public Button? button;
+    public Graphic? innerIcon;
+    public DropSpinner? spinner;
+
+    protected override void Start()
+    {
+        var s = spinner ?? CratePreviewDescPanel.instance?.dropSpinner;
+        if (s == null) return;
+        s.OnSpinInitiationStarted += () => Apply(false);
+        s.OnSpinFinished += () => Apply(true);
+    }
+
+    private void Apply(bool interactable)
+    {
+        if (button != null) button.Interactable = interactable;
+        if (innerIcon != null) innerIcon.Color = interactable ? innerIconActiveColor : innerIconDisabledColor;
+    }
+}

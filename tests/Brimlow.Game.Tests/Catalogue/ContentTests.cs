@@ -63,6 +63,24 @@ public class ContentTests
     }
 
     [Fact]
+    public void The_seven_slots_of_the_shipped_catalogue_register_and_every_category_has_a_price_range()
+    {
+        using var host = new CatalogueTestHost(loadOnStart: true);
+        host.RunUntilSettled();
+        var c = host.Storage.Catalog!;
+        foreach (var slot in Enum.GetValues<GangsterSlotType>())
+            InventoryItemExt.RegisterGunRatingCategory(c.SlotCategoryNames(slot), slot);
+        Assert.Equal(0, host.Count(Brimlow.Engine.LogKind.Error, "registered"));
+        foreach (var type in c.ItemTypes)
+        {
+            var range = InventoryItemExt.PriceRangeOf(type.name)!;
+            Assert.True(range.min < range.max, type.name);
+            Assert.True(range.variantsCount > 0, type.name);
+        }
+        Assert.Same(InventoryItemExt.PriceRangeOf("shotgun"), InventoryItemExt.PriceRangeOf("heavy"));
+    }
+
+    [Fact]
     public void Every_phrase_of_the_content_and_every_system_key_is_translated_in_every_language()
     {
         var result = CatalogueReader.ReadFromIndex(Path.Combine(CatalogueAssets.ContentRoot, AssetStorage.CATALOG_ADDRESS));

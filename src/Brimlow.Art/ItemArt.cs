@@ -163,6 +163,19 @@ public static class ItemArt
         for (int i = 0; i < ns; i++) k.Groove(RR(x0 + 8 + i * 3.6f, top + 3, 1.7f, hs - 7, 0.8f));
         if (front) for (int i = 0; i < ns - 2; i++) k.Groove(RR(x1 - ch - 26 + i * 3.6f, top + 4, 1.7f, hs - 8, 0.8f));
         k.Groove(Rect(x0 + 2, ft - 4, len - 6, 1.2f));
+        // lightening cuts along the slide show the barrel
+        if (r.Chance(0.2f))
+            for (int i = 0; i < 3; i++) k.Add(Mat.Metal, RR(ep + 30 + i * 12, top + 3, 8, hs * 0.3f, 2));
+        // accessories: extended magazine, under-barrel light, small sight, suppressor
+        if (r.Chance(0.25f)) k.Add(Mat.PaintDark, Rot(RR(gx + 1, ft - 2 + gl + 2, gw - 3, 14, 3), gx + gw / 2, ft - 2, ang));
+        if (r.Chance(0.25f))
+        {
+            float lx = x1 - r.Range(36, 44);
+            k.Add(Mat.Dark, RR(lx, ft + fh - 1, 34, 12, 3));
+            k.Add(Mat.Glass, RR(lx + 31, ft + fh + 1, 4, 8, 1.5f));
+        }
+        if (r.Chance(0.15f)) RedDot(k, x0 + len * 0.2f, top + 1);
+        if (r.Chance(0.12f)) k.Add(Mat.Dark, RR(x1 + 2, top + hs * 0.28f, r.Range(40, 54), hs * 0.6f, 5));
         k.Shine(RR(x0 + 8, top + 2, len - 22, 1.2f, 0.6f));
     }
 
@@ -270,10 +283,14 @@ public static class ItemArt
         float top = r.Range(66, 74), rh = r.Range(23, 29), rx0 = r.Range(66, 80), rx1 = rx0 + r.Range(76, 96);
         float hx1 = Math.Min(rx1 + r.Range(44, 66), 222);
         float cy = top + rh * 0.42f;
+        // bullpup: the magazine sits behind the grip in a long receiver that ends in the butt
+        bool bullpup = r.Chance(0.2f);
+        if (bullpup) { rx0 = r.Range(22, 32); rx1 = Math.Max(rx1, rx0 + 120); hx1 = Math.Min(rx1 + r.Range(36, 56), 222); }
         // stock
-        int stock = r.Int(4);
+        int stock = bullpup ? -1 : r.Int(4);
         float sb = r.Range(10, 20);
-        if (stock == 0 || stock == 1)
+        if (bullpup) k.Add(Mat.Dark, RR(rx0 - 7, top - 1, 9, rh + 12, 3));
+        else if (stock == 0 || stock == 1)
         {
             var st = k.Add(r.Chance(0.2f) ? Mat.Wood : Mat.Paint, RoundPoly([V(rx0 + 4, top + 2), V(sb + 6, top + r.Range(0, 8)), V(sb + 4, top + rh + r.Range(12, 22)), V(rx0 - 12, top + rh + 4), V(rx0 + 4, top + rh)], 4));
             if (stock == 1) st.Holes.Add(RoundPoly([V(rx0 - 20, top + 9), V(sb + 22, top + 10), V(sb + 22, top + rh + 6), V(rx0 - 26, top + rh - 2)], 4));
@@ -296,14 +313,14 @@ public static class ItemArt
         Muzzle(k, ref r, bEnd - 1, cy, 3.6f);
         if (r.Chance(0.6f)) k.Add(Mat.Dark, Poly(hx1 + 2, cy - 2, hx1 + 6, cy - 16, hx1 + 10, cy - 16, hx1 + 12, cy - 2));
         // magazine (curved)
-        float mx = rx0 + (rx1 - rx0) * r.Range(0.5f, 0.62f), mw = r.Range(16, 20), ml = r.Range(50, 66), curve = r.Range(6, 22);
+        float mx = bullpup ? rx0 + r.Range(14, 22) : rx0 + (rx1 - rx0) * r.Range(0.5f, 0.62f), mw = r.Range(16, 20), ml = r.Range(50, 66), curve = r.Range(6, 22);
         var mp = new List<Vector2> { V(mx, top + rh - 4), V(mx + mw, top + rh - 4) };
         mp.AddRange(Quad(V(mx + mw, top + rh - 4), V(mx + mw + curve * 0.15f, top + rh + ml * 0.6f), V(mx + mw + curve, top + rh + ml), 10));
         mp.AddRange(Quad(V(mx + curve, top + rh + ml), V(mx + curve * 0.15f, top + rh + ml * 0.6f), V(mx, top + rh - 4), 10));
         k.Add(r.Chance(0.5f) ? Mat.PaintDark : Mat.Dark, RoundPoly(mp, 2.5f));
         for (int i = 1; i < 4; i++) k.Groove(RR(mx + 3 + curve * i * 0.2f * i / 3f, top + rh + i * ml / 4.5f, mw - 6, 1.5f, 0.7f));
         // grip and guard
-        float gx = rx0 + r.Range(4, 14);
+        float gx = bullpup ? mx + mw + r.Range(26, 36) : rx0 + r.Range(4, 14);
         TriggerGuard(k, gx + 22, top + rh + 2, Math.Max(16, mx - gx - 24), 18);
         Grip(k, ref r, gx, top + rh - 3, 24, r.Range(40, 50), r.Range(0.25f, 0.4f), Mat.Grip);
         // handguard
@@ -318,7 +335,9 @@ public static class ItemArt
         k.Add(hgPaint ? Mat.Paint : Mat.Dark, hg);
         if (r.Chance(0.7f)) Vents(k, rx1 + 6, top + 8, (hx1 - rx1 - 14) / 6f, 4.5f, 5, (hx1 - rx1 - 10) / 5f);
         // receiver
-        var rec = RoundPoly([V(rx0, top), V(rx1, top), V(rx1, top + rh), V(mx + mw + 4, top + rh + 4), V(mx - 4, top + rh + 4), V(rx0, top + rh)], 3);
+        var rec = bullpup
+            ? RoundPoly([V(rx0, top - 2), V(rx1, top), V(rx1, top + rh), V(mx + mw + 4, top + rh + 4), V(mx - 4, top + rh + 4), V(rx0, top + rh + 10)], 4)
+            : RoundPoly([V(rx0, top), V(rx1, top), V(rx1, top + rh), V(mx + mw + 4, top + rh + 4), V(mx - 4, top + rh + 4), V(rx0, top + rh)], 3);
         k.Add(Mat.Paint, rec);
         k.Add(Mat.Metal, RR(rx0 + (rx1 - rx0) * 0.3f, top + 4, 22, 7, 2));
         k.Groove(Rect(rx0 + 4, top + rh - 6, rx1 - rx0 - 8, 1.2f));
@@ -522,15 +541,15 @@ public static class ItemArt
                     k.Rotation = r.Range(0.05f, 0.2f);
                     hx0 = 40; hx1 = 110; bx0 = 114;
                     float cx = 120, ccy = 150, R = r.Range(84, 96);
-                    var outer = Arc(cx, ccy, R, -MathF.PI * 0.78f, -MathF.PI * 0.15f, 20);
-                    var inner = Arc(cx + 10, ccy + 12, R - bt * 0.9f, -MathF.PI * 0.2f, -MathF.PI * 0.68f, 20);
+                    var outer = Arc(cx, ccy, R, -MathF.PI * 0.57f, -MathF.PI * 0.13f, 20);
+                    var inner = Arc(cx + 10, ccy + 12, R - bt * 0.9f, -MathF.PI * 0.2f, -MathF.PI * 0.6f, 20);
                     var kb = new List<Vector2>(outer); kb.Add(V(cx + R * 0.86f + 10, ccy - R * 0.35f)); kb.AddRange(inner);
                     var kh = k.Add(handleMat, RoundPoly([V(36, 84), V(110, 62), V(116, 82), V(46, 110)], 8), Circle(36, 100, 18));
                     kh.Holes.Add(Circle(36, 100, 10));
                     k.Add(Mat.Metal, RR(104, 56, 12, 32, 4));
                     var kbp = k.Add(Mat.Paint, [.. kb]);
                     kbp.Light = new Light(3f, 0.6f, 0.3f, 0.35f);
-                    var kband = Arc(cx + 10, ccy + 12, R - bt * 0.9f + 7, -MathF.PI * 0.2f, -MathF.PI * 0.68f, 20).ToList();
+                    var kband = Arc(cx + 10, ccy + 12, R - bt * 0.9f + 7, -MathF.PI * 0.2f, -MathF.PI * 0.6f, 20).ToList();
                     kband.AddRange(inner.Reverse());
                     var e = k.Add(Mat.PaintLight, [.. kband]);
                     e.Clip = [[.. kb]];

@@ -32,6 +32,12 @@ public abstract class Graphic : Behaviour
         if (Node != null) UiSystem.Of(Node)?.MarkLayoutForRebuild(Node);
     }
 
+    /// <summary>
+    /// The local rectangle (like <see cref="Node.Rect"/>, Y up) this graphic may draw in; override when
+    /// drawing outside the node's rectangle, or the drawing may be culled.
+    /// </summary>
+    protected internal virtual RectF GetLocalDrawBounds(in RectF localRect) => localRect;
+
     /// <summary>Emits this graphic's draw commands for its rectangle in window pixels.</summary>
     protected internal abstract void Populate(DrawBuilder builder, in RectF worldRect);
 

@@ -43,6 +43,10 @@ public partial class Node
     internal int _layoutElements;     // ILayoutElement count
     internal bool _layoutQueued;
 
+    // what the subtree draws, in this node's local space; lets drawing skip a whole subtree outside the clip
+    private RectF _bounds;
+    private bool _boundsValid;
+
     public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; SizeChanged(); } } }
     public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; SizeChanged(); } } }
 
@@ -147,8 +151,6 @@ public partial class Node
         {
             if (Parent is not { } p || _isCanvasRoot) return _anchoredPosition;
             var ps = p.Size;
-            var size = Size;
-            _ = size;
             var parentMin = -p._pivot * ps;
             var anchorRef = parentMin + ps * Vector2.Lerp(_anchorMin, _anchorMax, _pivot);
             return anchorRef + _anchoredPosition;
@@ -167,6 +169,40 @@ public partial class Node
     {
         var t = GetWorldTransform();
         return new Vector2(t.Ox + local.X * t.Sx, t.Oy - local.Y * t.Sy);
+    }
+
+    /// <summary>
+    /// The rectangle (local space, like <see cref="Rect"/>) covering everything this node and its
+    /// active descendants draw. Cached; any change below the node clears it.
+    /// </summary>
+    public RectF SubtreeBounds
+    {
+        get
+        {
+            if (_boundsValid && _sizeValid) return _bounds;
+            var own = Rect;
+            float x0 = own.X, y0 = own.Y, x1 = own.XMax, y1 = own.YMax;
+            if (_graphic is { } g && g.Enabled)
+            {
+                var gb = g.GetLocalDrawBounds(own);
+                x0 = MathF.Min(x0, gb.X); y0 = MathF.Min(y0, gb.Y); x1 = MathF.Max(x1, gb.XMax); y1 = MathF.Max(y1, gb.YMax);
+            }
+            for (int i = 0; i < _children.Count; i++)
+            {
+                var c = _children[i];
+                if (!c.ActiveSelf) continue;
+                var cb = c.SubtreeBounds;
+                var p = c.PivotPositionInParent + c._localPosition;
+                float sx = c._localScale.X, sy = c._localScale.Y;
+                float ax = p.X + cb.X * sx, bx = p.X + cb.XMax * sx;
+                float ay = p.Y + cb.Y * sy, by = p.Y + cb.YMax * sy;
+                x0 = MathF.Min(x0, MathF.Min(ax, bx)); x1 = MathF.Max(x1, MathF.Max(ax, bx));
+                y0 = MathF.Min(y0, MathF.Min(ay, by)); y1 = MathF.Max(y1, MathF.Max(ay, by));
+            }
+            _bounds = RectF.FromMinMax(x0, y0, x1, y1);
+            _boundsValid = true;
+            return _bounds;
+        }
     }
 
     internal UiTransform GetWorldTransform()
@@ -190,6 +226,7 @@ public partial class Node
         bool changed = s != _size;
         _size = s;
         _sizeValid = true;
+        if (changed) _boundsValid = false;
         if (changed) OnSizeComputedChanged();
     }
 
@@ -252,6 +289,7 @@ public partial class Node
     {
         for (var n = this; n != null; n = n.Parent)
         {
+            n._boundsValid = false;
             var c = n._canvasComp;
             if (c != null && c.IsLayer)
             {

@@ -38,7 +38,6 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     private SpriteState _sprites;
     private Sprite? _normalSprite;
     private bool _hovered, _pressed;
-    private bool _groupsAllow = true;
 
     public bool Interactable
     {
@@ -128,7 +127,6 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
         var g = TargetGraphic;
         if (g == null) return;
         var state = CurrentState;
-        _groupsAllow = state != SelectionState.Disabled;
         switch (_transition)
         {
             case Transition.ColorTint:

@@ -38,6 +38,29 @@ public class DrawListTests
     }
 
     [Fact]
+    public void Culling_keeps_children_and_text_that_reach_outside_their_parent()
+    {
+        var f = new UiFixture();
+        var parent = UiFixture.Box(f.Root, "Parent", -500, 0, 100, 100); // off screen to the left
+        var (child, _) = UiFixture.ImageBox(parent, "Child", 600, 0, 50, 50); // on screen at x = 100
+        var textNode = UiFixture.Box(f.Root, "Text", -300, 500, 100, 40);
+        var label = textNode.AddComponent<Label>();
+        label.Wrap = false;
+        label.Text = new string('x', 60); // 600 wide at size 20: reaches into the window
+        f.Frame();
+        var list = f.Draw();
+        Assert.True(list.Draws(child));
+        Assert.True(list.Draws(textNode));
+
+        child.AnchoredPosition = new Vector2(0, 0); // now it sits inside its off-screen parent
+        label.Text = "x";
+        f.Frame();
+        list = f.Draw();
+        Assert.False(list.Draws(child));
+        Assert.False(list.Draws(textNode));
+    }
+
+    [Fact]
     public void Unchanged_frames_rebuild_nothing_and_changes_rebuild_only_their_layer()
     {
         var f = new UiFixture();

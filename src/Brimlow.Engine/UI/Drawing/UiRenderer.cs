@@ -140,6 +140,8 @@ public sealed class UiRenderer
             else { alpha *= group.Alpha; interactable &= group.Interactable; blocks &= group.BlocksRaycasts; }
         }
         if (alpha <= 0 && !blocks) return; // nothing to draw and nothing to hit
+        // a subtree wholly outside the clip draws nothing and catches nothing
+        if (!isLayerRoot && !xf.Apply(n.SubtreeBounds).Overlaps(clip)) return;
         var rect = xf.Apply(n.Rect);
         var g = n._graphic;
         if (g != null && g.Enabled && !g.IsDestroyed)

@@ -207,6 +207,16 @@ public class Label : Graphic, ILayoutElement
         }
     }
 
+    protected internal override RectF GetLocalDrawBounds(in RectF r)
+    {
+        EnsureLayout();
+        float w = _layout.Width, h = _layout.Height;
+        if (w <= r.Width && h <= r.Height) return r;
+        float x = r.X + (r.Width - w) * _alignment.Fraction(0);
+        float top = r.YMax - (r.Height - h) * _alignment.Fraction(1);
+        return RectF.FromMinMax(MathF.Min(r.X, x), MathF.Min(r.Y, top - h), MathF.Max(r.XMax, x + w), MathF.Max(r.YMax, top));
+    }
+
     // ---- layout element ----
     public void CalculateLayoutInputHorizontal() { }
     public void CalculateLayoutInputVertical() { }

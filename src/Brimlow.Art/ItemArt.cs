@@ -470,21 +470,33 @@ public static class ItemArt
         float sb = r.Range(8, 16);
         k.Add(Mat.Paint, RoundPoly([V(rx0 + 4, top + 6), V(sb + 4, top + 10), V(sb + 2, top + rh + 18), V(rx0 - 20, top + rh + 2), V(rx0 + 4, top + rh)], 5));
         k.Add(Mat.Dark, RR(sb - 3, top + 6, 9, rh + 16, 3));
-        // barrel
-        k.Add(Mat.Metal, RR(sx1 - 4, cy - 3.5f, bEnd - sx1 + 4, 7, 2.5f));
-        Muzzle(k, ref r, bEnd - 1, cy, 4.5f);
-        // bipod
-        if (r.Chance(0.7f))
+        bool rotary = r.Chance(0.25f);
+        if (rotary)
         {
-            k.Add(Mat.Metal, Stroke([V(sx1 - 8, cy + 8), V(sx1 - 26, cy + 66)], 4f));
-            k.Add(Mat.Metal, Stroke([V(sx1 - 4, cy + 8), V(sx1 + 12, cy + 64)], 4f));
+            // a bundle of barrels between two collars
+            bEnd = Math.Min(rx1 + r.Range(80, 100), 240);
+            for (int i = 0; i < 3; i++) k.Add(Mat.Metal, RR(rx1 - 4, cy - 10 + i * 6.5f, bEnd - rx1, 5.5f, 2.5f));
+            k.Add(Mat.Dark, RR(rx1 - 6, cy - 14, 14, 28, 4), RR(bEnd - 26, cy - 13, 9, 26, 3), RR(bEnd - 6, cy - 12, 7, 24, 3));
+            k.Add(Mat.PaintDark, RR(rx1 + 14, cy - 12, 20, 24, 4));
         }
-        // shroud
-        k.Add(r.Chance(0.5f) ? Mat.PaintDark : Mat.Dark, RR(rx1 - 4, cy - 11, sx1 - rx1 + 4, 22, 5));
-        int holes = (int)((sx1 - rx1 - 10) / 9);
-        bool round = r.Chance(0.5f);
-        for (int i = 0; i < holes; i++)
-            k.Groove(round ? Circle(rx1 + 8 + i * 9, cy, 3) : RR(rx1 + 5 + i * 9, cy - 6, 4, 12, 2));
+        else
+        {
+            // barrel
+            k.Add(Mat.Metal, RR(sx1 - 4, cy - 3.5f, bEnd - sx1 + 4, 7, 2.5f));
+            Muzzle(k, ref r, bEnd - 1, cy, 4.5f);
+            // bipod
+            if (r.Chance(0.7f))
+            {
+                k.Add(Mat.Metal, Stroke([V(sx1 - 8, cy + 8), V(sx1 - 26, cy + 66)], 4f));
+                k.Add(Mat.Metal, Stroke([V(sx1 - 4, cy + 8), V(sx1 + 12, cy + 64)], 4f));
+            }
+            // shroud
+            k.Add(r.Chance(0.5f) ? Mat.PaintDark : Mat.Dark, RR(rx1 - 4, cy - 11, sx1 - rx1 + 4, 22, 5));
+            int holes = (int)((sx1 - rx1 - 10) / 9);
+            bool round = r.Chance(0.5f);
+            for (int i = 0; i < holes; i++)
+                k.Groove(round ? Circle(rx1 + 8 + i * 9, cy, 3) : RR(rx1 + 5 + i * 9, cy - 6, 4, 12, 2));
+        }
         // ammo: box, drum or belt box
         int ammo = r.Int(3);
         float mx = rx0 + (rx1 - rx0) * r.Range(0.35f, 0.5f);

@@ -122,6 +122,16 @@ public class SheetTests(ITestOutputHelper output)
 
         var path = Save("contact-sheet.png", ContactSheet.Compose(all, 192, 144, 12));
         Assert.True(File.Exists(path));
+
+        // the sounds, to listen to
+        var sounds = new List<(string, Sound)>
+        {
+            ("tick", SoundArt.Tick()), ("click", SoundArt.Click()), ("coin", SoundArt.Coin()),
+            ("match", SoundArt.Match()), ("spend", SoundArt.Spend()), ("error", SoundArt.Error()),
+        };
+        for (int t = 0; t <= 6; t++) sounds.Add(($"drop{t}", SoundArt.Drop(t)));
+        foreach (var (name, snd) in sounds) File.WriteAllBytes(Path.Combine(OutDir, name + ".wav"), Wav.Encode(snd));
+        output.WriteLine($"sounds: {OutDir}/*.wav");
     }
 
     [Fact]

@@ -170,4 +170,22 @@ public class DrawListTests
         Assert.Contains(cmds, c => c.Kind == DrawCommandKind.Quad && ReferenceEquals(c.Node, node)); // the underline
         Assert.Equal(10 + 6, label.PreferredWidth, 3); // "b" and a superscript "2" at 0.6 size
     }
+
+    [Fact]
+    public void Caret_positions_follow_lines_and_alignment()
+    {
+        var f = new UiFixture();
+        var node = UiFixture.Box(f.Root, "Field", 0, 0, 100, 100); // pivot top-left: local X 0..100, Y -100..0
+        var label = node.AddComponent<Label>();
+        label.FontSize = 20;
+        label.Text = "abc\nde";
+        f.Frame();
+        Assert.Equal(new RectF(20, -25, 0, 25), label.GetCaretRect(2));
+        Assert.Equal(new RectF(10, -50, 0, 25), label.GetCaretRect(5));
+        Assert.Equal(new RectF(20, -50, 0, 25), label.GetCaretRect(99));
+        Assert.Equal(5, label.GetIndexAt(new Vector2(12, -30)));
+
+        label.Alignment = TextAnchor.MiddleCenter; // block of 50 centred in 100
+        Assert.Equal(new RectF(50 - 15, -25 - 25, 0, 25), label.GetCaretRect(0));
+    }
 }

@@ -124,6 +124,34 @@ public class InputTests
     }
 
     [Fact]
+    public void Switched_off_root_canvas_draws_and_receives_nothing_and_costs_no_rebuilds()
+    {
+        var f = new UiFixture();
+        var (node, button, log) = UiFixture.ButtonBox(f.Root, "B", 0, 0, 100, 100);
+        f.Frame();
+        Assert.True(f.Draw().Count > 0);
+
+        f.Canvas.Enabled = false;
+        f.Frame();
+        Assert.Equal(0, f.Draw().Count);
+        long builds = f.Ui.Renderer.LayerRebuildCount;
+        node.GetComponent<Image>()!.Color = Color.Red;
+        f.Frame(2);
+        f.Input.Click(50, 50);
+        Assert.Empty(log);
+        Assert.Null(f.Input.RaycastNode(new Vector2(50, 50)));
+        Assert.Equal(builds, f.Ui.Renderer.LayerRebuildCount);
+
+        f.Canvas.Enabled = true;
+        f.Frame();
+        f.Input.Click(50, 50);
+        Assert.Single(log);
+        var drawn = f.Draw().Commands.ToArray().First(c => ReferenceEquals(c.Node, node)).Color;
+        Assert.Equal(Color.Red * button.Colors.HighlightedColor, drawn); // the change made while off shows, with the hover tint
+        _ = button;
+    }
+
+    [Fact]
     public void Clipped_part_of_a_child_catches_nothing()
     {
         var f = new UiFixture();

@@ -90,7 +90,7 @@ public sealed class DrawList
             ref var c = ref Items[i];
             if (c.Kind != DrawCommandKind.Text || !ReferenceEquals(c.Node, node)) continue;
             sb ??= new System.Text.StringBuilder();
-            if (!float.IsNaN(lastTop) && c.Dest.Y > lastTop + 0.5f && c.Style == Items[i].Style) sb.Append('\n');
+            if (!float.IsNaN(lastTop) && c.Dest.Y > lastTop + 0.5f) sb.Append('\n');
             lastTop = c.Dest.Y;
             sb.Append(c.Text);
         }

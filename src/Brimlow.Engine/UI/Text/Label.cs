@@ -118,14 +118,20 @@ public class Label : Graphic, ILayoutElement
     /// <summary>Height of all lines when wrapped at a width.</summary>
     public float GetPreferredHeight(float width)
     {
+        if (_prefHeight >= 0 && (_prefHeightWidth == width || !_wrap)) return _prefHeight;
         _measureLayout.Build(Parsed, Measurer, _fontSize, _wrap, width, 0, TextOverflow.Overflow, _lineSpacing);
-        return _measureLayout.Height;
+        _prefHeightWidth = width;
+        _prefHeight = _measureLayout.Height;
+        return _prefHeight;
     }
+
+    private float _prefHeight = -1, _prefHeightWidth = float.NaN;
 
     private void ContentChanged()
     {
         _layoutValid = false;
         _prefWidth = -1;
+        _prefHeight = -1;
         SetVerticesDirty();
         SetLayoutDirty();
         if (Node != null) UiSystem.Of(Node)?.NoteLabelChanged(this);
@@ -205,6 +211,67 @@ public class Label : Graphic, ILayoutElement
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// The caret rectangle (zero width, one line high) before the character at an index of
+    /// <see cref="PlainText"/>, in the node's local space (like <see cref="Node.Rect"/>, Y up).
+    /// An index past the end gives the end of the last line.
+    /// </summary>
+    public RectF GetCaretRect(int index)
+    {
+        EnsureLayout();
+        var r = Node.Rect;
+        var lines = _layout.Lines;
+        float lh = _layout.LineHeight;
+        float blockTop = r.YMax - (r.Height - _layout.Height) * _alignment.Fraction(1);
+        if (lines.Count == 0)
+        {
+            float x0 = r.X + r.Width * _alignment.Fraction(0);
+            float lineH = Measurer.LineHeight(_resolvedFontSize);
+            float top0 = r.YMax - (r.Height - lineH) * _alignment.Fraction(1);
+            return new RectF(x0, top0 - lineH, 0, lineH);
+        }
+        index = Math.Max(0, index);
+        int li = lines.Count - 1;
+        for (int i = 0; i < lines.Count; i++)
+            if (index <= lines[i].SourceStart + lines[i].SourceLength) { li = i; break; }
+        var line = lines[li];
+        float left = r.X + (r.Width - line.Width) * _alignment.Fraction(0);
+        float x = left + line.Width;
+        for (int ri = line.FirstRun; ri < line.FirstRun + line.RunCount; ri++)
+        {
+            var run = _layout.Runs[ri];
+            if (index < run.SourceStart) { x = left + run.X; break; }
+            if (index <= run.SourceStart + run.Text.Length && run.Text != TextLayout.Ellipsis)
+            {
+                int k = Math.Clamp(index - run.SourceStart, 0, run.Text.Length);
+                x = left + run.X + Measurer.MeasureWidth(run.Text.AsSpan(0, k), run.FontSize, (run.Style & TextStyle.Bold) != 0);
+                break;
+            }
+        }
+        float top = blockTop - line.Top;
+        return new RectF(x, top - lh, 0, lh);
+    }
+
+    /// <summary>The index in <see cref="PlainText"/> whose caret position is nearest a local point (Y up, like <see cref="Node.Rect"/>).</summary>
+    public int GetIndexAt(System.Numerics.Vector2 local)
+    {
+        EnsureLayout();
+        var lines = _layout.Lines;
+        if (lines.Count == 0) return 0;
+        var r = Node.Rect;
+        float blockTop = r.YMax - (r.Height - _layout.Height) * _alignment.Fraction(1);
+        int li = Math.Clamp((int)MathF.Floor((blockTop - local.Y) / _layout.LineHeight), 0, lines.Count - 1);
+        var line = lines[li];
+        int best = line.SourceStart;
+        float bestDist = float.MaxValue;
+        for (int i = line.SourceStart; i <= line.SourceStart + line.SourceLength; i++)
+        {
+            float d = MathF.Abs(GetCaretRect(i).X - local.X);
+            if (d < bestDist) { bestDist = d; best = i; }
+        }
+        return best;
     }
 
     protected internal override RectF GetLocalDrawBounds(in RectF r)

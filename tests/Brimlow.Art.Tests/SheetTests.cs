@@ -155,11 +155,23 @@ public class SheetTests(ITestOutputHelper output)
             output.WriteLine($"bench {cat,-8} median {times[reps / 2]:F2} ms, best {times[0]:F2} ms per 256x192 picture; " +
                 $"{(GC.GetAllocatedBytesForCurrentThread() - bytes) / reps / 1024} KiB allocated each; gen2 GCs {GC.CollectionCount(2) - gen2}");
         }
-        var t = Stopwatch.StartNew();
-        CrateArt.Crate("bench", "#2F5D9E", "#F2B134", "community");
-        BadgeArt.Rank(20);
-        MapArt.Map("bench", ["#D8C08A"]);
-        PortraitArt.Gangster(2);
-        output.WriteLine($"bench crate+badge+map+portrait {t.Elapsed.TotalMilliseconds:F2} ms");
+        void Time(string what, Func<object> make)
+        {
+            make();
+            var sw = Stopwatch.StartNew();
+            const int reps = 8;
+            for (int i = 0; i < reps; i++) make();
+            output.WriteLine($"bench {what,-18} {sw.Elapsed.TotalMilliseconds / reps:F2} ms");
+        }
+        Time("crate 256", () => CrateArt.Crate("bench", "#2F5D9E", "#F2B134", "community"));
+        Time("rank badge 128", () => BadgeArt.Rank(20));
+        Time("skill badge 128", () => BadgeArt.SkillGroup(9));
+        Time("map 384x216", () => MapArt.Map("bench", ["#D8C08A"]));
+        Time("portrait 256", () => PortraitArt.Gangster(2));
+        Time("icon 96", () => IconArt.Icon("tab_settings"));
+        Time("drop sound tier 6", () => SoundArt.Drop(6));
+        bool optimized = typeof(ItemArt).Assembly.GetCustomAttributes(typeof(DebuggableAttribute), false)
+            .OfType<DebuggableAttribute>().All(a => !a.IsJITOptimizerDisabled);
+        output.WriteLine(optimized ? "bench: optimised build" : "bench: unoptimised (Debug) build; run with -c Release for real figures");
     }
 }

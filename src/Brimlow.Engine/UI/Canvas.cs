@@ -76,8 +76,8 @@ public sealed class Canvas : Behaviour
 
     protected override void OnDisable()
     {
+        // a root canvas keeps its size while off, so switching it back on costs no layout
         UiSystem.Of(Node)?.UnregisterCanvas(this);
-        Node.ClearCanvasRoot();
         Node.Parent?.MarkDrawDirty();
     }
 }

@@ -21,10 +21,19 @@ public sealed class ScrollView : Behaviour, IInitializePotentialDragHandler, IBe
     private Vector2 _contentStartPosition;
     private Vector2 _prevPosition;
     private bool _hasPrev;
-    private Vector2 _lastNotified = new(float.NaN, float.NaN);
+    private Vector2 _notifiedPosition;
 
     /// <summary>The moving node; a child of <see cref="Viewport"/>.</summary>
-    public Node? Content { get => _content; set { _content = value; _hasPrev = false; } }
+    public Node? Content
+    {
+        get => _content;
+        set
+        {
+            _content = value;
+            _hasPrev = false;
+            _notifiedPosition = value?.AnchoredPosition ?? Vector2.Zero;
+        }
+    }
 
     /// <summary>The clipping node; the scroll view's own node when unset.</summary>
     public Node Viewport { get => _viewport ?? Node; set => _viewport = value; }
@@ -278,11 +287,11 @@ public sealed class ScrollView : Behaviour, IInitializePotentialDragHandler, IBe
 
     private void NotifyIfMoved()
     {
-        if (OnValueChanged == null || _content == null) return;
-        var n = NormalizedPosition;
-        if (n == _lastNotified) return;
-        _lastNotified = n;
-        OnValueChanged(n);
+        if (_content == null) return;
+        var p = _content.AnchoredPosition;
+        if (p == _notifiedPosition) return;
+        _notifiedPosition = p;
+        OnValueChanged?.Invoke(NormalizedPosition);
     }
 
     // ---- geometry (viewport local space, Y up) ----

@@ -50,11 +50,8 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     {
         get
         {
-            if (_targetGraphic == null && !_targetSearched && Node != null)
-            {
-                _targetSearched = true;
-                _targetGraphic = Node.GetComponent<Graphic>();
-            }
+            // looked up until found, so a graphic added after the widget is still picked up
+            if (_targetGraphic == null && !_targetSearched && Node != null) _targetGraphic = Node.GetComponent<Graphic>();
             return _targetGraphic;
         }
         set

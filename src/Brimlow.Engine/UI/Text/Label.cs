@@ -65,11 +65,29 @@ public class Label : Graphic, ILayoutElement
     /// <summary>The measurer in use: the host's, or a fixed-width one outside a host.</summary>
     public ITextMeasurer Measurer
     {
-        get => _measurer ??= Node?.Host?.Services.Get<ITextMeasurer>() ?? s_fallback;
+        get
+        {
+            if (_measurer != null) return _measurer;
+            var m = Node?.Host?.Services.Get<ITextMeasurer>();
+            if (m != null) _measurer = m;
+            return m ?? s_fallback;
+        }
         set { _measurer = value; ContentChanged(); }
     }
 
     private static readonly MonoTextMeasurer s_fallback = new();
+    private ITextMeasurer? _measuredWith;
+
+    // caches made with another measurer (say, before the label joined a host) are dropped
+    private void CheckMeasurer()
+    {
+        var m = Measurer;
+        if (ReferenceEquals(m, _measuredWith)) return;
+        _measuredWith = m;
+        _layoutValid = false;
+        _prefWidth = -1;
+        _prefHeight = -1;
+    }
 
     /// <summary>The parsed text (markup resolved).</summary>
     public RichText Parsed => _parsed ??= _richText ? UI.RichText.Parse(_text, _bold ? TextStyle.Bold : TextStyle.None)
@@ -103,6 +121,7 @@ public class Label : Graphic, ILayoutElement
     {
         get
         {
+            CheckMeasurer();
             if (_prefWidth < 0)
             {
                 _measureLayout.Build(Parsed, Measurer, _fontSize, false, 0, 0, TextOverflow.Overflow, _lineSpacing);
@@ -118,6 +137,7 @@ public class Label : Graphic, ILayoutElement
     /// <summary>Height of all lines when wrapped at a width.</summary>
     public float GetPreferredHeight(float width)
     {
+        CheckMeasurer();
         if (_prefHeight >= 0 && (_prefHeightWidth == width || !_wrap)) return _prefHeight;
         _measureLayout.Build(Parsed, Measurer, _fontSize, _wrap, width, 0, TextOverflow.Overflow, _lineSpacing);
         _prefHeightWidth = width;
@@ -146,6 +166,7 @@ public class Label : Graphic, ILayoutElement
 
     private void EnsureLayout()
     {
+        CheckMeasurer();
         var size = Node?.Size ?? default;
         if (_layoutValid && size.X == _layoutWidth && size.Y == _layoutHeight) return;
         _layoutWidth = size.X;

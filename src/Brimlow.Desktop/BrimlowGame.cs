@@ -112,6 +112,7 @@ public sealed class BrimlowGame : Game
     protected override void Update(GameTime gameTime)
     {
         if (_exitRequested) { Exit(); return; }
+        if (_quitAfterThisFrame) return; // the last frame ran; it is drawn next, then the game closes
         var keys = Keyboard.GetState();
         bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
         if (Pressed(keys, Keys.F11) || alt && Pressed(keys, Keys.Enter)) ToggleFullScreen();

@@ -2,6 +2,7 @@ using Brimlow.Core;
 using Brimlow.Desktop.Platform;
 using Brimlow.Engine;
 using Microsoft.Xna.Framework.Audio;
+using Microsoft.Xna.Framework.Graphics;
 
 namespace Brimlow.Desktop;
 
@@ -58,9 +59,23 @@ public static class DesktopApp
             }
             log.Write(LogKind.Info, $"XXX: data folder {dataFolder}; font {fonts.Regular} (bold {fonts.Bold ?? "drawn from regular"}, from {fonts.Source})");
 
-            using var game = CreateGame(options, dataFolder, fonts, log);
-            game.Run();
-            return game.ExitCode;
+            try
+            {
+                using var game = CreateGame(options, dataFolder, fonts, log);
+                game.Run();
+                return game.ExitCode;
+            }
+            catch (NoSuitableGraphicsDeviceException e)
+            {
+                Console.Error.WriteLine("Brimlow: no OpenGL device to draw with (" + e.Message + "). "
+                    + "Install an OpenGL driver (on Linux the Mesa packages libgl1 and libgl1-mesa-dri) or start the game in a desktop session.");
+                return ExitFailure;
+            }
+            catch (Exception e) when (e.GetType().FullName == "System.Exception" && e.Message.Contains("SDL", StringComparison.OrdinalIgnoreCase))
+            {
+                Console.Error.WriteLine("Brimlow: the window could not be opened: " + e.Message + " (is there a display? DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY") + ")");
+                return ExitFailure;
+            }
         }
         finally
         {

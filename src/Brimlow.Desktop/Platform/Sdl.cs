@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Runtime.InteropServices;
 
 namespace Brimlow.Desktop.Platform;
@@ -79,8 +78,6 @@ internal static class Sdl
         try { return s_setClipboard(p) == 0; }
         finally { Marshal.FreeCoTaskMem(p); }
     }
-
-    internal static string Describe() => Available ? "SDL2 bound" : "SDL2 not bound (" + Assembly.GetExecutingAssembly().GetName().Name + " falls back)";
 }
 
 /// <summary>The system clipboard through SDL, or an in-process one when SDL cannot be reached.</summary>

@@ -121,13 +121,25 @@ public sealed class DrawListRenderer : IDisposable
         int pixelSize = Math.Max(1, (int)MathF.Round(c.FontSize));
         float scale = c.FontSize / pixelSize;
         // Fit the run to the width layout measured (rounding of glyph advances at small sizes can differ a little).
-        float natural = font.MeasureString(c.Text).X * scale;
+        float natural = NaturalWidth(font, c.Text, pixelSize, bold) * scale;
         float sx = natural > 0.5f && c.Dest.Width > 0 && natural > c.Dest.Width ? scale * c.Dest.Width / natural : scale;
         var color = Premultiply(c.Color);
         var pos = new Vector2(MathF.Round(c.Dest.X), MathF.Round(c.Dest.Y));
         font.DrawText(_batch, c.Text, pos, color, 0f, Vector2.Zero, new Vector2(sx, scale));
         if (bold && _fonts.SyntheticBold)
             font.DrawText(_batch, c.Text, pos + new Vector2(MathF.Max(1f, c.FontSize * FontSet.SyntheticBoldExtra), 0), color, 0f, Vector2.Zero, new Vector2(sx, scale));
+    }
+
+    private readonly Dictionary<(string Text, int Size, bool Bold), float> _widths = new();
+
+    private float NaturalWidth(FontStashSharp.SpriteFontBase font, string text, int pixelSize, bool bold)
+    {
+        var key = (text, pixelSize, bold);
+        if (_widths.TryGetValue(key, out float w)) return w;
+        if (_widths.Count > 50_000) _widths.Clear();
+        w = font.MeasureString(text).X;
+        _widths[key] = w;
+        return w;
     }
 
     private Texture2D Upload(EngineTexture t)

@@ -230,9 +230,11 @@ internal static class PaintShader
             var c = f(x, y);
             float n = Noise.Fbm(x * 0.06f, y * 0.06f, seed ^ 0xBEEF, 4);
             float scratch = Noise.Value(x * 0.9f, y * 0.04f + x * 0.02f, seed ^ 0xCAFE);
-            float th = 1f - wear * 0.45f;
-            float chip = Noise.Smooth(th, th + 0.03f, n) + (scratch > 1f - wear * 0.08f ? 0.8f : 0f);
-            c = c.Shade(-wear * 0.15f * Noise.Value(x * 0.03f, y * 0.03f, seed ^ 0xD1));
+            float th = 0.78f - wear * 0.36f;
+            float chip = Noise.Smooth(th, th + 0.025f, n) + (scratch > 1f - wear * 0.12f ? 0.75f : 0f);
+            // grime and fading before the paint chips
+            c = ColorF.Lerp(c, c.Shade(-0.35f), wear * 0.5f * Noise.Value(x * 0.04f, y * 0.04f, seed ^ 0xD1));
+            c = ColorF.Lerp(c, new ColorF(c.Luma, c.Luma, c.Luma, c.A), wear * 0.25f);
             return ColorF.Lerp(c, bare, Math.Clamp(chip, 0, 1));
         };
     }

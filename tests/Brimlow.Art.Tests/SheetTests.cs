@@ -82,6 +82,12 @@ public class SheetTests(ITestOutputHelper output)
             for (int i = 0; i < 2; i++) detail.Add(($"{cat} {Models[i + 2]}", ItemArt.SkinnedItem(cat, Models[i + 2], SamplePaints[(i * 5 + cat.Length) % SamplePaints.Length], 384, 288)));
         Save("items-large.png", ContactSheet.Compose(detail, 384, 288, 4));
 
+        var wear = new[] { 0f, 0.15f, 0.4f, 0.7f, 1f }
+            .SelectMany(w => new[] { ("rifle", "Falcon"), ("knife", "Corvid") }.Select(m => ($"{m.Item1} wear {w:0.00}", ItemArt.SkinnedItem(m.Item1, m.Item2, SamplePaints[1] with { Wear = w }))))
+            .ToList();
+        Save("wear.png", ContactSheet.Compose(wear, 256, 192, 5));
+        all.AddRange(wear);
+
         var patterns = PaintRecipe.Patterns.Select(p => (p, ItemArt.SkinnedItem("rifle", "Bravo", SamplePaints.First(s => s.Pattern == p)))).ToList();
         Save("patterns.png", ContactSheet.Compose(patterns, 256, 192, 8));
 

@@ -13,7 +13,7 @@ public sealed class PageNavigator : BaseSingletonBehaviour<PageNavigator>
     public Page pageContracts = null!;
     public Page pageSettings = null!;
 
-    /// <summary>Finds a crate of the loaded catalogue by record name; set by the catalogue's scene wiring.</summary>
+    /// <summary>Finds a crate by record name; by default in the loaded catalogue's crate dictionary.</summary>
     public Func<string, CaseBase?>? caseLookup;
 
     /// <summary>Raised by <see cref="GoToAllCases"/> before the switch: the crate preview closes itself here.</summary>
@@ -42,7 +42,8 @@ public sealed class PageNavigator : BaseSingletonBehaviour<PageNavigator>
         CaseBase? crate = null;
         try
         {
-            crate = caseLookup?.Invoke(caseName);
+            crate = caseLookup != null ? caseLookup(caseName)
+                : AssetStorage.instance is { IsLoaded: true } storage && storage.CasesBase.TryGetValue(caseName, out var found) ? found : null;
         }
         catch (Exception e)
         {

@@ -29,6 +29,10 @@ public class PopupBase : UIHideableCanvas
     {
         OnChangeVisibility += TrackShown;
         base.Awake();
+    }
+
+    protected override void Start()
+    {
         if (appearAnimations.Count == 0) Log.Warning("Popup " + Node.Name + " has no appear animations");
     }
 

@@ -23,12 +23,28 @@ public class ProgressBar : Behaviour
     }
 }
 
-/// <summary>The root canvas of the screen; other parts read its scaler's reference width.</summary>
+/// <summary>The root canvas of the screen; other parts read its scaler's reference width. It also sends Esc to
+/// the popup shown last.</summary>
 public sealed class MainCanvas : BaseSingletonBehaviour<MainCanvas>
 {
     private CanvasScaler? _canvasScaler;
+    private InputSystem? _input;
 
     public CanvasScaler CanvasScaler => _canvasScaler ??= Node.GetComponent<CanvasScaler>() ?? Node.AddComponent<CanvasScaler>();
+
+    protected override void OnEnable()
+    {
+        _input = UiSystem.Of(Node)?.Input;
+        if (_input != null) _input.EscapePressed += OnEscape;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_input != null) _input.EscapePressed -= OnEscape;
+        _input = null;
+    }
+
+    private static void OnEscape() => PopupBase.CloseTopmost();
 }
 
 /// <summary>Shared sprites every part can use.</summary>
@@ -92,4 +108,14 @@ public sealed class DestroyDemonChildren : Behaviour
         var children = Node.Children;
         for (int i = children.Count - 1; i >= 0; i--) children[i].Destroy();
     }
+}
+
+/// <summary>Plays a named animation of its node while enabled (a looping pulse, a glow) and stops it when disabled.</summary>
+public sealed class PlayAnimationOnEnable : Behaviour
+{
+    public string animationId = "Pulse";
+
+    protected override void OnEnable() => Node.GetComponent<Engine.UI.Animation.AnimationPlayer>()?.Restart(animationId);
+
+    protected override void OnDisable() => Node.GetComponent<Engine.UI.Animation.AnimationPlayer>()?.Stop(animationId);
 }

@@ -1,0 +1,145 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Brimlow.Art;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+using Brimlow.Engine.UI.Animation;
+
+namespace Brimlow.UI;
+
+/// <summary>The colours of the game's dark look.</summary>
+public static class UiTheme
+{
+    public const string BackgroundTop = "#1C2646";
+    public const string BackgroundBottom = "#080B14";
+    public const string PanelFill = "#151C2EF2";
+    public const string PanelBorder = "#2A375A";
+    public const string CardFill = "#1B2440";
+    public const string CardBorder = "#33426B";
+    public const string Accent = "#FFB22E";
+    public const string AccentDeep = "#FF7A1A";
+    public const string TabBar = "#0E1322F8";
+
+    public static readonly Color Text = Color.FromHex("#EEF2FF");
+    public static readonly Color TextDim = Color.FromHex("#8A97BD");
+    public static readonly Color AccentColor = Color.FromHex(Accent);
+    public static readonly Color TabIcon = Color.FromHex("#9AA6C8");
+}
+
+/// <summary>
+/// Engine sprites made from the art assembly's pictures, made once per recipe and shared. Rounded panels are
+/// 9-sliced, so one small picture draws any panel size.
+/// </summary>
+public static class UiSprites
+{
+    private static readonly ConcurrentDictionary<string, Sprite> s_cache = new(StringComparer.Ordinal);
+
+    public static Sprite FromPicture(Picture p, string name, RectOffset border = default) =>
+        new(Texture.FromRgba(p.Width, p.Height, p.Rgba, name), border: border, name: name);
+
+    /// <summary>A 9-sliced rounded panel of a corner radius (pixels = canvas units), fill and optional border.</summary>
+    public static Sprite Panel(int radius, string fillHex, string? borderHex = null, int border = 0) =>
+        s_cache.GetOrAdd($"panel:{radius}:{fillHex}:{borderHex}:{border}", key =>
+        {
+            int slice = radius + 2;
+            int size = slice * 2 + 4;
+            return FromPicture(PanelArt.RoundedRect(size, size, radius, fillHex, borderHex, border), key, RectOffset.All(slice));
+        });
+
+    /// <summary>A vertical gradient, stretched over whatever it fills.</summary>
+    public static Sprite Gradient(string topHex, string bottomHex) =>
+        s_cache.GetOrAdd($"gradient:{topHex}:{bottomHex}", key => FromPicture(PanelArt.Gradient(4, 256, topHex, bottomHex), key));
+
+    public static Sprite Glow(string hex, int size = 256) =>
+        s_cache.GetOrAdd($"glow:{hex}:{size}", key => FromPicture(PanelArt.Glow(size, hex), key));
+
+    public static Sprite Circle(string hex, int size = 128) =>
+        s_cache.GetOrAdd($"circle:{hex}:{size}", key => FromPicture(PanelArt.Circle(size, hex), key));
+
+    /// <summary>A white glyph icon (tint it with the image colour).</summary>
+    public static Sprite Icon(string name, int size = 96) =>
+        s_cache.GetOrAdd($"icon:{name}:{size}", key => FromPicture(IconArt.Icon(name, size), key));
+}
+
+/// <summary>Small builders for the scene code: nodes with their usual components set up the house way.</summary>
+public static class UiKit
+{
+    /// <summary>A child stretched over its parent, inset by the given margins (left, bottom, right, top).</summary>
+    public static Node Stretch(Node parent, string name, float left = 0, float bottom = 0, float right = 0, float top = 0)
+    {
+        var n = parent.CreateChild(name);
+        n.SetRect(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        n.OffsetMin = new Vector2(left, bottom);
+        n.OffsetMax = new Vector2(-right, -top);
+        return n;
+    }
+
+    /// <summary>A child of a fixed size at an anchor point of its parent.</summary>
+    public static Node Place(Node parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        var n = parent.CreateChild(name);
+        n.SetRect(anchor, anchor, position, size, pivot ?? anchor);
+        return n;
+    }
+
+    public static Image AddImage(Node node, Sprite? sprite, Color? color = null, bool raycast = false)
+    {
+        var img = node.AddComponent<Image>();
+        img.Sprite = sprite;
+        if (sprite is { HasBorder: true }) img.Type = ImageType.Sliced;
+        img.Color = color ?? Color.White;
+        img.RaycastTarget = raycast;
+        return img;
+    }
+
+    public static Label AddLabel(Node node, string text, float size, Color? color = null, TextAnchor align = TextAnchor.MiddleCenter, bool bold = false)
+    {
+        var l = node.AddComponent<Label>();
+        l.Text = text;
+        l.FontSize = size;
+        l.Color = color ?? UiTheme.Text;
+        l.Alignment = align;
+        l.Bold = bold;
+        l.RaycastTarget = false;
+        return l;
+    }
+
+    /// <summary>A rounded panel with the house fill and border.</summary>
+    public static Image AddPanel(Node node, int radius = 28, string fill = UiTheme.PanelFill, string? border = UiTheme.PanelBorder, int borderWidth = 3) =>
+        AddImage(node, UiSprites.Panel(radius, fill, border, border == null ? 0 : borderWidth));
+
+    /// <summary>A button with an accent look and a caption.</summary>
+    public static Button AddButton(Node node, string caption, float fontSize = 44, string fill = UiTheme.Accent, string border = UiTheme.AccentDeep)
+    {
+        var bg = AddImage(node, UiSprites.Panel(30, fill, border, 4), raycast: true);
+        var b = node.AddComponent<Button>();
+        b.TargetGraphic = bg;
+        AddLabel(Stretch(node, "Label"), caption, fontSize, Color.FromHex("#1A1206"), bold: true);
+        return b;
+    }
+
+    /// <summary>The parts of a popup made by <see cref="CreatePopup"/>.</summary>
+    public readonly record struct Popup(Node Root, Node Panel, PopupBase PopupBase, Image Blocker);
+
+    /// <summary>
+    /// A modal popup under a layer (the scene's "PopupLayer"): its own canvas drawn over the pages, a dimming
+    /// full-screen blocker that takes every tap beneath it, a centred panel of the given size, and appear
+    /// animations (fade of the whole popup, first, then a scale of the panel). Hidden until <c>Appear()</c>.
+    /// A popup class of its own can be added to <see cref="Popup.Root"/> and find the <see cref="PopupBase"/> there.
+    /// </summary>
+    public static Popup CreatePopup(Node layer, string name, Vector2 panelSize, int sortOrder = 10)
+    {
+        var root = Stretch(layer, name);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.OverrideSorting = true;
+        canvas.SortOrder = sortOrder;
+        root.AddComponent<GraphicRaycaster>();
+        root.AddComponent<CanvasGroup>();
+        var blocker = AddImage(Stretch(root, "Blocker"), Sprite.White, new Color(0.01f, 0.02f, 0.05f, 0.72f), raycast: true);
+        var panel = Place(root, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, panelSize);
+        AddPanel(panel, 40, UiTheme.CardFill, UiTheme.CardBorder, 4).RaycastTarget = true;
+        var popup = root.AddComponent<PopupBase>();
+        popup.appearAnimations = AnimationClips.PopupAppear(root, panel);
+        return new Popup(root, panel, popup, blocker);
+    }
+}

@@ -1,0 +1,127 @@
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+using Brimlow.Game.Tests.Harness;
+using Brimlow.Scene;
+using Brimlow.UI;
+
+namespace Brimlow.Game.Tests.Ui;
+
+public class PagesAndTabsTests
+{
+    private static readonly string[] Pages = GameScene.PageTable.Select(p => p.Page).ToArray();
+
+    private static string TabOf(string page) => "Canvas/Tabs/TabButton" + page["Page".Length..];
+
+    private static float BoxAlpha(GameTestHost game, string page) => game.Get<TabButton>(TabOf(page)).buttonBox.Color.A;
+
+    private static void AssertShown(GameTestHost game, string shown)
+    {
+        foreach (var page in Pages)
+        {
+            bool expected = page == shown;
+            Assert.True(expected == game.IsVisible("Canvas/Pages/" + page), $"{page} visible should be {expected}");
+            Assert.Equal(expected, game.Get<Page>("Canvas/Pages/" + page).IsVisible);
+            Assert.Equal(expected ? 1f : 0f, BoxAlpha(game, page));
+            Assert.Equal(expected ? 1f : 0f, game.Get<TabButton>(TabOf(page)).buttonOutline.Color.A);
+        }
+    }
+
+    [Fact]
+    public void The_game_boots_on_the_cases_page_and_every_tab_switches_at_once()
+    {
+        using var game = new GameTestHost();
+        Assert.False(game.Find("Canvas/SplashV2").ActiveInHierarchy);
+        AssertShown(game, "PageCases");
+        Assert.Contains("CASES", game.DrawnTexts());
+        Assert.True(game.IsVisible("Canvas/TopPanel"));
+
+        foreach (var page in Pages.Reverse())
+        {
+            game.Click(TabOf(page));
+            AssertShown(game, page);
+            string caption = GameScene.PageTable.Single(p => p.Page == page).Caption;
+            Assert.Equal(caption.ToUpperInvariant(), game.Text($"Canvas/Pages/{page}/Title"));
+            Assert.Contains(caption, game.DrawnTexts());
+        }
+        game.AssertNoExceptions();
+    }
+
+    [Fact]
+    public void Before_the_default_tab_runs_no_page_is_shown_and_tabs_keep_their_scene_colour()
+    {
+        using var game = new GameTestHost(waitForStartUp: false);
+        foreach (var page in Pages)
+        {
+            Assert.False(game.Get<Page>("Canvas/Pages/" + page).IsVisible);
+            Assert.Equal(0f, BoxAlpha(game, page));
+        }
+        Assert.Null(PageNavigator.instance!.ActivePage);
+        Assert.True(game.WaitForStartUp());
+        AssertShown(game, "PageCases");
+    }
+
+    [Fact]
+    public void Reselecting_the_shown_page_raises_its_events_again_in_order_and_keeps_it_shown()
+    {
+        using var game = new GameTestHost();
+        var cases = game.Get<Page>("Canvas/Pages/PageCases");
+        var events = new List<string>();
+        cases.OnPageDisabled += () => events.Add("disabled");
+        cases.OnPageBecomeVisible += () => events.Add("visible");
+        Page.OnPageEnabled += p => events.Add("enabled:" + p.Node.Name);
+
+        game.Click(TabOf("PageCases"));
+        Assert.Equal(new[] { "disabled", "visible", "enabled:PageCases" }, events);
+        AssertShown(game, "PageCases");
+    }
+
+    [Fact]
+    public void Shortcuts_move_the_selected_tab_along()
+    {
+        using var game = new GameTestHost();
+        game.Click(TabOf("PageQuests"));
+        PageNavigator.instance!.GoToMatches();
+        AssertShown(game, "PageTeam");
+        PageNavigator.instance.GoToContracts();
+        AssertShown(game, "PageContracts");
+        PageNavigator.instance.GoToAllCases();
+        AssertShown(game, "PageCases");
+
+        // an unknown crate changes nothing and is logged
+        game.Click(TabOf("PageInventory"));
+        PageNavigator.instance.GoToCertainCase("no such crate");
+        AssertShown(game, "PageInventory");
+        Assert.Contains(game.LogLines, l => l.Contains("no such crate", StringComparison.Ordinal));
+    }
+
+    private sealed class FrameCounter : Behaviour
+    {
+        public int Frames;
+        protected override void Update() => Frames++;
+    }
+
+    [Fact]
+    public void A_hidden_page_keeps_running_off_screen_and_takes_no_clicks()
+    {
+        using var game = new GameTestHost();
+        var team = game.Find("Canvas/Pages/PageTeam");
+        var counter = team.AddComponent<FrameCounter>();
+        game.RunFrames(5);
+        Assert.True(counter.Frames >= 4);
+        Assert.True(team.ActiveInHierarchy);
+        Assert.False(game.IsVisible(team));
+        Assert.True(team.WorldRect.X >= game.Host.ScreenWidth);
+    }
+
+    [Fact]
+    public void The_screen_fits_a_landscape_window_letterboxed()
+    {
+        using var game = new GameTestHost(screenWidth: 1280, screenHeight: 720);
+        var canvas = game.Find("Canvas").WorldRect;
+        Assert.Equal(720f, canvas.Height, 1);
+        Assert.Equal(720f * 1080f / 1920f, canvas.Width, 1);
+        Assert.Equal((1280f - canvas.Width) / 2, canvas.X, 1);
+        game.Click(TabOf("PageSettings"));
+        AssertShown(game, "PageSettings");
+    }
+}

@@ -23,8 +23,9 @@ public static class PortraitArt
         // torso and neck
         string[] jackets = ["#3C5A2C", "#B22A2A", "#1F2A44", "#2A2A30", "#C8661E"];
         var jacket = C(jackets[index]);
-        Clip(k.Add(jacket, lit, Ellipse(50, 104, 42, 30)));
-        Clip(k.Add(skin.Shade(-0.2f), lit, RoundRect(42, 58, 16, 20, 6)));
+        Clip(k.Add(jacket, lit, Ellipse(50, 101, 45, 31)));
+        Clip(k.Add(skin.Shade(-0.2f), lit, RoundRect(41, 58, 18, 18, 7)));
+        k.Add(skin.Shade(-0.45f), Light.Flat, Ellipse(50, 62, 8, 4)).NoContour = true;
         switch (index)
         {
             case 0: // balaclava with an eye slit, zipped collar
@@ -41,13 +42,16 @@ public static class PortraitArt
                 k.Add(skin, lit, Ellipse(50, 44, 16, 20));
                 k.Add(C("#15161A"), new Light(2, 0.5f, 0.2f, 0.6f), RoundRect(34, 37, 14, 8, 3), RoundRect(52, 37, 14, 8, 3), Rect(46, 39, 8, 2));
                 k.Groove(RoundRect(44, 54, 12, 2.4f, 1.2f));
+                k.Overlay(skin.Shade(-0.3f).WithA(0.8f), RoundPoly(Poly(50, 44, 53, 51, 47, 51), 1.5f));
                 k.Add(jacket.Shade(-0.35f), lit, RoundPoly(Poly(30, 62, 36, 34, 34, 30, 26, 46, 26, 74), 4), RoundPoly(Poly(70, 62, 64, 34, 66, 30, 74, 46, 74, 74), 4));
                 Clip(k.Add(C("#EDEDED"), Light.Soft, Capsule(V(42, 70), V(40, 88), 1.4f), Capsule(V(58, 70), V(60, 88), 1.4f)));
                 break;
             case 2: // cap and patterned scarf over the mouth
+                k.Add(skin.Shade(-0.08f), lit, Ellipse(33, 44, 4, 6), Ellipse(67, 44, 4, 6));
                 k.Add(skin, lit, Ellipse(50, 44, 17, 21));
                 Eyes(k, 43, 40, 57, 2.8f, C("#3B2A1C"));
                 k.Groove(RoundRect(38, 34, 9, 1.8f, 0.9f), RoundRect(53, 34, 9, 1.8f, 0.9f));
+                k.Overlay(skin.Shade(-0.25f).WithA(0.8f), RoundPoly(Poly(50, 40, 53, 47, 47, 47), 1.5f));
                 var scarf = C("#B8322E");
                 k.Add((x, y) => ((int)MathF.Floor((x + y) / 4) & 1) == 0 ? scarf : scarf.Shade(-0.3f), lit, RoundPoly(Poly(32, 46, 68, 46, 70, 60, 58, 70, 42, 70, 30, 60), 6));
                 k.Add(C("#2D5BA8"), lit, RoundPoly(Poly(30, 32, 32, 20, 46, 16, 62, 18, 70, 30), 6));
@@ -65,7 +69,9 @@ public static class PortraitArt
                 Clip(k.Add(C("#3A3A44"), lit, RoundPoly(Poly(32, 74, 50, 82, 68, 74, 72, 86, 28, 86), 4)));
                 break;
             default: // beanie, aviators and a beard
+                k.Add(skin.Shade(-0.08f), lit, Ellipse(33, 45, 4, 6), Ellipse(67, 45, 4, 6));
                 k.Add(skin, lit, Ellipse(50, 44, 17, 21));
+                k.Overlay(skin.Shade(-0.25f).WithA(0.8f), RoundPoly(Poly(50, 42, 53, 49, 47, 49), 1.5f));
                 k.Add(C("#5A3A22"), lit, RoundPoly(Poly(33, 44, 38, 58, 50, 66, 62, 58, 67, 44, 67, 54, 58, 68, 42, 68, 33, 54), 5));
                 k.Add(C("#5A3A22"), lit, RoundPoly(Poly(42, 52, 50, 49, 58, 52, 56, 55, 44, 55), 2));
                 k.Add(C("#C9A227"), Light.Metal, RoundRect(35, 38, 13, 9, 4), RoundRect(52, 38, 13, 9, 4), Rect(46, 39, 8, 1.6f));

@@ -313,16 +313,7 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler, IE
         var label = TextComponent;
         if (label == null || _text.Length == 0) return 0;
         // The text node moves with the scroll, so its own space already holds the glyphs where they are drawn.
-        var local = label.Node.ScreenToLocal(screen);
-        float x = local.X - TextStartX(label);
-        int best = 0;
-        float bestDist = MathF.Abs(x);
-        for (int i = 1; i <= _text.Length; i++)
-        {
-            float d = MathF.Abs(Measure(label, i) - x);
-            if (d < bestDist) { best = i; bestDist = d; }
-        }
-        return best;
+        return Math.Clamp(label.GetIndexAt(label.Node.ScreenToLocal(screen)), 0, _text.Length);
     }
 
     // ---- visuals ----
@@ -356,15 +347,8 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler, IE
         if (_visualsDirty) UpdateVisuals();
     }
 
-    /// <summary>Left edge of the text inside the label's rectangle (local units, relative to the pivot).</summary>
-    private static float TextStartX(Label label)
-    {
-        var r = label.Node.Rect;
-        return r.X;
-    }
-
-    private static float Measure(Label label, int count) =>
-        label.Measurer.MeasureWidth(label.Text.AsSpan(0, Math.Min(count, label.Text.Length)), label.FontSize, label.Bold);
+    /// <summary>Where the caret before a character sits, measured from the left edge of the text rectangle.</summary>
+    private static float Measure(Label label, int index) => label.GetCaretRect(index).X - label.Node.Rect.X;
 
     private void UpdateVisuals()
     {

@@ -207,12 +207,12 @@ public static class PersistDataSerializer
         });
     }
 
-    /// <summary>Writes the given records in save order, then calls the flush hook. Does not take the lock:
-    /// callers hold it.</summary>
+    /// <summary>Writes the given records in save order into the save folder they were taken for, then calls the
+    /// flush hook. Does not take the lock: callers hold it.</summary>
     public static void WriteAll(SaveRecords records)
     {
         foreach (var (record, saveFileName) in records.Files())
-            WriteMessage(record, saveFileName);
+            WriteMessage(record, saveFileName, records.SaveFolder);
         FileSystemFlushHook?.Invoke();
     }
 
@@ -221,13 +221,13 @@ public static class PersistDataSerializer
         where ModelT : IMessage<ModelT>
     {
         _ = parser; // kept for symmetry with LoadBaseModel; writing needs no parser
-        WriteMessage(targetModel, saveFileName);
+        WriteMessage(targetModel, saveFileName, Config.GAME_FILE_PATH);
     }
 
-    private static void WriteMessage(IMessage targetModel, string saveFileName)
+    private static void WriteMessage(IMessage targetModel, string saveFileName, string folder)
     {
-        CreateSaveFolderIfNotExists();
-        var path = PathOf(saveFileName);
+        CreateSaveFolderIfNotExists(folder);
+        var path = folder + saveFileName;
         WriteFileAtomically(path, targetModel.WriteTo);
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Model {0} was saved to {1}", targetModel.Descriptor.Name, path));
     }
@@ -260,9 +260,10 @@ public static class PersistDataSerializer
         }
     }
 
-    public static void CreateSaveFolderIfNotExists()
+    public static void CreateSaveFolderIfNotExists() => CreateSaveFolderIfNotExists(Config.GAME_FILE_PATH);
+
+    private static void CreateSaveFolderIfNotExists(string folder)
     {
-        var folder = Config.GAME_FILE_PATH;
         if (Directory.Exists(folder))
             return;
         Log.Info("Save directory does not exist. New one will be created");

@@ -17,6 +17,10 @@ public sealed class SaveRecords
     public required Statistics Statistics { get; init; }
     public required Quests Quests { get; init; }
 
+    /// <summary>The save folder these records belong to, fixed when the set is taken (a background save keeps
+    /// writing where it started even if the folder setting changes meanwhile).</summary>
+    public string SaveFolder { get; init; } = Config.GAME_FILE_PATH;
+
     /// <summary>The live records of <paramref name="storage"/> (absent ones are created with their defaults).</summary>
     public static SaveRecords From(StorageService storage) => new()
     {
@@ -44,6 +48,7 @@ public sealed class SaveRecords
         GameSettings = GameSettings.Clone(),
         Statistics = Statistics.Clone(),
         Quests = Quests.Clone(),
+        SaveFolder = SaveFolder,
     };
 
     /// <summary>Each record with its file name, in save order.</summary>

@@ -126,6 +126,24 @@ public sealed class SaveLockTests : IDisposable
     }
 
     [Fact]
+    public async Task A_background_save_finishes_in_the_folder_it_started_in()
+    {
+        _t.Boot();
+        var first = _t.SaveDir;
+        var other = Path.Combine(_t.DataDir, "other");
+        Task save;
+        using (var gate = new Gate())
+        {
+            save = PersistSaveSystem.instance!.Save();
+            Assert.True(gate.Reached.Wait(Long));
+            GamePaths.Use(other); // e.g. the next test's folder
+        }
+        await save.WaitAsync(Long);
+        Assert.Equal(8, Directory.GetFiles(first, "*.dat").Length);
+        Assert.False(Directory.Exists(other));
+    }
+
+    [Fact]
     public async Task Load_waits_for_a_save_that_is_still_writing()
     {
         _t.Boot();
@@ -140,9 +158,10 @@ public sealed class SaveLockTests : IDisposable
         var releaser = Task.Run(async () => { await Task.Delay(150); gate.Release.Set(); });
 
         PersistDataSerializer.Load(); // a reload during the shutdown save
-        Assert.True(save.IsCompleted);
+        Assert.False(PersistDataSerializer.IsSaveRunning); // every file of that save was written first
         Assert.Equal(99f, CoreTestHost.Storage.Player.Money);
         await releaser.WaitAsync(Long);
+        await save.WaitAsync(Long);
     }
 
     [Fact]

@@ -246,4 +246,64 @@ public class InputTests
         Assert.Equal(new[] { "B", "after" }, log);
         Assert.Single(f.Errors);
     }
+
+    private sealed class Field : Behaviour, ISelectHandler, IDeselectHandler, IKeyHandler, ITextHandler
+    {
+        public readonly List<string> Log = new();
+        public bool TakeEnter = true;
+        public void OnSelect() => Log.Add("select");
+        public void OnDeselect() => Log.Add("deselect");
+        public void OnKey(KeyEventData e)
+        {
+            Log.Add((e.Command ? "cmd+" : "") + e.Key);
+            if (e.Key == Key.Enter && TakeEnter) e.Used = true;
+        }
+        public void OnTextInput(string text) => Log.Add("text " + text);
+    }
+
+    [Fact]
+    public void Focus_follows_presses_and_the_focused_node_gets_keys_and_text_first()
+    {
+        var f = new UiFixture();
+        var (fieldNode, _) = UiFixture.ImageBox(f.Root, "Field", 0, 0, 300, 80);
+        var field = fieldNode.AddComponent<Field>();
+        var (_, ok, okLog) = UiFixture.ButtonBox(f.Root, "Ok", 0, 200, 100, 100);
+        ok.IsDefault = true;
+        f.Frame();
+
+        f.Input.Click(10, 10);
+        Assert.Same(fieldNode, f.Input.Focused);
+        f.Input.TypeText("hi\u0001");
+        f.Input.PressKey(Key.V, KeyModifiers.Control);
+        f.Input.PressKey(Key.Enter); // used by the field: the default button stays put
+        Assert.Empty(okLog);
+        field.TakeEnter = false;
+        f.Input.PressKey(Key.Enter);
+        Assert.Single(okLog);
+
+        // the host fills the state and the frame dispatches it
+        f.Input.State.TypeText("x");
+        f.Frame();
+        f.Input.Click(900, 1500); // empty space clears focus
+        Assert.Null(f.Input.Focused);
+        Assert.Equal(new[] { "select", "text hi", "cmd+V", "Enter", "Enter", "text x", "deselect" }, field.Log);
+    }
+
+    [Fact]
+    public void Sprite_swap_shows_the_state_sprites_and_comes_back()
+    {
+        var f = new UiFixture();
+        var (node, button, _) = UiFixture.ButtonBox(f.Root, "B", 0, 0, 100, 100);
+        var image = node.GetComponent<Image>()!;
+        var normal = Sprite.RoundedRect(8);
+        var pressed = Sprite.RoundedRect(9);
+        image.Sprite = normal;
+        button.Transition = Transition.SpriteSwap;
+        button.SpriteState = new SpriteState { PressedSprite = pressed };
+        f.Frame();
+        f.Input.PointerDown(50, 50);
+        Assert.Same(pressed, image.Sprite);
+        f.Input.PointerUp(50, 50);
+        Assert.Same(normal, image.Sprite); // no highlighted sprite: the normal one
+    }
 }

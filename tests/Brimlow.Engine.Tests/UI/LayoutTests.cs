@@ -158,6 +158,47 @@ public class LayoutTests
     }
 
     [Fact]
+    public void Auto_size_label_shrinks_to_fit_and_the_pre_render_hook_can_size_the_rect()
+    {
+        var f = new UiFixture();
+        var node = UiFixture.Box(f.Root, "Fit", 0, 0, 200, 30);
+        var label = node.AddComponent<Label>();
+        label.AutoSize = true;
+        label.MinFontSize = 8;
+        label.MaxFontSize = 40;
+        label.Wrap = false;
+        label.Text = "0123456789"; // 10 chars in 200: at most 40 by width, 24 by height (1.25 per size)
+        f.Frame();
+        Assert.Equal(24, label.ResolvedFontSize);
+
+        var hooked = UiFixture.Box(f.Root, "Hooked", 0, 100, 10, 10);
+        var h = hooked.AddComponent<Label>();
+        h.FontSize = 20;
+        h.PreRenderText += l => l.Node.SizeDelta = new Vector2(l.PreferredWidth, l.GetPreferredHeight(l.PreferredWidth));
+        h.Text = "abcd";
+        f.Frame();
+        Assert.Equal(new Vector2(40, 25), hooked.Size);
+        h.Text = "abcdef\nx";
+        f.Frame();
+        Assert.Equal(new Vector2(60, 50), hooked.Size);
+    }
+
+    [Fact]
+    public void Aspect_ratio_fitter_width_controls_height()
+    {
+        var f = new UiFixture();
+        var pic = UiFixture.Box(f.Root, "Pic", 0, 0, 300, 10);
+        var fit = pic.AddComponent<AspectRatioFitter>();
+        fit.AspectMode = AspectRatioFitter.Mode.WidthControlsHeight;
+        fit.AspectRatio = 1.5f;
+        f.Frame();
+        Assert.Equal(200, pic.Size.Y, 3);
+        pic.SizeDelta = new Vector2(600, pic.SizeDelta.Y);
+        f.Frame();
+        Assert.Equal(400, pic.Size.Y, 3);
+    }
+
+    [Fact]
     public void Layout_group_subclass_gets_the_base_helpers()
     {
         var f = new UiFixture();

@@ -197,6 +197,8 @@ public sealed class CratePreview : BaseSingletonBehaviour<CratePreview>
 
     public CrateContentScroll? crateContentScroll;
     public AnimationPlayer? animations;
+    /// <summary>The preview's group: it takes input only while shown.</summary>
+    public CanvasGroup? group;
 
     public bool IsShown { get; private set; }
 
@@ -214,13 +216,22 @@ public sealed class CratePreview : BaseSingletonBehaviour<CratePreview>
     {
         crateContentScroll?.RedrawCrateContent(crate);
         IsShown = true;
+        SetInput(true);
         animations?.Play(APPEAR_ANIMATION);
     }
 
     public void Hide()
     {
         IsShown = false;
+        SetInput(false);
         animations?.PlayBackward(APPEAR_ANIMATION);
+    }
+
+    private void SetInput(bool on)
+    {
+        if (group == null) return;
+        group.Interactable = on;
+        group.BlocksRaycasts = on;
     }
 }
 

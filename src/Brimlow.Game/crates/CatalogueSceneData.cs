@@ -1,0 +1,71 @@
+using Brimlow.Ads;
+using Brimlow.Catalogue;
+using Brimlow.Core;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+
+namespace Brimlow.Crates;
+
+/// <summary>
+/// Fills the scene data that names catalogue records once the catalogue is loaded: the roll's tier order and
+/// reset list, and the tier whose keep asks for a review.
+/// </summary>
+public sealed class CatalogueSceneData : Behaviour
+{
+    public string reviewTierName = "ancient";
+    private ProbabilityGenerator? _generator;
+    private ReviewService? _review;
+
+    public void Wire(ProbabilityGenerator generator, ReviewService review)
+    {
+        _generator = generator;
+        _review = review;
+    }
+
+    protected override void Start()
+    {
+        var storage = AssetStorage.instance;
+        if (storage == null) return;
+        if (storage.IsLoaded) Fill(storage);
+        else storage.OnPreloadComplete += () => Fill(storage);
+    }
+
+    private void Fill(AssetStorage storage)
+    {
+        var catalog = storage.Catalog;
+        if (catalog == null) return;
+        if (_generator != null)
+        {
+            if (_generator.orderedRarities.Count == 0) _generator.orderedRarities = catalog.OrderedRarities.ToList();
+            if (_generator.rarityResetCharge.Count == 0) _generator.rarityResetCharge = catalog.RarityResetCharge.ToList();
+        }
+        if (_review != null && _review.requiresDropRarity == null)
+        {
+            if (storage.Rarities.TryGetValue(reviewTierName, out var tier)) _review.requiresDropRarity = tier;
+            else Log.Warning("Review tier " + reviewTierName + " is not in the catalogue");
+        }
+    }
+}
+
+/// <summary>Tints an item cell's glow with the tier colour of the item it shows.</summary>
+public sealed class TierGlow : Behaviour
+{
+    private GunAva? _ava;
+    private Image? _glow;
+    private ItemSkinned? _shown;
+
+    public void Bind(GunAva ava, Image glow)
+    {
+        _ava = ava;
+        _glow = glow;
+    }
+
+    protected override void Update()
+    {
+        var item = _ava?.Item;
+        if (item == null || ReferenceEquals(item, _shown) || _glow == null) return;
+        _shown = item;
+        var c = item.rarity.color;
+        _glow.Color = new Color(c.R, c.G, c.B, 0.22f);
+    }
+}

@@ -1,0 +1,145 @@
+using Brimlow.Catalogue;
+using Brimlow.Core;
+using Brimlow.Crates;
+using Brimlow.Engine.Audio;
+using Brimlow.Game.Tests.Harness;
+
+namespace Brimlow.Game.Tests.Crates;
+
+/// <summary>Opening a crate in the whole game, by clicks, the way a new player does.</summary>
+public class CrateFlowTests
+{
+    private const string Page = "Canvas/Pages/PageCases";
+    private const string Preview = Page + "/Body/CratePreview";
+    private const string Popup = Page + "/DropLootPopup";
+
+    private static RecordingAudioBackend Audio(GameTestHost game) => (RecordingAudioBackend)game.Host.Services.Get<IAudioBackend>()!;
+
+    private static GameTestHost Boot(Action<GameTestHost>? configure = null) => new(configure: g =>
+    {
+        g.Host.Services.Set<IAudioBackend>(new RecordingAudioBackend());
+        configure?.Invoke(g);
+    });
+
+    /// <summary>Selects the first crate of the shop (a new player's unlocked one) by a click and returns it.</summary>
+    private static CaseBase SelectFirstCrate(GameTestHost game)
+    {
+        var shop = CrateShopUI.instance!;
+        Assert.NotEmpty(shop.SetCells);
+        var cell = shop.CommunityCells[0];
+        Assert.False(cell.IsLocked);
+        Assert.Equal(1, cell.CrateScriptable!.opensAtRank.index);
+        Assert.True(shop.SetCells[0].IsLocked);
+        // Cells share a name: the path finds the first one of the section.
+        game.Click(Page + "/Body/CrateShopScroll/Content/RectCommunityCases/" + cell.Node.Name);
+        Assert.True(cell.IsSelected);
+        game.RunFrames(20);
+        return cell.CrateScriptable!;
+    }
+
+    [Fact]
+    public void Pick_open_spin_and_take_by_clicks()
+    {
+        using var game = Boot();
+        var storage = StorageService.instance!;
+        var player = storage.Player;
+        Assert.True(game.IsVisible(Page));
+        Assert.False(game.IsVisible(Preview));
+
+        var crate = SelectFirstCrate(game);
+        Assert.True(game.IsVisible(Preview));
+        Assert.Equal(crate.item_name.GetCurrentTranslation(), game.Text(Preview + "/CrateContentHeader/Name"));
+        var scroll = game.Get<CrateContentScroll>(Preview + "/CrateContentScroll");
+        Assert.Equal(crate.AllGuns.Count(g => g.rarity.name != "unusual") + (crate.AllGuns.Any(g => g.rarity.name == "unusual") ? 1 : 0), scroll.SpawnedCells.Count);
+
+        player.SetMoney(crate.Price);
+        float moneyText = crate.Price;
+        game.Click(Preview + "/CrateButtonsBlock/ButtonOpenCrate");
+        Assert.Equal(0f, player.Money);
+        var pending = storage.Market.BufferItem;
+        Assert.NotNull(pending);
+        Assert.Equal(50f, storage.Market.LastExpForCrate);
+
+        var spinner = CratePreviewDescPanel.instance!.dropSpinner!;
+        Assert.True(spinner.IsSpinning());
+        // A second open while the drop is pending changes nothing.
+        player.SetMoney(100f);
+        CrateShopUI.instance!.CommunityCells[0].SelectPress();
+        game.Click(Preview + "/CrateButtonsBlock/ButtonOpenCrate".Replace("ButtonOpenCrate", "ButtonOpenCrateFast"));
+        Assert.Equal(100f, player.Money);
+        Assert.False(game.Get<Brimlow.Engine.UI.Button>(Preview + "/CrateButtonsBlock/ButtonOpenCrate").Interactable);
+
+        Assert.True(game.RunUntil(() => !spinner.IsSpinning(), 60 * 9), "the spin did not end");
+        Assert.Equal(74, spinner.StripItems.Count);
+        Assert.Equal(pending!.ProtoName, spinner.StripItems[64].name);
+        Assert.True(spinner.TicksPlayed > 5);
+        Assert.Contains(Audio(game).Played, p => p.Clip.Name == "tick");
+        Assert.True(game.IsVisible(Popup + "/Panel"));
+        var popup = game.Get<DropLootPopup>(Popup);
+        Assert.NotNull(popup.LastDropSound);
+        Assert.Contains(Audio(game).Played, p => ReferenceEquals(p.Clip, popup.LastDropSound));
+        Assert.Equal(pending.Price().FormatCurrency(true, true).Replace("<u><sup>", "").Replace("</sup></u>", ""), game.Text(Popup + "/Panel/Price"));
+        Assert.Equal(100f, player.Money);
+
+        int before = storage.Inventory.Items.Count;
+        game.Click(Popup + "/Panel/ButtonTake");
+        popup.Take(); // a second click while it closes adds nothing
+        popup.Sell();
+        game.RunFrames(30);
+        Assert.Equal(before + 1, storage.Inventory.Items.Count);
+        Assert.Equal(pending.Guid, storage.Inventory.Items[^1].Guid);
+        Assert.Equal(50f, player.Exp);
+        Assert.Equal(100f, player.Money);
+        Assert.Null(storage.Market.BufferItem);
+        Assert.Equal(0f, storage.Market.LastExpForCrate);
+        Assert.False(game.IsVisible(Popup + "/Panel"));
+        Assert.True(game.Get<Brimlow.Engine.UI.Button>(Preview + "/CrateButtonsBlock/ButtonOpenCrate").Interactable);
+        Assert.Equal("50 / 500", game.Text("Canvas/TopPanel/XPRankUI/Exp"));
+        _ = moneyText;
+        game.AssertNoExceptions();
+    }
+
+    [Fact]
+    public void A_drop_pending_at_quit_is_offered_again_without_spin_or_sound_with_the_same_experience()
+    {
+        string saved = Path.Combine(Path.GetTempPath(), "brimlow-crate-" + Guid.NewGuid().ToString("N"));
+        InventoryItem pending;
+        using (var game = Boot())
+        {
+            var crate = SelectFirstCrate(game);
+            StorageService.instance!.Player.SetMoney(crate.Price + 1f);
+            game.Click(Preview + "/CrateButtonsBlock/ButtonOpenCrate");
+            pending = StorageService.instance.Market.BufferItem!.Clone();
+            StorageService.instance.Market.LastExpForCrate = 35f; // an older drop's experience
+            game.RunSeconds(1);
+            game.Host.Quit();
+            game.RunFrames(2);
+            PersistDataSerializer.WaitForRunningSave(TimeSpan.FromSeconds(10));
+            CopyDir(GamePaths.SaveFolder, saved);
+        }
+        using (var game = Boot(g => CopyDir(saved, GamePaths.SaveFolder)))
+        {
+            var storage = StorageService.instance!;
+            Assert.Equal(pending, storage.Market.BufferItem);
+            var popup = game.Get<DropLootPopup>(Popup);
+            Assert.True(popup.IsVisible());
+            Assert.Null(popup.LastDropSound);
+            Assert.False(CratePreviewDescPanel.instance!.dropSpinner!.IsSpinning());
+            float money = storage.Player.Money;
+            game.Click(Popup + "/Panel/ButtonSell");
+            game.RunFrames(30);
+            Assert.Equal(35f, storage.Player.Exp);
+            Assert.Equal(money + pending.Price(), storage.Player.Money);
+            Assert.Empty(storage.Inventory.Items);
+            Assert.Null(storage.Market.BufferItem);
+            game.AssertNoExceptions();
+        }
+        Directory.Delete(saved, true);
+    }
+
+    private static void CopyDir(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)), true);
+    }
+}

@@ -122,6 +122,7 @@ public sealed class BrimlowGame : Game
         _previousKeys = keys;
 
         _host.Tick();
+        ApplyFrameRate();
         _haptics.Update(gameTime.ElapsedGameTime.TotalSeconds);
         _frontEnd.AfterTick();
 
@@ -139,6 +140,19 @@ public sealed class BrimlowGame : Game
         base.Draw(gameTime);
         _framesDrawn++;
         if (_quitAfterThisFrame) Exit();
+    }
+
+    private int _appliedFrameRate = 60;
+
+    /// <summary>The game may ask for a frame rate (<see cref="Brimlow.UI.FrameRate.Target"/>; -1 leaves the default 60).</summary>
+    private void ApplyFrameRate()
+    {
+        int target = Brimlow.UI.FrameRate.Target;
+        if (target <= 0) target = 60;
+        target = Math.Clamp(target, 10, 240);
+        if (target == _appliedFrameRate) return;
+        _appliedFrameRate = target;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / target);
     }
 
     private bool Pressed(KeyboardState now, Keys key) => now.IsKeyDown(key) && !_previousKeys.IsKeyDown(key);

@@ -8,7 +8,8 @@ namespace Brimlow.Desktop.Rendering;
 /// <summary>
 /// Writes every visible node of the running scene as JSON, so a script can find real buttons and
 /// click them with real input:
-/// <c>{"frame": N, "time": s, "screen": {"w", "h"}, "nodes": [{"path", "rect": {"x","y","w","h"}, "classes": [...], "text", "interactable"}]}</c>.
+/// <c>{"frame": N, "time": s, "scene", "screen": {"w", "h"}, "nodes": [{"path", "index", "rect": {"x","y","w","h"}, "classes": [...], "text", "interactable"}]}</c>
+/// (<c>index</c> is the sibling index, for siblings of the same name).
 /// A node is visible when it is active, under an enabled canvas, its canvas groups leave some alpha,
 /// and some of it lies inside the window and its masks; <c>rect</c> is that visible part in window
 /// pixels (Y down), so its centre can be clicked. The file is replaced atomically.
@@ -92,6 +93,7 @@ public static class UiDump
     {
         w.WriteStartObject();
         w.WriteString("path", node.Path);
+        w.WriteNumber("index", node.SiblingIndex); // siblings may share a name
         w.WriteStartObject("rect");
         w.WriteNumber("x", MathF.Round(r.X, 1));
         w.WriteNumber("y", MathF.Round(r.Y, 1));

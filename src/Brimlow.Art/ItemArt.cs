@@ -376,10 +376,17 @@ public static class ItemArt
         k.Add(Mat.Dark, RR(sb - 4, top - 8, 8, rh + 38, 3));
         if (r.Chance(0.5f)) k.Add(Mat.Dark, RR(rx0 - 62, top - 10, 40, 7, 3));
         // barrel
-        float bt = r.Range(4.5f, 6.5f);
+        bool heavyBarrel = r.Chance(0.3f);
+        float bt = heavyBarrel ? r.Range(6.5f, 8.5f) : r.Range(4.5f, 6.5f);
         k.Add(Mat.Metal, Poly(rx1, cy - bt, bEnd, cy - bt * 0.7f, bEnd, cy + bt * 0.7f, rx1, cy + bt));
         if (r.Chance(0.5f)) k.Groove(Rect(rx1 + 30, cy - 0.7f, bEnd - rx1 - 40, 1.4f));
-        k.Add(Mat.Dark, RR(bEnd - 2, cy - bt * 1.2f, r.Range(10, 16), bt * 2.4f, 2));
+        if (heavyBarrel)
+        {
+            // big two-chamber muzzle brake
+            k.Add(Mat.Dark, RR(bEnd - 4, cy - bt * 1.5f, 10, bt * 3f, 2), RR(bEnd + 8, cy - bt * 1.3f, 8, bt * 2.6f, 2));
+            bEnd += 6;
+        }
+        else k.Add(Mat.Dark, RR(bEnd - 2, cy - bt * 1.2f, r.Range(10, 16), bt * 2.4f, 2));
         Vents(k, bEnd + 1, cy - bt * 0.8f, 2, bt * 1.6f, 2, 4.5f);
         // bipod
         if (r.Chance(0.45f))
@@ -397,7 +404,8 @@ public static class ItemArt
         k.Add(Mat.Metal, RR(rx0 + 4, top + 4, 30, 6, 3));
         k.Add(Mat.Metal, Capsule(V(rx0 + 8, top + 8), V(rx0 - 2, top + rh + 4), 2.2f), Circle(rx0 - 3, top + rh + 6, 4.5f));
         // scope
-        Scope(k, ref r, rx0 - 18, top - 28, r.Range(84, 100), r.Range(5.5f, 7f));
+        float srad = r.Range(5.5f, 8f);
+        Scope(k, ref r, rx0 - 18, top - 14 - srad * 2, r.Range(80, 108), srad);
         k.Shine(RR(rx1 + 2, cy - bt + 1, bEnd - rx1 - 8, 1.1f, 0.5f));
     }
 
@@ -411,7 +419,10 @@ public static class ItemArt
         {
             // pump action
             float sb = r.Range(10, 18);
-            k.Add(stockMat, RoundPoly([V(rx0 + 4, top + 4), V(sb + 4, top + r.Range(4, 12)), V(sb + 2, top + rh + r.Range(20, 28)), V(rx0 - 24, top + rh + 10), V(rx0 - 8, top + rh + 30), V(rx0 + 12, top + rh + 26), V(rx0 + 8, top + rh)], 6));
+            if (r.Chance(0.5f))
+                k.Add(stockMat, RoundPoly([V(rx0 + 4, top + 4), V(sb + 4, top + r.Range(4, 12)), V(sb + 2, top + rh + r.Range(20, 28)), V(rx0 - 24, top + rh + 10), V(rx0 - 8, top + rh + 30), V(rx0 + 12, top + rh + 26), V(rx0 + 8, top + rh)], 6));
+            else
+                k.Add(stockMat, RoundPoly([V(rx0 + 4, top + 3), V(rx0 - 30, top + 8), V(sb + 4, top + r.Range(4, 10)), V(sb + 2, top + rh + r.Range(18, 26)), V(rx0 - 34, top + rh + 4), V(rx0 + 8, top + rh)], 7));
             k.Add(Mat.Dark, RR(sb - 2, top + 2, 8, rh + 28, 3));
             k.Add(Mat.Metal, RR(rx1 - 4, top + 2, bEnd - rx1 + 4, 10, 3));
             k.Add(Mat.Metal, RR(rx1 - 4, top + 13, (bEnd - rx1) * r.Range(0.65f, 0.85f), 9, 3));

@@ -36,6 +36,15 @@ public sealed class RouitineInitiator : BaseSingletonBehaviour<RouitineInitiator
             return;
         }
         _storage.OnLoaded += OnStorageLoaded;
+        // The records can already be there (a catalogue that was loaded when the save system started): run the
+        // step on the next frame, once every object of the scene has started and subscribed.
+        if (_storage.IsInited) StartRoutine(StartNextFrame());
+    }
+
+    private IEnumerator StartNextFrame()
+    {
+        yield return null;
+        OnStorageLoaded();
     }
 
     protected override void OnDestroy()

@@ -65,11 +65,21 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
+    public void A_catalogue_loaded_before_the_services_start_still_runs_every_subscriber_once()
+    {
+        _t.WithCatalogue = true;
+        var subs = AddSubscribers(2);
+        _t.Host.Scenes.LoadSceneNow("_Game");
+        _t.Catalogue!.Complete(); // loaded before any Start: the records are read inside PersistSaveSystem.Start
+        Assert.True(_t.Host.RunUntil(() => RouitineInitiator.instance!.AllInitFinished, 20));
+        Assert.All(subs, s => Assert.Single(s.Frames));
+    }
+
+    [Fact]
     public void A_failing_subscriber_is_logged_and_the_rest_still_run()
     {
         var subs = AddSubscribers(3);
         int uiFinished = 0;
-        _t.BuildExtra += ctx => { };
         _t.Host.Scenes.LoadSceneNow("_Game");
         RouitineInitiator.instance!.OnUIInitFinished += () => uiFinished++;
         subs[1].Body = () => throw new InvalidOperationException("page broke");

@@ -212,8 +212,10 @@ internal sealed class Kit
             return c;
         };
         float s = cv.S;
-        if (shadow) cv.Shadow(union.Dilate(s), 7 * s, 2 * s, 7 * s, new ColorF(0, 0, 0, 0.38f));
-        if (outline > 0) cv.Outline(union, outline * s, ColorF.Hex("#101217"));
+        // one dilation serves both the outline and the soft shadow beneath it
+        var grown = union.Dilate(Math.Max(outline, 1f) * s);
+        if (shadow) cv.Shadow(grown, 7 * s, 2 * s, 7 * s, new ColorF(0, 0, 0, 0.38f));
+        if (outline > 0) cv.Fill(outline >= 1f ? grown : union.Dilate(outline * s), ColorF.Hex("#101217"));
         var contour = new ColorF(0.05f, 0.055f, 0.07f, 0.85f);
         for (int i = 0; i < Parts.Count; i++)
         {

@@ -27,6 +27,7 @@ public sealed class BrimlowGame : Game
     private readonly MonoGameAudio _audio;
     private readonly GamepadHaptics _haptics;
     private readonly DesktopClipboard _clipboard = new();
+    private readonly FrameTimings _timings = new();
     private DesktopFrontEnd? _frontEnd;
     private KeyboardState _previousKeys;
     private bool _quitAfterThisFrame;
@@ -121,7 +122,9 @@ public sealed class BrimlowGame : Game
         _frontEnd!.FillInput(keys, IsActive, swallowEnter: alt);
         _previousKeys = keys;
 
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _host.Tick();
+        _timings.AddTick(System.Diagnostics.Stopwatch.GetElapsedTime(t0));
         ApplyFrameRate();
         _haptics.Update(gameTime.ElapsedGameTime.TotalSeconds);
         _frontEnd.AfterTick();
@@ -136,7 +139,9 @@ public sealed class BrimlowGame : Game
     {
         if (_quitAfterThisFrame && _options.Screenshot != null) TakeScreenshot(_options.Screenshot);
         var pp = GraphicsDevice.PresentationParameters;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _frontEnd!.DrawFrame(pp.BackBufferWidth, pp.BackBufferHeight);
+        _timings.AddDraw(System.Diagnostics.Stopwatch.GetElapsedTime(t0));
         base.Draw(gameTime);
         _framesDrawn++;
         if (_quitAfterThisFrame) Exit();
@@ -251,6 +256,11 @@ public sealed class BrimlowGame : Game
             _host.ReportException(e, "quit");
         }
         _frontEnd?.WriteDumpNow();
+        if (_frontEnd != null)
+        {
+            var r = _frontEnd.Renderer;
+            _log.Write(LogKind.Info, $"XXX: {_host.FrameCount} frames; {_timings.Summary()}; last frame {r.LastQuads} quads, {r.LastTexts} text runs, {r.LastBatches} texture batches");
+        }
         GameRuntime.Detach(_host);
         _haptics.Update(double.MaxValue);
     }

@@ -25,6 +25,7 @@ public sealed class DesktopFrontEnd : IDisposable
     private UiSystem? _ui;
     private double _nextDump;
     private bool _dumpFailed;
+    private int _drawFailures;
 
     public DesktopFrontEnd(GraphicsDevice device, GameWindow window, EngineHost host, FontChoice fonts, DesktopClipboard clipboard, ILogSink log, string? dumpPath)
     {
@@ -80,17 +81,16 @@ public sealed class DesktopFrontEnd : IDisposable
     {
         _device.Clear(Microsoft.Xna.Framework.Color.Black);
         if (_ui == null) return;
-        DrawList list;
         try
         {
-            list = UiRenderer.BuildDrawList(_host);
+            _renderer.Draw(UiRenderer.BuildDrawList(_host), width, height);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            _host.ReportException(e, "building the draw list");
-            return;
+            // A frame that cannot be drawn is logged and skipped; the game goes on.
+            _renderer.Abort();
+            if (++_drawFailures <= 3) _host.ReportException(e, "drawing the frame");
         }
-        _renderer.Draw(list, width, height);
     }
 
     public void Dispose()

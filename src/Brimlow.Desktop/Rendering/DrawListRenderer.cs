@@ -73,6 +73,13 @@ public sealed class DrawListRenderer : IDisposable
         End();
     }
 
+    /// <summary>Ends a batch left open by a failed frame.</summary>
+    public void Abort()
+    {
+        try { End(); }
+        catch (InvalidOperationException) { _begun = false; }
+    }
+
     private static Rectangle ToScissor(in RectF clip, Rectangle screen)
     {
         if (clip.Width <= 0 && clip.Height <= 0 && clip.X == 0 && clip.Y == 0) return screen; // no clip set

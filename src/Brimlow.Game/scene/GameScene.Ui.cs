@@ -144,7 +144,7 @@ public static partial class GameScene
         row.ChildForceExpandHeight = true;
 
         var boxSprite = UiSprites.Panel(30, "#2C3D6E", "#3D5290", 2);
-        var outlineSprite = UiSprites.Panel(30, "#00000000", UiTheme.Accent, 4);
+        var outlineSprite = UiSprites.Outline(30, UiTheme.Accent, 4);
         foreach (var (name, caption, icon, _) in PageTable)
         {
             string tabName = "TabButton" + name["Page".Length..];

@@ -46,6 +46,23 @@ public static class UiSprites
             return FromPicture(PanelArt.RoundedRect(size, size, radius, fillHex, borderHex, border), key, RectOffset.All(slice));
         });
 
+    /// <summary>A 9-sliced rounded ring: only the border of a rounded panel, clear inside.</summary>
+    public static Sprite Outline(int radius, string hex, int width) =>
+        s_cache.GetOrAdd($"outline:{radius}:{hex}:{width}", key =>
+        {
+            int slice = radius + 2;
+            int size = slice * 2 + 4;
+            var outer = PanelArt.RoundedRect(size, size, radius, hex);
+            var inner = PanelArt.RoundedRect(size - 2 * width, size - 2 * width, Math.Max(0, radius - width), "#FFFFFF");
+            for (int y = 0; y < inner.Height; y++)
+                for (int x = 0; x < inner.Width; x++)
+                {
+                    int i = ((y + width) * size + x + width) * 4 + 3;
+                    outer.Rgba[i] = (byte)(outer.Rgba[i] * (255 - inner.Rgba[(y * inner.Width + x) * 4 + 3]) / 255);
+                }
+            return FromPicture(outer, key, RectOffset.All(slice));
+        });
+
     /// <summary>A vertical gradient, stretched over whatever it fills.</summary>
     public static Sprite Gradient(string topHex, string bottomHex) =>
         s_cache.GetOrAdd($"gradient:{topHex}:{bottomHex}", key => FromPicture(PanelArt.Gradient(4, 256, topHex, bottomHex), key));

@@ -20,6 +20,7 @@ public static class ContactSheet
             for (int y = cy; y < cy + cellH + labelH; y++)
                 for (int x = cx; x < cx + cellW; x++) sheet.SetPixel(x, y, bg);
             var pic = items[i].pic;
+            if (pic == null) continue;
             var fit = pic.Width > cellW || pic.Height > cellH ? Resize(pic, cellW, cellH) : pic;
             sheet.Blit(fit, cx + (cellW - fit.Width) / 2, cy + (cellH - fit.Height) / 2);
             TinyFont.Draw(sheet, items[i].label ?? "", cx + 3, cy + cellH + 3, new Rgba32(220, 226, 240, 255), cellW - 6);

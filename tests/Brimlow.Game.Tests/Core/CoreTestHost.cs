@@ -3,6 +3,11 @@ using Brimlow.Engine;
 
 namespace Brimlow.Game.Tests.Core;
 
+// The records share their names with folders of the game (inventory, team, quests).
+using Inventory = Brimlow.Inventory;
+using Quests = Brimlow.Quests;
+using Team = Brimlow.Team;
+
 /// <summary>A log sink that also notes the frame each line was written in.</summary>
 internal sealed class FrameLogSink : ILogSink
 {

@@ -4,6 +4,11 @@ using Brimlow.Engine;
 
 namespace Brimlow.Game.Tests.Core;
 
+// The records share their names with folders of the game (inventory, team, quests).
+using Inventory = Brimlow.Inventory;
+using Quests = Brimlow.Quests;
+using Team = Brimlow.Team;
+
 /// <summary>
 /// A real process that saves in a loop is killed at random moments; every save file left behind must decode
 /// and be whole. The loop runs in a child test host started with <see cref="LoopDirVariable"/> set.

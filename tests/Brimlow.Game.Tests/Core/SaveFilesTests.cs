@@ -4,6 +4,11 @@ using Google.Protobuf;
 
 namespace Brimlow.Game.Tests.Core;
 
+// The records share their names with folders of the game (inventory, team, quests).
+using Inventory = Brimlow.Inventory;
+using Quests = Brimlow.Quests;
+using Team = Brimlow.Team;
+
 /// <summary>Reading and writing the eight files: first start, damaged files, atomic replacement, unknown fields.</summary>
 public sealed class SaveFilesTests : IDisposable
 {

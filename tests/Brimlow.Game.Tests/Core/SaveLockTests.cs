@@ -3,6 +3,11 @@ using Brimlow.Engine;
 
 namespace Brimlow.Game.Tests.Core;
 
+// The records share their names with folders of the game (inventory, team, quests).
+using Inventory = Brimlow.Inventory;
+using Quests = Brimlow.Quests;
+using Team = Brimlow.Team;
+
 /// <summary>The save lock, the background save's copy of the records, and loading while a save runs.</summary>
 public sealed class SaveLockTests : IDisposable
 {

@@ -3,6 +3,11 @@ using Brimlow.Engine;
 
 namespace Brimlow.Game.Tests.Core;
 
+// The records share their names with folders of the game (inventory, team, quests).
+using Inventory = Brimlow.Inventory;
+using Quests = Brimlow.Quests;
+using Team = Brimlow.Team;
+
 /// <summary>The storage-ready step, the save triggers of the game's life, and the reload through "_Plug".</summary>
 public sealed class StartupTests : IDisposable
 {

@@ -1,5 +1,10 @@
 namespace Brimlow.Game.Tests.Schemas;
 
+// The records share their names with folders of the game (inventory, team, quests).
+using Inventory = Brimlow.Inventory;
+using Quests = Brimlow.Quests;
+using Team = Brimlow.Team;
+
 public class InventoryOperationsTests
 {
     private static InventoryItem Item(string guid, float quality = 0.25f) =>

@@ -2,6 +2,11 @@ using Brimlow.Core;
 
 namespace Brimlow.Game.Tests.Schemas;
 
+// The records share their names with folders of the game (inventory, team, quests).
+using Inventory = Brimlow.Inventory;
+using Quests = Brimlow.Quests;
+using Team = Brimlow.Team;
+
 public class ModelInitializerTests
 {
     [Fact]

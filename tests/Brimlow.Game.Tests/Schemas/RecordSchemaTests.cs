@@ -4,6 +4,11 @@ using Google.Protobuf.Reflection;
 
 namespace Brimlow.Game.Tests.Schemas;
 
+// The records share their names with folders of the game (inventory, team, quests).
+using Inventory = Brimlow.Inventory;
+using Quests = Brimlow.Quests;
+using Team = Brimlow.Team;
+
 public class RecordSchemaTests
 {
     // Field layout of every message, as "name=number:type" in field-number order. A wrong number or type

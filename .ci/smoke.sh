@@ -3,8 +3,9 @@
 #  1. runs the game for a few hundred frames with a fresh data folder, takes a screenshot,
 #     and checks the picture is not blank and the eight save files were written and decode;
 #  2. starts it again, finds a real tab button in the --dump-ui JSON, clicks it with xdotool
-#     (real X input) and checks the next dump shows its page; closes the window with SIGTERM
-#     (the normal shutdown) and checks the saves again.
+#     (real X input) and checks the next dump shows its page; takes the keyboard focus away and
+#     checks the game saved on losing focus; closes the window with SIGTERM (the normal shutdown)
+#     and checks the saves again.
 # Exit code 0 when every check holds; otherwise the first failure is printed and the exit code is 1.
 set -uo pipefail
 
@@ -22,6 +23,7 @@ command -v Xvfb >/dev/null || need+=(xvfb)
 command -v xauth >/dev/null || need+=(xauth)
 command -v xdotool >/dev/null || need+=(xdotool)
 command -v jq >/dev/null || need+=(jq)
+command -v xwininfo >/dev/null || need+=(x11-utils)
 [ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need+=(fonts-dejavu-core)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1)
 ldconfig -p 2>/dev/null | grep -q 'libEGL.so.1' || need+=(libegl1)
@@ -135,6 +137,23 @@ after_pages="$(jq "$page_query" "$DUMP")"
 step "Page$CLICK_TAB visible after the click: $after_pages"
 [ "$after_pages" -gt 0 ] || { jq -r '.nodes[].path' "$DUMP" | head -60 >&2; fail "clicking TabButton$CLICK_TAB did not show Page$CLICK_TAB"; }
 if [ "$before_pages" -gt 0 ]; then step "note: Page$CLICK_TAB was already visible before the click"; fi
+
+# losing the focus saves the game while it runs
+marker="$WORK/before-focus-loss"
+touch "$marker"
+sleep 1.1 # file times in whole seconds on some file systems
+xdotool windowfocus --sync "$WID" 2>/dev/null || true
+sleep 0.3
+xdotool windowfocus "$(xwininfo -root | awk '/Window id/ {print $4}')" || fail "xdotool could not move the focus"
+saved=""
+for _ in $(seq 50); do
+  if [ -f "$DATA2/userData/player.dat" ] && [ "$DATA2/userData/player.dat" -nt "$marker" ]; then saved=1; break; fi
+  sleep 0.2
+done
+[ -n "$saved" ] || { tail -20 "$WORK/run2.log" >&2; fail "the game did not save when its window lost the focus"; }
+grep -q "window lost focus" "$WORK/run2.log" || step "note: the log does not show the focus loss (Release build?)"
+step "the game saved when its window lost the focus"
+xdotool windowfocus "$WID" 2>/dev/null || true
 
 # close through the normal shutdown (SIGTERM is handled as closing the window)
 kill -TERM "$GAME_PID"

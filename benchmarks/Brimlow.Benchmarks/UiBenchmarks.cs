@@ -109,3 +109,16 @@ public class UiBenchmarks
 
     private static readonly string[] s_numbers = Enumerable.Range(0, 100).Select(i => "Item " + i).ToArray();
 }
+
+/// <summary>Building the 5,000-cell list and its first layout and draw list (a page filled at once).</summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5)]
+public class UiBuildBenchmarks
+{
+    [Benchmark]
+    public int BuildListOf5000()
+    {
+        var host = UiBenchmarks.BuildScene(out _, out _);
+        return host.Services.Require<UiRenderer>().Build().Count;
+    }
+}

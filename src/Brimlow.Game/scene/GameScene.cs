@@ -31,6 +31,7 @@ public static partial class GameScene
         BuildQuests(ctx);
         BuildCloud(ctx);
         BuildAds(ctx);
+        BuildSettings(ctx);
         BuildDev(ctx);
     }
 
@@ -50,6 +51,7 @@ public static partial class GameScene
     static partial void BuildQuests(GameSceneContext ctx);
     static partial void BuildCloud(GameSceneContext ctx);
     static partial void BuildAds(GameSceneContext ctx);
+    static partial void BuildSettings(GameSceneContext ctx);
     static partial void BuildDev(GameSceneContext ctx);
     static partial void BuildPlugScene(GameSceneContext ctx);
 }

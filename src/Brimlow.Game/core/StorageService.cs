@@ -36,7 +36,7 @@ public sealed class StorageService : BaseSingletonBehaviour<StorageService>
             }
             if (_isInited) return;
             _isInited = true;
-            OnLoaded?.Invoke();
+            RaiseLoaded();
         }
     }
 
@@ -49,6 +49,24 @@ public sealed class StorageService : BaseSingletonBehaviour<StorageService>
     public GameSettings GameSettings { get => _gameSettings ??= ModelInitializer.InitGameSettings(); set => _gameSettings = value; }
     public Statistics Statistics { get => _statistics ??= ModelInitializer.InitStatistics(); set => _statistics = value; }
     public Quests Quests { get => _quests ??= ModelInitializer.InitQuests(); set => _quests = value; }
+
+    // Every listener hears it, even if an earlier one fails (the failure goes to the log).
+    private void RaiseLoaded()
+    {
+        var handlers = OnLoaded;
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action)d)();
+            }
+            catch (Exception e)
+            {
+                Log.Err("OnLoaded listener " + d.Method.DeclaringType?.Name + "." + d.Method.Name + " failed: " + e);
+            }
+        }
+    }
 
     /// <summary>Tells every page that shows translated text to rebuild it.</summary>
     public void RaiseLanguageRevalidate() => OnLanguageRevalidate?.Invoke();

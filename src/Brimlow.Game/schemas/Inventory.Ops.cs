@@ -31,7 +31,4 @@ public sealed partial class Inventory
         items_.Remove(oldItem);
         OnInventoryChanged?.Invoke(InventoryAction.Remove, oldItem, null);
     }
-
-    /// <summary>Drops every listener; used when the game scene is discarded so no old listener is called again.</summary>
-    public void ClearInventoryChangedListeners() => OnInventoryChanged = null;
 }

@@ -120,6 +120,14 @@ public sealed class StartupTests : IDisposable
         Assert.Equal(1, loaded);
         s.IsInited = true;
         Assert.Equal(2, loaded);
+
+        // A failing listener is logged; the ones after it still hear the event.
+        s.IsInited = false;
+        s.OnLoaded += () => throw new InvalidOperationException("listener broke");
+        s.OnLoaded += () => loaded += 10;
+        s.IsInited = true;
+        Assert.Equal(13, loaded);
+        Assert.Equal(1, _t.Log.Count(LogKind.Error, "listener broke"));
     }
 
     [Theory]

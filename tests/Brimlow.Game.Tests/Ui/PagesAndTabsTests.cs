@@ -1,3 +1,4 @@
+using Brimlow.Core;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.Game.Tests.Harness;
@@ -123,5 +124,23 @@ public class PagesAndTabsTests
         Assert.Equal((1280f - canvas.Width) / 2, canvas.X, 1);
         game.Click(TabOf("PageSettings"));
         AssertShown(game, "PageSettings");
+    }
+
+    [Fact]
+    public void After_a_reload_the_new_tabs_and_pages_work_and_the_old_ones_are_gone()
+    {
+        using var game = new GameTestHost();
+        game.Click(TabOf("PageTeam"));
+        var oldTabs = TabButton.allTabButtons.ToArray();
+        PersistSaveSystem.instance!.ReloadGame();
+        game.RunFrames(3);
+        Assert.True(game.WaitForStartUp());
+        Assert.NotSame(game.Scene, game.ActiveScene);
+        Assert.Equal(6, TabButton.allTabButtons.Count);
+        Assert.DoesNotContain(TabButton.allTabButtons, oldTabs.Contains);
+        AssertShown(game, "PageCases");
+        game.Click(TabOf("PageInventory"));
+        AssertShown(game, "PageInventory");
+        game.AssertNoExceptions();
     }
 }

@@ -125,11 +125,12 @@ public sealed class DrawListRenderer : IDisposable
         if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0.5f) return;
         bool bold = (c.Style & TextStyle.Bold) != 0;
         var font = _fonts.Get(c.FontSize, bold);
+        // Glyphs are drawn unscaled at the nearest whole pixel size, which keeps them sharp; a run that
+        // comes out wider than the width layout measured (rounding of advances) is narrowed to fit.
         int pixelSize = Math.Max(1, (int)MathF.Round(c.FontSize));
-        float scale = c.FontSize / pixelSize;
-        // Fit the run to the width layout measured (rounding of glyph advances at small sizes can differ a little).
-        float natural = NaturalWidth(font, c.Text, pixelSize, bold) * scale;
-        float sx = natural > 0.5f && c.Dest.Width > 0 && natural > c.Dest.Width ? scale * c.Dest.Width / natural : scale;
+        const float scale = 1f;
+        float natural = NaturalWidth(font, c.Text, pixelSize, bold);
+        float sx = natural > 0.5f && c.Dest.Width > 0 && natural > c.Dest.Width + 0.5f ? c.Dest.Width / natural : scale;
         var color = Premultiply(c.Color);
         var pos = new Vector2(MathF.Round(c.Dest.X), MathF.Round(c.Dest.Y));
         font.DrawText(_batch, c.Text, pos, color, 0f, Vector2.Zero, new Vector2(sx, scale));

@@ -81,10 +81,11 @@ public class DropLootPopup : PopupBase
         SetSpecial(targetItem.Grade);
 
         ClearIcon();
-        var shown = targetItem;
+        var shown = _resolution;
         IconLoader.LoadAssetAsyncIfValid(Node.Host, proto.refIcon, sprite =>
         {
-            if (iconDrop != null && !iconDrop.IsDestroyed && ReferenceEquals(_droppedItem, shown) && IsVisible()) iconDrop.Sprite = sprite;
+            // Only for the item still waiting here: a late picture never lands on a closed or newer popup.
+            if (iconDrop != null && !iconDrop.IsDestroyed && ReferenceEquals(_resolution, shown) && !shown.IsResolved) iconDrop.Sprite = sprite;
         });
         ColorStars(tierColor);
 

@@ -126,12 +126,14 @@ public static partial class GameScene
         priceLabel.RichText = true;
 
         var lockPanel = UiKit.Stretch(n, "Lock");
-        UiKit.AddImage(lockPanel, UiSprites.Panel(30, "#05070DB0", null, 0));
-        var lockIcon = UiKit.Place(lockPanel, "RankIcon", new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(110, 110));
+        UiKit.AddImage(lockPanel, UiSprites.Panel(30, "#05070D99", null, 0));
+        var strip = UiKit.Place(lockPanel, "Notice", new Vector2(0.5f, 0f), new Vector2(0, 0), new Vector2(CRATE_CELL_W, 170), new Vector2(0.5f, 0f));
+        UiKit.AddImage(strip, UiSprites.Panel(30, "#0A0F1CF0", null, 0));
+        var lockIcon = UiKit.Place(lockPanel, "RankIcon", new Vector2(0f, 1f), new Vector2(14, -14), new Vector2(64, 64), new Vector2(0f, 1f));
         var rankImage = UiKit.AddImage(lockIcon, Sprite.Transparent);
-        var padlock = UiKit.Place(lockPanel, "Padlock", new Vector2(1f, 1f), new Vector2(-18, -18), new Vector2(56, 56), new Vector2(1f, 1f));
-        UiKit.AddImage(padlock, UiSprites.Icon("lock", 64), UiTheme.TextDim);
-        var msg = UiKit.Place(lockPanel, "Message", new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(290, 90));
+        var padlock = UiKit.Place(strip, "Padlock", new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(48, 48), new Vector2(0.5f, 1f));
+        UiKit.AddImage(padlock, UiSprites.Icon("lock", 64), UiTheme.AccentColor);
+        var msg = UiKit.Place(strip, "Message", new Vector2(0.5f, 0f), new Vector2(0, 12), new Vector2(296, 96), new Vector2(0.5f, 0f));
         var msgLabel = UiKit.AddLabel(msg, "", 26, UiTheme.Text);
         msgLabel.Wrap = true;
 
@@ -172,12 +174,12 @@ public static partial class GameScene
         UiKit.AddImage(UiKit.Place(back, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64)), UiSprites.Icon("arrow_left", 64), UiTheme.Text);
         var backButton = back.AddComponent<Button>();
         backButton.TargetGraphic = back.GetComponent<Image>();
-        var crateIcon = UiKit.AddImage(UiKit.Place(headerNode, "Icon", new Vector2(0.5f, 1f), new Vector2(-200, -10), new Vector2(260, 230), new Vector2(0.5f, 1f)), Sprite.Transparent);
+        var crateIcon = UiKit.AddImage(UiKit.Place(headerNode, "Icon", new Vector2(0.5f, 1f), new Vector2(-230, -10), new Vector2(250, 230), new Vector2(0.5f, 1f)), Sprite.Transparent);
         crateIcon.PreserveAspect = true;
-        var crateName = UiKit.AddLabel(UiKit.Place(headerNode, "Name", new Vector2(0.5f, 1f), new Vector2(170, -40), new Vector2(560, 90), new Vector2(0.5f, 1f)),
+        var crateName = UiKit.AddLabel(UiKit.Place(headerNode, "Name", new Vector2(0.5f, 1f), new Vector2(190, -40), new Vector2(520, 90), new Vector2(0.5f, 1f)),
             "", 46, UiTheme.Text, TextAnchor.MiddleLeft, bold: true);
         crateName.Wrap = true;
-        var cratePrice = UiKit.AddLabel(UiKit.Place(headerNode, "Price", new Vector2(0.5f, 1f), new Vector2(170, -140), new Vector2(560, 70), new Vector2(0.5f, 1f)),
+        var cratePrice = UiKit.AddLabel(UiKit.Place(headerNode, "Price", new Vector2(0.5f, 1f), new Vector2(190, -140), new Vector2(520, 70), new Vector2(0.5f, 1f)),
             "", 44, Color.FromHex("#8CF07A"), TextAnchor.MiddleLeft, bold: true);
         var header = headerNode.AddComponent<CrateContentHeader>();
         header.crateIcon = crateIcon;

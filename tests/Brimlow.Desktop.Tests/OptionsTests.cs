@@ -64,6 +64,24 @@ public class OptionsTests
     }
 
     [Fact]
+    public void Help_is_printed_with_every_option_and_exit_code_0()
+    {
+        var output = new StringWriter();
+        var old = Console.Out;
+        Console.SetOut(output);
+        try
+        {
+            Assert.Equal(DesktopApp.ExitOk, DesktopApp.Run(["--help"]));
+        }
+        finally
+        {
+            Console.SetOut(old);
+        }
+        foreach (var o in new[] { "--data-dir", "--frames", "--screenshot", "--dump-ui", "--size", "--font", "--check-saves", "--check-image" })
+            Assert.Contains(o, output.ToString());
+    }
+
+    [Fact]
     public void Bad_options_end_the_program_with_exit_code_2_before_any_window()
     {
         var err = new StringWriter();

@@ -81,8 +81,12 @@ public class CrateFlowTests
         Assert.Equal(pending.Price().FormatCurrency(true, true).Replace("<u><sup>", "").Replace("</sup></u>", ""), game.Text(Popup + "/Panel/Price"));
         Assert.Equal(100f, player.Money);
 
+        var review = Brimlow.Ads.ReviewService.instance!;
+        review.requiresDropRarity = pending.Proto().rarity;
+        review.currentRankIndex = () => 5;
         int before = storage.Inventory.Items.Count;
         game.Click(Popup + "/Panel/ButtonTake");
+        Assert.Equal(1, review.RequestsStarted);
         popup.Take(); // a second click while it closes adds nothing
         popup.Sell();
         game.RunFrames(30);
@@ -90,6 +94,7 @@ public class CrateFlowTests
         Assert.Equal(pending.Guid, storage.Inventory.Items[^1].Guid);
         Assert.Equal(50f, player.Exp);
         Assert.Equal(100f, player.Money);
+        Assert.Equal(1, review.RequestsStarted);
         Assert.Null(storage.Market.BufferItem);
         Assert.Equal(0f, storage.Market.LastExpForCrate);
         Assert.False(game.IsVisible(Popup + "/Panel"));
@@ -126,7 +131,11 @@ public class CrateFlowTests
             Assert.Null(popup.LastDropSound);
             Assert.False(CratePreviewDescPanel.instance!.dropSpinner!.IsSpinning());
             float money = storage.Player.Money;
+            var review = Brimlow.Ads.ReviewService.instance!;
+            review.requiresDropRarity = pending.Proto().rarity;
+            review.currentRankIndex = () => 5;
             game.Click(Popup + "/Panel/ButtonSell");
+            Assert.Equal(0, review.RequestsStarted);
             game.RunFrames(30);
             Assert.Equal(35f, storage.Player.Exp);
             Assert.Equal(money + pending.Price(), storage.Player.Money);

@@ -49,8 +49,26 @@ public sealed class TextLayout
             return;
         }
 
-        // per-character style index and advance
         var spans = text.Spans;
+        bool limitWidth = wrap && maxWidth > 0;
+        if (spans.Count == 1 && s.IndexOf('\n') < 0)
+        {
+            // one style on one line that fits: the common label, laid out without per-character work
+            var only = spans[0];
+            float size = (only.Style & TextStyle.Superscript) != 0 ? fontSize * SuperscriptScale : fontSize;
+            float w = m.MeasureWidth(s, size, (only.Style & TextStyle.Bold) != 0);
+            bool fits = maxWidth <= 0 || w <= maxWidth + 0.01f;
+            if (fits || (!limitWidth && overflow != TextOverflow.Ellipsis))
+            {
+                _runs.Add(new TextRunLayout(s, 0, 0, w, size, only.Style, only.Color));
+                _lines.Add(new TextLineLayout(0, 1, w, 0, 0, s.Length));
+                Width = w;
+                Height = LineHeight;
+                return;
+            }
+        }
+
+        // per-character style index and advance
         var spanOf = new int[s.Length];
         var adv = new float[s.Length];
         for (int si = 0; si < spans.Count; si++)
@@ -65,7 +83,6 @@ public sealed class TextLayout
             }
         }
 
-        bool limitWidth = wrap && maxWidth > 0;
         var lineRanges = new List<(int Start, int End)>();
         int start = 0;
         while (start <= s.Length)

@@ -6,6 +6,7 @@ using Brimlow.Crates;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.Engine.UI.Animation;
+using Brimlow.Progression;
 using Brimlow.UI;
 
 namespace Brimlow.Scene;
@@ -73,9 +74,9 @@ public static partial class GameScene
         column.ChildForceExpandHeight = false;
         content.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
 
-        SectionTitle(content, "CommunityTitle", "Community crates");
+        SectionTitle(content, "CommunityTitle", "Cases/Community");
         var community = Grid(content, "RectCommunityCases");
-        SectionTitle(content, "SetsTitle", "Collections");
+        SectionTitle(content, "SetsTitle", "Cases/Sets");
         var sets = Grid(content, "RectSets");
 
         var shop = content.AddComponent<CrateShopUI>();
@@ -85,12 +86,17 @@ public static partial class GameScene
         shop.cellTemplate = MakeCrateCell;
     }
 
-    private static void SectionTitle(Node parent, string name, string text)
+    private static void SectionTitle(Node parent, string name, string key)
     {
         var n = parent.CreateChild(name);
         n.AddComponent<LayoutElement>().PreferredHeight = 70;
-        UiKit.AddLabel(n, text.ToUpperInvariant(), 38, UiTheme.TextDim, TextAnchor.MiddleLeft, bold: true);
+        Loc(UiKit.AddLabel(n, key, 38, UiTheme.TextDim, TextAnchor.MiddleLeft, bold: true), key, upper: true);
     }
+
+    private static LocalizedText Loc(Label label, string key, bool upper = false) => LocalizedText.On(label, key, upper);
+
+    private static LocalizedText Loc(Button button, string key) =>
+        LocalizedText.On(button.Node.Find("Label")!.GetComponent<Label>()!, key, upperCase: true);
 
     private static Node Grid(Node parent, string name)
     {
@@ -189,7 +195,7 @@ public static partial class GameScene
 
         // content list
         var listTitle = UiKit.Place(root, "ContentTitle", new Vector2(0.5f, 1f), new Vector2(0, -276), new Vector2(980, 50), new Vector2(0.5f, 1f));
-        UiKit.AddLabel(listTitle, "MAY CONTAIN", 30, UiTheme.TextDim, TextAnchor.MiddleLeft, bold: true);
+        Loc(UiKit.AddLabel(listTitle, "", 30, UiTheme.TextDim, TextAnchor.MiddleLeft, bold: true), "Cases/MayContain", upper: true);
         var sv = ScrollView.Create(root, "CrateContentScroll");
         sv.Node.SetRect(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         sv.Node.OffsetMin = new Vector2(24, 250);
@@ -213,9 +219,12 @@ public static partial class GameScene
         // open buttons or unlock notice
         var buttonsNode = UiKit.Place(root, "CrateButtonsBlock", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(1000, 170), new Vector2(0.5f, 0f));
         var openMoney = UiKit.Place(buttonsNode, "ButtonOpenCrate", new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(600, 150), new Vector2(0f, 0.5f));
-        var moneyButton = UiKit.AddButton(openMoney, "OPEN", 52);
+        var moneyButton = UiKit.AddButton(openMoney, "", 52);
+        Loc(moneyButton, "Cases/Open");
         var openFast = UiKit.Place(buttonsNode, "ButtonOpenCrateFast", new Vector2(1f, 0.5f), new Vector2(-10, 0), new Vector2(360, 150), new Vector2(1f, 0.5f));
-        var fastButton = UiKit.AddButton(openFast, "      FAST", 46, "#5EC8F2", "#2B8FC0");
+        var fastButton = UiKit.AddButton(openFast, "", 46, "#5EC8F2", "#2B8FC0");
+        Loc(fastButton, "Cases/Fast");
+        openFast.Find("Label")!.OffsetMin = new Vector2(90, 0);
         var fastIcon = UiKit.AddImage(UiKit.Place(openFast, "Icon", new Vector2(0f, 0.5f), new Vector2(54, 0), new Vector2(76, 76), new Vector2(0f, 0.5f)),
             UiSprites.Icon("fastspin", 96), Color.FromHex("#10243A"));
         var moneyOpener = openMoney.AddComponent<ButtonOpenCrate>();
@@ -265,7 +274,7 @@ public static partial class GameScene
         var hideable = node.AddComponent<UIHideableCanvas>();
         UiKit.AddImage(node, UiSprites.Panel(40, "#0B101DFA", UiTheme.PanelBorder, 3), raycast: true);
         var title = UiKit.Place(node, "Title", new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(900, 80), new Vector2(0.5f, 1f));
-        UiKit.AddLabel(title, "OPENING...", 48, UiTheme.TextDim, bold: true);
+        Loc(UiKit.AddLabel(title, "", 48, UiTheme.TextDim, bold: true), "Cases/Opening", upper: true);
 
         var window = UiKit.Place(node, "Window", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(1010, 300));
         UiKit.AddImage(window, UiSprites.Panel(26, "#060912", "#2A375A", 3));
@@ -351,7 +360,7 @@ public static partial class GameScene
         var iconImage = UiKit.AddImage(icon, Sprite.Transparent);
         iconImage.PreserveAspect = true;
         UiKit.AddLabel(UiKit.Place(n, "Text", new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(220, 40), new Vector2(0.5f, 0f)),
-            "RARE SPECIAL ITEM", 22, Color.FromHex("#FFD34D"), bold: true);
+            "", 22, Color.FromHex("#FFD34D"), bold: true).Also(l => Loc(l, "Cases/RareSpecial", upper: true));
         var cell = n.AddComponent<ItemDroppedUnusual>();
         cell.iconUnusualLoot = iconImage;
         cell.spriteDefault = UiSprites.Icon("star", 96);
@@ -390,17 +399,19 @@ public static partial class GameScene
         var quality = UiKit.AddLabel(UiKit.Place(panel, "Quality", new Vector2(0.5f, 1f), new Vector2(0, -730), new Vector2(880, 60), new Vector2(0.5f, 1f)), "", 38, UiTheme.TextDim);
         var statTrak = UiKit.Place(panel, "LabelStatTrak", new Vector2(0.5f, 1f), new Vector2(-150, -800), new Vector2(260, 56), new Vector2(0.5f, 1f));
         UiKit.AddImage(statTrak, UiSprites.Panel(20, "#FF7A1A33", "#FF7A1A", 2));
-        UiKit.AddLabel(UiKit.Stretch(statTrak, "Text"), "StatTrak", 32, Color.FromHex("#FF9A4A"), bold: true);
+        Loc(UiKit.AddLabel(UiKit.Stretch(statTrak, "Text"), "", 32, Color.FromHex("#FF9A4A"), bold: true), "Grade/StatTrak");
         var souvenir = UiKit.Place(panel, "LabelSouvenir", new Vector2(0.5f, 1f), new Vector2(150, -800), new Vector2(260, 56), new Vector2(0.5f, 1f));
         UiKit.AddImage(souvenir, UiSprites.Panel(20, "#FFD34D33", "#FFD34D", 2));
-        UiKit.AddLabel(UiKit.Stretch(souvenir, "Text"), "Souvenir", 32, Color.FromHex("#FFD34D"), bold: true);
+        Loc(UiKit.AddLabel(UiKit.Stretch(souvenir, "Text"), "", 32, Color.FromHex("#FFD34D"), bold: true), "Grade/Souvenir");
         var price = UiKit.AddLabel(UiKit.Place(panel, "Price", new Vector2(0.5f, 1f), new Vector2(0, -880), new Vector2(880, 80), new Vector2(0.5f, 1f)), "", 60, Color.FromHex("#8CF07A"), bold: true);
         price.RichText = true;
 
         var sell = UiKit.Place(panel, "ButtonSell", new Vector2(0f, 0f), new Vector2(40, 40), new Vector2(410, 140), new Vector2(0f, 0f));
-        var sellButton = UiKit.AddButton(sell, "SELL", 50, "#8CF07A", "#4BAF3A");
+        var sellButton = UiKit.AddButton(sell, "", 50, "#8CF07A", "#4BAF3A");
+        Loc(sellButton, "Drop/Sell");
         var take = UiKit.Place(panel, "ButtonTake", new Vector2(1f, 0f), new Vector2(-40, 40), new Vector2(410, 140), new Vector2(1f, 0f));
-        var takeButton = UiKit.AddButton(take, "TAKE", 50);
+        var takeButton = UiKit.AddButton(take, "", 50);
+        Loc(takeButton, "Drop/Take");
 
         var popup = root.AddComponent<DropLootPopup>();
         popup.appearAnimations = AnimationClips.PopupAppear(root, panel, 0.25f);
@@ -423,6 +434,12 @@ public static partial class GameScene
         return popup;
     }
 
+    private static T Also<T>(this T value, Action<T> action)
+    {
+        action(value);
+        return value;
+    }
+
     private static Image Star(Node panel, string name, Vector2 pos, float size) =>
         UiKit.AddImage(UiKit.Place(panel, name, new Vector2(0.5f, 1f), pos, new Vector2(size, size), new Vector2(0.5f, 0.5f)), UiSprites.Icon("star", 128));
 
@@ -431,8 +448,8 @@ public static partial class GameScene
     private static void BuildReviewSheet(GameSceneContext ctx, Node layer)
     {
         var p = UiKit.CreatePopup(layer, "StoreReviewSheet", new Vector2(900, 640), sortOrder: 40);
-        UiKit.AddLabel(UiKit.Place(p.Panel, "Title", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(820, 90), new Vector2(0.5f, 1f)), "Enjoying Brimlow?", 54, UiTheme.Text, bold: true);
-        UiKit.AddLabel(UiKit.Place(p.Panel, "Hint", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(820, 70), new Vector2(0.5f, 1f)), "Tap a star to rate the game", 36, UiTheme.TextDim);
+        UiKit.AddLabel(UiKit.Place(p.Panel, "Title", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(820, 90), new Vector2(0.5f, 1f)), "", 54, UiTheme.Text, bold: true).Also(l => Loc(l, "Review/Title"));
+        UiKit.AddLabel(UiKit.Place(p.Panel, "Hint", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(820, 70), new Vector2(0.5f, 1f)), "", 36, UiTheme.TextDim).Also(l => Loc(l, "Review/Hint"));
         var stars = new List<Button>();
         for (int i = 0; i < 5; i++)
         {
@@ -443,7 +460,8 @@ public static partial class GameScene
             stars.Add(b);
         }
         var later = UiKit.Place(p.Panel, "ButtonLater", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(400, 120), new Vector2(0.5f, 0f));
-        var laterButton = UiKit.AddButton(later, "LATER", 44, "#2C3D6E", "#3D5290");
+        var laterButton = UiKit.AddButton(later, "", 44, "#2C3D6E", "#3D5290");
+        Loc(laterButton, "Review/Later");
         var sheet = p.Root.AddComponent<StoreReviewSheet>();
         sheet.popup = p.PopupBase;
         sheet.starButtons = stars;

@@ -144,9 +144,9 @@ public static partial class GameScene
             UiSprites.Icon(icon, 64), Color.FromHex(text));
         string caption = kind switch
         {
-            NotificationKind.MatchWon => "Match won",
-            NotificationKind.MatchLost => "Match lost",
-            NotificationKind.MatchDrawn => "Match drawn",
+            NotificationKind.MatchWon => Catalogue.Translations.Translate("Notification/MatchWon"),
+            NotificationKind.MatchLost => Catalogue.Translations.Translate("Notification/MatchLost"),
+            NotificationKind.MatchDrawn => Catalogue.Translations.Translate("Notification/MatchDrawn"),
             _ => "",
         };
         var label = UiKit.AddLabel(UiKit.Stretch(body, "Text", 90, 0, 24, 0), caption, 40, Color.FromHex(text), TextAnchor.MiddleCenter, bold: true);

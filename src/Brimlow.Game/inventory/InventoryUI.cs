@@ -461,6 +461,7 @@ public sealed class OverviewPanel : BaseSingletonBehaviour<OverviewPanel>
     public Label? textModelName;
     public Label? textPaintName;
     public Image? imageGrade;
+    public Image? glow;
     public GunSpecialGrade? gunSpecialGrade;
     public Node? labelStatTrak;
     public Node? labelSouvenir;
@@ -510,6 +511,7 @@ public sealed class OverviewPanel : BaseSingletonBehaviour<OverviewPanel>
             textPaintName.Color = tier;
         }
         if (imageGrade != null) imageGrade.Color = tier;
+        if (glow != null) glow.Color = tier.WithAlpha(0.3f);
         SetSpecial(item.Grade);
         if (textQuality != null) textQuality.Text = item.ItemQuality().GetCurrentTranslation();
         if (textPriceSell != null)

@@ -40,6 +40,7 @@ public sealed class VirtualGrid : Behaviour
     private int _first = -1, _last = -1;
     private float _lastWidth = -1f;
     private bool _hooked;
+    private int _created;
 
     public int Count => _count;
 
@@ -166,6 +167,7 @@ public sealed class VirtualGrid : Behaviour
     private Node CreateView()
     {
         var view = createView?.Invoke() ?? new Node("Cell");
+        view.Name += "_" + _created++; // unique, so a path names one view
         if (!ReferenceEquals(view.Parent, Content)) view.SetParent(Content);
         return view;
     }

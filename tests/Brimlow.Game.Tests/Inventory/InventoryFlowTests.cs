@@ -1,0 +1,115 @@
+using Brimlow.Catalogue;
+using Brimlow.Core;
+using Brimlow.Game.Tests.Harness;
+using Brimlow.InventoryPages;
+
+namespace Brimlow.Game.Tests.InventoryPages;
+
+/// <summary>The inventory and contracts pages in the whole game, driven by clicks.</summary>
+public sealed class InventoryFlowTests
+{
+    private const string InventoryPage = "Canvas/Pages/PageInventory";
+    private const string ContractsPage = "Canvas/Pages/PageContracts";
+    private const string Overview = InventoryPage + "/Body/OverviewPanel";
+    private const string Contracts = ContractsPage + "/Body/InventoryContracts";
+
+    private static InventoryItem Owned(ItemSkinned skin, float quality, InventoryItem.Types.GradeTag grade = InventoryItem.Types.GradeTag.Usual) =>
+        new() { ProtoName = skin.name, Quality = quality, Grade = grade, Guid = Guid.NewGuid().ToString("D") };
+
+    [Fact]
+    public void Selling_from_the_overview_removes_the_cell_moves_the_selection_and_updates_the_counters_on_any_page()
+    {
+        using var game = new GameTestHost();
+        var storage = StorageService.instance!;
+        var catalogue = AssetStorage.instance!;
+        var guns = catalogue.ItemsSkinned.Values.Where(s => s.GetType() == typeof(SkinnedGun)).Take(3).ToList();
+        // while another page is shown, items arrive the way a taken drop adds them
+        foreach (var g in guns) storage.Inventory.AddItem(Owned(g, 0.1f));
+        var page = InventoryUI.instance!;
+        var counter = InventoryCounters.instance!.amountLabels.First(l => l.filterFetchable is ButtonFilterRarity r && r.bindRarity.name == guns[0].rarity.name);
+        int inTier = guns.Count(g => g.rarity.name == guns[0].rarity.name);
+        Assert.Equal(inTier, counter.Amount);
+        Assert.Equal(inTier.ToString(), counter.iconLabel!.textLabel!.PlainText);
+
+        game.Click("Canvas/Tabs/TabButtonInventory");
+        Assert.True(game.IsVisible(Overview));
+        var cells = page.VisibleCells.ToList();
+        Assert.Equal(3, cells.Count);
+        Assert.True(cells[0].Price >= cells[1].Price && cells[1].Price >= cells[2].Price);
+
+        // a click on the last cell selects it; selling it selects the one before
+        var last = page.ViewOf(cells[2])!;
+        game.Click(last.Node.Path);
+        Assert.Same(cells[2].Item, OverviewPanel.instance!.Item);
+        Assert.True(last.IsSelectedInUI);
+        float money = storage.Player.Money;
+        var sold = cells[2].Item;
+        float price = sold.Price();
+        game.Click(Overview + "/ButtonSell");
+        Assert.Equal(money + price, storage.Player.Money);
+        Assert.DoesNotContain(sold, storage.Inventory.Items);
+        Assert.Equal(2, page.VisibleCells.Count);
+        Assert.Same(cells[1].Item, OverviewPanel.instance.Item);
+        Assert.Equal(inTier - (sold.Proto().rarity.name == guns[0].rarity.name ? 1 : 0), counter.Amount);
+
+        game.Click(Overview + "/ButtonSell");
+        game.Click(Overview + "/ButtonSell");
+        Assert.Empty(storage.Inventory.Items);
+        Assert.False(game.IsVisible(Overview));
+        Assert.True(game.IsVisible(InventoryPage + "/Body/InventoryUI/TextEmpty"));
+        game.AssertNoExceptions();
+    }
+
+    [Fact]
+    public void Ten_items_placed_by_clicks_trade_up_into_one_of_the_next_tier_shown_in_the_popup()
+    {
+        using var game = new GameTestHost();
+        var storage = StorageService.instance!;
+        var catalogue = AssetStorage.instance!;
+        // a usual collection with tradeable items of a tier whose next tier it also holds
+        var (source, next) = catalogue.Collections.Values.Where(c => c.GetType() == typeof(CollectionUsual))
+            .SelectMany(c => c.items.Where(i => i.hasContracts && i.rarity.nextRarity != null && c.items.Any(n => n.rarity.name == i.rarity.nextRarity!.name))
+                .Select(i => (i, i.rarity.nextRarity!)))
+            .First();
+        var ten = Enumerable.Range(0, 10).Select(k => Owned(source, 0.03f + 0.07f * k)).ToList();
+        foreach (var item in ten) storage.Inventory.AddItem(item);
+        var other = catalogue.ItemsSkinned.Values.First(s => s.hasContracts && s.rarity.name != source.rarity.name);
+        var stranger = Owned(other, 0.5f);
+        storage.Inventory.AddItem(stranger);
+
+        game.Click("Canvas/Tabs/TabButtonContracts");
+        var contracts = InventoryContracts.instance!;
+        Assert.Equal(11, contracts.ListedCells.Count);
+        Assert.Equal("0 / 10", game.Text(Contracts + "/MixPanel/MixPlacedCounter"));
+        Assert.False(game.Get<Brimlow.Engine.UI.Button>(Contracts + "/MixPanel/ButtonMixContract").Interactable);
+
+        for (int k = 0; k < 10; k++)
+        {
+            var cell = contracts.ListedCells.First(c => c.Item.ProtoName == source.name);
+            var view = contracts.ViewOf(cell)!;
+            game.Click(view.Node.Path);
+        }
+        Assert.Equal(10, contracts.itemsForMix.Count);
+        Assert.Equal("10 / 10", game.Text(Contracts + "/MixPanel/MixPlacedCounter"));
+        Assert.DoesNotContain(contracts.ListedCells, c => c.Item.ProtoName == other.name);
+
+        game.Click(Contracts + "/MixPanel/ButtonMixContract");
+        var result = storage.Contracts.BufferItem;
+        Assert.NotNull(result);
+        Assert.Equal(next.name, result.Proto().rarity.name);
+        Assert.Equal(ten.Sum(i => i.Quality) / 10f, result.Quality, 5);
+        Assert.Equal("0 / 10", game.Text(Contracts + "/MixPanel/MixPlacedCounter"));
+        Assert.True(game.IsVisible(ContractsPage + "/DropLootPopup/Panel"));
+        Assert.All(ten, i => Assert.DoesNotContain(i, storage.Inventory.Items));
+        Assert.All(ten, i => Assert.False(InventoryUI.instance!.itemsUIBindsDict.ContainsKey(i)));
+
+        game.Click(ContractsPage + "/DropLootPopup/Panel/ButtonTake");
+        game.RunFrames(30);
+        Assert.Null(storage.Contracts.BufferItem);
+        Assert.Equal(50f, storage.Player.Exp);
+        Assert.Equal([stranger, result], storage.Inventory.Items);
+        Assert.True(InventoryUI.instance!.itemsUIBindsDict.ContainsKey(result));
+        Assert.False(game.IsVisible(ContractsPage + "/DropLootPopup/Panel"));
+        game.AssertNoExceptions();
+    }
+}

@@ -88,6 +88,16 @@ public class PagesAndTabsTests
         PageNavigator.instance.GoToAllCases();
         AssertShown(game, "PageCases");
 
+        // a crate by name: the cases page, and the crate is told to select itself
+        var crateName = Brimlow.Catalogue.AssetStorage.instance!.CasesBase.Keys.First();
+        var crate = Brimlow.Catalogue.AssetStorage.instance.CasesBase[crateName];
+        int selected = 0;
+        crate.OnForceBecomeSelected += () => selected++;
+        game.Click(TabOf("PageTeam"));
+        PageNavigator.instance.GoToCertainCase(crateName);
+        AssertShown(game, "PageCases");
+        Assert.Equal(1, selected);
+
         // an unknown crate changes nothing and is logged
         game.Click(TabOf("PageInventory"));
         PageNavigator.instance.GoToCertainCase("no such crate");

@@ -1,0 +1,50 @@
+using Brimlow.Core;
+using Brimlow.Game.Tests.Harness;
+using Brimlow.Progression;
+
+namespace Brimlow.Game.Tests.Progression;
+
+public class TopPanelTests
+{
+    private const string Top = "Canvas/TopPanel";
+
+    [Fact]
+    public void Values_rank_bar_and_plates_follow_the_player()
+    {
+        using var game = new GameTestHost();
+        var player = StorageService.instance!.Player;
+        Assert.Equal("20" + "00", game.Text(Top + "/Money/Value"));
+        Assert.Equal("10", game.Text(Top + "/FastSpins/Value"));
+        Assert.Equal("0 / 500", game.Text(Top + "/XPRankUI/Exp"));
+        Assert.Equal("1", game.Text(Top + "/XPRankUI/Icon/RankNumber"));
+
+        player.AddExp(1700f);
+        player.AddMoney(-7.5f);
+        player.AddFastspins(-1);
+        game.RunFrames(1);
+        Assert.Equal("200 / 1500", game.Text(Top + "/XPRankUI/Exp"));
+        Assert.Equal("3", game.Text(Top + "/XPRankUI/Icon/RankNumber"));
+        Assert.Equal(0.13333334f, game.Get<Brimlow.UI.ProgressBar>(Top + "/XPRankUI/ProgressBar").imageFill.FillAmount, 4);
+        Assert.Equal("12" + "50", game.Text(Top + "/Money/Value"));
+        Assert.Equal("9", game.Text(Top + "/FastSpins/Value"));
+
+        // Three plates in order: the rank-up (with the new rank), the money spent, the fastspin spent.
+        var info = RunningExpInfo.instance!;
+        var texts = new List<string>();
+        NotificationPlate? last = null;
+        for (int i = 0; i < 60 * 6 && texts.Count < 3; i++)
+        {
+            if (info.ShownPlate != null && !ReferenceEquals(info.ShownPlate, last))
+            {
+                last = info.ShownPlate;
+                texts.Add(last.Text);
+            }
+            game.RunFrames(1);
+        }
+        Assert.Equal(3, texts.Count);
+        Assert.StartsWith("Rank 3: ", texts[0]);
+        Assert.Equal("- $7<u><sup>50</sup></u>", texts[1]);
+        Assert.Equal("- 1", texts[2]);
+        game.AssertNoExceptions();
+    }
+}

@@ -198,7 +198,7 @@ public sealed class BrimlowGame : Game
         try
         {
             if (Sdl.WindowFlags(Window.Handle) is { } flags)
-                minimised = (flags & Sdl.WindowMinimized) != 0;
+                minimised = (flags & (Sdl.WindowMinimized | Sdl.WindowHidden)) != 0; // a WM without EWMH only unmaps (hides) it
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
         if (_framesDrawn > 0 && (Window.ClientBounds.Width == 0 || Window.ClientBounds.Height == 0)) minimised = true;

@@ -132,15 +132,15 @@ public static partial class GameScene
         priceLabel.RichText = true;
 
         var lockPanel = UiKit.Stretch(n, "Lock");
-        UiKit.AddImage(lockPanel, UiSprites.Panel(30, "#05070D99", null, 0));
-        var strip = UiKit.Place(lockPanel, "Notice", new Vector2(0.5f, 0f), new Vector2(0, 0), new Vector2(CRATE_CELL_W, 170), new Vector2(0.5f, 0f));
-        UiKit.AddImage(strip, UiSprites.Panel(30, "#0A0F1CF0", null, 0));
+        UiKit.AddImage(lockPanel, UiSprites.Panel(30, "#05070D80", null, 0));
+        var strip = UiKit.Place(lockPanel, "Notice", new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(CRATE_CELL_W - 28, 70), new Vector2(0.5f, 0f));
+        UiKit.AddImage(strip, UiSprites.Panel(22, "#0A0F1C", "#3A4870", 2));
         var lockIcon = UiKit.Place(lockPanel, "RankIcon", new Vector2(0f, 1f), new Vector2(14, -14), new Vector2(64, 64), new Vector2(0f, 1f));
         var rankImage = UiKit.AddImage(lockIcon, Sprite.Transparent);
-        var padlock = UiKit.Place(strip, "Padlock", new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(48, 48), new Vector2(0.5f, 1f));
+        var padlock = UiKit.Place(strip, "Padlock", new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(36, 36), new Vector2(0f, 0.5f));
         UiKit.AddImage(padlock, UiSprites.Icon("lock", 64), UiTheme.AccentColor);
-        var msg = UiKit.Place(strip, "Message", new Vector2(0.5f, 0f), new Vector2(0, 12), new Vector2(296, 96), new Vector2(0.5f, 0f));
-        var msgLabel = UiKit.AddLabel(msg, "", 26, UiTheme.Text);
+        var msg = UiKit.Stretch(strip, "Message", 54, 2, 8, 2);
+        var msgLabel = UiKit.AddLabel(msg, "", 21, UiTheme.Text);
         msgLabel.Wrap = true;
 
         var outline = UiKit.Stretch(n, "Outline", -6, -6, -6, -6);

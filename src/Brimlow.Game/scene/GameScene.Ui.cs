@@ -3,6 +3,7 @@ using Brimlow.Core;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.Engine.UI.Animation;
+using Brimlow.Progression;
 using Brimlow.UI;
 
 namespace Brimlow.Scene;
@@ -20,15 +21,16 @@ public static partial class GameScene
     public const float TABS_HEIGHT = 220f;
     public const float PAGE_TITLE_HEIGHT = 110f;
 
-    /// <summary>The pages in tab order: node name, tab caption, tab icon, placeholder text.</summary>
+    /// <summary>The pages in tab order: node name, translation key of the tab caption (and page title), tab icon,
+    /// translation key of the placeholder text.</summary>
     internal static readonly (string Page, string Caption, string Icon, string Hint)[] PageTable =
     [
-        ("PageQuests", "Quests", "tab_quests", "Quests and their rewards show here."),
-        ("PageTeam", "Team", "tab_team", "Your gangsters and their matches show here."),
-        ("PageInventory", "Inventory", "tab_inventory", "The skins you own show here."),
-        ("PageCases", "Cases", "tab_cases", "Crates to open show here."),
-        ("PageContracts", "Contracts", "tab_contracts", "Trade-up contracts show here."),
-        ("PageSettings", "Settings", "tab_settings", "Sound, vibration and language show here."),
+        ("PageQuests", "Tab/Quests", "tab_quests", "Page/Quests/Hint"),
+        ("PageTeam", "Tab/Team", "tab_team", "Page/Team/Hint"),
+        ("PageInventory", "Tab/Inventory", "tab_inventory", "Page/Inventory/Hint"),
+        ("PageCases", "Tab/Cases", "tab_cases", "Page/Cases/Hint"),
+        ("PageContracts", "Tab/Contracts", "tab_contracts", "Page/Contracts/Hint"),
+        ("PageSettings", "Tab/Settings", "tab_settings", "Page/Settings/Hint"),
     ];
 
     /// <summary>The page that is shown first.</summary>
@@ -102,7 +104,7 @@ public static partial class GameScene
     {
         var node = UiKit.Stretch(pages, name);
         var title = UiKit.Place(node, "Title", new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(1000, PAGE_TITLE_HEIGHT - 20), new Vector2(0.5f, 1f));
-        UiKit.AddLabel(title, caption.ToUpperInvariant(), 60, UiTheme.Text, TextAnchor.MiddleCenter, bold: true);
+        LocalizedText.On(UiKit.AddLabel(title, "", 60, UiTheme.Text, TextAnchor.MiddleCenter, bold: true), caption, upperCase: true);
         var underline = UiKit.Place(node, "TitleLine", new Vector2(0.5f, 1f), new Vector2(0, -PAGE_TITLE_HEIGHT + 6), new Vector2(140, 6), new Vector2(0.5f, 1f));
         UiKit.AddImage(underline, UiSprites.Panel(3, UiTheme.Accent), UiTheme.AccentColor.WithAlpha(1f));
 
@@ -114,8 +116,9 @@ public static partial class GameScene
         var glyph = UiKit.Place(badge, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 150));
         UiKit.AddImage(glyph, UiSprites.Icon(icon, 128), UiTheme.AccentColor);
         var text = UiKit.Place(placeholder, "Hint", new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(820, 120));
-        var label = UiKit.AddLabel(text, hint, 40, UiTheme.TextDim);
+        var label = UiKit.AddLabel(text, "", 40, UiTheme.TextDim);
         label.Wrap = true;
+        LocalizedText.On(label, hint);
         return node.AddComponent<Page>();
     }
 
@@ -156,7 +159,7 @@ public static partial class GameScene
             var iconNode = UiKit.Place(tab, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0, 22), new Vector2(96, 96));
             var iconImage = UiKit.AddImage(iconNode, UiSprites.Icon(icon, 96));
             var labelNode = UiKit.Place(tab, "Label", new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(180, 40), new Vector2(0.5f, 0f));
-            UiKit.AddLabel(labelNode, caption, 27, UiTheme.TextDim);
+            LocalizedText.On(UiKit.AddLabel(labelNode, "", 27, UiTheme.TextDim), caption);
 
             var button = tab.AddComponent<Button>();
             button.TargetGraphic = iconImage;
@@ -199,7 +202,7 @@ public static partial class GameScene
         var title = UiKit.Place(node, "Title", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1000, 150));
         UiKit.AddLabel(title, "BRIMLOW", 120, UiTheme.Text, bold: true);
         var subtitle = UiKit.Place(node, "Subtitle", new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(1000, 60));
-        UiKit.AddLabel(subtitle, "Crates  \u2022  Skins  \u2022  Crew", 38, UiTheme.TextDim);
+        LocalizedText.On(UiKit.AddLabel(subtitle, "", 38, UiTheme.TextDim), "Splash/Tagline");
 
         var barNode = UiKit.Place(node, "ProgressBar", new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(760, 44));
         UiKit.AddImage(barNode, UiSprites.Panel(20, "#0B1020", UiTheme.PanelBorder, 3));

@@ -40,7 +40,7 @@ public class PagesAndTabsTests
         {
             game.Click(TabOf(page));
             AssertShown(game, page);
-            string caption = GameScene.PageTable.Single(p => p.Page == page).Caption;
+            string caption = Brimlow.Catalogue.Translations.Translate(GameScene.PageTable.Single(p => p.Page == page).Caption);
             Assert.Equal(caption.ToUpperInvariant(), game.Text($"Canvas/Pages/{page}/Title"));
             Assert.Contains(caption, game.DrawnTexts());
         }
@@ -152,5 +152,23 @@ public class PagesAndTabsTests
         game.Click(TabOf("PageInventory"));
         AssertShown(game, "PageInventory");
         game.AssertNoExceptions();
+    }
+
+    [Fact]
+    public void Tab_captions_and_titles_follow_the_language()
+    {
+        using var game = new GameTestHost();
+        var loc = Brimlow.Catalogue.Localization.Current;
+        try
+        {
+            loc.CurrentLanguage = "ru";
+            StorageService.instance!.RaiseLanguageRevalidate();
+            game.RunFrames(1);
+            Assert.Equal("Кейсы", game.Text(TabOf("PageCases") + "/Label"));
+            Assert.Equal("КЕЙСЫ", game.Text("Canvas/Pages/PageCases/Title"));
+            foreach (var (_, caption, _, hint) in GameScene.PageTable)
+                Assert.True(loc.Has("ru", caption) && loc.Has("de", caption) && loc.Has("ru", hint) && loc.Has("de", hint), caption);
+        }
+        finally { loc.CurrentLanguage = "en"; }
     }
 }

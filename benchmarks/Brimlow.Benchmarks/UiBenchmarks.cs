@@ -110,6 +110,70 @@ public class UiBenchmarks
     private static readonly string[] s_numbers = Enumerable.Range(0, 100).Select(i => "Item " + i).ToArray();
 }
 
+/// <summary>
+/// The same list inside a <see cref="ScrollView"/>, scrolled by the mouse wheel through the input
+/// state the window fills: hit testing, the scroll view's handler and movement, layout and draw list.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class UiScrollViewBenchmarks
+{
+    private EngineHost _host = null!;
+    private UiRenderer _renderer = null!;
+    private InputSystem _input = null!;
+    private ScrollView _view = null!;
+    private float _direction = -1;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new EngineHost(new ManualClock()) { ScreenWidth = 1080, ScreenHeight = 1920 };
+        var ui = UiSystem.Install(_host, new MonoTextMeasurer());
+        _renderer = ui.Renderer;
+        _input = ui.Input;
+        _host.Scenes.Register("bench", _ => { });
+        _host.Scenes.LoadSceneNow("bench");
+        var root = _host.Scenes.ActiveScene!.Create("Canvas");
+        root.AddComponent<Canvas>();
+        root.AddComponent<CanvasScaler>();
+        _view = ScrollView.Create(root, "List");
+        _view.Node.FillParent();
+        _view.Node.OffsetMin = new Vector2(40, 200);
+        _view.Node.OffsetMax = new Vector2(-40, -200);
+        var content = _view.Content!;
+        var group = content.AddComponent<VerticalLayoutGroup>();
+        group.Spacing = 8;
+        group.ChildForceExpandHeight = false;
+        content.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        for (int i = 0; i < UiBenchmarks.CELLS; i++)
+        {
+            var cell = content.CreateChild("Cell" + i);
+            cell.AddComponent<LayoutElement>().PreferredHeight = UiBenchmarks.CELL_HEIGHT;
+            cell.AddComponent<Image>().CornerRadius = 16;
+            var title = cell.CreateChild("Title");
+            title.SetRect(new Vector2(0, 0.5f), new Vector2(1, 1), Vector2.Zero, new Vector2(-40, 0));
+            title.AddComponent<Label>().Text = $"<b>Item {i}</b> <color=#FFCC00>rare</color>";
+            var sub = cell.CreateChild("Subtitle");
+            sub.SetRect(new Vector2(0, 0), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(-40, 0));
+            sub.AddComponent<Label>().Text = "Collected " + i + " days ago";
+        }
+        _input.State.PointerPosition = new Vector2(540, 960);
+        for (int i = 0; i < 10; i++) WheelFrame();
+    }
+
+    [Benchmark]
+    public int WheelFrame()
+    {
+        // down the list, and back up from the end
+        float v = _view.VerticalNormalizedPosition;
+        if (v <= 0.01f) _direction = 1;
+        else if (v >= 0.99f) _direction = -1;
+        _input.State.WheelDelta = new Vector2(0, _direction * 3);
+        _host.RunFrames(1);
+        return _renderer.Build().Count;
+    }
+}
+
 /// <summary>Building the 5,000-cell list and its first layout and draw list (a page filled at once).</summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5)]

@@ -68,8 +68,8 @@ public sealed class InputSystem
         if (ReferenceEquals(node, Focused)) return;
         var old = Focused;
         Focused = node;
-        if (old != null) Send<IDeselectHandler>(old, static h => h.OnDeselect());
-        if (node != null) Send<ISelectHandler>(node, static h => h.OnSelect());
+        if (old != null) Send<IDeselectHandler>(old, static (h, _) => h.OnDeselect());
+        if (node != null) Send<ISelectHandler>(node, static (h, _) => h.OnSelect());
     }
 
     /// <summary>The topmost node under a window point that catches the pointer, or null.</summary>
@@ -285,7 +285,7 @@ public sealed class InputSystem
             // a drag takes the press away from a button under it
             if (_pressTarget != null && !ReferenceEquals(_pressTarget, _dragTarget))
             {
-                Send<IPointerUpHandler>(_pressTarget, h => h.OnPointerUp(_pointer));
+                Send<IPointerUpHandler>(_pressTarget, static (h, e) => h.OnPointerUp(e));
                 _pressTarget = null;
             }
             _eligibleForClick = false;
@@ -300,13 +300,13 @@ public sealed class InputSystem
         {
             var press = _pressTarget;
             _pressTarget = null;
-            Send<IPointerUpHandler>(press, h => h.OnPointerUp(_pointer));
+            Send<IPointerUpHandler>(press, static (h, e) => h.OnPointerUp(e));
         }
         if (_eligibleForClick && _clickTarget != null && target != null
             && ReferenceEquals(FindHandlerNode<IPointerClickHandler>(target), _clickTarget))
         {
             var click = _clickTarget;
-            Send<IPointerClickHandler>(click, h => h.OnPointerClick(_pointer));
+            Send<IPointerClickHandler>(click, static (h, e) => h.OnPointerClick(e));
         }
         if (_pointer.IsDragging && _dragTarget != null && Get<IEndDragHandler>(_dragTarget) is { } end)
             Safe(end, static (x, e) => x.OnEndDrag(e));
@@ -325,12 +325,12 @@ public sealed class InputSystem
         for (int i = 0; i < _hoverChain.Count; i++)
         {
             var old = _hoverChain[i];
-            if (!_newChain.Contains(old) && !old.IsDestroyed) Send<IPointerExitHandler>(old, h => h.OnPointerExit(_pointer), all: true);
+            if (!_newChain.Contains(old) && !old.IsDestroyed) Send<IPointerExitHandler>(old, static (h, e) => h.OnPointerExit(e), all: true);
         }
         for (int i = _newChain.Count - 1; i >= 0; i--)
         {
             var n = _newChain[i];
-            if (!_hoverChain.Contains(n)) Send<IPointerEnterHandler>(n, h => h.OnPointerEnter(_pointer), all: true);
+            if (!_hoverChain.Contains(n)) Send<IPointerEnterHandler>(n, static (h, e) => h.OnPointerEnter(e), all: true);
         }
         _hoverChain.Clear();
         _hoverChain.AddRange(_newChain);
@@ -404,13 +404,13 @@ public sealed class InputSystem
         return null;
     }
 
-    private void Send<T>(Node n, Action<T> call, bool all = false) where T : class
+    private void Send<T>(Node n, Action<T, PointerEventData> call, bool all = false) where T : class
     {
         var list = n.Behaviours;
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is not T t || !list[i].IsActiveAndEnabled) continue;
-            try { call(t); }
+            try { call(t, _pointer); }
             catch (Exception e) { _ui.Host.ReportException(e, $"{typeof(T).Name} on {n.Path}"); }
             if (!all) return;
         }

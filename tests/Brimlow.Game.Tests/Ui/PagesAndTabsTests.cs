@@ -171,4 +171,31 @@ public class PagesAndTabsTests
         }
         finally { loc.CurrentLanguage = "en"; }
     }
+
+#if DEBUG
+    [Fact]
+    public void The_developer_test_popup_is_modal_and_closes_with_its_button_and_with_escape()
+    {
+        using var game = new GameTestHost();
+        const string popup = "Canvas/PopupLayer/PopupTest";
+        Assert.False(game.IsVisible(popup));
+        game.PressKey(Key.F9);
+        game.RunSeconds(0.5);
+        Assert.True(game.IsVisible(popup));
+        Assert.Equal("TEST POPUP", game.Text(popup + "/Panel/Title"));
+        Assert.Throws<InvalidOperationException>(() => game.Click(TabOf("PageTeam")));
+
+        game.Click(popup + "/Panel/ButtonClose");
+        game.RunSeconds(0.5);
+        Assert.False(game.IsVisible(popup));
+        game.Click(TabOf("PageTeam"));
+
+        game.PressKey(Key.F9);
+        game.RunSeconds(0.5);
+        game.PressKey(Key.Escape);
+        game.RunSeconds(0.5);
+        Assert.False(game.IsVisible(popup));
+        game.AssertNoExceptions();
+    }
+#endif
 }

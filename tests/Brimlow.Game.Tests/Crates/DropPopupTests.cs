@@ -1,0 +1,91 @@
+using Brimlow.Catalogue;
+using Brimlow.Core;
+using Brimlow.Crates;
+using Brimlow.Engine.UI;
+using Brimlow.Game.Tests.Harness;
+
+namespace Brimlow.Game.Tests.Crates;
+
+public class DropPopupTests
+{
+    private const string Popup = "Canvas/Pages/PageCases/DropLootPopup";
+
+    [Theory]
+    [InlineData(InventoryItem.Types.GradeTag.Stattrak, true, false)]
+    [InlineData(InventoryItem.Types.GradeTag.Souvenir, false, true)]
+    [InlineData(InventoryItem.Types.GradeTag.Usual, false, false)]
+    public void Grade_labels_badge_and_the_tab_mark(InventoryItem.Types.GradeTag grade, bool statTrak, bool souvenir)
+    {
+        using var game = new GameTestHost();
+        var record = AssetStorage.instance!.ItemsSkinned.Values.First(i => i.hasStatTrak);
+        var item = new InventoryItem { ProtoName = record.name, Grade = grade, Quality = 0.1f, Guid = Guid.NewGuid().ToString() };
+        var popup = game.Get<DropLootPopup>(Popup);
+        var mark = game.Find("Canvas/Tabs/TabButtonCases/NotifyMark");
+        Assert.False(mark.ActiveSelf);
+
+        int closed = 0;
+        popup.ShowPopup(item, 0f, () => closed++, withSound: false);
+        game.RunFrames(10);
+        Assert.Equal(statTrak, game.Find(Popup + "/Panel/LabelStatTrak").ActiveSelf);
+        Assert.Equal(souvenir, game.Find(Popup + "/Panel/LabelSouvenir").ActiveSelf);
+        Assert.Equal(grade, game.Get<GunSpecialGrade>(Popup + "/Panel/SpecialGrade").Grade);
+        Assert.Equal(Translations.Translate("Quality/FactoryNew"), game.Text(Popup + "/Panel/Quality"));
+        Assert.Equal(record.rarity.color, popup.GetDropColor());
+        var icon = game.Get<Image>(Popup + "/Panel/DropIcon");
+        // The picture is made on a worker thread: give it real time.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (ReferenceEquals(icon.Sprite, Sprite.Transparent) && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(5);
+            game.RunFrames(1);
+        }
+        Assert.NotSame(Sprite.Transparent, icon.Sprite);
+        Assert.True(mark.ActiveSelf);
+
+        game.Click(Popup + "/Panel/ButtonSell");
+        game.RunFrames(30);
+        Assert.Equal(1, closed);
+        Assert.False(mark.ActiveSelf);
+        Assert.Same(Sprite.Transparent, game.Get<Image>(Popup + "/Panel/DropIcon").Sprite);
+        game.AssertNoExceptions();
+    }
+
+    [Fact]
+    public void Stars_take_the_tier_colour_at_three_brightnesses()
+    {
+        var c = DropLootPopup.GetValuedColor(new Color(1f, 0.5f, 0f, 0.3f), 0.5f);
+        Assert.Equal(0.5f, c.R, 4);
+        Assert.Equal(0.25f, c.G, 4);
+        Assert.Equal(0f, c.B, 4);
+        Assert.Equal(1f, c.A);
+        var grey = DropLootPopup.GetValuedColor(new Color(0.8f, 0.8f, 0.8f), 0.5f);
+        Assert.Equal(0.4f, grey.R, 4);
+        Assert.Equal(0.4f, grey.B, 4);
+    }
+
+    [Fact]
+    public void Unusual_items_have_bold_names_and_common_ones_the_common_colour()
+    {
+        using var game = new GameTestHost();
+        var cell = GameSceneCells.Make();
+        var items = AssetStorage.instance!.ItemsSkinned.Values;
+        var unusual = items.First(i => i.rarity.name == "unusual");
+        var common = items.First(i => i.rarity.name == "common");
+        cell.Init(unusual);
+        Assert.True(cell.gunAva!.textModel!.Bold);
+        Assert.Equal(cell.gunAva.unusualColor, cell.gunAva.textPaint!.Color);
+        cell.Init(common);
+        Assert.False(cell.gunAva.textModel.Bold);
+        Assert.Equal(cell.gunAva.commonColor, cell.gunAva.textModel.Color);
+    }
+
+    private static class GameSceneCells
+    {
+        public static ItemDroppedUI Make()
+        {
+            var cell = Brimlow.Scene.GameScene.MakeLootCell(200f, 200f);
+            StorageService.instance!.Node.Scene!.Root.AddChild(cell.Node);
+            return cell;
+        }
+    }
+}

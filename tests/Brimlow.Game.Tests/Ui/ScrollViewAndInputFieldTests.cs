@@ -207,6 +207,14 @@ public class ScrollViewAndInputFieldTests
         Assert.Equal(2, field.CaretPosition);
         input.PressKey(Key.Backspace);
         Assert.Equal("acde", field.Text);
+
+        // a mouse drag from before "c" to the end selects "cde", drawn as a highlight of that width
+        input.Drag(new Vector2(textRect.X + 20, textRect.Center.Y), new Vector2(textRect.X + 200, textRect.Center.Y));
+        Assert.Equal("cde", field.SelectedText);
+        f.Run(1);
+        Assert.True(field.SelectionHighlight!.IsActiveAndEnabled);
+        Assert.Equal(60f, field.SelectionHighlight.Node.Size.X, 1);
+        Assert.False(field.Caret!.Enabled);
     }
 
     [Fact]

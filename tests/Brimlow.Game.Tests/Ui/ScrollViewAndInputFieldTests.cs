@@ -124,6 +124,38 @@ public class ScrollViewAndInputFieldTests
         Assert.True(MathF.Abs(sv.Velocity.Y) < MathF.Abs(speed1));
     }
 
+    [Fact]
+    public void Scroll_into_view_and_a_horizontal_list_under_the_plain_wheel()
+    {
+        var (f, sv) = List();
+        sv.ScrollIntoView(sv.Content!.Children[12]);
+        f.Run(1);
+        Assert.Equal(Top(sv.Node), Top(sv.Content.Children[12]), 1);
+        sv.ScrollIntoView(sv.Content.Children[19]); // the last rows cannot reach the top: the list stops at its end
+        f.Run(1);
+        Assert.Equal(0f, sv.VerticalNormalizedPosition, 3);
+
+        ScrollView? h = null;
+        var g = new UiFixture(c =>
+        {
+            h = ScrollView.Create(c, "Strip", vertical: false, horizontal: true);
+            h.Node.SetRect(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(500, 200));
+            h.ScrollSensitivity = 50;
+            var content = h.Content!;
+            var row = content.AddComponent<HorizontalLayoutGroup>();
+            row.ChildControlWidth = false;
+            row.ChildForceExpandWidth = false;
+            content.AddComponent<ContentSizeFitter>().HorizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+            for (int i = 0; i < 10; i++) content.CreateChild("Cell" + i).SizeDelta = new Vector2(100, 0);
+        });
+        g.Run(1);
+        Assert.Equal(1000f, h!.Content!.Size.X);
+        Assert.Equal(0f, h.HorizontalNormalizedPosition, 3);
+        var c = h.Node.WorldRect.Center;
+        g.Ui.Input.Scroll(c.X, c.Y, -2); // wheel down moves on to the right
+        Assert.Equal(100f / 500f, h.HorizontalNormalizedPosition, 3);
+    }
+
     private static (UiFixture f, InputField field) Field(Action<InputField>? setup = null)
     {
         InputField? field = null;
@@ -215,6 +247,21 @@ public class ScrollViewAndInputFieldTests
         Assert.True(field.SelectionHighlight!.IsActiveAndEnabled);
         Assert.Equal(60f, field.SelectionHighlight.Node.Size.X, 1);
         Assert.False(field.Caret!.Enabled);
+    }
+
+    [Fact]
+    public void Long_text_scrolls_so_the_caret_stays_inside_the_field()
+    {
+        var (f, field) = Field();
+        f.Click(field.Node);
+        f.Ui.Input.TypeText(new string('w', 60)); // 60 x 20 units, in a 600 wide text area
+        f.Run(1);
+        var area = field.Node.WorldRect;
+        var caret = field.Caret!.Node.WorldRect;
+        Assert.InRange(caret.X, area.X, area.XMax);
+        f.Ui.Input.PressKey(Key.Home);
+        f.Run(1);
+        Assert.InRange(field.Caret.Node.WorldRect.X, area.X, area.X + 40);
     }
 
     [Fact]

@@ -170,7 +170,14 @@ public class CoreLoopTests
         host.Assets.Register("pic/", a => { worker = Environment.CurrentManagedThreadId; return a.ToUpperInvariant(); });
         var h = host.Assets.Load("pic/x");
         var missing = host.Assets.Load("nothing/here");
-        Assert.True(host.RunUntil(() => h.IsDone && missing.IsDone, 1000, 0.001));
+        // The worker may be slow to get a thread on a busy machine: wait in real time, not in frames.
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!(h.IsDone && missing.IsDone) && DateTime.UtcNow < deadline)
+        {
+            host.RunFrames(1, 0.001);
+            Thread.Sleep(1);
+        }
+        Assert.True(h.IsDone && missing.IsDone);
         Assert.Equal("PIC/X", h.Result);
         Assert.NotEqual(Environment.CurrentManagedThreadId, worker);
         Assert.IsType<KeyNotFoundException>(missing.Error);

@@ -113,9 +113,10 @@ wait_for_dump() { # wait until a dump newer than frame $1 exists
 button_query='.nodes[] | select(.interactable and (.path | test("(^|/)TabButton'"$CLICK_TAB"'$")))'
 page_query='[.nodes[] | select(.path | test("(^|/)Page'"$CLICK_TAB"'$"))] | length'
 wait_for_dump 0
-# wait until the start-up has shown the tabs (the splash goes first)
-for _ in $(seq 100); do
-  [ -n "$(jq -c "$button_query" "$DUMP" 2>/dev/null | head -1)" ] && break
+# wait until the start-up is over (a few seconds of frames) and the tabs are shown
+SETTLE_FRAMES="${SMOKE_SETTLE_FRAMES:-240}"
+for _ in $(seq 150); do
+  [ "$(dump_frame)" -ge "$SETTLE_FRAMES" ] && [ -n "$(jq -c "$button_query" "$DUMP" 2>/dev/null | head -1)" ] && break
   sleep 0.2
   kill -0 "$GAME_PID" 2>/dev/null || fail "the game ended before its tabs appeared"
 done
@@ -126,10 +127,10 @@ x=$(echo "$button" | jq '(.rect.x + .rect.w / 2) | floor')
 y=$(echo "$button" | jq '(.rect.y + .rect.h / 2) | floor')
 step "TabButton$CLICK_TAB at ($x, $y); Page$CLICK_TAB visible before: $before_pages"
 
-WID="$(xdotool search --sync --onlyvisible --name '^Brimlow$' 2>/dev/null | head -1)"
+WID="$(timeout 20 xdotool search --sync --onlyvisible --name '^Brimlow$' 2>/dev/null | head -1)"
 [ -n "$WID" ] || fail "no window titled Brimlow on $DISPLAY"
 frame_before="$(dump_frame)"
-xdotool mousemove --window "$WID" "$x" "$y" sleep 0.3 mousedown 1 sleep 0.1 mouseup 1 || fail "xdotool could not click"
+xdotool mousemove --window "$WID" "$x" "$y" sleep 0.3 mousedown 1 sleep 0.2 mouseup 1 || fail "xdotool could not click"
 sleep 0.5
 wait_for_dump "$frame_before"
 wait_for_dump "$(dump_frame)" # a full dump period after the click

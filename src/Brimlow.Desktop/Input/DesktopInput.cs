@@ -22,6 +22,8 @@ public sealed class DesktopInput : IDisposable
     private readonly System.Text.StringBuilder _typed = new();
     private int _lastWheel, _lastHWheel;
     private bool _haveWheel;
+    private readonly ButtonQueue _buttons = new();
+    private readonly bool _buttonEvents;
 
     public DesktopInput(GameWindow window)
     {
@@ -29,7 +31,12 @@ public sealed class DesktopInput : IDisposable
         _window.KeyDown += OnKeyDown;
         _window.KeyUp += OnKeyUp;
         _window.TextInput += OnTextInput;
+        try { _buttonEvents = Platform.Sdl.WatchMouseButtons(_buttons.Add); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _buttonEvents = false; }
     }
+
+    /// <summary>True when clicks come from SDL's button events (none lost between frames), false when the buttons are polled.</summary>
+    public bool UsesButtonEvents => _buttonEvents;
 
     private void OnKeyDown(object? sender, InputKeyEventArgs e) { lock (_lock) _keyEvents.Add((e.Key, true)); }
     private void OnKeyUp(object? sender, InputKeyEventArgs e) { lock (_lock) _keyEvents.Add((e.Key, false)); }
@@ -51,11 +58,22 @@ public sealed class DesktopInput : IDisposable
         float kx = client.Width > 0 ? (float)backBufferWidth / client.Width : 1f;
         float ky = client.Height > 0 ? (float)backBufferHeight / client.Height : 1f;
         float x = mouse.X * kx, y = mouse.Y * ky;
+        bool left = mouse.LeftButton == ButtonState.Pressed;
+        bool right = mouse.RightButton == ButtonState.Pressed;
+        bool middle = mouse.MiddleButton == ButtonState.Pressed;
+        if (_buttonEvents)
+        {
+            // One change per button per frame, in the order they happened, at the point where they happened:
+            // a press and its release inside one frame become a press now and a release next frame.
+            var (l, r, m, at) = _buttons.Next(state.LeftButtonDown, state.RightButtonDown, state.MiddleButtonDown);
+            (left, right, middle) = (l, r, m);
+            if (at is { } p) { x = p.X * kx; y = p.Y * ky; }
+        }
         state.PointerPosition = new Vector2(x, y);
         state.PointerInWindow = x >= 0 && y >= 0 && x < backBufferWidth && y < backBufferHeight;
-        state.LeftButtonDown = mouse.LeftButton == ButtonState.Pressed;
-        state.RightButtonDown = mouse.RightButton == ButtonState.Pressed;
-        state.MiddleButtonDown = mouse.MiddleButton == ButtonState.Pressed;
+        state.LeftButtonDown = left;
+        state.RightButtonDown = right;
+        state.MiddleButtonDown = middle;
 
         if (!_haveWheel) { _lastWheel = mouse.ScrollWheelValue; _lastHWheel = mouse.HorizontalScrollWheelValue; _haveWheel = true; }
         int dw = mouse.ScrollWheelValue - _lastWheel, dh = mouse.HorizontalScrollWheelValue - _lastHWheel;
@@ -153,8 +171,57 @@ public sealed class DesktopInput : IDisposable
 
     public void Dispose()
     {
+        if (_buttonEvents) Platform.Sdl.StopWatchingMouseButtons();
         _window.KeyDown -= OnKeyDown;
         _window.KeyUp -= OnKeyUp;
         _window.TextInput -= OnTextInput;
+    }
+}
+
+/// <summary>
+/// Mouse button changes as they arrived, handed out one change per button per frame so that a
+/// press and release between two frames still reach the game as a click.
+/// </summary>
+internal sealed class ButtonQueue
+{
+    private readonly object _lock = new();
+    private readonly List<(int Button, bool Down, int X, int Y)> _events = new();
+
+    /// <summary>Button 1 left, 2 middle, 3 right (SDL's numbering).</summary>
+    public void Add(int button, bool down, int x, int y)
+    {
+        if (button is < 1 or > 3) return;
+        lock (_lock)
+        {
+            if (_events.Count < 256) _events.Add((button, down, x, y));
+        }
+    }
+
+    /// <summary>
+    /// The button states for this frame, starting from last frame's, and the pointer position of the
+    /// earliest change applied (null when nothing changed). A second change of a button waits for the next frame.
+    /// </summary>
+    public (bool Left, bool Right, bool Middle, (int X, int Y)? At) Next(bool left, bool right, bool middle)
+    {
+        lock (_lock)
+        {
+            if (_events.Count == 0) return (left, right, middle, null);
+            (int X, int Y)? at = null;
+            bool movedL = false, movedR = false, movedM = false;
+            int i = 0;
+            for (; i < _events.Count; i++)
+            {
+                var e = _events[i];
+                ref bool moved = ref e.Button == 1 ? ref movedL : ref e.Button == 3 ? ref movedR : ref movedM;
+                ref bool state = ref e.Button == 1 ? ref left : ref e.Button == 3 ? ref right : ref middle;
+                if (state == e.Down) continue; // no change (a repeat of the current state)
+                if (moved) break;              // this button already changed this frame
+                moved = true;
+                state = e.Down;
+                at ??= (e.X, e.Y);
+            }
+            _events.RemoveRange(0, i);
+            return (left, right, middle, at);
+        }
     }
 }

@@ -17,11 +17,15 @@ internal static class Sdl
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate IntPtr GetClipboardTextFn();
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate int SetClipboardTextFn(IntPtr utf8);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate void FreeFn(IntPtr p);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate void AddEventWatchFn(IntPtr filter, IntPtr userdata);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate void DelEventWatchFn(IntPtr filter, IntPtr userdata);
 
     private static readonly GetWindowFlagsFn? s_getWindowFlags;
     private static readonly GetClipboardTextFn? s_getClipboard;
     private static readonly SetClipboardTextFn? s_setClipboard;
     private static readonly FreeFn? s_free;
+    private static readonly AddEventWatchFn? s_addEventWatch;
+    private static readonly DelEventWatchFn? s_delEventWatch;
 
     static Sdl()
     {
@@ -31,6 +35,8 @@ internal static class Sdl
         s_getClipboard = Bind<GetClipboardTextFn>(lib, "SDL_GetClipboardText");
         s_setClipboard = Bind<SetClipboardTextFn>(lib, "SDL_SetClipboardText");
         s_free = Bind<FreeFn>(lib, "SDL_free");
+        s_addEventWatch = Bind<AddEventWatchFn>(lib, "SDL_AddEventWatch");
+        s_delEventWatch = Bind<DelEventWatchFn>(lib, "SDL_DelEventWatch");
     }
 
     public static bool Available => s_getWindowFlags != null;
@@ -59,6 +65,65 @@ internal static class Sdl
 
     private static T? Bind<T>(IntPtr lib, string name) where T : Delegate =>
         NativeLibrary.TryGetExport(lib, name, out var fn) ? Marshal.GetDelegateForFunctionPointer<T>(fn) : null;
+
+    // ---- mouse button events: seen as they arrive, so a press and release within one frame is not lost
+
+    private const uint MouseButtonDownEvent = 0x401;
+    private const uint MouseButtonUpEvent = 0x402;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MouseButtonEvent
+    {
+        public uint Type, Timestamp, WindowId, Which;
+        public byte Button, State, Clicks, Padding;
+        public int X, Y;
+    }
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int EventFilter(IntPtr userdata, IntPtr sdlEvent);
+
+    private static EventFilter? s_filter; // kept alive while SDL holds the pointer
+    private static IntPtr s_filterPtr;
+    private static Action<int, bool, int, int>? s_onButton;
+
+    /// <summary>Calls <paramref name="onButton"/>(button 1-3, down, x, y) for every mouse button event SDL pumps (on the main thread). False when SDL cannot be bound.</summary>
+    public static bool WatchMouseButtons(Action<int, bool, int, int> onButton)
+    {
+        if (s_addEventWatch == null) return false;
+        s_onButton = onButton;
+        if (s_filter != null) return true;
+        s_filter = OnEvent;
+        s_filterPtr = Marshal.GetFunctionPointerForDelegate(s_filter);
+        s_addEventWatch(s_filterPtr, IntPtr.Zero);
+        return true;
+    }
+
+    public static void StopWatchingMouseButtons()
+    {
+        s_onButton = null;
+        if (s_filter == null || s_delEventWatch == null) return;
+        s_delEventWatch(s_filterPtr, IntPtr.Zero);
+        s_filter = null;
+        s_filterPtr = IntPtr.Zero;
+    }
+
+    private static int OnEvent(IntPtr userdata, IntPtr sdlEvent)
+    {
+        try
+        {
+            uint type = (uint)Marshal.ReadInt32(sdlEvent);
+            if (type is MouseButtonDownEvent or MouseButtonUpEvent && s_onButton is { } cb)
+            {
+                var e = Marshal.PtrToStructure<MouseButtonEvent>(sdlEvent);
+                cb(e.Button, type == MouseButtonDownEvent, e.X, e.Y);
+            }
+        }
+        catch (Exception)
+        {
+            // never let an exception cross into SDL
+        }
+        return 1;
+    }
 
     public static uint? WindowFlags(IntPtr window) => s_getWindowFlags != null && window != IntPtr.Zero ? s_getWindowFlags(window) : null;
 

@@ -37,6 +37,7 @@ public sealed class DesktopFrontEnd : IDisposable
         _fonts = new FontSet(fonts);
         _renderer = new DrawListRenderer(device, _fonts);
         _input = new DesktopInput(window);
+        log.Write(LogKind.Info, _input.UsesButtonEvents ? "XXX: mouse buttons from SDL events" : "XXX: mouse buttons polled once a frame");
     }
 
     public DrawListRenderer Renderer => _renderer;

@@ -1,6 +1,7 @@
 using System.Collections;
 using Brimlow.Core;
 using Brimlow.Engine;
+using Brimlow.Engine.UI;
 using Brimlow.Engine.UI.Animation;
 
 namespace Brimlow.UI;
@@ -105,7 +106,17 @@ public class PopupBase : UIHideableCanvas
     private void TrackShown(bool visible)
     {
         s_shown.Remove(this);
-        if (visible) s_shown.Add(this);
+        if (!visible) return;
+        // The popup shown last draws on top of the others (and is the one Esc closes).
+        var canvas = Node.GetComponent<Canvas>();
+        if (canvas is { OverrideSorting: true })
+        {
+            int top = int.MinValue;
+            foreach (var other in s_shown)
+                if (!other.IsDestroyed && other.Node.GetComponent<Canvas>() is { OverrideSorting: true } c) top = Math.Max(top, c.SortOrder);
+            if (top != int.MinValue && canvas.SortOrder <= top) canvas.SortOrder = top + 1;
+        }
+        s_shown.Add(this);
     }
 
     internal static void ResetForTests() => s_shown.Clear();

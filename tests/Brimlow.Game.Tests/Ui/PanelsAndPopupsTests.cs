@@ -129,6 +129,28 @@ public sealed class PanelsAndPopupsTests : IDisposable
     }
 
     [Fact]
+    public void The_popup_shown_last_is_on_top_and_closes_first()
+    {
+        UiKit.Popup a = default, b = default;
+        var f = new UiFixture(c =>
+        {
+            c.AddComponent<MainCanvas>();
+            var layer = UiFixture.Stretch(c, "PopupLayer");
+            a = UiKit.CreatePopup(layer, "PopupA", new Vector2(600, 400));
+            b = UiKit.CreatePopup(layer, "PopupB", new Vector2(600, 400));
+        });
+        b.PopupBase.Appear();
+        a.PopupBase.Appear(); // made first, shown last
+        f.Run(30);
+        Assert.Same(a.Blocker.Node, f.Ui.Input.RaycastNode(new Vector2(10, 10)));
+        f.Ui.Input.PressKey(Key.Escape);
+        f.RunSeconds(1);
+        Assert.False(a.PopupBase.IsVisible());
+        Assert.True(b.PopupBase.IsVisible());
+        Assert.Same(b.Blocker.Node, f.Ui.Input.RaycastNode(new Vector2(10, 10)));
+    }
+
+    [Fact]
     public void Showing_a_closing_popup_again_keeps_it_shown()
     {
         var log = new List<string>();

@@ -109,6 +109,7 @@ public static partial class GameScene
         var model = UiKit.AddLabel(UiKit.Place(node, "ModelName", new Vector2(0f, 1f), new Vector2(x, -30), new Vector2(500, 64), new Vector2(0f, 1f)),
             "", 46, UiTheme.Text, TextAnchor.MiddleLeft, bold: true);
         model.AutoSize = true;
+        model.Wrap = false;
         model.MinFontSize = 26;
         model.MaxFontSize = 46;
         var paint = UiKit.AddLabel(UiKit.Place(node, "PaintName", new Vector2(0f, 1f), new Vector2(x, -96), new Vector2(500, 52), new Vector2(0f, 1f)),
@@ -147,7 +148,7 @@ public static partial class GameScene
     private static Node GradeTag(Node parent, string name, Vector2 pos, string text, string hex)
     {
         var tag = UiKit.Place(parent, name, new Vector2(0f, 1f), pos, new Vector2(220, 52), new Vector2(0f, 1f));
-        UiKit.AddImage(tag, UiSprites.Panel(20, hex + "33", hex, 2));
+        UiKit.AddImage(tag, UiSprites.Panel(20, "#1A1E2C", hex, 3));
         UiKit.AddLabel(UiKit.Stretch(tag, "Text"), text, 30, Color.FromHex(hex), bold: true);
         tag.SetActive(false);
         return tag;
@@ -241,6 +242,7 @@ public static partial class GameScene
             UiKit.AddImage(UiKit.Place(node, "Stripe", new Vector2(0.5f, 1f), new Vector2(0, -8), new Vector2(56, 8), new Vector2(0.5f, 1f)), UiSprites.Panel(4, "#FFFFFF"), c);
         var label = UiKit.AddLabel(UiKit.Place(node, "Caption", new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(150, 40), new Vector2(0.5f, 1f)), caption, 26, UiTheme.TextDim, bold: true);
         label.AutoSize = true;
+        label.Wrap = false;
         label.MinFontSize = 16;
         label.MaxFontSize = 26;
         label.Node.AnchorMin = new Vector2(0, 1);
@@ -274,6 +276,7 @@ public static partial class GameScene
         var img = UiKit.AddImage(UiKit.Place(n, "Icon", new Vector2(0f, 0.5f), new Vector2(4, 0), new Vector2(26, 26), new Vector2(0f, 0.5f)), icon);
         var text = UiKit.AddLabel(UiKit.Stretch(n, "Text", 32, 0, 0, 0), "0", 22, UiTheme.Text, TextAnchor.MiddleLeft, bold: true);
         text.AutoSize = true;
+        text.Wrap = false;
         text.MinFontSize = 12;
         text.MaxFontSize = 22;
         var label = n.AddComponent<IconLabel>();
@@ -294,7 +297,7 @@ public static partial class GameScene
         var price = UiKit.AddLabel(UiKit.Place(n, "Price", new Vector2(1f, 1f), new Vector2(-12, -12), new Vector2(170, 40), new Vector2(1f, 1f)),
             "", 28, MoneyGreen, TextAnchor.MiddleRight, bold: true);
         price.RichText = true;
-        var outline = UiKit.AddImage(UiKit.Stretch(n, "Outline", -7, -7, -7, -7), UiSprites.Panel(30, "#00000000", UiTheme.Accent, 6));
+        var outline = UiKit.AddImage(UiKit.Stretch(n, "Outline", -7, -7, -7, -7), UiSprites.Outline(30, UiTheme.Accent, 6));
         var cell = n.AddComponent<InventoryItemUI>();
         cell.gunAva = ava;
         cell.textPrice = price;
@@ -309,18 +312,20 @@ public static partial class GameScene
     private static GunAva MakeItemPicture(Node n, out Image glow, out Image frame, bool priceY)
     {
         glow = UiKit.AddImage(UiKit.Stretch(n, "Glow", 6, 6, 6, 6), UiSprites.Glow("#FFFFFF", 128), new Color(1, 1, 1, 0.16f));
-        frame = UiKit.AddImage(UiKit.Stretch(n, "Frame"), UiSprites.Panel(24, "#00000000", "#FFFFFF", 4));
+        frame = UiKit.AddImage(UiKit.Stretch(n, "Frame"), UiSprites.Outline(24, "#FFFFFF", 4));
         var iconNode = UiKit.Stretch(n, "Icon", 16, 96, 16, priceY ? 48 : 30);
         var icon = UiKit.AddImage(iconNode, Sprite.Transparent);
         icon.PreserveAspect = true;
         var model = UiKit.AddLabel(UiKit.Place(n, "Model", new Vector2(0.5f, 0f), new Vector2(0, 56), new Vector2(200, 34), new Vector2(0.5f, 0f)), "", 24, UiTheme.Text);
         Widen(model.Node, 16);
         model.AutoSize = true;
+        model.Wrap = false;
         model.MinFontSize = 14;
         model.MaxFontSize = 24;
         var paint = UiKit.AddLabel(UiKit.Place(n, "Paint", new Vector2(0.5f, 0f), new Vector2(0, 22), new Vector2(200, 34), new Vector2(0.5f, 0f)), "", 24, UiTheme.Text, bold: true);
         Widen(paint.Node, 16);
         paint.AutoSize = true;
+        paint.Wrap = false;
         paint.MinFontSize = 14;
         paint.MaxFontSize = 24;
         var bar = UiKit.Place(n, "Grade", new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(200, 8), new Vector2(0.5f, 0f));
@@ -468,6 +473,7 @@ public static partial class GameScene
         button.TargetGraphic = bg;
         var label = UiKit.AddLabel(UiKit.Stretch(node, "Caption", 6, 14, 6, 6), caption, 24, UiTheme.Text, bold: true);
         label.AutoSize = true;
+        label.Wrap = false;
         label.MinFontSize = 14;
         label.MaxFontSize = 24;
         if (tier != null)

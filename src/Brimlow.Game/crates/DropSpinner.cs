@@ -34,6 +34,9 @@ public sealed class DropSpinner : Behaviour
     public VibroFeedback? haptic;
     public Page? parentPage;
     public UIHideableCanvas? canvas;
+    /// <summary>Where the spinner shows what is being opened (optional).</summary>
+    public Label? textCrateName;
+    public Image? crateIcon;
     /// <summary>Set for the crate page's spinner: it prepares its cells at the storage-ready step.</summary>
     public bool prepareAtStart = true;
 
@@ -93,8 +96,16 @@ public sealed class DropSpinner : Behaviour
     }
 
     /// <summary>Spins onto <paramref name="droppedItem"/> with decorative cells drawn from the crate (never charging).</summary>
-    public void StartSpin(CaseBase openedCase, ItemSkinned droppedItem, bool fastScroll = false) =>
+    public void StartSpin(CaseBase openedCase, ItemSkinned droppedItem, bool fastScroll = false)
+    {
+        if (textCrateName != null) textCrateName.Text = openedCase.item_name.GetCurrentTranslation();
+        if (crateIcon != null)
+            IconLoader.LoadAssetAsyncIfValid(Node.Host, openedCase.refIcon, sprite =>
+            {
+                if (!crateIcon.IsDestroyed) crateIcon.Sprite = sprite;
+            });
         Begin(droppedItem, () => openedCase.GetRandomLoot(false), fastScroll);
+    }
 
     /// <summary>Spins onto <paramref name="droppedItem"/> with decorative cells drawn uniformly from a list, at normal speed.</summary>
     public void StartSpin(List<ItemSkinned> allAvailableItems, ItemSkinned droppedItem) =>

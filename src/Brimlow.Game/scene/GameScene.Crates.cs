@@ -295,7 +295,13 @@ public static partial class GameScene
         var notchBottom = UiKit.Place(window, "NotchBottom", new Vector2(0.5f, 0f), new Vector2(0, -6), new Vector2(40, 40), new Vector2(0.5f, 0.5f));
         UiKit.AddImage(notchBottom, UiSprites.Circle(UiTheme.Accent, 64));
 
+        var crateIcon = UiKit.AddImage(UiKit.Place(node, "CrateIcon", new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(240, 190), new Vector2(0.5f, 0f)), Sprite.Transparent);
+        crateIcon.PreserveAspect = true;
+        var crateName = UiKit.AddLabel(UiKit.Place(node, "CrateName", new Vector2(0.5f, 0f), new Vector2(0, 56), new Vector2(900, 70), new Vector2(0.5f, 0f)), "", 44, UiTheme.Text, bold: true);
+
         var spinner = node.AddComponent<DropSpinner>();
+        spinner.textCrateName = crateName;
+        spinner.crateIcon = crateIcon;
         spinner.scrollBox = strip;
         spinner.layout = row;
         spinner.cellWidth = 240f;
@@ -369,7 +375,8 @@ public static partial class GameScene
 
     // ---- drop popup ----
 
-    private static DropLootPopup BuildDropPopup(Node pageNode)
+    /// <summary>A drop popup on a page (the contracts and quests pages use it too).</summary>
+    internal static DropLootPopup BuildDropPopup(Node pageNode)
     {
         var root = UiKit.Stretch(pageNode, "DropLootPopup");
         var canvas = root.AddComponent<Canvas>();

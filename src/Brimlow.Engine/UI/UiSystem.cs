@@ -65,7 +65,28 @@ public sealed class UiSystem
         host.Services.Set(ui.Renderer);
         host.AddFrameHook(FramePhase.Input, ui.Input.ProcessFrame);
         host.AddFrameHook(FramePhase.Layout, ui.RunLayout);
+        ui.AdoptExisting(host.PersistentRoot);
+        if (host.Scenes.ActiveScene is { } scene) ui.AdoptExisting(scene.Root);
         return ui;
+    }
+
+    // Nodes built before the UI was installed: register their canvases and lay them out once.
+    private void AdoptExisting(Node root)
+    {
+        foreach (var n in root.DescendantsAndSelf())
+        {
+            if (!n.ActiveInHierarchy) continue;
+            var list = n.Behaviours;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var b = list[i];
+                if (!b.IsActiveAndEnabled) continue;
+                if (b is Canvas c) RegisterCanvas(c);
+                else if (b is SafeArea sa) RegisterSafeArea(sa);
+                else if (b is Button { IsDefault: true } btn) Input.RegisterDefault(btn);
+            }
+            if (n._layoutControllers > 0) MarkLayoutForRebuild(n);
+        }
     }
 
     /// <summary>The UI system of the host a node runs in, or null.</summary>

@@ -199,6 +199,28 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_tree_built_before_the_ui_is_installed_is_adopted()
+    {
+        var host = new EngineHost(new ManualClock()) { ScreenWidth = 540, ScreenHeight = 960 };
+        host.Scenes.Register("s", s =>
+        {
+            var root = s.Create("Canvas");
+            root.AddComponent<Canvas>();
+            root.AddComponent<CanvasScaler>();
+            var row = UiFixture.Box(root, "Row", 0, 0, 400, 100);
+            row.AddComponent<HorizontalLayoutGroup>();
+            row.CreateChild("A");
+            row.CreateChild("B");
+        });
+        host.Scenes.LoadSceneNow("s");
+        var ui = UiSystem.Install(host, new MonoTextMeasurer());
+        host.RunFrames(1);
+        var b = host.Scenes.ActiveScene!.Find("Canvas/Row/B")!;
+        Assert.Equal(new RectF(100, 0, 100, 50), b.WorldRect); // 200 x 100 canvas units at scale 0.5
+        Assert.Single(ui.Layers);
+    }
+
+    [Fact]
     public void Layout_group_subclass_gets_the_base_helpers()
     {
         var f = new UiFixture();

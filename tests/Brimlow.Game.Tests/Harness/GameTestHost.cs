@@ -208,6 +208,29 @@ public sealed class GameTestHost : IDisposable
     /// <summary>Every text run drawn now, in drawing order.</summary>
     public List<string> DrawnTexts() => DrawList().Texts().ToList();
 
+    /// <summary>
+    /// The tree under a node as indented lines: name, behaviours, "(off)" for inactive nodes, "(hidden)" for nodes
+    /// the player cannot see, and label texts. For failure messages and for finding paths while writing a test.
+    /// </summary>
+    public string DumpTree(string? path = null, int maxDepth = 6)
+    {
+        var sb = new StringBuilder();
+        void Walk(Node n, int depth)
+        {
+            sb.Append(' ', depth * 2).Append(n.Name);
+            if (n.Behaviours.Count > 0) sb.Append(" [").Append(string.Join(", ", n.Behaviours.Select(b => b.GetType().Name))).Append(']');
+            if (!n.ActiveInHierarchy) sb.Append(" (off)");
+            else if (n.Host != null && !IsVisible(n)) sb.Append(" (hidden)");
+            if (n.GetComponent<Label>() is { } l && l.PlainText.Length > 0) sb.Append(" \"").Append(l.PlainText).Append('"');
+            sb.Append('\n');
+            if (depth < maxDepth)
+                foreach (var c in n.Children) Walk(c, depth + 1);
+        }
+        if (path == null) foreach (var c in ActiveScene.Root.Children) Walk(c, 0);
+        else Walk(Find(path), 0);
+        return sb.ToString();
+    }
+
     /// <summary>Fails the test when a behaviour or routine threw since boot (the engine only logs those).</summary>
     public void AssertNoExceptions()
     {

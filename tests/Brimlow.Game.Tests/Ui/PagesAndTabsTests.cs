@@ -35,6 +35,7 @@ public class PagesAndTabsTests
         AssertShown(game, "PageCases");
         Assert.Contains("CASES", game.DrawnTexts());
         Assert.True(game.IsVisible("Canvas/TopPanel"));
+        Assert.Matches(@"\n  TabButtonCases \[Image, Button, TabButton.*\]\n    Box \[Image\]", game.DumpTree("Canvas/Tabs"));
 
         foreach (var page in Pages.Reverse())
         {

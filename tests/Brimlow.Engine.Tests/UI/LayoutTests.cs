@@ -221,6 +221,50 @@ public class LayoutTests
     }
 
     [Fact]
+    public void Nested_groups_and_a_label_fitted_to_its_text()
+    {
+        var f = new UiFixture();
+        var column = UiFixture.Box(f.Root, "Column", 0, 0, 600, 0);
+        var v = column.AddComponent<VerticalLayoutGroup>();
+        v.ChildForceExpandHeight = false;
+        v.Spacing = 10;
+        column.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var rows = new List<(Node row, Label left, Label right)>();
+        for (int i = 0; i < 2; i++)
+        {
+            var row = column.CreateChild("Row" + i);
+            var h = row.AddComponent<HorizontalLayoutGroup>();
+            h.ChildForceExpandHeight = false;
+            var left = row.CreateChild("Left").AddComponent<Label>();
+            left.FontSize = 20;
+            left.Text = "name";
+            var right = row.CreateChild("Right").AddComponent<Label>();
+            right.FontSize = 20;
+            right.Text = "value";
+            rows.Add((row, left, right));
+        }
+        var badge = UiFixture.Box(f.Root, "Badge", 700, 0, 10, 10);
+        var badgeLabel = badge.AddComponent<Label>();
+        badgeLabel.FontSize = 20;
+        badgeLabel.Wrap = false;
+        var fit = badge.AddComponent<ContentSizeFitter>();
+        fit.HorizontalFit = fit.VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        badgeLabel.Text = "new";
+        f.Frame();
+        Assert.Equal(25 + 10 + 25, column.Size.Y);
+        Assert.Equal(new RectF(40 + 255, 35, 50 + 255, 25), rows[1].right.Node.WorldRect); // 510 spare shared by force-expand
+        Assert.Equal(new System.Numerics.Vector2(30, 25), badge.Size);
+
+        // a wrapped line in a nested row grows the row and the column
+        rows[0].left.Text = new string('w', 60); // 600 wide: the row is short of room and the label wraps
+        badgeLabel.Text = "newer";
+        f.Frame();
+        Assert.Equal(50 + 10 + 25, column.Size.Y);
+        Assert.Equal(60, rows[1].right.Node.WorldRect.Y);
+        Assert.Equal(50, badge.Size.X);
+    }
+
+    [Fact]
     public void Layout_group_subclass_gets_the_base_helpers()
     {
         var f = new UiFixture();

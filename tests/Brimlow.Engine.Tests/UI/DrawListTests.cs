@@ -91,6 +91,34 @@ public class DrawListTests
     }
 
     [Fact]
+    public void Nested_layer_follows_moves_and_fades_of_the_nodes_above_it()
+    {
+        var f = new UiFixture();
+        var page = UiFixture.Box(f.Root, "Page", 0, 0, 500, 500);
+        var pageGroup = page.AddComponent<CanvasGroup>();
+        var panel = UiFixture.Box(page, "Panel", 100, 100, 200, 200);
+        var pc = panel.AddComponent<Canvas>();
+        pc.OverrideSorting = true;
+        var (pic, _) = UiFixture.ImageBox(panel, "Pic", 0, 0, 50, 50);
+        f.Frame();
+        RectF Drawn() => f.Draw().Commands.ToArray().Single(c => ReferenceEquals(c.Node, pic)).Dest;
+        Assert.Equal(new RectF(100, 100, 50, 50), Drawn());
+
+        page.AnchoredPosition += new Vector2(3000, 0); // the page leaves the viewport
+        f.Frame();
+        Assert.False(f.Draw().Draws(pic));
+
+        page.AnchoredPosition -= new Vector2(3000, 0);
+        pageGroup.Alpha = 0.5f;
+        f.Frame();
+        Assert.Equal(new RectF(100, 100, 50, 50), Drawn());
+        Assert.Equal(0.5f, f.Draw().Commands.ToArray().Single(c => ReferenceEquals(c.Node, pic)).Color.A);
+        pageGroup.BlocksRaycasts = false;
+        f.Frame();
+        Assert.Null(f.Input.RaycastNode(new Vector2(110, 110)));
+    }
+
+    [Fact]
     public void Group_alpha_and_tint_multiply_into_the_colour()
     {
         var f = new UiFixture(540, 960);

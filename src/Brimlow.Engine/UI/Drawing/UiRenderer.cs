@@ -3,6 +3,9 @@ namespace Brimlow.Engine.UI;
 /// <summary>A place where the pointer can hit: a raycast-target graphic's visible rectangle.</summary>
 public readonly record struct RaycastEntry(Node Node, RectF Rect, bool Interactable);
 
+/// <summary>What a layer takes from the nodes above it: where it sits and the groups' state.</summary>
+internal readonly record struct LayerContext(UiTransform Transform, System.Numerics.Vector2 Size, float Alpha, bool Interactable, bool Blocks, bool Enabled, RectF Clip);
+
 /// <summary>What one canvas layer drew last time, kept until something in it changes.</summary>
 internal sealed class CanvasDrawCache
 {
@@ -10,6 +13,9 @@ internal sealed class CanvasDrawCache
     public int CommandCount;
     public RaycastEntry[] Raycasts = new RaycastEntry[32];
     public int RaycastCount;
+
+    // what the layer inherits from above it, as it was when last built
+    public LayerContext Context;
 
     public void AddRaycast(in RaycastEntry e)
     {
@@ -75,9 +81,11 @@ public sealed class UiRenderer
         for (int i = 0; i < layers.Count; i++)
         {
             var c = layers[i];
-            if (!c.DrawDirty && !screenChanged) continue;
+            var context = ContextOf(c);
+            if (!c.DrawDirty && !screenChanged && context == c.Cache.Context) continue;
             c.DrawDirty = false;
-            BuildLayer(c);
+            c.Cache.Context = context;
+            BuildLayer(c, context);
             any = true;
             _combineNeeded = true;
         }
@@ -103,21 +111,34 @@ public sealed class UiRenderer
         return null;
     }
 
-    private void BuildLayer(Canvas canvas)
+    /// <summary>
+    /// A nested layer is not told when nodes above it move or fade, so its context is compared
+    /// every frame (a few multiplications per layer).
+    /// </summary>
+    private LayerContext ContextOf(Canvas canvas)
+    {
+        var node = canvas.Node;
+        bool enabled = canvas.IsActiveAndEnabled && UiSystem.IsCanvasChainEnabled(node);
+        if (!enabled) return default;
+        float alpha = 1;
+        bool interactable = true, blocks = true;
+        if (node.Parent != null) CanvasGroup.GetState(node.Parent, out alpha, out interactable, out blocks);
+        var clip = canvas.IsRootCanvas ? canvas.ScreenArea : RootArea(node);
+        if (clip.Width <= 0) clip = new RectF(0, 0, _ui.Host.ScreenWidth, _ui.Host.ScreenHeight);
+        return new LayerContext(node.GetWorldTransform(), node.Size, alpha, interactable, blocks, true, clip);
+    }
+
+    private void BuildLayer(Canvas canvas, in LayerContext context)
     {
         LayerRebuildCount++;
         var cache = canvas.Cache;
         cache.RaycastCount = 0;
         _builder.Reset(cache.Commands);
         var node = canvas.Node;
-        if (canvas.IsActiveAndEnabled && UiSystem.IsCanvasChainEnabled(node))
+        if (context.Enabled)
         {
-            CanvasGroup.GetState(node.Parent!, out float alpha, out bool interactable, out bool blocks);
-            if (node.Parent == null) { alpha = 1; interactable = true; blocks = true; }
-            var clip = canvas.IsRootCanvas ? canvas.ScreenArea : RootArea(node);
-            if (clip.Width <= 0) clip = new RectF(0, 0, _ui.Host.ScreenWidth, _ui.Host.ScreenHeight);
-            _builder.Clip = clip;
-            Visit(node, node.GetWorldTransform(), clip, alpha, interactable, blocks, cache, isLayerRoot: true);
+            _builder.Clip = context.Clip;
+            Visit(node, context.Transform, context.Clip, context.Alpha, context.Interactable, context.Blocks, cache, isLayerRoot: true);
         }
         cache.Commands = _builder.Detach(out cache.CommandCount);
         // drop references held by stale entries beyond the count lazily: they are overwritten next time

@@ -152,6 +152,27 @@ public class InputTests
     }
 
     [Fact]
+    public void A_panel_canvas_with_its_raycaster_off_is_drawn_but_takes_no_input()
+    {
+        var f = new UiFixture();
+        var (_, _, underLog) = UiFixture.ButtonBox(f.Root, "Under", 0, 0, 200, 200);
+        var panel = UiFixture.Box(f.Root, "Panel", 0, 0, 200, 200);
+        panel.AddComponent<Canvas>();
+        var raycaster = panel.AddComponent<GraphicRaycaster>();
+        var (button, _, log) = UiFixture.ButtonBox(panel, "B", 0, 0, 200, 200);
+        f.Frame();
+        f.Input.Click(100, 100);
+        Assert.Single(log);
+
+        raycaster.Enabled = false;
+        f.Frame();
+        f.Input.Click(100, 100);
+        Assert.Single(log);
+        Assert.Single(underLog);
+        Assert.True(f.Draw().Draws(button));
+    }
+
+    [Fact]
     public void Clipped_part_of_a_child_catches_nothing()
     {
         var f = new UiFixture();

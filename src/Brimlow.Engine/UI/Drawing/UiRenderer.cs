@@ -153,6 +153,7 @@ public sealed class UiRenderer
         {
             if (!nested.IsActiveAndEnabled) return;
             if (nested.IsLayer) return; // drawn as its own layer
+            if (!nested.ReceivesInput) blocks = false; // its raycaster is off
         }
         var group = n._canvasGroup;
         if (group != null && group.Enabled)

@@ -655,6 +655,10 @@ public sealed class PopupManagerContracts : Behaviour
     {
         var init = RouitineInitiator.instance;
         if (init != null) init.OnStorageInitFinished += ShowInitialPopup;
+        // The popup draws as a layer of its own, which does not hear that its page moved into view: redraw it
+        // then, or a result shown while the page was away would stay drawn (and hit-tested) off screen.
+        var page = Node.GetComponentInParent<Page>();
+        if (page != null) page.OnPageBecomeVisible += () => dropLootPopup?.Node.MarkDrawDirty();
     }
 
     public void ShowInitialPopup()

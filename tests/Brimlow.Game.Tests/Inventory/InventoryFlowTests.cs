@@ -112,4 +112,34 @@ public sealed class InventoryFlowTests
         Assert.False(game.IsVisible(ContractsPage + "/DropLootPopup/Panel"));
         game.AssertNoExceptions();
     }
+
+    [Fact]
+    public void A_pending_result_is_shown_again_after_a_restart_without_sound_and_taking_it_pays_the_experience()
+    {
+        using var game = new GameTestHost();
+        var storage = StorageService.instance!;
+        var skin = AssetStorage.instance!.ItemsSkinned.Values.First(s => s.hasContracts);
+        var pending = Owned(skin, 0.25f);
+        storage.Contracts.BufferItem = pending;
+        storage.Contracts.LastExpForTrade = 50f;
+        PersistDataSerializer.Save();
+
+        game.Host.Scenes.LoadSceneNow(Brimlow.Scene.GameScene.GameSceneName);
+        Assert.True(game.WaitForStartUp());
+        var popup = game.Get<Brimlow.Crates.DropLootPopup>(ContractsPage + "/DropLootPopup");
+        Assert.True(popup.IsVisible());
+        Assert.Null(popup.LastDropSound);
+        Assert.Equal(pending.Guid, popup.DroppedItem!.Guid);
+        Assert.True(game.Find("Canvas/Tabs/TabButtonContracts/NotifyMark").ActiveSelf);
+
+        game.Click("Canvas/Tabs/TabButtonContracts");
+        game.Click(ContractsPage + "/DropLootPopup/Panel/ButtonTake");
+        game.RunFrames(30);
+        storage = StorageService.instance!;
+        Assert.Null(storage.Contracts.BufferItem);
+        Assert.Equal(50f, storage.Player.Exp);
+        Assert.Contains(storage.Inventory.Items, i => i.Guid == pending.Guid);
+        Assert.False(game.Find("Canvas/Tabs/TabButtonContracts/NotifyMark").ActiveSelf);
+        game.AssertNoExceptions();
+    }
 }

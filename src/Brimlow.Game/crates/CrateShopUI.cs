@@ -65,6 +65,7 @@ public sealed class CrateShopUI : BaseSingletonBehaviour<CrateShopUI>
     private void Release(ItemCrateUI cell)
     {
         cell.SetSelected(false);
+        cell.Unbind();
         _pool?.Release(cell);
     }
 
@@ -161,6 +162,13 @@ public sealed class ItemCrateUI : UISelectable
         crate.OnForceBecomeSelected += SelectPress;
         if (unlockMessage != null && rank != null) unlockMessage.Text = OpensAtRankText(rank);
         RedrawLockState(StorageService.instance?.Player.GetRank() ?? 1);
+    }
+
+    /// <summary>Forgets the crate, so a cell waiting in the pool never answers its crate's selection.</summary>
+    internal void Unbind()
+    {
+        if (_crateScriptable != null) _crateScriptable.OnForceBecomeSelected -= SelectPress;
+        _crateScriptable = null;
     }
 
     public static string OpensAtRankText(XPRank rank)

@@ -421,6 +421,7 @@ public sealed class InventoryContractItem : Behaviour
     public Image? frame;
     public Button? button;
     public InventoryContracts? owner;
+    public VibroFeedback? haptic;
 
     public ContractCell? Cell { get; private set; }
     public InventoryItem? inventoryItem => Cell?.Item;
@@ -456,8 +457,13 @@ public sealed class InventoryContractItem : Behaviour
     {
         var page = owner ?? InventoryContracts.instance;
         if (Cell == null || page == null) return;
-        if (!page.HandlePress(Cell) && Node.Host != null)
+        if (page.HandlePress(Cell))
         {
+            haptic?.Vibrate(Brimlow.Engine.Audio.HapticKind.Selection);
+        }
+        else if (Node.Host != null)
+        {
+            haptic?.Vibrate(Brimlow.Engine.Audio.HapticKind.Failure);
             var player = AnimationPlayer.On(Node);
             if (!player.Has(AnimationClips.Punch)) AnimationClips.AddTo(Node, AnimationClips.Punch);
             player.Restart(AnimationClips.Punch);

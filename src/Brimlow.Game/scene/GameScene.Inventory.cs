@@ -200,6 +200,8 @@ public static partial class GameScene
                 if (bind.Count == 0) continue;
                 var node = new Node(nameof(ButtonFilterGunType) + "_" + names[0]);
                 var look = MakeFilterLook(node, InventoryTexts.Get(caption, names[0]), inactive, active);
+                string key = caption, fallback = names[0];
+                look.caption!.Node.AddComponent<RetranslatedText>().text = () => InventoryTexts.Get(key, fallback);
                 var b = node.AddComponent<ButtonFilterGunType>();
                 b.bindItemTypes = bind;
                 b.button = look;
@@ -211,6 +213,8 @@ public static partial class GameScene
             {
                 var node = new Node(nameof(ButtonFilterRarity) + "_" + tier.name);
                 var look = MakeFilterLook(node, tier.locName.GetCurrentTranslation(), inactive, active, tier.color);
+                var phrase = tier.locName;
+                look.caption!.Node.AddComponent<RetranslatedText>().text = () => phrase.GetCurrentTranslation();
                 var b = node.AddComponent<ButtonFilterRarity>();
                 b.bindRarity = tier;
                 b.button = look;
@@ -472,6 +476,11 @@ public static partial class GameScene
         var button = node.AddComponent<Button>();
         button.TargetGraphic = bg;
         var label = UiKit.AddLabel(UiKit.Stretch(node, "Caption", 6, 14, 6, 6), caption, 24, UiTheme.Text, bold: true);
+        if (tier != null)
+        {
+            var phrase = tier.locName;
+            label.Node.AddComponent<RetranslatedText>().text = () => phrase.GetCurrentTranslation();
+        }
         label.AutoSize = true;
         label.Wrap = false;
         label.MinFontSize = 14;
@@ -527,6 +536,7 @@ public static partial class GameScene
         cell.textPrice = price;
         cell.frame = frame;
         cell.button = button;
+        cell.haptic = n.AddComponent<VibroFeedback>();
         return cell;
     }
 }

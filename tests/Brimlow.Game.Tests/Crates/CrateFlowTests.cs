@@ -146,6 +146,36 @@ public class CrateFlowTests
         Directory.Delete(saved, true);
     }
 
+    [Fact]
+    public void A_fast_opening_costs_a_fastspin_and_the_price_and_spins_about_a_second()
+    {
+        using var game = Boot();
+        var player = StorageService.instance!.Player;
+        var crate = SelectFirstCrate(game);
+        player.SetMoney(crate.Price);
+        player.SetFastSpins(1);
+        game.Click(Preview + "/CrateButtonsBlock/ButtonOpenCrateFast");
+        Assert.Equal((0f, 0), (player.Money, player.Fastspins));
+        var spinner = CratePreviewDescPanel.instance!.dropSpinner!;
+        double start = game.Host.Time;
+        Assert.True(game.RunUntil(() => !spinner.IsSpinning(), 60 * 9));
+        // 0.5 to 1.5 s of movement, 0.5 s of rest, and a few frames of set-up.
+        Assert.InRange(game.Host.Time - start, 1.0, 2.2);
+        Assert.True(game.IsVisible(Popup + "/Panel"));
+
+        // No fastspins left: the hint, and nothing else changes.
+        int needs = 0;
+        player.OnNeedFastspins += () => needs++;
+        game.Click(Popup + "/Panel/ButtonTake");
+        game.RunFrames(30);
+        player.SetMoney(100f);
+        game.Click(Preview + "/CrateButtonsBlock/ButtonOpenCrateFast");
+        Assert.Equal(1, needs);
+        Assert.Equal(100f, player.Money);
+        Assert.Null(StorageService.instance.Market.BufferItem);
+        game.AssertNoExceptions();
+    }
+
     private static void CopyDir(string from, string to)
     {
         Directory.CreateDirectory(to);

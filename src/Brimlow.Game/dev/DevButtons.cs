@@ -1,0 +1,115 @@
+using System.Collections;
+using System.Globalization;
+using Brimlow.Core;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+
+namespace Brimlow.Dev;
+
+/// <summary>Writes every save record now, on the main thread, with the serializer's usual checks.</summary>
+public sealed class DevButtonSave : Behaviour
+{
+    /// <summary>Where the outcome is shown (optional).</summary>
+    public Label? textStatus;
+
+    public void ForceSave()
+    {
+        if (StorageService.instance is not { IsInited: true })
+        {
+            Report("Nothing to save yet: the records are not loaded");
+            return;
+        }
+        if (PersistDataSerializer.IsSaving)
+        {
+            Report("Another save is running; try again");
+            return;
+        }
+        try
+        {
+            PersistDataSerializer.Save();
+            Report("Saved at " + DateTime.Now.ToString("HH:mm:ss", CultureInfo.InvariantCulture));
+        }
+        catch (Exception e)
+        {
+            Log.Err("Developer save failed: " + e);
+            Report("Save failed: " + e.Message);
+        }
+    }
+
+    private void Report(string text)
+    {
+        Log.Info("Dev: " + text);
+        if (textStatus != null) textStatus.Text = text;
+    }
+}
+
+/// <summary>
+/// Starts the game over: every record back to its defaults, written, and the game reloaded. The first tap only
+/// arms the button (its caption asks for a second tap); a second tap within <see cref="confirmSeconds"/> resets.
+/// </summary>
+public sealed class DevButtonResetGame : Behaviour
+{
+    public const string CAPTION = "Reset game";
+    public const string CAPTION_CONFIRM = "Tap again to reset";
+
+    public Label? caption;
+    public float confirmSeconds = 3f;
+
+    private bool _armed;
+    private Routine? _disarm;
+
+    public bool IsArmed => _armed;
+
+    public void ResetGame()
+    {
+        if (!_armed)
+        {
+            _armed = true;
+            if (caption != null) caption.Text = CAPTION_CONFIRM;
+            _disarm = StartRoutine(DisarmLater());
+            return;
+        }
+        Disarm();
+        StopRoutine(_disarm);
+        Log.Warning("Dev: resetting the game");
+        try
+        {
+            PersistDataSerializer.ResetGame();
+        }
+        catch (Exception e)
+        {
+            // The defaults are live and the reload's own save writes them again.
+            Log.Err("Developer reset could not write the records: " + e);
+        }
+        var saveSystem = PersistSaveSystem.instance;
+        if (saveSystem == null)
+        {
+            Log.Err("No PersistSaveSystem to reload the game");
+            return;
+        }
+        saveSystem.ReloadGame();
+    }
+
+    private IEnumerator DisarmLater()
+    {
+        yield return Wait.RealSeconds(confirmSeconds);
+        Disarm();
+    }
+
+    private void Disarm()
+    {
+        _armed = false;
+        if (caption != null) caption.Text = CAPTION;
+    }
+
+    protected override void OnDisable() => Disarm();
+}
+
+/// <summary>Raises a test error; the button dispatch catches it and writes it to the error log, and the game goes on.</summary>
+public sealed class DevButtonCrash : Behaviour
+{
+    public const string MESSAGE = "Simulated crash, time: ";
+
+    public void SimulateCrash() =>
+        throw new InvalidOperationException(MESSAGE + DateTime.Now.ToString("yy-MMM-dd ddd, hh:mm:ss", CultureInfo.InvariantCulture));
+}

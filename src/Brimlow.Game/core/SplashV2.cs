@@ -17,6 +17,11 @@ public sealed class SplashV2 : Behaviour
     public Label textLoadStatus = null!;
     public ProgressBar progressBar = null!;
 
+    /// <summary>Shows the one line that says why the game cannot start (a broken catalogue), if any.</summary>
+    public Label? textLoadError;
+
+    private bool _errorShown;
+
     private RouitineInitiator? _initiator;
 
     protected override void Start()
@@ -30,6 +35,16 @@ public sealed class SplashV2 : Behaviour
         }
         _initiator.OnUIInitFinished += DisappearSplash;
         _initiator.OnInitiationProgressChanged += RedrawProgress;
+    }
+
+    // While the splash is up, a catalogue that failed to load is reported on it instead of a silent 0%.
+    protected override void Update()
+    {
+        if (_errorShown || textLoadError == null) return;
+        var error = Catalogue.AssetStorage.instance?.LoadError;
+        if (string.IsNullOrEmpty(error)) return;
+        _errorShown = true;
+        textLoadError.Text = error;
     }
 
     protected override void OnDisable() => Unsubscribe();

@@ -237,8 +237,13 @@ public static partial class GameScene
         var status = UiKit.Place(node, "TextLoadStatus", new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(400, 60));
         var statusLabel = UiKit.AddLabel(status, "0%", 40, UiTheme.TextDim);
 
+        var error = UiKit.Place(node, "TextLoadError", new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(960, 120));
+        var errorLabel = UiKit.AddLabel(error, "", 34, new Color(1f, 0.45f, 0.4f, 1f));
+        errorLabel.Wrap = true;
+
         var splash = node.AddComponent<SplashV2>();
         splash.textLoadStatus = statusLabel;
+        splash.textLoadError = errorLabel;
         splash.progressBar = bar;
         AnimationClips.AddTo(node, AnimationClips.SplashDisappear);
         return node;

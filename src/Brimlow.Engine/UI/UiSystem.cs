@@ -287,6 +287,9 @@ public sealed class UiSystem
         {
             LayoutRebuildCount++;
             LayoutRebuilder.Rebuild(root);
+            // sizes this rebuild changed were read by its own passes: settle them while it is
+            // still the root being rebuilt, so they do not queue it again
+            FlushSizes();
         }
         finally { _rebuildingRoot = previous; }
     }

@@ -153,7 +153,11 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
     {
         base.Awake();
         OnMixSetChanged += Replace;
-        OnFilterRarityChanged += _ => Replace();
+        OnFilterRarityChanged += _ =>
+        {
+            if (scrollInventory?.Content is { } content) content.AnchoredPosition = new System.Numerics.Vector2(content.AnchoredPosition.X, 0f);
+            Replace();
+        };
         if (scrollInventory != null)
         {
             scrollInventory.bindView = BindView;

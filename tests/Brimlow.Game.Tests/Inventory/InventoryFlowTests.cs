@@ -142,4 +142,48 @@ public sealed class InventoryFlowTests
         Assert.False(game.Find("Canvas/Tabs/TabButtonContracts/NotifyMark").ActiveSelf);
         game.AssertNoExceptions();
     }
+
+    [Fact]
+    public void Only_the_cells_on_screen_have_views_and_scrolling_binds_the_right_cells()
+    {
+        using var game = new GameTestHost();
+        var storage = StorageService.instance!;
+        var skins = AssetStorage.instance!.ItemsSkinned.Values.ToList();
+        for (int i = 0; i < 600; i++) storage.Inventory.AddItem(Owned(skins[i % skins.Count], (i % 100) / 100f));
+        game.Click("Canvas/Tabs/TabButtonInventory");
+        var page = InventoryUI.instance!;
+        var grid = page.containerItems!;
+        Assert.Equal(600, grid.Count);
+
+        void AssertBound()
+        {
+            Assert.InRange(grid.ActiveViews.Count, 3, 30);
+            foreach (var (index, node) in grid.ActiveViews)
+                Assert.Same(page.VisibleCells[index], node.GetComponent<InventoryItemUI>()!.Cell);
+        }
+        AssertBound();
+        Assert.Contains(0, grid.ActiveViews.Keys);
+
+        for (int k = 0; k < 500 && grid.scroll!.VerticalNormalizedPosition > 0.0001f; k++) game.Scroll(InventoryPage + "/Body/InventoryUI/ScrollInventory", -5);
+        game.RunFrames(120);
+        AssertBound();
+        Assert.Contains(599, grid.ActiveViews.Keys);
+        Assert.DoesNotContain(0, grid.ActiveViews.Keys);
+        int viewsMade = grid.Content!.Children.Count;
+        Assert.True(viewsMade <= 36, "views made: " + viewsMade);
+
+        // a click on a scrolled-in cell selects that cell
+        var (lastIndex, lastNode) = grid.ActiveViews.MaxBy(kv => kv.Key);
+        game.Click(lastNode.Path);
+        Assert.Same(page.VisibleCells[lastIndex].Item, OverviewPanel.instance!.Item);
+
+        // a filter starts the narrowed list from the top
+        var tier = page.VisibleCells[0].Proto!.rarity;
+        InventoryFilter.instance!.FilterByRarity(tier);
+        game.RunFrames(1);
+        AssertBound();
+        Assert.Contains(0, grid.ActiveViews.Keys);
+        Assert.All(page.VisibleCells, c => Assert.Equal(tier.name, c.RarityName));
+        game.AssertNoExceptions();
+    }
 }

@@ -247,9 +247,9 @@ public partial class Node
     /// <summary>Recomputes cached sizes below this node now (used by the layout pass after a size change).</summary>
     internal void RevalidateSizes()
     {
+        // a valid child may still have invalid descendants (it was read lazily), so walk them all
         if (!_sizeValid) ComputeSize();
-        for (int i = 0; i < _children.Count; i++)
-            if (!_children[i]._sizeValid) _children[i].RevalidateSizes();
+        for (int i = 0; i < _children.Count; i++) _children[i].RevalidateSizes();
     }
 
     internal void SetCanvasRoot(bool isRoot, Vector2 size, UiTransform transform)

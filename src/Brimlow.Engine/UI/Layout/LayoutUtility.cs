@@ -14,6 +14,31 @@ public static class LayoutUtility
     public static float GetPreferredHeight(Node node) => MathF.Max(GetProperty(node, 3, 0), GetProperty(node, 4, 0));
     public static float GetFlexibleHeight(Node node) => GetProperty(node, 5, 0);
 
+    /// <summary>Minimum, preferred (at least the minimum) and flexible size on an axis in one pass over the node's elements.</summary>
+    public static void GetSizes(Node node, int axis, out float min, out float preferred, out float flexible)
+    {
+        min = 0; preferred = 0; flexible = 0;
+        if (node._layoutElements == 0) return;
+        int pMin = int.MinValue, pPref = int.MinValue, pFlex = int.MinValue;
+        var list = node.Behaviours;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not ILayoutElement e || !LayoutRebuilder.IsUsable(list[i])) continue;
+            int p = e.LayoutPriority;
+            Take(axis == 0 ? e.MinWidth : e.MinHeight, p, ref min, ref pMin);
+            Take(axis == 0 ? e.PreferredWidth : e.PreferredHeight, p, ref preferred, ref pPref);
+            Take(axis == 0 ? e.FlexibleWidth : e.FlexibleHeight, p, ref flexible, ref pFlex);
+        }
+        preferred = MathF.Max(min, preferred);
+    }
+
+    private static void Take(float v, int priority, ref float result, ref int best)
+    {
+        if (v < 0) return;
+        if (priority > best) { best = priority; result = v; }
+        else if (priority == best && v > result) result = v;
+    }
+
     // property: 0 min w, 1 pref w, 2 flex w, 3 min h, 4 pref h, 5 flex h
     private static float GetProperty(Node node, int property, float defaultValue)
     {

@@ -375,7 +375,7 @@ public static partial class GameScene
         UiKit.AddImage(counterNode, UiSprites.Panel(24, "#0D1222", "#3D5290", 2));
         var counterText = UiKit.AddLabel(UiKit.Stretch(counterNode, "Text"), "0 / 10", 40, UiTheme.AccentColor, bold: true);
 
-        var table = UiKit.Stretch(mix, "BoxMixContent", 24, 150, 24, 126);
+        var table = UiKit.Stretch(mix, nameof(MixTable), 24, 150, 24, 126);
         var mixTable = table.AddComponent<MixTable>();
         const int slotCols = 5;
         const float slotW = 190f, slotH = 136f, slotGap = 8f;

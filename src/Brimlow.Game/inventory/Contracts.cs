@@ -234,11 +234,13 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
         }
     }
 
-    /// <summary>Lists an item unless it is a souvenir or its record does not trade up.</summary>
+    /// <summary>Lists an item unless it is a souvenir, its record does not trade up, or its tier is the top one
+    /// (no next tier: ten of them could fill the table but never make a trade).</summary>
     public void AddInventoryItem(InventoryItem item)
     {
         if (!item.TryProto(out var proto)) return;
         if (!proto.hasContracts || item.Grade == InventoryItem.Types.GradeTag.Souvenir) return;
+        if (proto.rarity?.nextRarity == null) return;
         if (itemsUIBindsDict.ContainsKey(item)) return;
         var cell = _pool.Get();
         cell.Init(item, proto);
@@ -532,7 +534,16 @@ public sealed class ButtonMixContract : Behaviour
     {
         var page = Page;
         if (page == null) return;
-        if (page.Mix()) OnGunsMorphed?.Invoke();
+        if (page.Mix())
+        {
+            OnGunsMorphed?.Invoke();
+            return;
+        }
+        // refused (logged): the button shakes so the press is not lost on the player
+        if (Node.Host == null) return;
+        var player = AnimationPlayer.On(Node);
+        if (!player.Has(AnimationClips.Punch)) AnimationClips.AddTo(Node, AnimationClips.Punch);
+        player.Restart(AnimationClips.Punch);
     }
 
     public void Redraw()

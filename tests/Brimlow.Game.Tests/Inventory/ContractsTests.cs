@@ -27,10 +27,12 @@ public sealed class ContractsTests
         using var f = new InventoryFixture();
         var gun = f.Add(Gun("gun", Common, 1f));
         var fixedGun = f.Add(Gun("fixed", Common, 1f, contracts: false));
+        var top = f.Add(Gun("top", Mythical, 1f)); // the top tier has nothing to trade up into
         var usual = f.Own(gun);
         var stat = f.Own(gun, grade: Grade.Stattrak);
         f.Own(gun, grade: Grade.Souvenir);
         f.Own(fixedGun);
+        f.Own(top);
         f.Start();
         Assert.Equal(2, f.Listed().Count);
         Assert.Contains(usual, f.Listed());
@@ -39,7 +41,7 @@ public sealed class ContractsTests
         f.Storage.Inventory.AddItem(Item(gun, grade: Grade.Souvenir));
         f.Storage.Inventory.RemoveItem(f.Owned[3]); // never listed: ignored
         Assert.Equal(2, f.Listed().Count);
-        Assert.Equal(4, f.Page.itemsUIOrderByPrice.Count);
+        Assert.Equal(5, f.Page.itemsUIOrderByPrice.Count);
     }
 
     [Fact]
@@ -181,9 +183,9 @@ public sealed class ContractsTests
     public void A_trade_without_any_candidate_or_with_an_item_outside_the_usual_collections_changes_nothing()
     {
         using var f = new InventoryFixture();
-        var top = f.Add(Gun("top", Mythical, 9f)); // no next tier
-        var stray = f.Add(Gun("stray", Mythical, 9f)); // in no usual collection
-        f.Collection<CollectionUsual>("col", top);
+        var top = f.Add(Gun("lonely", Rare, 9f)); // its collection has nothing of the next tier
+        var stray = f.Add(Gun("stray", Rare, 9f)); // in no usual collection
+        f.Collection<CollectionUsual>("col", top, f.Add(Gun("same-tier", Rare, 2f)));
         for (int i = 0; i < 10; i++) f.Own(top, 0.1f);
         f.Start();
         float money = f.Storage.Player.Money;

@@ -59,7 +59,7 @@ public static partial class GameScene
         hideable.visibleOnStart = false;
         UiKit.AddImage(UiKit.Stretch(root, "Blocker"), Sprite.White, new Color(0.01f, 0.02f, 0.05f, 0.78f), raycast: true);
 
-        var panel = UiKit.Place(root, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980, 1380));
+        var panel = UiKit.Place(root, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980, 1300));
         UiKit.AddPanel(panel, 40, "#10172AF8", "#FF7A1A", 4).RaycastTarget = true;
 
         UiKit.AddLabel(UiKit.Place(panel, "Title", new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(700, 80), new Vector2(0.5f, 1f)),

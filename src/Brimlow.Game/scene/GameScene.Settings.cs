@@ -231,7 +231,7 @@ public static partial class GameScene
     {
         const float entryHeight = 130f, spacing = 16f;
         float listHeight = SettingsLanguages.Length * entryHeight + (SettingsLanguages.Length - 1) * spacing;
-        var p = UiKit.CreatePopup(layer, nameof(PopupSelectLang), new Vector2(860, 250 + listHeight + 60), sortOrder: 30);
+        var p = UiKit.CreatePopup(layer, nameof(PopupSelectLang), new Vector2(860, 180 + listHeight + 50), sortOrder: 30);
 
         var title = UiKit.Place(p.Panel, "Title", new Vector2(0.5f, 1f), new Vector2(0, -44), new Vector2(640, 90), new Vector2(0.5f, 1f));
         LocalizedText.On(UiKit.AddLabel(title, "", 52, UiTheme.Text, bold: true), "Settings/ChooseLanguage");

@@ -1,0 +1,205 @@
+using System.Text.RegularExpressions;
+using Brimlow.Core;
+using Brimlow.Dev;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+using Brimlow.Game.Tests.Harness;
+
+namespace Brimlow.Game.Tests.Dev;
+
+/// <summary>The developer panel in the whole game (a developer build), driven by keys, clicks and typing.</summary>
+public sealed class DevPanelTests
+{
+    private const string Panel = "Canvas/DevPanel/Panel";
+    private const string DevRow = "Canvas/Pages/PageSettings/Body/SettingsScroll/SettingsList/SectionDeveloper/Rows/ButtonOpenDev";
+
+    private static Player Player => StorageService.instance!.Player;
+
+    private static void Open(GameTestHost game)
+    {
+        game.PressKey(Key.F1);
+        Assert.True(game.IsVisible(Panel));
+    }
+
+    /// <summary>Replaces the text of an input row's field by typing, then confirms with Enter.</summary>
+    private static void Enter(GameTestHost game, string row, string text)
+    {
+        game.Click(Panel + "/" + row + "/InputField");
+        game.PressKey(Key.A, KeyModifiers.Control);
+        game.Type(text);
+        game.PressKey(Key.Enter);
+    }
+
+    private static string FieldText(GameTestHost game, string row) => game.Get<InputField>(Panel + "/" + row + "/InputField").Text;
+
+    [Fact]
+    public void F1_and_the_settings_row_open_the_panel_with_the_current_values()
+    {
+        using var game = new GameTestHost();
+        Assert.False(game.IsVisible(Panel));
+        Open(game);
+        var fresh = ModelInitializer.InitPlayer();
+        Assert.Equal(fresh.Money.ToString("N2", System.Globalization.CultureInfo.InvariantCulture), FieldText(game, nameof(DevMoney)));
+        Assert.Equal(fresh.Fastspins.ToString(System.Globalization.CultureInfo.InvariantCulture), FieldText(game, nameof(DevFastSpins)));
+        Assert.Equal("1", FieldText(game, nameof(DevPlayerLevel)));
+        game.PressKey(Key.F1);
+        Assert.False(game.IsVisible(Panel));
+
+        // Changed while closed: the panel shows the new values when it opens again, here from the settings page.
+        Player.SetMoney(1234.5f);
+        Player.SetLevel(7);
+        game.Click("Canvas/Tabs/TabButtonSettings");
+        game.Click(DevRow);
+        Assert.True(game.IsVisible(Panel));
+        Assert.Equal("1,234.50", FieldText(game, nameof(DevMoney)));
+        Assert.Equal("7", FieldText(game, nameof(DevPlayerLevel)));
+
+        // The Set button confirms as Enter does; the close button hides the panel.
+        game.Click(Panel + "/DevFastSpins/InputField");
+        game.PressKey(Key.A, KeyModifiers.Control);
+        game.Type("250");
+        game.Click(Panel + "/DevFastSpins/ButtonSet");
+        Assert.Equal(250, Player.Fastspins);
+        game.Click(Panel + "/ButtonClose");
+        Assert.False(game.IsVisible(Panel));
+        game.AssertNoExceptions();
+    }
+
+    public static TheoryData<string, string, float, string?> InputCases => new()
+    {
+        { nameof(DevMoney), "-20", 0f, null },
+        { nameof(DevMoney), "1,234.50", 1234.5f, null },
+        { nameof(DevMoney), "1e39", float.MaxValue, null },
+        { nameof(DevMoney), "NaN", 0f, "Can't parse float from money string <NaN>" },
+        { nameof(DevMoney), "lots", 0f, "Can't parse float from money string <lots>" },
+        { nameof(DevFastSpins), "12.5", 0f, "Can't parse int from fastspins string <12.5>" },
+        { nameof(DevFastSpins), "-3", 0f, null },
+        { nameof(DevFastSpins), "99999999999", 0f, "Can't parse int from fastspins string <99999999999>" },
+        { nameof(DevPlayerLevel), "55", 40f, null },
+        { nameof(DevPlayerLevel), "0", 1f, null },
+        { nameof(DevPlayerLevel), "abc", 1f, "Can't parse int from level string <abc>" },
+    };
+
+    [Theory]
+    [MemberData(nameof(InputCases))]
+    public void An_input_is_parsed_clamped_and_applied(string row, string text, float expected, string? warning)
+    {
+        using var game = new GameTestHost();
+        Player.SetLevel(5);
+        Player.SetFastSpins(33);
+        Open(game);
+        Enter(game, row, text);
+        float actual = row switch
+        {
+            nameof(DevMoney) => Player.Money,
+            nameof(DevFastSpins) => Player.Fastspins,
+            _ => Player.GetRank(),
+        };
+        Assert.Equal(expected, actual);
+        var warnings = game.LogLines.Where(l => l.StartsWith("Warning XXX: Can't parse", StringComparison.Ordinal)).ToList();
+        if (warning == null) Assert.Empty(warnings);
+        else Assert.Equal(["Warning XXX: " + warning], warnings);
+        // The field now shows what was applied.
+        string shown = row == nameof(DevMoney)
+            ? actual.ToString("N2", System.Globalization.CultureInfo.InvariantCulture)
+            : ((int)actual).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(shown, FieldText(game, row));
+        game.AssertNoExceptions();
+    }
+
+    [Fact]
+    public void The_test_error_is_logged_once_with_the_time_and_the_game_goes_on()
+    {
+        using var game = new GameTestHost();
+        Open(game);
+        game.Click(Panel + "/DevButtonCrash");
+        var lines = game.LogLines.Where(l => l.Contains(DevButtonCrash.MESSAGE, StringComparison.Ordinal)).ToList();
+        Assert.Single(lines);
+        Assert.StartsWith("Error ", lines[0], StringComparison.Ordinal);
+        Assert.Matches(new Regex(@"Simulated crash, time: \d\d-[A-Z][a-z]{2}-\d\d [A-Z][a-z]{2}, \d\d:\d\d:\d\d"), lines[0]);
+        Assert.Single(game.Exceptions);
+
+        game.RunFrames(10);
+        game.Click(Panel + "/ButtonClose");
+        game.Click("Canvas/Tabs/TabButtonInventory");
+        Assert.True(game.IsVisible("Canvas/Pages/PageInventory"));
+        Assert.Single(game.Exceptions);
+    }
+
+    [Fact]
+    public void Save_now_writes_the_live_records()
+    {
+        using var game = new GameTestHost();
+        Player.SetMoney(777f);
+        StorageService.instance!.GameSettings.VibroEnabled = false;
+        Open(game);
+        game.Click(Panel + "/DevButtonSave");
+        var onDisk = PersistDataSerializer.ReadAll();
+        Assert.Equal(777f, onDisk.Player.Money);
+        Assert.False(onDisk.GameSettings.VibroEnabled);
+        Assert.StartsWith("Saved at ", game.Text(Panel + "/Status"), StringComparison.Ordinal);
+        game.AssertNoExceptions();
+    }
+
+    [Fact]
+    public void Reset_takes_a_second_tap_and_then_starts_a_new_game()
+    {
+        using var game = new GameTestHost();
+        Player.SetMoney(999f);
+        StorageService.instance!.GameSettings.SoundEnabled = false;
+        Open(game);
+        const string reset = Panel + "/DevButtonResetGame";
+
+        game.Click(reset);
+        Assert.Equal(DevButtonResetGame.CAPTION_CONFIRM, game.Text(reset));
+        game.RunSeconds(3.2);
+        Assert.Equal(DevButtonResetGame.CAPTION, game.Text(reset));
+        Assert.Same(game.Scene, game.ActiveScene);
+        Assert.Equal(999f, Player.Money);
+
+        game.Click(reset);
+        game.Click(reset);
+        game.RunFrames(3);
+        Assert.True(game.WaitForStartUp());
+        Assert.NotSame(game.Scene, game.ActiveScene);
+        var fresh = ModelInitializer.InitPlayer();
+        Assert.Equal(fresh.Money, Player.Money);
+        Assert.True(StorageService.instance!.GameSettings.SoundEnabled);
+        Assert.Equal(fresh.Money, PersistDataSerializer.ReadAll().Player.Money);
+        Assert.False(game.IsVisible(Panel));
+        game.AssertNoExceptions();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_development_objects_are_active_only_in_a_developer_build(bool devBuild)
+    {
+        var host = new EngineHost(new ManualClock());
+        Node? panel = null, row = null, other = null;
+        host.Scenes.Register("t", s =>
+        {
+            panel = s.Create("DevPanel");
+            row = s.Create("Row");
+            other = s.Create("Other");
+            var switcher = s.Create("Services").AddComponent<DevActiveSwitcher>();
+            switcher.isDevBuild = devBuild;
+            switcher.targetsToManage = [panel, row];
+        });
+        host.Scenes.LoadSceneNow("t");
+        host.RunFrames(1, 1 / 60.0);
+        Assert.Equal(devBuild, panel!.ActiveInHierarchy);
+        Assert.Equal(devBuild, row!.ActiveInHierarchy);
+        Assert.True(other!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_game_hands_its_panel_and_settings_row_to_the_switcher()
+    {
+        using var game = new GameTestHost();
+        var switcher = game.Get<DevActiveSwitcher>("Services/DevActiveSwitcher");
+        Assert.Equal(Config.DEV, switcher.isDevBuild);
+        Assert.Contains(game.Find("Canvas/DevPanel"), switcher.targetsToManage);
+        Assert.Contains(switcher.targetsToManage, t => game.Find(DevRow).Path.StartsWith(t.Path + "/", StringComparison.Ordinal));
+    }
+}

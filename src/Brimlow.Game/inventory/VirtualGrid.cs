@@ -127,15 +127,26 @@ public sealed class VirtualGrid : Behaviour
         int last = Math.Min(_count - 1, (lastRow + 1) * cols - 1);
         if (!_dirty && first == _first && last == _last) return;
 
-        // views that left the range go back to the free list; on a rebind every view is up for reuse
+        // views that left the range go back to the free list; on a rebind the ones still in range keep their
+        // place and show whatever cell is there now
         _scratch.Clear();
         foreach (var kv in _active)
-            if (_dirty || kv.Key < first || kv.Key > last) _scratch.Add(kv.Key);
+            if (kv.Key < first || kv.Key > last) _scratch.Add(kv.Key);
         foreach (int i in _scratch)
         {
-            var view = _active[i];
+            _rebind.Add(_active[i]);
             _active.Remove(i);
-            _rebind.Add(view);
+        }
+        if (_dirty)
+        {
+            float w = CellWidth;
+            foreach (var kv in _active)
+            {
+                kv.Value.SizeDelta = new Vector2(w, cellHeight);
+                var o = CellOffset(kv.Key);
+                kv.Value.AnchoredPosition = new Vector2(o.X, -o.Y);
+                bindView?.Invoke(kv.Value, kv.Key);
+            }
         }
 
         float cw = CellWidth;

@@ -72,6 +72,8 @@ public sealed class DevButtonResetGame : Behaviour
         Disarm();
         StopRoutine(_disarm);
         Log.Warning("Dev: resetting the game");
+        // A background save still writing the old records would make the reset's own save skip.
+        PersistDataSerializer.WaitForRunningSave(PersistDataSerializer.LoadWaitLimit);
         try
         {
             PersistDataSerializer.ResetGame();

@@ -134,6 +134,17 @@ public sealed class SettingsPageTests
     }
 
     [Fact]
+    public void A_page_that_fails_to_redraw_does_not_keep_the_row_on_the_old_language()
+    {
+        using var s = new SettingsGame();
+        StorageService.instance!.OnLanguageRevalidate += () => throw new InvalidOperationException("broken page");
+        var button = s.Game.Get<ButtonSelectLanguage>(SettingsGame.Language);
+        button.UpdateAppLang("ru");
+        Assert.Equal("Русский", button.textCurrentLanguage!.Text);
+        Assert.Contains(s.Game.LogLines, l => l.StartsWith("Error XXX: A language-revalidation listener failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_switch_states_survive_a_save_and_a_reload()
     {
         using var s = new SettingsGame();

@@ -52,8 +52,16 @@ public sealed class ButtonSelectLanguage : Behaviour
     {
         Localization.Current.CurrentLanguage = newLangKey;
         var storage = StorageService.instance;
-        if (storage != null) storage.RaiseLanguageRevalidate();
-        else Log.Warning("No StorageService to tell about the language change");
+        try
+        {
+            if (storage != null) storage.RaiseLanguageRevalidate();
+            else Log.Warning("No StorageService to tell about the language change");
+        }
+        catch (Exception e)
+        {
+            // A page that fails to redraw must not keep the row on the old language's name.
+            Log.Err("A language-revalidation listener failed: " + e);
+        }
         Redraw();
     }
 }

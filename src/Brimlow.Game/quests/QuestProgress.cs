@@ -20,6 +20,10 @@ public static class QuestProgress
     public static void AddProgressToCaseCertainQuest(float amount, string caseName) => Sink?.AddProgressToCaseCertainQuest(amount, caseName);
 
     public static void AddProgressToGunDropQuest(string gunProtoName) => Sink?.AddProgressToGunDropQuest(gunProtoName);
+
+    /// <summary>A collected match result advances the quests of a kind by <paramref name="amount"/>; <paramref name="questKind"/>
+    /// is the quest record class name ("QuestMatchesPlay", "QuestMatchesWin", "QuestMatchesDraw", "QuestMatchesLose").</summary>
+    public static void AddMatchesProgress(string questKind, float amount) => Sink?.AddMatchesProgress(questKind, amount);
 }
 
 /// <summary>What the quest service receives from the economy.</summary>
@@ -30,4 +34,6 @@ public interface IQuestProgressSink
     void AddOpenAnyCasesProgress(float amount);
     void AddProgressToCaseCertainQuest(float amount, string caseName);
     void AddProgressToGunDropQuest(string gunProtoName);
+
+    void AddMatchesProgress(string questKind, float amount) { }
 }

@@ -240,6 +240,8 @@ def add_item(kind, model, paint, tier, price, stattrak, souvenir, contracts):
     if (model, paint) in used_pairs:
         raise SystemExit("duplicate pair " + name)
     used_pairs.add((model, paint))
+    # a tier with no next tier has nothing to trade up into
+    contracts = contracts and NEXT.get(tier) is not None
     items.append({
         "name": name, "kind": kind, "item_model": model, "paintKit": paint, "rarity": tier,
         "basePrice": price, "hasStatTrak": stattrak, "hasSouvenir": souvenir, "hasContracts": contracts,

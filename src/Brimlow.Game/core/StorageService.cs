@@ -50,10 +50,14 @@ public sealed class StorageService : BaseSingletonBehaviour<StorageService>
     public Statistics Statistics { get => _statistics ??= ModelInitializer.InitStatistics(); set => _statistics = value; }
     public Quests Quests { get => _quests ??= ModelInitializer.InitQuests(); set => _quests = value; }
 
+    private void RaiseLoaded() => RaiseEach(OnLoaded, nameof(OnLoaded));
+
+    /// <summary>Tells every page that shows translated text to rebuild it.</summary>
+    public void RaiseLanguageRevalidate() => RaiseEach(OnLanguageRevalidate, nameof(OnLanguageRevalidate));
+
     // Every listener hears it, even if an earlier one fails (the failure goes to the log).
-    private void RaiseLoaded()
+    private static void RaiseEach(Action? handlers, string eventName)
     {
-        var handlers = OnLoaded;
         if (handlers == null) return;
         foreach (var d in handlers.GetInvocationList())
         {
@@ -63,13 +67,10 @@ public sealed class StorageService : BaseSingletonBehaviour<StorageService>
             }
             catch (Exception e)
             {
-                Log.Err("OnLoaded listener " + d.Method.DeclaringType?.Name + "." + d.Method.Name + " failed: " + e);
+                Log.Err(eventName + " listener " + d.Method.DeclaringType?.Name + "." + d.Method.Name + " failed: " + e);
             }
         }
     }
-
-    /// <summary>Tells every page that shows translated text to rebuild it.</summary>
-    public void RaiseLanguageRevalidate() => OnLanguageRevalidate?.Invoke();
 
     protected override void Awake()
     {

@@ -175,13 +175,12 @@ public static partial class GameScene
                 DisabledColor = new Color(0.4f, 0.4f, 0.45f, 0.5f),
             };
 
-            tab.AddComponent<ButtonSoundClick>().soundToSpawn = Crates.GameSounds.Click;
-
             var tb = tab.AddComponent<TabButton>();
             tb.tabPage = pages[name];
             tb.buttonBox = box;
             tb.buttonOutline = outline;
             tb.isDefaultActivated = name == DEFAULT_PAGE;
+            tab.AddComponent<ButtonSoundClick>().soundToSpawn = Crates.GameSounds.Click;
         }
         return tabs;
     }

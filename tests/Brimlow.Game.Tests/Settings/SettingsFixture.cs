@@ -39,15 +39,27 @@ public sealed class SettingsGame : IDisposable
     public RecordingAudioBackend Audio { get; } = new();
     public RecordingHaptics Haptics { get; } = new();
 
-    /// <summary>Shows the settings page through its tab.</summary>
+    private int _clicksBefore;
+
+    /// <summary>Shows the settings page through its tab (the tab's own click is not counted).</summary>
     public void OpenPage()
     {
         Game.Click("Canvas/Tabs/TabButtonSettings");
         Game.RunFrames(2);
         Assert.True(Game.IsVisible(Page));
+        _clicksBefore = AllClicks;
+        _playedBefore = Audio.Played.Count;
     }
 
-    public int Clicks => Audio.Played.Count(p => p.Clip.Name == "click");
+    private int _playedBefore;
+
+    /// <summary>Sounds of any kind heard since the page was opened.</summary>
+    public int Played => Audio.Played.Count - _playedBefore;
+
+    private int AllClicks => Audio.Played.Count(p => p.Clip.Name == "click");
+
+    /// <summary>Clicks heard since the page was opened.</summary>
+    public int Clicks => AllClicks - _clicksBefore;
 
     public void Dispose()
     {

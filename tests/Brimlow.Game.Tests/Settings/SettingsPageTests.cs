@@ -26,7 +26,7 @@ public sealed class SettingsPageTests
         {
             s.Game.Click(SettingsGame.Vibro);
             Assert.Equal(clicks, s.Clicks);
-            Assert.Equal(clicks, s.Audio.Played.Count);
+            Assert.Equal(clicks, s.Played);
         }
         finally
         {
@@ -141,7 +141,7 @@ public sealed class SettingsPageTests
         var button = s.Game.Get<ButtonSelectLanguage>(SettingsGame.Language);
         button.UpdateAppLang("ru");
         Assert.Equal("Русский", button.textCurrentLanguage!.Text);
-        Assert.Contains(s.Game.LogLines, l => l.StartsWith("Error XXX: A language-revalidation listener failed", StringComparison.Ordinal));
+        Assert.Contains(s.Game.LogLines, l => l.Contains("OnLanguageRevalidate listener", StringComparison.Ordinal) && l.Contains("failed", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -14,8 +14,9 @@ public static class PanelArt
         var outer = cv.Mask(RoundRect(0, 0, width, height, radius));
         if (border > 0 && borderHex != null)
         {
-            cv.Fill(outer, ColorF.From(Rgba32.ParseOr(borderHex, Rgba32.Black)));
+            // The border is only the ring: a see-through fill must show what lies behind, not the border colour.
             var inner = cv.Mask(RoundRect(border, border, width - 2 * border, height - 2 * border, Math.Max(0, radius - border)));
+            cv.Fill(outer.Clone().Subtract(inner), ColorF.From(Rgba32.ParseOr(borderHex, Rgba32.Black)));
             cv.Fill(inner, fill);
         }
         else cv.Fill(outer, fill);

@@ -142,6 +142,12 @@ public class ArtTests
         Assert.Equal(0, panel.GetPixel(0, 0).A);
         Assert.Equal(new Rgba32(0x20, 0x30, 0x40, 255), panel.GetPixel(32, 20));
         Assert.Equal(new Rgba32(255, 255, 255, 255), panel.GetPixel(32, 0));
+        var ring = PanelArt.RoundedRect(64, 40, 12, "#00000000", "#FFFFFF", 2); // a clear panel with a border is a ring
+        Assert.Equal(0, ring.GetPixel(32, 20).A);
+        Assert.Equal(255, ring.GetPixel(32, 0).A);
+        var glass = PanelArt.RoundedRect(64, 40, 12, "#20304080", "#FFFFFF", 2);
+        Assert.Equal(0x20, glass.GetPixel(32, 20).R); // not tinted by the border colour
+        Assert.InRange(glass.GetPixel(32, 20).A, 127, 129);
         var grad = PanelArt.Gradient(4, 11, "#000000", "#FFFFFF");
         Assert.Equal(0, grad.GetPixel(0, 0).R); Assert.Equal(255, grad.GetPixel(3, 10).R);
         Assert.Equal(0, PanelArt.Glow(64, "#FFD24A").GetPixel(0, 0).A);

@@ -1,0 +1,144 @@
+using System.Globalization;
+using Brimlow.Catalogue;
+using Brimlow.Core;
+using Brimlow.Crates;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+
+namespace Brimlow.QuestSystem;
+
+/// <summary>The reward button of a quest card: a label of the reward in its box and a two-state button that turns
+/// collectable when the quest is done. A rarity reward's button rests while the quests page spins.</summary>
+public sealed class ButtonQuestReward : Behaviour
+{
+    public Node? labelBox;
+    public QuestTwoStateButton? twoStateButton;
+    public Func<Node, LabelRewardMoney>? makeMoneyLabel;
+    public Func<Node, LabelRewardFastspins>? makeFastspinsLabel;
+    public Func<Node, LabelRewardAnyGun>? makeAnyGunLabel;
+
+    private Quest? _quest;
+    private DropSpinner? _spinner;
+
+    public Quest? Quest => _quest;
+
+    public void Init(Quest quest)
+    {
+        if (labelBox != null)
+        {
+            var children = labelBox.Children;
+            for (int i = children.Count - 1; i >= 0; i--) children[i].Destroy();
+        }
+        Unbind();
+        _quest = quest;
+        SetInteractable(true);
+        var reward = quest.Reward;
+        switch (reward?.Proto())
+        {
+            case RewardMoney:
+                if (labelBox != null) makeMoneyLabel?.Invoke(labelBox).Init(reward!);
+                break;
+            case RewardFastSpins:
+                if (labelBox != null) makeFastspinsLabel?.Invoke(labelBox).Init(reward!);
+                break;
+            case RewardGunOfRarity:
+                if (labelBox != null) makeAnyGunLabel?.Invoke(labelBox).Init(reward!);
+                _spinner = PopupManagerQuests.instance?.spinner;
+                if (_spinner != null)
+                {
+                    _spinner.OnSpinInitiationStarted += DisableWhileSpinning;
+                    _spinner.OnSpinFinished += EnableAfterSpinning;
+                    if (_spinner.IsSpinning()) DisableWhileSpinning();
+                }
+                break;
+        }
+        quest.OnProgressChanged -= RedrawButtonActive;
+        quest.OnProgressChanged += RedrawButtonActive;
+        RedrawButtonActive(quest.Progress, quest.AmountToGo);
+    }
+
+    public void Unbind()
+    {
+        if (_spinner != null)
+        {
+            _spinner.OnSpinInitiationStarted -= DisableWhileSpinning;
+            _spinner.OnSpinFinished -= EnableAfterSpinning;
+            _spinner = null;
+        }
+        if (_quest != null) _quest.OnProgressChanged -= RedrawButtonActive;
+        _quest = null;
+    }
+
+    public bool Interactable => twoStateButton?.Interactable ?? false;
+
+    public void SetInteractable(bool interactable) => twoStateButton?.SetInteractable(interactable);
+
+    public void RedrawButtonActive(float newProgress, float requireToGo)
+    {
+        if (twoStateButton != null) twoStateButton.CanCollectReward = newProgress >= requireToGo;
+    }
+
+    public void DisableWhileSpinning() => SetInteractable(false);
+
+    public void EnableAfterSpinning() => SetInteractable(true);
+}
+
+/// <summary>A money reward: the amount without cents, with the currency sign.</summary>
+public sealed class LabelRewardMoney : Behaviour
+{
+    public Label? text;
+
+    public void Init(Brimlow.Reward reward)
+    {
+        if (text != null) text.Text = reward.RewardAmount.FormatCurrency(false, true);
+    }
+}
+
+/// <summary>A fastspins reward: the number of fastspins.</summary>
+public sealed class LabelRewardFastspins : Behaviour
+{
+    public Label? text;
+
+    public void Init(Brimlow.Reward reward)
+    {
+        if (text != null) text.Text = string.Format(CultureInfo.InvariantCulture, "{0:N0}", reward.RewardAmount);
+    }
+}
+
+/// <summary>An item-of-a-tier reward: the tier's picture and name.</summary>
+public sealed class LabelRewardAnyGun : Behaviour
+{
+    public Image? picture;
+    /// <summary>A soft light behind the picture, in the tier's colour (optional).</summary>
+    public Image? glow;
+    public Label? text;
+    public Sprite? spriteMythical;
+    public Sprite? spriteLegendary;
+    public Sprite? spriteAncient;
+    public Sprite? spriteUnusual;
+
+    public void Init(Brimlow.Reward reward)
+    {
+        var tier = (reward.Proto() as RewardGunOfRarity)?.rewardRarity;
+        if (tier == null) return;
+        var sprite = tier.name switch
+        {
+            "mythical" => spriteMythical,
+            "legendary" => spriteLegendary,
+            "ancient" => spriteAncient,
+            "unusual" => spriteUnusual,
+            _ => null,
+        };
+        if (picture != null)
+        {
+            if (sprite != null) picture.Sprite = sprite;
+            picture.Color = tier.color;
+        }
+        if (glow != null) glow.Color = new Color(tier.color.R, tier.color.G, tier.color.B, glow.Color.A);
+        if (text != null)
+        {
+            text.Text = tier.locName.GetCurrentTranslation();
+            text.Color = tier.color;
+        }
+    }
+}

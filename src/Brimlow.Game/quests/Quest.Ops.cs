@@ -1,0 +1,67 @@
+using Brimlow.Catalogue;
+using Brimlow.Core;
+
+// The live operations of the generated Quest and Reward records live in their namespace.
+namespace Brimlow;
+
+/// <summary>Raised when a quest's progress changed: the new progress and the target.</summary>
+public delegate void QuestProgressHandler(float progress, float amountToGo);
+
+public sealed partial class Quest
+{
+    /// <summary>Live only; the quest card and its reward button redraw here.</summary>
+    public event QuestProgressHandler? OnProgressChanged;
+
+    /// <summary>True when the progress reached the target.</summary>
+    public bool IsCompleted => Progress >= AmountToGo;
+
+    /// <summary>The template named by <c>protoName</c>, or null (logged) when the catalogue has none.</summary>
+    public QuestBase? Proto()
+    {
+        var storage = AssetStorage.instance;
+        if (storage != null && storage.QuestsBase.TryGetValue(ProtoName ?? string.Empty, out var proto)) return proto;
+        Log.Err("No quest template " + (ProtoName ?? string.Empty) + " in the catalogue");
+        return null;
+    }
+
+    /// <summary>The template, or null without a log line (for checks).</summary>
+    public QuestBase? TryProto() =>
+        AssetStorage.instance is { } storage && storage.QuestsBase.TryGetValue(ProtoName ?? string.Empty, out var proto) ? proto : null;
+
+    public CaseBase? TargetCaseProto() =>
+        AssetStorage.instance is { } storage && storage.CasesBase.TryGetValue(TargetCaseProtoName ?? string.Empty, out var c) ? c : null;
+
+    public ItemSkinned? TargetGunProto() =>
+        AssetStorage.instance is { } storage && storage.ItemsSkinned.TryGetValue(TargetGunProtoName ?? string.Empty, out var g) ? g : null;
+
+    /// <summary>Progress grows by <paramref name="amount"/>, kept within 0 and the target; then the event.</summary>
+    public void AddProgress(float amount)
+    {
+        float next = Progress + amount;
+        if (float.IsNaN(next)) next = Progress;
+        Progress = Math.Clamp(next, 0f, Math.Max(0f, AmountToGo));
+        OnProgressChanged?.Invoke(Progress, AmountToGo);
+    }
+
+    /// <summary>Developer panel: the quest is done at once.</summary>
+    public void Complete()
+    {
+        Progress = AmountToGo;
+        OnProgressChanged?.Invoke(AmountToGo, AmountToGo);
+    }
+
+    /// <summary>Forgets every listener (a card that is put back into its pool lets go of its quest).</summary>
+    internal void ClearProgressListeners() => OnProgressChanged = null;
+}
+
+public sealed partial class Reward
+{
+    /// <summary>The catalogue reward record named by <c>protoName</c>, or null (logged).</summary>
+    public Catalogue.Reward? Proto()
+    {
+        var storage = AssetStorage.instance;
+        if (storage != null && storage.Rewards.TryGetValue(ProtoName ?? string.Empty, out var proto)) return proto;
+        Log.Err("No reward " + (ProtoName ?? string.Empty) + " in the catalogue");
+        return null;
+    }
+}

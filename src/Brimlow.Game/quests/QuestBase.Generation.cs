@@ -1,0 +1,127 @@
+using System.Globalization;
+using Brimlow.Core;
+using Brimlow.QuestSystem;
+
+namespace Brimlow.Catalogue;
+
+/// <summary>Making a quest from its template; the kinds that need a target or a scaled amount override it.</summary>
+public partial class QuestBase
+{
+    /// <summary>A new quest of this template for the running game, or null when none can be made.</summary>
+    public Quest? GenerateQuest() => GenerateQuest(QuestWorld.Live());
+
+    /// <summary>The base quest: a reward picked from <see cref="availableRewards"/> and sized now, a new
+    /// identifier, the template's target and no progress. Null (logged) when the template offers no usable reward.</summary>
+    public virtual Quest? GenerateQuest(QuestWorld world)
+    {
+        var rewards = availableRewards.Where(r => r != null && r is not RewardCertainGun).ToList();
+        if (rewards.Count < availableRewards.Count)
+            Log.Err("Quest template " + name + " lists rewards that cannot be paid; they are left out");
+        if (rewards.Count == 0)
+        {
+            Log.Err("Quest template " + name + " has no reward to offer");
+            return null;
+        }
+        var reward = world.Pick(rewards);
+        return new Quest
+        {
+            Guid = System.Guid.NewGuid().ToString("D"),
+            ProtoName = name,
+            Reward = new Brimlow.Reward { ProtoName = reward.name, RewardAmount = reward.CalculateReward(world) },
+            AmountToGo = amountToGo,
+            Progress = 0f,
+        };
+    }
+
+    /// <summary>The description in the current language, its placeholders filled with <paramref name="parameters"/>.</summary>
+    public string GetLocalizedDesc(params object[] parameters)
+    {
+        string format = locDesc.GetCurrentTranslation();
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, format, parameters);
+        }
+        catch (FormatException e)
+        {
+            Log.Err("Quest description " + locDesc.Key + " does not fit its values: " + e.Message);
+            return format;
+        }
+    }
+
+    public bool CheckCompletion(float progress, float requiredAmount) => progress >= requiredAmount;
+
+    /// <summary>10 x the whole number nearest to (multiplier x income / 10), halves to even, in single precision.</summary>
+    public static float MoneyTarget(float dynamicMultToMatchIncome, float avgMatchIncome)
+    {
+        float tens = dynamicMultToMatchIncome * avgMatchIncome / 10f;
+        if (!float.IsFinite(tens) || tens < 0f) tens = 0f;
+        return 10f * MathF.Round(tens, MidpointRounding.ToEven);
+    }
+}
+
+public partial class QuestOpenCertainCase
+{
+    public override Quest? GenerateQuest(QuestWorld world)
+    {
+        var crates = world.EligibleCases();
+        if (crates.Count == 0)
+        {
+            Log.Warning("No crate open at rank " + world.PlayerRank + " for quest " + name);
+            return null;
+        }
+        var quest = base.GenerateQuest(world);
+        if (quest == null) return null;
+        quest.TargetCaseProtoName = world.Pick(crates).name;
+        return quest;
+    }
+}
+
+public partial class QuestDropGun
+{
+    public override Quest? GenerateQuest(QuestWorld world)
+    {
+        var quest = base.GenerateQuest(world);
+        if (quest == null) return null;
+        var crates = world.EligibleCases();
+        if (crates.Count == 0)
+        {
+            Log.Warning("No crate open at rank " + world.PlayerRank + " for quest " + name);
+            return null;
+        }
+        var crate = world.Pick(crates);
+        // most common first; equal weights keep the crate's order
+        var tiers = crate.RareTiers.OrderByDescending(t => t.dropWeight).ToList();
+        int position = (int)difficulty;
+        if (position < 0 || position >= tiers.Count)
+        {
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "case {0} has no rarity for difficulty {1}", crate.name, difficulty));
+            return null;
+        }
+        string tier = tiers[position].name;
+        var guns = crate.AllGuns.Where(g => string.Equals(g.rarity.name, tier, StringComparison.Ordinal)).ToList();
+        var gun = world.Pick(guns);
+        quest.TargetGunProtoName = gun.name;
+        quest.TargetCaseProtoName = crate.name;
+        return quest;
+    }
+}
+
+public partial class QuestEarnMoney
+{
+    public override Quest? GenerateQuest(QuestWorld world)
+    {
+        var quest = base.GenerateQuest(world);
+        if (quest != null) quest.AmountToGo = MoneyTarget(dynamicMultToMatchIncome, world.AvgMatchIncome());
+        return quest;
+    }
+}
+
+public partial class QuestSpendMoney
+{
+    public override Quest? GenerateQuest(QuestWorld world)
+    {
+        var quest = base.GenerateQuest(world);
+        if (quest != null) quest.AmountToGo = MoneyTarget(dynamicMultToMatchIncome, world.AvgMatchIncome());
+        return quest;
+    }
+}

@@ -1,0 +1,315 @@
+using System.Globalization;
+using Brimlow.Catalogue;
+using Brimlow.Core;
+using Brimlow.Crates;
+using Brimlow.Engine;
+using Brimlow.Engine.Audio;
+using Brimlow.Engine.UI;
+using Brimlow.Engine.UI.Animation;
+using Brimlow.UI;
+
+namespace Brimlow.QuestSystem;
+
+/// <summary>One quest card: title, description with the target, icon, progress bar and count, the reward button
+/// and the shortcut to where the quest is advanced.</summary>
+public sealed class QuestItemUI : Behaviour
+{
+    public Label? textTitle;
+    public Label? textDescription;
+    public Label? textProgress;
+    public ProgressBar? progressBar;
+    public Image? iconTarget;
+    public Image? background;
+    /// <summary>Carries "QuestItemAppear" and "QuestItemDisappear".</summary>
+    public AnimationPlayer? animatedObject;
+    /// <summary>The difficulty's name on the card (optional).</summary>
+    public Label? textDifficulty;
+
+    public Sprite? backgroundEasy;
+    public Sprite? backgroundMedium;
+    public Sprite? backgroundEpic;
+    public Sprite? backgroundLegendary;
+    /// <summary>Colours of the difficulty chip, easy to legendary (optional).</summary>
+    public Color[] difficultyColors = [Color.FromHex("#6BE07A"), Color.FromHex("#4FA8FF"), Color.FromHex("#B77CFF"), Color.FromHex("#FFB22E")];
+    /// <summary>The tint of template icons (white glyphs); crate and item pictures are drawn untinted.</summary>
+    public Color glyphColor = Color.FromHex("#FFD27A");
+
+    public Color colorAmountToGo = Color.FromHex("#FFD34D");
+    public Color colorCrate = Color.FromHex("#7FD3FF");
+
+    public ButtonQuestReward? buttonReward;
+    public ButtonQuestTargetRedirector? targetRedirector;
+    public SoundSpawner? sound;
+    public VibroFeedback? haptic;
+
+    public event Action<Quest>? OnComplete;
+    public event Action? OnDisappearFinished;
+
+    private Quest? _quest;
+    private bool _collected;
+
+    public Quest? Quest => _quest;
+
+    public void Init(Quest quest)
+    {
+        Unbind();
+        _quest = quest;
+        _collected = false;
+        var template = quest.Proto();
+        if (textTitle != null) textTitle.Text = template?.locName.GetCurrentTranslation() ?? quest.ProtoName;
+        SetIconAndDesc(quest);
+        SetBackground(quest);
+        targetRedirector?.Init(quest);
+        buttonReward?.Init(quest);
+        quest.OnProgressChanged -= RedrawProgress;
+        quest.OnProgressChanged += RedrawProgress;
+        RedrawProgress(quest.Progress, quest.AmountToGo);
+    }
+
+    /// <summary>Lets go of the quest (the card goes back to its pool).</summary>
+    public void Unbind()
+    {
+        if (_quest != null) _quest.OnProgressChanged -= RedrawProgress;
+        buttonReward?.Unbind();
+        targetRedirector?.Unbind();
+        animatedObject?.StopAll();
+        OnComplete = null;
+        OnDisappearFinished = null;
+        _quest = null;
+    }
+
+    public void SetIconAndDesc(Quest quest)
+    {
+        var template = quest.Proto();
+        if (template == null) return;
+        string desc;
+        string icon = template.refIcon;
+        bool glyph = true;
+        switch (template)
+        {
+            case QuestOpenCertainCase:
+            {
+                var crate = quest.TargetCaseProto();
+                desc = template.GetLocalizedDesc(Amount(quest.AmountToGo).Paint(colorAmountToGo),
+                    (crate?.item_name.GetCurrentTranslation() ?? quest.TargetCaseProtoName).Paint(colorCrate));
+                if (crate != null) (icon, glyph) = (crate.refIcon, false);
+                break;
+            }
+            case QuestDropGun:
+            {
+                var gun = quest.TargetGunProto();
+                desc = template.GetLocalizedDesc(gun?.GetFullColoredName() ?? quest.TargetGunProtoName);
+                if (gun != null) (icon, glyph) = (gun.refIcon, false);
+                break;
+            }
+            case QuestSpendMoney or QuestEarnMoney:
+                desc = template.GetLocalizedDesc(quest.AmountToGo.FormatCurrency(false, true).Paint(colorAmountToGo));
+                break;
+            default:
+                desc = template.GetLocalizedDesc(Amount(quest.AmountToGo).Paint(colorAmountToGo));
+                break;
+        }
+        if (textDescription != null) textDescription.Text = desc;
+        if (iconTarget == null) return;
+        iconTarget.Sprite = RefsStorage.instance?.Transparent ?? Sprite.Transparent;
+        iconTarget.Color = glyph ? glyphColor : Color.White;
+        var shown = quest;
+        IconLoader.LoadAssetAsyncIfValid(Node.Host, icon, sprite =>
+        {
+            if (!iconTarget.IsDestroyed && ReferenceEquals(_quest, shown)) iconTarget.Sprite = sprite;
+        });
+    }
+
+    private static string Amount(float amount) => amount.ToString(CultureInfo.InvariantCulture);
+
+    public void SetBackground(Quest quest)
+    {
+        var difficulty = quest.Proto()?.difficulty ?? QuestDifficulty.Easy;
+        if (background != null)
+        {
+            var sprite = difficulty switch
+            {
+                QuestDifficulty.Medium => backgroundMedium,
+                QuestDifficulty.Epic => backgroundEpic,
+                QuestDifficulty.Legendary => backgroundLegendary,
+                _ => backgroundEasy,
+            };
+            if (sprite != null) background.Sprite = sprite;
+        }
+        if (textDifficulty != null)
+        {
+            textDifficulty.Text = Translations.Translate("Quest/Difficulty/" + difficulty).ToUpperInvariant();
+            int i = (int)difficulty;
+            if (i >= 0 && i < difficultyColors.Length) textDifficulty.Color = difficultyColors[i];
+        }
+    }
+
+    public void RedrawProgress(float progress, float requireToGo)
+    {
+        if (textProgress != null)
+            textProgress.Text = string.Format(CultureInfo.InvariantCulture, "{0:N0} / {1:N0}", progress, requireToGo);
+        progressBar?.SetValue(requireToGo > 0f ? progress / requireToGo : 1f);
+    }
+
+    /// <summary>The collect action: pays the reward, then tells the quest manager. A reward that cannot be paid
+    /// now (logged) leaves the quest collectable.</summary>
+    public void Complete()
+    {
+        var quest = _quest;
+        if (quest == null || _collected) return;
+        if (!quest.IsCompleted)
+        {
+            Log.Warning("Quest " + quest.Guid + " is not completed; nothing collected");
+            return;
+        }
+        buttonReward?.SetInteractable(false);
+        bool paid = false;
+        try
+        {
+            var reward = quest.Reward?.Proto();
+            paid = reward != null && reward.PresentReward(quest.Reward!.RewardAmount);
+        }
+        catch (Exception e)
+        {
+            Log.Err("Paying the reward of quest " + quest.Guid + " failed: " + e.Message);
+        }
+        if (!paid)
+        {
+            buttonReward?.SetInteractable(true);
+            sound?.PlaySoundWithCustomClip(GameSounds.Error);
+            haptic?.Vibrate(HapticKind.Failure);
+            animatedObject?.Restart(AnimationClips.Punch);
+            return;
+        }
+        _collected = true;
+        sound?.PlaySoundWithCustomClip(GameSounds.Coin);
+        haptic?.Vibrate(HapticKind.Success);
+        OnComplete?.Invoke(quest);
+    }
+
+    public void AppearAnimated() => animatedObject?.Restart(AnimationClips.QuestItemAppear);
+
+    public void DisappearAnimated()
+    {
+        if (animatedObject == null || !animatedObject.Has(AnimationClips.QuestItemDisappear))
+        {
+            TellDisappearAnimationFinished();
+            return;
+        }
+        animatedObject.Restart(AnimationClips.QuestItemDisappear, TellDisappearAnimationFinished);
+    }
+
+    public void TellDisappearAnimationFinished() => OnDisappearFinished?.Invoke();
+}
+
+/// <summary>A button with a collectable look and a not-completed look.</summary>
+public sealed class QuestTwoStateButton : Behaviour
+{
+    public Image? background;
+    public Image? foreground;
+    public Sprite? backgroundCollectable;
+    public Sprite? foregroundCollectable;
+    public Sprite? backgroundNotCompleted;
+    public Sprite? foregroundNotCompleted;
+    public Button? button;
+    /// <summary>The caption under the reward ("CLAIM" when collectable) (optional).</summary>
+    public Label? caption;
+    public Color captionCollectable = Color.FromHex("#1A1206");
+    public Color captionNotCompleted = Color.FromHex("#8A97BD");
+    /// <summary>A looping pulse on the collectable look (optional).</summary>
+    public AnimationPlayer? pulse;
+
+    public Action? OnCollectRewardPress;
+    public Action? OnNotCompletedPress;
+
+    private bool _canCollect;
+
+    public bool CanCollectReward
+    {
+        get => _canCollect;
+        set
+        {
+            _canCollect = value;
+            if (background != null) background.Sprite = value ? backgroundCollectable : backgroundNotCompleted;
+            if (foreground != null) foreground.Sprite = value ? foregroundCollectable : foregroundNotCompleted;
+            if (caption != null)
+            {
+                caption.Text = Translations.Translate(value ? "Quest/Claim" : "Quest/Reward").ToUpperInvariant();
+                caption.Color = value ? captionCollectable : captionNotCompleted;
+            }
+            if (pulse != null)
+            {
+                if (value) pulse.Restart(AnimationClips.Pulse);
+                else
+                {
+                    pulse.Stop(AnimationClips.Pulse);
+                    pulse.Node.LocalScale = System.Numerics.Vector2.One;
+                }
+            }
+        }
+    }
+
+    public bool Interactable => button?.Interactable ?? false;
+
+    public void SetInteractable(bool interactable)
+    {
+        if (button != null) button.Interactable = interactable;
+    }
+
+    public void HandlePress()
+    {
+        if (_canCollect) OnCollectRewardPress?.Invoke();
+        else OnNotCompletedPress?.Invoke();
+    }
+}
+
+/// <summary>Takes the player to the page where the quest is advanced.</summary>
+public sealed class ButtonQuestTargetRedirector : Behaviour
+{
+    /// <summary>The visible shortcut button, shown only while the quest is unfinished and has somewhere to go (optional).</summary>
+    public Node? goButton;
+
+    private Quest? _quest;
+
+    public void Init(Quest quest)
+    {
+        Unbind();
+        _quest = quest;
+        quest.OnProgressChanged += Redraw;
+        Redraw(quest.Progress, quest.AmountToGo);
+    }
+
+    public void Unbind()
+    {
+        if (_quest != null) _quest.OnProgressChanged -= Redraw;
+        _quest = null;
+    }
+
+    private void Redraw(float progress, float amountToGo) => goButton?.SetActive(progress < amountToGo && HasTarget(_quest?.TryProto()));
+
+    public static bool HasTarget(QuestBase? template) => template is QuestOpenCertainCase or QuestDropGun or QuestOpenAnyCases
+        or QuestCraftContracts or QuestMatchesDraw or QuestMatchesWin or QuestMatchesLose or QuestMatchesPlay;
+
+    public void NavigateToTarget()
+    {
+        var quest = _quest;
+        if (quest == null || quest.IsCompleted) return;
+        var nav = PageNavigator.instance;
+        if (nav == null) return;
+        switch (quest.Proto())
+        {
+            case QuestOpenCertainCase or QuestDropGun:
+                nav.GoToCertainCase(quest.TargetCaseProtoName);
+                break;
+            case QuestOpenAnyCases:
+                nav.GoToAllCases();
+                break;
+            case QuestCraftContracts:
+                nav.GoToContracts();
+                break;
+            case QuestMatchesDraw or QuestMatchesWin or QuestMatchesLose or QuestMatchesPlay:
+                nav.GoToMatches();
+                break;
+        }
+    }
+}

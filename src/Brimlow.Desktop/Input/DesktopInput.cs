@@ -82,8 +82,6 @@ public sealed class DesktopInput : IDisposable
         if (dw != 0 || dh != 0)
             state.WheelDelta += new Vector2((float)dh / WheelUnitsPerNotch, (float)dw / WheelUnitsPerNotch);
 
-        state.Modifiers = Modifiers(keys);
-
         List<(XnaKeys Key, bool Down)> events;
         string typed;
         lock (_lock)
@@ -93,6 +91,7 @@ public sealed class DesktopInput : IDisposable
             typed = _typed.ToString();
             _typed.Clear();
         }
+        state.Modifiers = Modifiers(keys) | PressedModifiers(events);
         foreach (var (key, down) in events)
         {
             var k = Map(key);
@@ -109,6 +108,28 @@ public sealed class DesktopInput : IDisposable
 
     private static readonly List<(XnaKeys, bool)> s_none = new();
     private static readonly EngineKey[] s_allKeys = Enum.GetValues<EngineKey>().Where(k => k != EngineKey.None).ToArray();
+
+    /// <summary>
+    /// Modifiers pressed during the frame, released or not: a quick Ctrl+A tapped between two polls of the keyboard
+    /// is still a Ctrl+A.
+    /// </summary>
+    public static KeyModifiers PressedModifiers(IReadOnlyList<(XnaKeys Key, bool Down)> events)
+    {
+        var m = KeyModifiers.None;
+        foreach (var (key, down) in events)
+        {
+            if (!down) continue;
+            m |= key switch
+            {
+                XnaKeys.LeftShift or XnaKeys.RightShift => KeyModifiers.Shift,
+                XnaKeys.LeftControl or XnaKeys.RightControl => KeyModifiers.Control,
+                XnaKeys.LeftAlt or XnaKeys.RightAlt => KeyModifiers.Alt,
+                XnaKeys.LeftWindows or XnaKeys.RightWindows => KeyModifiers.Super,
+                _ => KeyModifiers.None,
+            };
+        }
+        return m;
+    }
 
     public static KeyModifiers Modifiers(KeyboardState k)
     {

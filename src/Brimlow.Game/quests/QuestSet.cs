@@ -121,7 +121,7 @@ public sealed class QuestSet
     public bool HasCompletedQuests() => Record.Items.Any(q => q.IsCompleted);
 
     /// <summary>Start-up repair: a target crate stored under an old name ("12_name") gets its name without the
-    /// leading digits, plus signs and underscores.</summary>
+    /// leading digits, plus signs and underscores. A quest whose repaired target is still no crate is removed.</summary>
     public void FixBrokenCaseQuests(Func<string, bool> isCrate)
     {
         var record = Record;
@@ -137,6 +137,12 @@ public sealed class QuestSet
                 string repaired = m.Success ? m.Groups[1].Value : string.Empty;
                 q.TargetCaseProtoName = repaired;
                 Log.Warning("Old case name was " + old + ". New one is " + repaired);
+                if (!isCrate(repaired))
+                {
+                    // a target no crate has can never be advanced: the quest would hold its slot for good
+                    Log.Warning("Quest " + q.Guid + " names no crate (" + repaired + "); it is removed");
+                    record.Items.Remove(q);
+                }
             }
             catch (Exception e)
             {

@@ -3,7 +3,7 @@ using Brimlow.Core;
 using Brimlow.Game.Tests.Harness;
 using Brimlow.QuestSystem;
 
-namespace Brimlow.Game.Tests.Quests;
+namespace Brimlow.Game.Tests.QuestTests;
 
 /// <summary>The quests page in the whole game.</summary>
 public class QuestPageTests

@@ -1,7 +1,10 @@
 using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Game.Tests.Harness;
+using Brimlow.Progression;
 using Brimlow.TeamPlay;
+using Google.Protobuf;
+using LastMatch = Brimlow.Team.Types.LastMatch;
 
 namespace Brimlow.Game.Tests.TeamPlay;
 
@@ -106,6 +109,107 @@ public sealed class TeamPageTests
         Assert.True(game.IsVisible(Match + "/MatchStateIdle"));
         Assert.False(game.IsVisible(Match + "/MatchStatePlaying"));
         Assert.False(game.IsVisible("Canvas/Tabs/TabButtonTeam/MatchResultHelper"));
+        game.AssertNoExceptions();
+    }
+
+    /// <summary>A game whose team save holds a pending result (and otherwise the defaults).</summary>
+    private static GameTestHost WithPendingResult(LastMatch pending) => new(configure: _ =>
+    {
+        var team = ModelInitializer.InitTeam();
+        team.Members[0].Exp = 10f;
+        team.LastMatchInfo = pending;
+        Directory.CreateDirectory(Config.GAME_FILE_PATH);
+        File.WriteAllBytes(Config.GAME_FILE_PATH + Config.GAME_FILE_SAVE_TEAM, team.ToByteArray());
+    });
+
+    private static LastMatch Loss(string map)
+    {
+        var m = new LastMatch { ScoreMy = 9, ScoreEnemy = 16, Exp = 20f, TeamExp = -20f, MapName = map };
+        m.IncomeReasons.Add(new LastMatch.Types.IncomeReason { Reason = "GangstersLevel", Income = 12.5f });
+        m.IncomeReasons.Add(new LastMatch.Types.IncomeReason { Reason = "Equip", Income = 3.25f });
+        return m;
+    }
+
+    [Fact]
+    public void A_result_pending_at_start_is_shown_without_replay_paid_once_and_its_lines_float_again_on_return()
+    {
+        using var game = WithPendingResult(Loss("No Such Map"));
+        var storage = StorageService.instance!;
+        const string finished = Match + "/MatchStatePlaying/MatchStateFinished";
+        Assert.True(game.IsVisible("Canvas/Tabs/TabButtonTeam/MatchResultHelper"));
+        Assert.Equal("9", game.Text("Canvas/Tabs/TabButtonTeam/MatchResultHelper/My"));
+
+        game.Click("Canvas/Tabs/TabButtonTeam");
+        Assert.False(game.IsVisible(Match + "/MatchStateIdle"));
+        Assert.True(game.IsVisible(finished + "/ClaimGroup/ButtonTakeMatchMoney"));
+        Assert.False(game.Find(Match + "/MatchStatePlaying/MatchMap").ActiveSelf);  // unknown map: no map panel
+        Assert.Equal("1575", game.Text(finished + "/ClaimGroup/Income").Replace(" ", ""));
+        Assert.Equal(Translations.Translate("MatchLose"), game.Text(finished + "/ResultText"));
+        Assert.Equal("9", game.Text(Match + "/MatchStatePlaying/WinsCounterMy"));
+        Assert.Equal("16", game.Text(Match + "/MatchStatePlaying/WinsCounterEnemy"));
+
+        // the reason lines float up again each time the page comes back while the result waits
+        var reasons = game.Get<MatchResultReasonsManager>(Match + "/MatchStatePlaying/MatchResultReasonsManager");
+        int before = reasons.SpawnedCount;
+        game.RunSeconds(1.0);
+        game.Click("Canvas/Tabs/TabButtonCases");
+        game.Click("Canvas/Tabs/TabButtonTeam");
+        game.RunSeconds(1.0);
+        Assert.True(reasons.SpawnedCount >= before + 2);
+        string line = reasons.Node.Children.Select(c => c.GetComponent<TextMatchResultLegend>()).First(l => l != null && l.Text.StartsWith("EQUIP", StringComparison.Ordinal))!.Text;
+        Assert.Equal("EQUIPMENT: <b><color=#FFEB04>+ $3<u><sup>25</sup></u></color></b>", line);
+
+        float money = storage.Player.Money;
+        game.Click(finished + "/ClaimGroup/ButtonTakeMatchMoney");
+        Assert.Equal(money + 15.75f, storage.Player.Money);
+        Assert.Equal(20f, storage.Player.Exp);
+        Assert.Equal(0f, storage.Team.Members[0].Exp);   // 10 - 20, not below 0
+        Assert.Null(storage.Team.LastMatchInfo);
+        Assert.False(game.IsVisible(finished + "/ClaimGroup/ButtonTakeMatchMoney"));
+        Assert.True(game.IsVisible(Match + "/MatchStateIdle/ButtonFindMatch"));
+        Assert.False(game.IsVisible("Canvas/Tabs/TabButtonTeam/MatchResultHelper"));
+        int after = reasons.SpawnedCount;
+        game.Click("Canvas/Tabs/TabButtonCases");
+        game.Click("Canvas/Tabs/TabButtonTeam");
+        game.RunSeconds(1.0);
+        Assert.Equal(after, reasons.SpawnedCount);
+        game.AssertNoExceptions();
+    }
+
+    [Fact]
+    public void An_instant_match_costs_a_fastspin_replays_quickly_and_queues_a_result_plate()
+    {
+        using var game = new GameTestHost();
+        var storage = StorageService.instance!;
+        game.Click("Canvas/Tabs/TabButtonTeam");
+        const string instant = Match + "/MatchStateIdle/ButtonPlayInstant";
+        Assert.Equal("1", game.Text(instant + "/Price"));
+
+        storage.Player.SetFastSpins(0);
+        int needed = 0;
+        storage.Player.OnNeedFastspins += () => needed++;
+        game.Click(instant);
+        Assert.Equal(1, needed);
+        Assert.Null(storage.Team.LastMatchInfo);
+        Assert.Equal(0, storage.Team.Stats.MatchesPlayed);
+        Assert.True(game.IsVisible(Match + "/MatchStateIdle"));
+
+        storage.Player.SetFastSpins(1);
+        game.Click(instant);
+        Assert.Equal(0, storage.Player.Fastspins);
+        var pending = storage.Team.LastMatchInfo!;
+        Assert.NotNull(pending);
+        // every pause of an instant match is 0.1 s: at most 31 rounds, the start and the end
+        game.RunSeconds(0.1 * 34 + 0.2);
+        Assert.True(game.IsVisible(Match + "/MatchStatePlaying/MatchStateFinished/ClaimGroup/ButtonTakeMatchMoney"));
+        var kind = pending.ScoreMy > pending.ScoreEnemy ? NotificationKind.MatchWon
+            : pending.ScoreMy == pending.ScoreEnemy ? NotificationKind.MatchDrawn : NotificationKind.MatchLost;
+        var header = RunningExpInfo.instance!;
+        Assert.True(game.RunUntil(() => header.ShownPlate?.Kind == kind, maxFrames: 60 * 10));
+
+        string winRate = MatchResults.WinRateText(storage.Team.Stats);
+        Assert.Equal(winRate, game.Text(Match + "/MatchStateIdle/MatchInfoList/Stat3/Value"));
+        Assert.Equal((1 - storage.Team.Stats.MatchesWon).ToString(), game.Text(Match + "/MatchStateIdle/MatchInfoList/Stat2/Value"));
         game.AssertNoExceptions();
     }
 }

@@ -91,7 +91,7 @@ public sealed class DesktopInput : IDisposable
             typed = _typed.ToString();
             _typed.Clear();
         }
-        state.Modifiers = Modifiers(keys) | PressedModifiers(events);
+        state.Modifiers = Modifiers(keys) | ModifiersInEvents(events);
         foreach (var (key, down) in events)
         {
             var k = Map(key);
@@ -110,15 +110,15 @@ public sealed class DesktopInput : IDisposable
     private static readonly EngineKey[] s_allKeys = Enum.GetValues<EngineKey>().Where(k => k != EngineKey.None).ToArray();
 
     /// <summary>
-    /// Modifiers pressed during the frame, released or not: a quick Ctrl+A tapped between two polls of the keyboard
-    /// is still a Ctrl+A.
+    /// Modifiers held at some moment of the frame by its key events (pressed or released in it): a quick Ctrl+A
+    /// tapped between two polls of the keyboard is still a Ctrl+A. Only this frame's events count, so a lost release
+    /// never leaves a modifier stuck.
     /// </summary>
-    public static KeyModifiers PressedModifiers(IReadOnlyList<(XnaKeys Key, bool Down)> events)
+    public static KeyModifiers ModifiersInEvents(IReadOnlyList<(XnaKeys Key, bool Down)> events)
     {
         var m = KeyModifiers.None;
-        foreach (var (key, down) in events)
+        foreach (var (key, _) in events)
         {
-            if (!down) continue;
             m |= key switch
             {
                 XnaKeys.LeftShift or XnaKeys.RightShift => KeyModifiers.Shift,

@@ -45,11 +45,11 @@ public static partial class GameScene
         AnimationClips.AddTo(spinsPlate, AnimationClips.Punch);
         var needMoney = moneyPlate.AddComponent<NeedMoneyEvent>();
         needMoney.OnNeed.Add(() => AnimationPlayer.On(moneyPlate).Restart(AnimationClips.Punch));
-        needMoney.OnNeed.Add(() => FlashRed(moneyPlate));
+        needMoney.OnNeed.Add(() => FlashRed(moneyPlate, moneyLabel));
         needMoney.OnNeed.Add(() => sounds.PlaySoundWithCustomClip(GameSounds.Error));
         var needSpins = spinsPlate.AddComponent<NeedFastspinsEvent>();
         needSpins.OnNeed.Add(() => AnimationPlayer.On(spinsPlate).Restart(AnimationClips.Punch));
-        needSpins.OnNeed.Add(() => FlashRed(spinsPlate));
+        needSpins.OnNeed.Add(() => FlashRed(spinsPlate, spinsLabel));
         needSpins.OnNeed.Add(() => sounds.PlaySoundWithCustomClip(GameSounds.Error));
         moneyPlate.AddComponent<IncomeMoneyEvent>();
         spinsPlate.AddComponent<IncomeFastSpinsEvent>();
@@ -103,12 +103,14 @@ public static partial class GameScene
     private static void Pulse(Node n, float peak = 1.1f) =>
         n.TweenScale(Vector2.One, 0.25f, new Vector2(peak)).SetEase(Ease.OutQuad);
 
-    private static void FlashRed(Node plate)
+    /// <summary>
+    /// The short-of hint: the plate's number turns red and fades back. The plate itself is nearly black, so tinting it
+    /// would only darken it; the light number shows the red.
+    /// </summary>
+    private static void FlashRed(Node plate, Label value)
     {
-        var img = plate.GetComponent<Image>();
-        if (img == null) return;
-        new Tween(plate, img, TweenProperty.Color, new Vector4(1f, 0.35f, 0.35f, 1f), Vector4.One, 0.6f,
-            v => img.TintColor = new Color(v.X, v.Y, v.Z, v.W)).SetEase(Ease.OutQuad).Restart();
+        new Tween(plate, value, TweenProperty.Color, new Vector4(1f, 0.3f, 0.3f, 1f), Vector4.One, 0.8f,
+            v => value.TintColor = new Color(v.X, v.Y, v.Z, v.W)).SetEase(Ease.InQuad).Restart();
     }
 
     private static void BuildNotificationHeader(Node canvas)

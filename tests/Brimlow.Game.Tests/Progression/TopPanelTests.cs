@@ -47,4 +47,20 @@ public class TopPanelTests
         Assert.Equal("- 1", texts[2]);
         game.AssertNoExceptions();
     }
+    [Theory]
+    [InlineData("Money")]
+    [InlineData("FastSpins")]
+    public void Short_of_hint_turns_the_number_red_then_back(string plate)
+    {
+        using var game = new GameTestHost();
+        var player = StorageService.instance!.Player;
+        var value = game.Get<Brimlow.Engine.UI.Label>(Top + "/" + plate + "/Value");
+        if (plate == "Money") player.RaiseNeedMoney(); else player.RaiseNeedFastspins();
+        game.RunFrames(2);
+        var c = value.DrawColor;
+        Assert.True(c.R > 0.8f && c.G < 0.5f && c.B < 0.5f, $"the number should read red, was {c}");
+        game.RunSeconds(1.2f);
+        Assert.Equal(value.Color, value.DrawColor);
+        game.AssertNoExceptions();
+    }
 }

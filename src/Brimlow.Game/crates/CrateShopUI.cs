@@ -171,11 +171,16 @@ public sealed class ItemCrateUI : UISelectable
         _crateScriptable = null;
     }
 
+    /// <summary>
+    /// The unlock notice. The rank's title is kept on one line (no-break spaces), so a narrow notice wraps before
+    /// "(Rookie III)" rather than leaving "III)" alone on the second line.
+    /// </summary>
     public static string OpensAtRankText(XPRank rank)
     {
         try
         {
-            return string.Format(CultureInfo.InvariantCulture, Translations.Translate("Cases/OpensAtRank"), rank.index, rank.locName.GetCurrentTranslation());
+            string title = rank.locName.GetCurrentTranslation().Replace(' ', '\u00A0');
+            return string.Format(CultureInfo.InvariantCulture, Translations.Translate("Cases/OpensAtRank"), rank.index, title);
         }
         catch (FormatException)
         {

@@ -38,6 +38,11 @@ public class CrateShopTests
         Assert.True(game.IsVisible(Preview + "/CrateUnlockBlock"));
         Assert.False(game.IsVisible(Preview + "/CrateButtonsBlock"));
         Assert.True(cell.IsLocked);
+        // the rank's title never breaks inside: "(Rookie" / "III)" on two lines of the narrow cell notice
+        string title = cell.CrateScriptable!.opensAtRank.locName.GetCurrentTranslation();
+        Assert.Contains(' ', title);
+        Assert.Contains("(" + title.Replace(' ', '\u00A0') + ")", cell.unlockMessage!.Text);
+        Assert.Equal(cell.unlockMessage.Text, game.Text(Preview + "/CrateUnlockBlock/Message"));
         var scroll = game.Get<CrateContentScroll>(Preview + "/CrateContentScroll");
         bool hasUnusual = cell.CrateScriptable!.AllGuns.Any(g => g.rarity.name == "unusual");
         Assert.Equal(hasUnusual ? 1 : 0, scroll.SpawnedCells.Count(c => c is ItemDroppedUnusual));

@@ -422,7 +422,7 @@ public static partial class GameScene
         playing.barMy = Bar(playingNode, "BarMy", 28, TeamGreen, FillOrigin.Right);
         playing.barEnemy = Bar(playingNode, "BarEnemy", 528, TeamRed, FillOrigin.Left);
 
-        var progress = UiKit.Place(playingNode, "ProgressGroup", new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(1000, 260), new Vector2(0.5f, 1f));
+        var progress = UiKit.Place(playingNode, "ProgressGroup", new Vector2(0.5f, 1f), new Vector2(0, -330), new Vector2(1000, 260), new Vector2(0.5f, 1f));
         var live = UiKit.Place(progress, "Live", new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(150, 48), new Vector2(0.5f, 1f));
         UiKit.AddImage(live, UiSprites.Panel(20, "#3A1010", "#FF5A5A", 3));
         Loc(UiKit.AddLabel(UiKit.Stretch(live, "Text"), "", 28, TeamRed, bold: true), "Match/Live", upper: true);
@@ -437,12 +437,12 @@ public static partial class GameScene
 
         // finished (inside the playing panel)
         var finishedNode = UiKit.Stretch(playingNode, nameof(MatchStateFinished));
-        var result = TeamLabel(finishedNode, "ResultText", new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(900, 90), 76, Gold, bold: true);
-        var claim = UiKit.Place(finishedNode, "ClaimGroup", new Vector2(0.5f, 0f), new Vector2(0, 0), new Vector2(1000, 220), new Vector2(0.5f, 0f));
-        var currency = UiKit.AddLabel(UiKit.Place(claim, "Currency", new Vector2(0.5f, 1f), new Vector2(-150, -6), new Vector2(60, 70), new Vector2(0.5f, 1f)), "$", 54, Color.FromHex("#8CF07A"), TextAnchor.MiddleRight, bold: true);
-        var incomeText = UiKit.AddLabel(UiKit.Place(claim, "Income", new Vector2(0.5f, 1f), new Vector2(40, -6), new Vector2(320, 70), new Vector2(0.5f, 1f)), "", 64, Color.FromHex("#8CF07A"), TextAnchor.MiddleLeft, bold: true);
+        var result = TeamLabel(finishedNode, "ResultText", new Vector2(0.5f, 1f), new Vector2(0, -330), new Vector2(900, 84), 72, Gold, bold: true);
+        var claim = UiKit.Place(finishedNode, "ClaimGroup", new Vector2(0.5f, 0f), new Vector2(0, 0), new Vector2(1000, 200), new Vector2(0.5f, 0f));
+        var currency = UiKit.AddLabel(UiKit.Place(claim, "Currency", new Vector2(0.5f, 1f), new Vector2(-150, -4), new Vector2(60, 60), new Vector2(0.5f, 1f)), "$", 48, Color.FromHex("#8CF07A"), TextAnchor.MiddleRight, bold: true);
+        var incomeText = UiKit.AddLabel(UiKit.Place(claim, "Income", new Vector2(0.5f, 1f), new Vector2(40, -4), new Vector2(320, 60), new Vector2(0.5f, 1f)), "", 58, Color.FromHex("#8CF07A"), TextAnchor.MiddleLeft, bold: true);
         incomeText.RichText = true;
-        var claimNode = UiKit.Place(claim, "ButtonTakeMatchMoney", new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(560, 120), new Vector2(0.5f, 0f));
+        var claimNode = UiKit.Place(claim, "ButtonTakeMatchMoney", new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(560, 112), new Vector2(0.5f, 0f));
         var claimButton = UiKit.AddButton(claimNode, "", 50, "#8CF07A", "#4BAF3A");
         Loc(claimNode.Find("Label")!.GetComponent<Label>()!, "Match/Collect", upper: true);
         AnimationClips.AddTo(claimNode, AnimationClips.Pulse);
@@ -463,7 +463,7 @@ public static partial class GameScene
         finished.claimSound = coin;
         finished.Wire();
 
-        var reasonsNode = UiKit.Place(playingNode, nameof(MatchResultReasonsManager), new Vector2(0.5f, 1f), new Vector2(0, -190), new Vector2(10, 10));
+        var reasonsNode = UiKit.Place(playingNode, nameof(MatchResultReasonsManager), new Vector2(0.5f, 1f), new Vector2(0, -250), new Vector2(10, 10));
         var reasons = reasonsNode.AddComponent<MatchResultReasonsManager>();
         reasons.finished = finished;
         reasons.page = page;
@@ -516,7 +516,7 @@ public static partial class GameScene
 
     private static Node Tag(Node parent, string name, float x, string key, Color color)
     {
-        var n = UiKit.Place(parent, name, new Vector2(0f, 1f), new Vector2(x - 110, -252), new Vector2(220, 40), new Vector2(0f, 1f));
+        var n = UiKit.Place(parent, name, new Vector2(0f, 1f), new Vector2(x - 110, -256), new Vector2(220, 38), new Vector2(0f, 1f));
         UiKit.AddImage(n, UiSprites.Panel(16, "#0B0F1C", "#" + StringExt.HexRgb(color), 2));
         Loc(UiKit.AddLabel(UiKit.Stretch(n, "Text"), "", 24, color, bold: true), key, upper: true);
         n.SetActive(false);
@@ -525,7 +525,7 @@ public static partial class GameScene
 
     private static ProgressBar Bar(Node parent, string name, float x, Color color, FillOrigin origin)
     {
-        var n = UiKit.Place(parent, name, new Vector2(0f, 1f), new Vector2(x, -262), new Vector2(484, 22), new Vector2(0f, 1f));
+        var n = UiKit.Place(parent, name, new Vector2(0f, 1f), new Vector2(x, -302), new Vector2(484, 22), new Vector2(0f, 1f));
         UiKit.AddImage(n, UiSprites.Panel(10, "#0B0F1C", "#26304F", 2));
         var fill = UiKit.AddImage(UiKit.Stretch(n, "Fill", 3, 3, 3, 3), UiSprites.Panel(8, "#FFFFFF"), color);
         fill.Type = ImageType.Filled;
@@ -544,7 +544,11 @@ public static partial class GameScene
         UiKit.AddImage(n, UiSprites.Panel(28, "#05070DCC", "#FFEB0466", 2));
         var label = UiKit.AddLabel(UiKit.Stretch(n, "Text", 16, 0, 16, 0), "", 34, UiTheme.Text, bold: false);
         label.RichText = true;
-        AnimationClips.AddTo(n, AnimationClips.MatchLegendMoving);
+        // pops in, drifts up and stays readable most of the way before it fades
+        AnimationPlayer.On(n).Add(AnimationClips.MatchLegendMoving,
+            n.TweenLocalPosition(new Vector2(0, 140), 2.4f, Vector2.Zero, play: false).SetEase(Ease.OutCubic),
+            n.GetComponent<CanvasGroup>()!.TweenAlpha(0f, 2.4f, 1f, play: false).SetEase(Ease.InCubic),
+            n.TweenScale(Vector2.One, 0.3f, new Vector2(0.7f), play: false).SetEase(Ease.OutBack));
         var line = n.AddComponent<TextMatchResultLegend>();
         line.text = label;
         return line;

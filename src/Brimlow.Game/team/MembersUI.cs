@@ -58,7 +58,18 @@ public sealed class TeamMembersManager : Behaviour
 
     public IReadOnlyList<TeamMemberUI> Cards => _cards;
 
-    protected override void Start() => TeamUi.OnStorageReady(Spawn);
+    protected override void Start()
+    {
+        TeamUi.OnStorageReady(Spawn);
+        // the upgrade marks need the slots' categories, registered later in the same start-up step
+        var init = RouitineInitiator.instance;
+        if (init != null) init.OnUIInitFinished += RedrawUpgrades;
+    }
+
+    public void RedrawUpgrades()
+    {
+        foreach (var c in _cards) c.RedrawUpgrades();
+    }
 
     public void Spawn()
     {
@@ -190,7 +201,13 @@ public sealed class TeamMemberUI : Behaviour
 
     private void RedrawUpgradesOnItem(TeamMember m, InventoryItem i) => RedrawUpgrades();
 
-    private void RedrawUpgrades() => hasUpgradesIcon?.SetActive(_member is { Hired: true } && _member.HasUpgrades());
+    /// <summary>Shows the upgrade mark when the member is hired and the inventory beats one of his slots. Before the slots
+    /// registered their categories at start-up there is nothing to compare: the mark stays off until they have.</summary>
+    public void RedrawUpgrades()
+    {
+        bool registered = InventoryItemExt.CategoriesOf(GangsterSlotType.Knife) != null;
+        hasUpgradesIcon?.SetActive(registered && _member is { Hired: true } && _member.HasUpgrades());
+    }
 
     public void SelectMember()
     {

@@ -17,8 +17,12 @@ public sealed class ButtonQuestReward : Behaviour
     public Func<Node, LabelRewardFastspins>? makeFastspinsLabel;
     public Func<Node, LabelRewardAnyGun>? makeAnyGunLabel;
 
+    /// <summary>The colour the reward's texts and pictures take on the collectable look (alpha kept).</summary>
+    public Color collectableInk = Color.FromHex("#2A1A05");
+
     private Quest? _quest;
     private DropSpinner? _spinner;
+    private readonly List<(Graphic Graphic, Color Color)> _inked = new();
 
     public Quest? Quest => _quest;
 
@@ -52,9 +56,23 @@ public sealed class ButtonQuestReward : Behaviour
                 }
                 break;
         }
+        _inked.Clear();
+        if (labelBox != null)
+            foreach (var g in Graphics(labelBox)) _inked.Add((g, g.Color));
         quest.OnProgressChanged -= RedrawButtonActive;
         quest.OnProgressChanged += RedrawButtonActive;
         RedrawButtonActive(quest.Progress, quest.AmountToGo);
+    }
+
+    // texts and pictures of the label (its soft light stays as it is)
+    private static IEnumerable<Graphic> Graphics(Node node)
+    {
+        foreach (var child in node.Children)
+        {
+            if (child.Name == "Glow") continue;
+            if (child.GetComponent<Graphic>() is { } g) yield return g;
+            foreach (var d in Graphics(child)) yield return d;
+        }
     }
 
     public void Unbind()
@@ -75,7 +93,10 @@ public sealed class ButtonQuestReward : Behaviour
 
     public void RedrawButtonActive(float newProgress, float requireToGo)
     {
-        if (twoStateButton != null) twoStateButton.CanCollectReward = newProgress >= requireToGo;
+        bool collectable = newProgress >= requireToGo;
+        if (twoStateButton != null) twoStateButton.CanCollectReward = collectable;
+        foreach (var (g, c) in _inked)
+            if (!g.IsDestroyed) g.Color = collectable ? new Color(collectableInk.R, collectableInk.G, collectableInk.B, c.A) : c;
     }
 
     public void DisableWhileSpinning() => SetInteractable(false);

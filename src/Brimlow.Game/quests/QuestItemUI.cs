@@ -17,6 +17,8 @@ public sealed class QuestItemUI : Behaviour
     public Label? textTitle;
     public Label? textDescription;
     public Label? textProgress;
+    /// <summary>A dark copy under the count, so it reads on the filled bar too (optional).</summary>
+    public Label? textProgressShadow;
     public ProgressBar? progressBar;
     public Image? iconTarget;
     public Image? background;
@@ -146,8 +148,9 @@ public sealed class QuestItemUI : Behaviour
 
     public void RedrawProgress(float progress, float requireToGo)
     {
-        if (textProgress != null)
-            textProgress.Text = string.Format(CultureInfo.InvariantCulture, "{0:N0} / {1:N0}", progress, requireToGo);
+        string count = string.Format(CultureInfo.InvariantCulture, "{0:N0} / {1:N0}", progress, requireToGo);
+        if (textProgress != null) textProgress.Text = count;
+        if (textProgressShadow != null) textProgressShadow.Text = count;
         progressBar?.SetValue(requireToGo > 0f ? progress / requireToGo : 1f);
     }
 

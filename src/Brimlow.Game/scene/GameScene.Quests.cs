@@ -18,7 +18,7 @@ public static partial class GameScene
 {
     public const string QUESTS_PAGE = "PageQuests";
 
-    public const float QUEST_CARD_HEIGHT = 214f;
+    public const float QUEST_CARD_HEIGHT = 204f;
     private const float QUEST_TEXT_X = 196f, QUEST_TEXT_W = 446f;
     private const float QUEST_REWARD_W = 250f, QUEST_REWARD_H = 176f;
 
@@ -50,8 +50,8 @@ public static partial class GameScene
         var content = sv.Content!;
         content.SetRect(new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 1f));
         var column = content.AddComponent<VerticalLayoutGroup>();
-        column.Spacing = 16;
-        column.Padding = new RectOffset(0, 0, 8, 30);
+        column.Spacing = 14;
+        column.Padding = new RectOffset(0, 0, 6, 20);
         column.ChildControlWidth = true;
         column.ChildControlHeight = true;
         column.ChildForceExpandWidth = true;
@@ -192,22 +192,23 @@ public static partial class GameScene
         icon.PreserveAspect = true;
 
         // texts and progress
-        var difficulty = UiKit.AddLabel(UiKit.Place(body, "Difficulty", new Vector2(0f, 1f), new Vector2(QUEST_TEXT_X, -16), new Vector2(QUEST_TEXT_W, 30), new Vector2(0f, 1f)),
+        var difficulty = UiKit.AddLabel(UiKit.Place(body, "Difficulty", new Vector2(0f, 1f), new Vector2(QUEST_TEXT_X, -12), new Vector2(QUEST_TEXT_W, 28), new Vector2(0f, 1f)),
             "", 22, UiTheme.TextDim, TextAnchor.MiddleLeft, bold: true);
-        var title = UiKit.AddLabel(UiKit.Place(body, "Title", new Vector2(0f, 1f), new Vector2(QUEST_TEXT_X, -44), new Vector2(QUEST_TEXT_W, 48), new Vector2(0f, 1f)),
+        var title = UiKit.AddLabel(UiKit.Place(body, "Title", new Vector2(0f, 1f), new Vector2(QUEST_TEXT_X, -38), new Vector2(QUEST_TEXT_W, 46), new Vector2(0f, 1f)),
             "", 38, UiTheme.Text, TextAnchor.MiddleLeft, bold: true);
-        var desc = UiKit.AddLabel(UiKit.Place(body, "Description", new Vector2(0f, 1f), new Vector2(QUEST_TEXT_X, -94), new Vector2(QUEST_TEXT_W, 70), new Vector2(0f, 1f)),
-            "", 27, Color.FromHex("#B4BEDC"), TextAnchor.UpperLeft);
+        var desc = UiKit.AddLabel(UiKit.Place(body, "Description", new Vector2(0f, 1f), new Vector2(QUEST_TEXT_X, -86), new Vector2(QUEST_TEXT_W, 66), new Vector2(0f, 1f)),
+            "", 26, Color.FromHex("#B4BEDC"), TextAnchor.UpperLeft);
         desc.Wrap = true;
         desc.RichText = true;
 
-        var barNode = UiKit.Place(body, "ProgressBar", new Vector2(0f, 0f), new Vector2(QUEST_TEXT_X, 20), new Vector2(QUEST_TEXT_W, 34), new Vector2(0f, 0f));
+        var barNode = UiKit.Place(body, "ProgressBar", new Vector2(0f, 0f), new Vector2(QUEST_TEXT_X, 16), new Vector2(QUEST_TEXT_W, 32), new Vector2(0f, 0f));
         UiKit.AddImage(barNode, UiSprites.Panel(15, "#0A0F1C", "#2A375A", 2));
-        var fill = UiKit.AddImage(UiKit.Stretch(barNode, "Fill", 4, 4, 4, 4), UiSprites.Panel(11, "#FFFFFF"), Color.FromHex("#FFB22E"));
+        var fill = UiKit.AddImage(UiKit.Stretch(barNode, "Fill", 4, 4, 4, 4), UiSprites.Panel(11, "#FFFFFF"), Color.FromHex("#E8951F"));
         fill.Type = ImageType.Filled;
         fill.FillAmount = 0f;
         var bar = barNode.AddComponent<ProgressBar>();
         bar.imageFill = fill;
+        var shadow = UiKit.AddLabel(UiKit.Stretch(barNode, "CountShadow", 2, -2, -2, 2), "", 22, new Color(0.02f, 0.03f, 0.08f, 0.85f), bold: true);
         var progress = UiKit.AddLabel(UiKit.Stretch(barNode, "Count"), "", 22, UiTheme.Text, bold: true);
 
         // the shortcut
@@ -260,6 +261,7 @@ public static partial class GameScene
         card.textTitle = title;
         card.textDescription = desc;
         card.textProgress = progress;
+        card.textProgressShadow = shadow;
         card.textDifficulty = difficulty;
         card.progressBar = bar;
         card.iconTarget = icon;

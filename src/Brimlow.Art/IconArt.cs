@@ -10,7 +10,7 @@ public static class IconArt
     [
         "star", "star_outline", "money", "fastspin", "lock", "tab_quests", "tab_team", "tab_inventory", "tab_cases",
         "tab_contracts", "tab_settings", "sound_on", "sound_off", "vibro_on", "vibro_off", "cloud", "ad_video", "check",
-        "close", "arrow_left", "arrow_right", "plus", "trophy", "exp", "language",
+        "close", "arrow_left", "arrow_right", "plus", "trophy", "exp", "language", "tally",
     ];
 
     private sealed class Glyph(Canvas cv)
@@ -132,6 +132,10 @@ public static class IconArt
                 g.Add(ArcBand(24, 28, 9, 16, MathF.PI * 0.5f, MathF.PI * 1.5f)).Add(ArcBand(76, 28, 9, 16, -MathF.PI * 0.5f, MathF.PI * 0.5f));
                 g.Add(Rect(44, 54, 12, 20)).Add(RoundRect(28, 72, 44, 10, 3)).Add(RoundRect(22, 82, 56, 12, 4));
                 g.Cut(RoundPoly(Star(50, 29, 12, 5, 5), 1));
+                break;
+            case "tally": // four strokes and the fifth across them: the kill counter of a Tally item
+                for (int i = 0; i < 4; i++) g.Add(L(9, 24 + i * 17, 18, 24 + i * 17, 82));
+                g.Add(L(10, 12, 74, 88, 26));
                 break;
             case "exp":
                 g.Add(L(11, 10, 26, 40, 74)).Add(L(11, 40, 26, 10, 74));

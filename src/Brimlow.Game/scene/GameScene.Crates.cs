@@ -350,8 +350,8 @@ public static partial class GameScene
     private static void SetGradeSprites(GunSpecialGrade grade, Image image)
     {
         grade.iconSpecialGrade = image;
-        grade.spriteStatTrak = UiSprites.Circle("#FF7A1A", 64);
-        grade.spriteSouvenir = UiSprites.Circle("#FFD34D", 64);
+        grade.spriteStatTrak = UiSprites.Badge("#FF7A1A", "tally", "#2A1204");
+        grade.spriteSouvenir = UiSprites.Badge("#FFD34D", "star", "#3A2A04");
         grade.spriteInvisible = Sprite.Transparent;
     }
 

@@ -73,6 +73,21 @@ public static class UiSprites
     public static Sprite Circle(string hex, int size = 128) =>
         s_cache.GetOrAdd($"circle:{hex}:{size}", key => FromPicture(PanelArt.Circle(size, hex), key));
 
+    /// <summary>A round badge: a disc with a glyph in another colour on it (the grade badges of items).</summary>
+    public static Sprite Badge(string discHex, string glyph, string glyphHex) =>
+        s_cache.GetOrAdd($"badge:{discHex}:{glyph}:{glyphHex}", key =>
+        {
+            var disc = PanelArt.Circle(64, discHex);
+            var mark = IconArt.Icon(glyph, 38);
+            var c = Rgba32.ParseOr(glyphHex, Rgba32.Black);
+            for (int i = 0; i < mark.Rgba.Length; i += 4)
+            {
+                mark.Rgba[i] = c.R; mark.Rgba[i + 1] = c.G; mark.Rgba[i + 2] = c.B;
+            }
+            disc.Blit(mark, 13, 13);
+            return FromPicture(disc, key);
+        });
+
     /// <summary>A white glyph icon (tint it with the image colour).</summary>
     public static Sprite Icon(string name, int size = 96) =>
         s_cache.GetOrAdd($"icon:{name}:{size}", key => FromPicture(IconArt.Icon(name, size), key));

@@ -181,14 +181,26 @@ public sealed class InventorySlot : Behaviour
 }
 
 /// <summary>
-/// The item picker: every owned item that is not equipped plus every item a hired member wears, most expensive
-/// first; shown for one slot at a time with only the fitting items and that slot's own item.
+/// The item picker: one row for every owned item that is not equipped and for every item a hired member wears, most
+/// expensive first; shown for one slot at a time with only the fitting items and that slot's own item. Rows are
+/// plain data kept in price order as the inventory changes; entry views are made (and pooled) only for the rows
+/// shown, so a large inventory costs no nodes until its items are offered.
 /// </summary>
 public sealed class TeamInventory : BaseSingletonBehaviour<TeamInventory>
 {
     public const string APPEAR = AnimationClips.Appear;
 
-    /// <summary>Makes an empty entry (the scene's template).</summary>
+    /// <summary>One owned item known to the picker.</summary>
+    public sealed class Row
+    {
+        public required InventoryItem Item;
+        public required string TypeName;
+        public required float Price;
+        public bool Equipped;
+        public TeamInventoryItem? View;
+    }
+
+    /// <summary>Makes an empty entry view (the scene's template).</summary>
     public Func<TeamInventoryItem>? entryTemplate;
     public Node? panel;
     public Node? hiddenHolder;
@@ -203,19 +215,24 @@ public sealed class TeamInventory : BaseSingletonBehaviour<TeamInventory>
     public GangsterInfo? info;
     public Page? page;
 
-    private readonly Dictionary<InventoryItem, TeamInventoryItem> _map = new(ReferenceEqualityComparer.Instance);
-    private readonly List<TeamInventoryItem> _entries = new();
+    private readonly Dictionary<InventoryItem, Row> _map = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Row> _rows = new();
+    private readonly List<TeamInventoryItem> _shownViews = new();
     private readonly Stack<TeamInventoryItem> _pool = new();
     private readonly List<TeamMember> _watched = new();
     private Action<InventoryItem?>? _callback;
     private Inventory? _inventory;
     private StorageService? _storage;
     private bool _shown;
+    private bool _closing;
 
-    public IReadOnlyList<TeamInventoryItem> Entries => _entries;
+    /// <summary>Every row in price order, dearest first.</summary>
+    public IReadOnlyList<Row> Rows => _rows;
+    /// <summary>The entry views shown now, in price order.</summary>
+    public IReadOnlyList<TeamInventoryItem> Entries => _shownViews;
     public bool IsShown => _shown;
     public InventorySlot? ShownFor { get; private set; }
-    public int VisibleCount { get; private set; }
+    public int VisibleCount => _shownViews.Count;
 
     protected override void Start()
     {
@@ -242,44 +259,50 @@ public sealed class TeamInventory : BaseSingletonBehaviour<TeamInventory>
             _storage.OnLanguageRevalidate -= Hide;
             _storage.OnLanguageRevalidate -= RebuildInventory;
         }
-        foreach (var m in _watched)
-        {
-            m.OnItemEquip -= AddEquippedInvItem;
-            m.OnItemUneqip -= RemoveEquippedInvItem;
-        }
+        Unwatch();
         base.OnDestroy();
     }
 
     private void HideForMember(TeamMember member) => Hide();
 
-    public int GetIndexOfItem(TeamInventoryItem entry) => _entries.IndexOf(entry);
+    /// <summary>The row's position in the price order, -1 for an entry that shows no row.</summary>
+    public int GetIndexOfItem(TeamInventoryItem entry) => entry.ListIndex;
 
-    public TeamInventoryItem? EntryOf(InventoryItem? item) => item != null && _map.TryGetValue(item, out var e) ? e : null;
+    public Row? RowOf(InventoryItem? item) => item != null && _map.TryGetValue(item, out var r) ? r : null;
 
-    private void FillInventory()
+    /// <summary>The view of a shown item, or null.</summary>
+    public TeamInventoryItem? EntryOf(InventoryItem? item) => RowOf(item)?.View;
+
+    private void Unwatch()
     {
-        var storage = StorageService.instance;
-        if (storage == null) return;
-        foreach (var item in storage.Inventory.Items) AddEntry(item);
         foreach (var m in _watched)
         {
             m.OnItemEquip -= AddEquippedInvItem;
             m.OnItemUneqip -= RemoveEquippedInvItem;
         }
         _watched.Clear();
+    }
+
+    private void FillInventory()
+    {
+        var storage = StorageService.instance;
+        if (storage == null) return;
+        foreach (var item in storage.Inventory.Items) AddRow(item, false, sort: false);
+        Unwatch();
         foreach (var member in storage.Team.Members)
         {
             member.OnItemEquip += AddEquippedInvItem;
             member.OnItemUneqip += RemoveEquippedInvItem;
             _watched.Add(member);
             if (!member.Hired) continue;
-            foreach (var item in member.Equip.Values) AddEntry(item)?.SetEquipped(true);
+            foreach (var item in member.Equip.Values) AddRow(item, true, sort: false);
         }
+        _rows.Sort(CompareRows);
     }
 
     public void RebuildInventory()
     {
-        ClearEntries();
+        ClearRows();
         FillInventory();
     }
 
@@ -287,95 +310,112 @@ public sealed class TeamInventory : BaseSingletonBehaviour<TeamInventory>
     {
         switch (action)
         {
-            case InventoryAction.Add when newItem != null: AddEntry(newItem); break;
-            case InventoryAction.Remove when oldItem != null: RemoveEntry(oldItem); break;
-            case InventoryAction.Clear: ClearEntries(); break;
+            case InventoryAction.Add when newItem != null: AddRow(newItem, false); break;
+            case InventoryAction.Remove when oldItem != null: RemoveRow(oldItem); break;
+            case InventoryAction.Clear: ClearRows(); break;
         }
     }
 
-    public void AddEquippedInvItem(TeamMember member, InventoryItem item) => AddEntry(item)?.SetEquipped(true);
+    public void AddEquippedInvItem(TeamMember member, InventoryItem item) => AddRow(item, true);
 
-    public void RemoveEquippedInvItem(TeamMember member, InventoryItem item) => RemoveEntry(item);
+    public void RemoveEquippedInvItem(TeamMember member, InventoryItem item) => RemoveRow(item);
 
-    private TeamInventoryItem? AddEntry(InventoryItem item)
+    private void AddRow(InventoryItem item, bool equipped, bool sort = true)
     {
-        if (_map.ContainsKey(item) || entryTemplate == null) return null;
-        if (!item.TryProto(out _)) return null;
-        var entry = _pool.Count > 0 ? _pool.Pop() : entryTemplate();
-        (hiddenHolder ?? Node).AddChild(entry.Node);
-        entry.Node.SetActive(true);
-        entry.Init(item);
-        entry.SetEquipped(false);
-        _map[item] = entry;
-        _entries.Add(entry);
-        _entries.Sort((a, b) => InvItemComparer.Instance.Compare(b.Item, a.Item));
-        return entry;
+        if (_map.ContainsKey(item) || !item.TryProto(out var proto)) return;
+        var row = new Row { Item = item, TypeName = proto.item_model?.type?.name ?? "", Price = item.Price(), Equipped = equipped };
+        _map[item] = row;
+        if (!sort) { _rows.Add(row); return; }
+        int at = _rows.BinarySearch(row, Comparer<Row>.Create(CompareRows));
+        _rows.Insert(at < 0 ? ~at : at, row);
     }
 
-    private void RemoveEntry(InventoryItem item)
+    private void RemoveRow(InventoryItem item)
     {
-        if (!_map.TryGetValue(item, out var entry)) return;
+        if (!_map.TryGetValue(item, out var row)) return;
         _map.Remove(item);
-        _entries.Remove(entry);
-        Release(entry);
+        _rows.Remove(row);
+        if (row.View != null) ReleaseView(row.View);
     }
 
-    private void ClearEntries()
+    private void ClearRows()
     {
-        foreach (var e in _entries) Release(e);
-        _entries.Clear();
+        foreach (var v in _shownViews.ToArray()) ReleaseView(v);
+        _rows.Clear();
         _map.Clear();
     }
 
-    private void Release(TeamInventoryItem entry)
+    /// <summary>Descending <see cref="InvItemComparer"/> order on the cached prices: dearer first, then higher wear value, then guid.</summary>
+    private static int CompareRows(Row a, Row b)
     {
-        (hiddenHolder ?? Node).AddChild(entry.Node);
-        entry.Node.SetActive(false);
-        _pool.Push(entry);
+        if (ReferenceEquals(a, b)) return 0;
+        int c = b.Price.CompareTo(a.Price);
+        if (c != 0) return c;
+        c = b.Item.Quality.CompareTo(a.Item.Quality);
+        if (c != 0) return c;
+        return Math.Sign(string.CompareOrdinal(b.Item.Guid, a.Item.Guid));
     }
 
-    /// <summary>Shows the entries of the given categories and the slot's own item, and passes a chosen one to <paramref name="callback"/>.</summary>
+    private TeamInventoryItem? TakeView()
+    {
+        while (_pool.Count > 0)
+        {
+            var v = _pool.Pop();
+            if (!v.IsDestroyed) return v;
+        }
+        return entryTemplate?.Invoke();
+    }
+
+    private void ReleaseView(TeamInventoryItem view)
+    {
+        if (view.Row != null && ReferenceEquals(view.Row.View, view)) view.Row.View = null;
+        view.Row = null;
+        view.ListIndex = -1;
+        _shownViews.Remove(view);
+        (hiddenHolder ?? Node).AddChild(view.Node);
+        view.Node.AnchoredPosition = Vector2.Zero;
+        if (!_pool.Contains(view)) _pool.Push(view);
+    }
+
+    /// <summary>Shows the rows of the given categories and the slot's own item, and passes a chosen one to <paramref name="callback"/>.</summary>
     public void ShowForTypes(List<string> types, InventoryItem? equippedItem, Action<InventoryItem?> callback, InventorySlot? slot = null)
     {
         _callback = callback;
         ShownFor = slot;
-        var equippedEntry = EntryOf(equippedItem);
-        int visible = 0;
+        foreach (var v in _shownViews.ToArray()) ReleaseView(v);
+        var equippedRow = RowOf(equippedItem);
+        int equippedIndex = equippedRow != null ? _rows.IndexOf(equippedRow) : -1;
         float x = padding;
         float equippedX = 0f;
-        foreach (var entry in _entries)
+        for (int i = 0; i < _rows.Count; i++)
         {
-            bool show;
-            if (ReferenceEquals(entry, equippedEntry))
-            {
-                entry.SetEquipped(true);
-                show = true;
-            }
-            else show = !entry.Equipped && types.Contains(entry.TypeName);
-            if (!show)
-            {
-                (hiddenHolder ?? Node).AddChild(entry.Node);
-                entry.Node.AnchoredPosition = Vector2.Zero;
-                continue;
-            }
-            entry.SetBetterAlternative(equippedEntry);
-            if (content != null) content.AddChild(entry.Node);
-            entry.Node.SetAsLastSibling();
-            entry.Node.SetRect(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(x, 0), entry.Node.SizeDelta, new Vector2(0, 0.5f));
-            if (ReferenceEquals(entry, equippedEntry)) equippedX = x + entryWidth * 0.5f;
+            var row = _rows[i];
+            bool mine = ReferenceEquals(row, equippedRow);
+            if (!mine && (row.Equipped || !types.Contains(row.TypeName))) continue;
+            var view = TakeView();
+            if (view == null) break;
+            row.View = view;
+            view.Row = row;
+            view.ListIndex = i;
+            if (content != null) content.AddChild(view.Node);
+            view.Node.SetAsLastSibling();
+            view.Init(row.Item, row.Price, row.TypeName);
+            view.SetEquipped(mine);
+            view.SetBetterAlternative(equippedIndex);
+            view.Node.SetRect(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(x, 0), view.Node.SizeDelta, new Vector2(0, 0.5f));
+            if (mine) equippedX = x + entryWidth * 0.5f;
             x += entryWidth + spacing;
-            visible++;
+            _shownViews.Add(view);
         }
-        VisibleCount = visible;
         if (content != null)
         {
             content.SizeDelta = new Vector2(Math.Max(0f, x - spacing + padding), content.SizeDelta.Y);
             float w = scroll?.Viewport.Size.X ?? 0f;
-            float pos = equippedEntry != null ? Math.Min(-(equippedX - w * 0.5f), 0f) : 0f;
+            float pos = equippedRow != null ? Math.Min(-(equippedX - w * 0.5f), 0f) : 0f;
             float minPos = Math.Min(0f, w - content.SizeDelta.X);
             content.AnchoredPosition = new Vector2(Math.Max(pos, minPos), content.AnchoredPosition.Y);
         }
-        textEmpty?.SetActive(visible == 0);
+        textEmpty?.SetActive(_shownViews.Count == 0);
         if (textTitle != null && slot != null)
             textTitle.Text = TeamUi.Format("TeamInventory/Title", Translations.Translate("Slot/" + slot.SlotName));
         _shown = true;
@@ -383,7 +423,9 @@ public sealed class TeamInventory : BaseSingletonBehaviour<TeamInventory>
         {
             bool wasActive = panel.ActiveSelf;
             panel.SetActive(true);
-            if (!wasActive) AnimationPlayer.On(panel).Get(APPEAR)?.Restart();
+            // a picker still fading out from a moment ago comes back in
+            if (!wasActive || _closing) AnimationPlayer.On(panel).Get(APPEAR)?.Restart();
+            _closing = false;
         }
     }
 
@@ -398,7 +440,12 @@ public sealed class TeamInventory : BaseSingletonBehaviour<TeamInventory>
         if (panel == null) return;
         var clip = AnimationPlayer.On(panel).Get(APPEAR);
         if (clip == null || !panel.ActiveInHierarchy) { panel.SetActive(false); return; }
-        clip.PlayBackward(() => { if (!_shown) panel.SetActive(false); });
+        _closing = true;
+        clip.PlayBackward(() =>
+        {
+            _closing = false;
+            if (!_shown) panel.SetActive(false);
+        });
     }
 }
 
@@ -406,8 +453,6 @@ public sealed class TeamInventory : BaseSingletonBehaviour<TeamInventory>
 /// on the slot's own item a take-off button.</summary>
 public sealed class TeamInventoryItem : UISelectable
 {
-    private static readonly List<TeamInventoryItem> s_live = new();
-
     public GunAva? gunAva;
     public Label? textPrice;
     public Node? betterAltMarker;
@@ -416,29 +461,24 @@ public sealed class TeamInventoryItem : UISelectable
     public Button? button;
     public Button? buttonUnequip;
 
+    internal TeamInventory.Row? Row;
+    internal int ListIndex = -1;
+
     public InventoryItem? Item { get; private set; }
     public string TypeName { get; private set; } = "";
     public float Price { get; private set; }
     public bool Equipped { get; private set; }
 
-    public static IReadOnlyList<TeamInventoryItem> Live => s_live;
+    private static IEnumerable<TeamInventoryItem> Shown => TeamInventory.instance?.Entries ?? Array.Empty<TeamInventoryItem>();
 
-    protected override void OnEnable()
-    {
-        s_live.RemoveAll(e => e.IsDestroyed || !ReferenceEquals(e.Node.Host, Node.Host));
-        if (!s_live.Contains(this)) s_live.Add(this);
-    }
+    public void Init(InventoryItem item) => Init(item, item.Price(), item.TryProto(out var p) ? p.item_model?.type?.name ?? "" : "");
 
-    protected override void OnDisable() => s_live.Remove(this);
-
-    protected override void OnDestroy() => s_live.Remove(this);
-
-    public void Init(InventoryItem item)
+    public void Init(InventoryItem item, float price, string typeName)
     {
         Item = item;
-        Price = item.Price();
-        TypeName = item.TryProto(out var proto) ? proto.item_model?.type?.name ?? "" : "";
-        if (proto != null) gunAva?.Init(proto, item.Grade);
+        Price = price;
+        TypeName = typeName;
+        if (item.TryProto(out var proto)) gunAva?.Init(proto, item.Grade);
         if (textPrice != null) textPrice.Text = Price.FormatCurrency(true, true);
         SetSelected(false);
         betterAltMarker?.SetActive(false);
@@ -454,23 +494,19 @@ public sealed class TeamInventoryItem : UISelectable
         SetSelected(equipped);
     }
 
-    private int Index => TeamInventory.instance?.GetIndexOfItem(this) ?? -1;
+    /// <summary>The mark shows on every entry when the slot is empty (-1), else on the entries that sort ahead of (are dearer than) its item.</summary>
+    public void SetBetterAlternative(int selectedIndex) =>
+        betterAltMarker?.SetActive(selectedIndex < 0 || ListIndex >= 0 && ListIndex < selectedIndex);
 
-    public void SetBetterAlternative(TeamInventoryItem? selected)
-    {
-        if (selected == null) { betterAltMarker?.SetActive(true); return; }
-        int mine = Index, theirs = selected.Index;
-        betterAltMarker?.SetActive(mine >= 0 && mine < theirs);
-    }
+    public void SetBetterAlternative(TeamInventoryItem? selected) => SetBetterAlternative(selected?.ListIndex ?? -1);
 
     public void SelectPress()
     {
-        int mine = Index;
-        foreach (var e in s_live)
+        int mine = ListIndex;
+        foreach (var e in Shown.ToArray())
         {
             e.SetSelected(ReferenceEquals(e, this));
-            int i = e.Index;
-            e.betterAltMarker?.SetActive(i >= 0 && i < mine);
+            e.betterAltMarker?.SetActive(e.ListIndex >= 0 && e.ListIndex < mine);
         }
         TeamInventory.instance?.SelectItem(Item);
     }
@@ -479,7 +515,7 @@ public sealed class TeamInventoryItem : UISelectable
     {
         SetSelected(false);
         buttonUnequip?.Node.SetActive(false);
-        foreach (var e in s_live) e.betterAltMarker?.SetActive(false);
+        foreach (var e in Shown.ToArray()) e.betterAltMarker?.SetActive(false);
         TeamInventory.instance?.SelectItem(null);
     }
 }

@@ -212,4 +212,52 @@ public sealed class TeamPageTests
         Assert.Equal((1 - storage.Team.Stats.MatchesWon).ToString(), game.Text(Match + "/MatchStateIdle/MatchInfoList/Stat2/Value"));
         game.AssertNoExceptions();
     }
+
+    [Fact]
+    public void The_picker_offers_only_the_slots_categories_not_other_members_items_and_marks_dearer_ones()
+    {
+        using var game = new GameTestHost();
+        var storage = StorageService.instance!;
+        var catalogue = AssetStorage.instance!;
+        var team = storage.Team;
+        team.Members[1].Hired = true;
+        var worn = Owned(RifleSkin(catalogue, 5), 0.1f);
+        team.Members[1].Equip["Rifle"] = worn;    // worn by Tank since an earlier session
+        var cheap = Owned(RifleSkin(catalogue, 0), 0.9f);
+        var dear = Owned(RifleSkin(catalogue, 20), 0.1f);
+        storage.Inventory.AddItem(cheap);
+        storage.Inventory.AddItem(dear);
+        storage.Inventory.AddItem(Owned(catalogue.ItemsSkinned.Values.First(s => s.item_model.type.name == "knife"), 0.1f));
+        var picker = TeamInventory.instance!;
+        picker.RebuildInventory();
+        Assert.Equal(4, picker.Rows.Count);
+        Assert.True(picker.Rows.Zip(picker.Rows.Skip(1)).All(p => p.First.Price >= p.Second.Price));
+
+        game.Click("Canvas/Tabs/TabButtonTeam");
+        game.Click(Info + "/Slots/InventorySlotRifle");
+        Assert.Equal([dear, cheap], picker.Entries.Select(e => e.Item));      // no knife, not Tank's rifle
+        Assert.All(picker.Entries, e => Assert.True(e.betterAltMarker!.ActiveSelf));
+        Assert.False(picker.Entries[0].buttonUnequip!.Node.ActiveSelf);       // nothing to take off in an empty slot
+
+        game.Click(picker.EntryOf(dear)!.Node.Path);
+        Assert.Same(dear, team.Members[0].GetItemFromSlot("Rifle"));
+        Assert.Equal([dear, cheap], picker.Entries.Select(e => e.Item));
+        Assert.All(picker.Entries, e => Assert.False(e.betterAltMarker!.ActiveSelf));  // the dearest is worn
+        Assert.True(picker.EntryOf(dear)!.buttonUnequip!.Node.ActiveSelf);
+        Assert.False(game.Find(Info + "/Slots/InventorySlotRifle/BetterAlt").ActiveSelf);
+
+        // Tank's rifle slot offers the cheap one and his own
+        game.Click(Page + "/TeamMembersManager/TeamMemberUI1");
+        game.Click(Info + "/Slots/InventorySlotRifle");
+        Assert.Equal(new[] { worn, cheap }.OrderByDescending(i => i.Price()), picker.Entries.Select(e => e.Item));
+        game.RunSeconds(0.5);
+        Assert.True(game.IsVisible(Picker));   // reopened while it was still closing
+
+        // a free agent's slot cannot be pressed and shows nothing
+        game.Click(Page + "/TeamMembersManager/TeamMemberUI2");
+        Assert.False(game.Get<Brimlow.Engine.UI.Button>(Info + "/Slots/InventorySlotRifle").Interactable);
+        Assert.False(game.Find(Info + "/Slots/InventorySlotRifle/Equipped").ActiveSelf);
+        Assert.False(game.Find(Info + "/Slots/InventorySlotRifle/BetterAlt").ActiveSelf);
+        game.AssertNoExceptions();
+    }
 }

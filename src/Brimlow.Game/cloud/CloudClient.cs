@@ -44,5 +44,44 @@ public sealed class CloudClient : IDisposable
         Documents.ClearCache();
     }
 
+    /// <summary>Largest picture <see cref="DownloadPhotoAsync"/> accepts.</summary>
+    public const int MaxPhotoBytes = 4 * 1024 * 1024;
+
+    /// <summary>Downloads the user's photo (a public picture the service links in <see cref="CloudUser.PhotoUrl"/>).
+    /// Fails with "offline", "http_&lt;status&gt;", "not_found" or "too_large".</summary>
+    public async Task<byte[]> DownloadPhotoAsync(Uri photoUrl, CancellationToken ct = default)
+    {
+        if (photoUrl.Scheme != Uri.UriSchemeHttp && photoUrl.Scheme != Uri.UriSchemeHttps)
+            throw new CloudException(CloudException.BadAnswer, "The photo address is not an http(s) address.");
+        using var timer = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        timer.CancelAfter(CloudHttp.CallTimeout);
+        try
+        {
+            using var response = await _httpClient.GetAsync(photoUrl, HttpCompletionOption.ResponseHeadersRead, timer.Token);
+            await CloudHttp.EnsureSuccessAsync(response, ct);
+            if (response.Content.Headers.ContentLength > MaxPhotoBytes)
+                throw new CloudException("too_large", "The photo is too large.");
+            await using var stream = await response.Content.ReadAsStreamAsync(timer.Token);
+            using var ms = new MemoryStream();
+            var buffer = new byte[16 * 1024];
+            int read;
+            while ((read = await stream.ReadAsync(buffer, timer.Token)) > 0)
+            {
+                ms.Write(buffer, 0, read);
+                if (ms.Length > MaxPhotoBytes)
+                    throw new CloudException("too_large", "The photo is too large.");
+            }
+            return ms.ToArray();
+        }
+        catch (HttpRequestException e)
+        {
+            throw new CloudException(CloudException.Offline, "The photo cannot be downloaded: " + e.Message, null, e);
+        }
+        catch (OperationCanceledException e) when (!ct.IsCancellationRequested)
+        {
+            throw new CloudException(CloudException.Offline, "The photo did not arrive in time.", null, e);
+        }
+    }
+
     public void Dispose() => _httpClient.Dispose();
 }

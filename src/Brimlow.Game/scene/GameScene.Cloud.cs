@@ -1,0 +1,242 @@
+using System.Numerics;
+using Brimlow.Cloud;
+using Brimlow.Core;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+using Brimlow.Engine.UI.Animation;
+using Brimlow.Progression;
+using Brimlow.UI;
+
+namespace Brimlow.Scene;
+
+/// <summary>
+/// The cloud backup: the account manager and backup services, the cloud save popup with the sign-in box at its
+/// top (login, password, display name for a new account; or the signed-in player's photo and name), the local and
+/// cloud summaries side by side, the status line and the backup and restore buttons; and the "Cloud save" row of
+/// the settings page that opens it.
+/// </summary>
+public static partial class GameScene
+{
+    public const string CLOUD_POPUP = "CloudSavePopup";
+    private const float CloudPanelWidth = 980f, CloudPanelHeight = 1660f;
+    private const float CloudColumnWidth = 440f, CloudRowHeight = 66f;
+
+    static partial void BuildCloud(GameSceneContext ctx)
+    {
+        ctx.AddService<CloudAccountManager>();
+        ctx.AddService<CloudBackup>();
+
+        if (!ctx.Named.TryGetValue("PopupLayer", out var layer))
+        {
+            Log.Warning("No popup layer in the scene; the cloud save popup is not built");
+            return;
+        }
+        BuildCloudPopup(layer);
+
+        if (!ctx.Named.ContainsKey(SETTINGS_PAGE))
+        {
+            Log.Warning("No settings page in the scene; the cloud save row is not added");
+            return;
+        }
+        var row = SettingsRow(ctx, SETTINGS_MORE, nameof(ButtonShowCloudSavePopup), "cloud", "Settings/CloudSave", "Settings/CloudSaveHint");
+        row.Icon.Color = Color.FromHex("#7FC8FF");
+        AddChevron(row.Value);
+        var show = row.Node.AddComponent<ButtonShowCloudSavePopup>();
+        row.Button.OnClick += show.ShowPopup;
+        AddClickSound(row.Node);
+    }
+
+    private static void BuildCloudPopup(Node layer)
+    {
+        var p = UiKit.CreatePopup(layer, CLOUD_POPUP, new Vector2(CloudPanelWidth, CloudPanelHeight), sortOrder: 20);
+        var panel = p.Panel;
+
+        var title = UiKit.Place(panel, "Title", new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(700, 90), new Vector2(0.5f, 1f));
+        LocalizedText.On(UiKit.AddLabel(title, "", 54, UiTheme.Text, bold: true), "CloudSave/Title", upperCase: true);
+        var close = UiKit.Place(panel, "ButtonClose", new Vector2(1f, 1f), new Vector2(-30, -30), new Vector2(100, 100), new Vector2(1f, 1f));
+        var closeImage = UiKit.AddImage(close, UiSprites.Panel(26, "#1E2944", "#34446E", 2), raycast: true);
+        UiKit.AddImage(UiKit.Place(close, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(54, 54)), UiSprites.Icon("close", 64), UiTheme.Text);
+        var closeButton = close.AddComponent<Button>();
+        closeButton.TargetGraphic = closeImage;
+
+        BuildSignInBox(panel);
+
+        // the two summary columns
+        var columns = UiKit.Place(panel, "Columns", new Vector2(0.5f, 1f), new Vector2(0, -700), new Vector2(CloudColumnWidth * 2 + 40, 620), new Vector2(0.5f, 1f));
+        var local = BuildSummaryColumn(columns, "ColumnLocal", new Vector2(0f, 1f), "CloudSave/Local");
+        var cloud = BuildSummaryColumn(columns, "ColumnCloud", new Vector2(1f, 1f), "CloudSave/Cloud");
+
+        var status = UiKit.Place(panel, "TextSyncStatus", new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(900, 120), new Vector2(0.5f, 0f));
+        var statusLabel = UiKit.AddLabel(status, "", 34, UiTheme.Text);
+        statusLabel.Wrap = true;
+
+        var save = UiKit.Place(panel, "ButtonSave", new Vector2(0f, 0f), new Vector2(50, 50), new Vector2(420, 120), new Vector2(0f, 0f));
+        var saveButton = UiKit.AddButton(save, "", 40);
+        LocalizedText.On(save.Find("Label")!.GetComponent<Label>()!, "CloudSave/Save", upperCase: true);
+        var load = UiKit.Place(panel, "ButtonLoad", new Vector2(1f, 0f), new Vector2(-50, 50), new Vector2(420, 120), new Vector2(1f, 0f));
+        var loadButton = UiKit.AddButton(load, "", 40, "#5AA9E6", "#2F7FC0");
+        LocalizedText.On(load.Find("Label")!.GetComponent<Label>()!, "CloudSave/Load", upperCase: true);
+
+        var popup = p.Root.AddComponent<CloudSavePopup>();
+        popup.boxSaveLocalFields = local;
+        popup.boxSaveCloudFields = cloud;
+        popup.rowTemplate = MakeCloudField;
+        popup.emptyTemplate = MakeCloudEmpty;
+        popup.buttonSave = saveButton;
+        popup.buttonLoad = loadButton;
+        popup.syncLoadStatus = statusLabel;
+        popup.SetCanSaveLoad(false, false);
+        saveButton.OnClick += popup.StartSave;
+        loadButton.OnClick += popup.StartLoad;
+        closeButton.OnClick += popup.Hide;
+        foreach (var n in new[] { close, save, load }) AddClickSound(n);
+    }
+
+    private static CloudSignInUI BuildSignInBox(Node panel)
+    {
+        var area = UiKit.Place(panel, nameof(CloudSignInUI), new Vector2(0.5f, 1f), new Vector2(0, -146), new Vector2(900, 530), new Vector2(0.5f, 1f));
+        var ui = area.AddComponent<CloudSignInUI>();
+
+        // not signed in: the fields and the two buttons
+        var notSigned = UiKit.Stretch(area, "BoxNotSigned");
+        var login = CloudInput(notSigned, "InputLogin", 0, "CloudSignIn/Login");
+        login.CharacterLimit = 32;
+        var password = CloudInput(notSigned, "InputPassword", 108, "CloudSignIn/Password");
+        password.CharacterLimit = 256;
+        MaskPassword(password);
+        var displayName = CloudInput(notSigned, "InputDisplayName", 216, "CloudSignIn/DisplayName");
+        displayName.CharacterLimit = 64;
+
+        var signInNode = UiKit.Place(notSigned, nameof(ButtonSignIn), new Vector2(0f, 1f), new Vector2(0, -330), new Vector2(440, 100), new Vector2(0f, 1f));
+        var signInButton = UiKit.AddButton(signInNode, "", 38);
+        var signInLabel = signInNode.Find("Label")!;
+        LocalizedText.On(signInLabel.GetComponent<Label>()!, "CloudSignIn/SignIn", upperCase: true);
+        var spinner = UiKit.Place(signInNode, "Spinner", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64));
+        UiKit.AddImage(spinner, UiSprites.Icon("cloud", 64), Color.FromHex("#1A1206"));
+        AnimationClips.AddTo(spinner, AnimationClips.Pulse);
+        spinner.AddComponent<PlayAnimationOnEnable>().animationId = AnimationClips.Pulse;
+        var busy = signInNode.AddComponent<ButtonSignIn>();
+        busy.button = signInButton;
+        busy.spinner = spinner;
+        busy.icon = signInLabel;
+        spinner.SetActive(false);
+
+        var createNode = UiKit.Place(notSigned, "ButtonCreateAccount", new Vector2(1f, 1f), new Vector2(0, -330), new Vector2(440, 100), new Vector2(1f, 1f));
+        var createButton = UiKit.AddButton(createNode, "", 34, "#2C3D6E", "#3D5290");
+        var createLabel = createNode.Find("Label")!.GetComponent<Label>()!;
+        createLabel.Color = UiTheme.Text;
+        LocalizedText.On(createLabel, "CloudSignIn/CreateAccount", upperCase: true);
+
+        var error = UiKit.Place(notSigned, "TextError", new Vector2(0.5f, 1f), new Vector2(0, -440), new Vector2(900, 90), new Vector2(0.5f, 1f));
+        var errorLabel = UiKit.AddLabel(error, "", 32, Color.FromHex("#FF7A6E"));
+        errorLabel.Wrap = true;
+
+        // signed in: photo, name, sign-out
+        var signedIn = UiKit.Stretch(area, "BoxSignedIn");
+        var card = UiKit.Place(signedIn, "Card", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(900, 240), new Vector2(0.5f, 1f));
+        UiKit.AddPanel(card, 34, UiTheme.PanelFill, UiTheme.PanelBorder, 3);
+        var avatarNode = UiKit.Place(card, "UserAva", new Vector2(0f, 0.5f), new Vector2(30, 0), new Vector2(180, 180), new Vector2(0f, 0.5f));
+        var defaultAvatar = UiSprites.Circle("#26335C", 180);
+        var avatar = UiKit.AddImage(avatarNode, defaultAvatar);
+        var name = UiKit.Place(card, "TextUserName", new Vector2(0f, 0.5f), new Vector2(240, 34), new Vector2(620, 70), new Vector2(0f, 0.5f));
+        var nameLabel = UiKit.AddLabel(name, "", 46, UiTheme.Text, TextAnchor.MiddleLeft, bold: true);
+        var hint = UiKit.Place(card, "TextSignedIn", new Vector2(0f, 0.5f), new Vector2(240, -36), new Vector2(340, 60), new Vector2(0f, 0.5f));
+        LocalizedText.On(UiKit.AddLabel(hint, "", 32, UiTheme.TextDim, TextAnchor.MiddleLeft), "CloudSignIn/SignedIn");
+        var signOutNode = UiKit.Place(card, "ButtonSignOut", new Vector2(1f, 0.5f), new Vector2(-30, -36), new Vector2(280, 90), new Vector2(1f, 0.5f));
+        var signOutButton = UiKit.AddButton(signOutNode, "", 32, "#2C3D6E", "#3D5290");
+        var signOutLabel = signOutNode.Find("Label")!.GetComponent<Label>()!;
+        signOutLabel.Color = UiTheme.Text;
+        LocalizedText.On(signOutLabel, "CloudSignIn/SignOut", upperCase: true);
+        var info = card.AddComponent<UserCloudUIInfo>();
+        info.userAva = avatar;
+        info.defaultSprite = defaultAvatar;
+        info.userName = nameLabel;
+
+        var boxNotSigned = notSigned.AddComponent<UIHideableCanvas>();
+        boxNotSigned.visibleOnStart = true;
+        var boxSignedIn = signedIn.AddComponent<UIHideableCanvas>();
+        boxSignedIn.visibleOnStart = false;
+
+        ui.boxNotSigned = boxNotSigned;
+        ui.boxSignedIn = boxSignedIn;
+        ui.userInfoUI = info;
+        ui.inputLogin = login;
+        ui.inputPassword = password;
+        ui.inputDisplayName = displayName;
+        ui.textError = errorLabel;
+        signInButton.OnClick += ui.SignIn;
+        createButton.OnClick += ui.CreateAccount;
+        signOutButton.OnClick += ui.SignOut;
+        foreach (var n in new[] { signInNode, createNode, signOutNode }) AddClickSound(n);
+        return ui;
+    }
+
+    private static InputField CloudInput(Node parent, string name, float top, string placeholderKey)
+    {
+        var field = InputField.Create(parent, name, "", 40);
+        field.Node.SetRect(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -top), new Vector2(900, 96), new Vector2(0.5f, 1f));
+        if (field.Placeholder is Label placeholder) LocalizedText.On(placeholder, placeholderKey);
+        return field;
+    }
+
+    // The field keeps the text; the player sees one dot per character.
+    private static void MaskPassword(InputField field)
+    {
+        var text = field.TextComponent!;
+        text.Color = text.Color.WithAlpha(0f);
+        field.CaretColor = new Color(1, 1, 1, 0);
+        field.SelectionColor = new Color(1, 1, 1, 0);
+        var maskNode = field.Node.CreateChild("Mask");
+        maskNode.SetRect(Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-40, -16));
+        var mask = UiKit.AddLabel(maskNode, "", 40, UiTheme.Text, TextAnchor.MiddleLeft);
+        mask.RichText = false;
+        var caret = UiKit.AddImage(maskNode.CreateChild("MaskCaret"), Sprite.White, new Color(1, 1, 1, 0.95f));
+        caret.Enabled = false;
+        var pm = field.Node.AddComponent<PasswordMask>();
+        pm.field = field;
+        pm.mask = mask;
+        pm.caret = caret;
+    }
+
+    private static Node BuildSummaryColumn(Node columns, string name, Vector2 anchor, string titleKey)
+    {
+        var column = UiKit.Place(columns, name, anchor, Vector2.Zero, new Vector2(CloudColumnWidth, 620), anchor);
+        UiKit.AddPanel(column, 30, UiTheme.PanelFill, UiTheme.PanelBorder, 3);
+        var head = UiKit.Place(column, "Title", new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(CloudColumnWidth - 40, 60), new Vector2(0.5f, 1f));
+        LocalizedText.On(UiKit.AddLabel(head, "", 36, UiTheme.AccentColor, bold: true), titleKey, upperCase: true);
+        var fields = UiKit.Stretch(column, "Fields", 16, 14, 16, 80);
+        var list = fields.AddComponent<VerticalLayoutGroup>();
+        list.Spacing = 6;
+        list.ChildControlWidth = true;
+        list.ChildControlHeight = true;
+        list.ChildForceExpandWidth = true;
+        list.ChildForceExpandHeight = false;
+        return fields;
+    }
+
+    private static CloudField MakeCloudField()
+    {
+        var n = new Node(nameof(CloudField));
+        n.AddComponent<LayoutElement>().PreferredHeight = CloudRowHeight;
+        var nameNode = n.CreateChild("TextName");
+        nameNode.SetRect(Vector2.Zero, new Vector2(0.42f, 1f), Vector2.Zero, Vector2.Zero);
+        var nameLabel = UiKit.AddLabel(nameNode, "", 28, UiTheme.TextDim, TextAnchor.MiddleLeft);
+        var valueNode = n.CreateChild("TextValue");
+        valueNode.SetRect(new Vector2(0.3f, 0f), Vector2.One, Vector2.Zero, Vector2.Zero);
+        var valueLabel = UiKit.AddLabel(valueNode, "", 28, UiTheme.Text, TextAnchor.MiddleRight, bold: true);
+        var field = n.AddComponent<CloudField>();
+        field.textName = nameLabel;
+        field.textValue = valueLabel;
+        return field;
+    }
+
+    private static Node MakeCloudEmpty()
+    {
+        var n = new Node("CloudFieldEmpty");
+        n.AddComponent<LayoutElement>().PreferredHeight = CloudRowHeight * 3;
+        var label = UiKit.AddLabel(UiKit.Stretch(n, "Text"), "", 32, UiTheme.TextDim);
+        label.Wrap = true;
+        LocalizedText.On(label, "CloudSave/Empty");
+        return n;
+    }
+}

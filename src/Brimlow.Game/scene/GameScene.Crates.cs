@@ -404,10 +404,10 @@ public static partial class GameScene
         name.Wrap = true;
         name.RichText = true;
         var quality = UiKit.AddLabel(UiKit.Place(panel, "Quality", new Vector2(0.5f, 1f), new Vector2(0, -730), new Vector2(880, 60), new Vector2(0.5f, 1f)), "", 38, UiTheme.TextDim);
-        var statTrak = UiKit.Place(panel, "LabelStatTrak", new Vector2(0.5f, 1f), new Vector2(-150, -800), new Vector2(260, 56), new Vector2(0.5f, 1f));
+        var statTrak = UiKit.Place(panel, "LabelStatTrak", new Vector2(0.5f, 1f), new Vector2(0, -800), new Vector2(260, 56), new Vector2(0.5f, 1f));
         UiKit.AddImage(statTrak, UiSprites.Panel(20, "#FF7A1A33", "#FF7A1A", 2));
         Loc(UiKit.AddLabel(UiKit.Stretch(statTrak, "Text"), "", 32, Color.FromHex("#FF9A4A"), bold: true), "Grade/StatTrak");
-        var souvenir = UiKit.Place(panel, "LabelSouvenir", new Vector2(0.5f, 1f), new Vector2(150, -800), new Vector2(260, 56), new Vector2(0.5f, 1f));
+        var souvenir = UiKit.Place(panel, "LabelSouvenir", new Vector2(0.5f, 1f), new Vector2(0, -800), new Vector2(260, 56), new Vector2(0.5f, 1f));
         UiKit.AddImage(souvenir, UiSprites.Panel(20, "#FFD34D33", "#FFD34D", 2));
         Loc(UiKit.AddLabel(UiKit.Stretch(souvenir, "Text"), "", 32, Color.FromHex("#FFD34D"), bold: true), "Grade/Souvenir");
         var price = UiKit.AddLabel(UiKit.Place(panel, "Price", new Vector2(0.5f, 1f), new Vector2(0, -880), new Vector2(880, 80), new Vector2(0.5f, 1f)), "", 60, Color.FromHex("#8CF07A"), bold: true);

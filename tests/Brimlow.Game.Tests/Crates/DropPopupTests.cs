@@ -28,6 +28,10 @@ public class DropPopupTests
         game.RunFrames(10);
         Assert.Equal(statTrak, game.Find(Popup + "/Panel/LabelStatTrak").ActiveSelf);
         Assert.Equal(souvenir, game.Find(Popup + "/Panel/LabelSouvenir").ActiveSelf);
+        // an item has one grade, so its label sits in the middle under the wear, never off to one side
+        float middle = game.Find(Popup + "/Panel").WorldRect.Center.X;
+        foreach (var label in new[] { "LabelStatTrak", "LabelSouvenir" })
+            Assert.Equal(middle, game.Find(Popup + "/Panel/" + label).WorldRect.Center.X, 1f);
         Assert.Equal(grade, game.Get<GunSpecialGrade>(Popup + "/Panel/SpecialGrade").Grade);
         Assert.Equal(Translations.Translate("Quality/FactoryNew"), game.Text(Popup + "/Panel/Quality"));
         Assert.Equal(record.rarity.color, popup.GetDropColor());

@@ -63,6 +63,8 @@ public sealed class DesktopFrontEnd : IDisposable
         WriteDumpNow();
     }
 
+    private static readonly Microsoft.Xna.Framework.Color Letterbox = new(0x0B, 0x0F, 0x1C);
+
     public void WriteDumpNow()
     {
         if (_dumpPath == null || _dumpFailed) return;
@@ -80,7 +82,7 @@ public sealed class DesktopFrontEnd : IDisposable
     /// <summary>Draws the engine's current draw list into the bound target (the back buffer or a render target).</summary>
     public void DrawFrame(int width, int height)
     {
-        _device.Clear(Microsoft.Xna.Framework.Color.Black);
+        _device.Clear(Letterbox); // the bars beside (or above) the portrait screen: the deep blue of its background, not black
         if (_ui == null) return;
         try
         {

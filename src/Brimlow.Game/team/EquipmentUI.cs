@@ -225,19 +225,30 @@ public sealed class TeamInventory : BaseSingletonBehaviour<TeamInventory>
     private StorageService? _storage;
     private bool _shown;
     private bool _closing;
+    private readonly List<(Row Row, int Index)> _offered = new();
+    private Row? _equippedRow;
+    private int _equippedIndex = -1;
+    private ScrollView? _scrollSubscribed;
 
     /// <summary>Every row in price order, dearest first.</summary>
     public IReadOnlyList<Row> Rows => _rows;
-    /// <summary>The entry views shown now, in price order.</summary>
+    /// <summary>The entry views bound now (the offered entries near the strip's view), in price order.</summary>
     public IReadOnlyList<TeamInventoryItem> Entries => _shownViews;
+    /// <summary>The rows offered for the slot, in price order.</summary>
+    public IEnumerable<Row> Offered => _offered.Select(o => o.Row);
     public bool IsShown => _shown;
     public InventorySlot? ShownFor { get; private set; }
-    public int VisibleCount => _shownViews.Count;
+    public int VisibleCount => _offered.Count;
 
     protected override void Start()
     {
         textEmpty?.SetActive(true);
         if (!_shown) panel?.SetActive(false);
+        if (scroll != null)
+        {
+            scroll.OnValueChanged += OnScrolled;
+            _scrollSubscribed = scroll;
+        }
         if (info != null) info.OnSelectedMemberChanged += HideForMember;
         if (page != null) page.OnPageDisabled += Hide;
         _storage = StorageService.instance;
@@ -260,6 +271,7 @@ public sealed class TeamInventory : BaseSingletonBehaviour<TeamInventory>
             _storage.OnLanguageRevalidate -= RebuildInventory;
         }
         Unwatch();
+        if (_scrollSubscribed != null) _scrollSubscribed.OnValueChanged -= OnScrolled;
         base.OnDestroy();
     }
 
@@ -371,51 +383,45 @@ public sealed class TeamInventory : BaseSingletonBehaviour<TeamInventory>
         if (view.Row != null && ReferenceEquals(view.Row.View, view)) view.Row.View = null;
         view.Row = null;
         view.ListIndex = -1;
+        view.OfferedIndex = -1;
         _shownViews.Remove(view);
         (hiddenHolder ?? Node).AddChild(view.Node);
         view.Node.AnchoredPosition = Vector2.Zero;
         if (!_pool.Contains(view)) _pool.Push(view);
     }
 
-    /// <summary>Shows the rows of the given categories and the slot's own item, and passes a chosen one to <paramref name="callback"/>.</summary>
+    /// <summary>Shows the rows of the given categories and the slot's own item, and passes a chosen one to <paramref name="callback"/>.
+    /// Only the entries inside the strip's view (and one screen either side) get views; scrolling binds the others.</summary>
     public void ShowForTypes(List<string> types, InventoryItem? equippedItem, Action<InventoryItem?> callback, InventorySlot? slot = null)
     {
         _callback = callback;
         ShownFor = slot;
         foreach (var v in _shownViews.ToArray()) ReleaseView(v);
+        _offered.Clear();
         var equippedRow = RowOf(equippedItem);
-        int equippedIndex = equippedRow != null ? _rows.IndexOf(equippedRow) : -1;
-        float x = padding;
+        _equippedIndex = equippedRow != null ? _rows.IndexOf(equippedRow) : -1;
+        _equippedRow = equippedRow;
         float equippedX = 0f;
         for (int i = 0; i < _rows.Count; i++)
         {
             var row = _rows[i];
             bool mine = ReferenceEquals(row, equippedRow);
             if (!mine && (row.Equipped || !types.Contains(row.TypeName))) continue;
-            var view = TakeView();
-            if (view == null) break;
-            row.View = view;
-            view.Row = row;
-            view.ListIndex = i;
-            if (content != null) content.AddChild(view.Node);
-            view.Node.SetAsLastSibling();
-            view.Init(row.Item, row.Price, row.TypeName);
-            view.SetEquipped(mine);
-            view.SetBetterAlternative(equippedIndex);
-            view.Node.SetRect(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(x, 0), view.Node.SizeDelta, new Vector2(0, 0.5f));
-            if (mine) equippedX = x + entryWidth * 0.5f;
-            x += entryWidth + spacing;
-            _shownViews.Add(view);
+            if (mine) equippedX = XOf(_offered.Count) + entryWidth * 0.5f;
+            _offered.Add((row, i));
         }
         if (content != null)
         {
-            content.SizeDelta = new Vector2(Math.Max(0f, x - spacing + padding), content.SizeDelta.Y);
-            float w = scroll?.Viewport.Size.X ?? 0f;
+            float width = _offered.Count == 0 ? 0f : XOf(_offered.Count - 1) + entryWidth + padding;
+            content.SizeDelta = new Vector2(width, content.SizeDelta.Y);
+            float w = ViewportWidth;
             float pos = equippedRow != null ? Math.Min(-(equippedX - w * 0.5f), 0f) : 0f;
-            float minPos = Math.Min(0f, w - content.SizeDelta.X);
+            float minPos = Math.Min(0f, w - width);
             content.AnchoredPosition = new Vector2(Math.Max(pos, minPos), content.AnchoredPosition.Y);
+            if (scroll != null) scroll.Velocity = Vector2.Zero;
         }
-        textEmpty?.SetActive(_shownViews.Count == 0);
+        BindWindow();
+        textEmpty?.SetActive(_offered.Count == 0);
         if (textTitle != null && slot != null)
             textTitle.Text = TeamUi.Format("TeamInventory/Title", Translations.Translate("Slot/" + slot.SlotName));
         _shown = true;
@@ -427,6 +433,56 @@ public sealed class TeamInventory : BaseSingletonBehaviour<TeamInventory>
             if (!wasActive || _closing) AnimationPlayer.On(panel).Get(APPEAR)?.Restart();
             _closing = false;
         }
+    }
+
+    private float XOf(int offeredIndex) => padding + offeredIndex * (entryWidth + spacing);
+
+    private float ViewportWidth
+    {
+        get
+        {
+            float w = scroll?.Viewport.Size.X ?? 0f;
+            return w > 0f ? w : 1000f;
+        }
+    }
+
+    /// <summary>Gives views to the offered entries near the strip's view and takes them from the others.</summary>
+    private void BindWindow()
+    {
+        float left = -(content?.AnchoredPosition.X ?? 0f);
+        float w = ViewportWidth;
+        float from = left - w, to = left + 2 * w;
+        foreach (var v in _shownViews.ToArray())
+        {
+            int k = v.OfferedIndex;
+            float x = XOf(k);
+            if (k < 0 || x + entryWidth < from || x > to) ReleaseView(v);
+        }
+        for (int k = 0; k < _offered.Count; k++)
+        {
+            float x = XOf(k);
+            if (x + entryWidth < from || x > to) continue;
+            var (row, index) = _offered[k];
+            if (row.View != null) continue;
+            var view = TakeView();
+            if (view == null) break;
+            row.View = view;
+            view.Row = row;
+            view.ListIndex = index;
+            view.OfferedIndex = k;
+            if (content != null) content.AddChild(view.Node);
+            view.Init(row.Item, row.Price, row.TypeName);
+            view.SetEquipped(ReferenceEquals(row, _equippedRow));
+            view.SetBetterAlternative(_equippedIndex);
+            view.Node.SetRect(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(x, 0), view.Node.SizeDelta, new Vector2(0, 0.5f));
+            _shownViews.Add(view);
+        }
+        _shownViews.Sort((a, b) => a.OfferedIndex.CompareTo(b.OfferedIndex));
+    }
+
+    private void OnScrolled(Vector2 position)
+    {
+        if (_shown) BindWindow();
     }
 
     public void SelectItem(InventoryItem? item) => _callback?.Invoke(item);
@@ -463,6 +519,7 @@ public sealed class TeamInventoryItem : UISelectable
 
     internal TeamInventory.Row? Row;
     internal int ListIndex = -1;
+    internal int OfferedIndex = -1;
 
     public InventoryItem? Item { get; private set; }
     public string TypeName { get; private set; } = "";

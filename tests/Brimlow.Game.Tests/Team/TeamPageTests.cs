@@ -260,4 +260,39 @@ public sealed class TeamPageTests
         Assert.False(game.Find(Info + "/Slots/InventorySlotRifle/BetterAlt").ActiveSelf);
         game.AssertNoExceptions();
     }
+
+    [Fact]
+    public void A_long_strip_binds_views_only_near_the_view_scrolls_to_the_worn_item_and_binds_more_on_scrolling()
+    {
+        using var game = new GameTestHost();
+        var storage = StorageService.instance!;
+        var rifles = AssetStorage.instance!.ItemsSkinned.Values.Where(s => s.item_model.type.name == "rifle").ToList();
+        for (int i = 0; i < 40; i++) storage.Inventory.AddItem(Owned(rifles[i % rifles.Count], 0.05f + i * 0.02f));
+        var picker = TeamInventory.instance!;
+        game.Click("Canvas/Tabs/TabButtonTeam");
+        game.Click(Info + "/Slots/InventorySlotRifle");
+        Assert.Equal(40, picker.VisibleCount);
+        Assert.InRange(picker.Entries.Count, 4, 20);
+        var offered = picker.Offered.ToList();
+        Assert.Null(picker.RowOf(offered[^1].Item)!.View);
+
+        // wear the cheapest: the strip opens at its end and the worn item has its view and take-off button
+        var cheapest = offered[^1].Item;
+        storage.Inventory.RemoveItem(cheapest);
+        storage.Team.Members[0].Equip["Rifle"] = cheapest;
+        picker.AddEquippedInvItem(storage.Team.Members[0], cheapest);
+        game.Click(Picker + "/ButtonClose");
+        game.RunSeconds(0.5);
+        game.Click(Info + "/Slots/InventorySlotRifle");
+        var worn = picker.EntryOf(cheapest)!;
+        Assert.True(game.IsVisible(worn.buttonUnequip!.Node));
+        Assert.Null(picker.RowOf(offered[0].Item)!.View);
+        Assert.All(picker.Entries.Where(e => e != worn), e => Assert.True(e.betterAltMarker!.ActiveSelf));
+
+        // scrolling back to the start binds the dearest
+        for (int i = 0; i < 40 && picker.RowOf(offered[0].Item)!.View == null; i++) game.Scroll(Picker + "/Viewport/ScrollItems", 3);
+        Assert.NotNull(picker.RowOf(offered[0].Item)!.View);
+        Assert.InRange(picker.Entries.Count, 4, 20);
+        game.AssertNoExceptions();
+    }
 }

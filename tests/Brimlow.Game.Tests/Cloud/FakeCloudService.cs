@@ -1,0 +1,113 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Brimlow.Art;
+
+namespace Brimlow.Game.Tests.Cloud;
+
+/// <summary>
+/// An in-memory stand-in for the cloud service's HTTP API, as an HTTP handler of the game's real
+/// <see cref="Brimlow.Cloud.CloudClient"/>: one account, sign-in codes, tokens, the user's photo, files and
+/// documents. <see cref="Down"/> makes every call fail as a stopped service would.
+/// </summary>
+public sealed class FakeCloudService : HttpMessageHandler
+{
+    public const string UserId = "u1234567890";
+    public string Login = "player_one";
+    public string Password = "password-123";
+    public string DisplayName = "Player One";
+    public volatile bool Down;
+
+    public readonly Dictionary<string, byte[]> Files = new();
+    public readonly Dictionary<string, string> Documents = new();
+    public readonly List<string> Bodies = new();
+    private int _codes;
+
+    public static readonly Uri Address = new("http://cloud.test/");
+
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+    {
+        if (Down) throw new HttpRequestException("Connection refused (cloud.test:80)");
+        var path = request.RequestUri!.AbsolutePath.TrimStart('/');
+        var body = request.Content == null ? [] : await request.Content.ReadAsByteArrayAsync(ct);
+        lock (Bodies) Bodies.Add(Encoding.UTF8.GetString(body));
+        var method = request.Method.Method;
+        switch (method, path)
+        {
+            case ("POST", "v1/accounts"):
+                var created = JsonNode.Parse(body)!;
+                Login = (string)created["login"]!;
+                DisplayName = (string)created["displayName"]!;
+                Password = (string)created["password"]!;
+                return Json(HttpStatusCode.Created, new { userId = UserId, login = Login, displayName = DisplayName });
+            case ("POST", "v1/accounts/sign-in"):
+                var signIn = JsonNode.Parse(body)!;
+                if ((string)signIn["login"]! != Login || (string)signIn["password"]! != Password)
+                    return Error(HttpStatusCode.Unauthorized, "invalid_credentials");
+                return Json(HttpStatusCode.OK, new { serverAuthCode = "bac_" + Interlocked.Increment(ref _codes), expiresIn = 300 });
+            case ("POST", "v1/auth/credential"):
+            case ("POST", "v1/auth/refresh"):
+                return Json(HttpStatusCode.OK, new { userId = UserId, accessToken = "bat_x", refreshToken = "brt_" + Guid.NewGuid().ToString("N"), tokenType = "Bearer", expiresIn = 3600 });
+            case ("POST", "v1/auth/sign-out"):
+                return new HttpResponseMessage(HttpStatusCode.NoContent);
+            case ("GET", "v1/users/me"):
+                return Json(HttpStatusCode.OK, new
+                {
+                    userId = UserId, login = Login, displayName = DisplayName, email = (string?)null, phoneNumber = (string?)null,
+                    photoUrl = Address + "v1/users/" + UserId + "/photo.png", emailVerified = false,
+                });
+            case ("GET", "v1/users/" + UserId + "/photo.png"):
+                var picture = new Picture(8, 8);
+                picture.Clear(new Rgba32(200, 40, 40, 255));
+                return new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(Png.Encode(picture)) };
+        }
+        if (path.StartsWith("v1/files/", StringComparison.Ordinal))
+        {
+            var name = path["v1/files/".Length..];
+            if (method == "PUT")
+            {
+                lock (Files) Files[name] = body;
+                return Json(HttpStatusCode.OK, new { path = name, contentType = "application/zip", size = body.Length, md5 = Md5(body), generation = 1, updated = DateTime.UtcNow.ToString("O") });
+            }
+            byte[]? stored;
+            lock (Files) Files.TryGetValue(name, out stored);
+            if (stored == null) return Error(HttpStatusCode.NotFound, "not_found");
+            var answer = new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(stored) };
+            answer.Headers.Add("X-Md5", Md5(stored));
+            answer.Headers.Add("X-Generation", "1");
+            return answer;
+        }
+        if (path.StartsWith("v1/documents/", StringComparison.Ordinal))
+        {
+            var id = path["v1/documents/".Length..];
+            if (method == "PUT")
+            {
+                var doc = new JsonObject
+                {
+                    ["collection"] = id.Split('/')[0],
+                    ["id"] = id.Split('/')[1],
+                    ["fields"] = JsonNode.Parse(body)!["fields"]!.DeepClone(),
+                    ["updateTime"] = DateTime.UtcNow.ToString("O"),
+                };
+                lock (Documents) Documents[id] = doc.ToJsonString();
+                return Text(HttpStatusCode.OK, doc.ToJsonString());
+            }
+            string? text;
+            lock (Documents) Documents.TryGetValue(id, out text);
+            return text == null ? Error(HttpStatusCode.NotFound, "not_found") : Text(HttpStatusCode.OK, text);
+        }
+        return Error(HttpStatusCode.NotFound, "not_found");
+    }
+
+    private static string Md5(byte[] b) => Convert.ToHexStringLower(MD5.HashData(b));
+
+    private static HttpResponseMessage Json(HttpStatusCode status, object body) => Text(status, JsonSerializer.Serialize(body));
+
+    private static HttpResponseMessage Text(HttpStatusCode status, string json) =>
+        new(status) { Content = new StringContent(json, Encoding.UTF8, "application/json") };
+
+    private static HttpResponseMessage Error(HttpStatusCode status, string code) =>
+        Json(status, new { error = new { code, message = "refused: " + code } });
+}

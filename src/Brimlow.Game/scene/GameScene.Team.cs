@@ -153,7 +153,7 @@ public static partial class GameScene
         var tag = UiKit.Place(hired, "Tag", new Vector2(1f, 1f), new Vector2(-28, -34), new Vector2(220, 58), new Vector2(1f, 1f));
         UiKit.AddImage(tag, UiSprites.Panel(24, "#12301C", "#2FBF5A", 3));
         Loc(UiKit.AddLabel(UiKit.Stretch(tag, "Text"), "", 28, TeamGreen, bold: true), "Team/InTeam", upper: true);
-        TeamLabel(hired, "Hint", new Vector2(0f, 1f), new Vector2(270, -206), new Vector2(740, 44), 28, UiTheme.TextDim, TextAnchor.MiddleLeft, key: "Team/SlotsHint");
+        FitToWidth(TeamLabel(hired, "Hint", new Vector2(0f, 1f), new Vector2(270, -206), new Vector2(740, 44), 28, UiTheme.TextDim, TextAnchor.MiddleLeft, key: "Team/SlotsHint"), 18);
 
         var available = UiKit.Stretch(n, "AvailableToHireGroup");
         var hireNode = UiKit.Place(available, nameof(ButtonHire), new Vector2(1f, 1f), new Vector2(-28, -28), new Vector2(230, 150), new Vector2(1f, 1f));
@@ -170,6 +170,9 @@ public static partial class GameScene
         coin.soundToSpawn = GameSounds.Spend;
         hireButton.OnClick += coin.PlaySound;
         var hint = TeamLabel(available, "Hint", new Vector2(0f, 1f), new Vector2(270, -206), new Vector2(740, 44), 28, UiTheme.AccentColor, TextAnchor.MiddleLeft);
+        FitToWidth(hint, 18);
+        FitToWidth(name, 30);
+        FitToWidth(rank, 22);
 
         state.buttonHire = hire;
         state.incomeInfo = income;
@@ -489,6 +492,15 @@ public static partial class GameScene
         return (playing, finished);
     }
 
+    /// <summary>Shrinks a one-line label's font down to <paramref name="minSize"/> when a long name or translation would not fit.</summary>
+    private static void FitToWidth(Label label, float minSize)
+    {
+        label.Wrap = false;
+        label.AutoSize = true;
+        label.MaxFontSize = label.FontSize;
+        label.MinFontSize = minSize;
+    }
+
     private static Label StatBox(Node parent, int index, string key, Color color)
     {
         var box = UiKit.Place(parent, "Stat" + index, new Vector2(0f, 1f), new Vector2(index * 252, 0), new Vector2(240, 170), new Vector2(0f, 1f));
@@ -563,7 +575,7 @@ public static partial class GameScene
         var my = UiKit.AddLabel(UiKit.Place(badge, "My", new Vector2(0f, 0.5f), new Vector2(6, 0), new Vector2(38, 36), new Vector2(0f, 0.5f)), "0", 24, TeamGreen, TextAnchor.MiddleRight, bold: true);
         UiKit.AddLabel(UiKit.Place(badge, "Colon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(12, 36)), ":", 24, UiTheme.TextDim, bold: true);
         var enemy = UiKit.AddLabel(UiKit.Place(badge, "Enemy", new Vector2(1f, 0.5f), new Vector2(-6, 0), new Vector2(38, 36), new Vector2(1f, 0.5f)), "0", 24, TeamRed, TextAnchor.MiddleLeft, bold: true);
-        AnimationClips.AddTo(badge, AnimationClips.Punch);
+        AnimationClips.AddTo(badge, AnimationClips.Blink);
         var helperHost = tab.CreateChild("MatchResultHelperHost");
         var helper = helperHost.AddComponent<MatchResultHelper>();
         helper.badge = badge;

@@ -564,7 +564,7 @@ public sealed class MatchResultHelper : Behaviour
     {
         while (true)
         {
-            AnimationPlayer.On(badge ?? Node).Get(AnimationClips.Punch)?.Restart();
+            AnimationPlayer.On(badge ?? Node).Get(AnimationClips.Blink)?.Restart();
             yield return Wait.Seconds(blinkDelay);
         }
     }

@@ -164,7 +164,7 @@ public static partial class GameScene
     private static DropSpinner BuildPreview(Node body, Page? page)
     {
         var root = UiKit.Stretch(body, "CratePreview", 16, 0, 16, 0);
-        UiKit.AddImage(root, UiSprites.Panel(40, "#0F1526F8", UiTheme.PanelBorder, 3), raycast: true);
+        UiKit.AddImage(root, UiSprites.Panel(40, "#0F1526", UiTheme.PanelBorder, 3), raycast: true);
         var group = root.AddComponent<CanvasGroup>();
         group.Alpha = 0f;
         group.Interactable = false;
@@ -272,7 +272,7 @@ public static partial class GameScene
     {
         var node = UiKit.Stretch(previewRoot, "CratePreviewDescPanel", 0, 230, 0, 16);
         var hideable = node.AddComponent<UIHideableCanvas>();
-        UiKit.AddImage(node, UiSprites.Panel(40, "#0B101DFA", UiTheme.PanelBorder, 3), raycast: true);
+        UiKit.AddImage(node, UiSprites.Panel(40, "#0B101D", UiTheme.PanelBorder, 3), raycast: true);
         var title = UiKit.Place(node, "Title", new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(900, 80), new Vector2(0.5f, 1f));
         Loc(UiKit.AddLabel(title, "", 48, UiTheme.TextDim, bold: true), "Cases/Opening", upper: true);
 

@@ -69,6 +69,10 @@ public static partial class GameScene
         var number = UiKit.AddLabel(UiKit.Stretch(numberNode, "Text"), "1", 30, UiTheme.AccentColor, bold: true);
         var title = UiKit.AddLabel(UiKit.Place(rank, "Title", new Vector2(0f, 1f), new Vector2(170, -8), new Vector2(420, 60), new Vector2(0f, 1f)),
             "", 40, UiTheme.Text, TextAnchor.MiddleLeft, bold: true);
+        // long titles ("Legende von Brimlow") shrink to the room beside the badge instead of running past it
+        title.AutoSize = true;
+        title.MinFontSize = 24;
+        title.MaxFontSize = 40;
         var barNode = UiKit.Place(rank, "ProgressBar", new Vector2(0f, 0f), new Vector2(170, 50), new Vector2(400, 30), new Vector2(0f, 0f));
         UiKit.AddImage(barNode, UiSprites.Panel(14, "#0B1020", UiTheme.PanelBorder, 2));
         var fillNode = UiKit.Stretch(barNode, "Fill", 4, 4, 4, 4);

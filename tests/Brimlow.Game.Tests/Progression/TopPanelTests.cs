@@ -63,4 +63,17 @@ public class TopPanelTests
         Assert.Equal(value.Color, value.DrawColor);
         game.AssertNoExceptions();
     }
+    [Fact]
+    public void A_long_rank_title_shrinks_to_fit_beside_the_badge()
+    {
+        using var game = new GameTestHost();
+        var title = game.Get<Brimlow.Engine.UI.Label>(Top + "/XPRankUI/Title");
+        title.Text = "Rookie I";
+        game.RunFrames(1);
+        Assert.Equal(40f, title.ResolvedFontSize);
+        title.Text = new string('W', 30); // wider than the room at full size
+        game.RunFrames(1);
+        // the test measurer gives a character half the font size: 30 of them fit 420 wide from size 28 down
+        Assert.InRange(title.ResolvedFontSize, 24f, 28f);
+    }
 }

@@ -1,0 +1,60 @@
+using Brimlow.Ads;
+using Brimlow.Core;
+using Brimlow.Engine.UI;
+using Brimlow.Game.Tests.Harness;
+
+namespace Brimlow.Game.Tests.Ads;
+
+/// <summary>The real desktop ad layer, driven by clicks.</summary>
+public sealed class SponsoredBreakTests
+{
+    private const string Popup = "Canvas/PopupLayer/PopupWatchAds";
+    private const string Watch = Popup + "/Panel/ButtonWatchAds";
+    private const string Break = "Canvas/PopupLayer/SponsoredBreakView";
+    private const string CloseBreak = Break + "/ButtonCloseBreak";
+
+    [Fact]
+    public void Player_watches_a_sponsored_break_through_clicks_and_gets_paid()
+    {
+        using var game = new GameTestHost(configure: _ =>
+        {
+            AdsManager.ResetForTests();
+            PopupWatchAds.IsWatchingVideo = false;
+        });
+        var player = StorageService.instance!.Player;
+        var watch = game.Find(Watch).GetComponent<Button>()!;
+        // The house layer starts after the consent answer and loads a break on its own thread.
+        Assert.True(game.RunUntilReal(() => watch.Interactable));
+        Assert.True(game.RunUntilReal(() => game.IsVisible("Canvas/HouseBannerView/Title")), "the house banner shows");
+
+        game.Click("Canvas/TopPanel/ButtonShowAdsPopup");
+        var popup = game.Get<PopupWatchAds>(Popup);
+        float money = player.Money;
+        int spins = player.Fastspins;
+
+        // Closed early: no reward, the popup stays, a new break loads.
+        game.Click(Watch);
+        Assert.True(game.IsVisible(Break + "/TextCountdown"));
+        Assert.True(game.RunUntilReal(() => PopupWatchAds.IsWatchingVideo));
+        Assert.False(Brimlow.UI.SoundSpawner.CanPlay());
+        game.RunSeconds(0.5);
+        game.Click(CloseBreak);
+        Assert.True(game.RunUntilReal(() => !PopupWatchAds.IsWatchingVideo && watch.Interactable));
+        Assert.Equal(money, player.Money);
+        Assert.True(game.IsVisible(Popup));
+
+        // Watched to the end, then closed: paid once.
+        game.Click(Watch);
+        game.RunSeconds(5.2);
+        Assert.Contains(game.Find(Break + "/TextCountdown").GetComponent<Label>()!.Text, game.DrawnTexts());
+        game.Click(CloseBreak);
+        Assert.True(game.RunUntilReal(() => popup.RewardsPaid == 1), string.Join("\n", game.LogLines.TakeLast(15)));
+        Assert.Equal(money + popup.RewardMoney, player.Money);
+        Assert.Equal(spins + popup.RewardFS, player.Fastspins);
+        Assert.True(popup.RewardFS >= 10);
+        game.RunSeconds(1);
+        Assert.False(game.IsVisible(Popup));
+        Assert.False(game.IsVisible(Break + "/TextCountdown"));
+        game.AssertNoExceptions();
+    }
+}

@@ -49,9 +49,6 @@ public sealed partial class Quest
         Progress = AmountToGo;
         OnProgressChanged?.Invoke(AmountToGo, AmountToGo);
     }
-
-    /// <summary>Forgets every listener (a card that is put back into its pool lets go of its quest).</summary>
-    internal void ClearProgressListeners() => OnProgressChanged = null;
 }
 
 public sealed partial class Reward

@@ -52,10 +52,20 @@ public sealed class QuestsUI : BaseSingletonBehaviour<QuestsUI>, IQuestProgressS
         return list;
     }
 
-    private static QuestSet MakeSet() => new(
+    private QuestSet MakeSet() => new(
         () => StorageService.instance?.Quests ?? throw new InvalidOperationException("no storage service"),
-        () => AssetStorage.instance is { IsLoaded: true } c ? c.QuestsBase.Values.ToList() : Array.Empty<QuestBase>(),
+        Templates,
         QuestWorld.Live);
+
+    // the loaded catalogue never changes: its templates are listed once
+    private IReadOnlyList<QuestBase>? _templates;
+
+    private IReadOnlyList<QuestBase> Templates()
+    {
+        if (_templates != null) return _templates;
+        if (AssetStorage.instance is not { IsLoaded: true } catalogue) return Array.Empty<QuestBase>();
+        return _templates = catalogue.QuestsBase.Values.ToList();
+    }
 
     protected override void Awake()
     {

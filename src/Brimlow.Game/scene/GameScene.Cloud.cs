@@ -19,7 +19,7 @@ public static partial class GameScene
 {
     public const string CLOUD_POPUP = "CloudSavePopup";
     private const float CloudPanelWidth = 980f, CloudPanelHeight = 1660f;
-    private const float CloudColumnWidth = 440f, CloudRowHeight = 66f;
+    private const float CloudColumnWidth = 450f, CloudRowHeight = 66f;
 
     static partial void BuildCloud(GameSceneContext ctx)
     {
@@ -218,15 +218,14 @@ public static partial class GameScene
     {
         var n = new Node(nameof(CloudField));
         n.AddComponent<LayoutElement>().PreferredHeight = CloudRowHeight;
-        var nameNode = n.CreateChild("TextName");
-        nameNode.SetRect(Vector2.Zero, new Vector2(0.42f, 1f), Vector2.Zero, Vector2.Zero);
-        var nameLabel = UiKit.AddLabel(nameNode, "", 28, UiTheme.TextDim, TextAnchor.MiddleLeft);
-        var valueNode = n.CreateChild("TextValue");
-        valueNode.SetRect(new Vector2(0.3f, 0f), Vector2.One, Vector2.Zero, Vector2.Zero);
-        var valueLabel = UiKit.AddLabel(valueNode, "", 28, UiTheme.Text, TextAnchor.MiddleRight, bold: true);
+        var nameLabel = UiKit.AddLabel(UiKit.Stretch(n, "TextName"), "", 27, UiTheme.TextDim, TextAnchor.MiddleLeft);
+        nameLabel.Wrap = false;
+        var valueLabel = UiKit.AddLabel(UiKit.Stretch(n, "TextValue"), "", 28, UiTheme.Text, TextAnchor.MiddleRight, bold: true);
+        valueLabel.Wrap = false;
         var field = n.AddComponent<CloudField>();
         field.textName = nameLabel;
         field.textValue = valueLabel;
+        field.rowWidth = CloudColumnWidth - 32;
         return field;
     }
 

@@ -41,6 +41,10 @@ public static class CloudConnection
                 {
                     SettingsError = e;
                 }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+                {
+                    SettingsError = new CloudException("bad_settings", "The cloud client cannot be made: " + e.Message, null, e);
+                }
                 return s_client;
             }
         }

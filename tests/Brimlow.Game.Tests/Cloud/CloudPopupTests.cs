@@ -210,6 +210,24 @@ public sealed class CloudPopupTests
         Assert.False(File.Exists(Path.Combine(game.DataFolder, CloudAuth.SessionFileName)));
     }
 
+    [Fact]
+    public void A_build_without_cloud_settings_says_so_and_keeps_running()
+    {
+        using var cloud = new CloudGame(_ => CloudConnection.Factory = () => throw new CloudException("bad_settings", "no cloud.json"));
+        var game = cloud.Game;
+        Assert.Contains(game.LogLines, l => l.Contains("Could not resolve all cloud dependencies: no cloud.json"));
+        cloud.OpenPopup();
+        Assert.Equal(T(CloudErrors.Unavailable), cloud.ErrorText);
+        cloud.SignInWith("player_one", "password-123");
+        Assert.Equal(T(CloudErrors.Unavailable), cloud.ErrorText);
+        Assert.False(cloud.Interactable("ButtonSave"));
+        cloud.PopupBehaviour.StartSave();
+        game.RunFrames(2);
+        Assert.Contains(T(CloudErrors.Unavailable), game.Text(CloudGame.Status));
+        Assert.Equal(7, cloud.Rows(CloudGame.Local).Count);
+        game.AssertNoExceptions();
+    }
+
     [Theory]
     [InlineData("ab", "Name", "password-123", CloudErrors.BadLogin)]
     [InlineData("good_login", "", "password-123", CloudErrors.BadName)]

@@ -192,6 +192,18 @@ public sealed class QuestItemUI : Behaviour
 
     public void AppearAnimated() => animatedObject?.Restart(AnimationClips.QuestItemAppear);
 
+    /// <summary>A press on an unfinished quest: to its page when it has one, else a shake that says "not yet".</summary>
+    public void NotCompletedPress()
+    {
+        if (targetRedirector != null && targetRedirector.CanNavigate)
+        {
+            targetRedirector.NavigateToTarget();
+            return;
+        }
+        haptic?.Vibrate(HapticKind.Failure);
+        animatedObject?.Restart(AnimationClips.Punch);
+    }
+
     public void DisappearAnimated()
     {
         if (animatedObject == null || !animatedObject.Has(AnimationClips.QuestItemDisappear))
@@ -292,6 +304,9 @@ public sealed class ButtonQuestTargetRedirector : Behaviour
 
     public static bool HasTarget(QuestBase? template) => template is QuestOpenCertainCase or QuestDropGun or QuestOpenAnyCases
         or QuestCraftContracts or QuestMatchesDraw or QuestMatchesWin or QuestMatchesLose or QuestMatchesPlay;
+
+    /// <summary>True while the quest is unfinished and its kind has a page to go to.</summary>
+    public bool CanNavigate => _quest != null && !_quest.IsCompleted && HasTarget(_quest.TryProto());
 
     public void NavigateToTarget()
     {

@@ -277,7 +277,7 @@ public static partial class GameScene
         card.sound = n.AddComponent<SoundSpawner>();
         card.haptic = n.AddComponent<VibroFeedback>();
         twoState.OnCollectRewardPress = card.Complete;
-        twoState.OnNotCompletedPress = redirector.NavigateToTarget;
+        twoState.OnNotCompletedPress = card.NotCompletedPress;
         return card;
     }
 

@@ -24,6 +24,9 @@ public sealed class BackupSync(CloudClient client, string tempFolder)
     /// <summary>The local archive: &lt;temp folder&gt;/backup.zip, used by both directions and left in place.</summary>
     public string ZipPath => Path.Combine(tempFolder, CloudClient.BackupFileName);
 
+    /// <summary>The save files as they were before the last restore replaced them (kept until the next restore).</summary>
+    public string BeforeRestorePath => Path.Combine(tempFolder, "before-restore" + Archiver.Extension);
+
     /// <summary>Packs the eight save files of <paramref name="saveFolder"/> and uploads them with the summary.
     /// The packing runs on the calling thread.</summary>
     public Task BackupAsync(string saveFolder, BackupInfoJson info, IProgress<TransferProgress>? progress, CancellationToken ct = default)
@@ -66,6 +69,20 @@ public sealed class BackupSync(CloudClient client, string tempFolder)
     /// the files in place. Any failure before the files are in place leaves the folder as it was and frees the
     /// lock. On success the lock stays held: the caller reloads the game, whose loading frees it.
     /// </summary>
+    // The state a restore replaces stays on the device, so a restore made by mistake can be undone by hand.
+    private void KeepLocalCopy(string saveFolder)
+    {
+        try
+        {
+            if (SaveArchive.FileNames.All(n => File.Exists(Path.Combine(saveFolder, n))))
+                SaveArchive.Pack(saveFolder, BeforeRestorePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.ErrAsync("Could not keep a copy of the local saves before the restore: " + e.Message);
+        }
+    }
+
     public async Task RestoreAsync(string saveFolder, IProgress<TransferProgress>? progress, CancellationToken ct = default)
     {
         Directory.CreateDirectory(tempFolder);
@@ -76,6 +93,7 @@ public sealed class BackupSync(CloudClient client, string tempFolder)
         {
             if (PersistDataSerializer.IsSaveRunning)
                 throw new IOException("A save is still writing the save folder; the restore was stopped.");
+            KeepLocalCopy(saveFolder);
             SaveArchive.Install(archive, saveFolder);
         }
         catch

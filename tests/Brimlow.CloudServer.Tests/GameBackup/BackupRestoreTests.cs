@@ -60,11 +60,14 @@ public sealed class BackupRestoreTests : BackupFixture
         }, back);
 
         // the second device has an older game of its own and a file the backup does not know
-        Write(SampleRecords(SavesB, money: 5f, items: 1));
+        var older = SampleRecords(SavesB, money: 5f, items: 1);
+        Write(older);
         File.WriteAllText(Path.Combine(SavesB, "keep.txt"), "mine");
+        var olderFiles = Snapshot(SavesB);
         using var deviceB = await SignInOnDeviceB();
         var down = new Fractions();
-        await new BackupSync(deviceB, TempB).RestoreAsync(SavesB, down);
+        var syncB = new BackupSync(deviceB, TempB);
+        await syncB.RestoreAsync(SavesB, down);
 
         AssertRecordsIn(SavesB, records);
         Assert.Equal("mine", File.ReadAllText(Path.Combine(SavesB, "keep.txt")));
@@ -72,6 +75,15 @@ public sealed class BackupRestoreTests : BackupFixture
         Assert.Empty(Directory.EnumerateFiles(SavesB, "*" + SaveArchive.StagedSuffix));
         Assert.Empty(Directory.EnumerateFiles(SavesB, "*" + SaveArchive.PreviousSuffix));
         Assert.Equal(1f, down.Values[^1]);
+        // what the restore replaced is kept on the device
+        using (var kept = ZipFile.OpenRead(syncB.BeforeRestorePath))
+            foreach (var name in SaveArchive.FileNames)
+            {
+                using var s = kept.GetEntry(name)!.Open();
+                using var ms = new MemoryStream();
+                s.CopyTo(ms);
+                Assert.Equal(olderFiles[name], ms.ToArray());
+            }
         // the lock stays held until the reloaded game reads the records: a save now would undo the restore
         Assert.True(PersistDataSerializer.IsSaving);
     }

@@ -99,12 +99,16 @@ public static partial class GameScene
         var clip = UiKit.Stretch(strip, "Shine");
         var shine = UiKit.Place(clip, "Glint", new Vector2(0f, 0.5f), new Vector2(-200, 0), new Vector2(220, 300));
         UiKit.AddImage(shine, UiSprites.Glow("#FFD34D"), new Color(1, 1, 1, 0.18f));
-        var picture = UiKit.AddImage(UiKit.Place(strip, "Picture", new Vector2(0f, 0.5f), new Vector2(30, 0), new Vector2(120, 120), new Vector2(0f, 0.5f)), Sprite.Transparent);
+        // Everything in the strip follows its height (the banner height the ad layer reports).
+        var pictureNode = strip.CreateChild("Picture");
+        pictureNode.SetRect(Vector2.Zero, new Vector2(0f, 1f), new Vector2(24, 0), new Vector2(64, -6), new Vector2(0f, 0.5f));
+        var picture = UiKit.AddImage(pictureNode, Sprite.Transparent);
         picture.PreserveAspect = true;
-        var title = UiKit.AddLabel(UiKit.Stretch(strip, "Title", 170, 0, 220, 0), "", 38, UiTheme.Text, TextAnchor.MiddleLeft, bold: true);
-        var tag = UiKit.Place(strip, "Tag", new Vector2(1f, 0.5f), new Vector2(-30, 0), new Vector2(180, 60), new Vector2(1f, 0.5f));
-        UiKit.AddImage(tag, UiSprites.Panel(16, "#0B1020", UiTheme.Accent, 2));
-        LocalizedText.On(UiKit.AddLabel(UiKit.Stretch(tag, "Text"), "", 26, UiTheme.AccentColor, bold: true), "Ads/Banner/Tag", upperCase: true);
+        var title = UiKit.AddLabel(UiKit.Stretch(strip, "Title", 104, 0, 220, 0), "", 34, UiTheme.Text, TextAnchor.MiddleLeft, bold: true);
+        var tag = strip.CreateChild("Tag");
+        tag.SetRect(new Vector2(1f, 0f), Vector2.One, new Vector2(-30, 0), new Vector2(170, -12), new Vector2(1f, 0.5f));
+        UiKit.AddImage(tag, UiSprites.Panel(12, "#0B1020", UiTheme.Accent, 2));
+        LocalizedText.On(UiKit.AddLabel(UiKit.Stretch(tag, "Text"), "", 24, UiTheme.AccentColor, bold: true), "Ads/Banner/Tag", upperCase: true);
         var view = strip.AddComponent<HouseBannerView>();
         view.picture = picture;
         view.textTitle = title;
@@ -143,7 +147,10 @@ public static partial class GameScene
         var closeButton = close.AddComponent<Button>();
         closeButton.TargetGraphic = closeImage;
 
-        root.AddComponent<UIHideableCanvas>();
+        // A popup of its own, so Esc closes the break (an early close: no reward) rather than the popup under it.
+        var group = root.AddComponent<CanvasGroup>();
+        var popupBase = root.AddComponent<PopupBase>();
+        popupBase.appearAnimations = [group.TweenAlpha(1f, 0.2f, 1f, play: false)];
         var view = root.AddComponent<SponsoredBreakView>();
         view.picture = picture;
         view.pictureHolder = holder;
@@ -153,6 +160,7 @@ public static partial class GameScene
         view.progressFill = fill;
         view.closeButton = closeButton;
         closeButton.OnClick += view.Close;
+        popupBase.onEscape = view.Close;
     }
 
     private static void BuildWatchAdsPopup(Node layer)

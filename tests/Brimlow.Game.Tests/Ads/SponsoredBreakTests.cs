@@ -43,6 +43,16 @@ public sealed class SponsoredBreakTests
         Assert.Equal(money, player.Money);
         Assert.True(game.IsVisible(Popup));
 
+        // Esc closes the break, not the popup under it; early again, so nothing is paid.
+        game.Click(Watch);
+        Assert.True(game.IsVisible(Break + "/TextCountdown"));
+        game.PressKey(Brimlow.Engine.UI.Key.Escape);
+        Assert.False(game.IsVisible(Break + "/TextCountdown"));
+        Assert.True(game.IsVisible(Popup));
+        Assert.True(game.RunUntilReal(() => !PopupWatchAds.IsWatchingVideo && watch.Interactable));
+        game.RunFrames(5);
+        Assert.Equal(money, player.Money);
+
         // Watched to the end, then closed: paid once.
         game.Click(Watch);
         game.RunSeconds(5.2);

@@ -200,6 +200,10 @@ public static partial class GameScene
             "", 26, Color.FromHex("#B4BEDC"), TextAnchor.UpperLeft);
         desc.Wrap = true;
         desc.RichText = true;
+        // long names and translations shrink to fit their room
+        Shrinkable(difficulty, 16);
+        Shrinkable(title, 26);
+        Shrinkable(desc, 19);
 
         var barNode = UiKit.Place(body, "ProgressBar", new Vector2(0f, 0f), new Vector2(QUEST_TEXT_X, 16), new Vector2(QUEST_TEXT_W, 32), new Vector2(0f, 0f));
         UiKit.AddImage(barNode, UiSprites.Panel(15, "#0A0F1C", "#2A375A", 2));
@@ -239,6 +243,7 @@ public static partial class GameScene
         var caption = UiKit.AddLabel(UiKit.Place(rewardNode, "Caption", new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(QUEST_REWARD_W - 20, 40), new Vector2(0.5f, 0f)),
             "", 28, UiTheme.TextDim, bold: true);
         var check = UiKit.AddImage(UiKit.Place(rewardNode, "Mark", new Vector2(1f, 1f), new Vector2(-10, -10), new Vector2(40, 40), new Vector2(1f, 1f)), Sprite.Transparent, Color.FromHex("#1A1206"));
+        Shrinkable(caption, 18);
         var twoState = rewardNode.AddComponent<QuestTwoStateButton>();
         twoState.background = rewardBg;
         twoState.foreground = check;
@@ -281,6 +286,13 @@ public static partial class GameScene
         return card;
     }
 
+    private static void Shrinkable(Label label, float minSize)
+    {
+        label.AutoSize = true;
+        label.MaxFontSize = label.FontSize;
+        label.MinFontSize = minSize;
+    }
+
     private static Sprite QuestBackground(int difficulty) =>
         UiSprites.Panel(30, QuestLooks[difficulty].Fill, QuestLooks[difficulty].Border, 3);
 
@@ -298,6 +310,7 @@ public static partial class GameScene
         image.PreserveAspect = true;
         var text = UiKit.AddLabel(UiKit.Place(n, "Text", new Vector2(0.5f, 0f), new Vector2(0, 0), new Vector2(QUEST_REWARD_W - 24, 48), new Vector2(0.5f, 0f)),
             "", 40, textColor, bold: true);
+        Shrinkable(text, 22);
         return (n, image, text);
     }
 
@@ -321,6 +334,7 @@ public static partial class GameScene
     {
         var (n, picture, text) = RewardLabelFrame(box, nameof(LabelRewardAnyGun), UiSprites.Icon("tab_inventory", 96), Color.White, UiTheme.Text);
         text.FontSize = 30;
+        text.MaxFontSize = 30;
         var glow = UiKit.Place(n, "Glow", new Vector2(0.5f, 1f), new Vector2(0, -35), new Vector2(130, 110), new Vector2(0.5f, 0.5f));
         glow.SiblingIndex = 0;
         var glowImage = UiKit.AddImage(glow, UiSprites.Glow("#FFFFFF", 128), new Color(1, 1, 1, 0.3f));

@@ -237,8 +237,8 @@ public static partial class GameScene
         label.Wrap = true;
         LocalizedText.On(label, "Consent/Text");
 
-        var (yes, yesMark) = ConsentChoice(p.Panel, "ButtonPersonalized", "Consent/Personalized", -580, UiTheme.Accent, UiTheme.AccentDeep);
-        var (no, noMark) = ConsentChoice(p.Panel, "ButtonNonPersonalized", "Consent/NonPersonalized", -760, "#2C3D6E", "#3D5290");
+        var (yes, yesMark) = ConsentChoice(p.Panel, "ButtonPersonalized", "Consent/Personalized", -580, UiTheme.Accent, UiTheme.AccentDeep, Color.FromHex("#1A1206"));
+        var (no, noMark) = ConsentChoice(p.Panel, "ButtonNonPersonalized", "Consent/NonPersonalized", -760, "#2C3D6E", "#3D5290", UiTheme.Text);
 
         var view = p.Root.AddComponent<ConsentFormView>();
         view.buttonPersonalized = yes;
@@ -251,17 +251,18 @@ public static partial class GameScene
         AddClickSound(no.Node);
     }
 
-    private static (Button Button, Node Mark) ConsentChoice(Node panel, string name, string key, float y, string fill, string border)
+    private static (Button Button, Node Mark) ConsentChoice(Node panel, string name, string key, float y, string fill, string border, Color textColor)
     {
         var n = UiKit.Place(panel, name, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(760, 140), new Vector2(0.5f, 1f));
         var button = UiKit.AddButton(n, "", 40, fill, border);
         var caption = n.Find("Label")!.GetComponent<Label>()!;
         caption.Wrap = true;
+        caption.Color = textColor;
         LocalizedText.On(caption, key);
-        caption.Node.OffsetMin = new Vector2(40, 0);
-        caption.Node.OffsetMax = new Vector2(-100, 0);
-        var mark = UiKit.Place(n, "Current", new Vector2(1f, 0.5f), new Vector2(-30, 0), new Vector2(60, 60), new Vector2(1f, 0.5f));
-        UiKit.AddImage(mark, UiSprites.Icon("check", 64), Color.FromHex("#1A1206"));
+        caption.Node.OffsetMin = new Vector2(90, 0);
+        caption.Node.OffsetMax = new Vector2(-90, 0);
+        var mark = UiKit.Place(n, "Current", new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(56, 56), new Vector2(1f, 0.5f));
+        UiKit.AddImage(mark, UiSprites.Icon("check", 64), textColor);
         mark.SetActive(false);
         return (button, mark);
     }

@@ -156,6 +156,17 @@ public sealed class ConsentFlowTests
         game.AssertNoExceptions();
     }
 
+    [Theory]
+    [InlineData(ConsentZone.None, false)]
+    [InlineData(ConsentZone.Gdpr, true)]
+    [InlineData(ConsentZone.Ccpa, true)]
+    public void Settings_offer_the_consent_row_where_the_zone_asks_for_consent(ConsentZone zone, bool shown)
+    {
+        using var game = Boot(new FakeAdsService(), new FakeConsentService(), zone);
+        game.Click("Canvas/Tabs/TabButtonSettings");
+        Assert.Equal(shown, game.IsVisible(Row));
+    }
+
     [Fact]
     public void House_consent_form_asks_once_where_consent_is_needed_and_keeps_the_answer_in_a_preference_file()
     {

@@ -273,6 +273,10 @@ public sealed class GameTestHost : IDisposable
         TabButton.allTabButtons.Clear();
         PopupBase.ResetForTests();
         FrameRate.Target = -1;
+        QuestProgress.Sink = null;
+        // A background save of the last test must not hold the save lock in the next one.
+        PersistDataSerializer.WaitForRunningSave(TimeSpan.FromSeconds(10));
+        PersistDataSerializer.ResetForTests();
     }
 
     private static IEnumerable<Type> SingletonTypes(Assembly assembly)

@@ -17,12 +17,16 @@ public sealed class TransferReporter(Action<float>? onProgressChanged) : IProgre
 
 /// <summary>The transfer steps of the cloud backup, without any scene: packing and uploading a save folder with
 /// its summary, and downloading, checking and installing an archive. Calls may complete on any thread.</summary>
-public sealed class BackupSync(CloudClient client, string tempFolder)
+public sealed class BackupSync(CloudClient client, string tempFolder, string backupZipFileName = CloudClient.BackupFileName)
 {
     public CloudClient Client => client;
 
     /// <summary>The local archive: &lt;temp folder&gt;/backup.zip, used by both directions and left in place.</summary>
-    public string ZipPath => Path.Combine(tempFolder, CloudClient.BackupFileName);
+    public string ZipPath => Path.Combine(tempFolder, backupZipFileName);
+
+    /// <summary>The archive's path in the cloud file store: saves/&lt;user id&gt;/backup.zip.</summary>
+    public string RemotePath(string userId) =>
+        backupZipFileName == CloudClient.BackupFileName ? CloudClient.BackupPath(userId) : CloudClient.SavesCollection + "/" + userId + "/" + backupZipFileName;
 
     /// <summary>The save files as they were before the last restore replaced them (kept until the next restore).</summary>
     public string BeforeRestorePath => Path.Combine(tempFolder, "before-restore" + Archiver.Extension);
@@ -42,7 +46,7 @@ public sealed class BackupSync(CloudClient client, string tempFolder)
     {
         var user = client.Auth.CurrentUser
             ?? throw new CloudException(CloudException.NotSignedIn, "Cannot upload file `" + localBackupZipPath + "` because has no auth user");
-        var remote = CloudClient.BackupPath(user.UserId);
+        var remote = RemotePath(user.UserId);
         Log.InfoAsync("Going to upload ZIP file to remote `" + remote + "`");
         var stored = await client.Files.UploadAsync(remote, localBackupZipPath, progress, ct).ConfigureAwait(false);
         Log.InfoAsync(string.Format(CultureInfo.InvariantCulture, "Zip uploaded metadata: {0}, md5: {1}", stored, stored.Md5));
@@ -58,7 +62,7 @@ public sealed class BackupSync(CloudClient client, string tempFolder)
     {
         var user = client.Auth.CurrentUser
             ?? throw new CloudException(CloudException.NotSignedIn, "Cannot download file `" + localBackupZipPath + "` because has no auth user");
-        var remote = CloudClient.BackupPath(user.UserId);
+        var remote = RemotePath(user.UserId);
         Log.InfoAsync("Going to DOWNLOAD ZIP file from remote `" + remote + "`");
         await client.Files.DownloadAsync(remote, localBackupZipPath, progress, ct: ct).ConfigureAwait(false);
     }

@@ -82,7 +82,8 @@ public sealed class CloudBackup : BaseSingletonBehaviour<CloudBackup>
             return false;
         }
         _busy = true;
-        sync = new BackupSync(client, CloudConnection.TempFolder);
+        sync = new BackupSync(client, CloudConnection.TempFolder,
+            string.IsNullOrWhiteSpace(backupZipFileName) || Path.GetFileName(backupZipFileName) != backupZipFileName ? CloudClient.BackupFileName : backupZipFileName);
         return true;
     }
 

@@ -147,6 +147,10 @@ public static partial class GameScene
         var signOutLabel = signOutNode.Find("Label")!.GetComponent<Label>()!;
         signOutLabel.Color = UiTheme.Text;
         LocalizedText.On(signOutLabel, "CloudSignIn/SignOut", upperCase: true);
+        var explain = UiKit.Place(signedIn, "TextExplain", new Vector2(0.5f, 1f), new Vector2(0, -270), new Vector2(880, 220), new Vector2(0.5f, 1f));
+        var explainLabel = UiKit.AddLabel(explain, "", 32, UiTheme.TextDim);
+        explainLabel.Wrap = true;
+        LocalizedText.On(explainLabel, "CloudSignIn/Explain");
         var info = card.AddComponent<UserCloudUIInfo>();
         info.userAva = avatar;
         info.defaultSprite = defaultAvatar;

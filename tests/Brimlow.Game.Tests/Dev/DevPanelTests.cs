@@ -49,6 +49,10 @@ public sealed class DevPanelTests
         Player.SetMoney(1234.5f);
         Player.SetLevel(7);
         game.Click("Canvas/Tabs/TabButtonSettings");
+        // The settings list grows with the game: bring the row into view as a player would.
+        game.Find("Canvas/Pages/PageSettings/Body/SettingsScroll").GetComponent<Brimlow.Engine.UI.ScrollView>()!
+            .ScrollIntoView(game.Find(DevRow));
+        game.RunFrames(30);
         game.Click(DevRow);
         Assert.True(game.IsVisible(Panel));
         Assert.Equal("1,234.50", FieldText(game, nameof(DevMoney)));

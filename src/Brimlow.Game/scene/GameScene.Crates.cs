@@ -279,15 +279,7 @@ public static partial class GameScene
         var window = UiKit.Place(node, "Window", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(1010, 300));
         UiKit.AddImage(window, UiSprites.Panel(26, "#060912", "#2A375A", 3));
         window.AddComponent<RectMask>();
-        var strip = window.CreateChild("Strip");
-        strip.SetRect(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(74 * 252f, 260f), new Vector2(0f, 0.5f));
-        var row = strip.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 12;
-        row.ChildControlWidth = false;
-        row.ChildControlHeight = false;
-        row.ChildForceExpandWidth = false;
-        row.ChildForceExpandHeight = false;
-        row.ChildAlignment = TextAnchor.MiddleLeft;
+        var (strip, row) = BuildSpinnerStrip(window);
         var pointer = UiKit.Place(window, "Pointer", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(6, 300));
         UiKit.AddImage(pointer, Sprite.White, UiTheme.AccentColor);
         var notchTop = UiKit.Place(window, "NotchTop", new Vector2(0.5f, 1f), new Vector2(0, 6), new Vector2(40, 40), new Vector2(0.5f, 0.5f));
@@ -480,5 +472,20 @@ public static partial class GameScene
         host.Services.Set(settings);
         host.Services.Set<IStoreReviewService>(new InGameStoreReviewService(
             () => sheet.IsDestroyed ? null : sheet, () => host.Services.Get<IStorePageLauncher>(), () => settings.StorePageUrl));
+    }
+
+    /// <summary>The spinner's strip of cells inside its clipped window: 74 cells of 240 with 12 between, laid out left to right.</summary>
+    internal static (Node Strip, HorizontalLayoutGroup Row) BuildSpinnerStrip(Node window)
+    {
+        var strip = window.CreateChild("Strip");
+        strip.SetRect(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(74 * 252f, 260f), new Vector2(0f, 0.5f));
+        var row = strip.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = 12;
+        row.ChildControlWidth = false;
+        row.ChildControlHeight = false;
+        row.ChildForceExpandWidth = false;
+        row.ChildForceExpandHeight = false;
+        row.ChildAlignment = TextAnchor.MiddleLeft;
+        return (strip, row);
     }
 }

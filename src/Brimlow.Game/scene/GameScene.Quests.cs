@@ -124,15 +124,7 @@ public static partial class GameScene
         var window = UiKit.Stretch(bottom, "Window", 10, 15, 10, 15);
         UiKit.AddImage(window, UiSprites.Panel(26, "#060912", "#2A375A", 3));
         window.AddComponent<RectMask>();
-        var strip = window.CreateChild("Strip");
-        strip.SetRect(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(74 * 252f, 260f), new Vector2(0f, 0.5f));
-        var row = strip.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 12;
-        row.ChildControlWidth = false;
-        row.ChildControlHeight = false;
-        row.ChildForceExpandWidth = false;
-        row.ChildForceExpandHeight = false;
-        row.ChildAlignment = TextAnchor.MiddleLeft;
+        var (strip, row) = BuildSpinnerStrip(window);
         UiKit.AddImage(UiKit.Place(window, "Pointer", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(6, 300)), Sprite.White, UiTheme.AccentColor);
         UiKit.AddImage(UiKit.Place(bottom, "NotchTop", new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(40, 40), new Vector2(0.5f, 0.5f)), UiSprites.Circle(UiTheme.Accent, 64));
         UiKit.AddImage(UiKit.Place(bottom, "NotchBottom", new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(40, 40), new Vector2(0.5f, 0.5f)), UiSprites.Circle(UiTheme.Accent, 64));

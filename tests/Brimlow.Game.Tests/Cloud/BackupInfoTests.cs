@@ -43,6 +43,28 @@ public sealed class BackupInfoTests
         Assert.Equal(expected, BackupInfoJson.GetFromDict(dict));
     }
 
+    [Fact]
+    public void A_backup_made_at_half_past_eleven_in_utc_plus_two_is_stored_as_half_past_nine_utc_and_shown_as_made()
+    {
+        if (OperatingSystem.IsWindows()) return; // the zone is switched through TZ
+        var old = Environment.GetEnvironmentVariable("TZ");
+        Environment.SetEnvironmentVariable("TZ", "Etc/GMT-2"); // POSIX sign: two hours east of UTC
+        TimeZoneInfo.ClearCachedData();
+        try
+        {
+            var info = new BackupInfoJson { createDate = new DateTime(2024, 3, 5, 23, 30, 0, DateTimeKind.Local) };
+            var stored = info.GetDict().Single(p => p.Key == "createDate").Value.AsTimestamp();
+            Assert.Equal(new DateTimeOffset(2024, 3, 5, 21, 30, 0, TimeSpan.Zero), stored);
+            var back = BackupInfoJson.GetFromDict(Doc(("createDate", CloudValue.Of(stored))));
+            Assert.Equal("05 March 2024 23:30", back.createDate.ToString("dd MMMM yyyy HH:mm", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("TZ", old);
+            TimeZoneInfo.ClearCachedData();
+        }
+    }
+
     public static TheoryData<string, CloudValue> Wrong => new()
     {
         { "createDate", CloudValue.Of("2024-03-05") },

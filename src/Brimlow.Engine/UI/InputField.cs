@@ -62,6 +62,9 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler, IE
         }
     }
 
+    /// <summary>A secret (a password): copying and cutting never put its text on the clipboard.</summary>
+    public bool IsSecret { get; set; }
+
     public string Text
     {
         get => _text;
@@ -236,10 +239,10 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler, IE
                 break;
             case Key.A when cmd: SelectAll(); break;
             case Key.C when cmd:
-                if (HasSelection) Clipboard?.SetText(SelectedText);
+                if (HasSelection && !IsSecret) Clipboard?.SetText(SelectedText);
                 break;
             case Key.X when cmd:
-                if (HasSelection && !ReadOnly)
+                if (HasSelection && !ReadOnly && !IsSecret)
                 {
                     Clipboard?.SetText(SelectedText);
                     DeleteSelection();

@@ -190,6 +190,7 @@ public static partial class GameScene
         text.Color = text.Color.WithAlpha(0f);
         field.CaretColor = new Color(1, 1, 1, 0);
         field.SelectionColor = new Color(1, 1, 1, 0);
+        field.IsSecret = true;
         var maskNode = field.Node.CreateChild("Mask");
         maskNode.SetRect(Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-40, -16));
         var mask = UiKit.AddLabel(maskNode, "", 40, UiTheme.Text, TextAnchor.MiddleLeft);

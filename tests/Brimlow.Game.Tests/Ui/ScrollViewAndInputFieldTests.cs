@@ -169,6 +169,24 @@ public class ScrollViewAndInputFieldTests
     }
 
     [Fact]
+    public void A_secret_field_never_puts_its_text_on_the_clipboard()
+    {
+        var (f, field) = Field();
+        field.IsSecret = true;
+        var input = f.Ui.Input;
+        f.Click(field.Node);
+        input.TypeText("hunter22");
+        f.Ui.Clipboard.SetText("before");
+        input.PressKey(Key.A, KeyModifiers.Control);
+        input.PressKey(Key.C, KeyModifiers.Control);
+        input.PressKey(Key.X, KeyModifiers.Control);
+        Assert.Equal("before", f.Ui.Clipboard.GetText());
+        Assert.Equal("hunter22", field.Text);
+        input.PressKey(Key.V, KeyModifiers.Control); // pasting into it still works
+        Assert.Equal("before", field.Text);
+    }
+
+    [Fact]
     public void Typing_editing_and_the_clipboard()
     {
         var (f, field) = Field();

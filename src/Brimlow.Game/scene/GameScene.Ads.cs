@@ -215,7 +215,7 @@ public static partial class GameScene
 
     private static void BuildShowAdsButton(Node top)
     {
-        var n = UiKit.Place(top, nameof(ButtonShowAdsPopup), new Vector2(1f, 1f), new Vector2(-408, -58), new Vector2(88, 88), new Vector2(1f, 1f));
+        var n = UiKit.Place(top, nameof(ButtonShowAdsPopup), new Vector2(1f, 1f), new Vector2(-416, -58), new Vector2(88, 88), new Vector2(1f, 1f));
         var bg = UiKit.AddImage(n, UiSprites.Circle("#26335C"), raycast: true);
         var icon = UiKit.Place(n, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56));
         UiKit.AddImage(icon, UiSprites.Icon("ad_video", 64), UiTheme.AccentColor);

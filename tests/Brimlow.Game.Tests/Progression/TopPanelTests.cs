@@ -71,9 +71,22 @@ public class TopPanelTests
         title.Text = "Rookie I";
         game.RunFrames(1);
         Assert.Equal(40f, title.ResolvedFontSize);
-        title.Text = new string('W', 30); // wider than the room at full size
+        title.Text = new string('W', 25); // wider than the room at full size
         game.RunFrames(1);
-        // the test measurer gives a character half the font size: 30 of them fit 420 wide from size 28 down
+        // the test measurer gives a character half the font size: 25 of them fit 350 wide from size 28 down
         Assert.InRange(title.ResolvedFontSize, 24f, 28f);
+    }
+
+    [Fact]
+    public void The_video_button_has_its_own_room_between_the_rank_and_the_plates()
+    {
+        using var game = new GameTestHost();
+        var button = game.Find(Top + "/ButtonShowAdsPopup").WorldRect;
+        Assert.True(game.IsVisible(Top + "/ButtonShowAdsPopup"));
+        foreach (var part in new[] { "XPRankUI/Title", "XPRankUI/ProgressBar", "XPRankUI/Exp", "Money", "FastSpins" })
+        {
+            var r = game.Find(Top + "/" + part).WorldRect;
+            Assert.False(r.Overlaps(button), $"{part} {r} lies under the video button {button}");
+        }
     }
 }

@@ -16,6 +16,10 @@ public static class SaveArchive
     public const string StagedSuffix = ".restore";
     public const string PreviousSuffix = ".prev";
 
+    /// <summary>Written once every new file is staged and flushed: from then on the install is finished, even
+    /// after a crash (the next start completes the renames).</summary>
+    public const string CommitMarker = "restore.commit";
+
     private static readonly (string Name, Func<byte[], IMessage> Decode)[] Records =
     [
         (Name(Config.GAME_FILE_SAVE_INVENTORY), b => Inventory.Parser.ParseFrom(b)),
@@ -122,6 +126,7 @@ public static class SaveArchive
                 }
                 if (p.Had) File.Copy(p.Target, p.Previous, overwrite: true);
             }
+            WriteMarker(saveFolder);
             for (int i = 0; i < plan.Count; i++)
             {
                 BeforeReplace?.Invoke(plan[i].Target);
@@ -152,9 +157,56 @@ public static class SaveArchive
                 TryDelete(plan[i].Staged);
                 if (!stranded.Contains(i)) TryDelete(plan[i].Previous);
             }
+            TryDelete(Path.Combine(saveFolder, CommitMarker));
             throw;
         }
+        TryDelete(Path.Combine(saveFolder, CommitMarker));
         foreach (var p in plan) TryDelete(p.Previous);
+    }
+
+    private static bool SameBytes(string a, string b) =>
+        File.Exists(a) && File.Exists(b) && File.ReadAllBytes(a).AsSpan().SequenceEqual(File.ReadAllBytes(b));
+
+    private static void WriteMarker(string saveFolder)
+    {
+        using var fs = new FileStream(Path.Combine(saveFolder, CommitMarker), FileMode.Create, FileAccess.Write, FileShare.None);
+        fs.WriteByte(1);
+        fs.Flush(flushToDisk: true);
+    }
+
+    /// <summary>
+    /// Finishes or undoes an install that a crash cut short, before the records are read. With the commit
+    /// marker every new file was staged and flushed, so the remaining renames are done (the folder holds the
+    /// restored game). Without it the renames never started: the staged files may be cut and are dropped, and
+    /// the old files stand. Returns what it did, or null when there was nothing to recover.
+    /// </summary>
+    public static string? RecoverInterruptedInstall(string saveFolder)
+    {
+        if (!Directory.Exists(saveFolder)) return null;
+        var marker = Path.Combine(saveFolder, CommitMarker);
+        bool committed = File.Exists(marker);
+        bool any = committed;
+        foreach (var name in FileNames)
+        {
+            var target = Path.Combine(saveFolder, name);
+            var staged = target + StagedSuffix;
+            if (File.Exists(staged))
+            {
+                any = true;
+                if (committed) File.Move(staged, target, overwrite: true);
+                else TryDelete(staged);
+            }
+            if (File.Exists(target + PreviousSuffix))
+            {
+                any = true;
+                // Without the marker an old copy that differs from its file is the only one left by a failed
+                // put-back: it stays for the player.
+                if (committed || SameBytes(target, target + PreviousSuffix)) TryDelete(target + PreviousSuffix);
+            }
+        }
+        if (!any) return null;
+        TryDelete(marker);
+        return committed ? "an interrupted restore was completed" : "an interrupted restore was undone";
     }
 
     /// <summary>Test seam: called before each new file is renamed over its target; throwing simulates a failure there.</summary>

@@ -57,6 +57,7 @@ public static class PersistDataSerializer
         }
 
         WaitForRunningSave(LoadWaitLimit);
+        RecoverInterruptedRestore();
 
         storage.IsInited = false;
         var records = ReadAll();
@@ -70,6 +71,19 @@ public static class PersistDataSerializer
         storage.Quests = records.Quests;
         LockSaving(false);
         storage.IsInited = true;
+    }
+
+    private static void RecoverInterruptedRestore()
+    {
+        try
+        {
+            if (Cloud.SaveArchive.RecoverInterruptedInstall(Config.GAME_FILE_PATH) is { } what)
+                Log.Warning("Save folder: " + what);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Err("Could not finish an interrupted restore in the save folder: " + e.Message);
+        }
     }
 
     /// <summary>Reads all eight records from the save folder, each falling back to its defaults.</summary>

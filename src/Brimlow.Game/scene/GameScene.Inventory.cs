@@ -5,6 +5,7 @@ using Brimlow.Crates;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.InventoryPages;
+using Brimlow.Progression;
 using Brimlow.UI;
 
 namespace Brimlow.Scene;
@@ -51,6 +52,7 @@ public static partial class GameScene
     {
         var body = ClaimPage(ctx, INVENTORY_PAGE);
 
+        BuildOverviewPlaceholder(body);
         var overview = BuildOverview(body);
 
         var barNode = UiKit.Place(body, nameof(InventoryFilter), new Vector2(0.5f, 1f), new Vector2(0, -OVERVIEW_HEIGHT - 8),
@@ -86,6 +88,24 @@ public static partial class GameScene
         ui.textEmpty = empty;
         ui.filter = filter;
         ui.overviewPanel = overview;
+    }
+
+    /// <summary>
+    /// The frame the overview panel takes while nothing is selected (an empty inventory, a filter that shows nothing):
+    /// a dim card with a hint, drawn beneath the panel, so the top of the page never stands empty.
+    /// </summary>
+    private static void BuildOverviewPlaceholder(Node body)
+    {
+        var node = UiKit.Place(body, "OverviewPlaceholder", new Vector2(0.5f, 1f), new Vector2(0, -4), new Vector2(1040, OVERVIEW_HEIGHT), new Vector2(0.5f, 1f));
+        UiKit.AddPanel(node, 40, "#141B30", UiTheme.CardBorder, 3);
+        var stage = UiKit.Place(node, "Stage", new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(470, 380), new Vector2(0f, 0.5f));
+        UiKit.AddPanel(stage, 30, "#0D1222", "#26304F", 2);
+        UiKit.AddImage(UiKit.Place(stage, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170, 170)),
+            UiSprites.Icon("tab_cases", 128), UiTheme.TextDim.WithAlpha(0.35f));
+        var hint = UiKit.AddLabel(UiKit.Place(node, "Hint", new Vector2(0f, 0.5f), new Vector2(530, 0), new Vector2(470, 300), new Vector2(0f, 0.5f)),
+            "", 36, UiTheme.TextDim, TextAnchor.MiddleLeft);
+        hint.Wrap = true;
+        LocalizedText.On(hint, "Inventory/OverviewHint");
     }
 
     private static OverviewPanel BuildOverview(Node body)

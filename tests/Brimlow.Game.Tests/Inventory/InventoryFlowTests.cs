@@ -61,6 +61,26 @@ public sealed class InventoryFlowTests
     }
 
     [Fact]
+    public void With_nothing_selected_the_overview_area_shows_a_hint_card_that_the_panel_covers_once_an_item_is_there()
+    {
+        using var game = new GameTestHost();
+        const string placeholder = InventoryPage + "/Body/OverviewPlaceholder";
+        game.Click("Canvas/Tabs/TabButtonInventory");
+        Assert.False(game.IsVisible(Overview));
+        Assert.True(game.IsVisible(placeholder));
+        Assert.StartsWith("Pick an item", game.Text(placeholder + "/Hint"));
+        Assert.Equal(game.Find(Overview).WorldRect, game.Find(placeholder).WorldRect);
+
+        var gun = AssetStorage.instance!.ItemsSkinned.Values.First(s => s.GetType() == typeof(SkinnedGun));
+        StorageService.instance!.Inventory.AddItem(Owned(gun, 0.1f));
+        game.RunSeconds(0.5f);
+        Assert.True(game.IsVisible(Overview));
+        // the panel is drawn over the card
+        Assert.True(game.Find(Overview).SiblingIndex > game.Find(placeholder).SiblingIndex);
+        game.AssertNoExceptions();
+    }
+
+    [Fact]
     public void Ten_items_placed_by_clicks_trade_up_into_one_of_the_next_tier_shown_in_the_popup()
     {
         using var game = new GameTestHost();

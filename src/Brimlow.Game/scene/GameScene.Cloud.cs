@@ -210,12 +210,7 @@ public static partial class GameScene
         var head = UiKit.Place(column, "Title", new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(CloudColumnWidth - 40, 60), new Vector2(0.5f, 1f));
         LocalizedText.On(UiKit.AddLabel(head, "", 36, UiTheme.AccentColor, bold: true), titleKey, upperCase: true);
         var fields = UiKit.Stretch(column, "Fields", 16, 14, 16, 80);
-        var list = fields.AddComponent<VerticalLayoutGroup>();
-        list.Spacing = 6;
-        list.ChildControlWidth = true;
-        list.ChildControlHeight = true;
-        list.ChildForceExpandWidth = true;
-        list.ChildForceExpandHeight = false;
+        UiKit.AddColumn(fields, 6);
         return fields;
     }
 

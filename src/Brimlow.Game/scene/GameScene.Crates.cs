@@ -59,20 +59,8 @@ public static partial class GameScene
 
     private static void BuildShop(Node body)
     {
-        var sv = ScrollView.Create(body, "CrateShopScroll");
-        sv.Node.SetRect(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        sv.Node.OffsetMin = new Vector2(24, 10);
-        sv.Node.OffsetMax = new Vector2(-24, -4);
+        var sv = UiKit.ScrollColumn(body, "CrateShopScroll", 24, 10, 24, 4, 18, new RectOffset(0, 0, 10, 40));
         var content = sv.Content!;
-        content.SetRect(new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 1f));
-        var column = content.AddComponent<VerticalLayoutGroup>();
-        column.Spacing = 18;
-        column.Padding = new RectOffset(0, 0, 10, 40);
-        column.ChildControlWidth = true;
-        column.ChildControlHeight = true;
-        column.ChildForceExpandWidth = true;
-        column.ChildForceExpandHeight = false;
-        content.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
 
         SectionTitle(content, "CommunityTitle", "Cases/Community");
         var community = Grid(content, "RectCommunityCases");
@@ -196,12 +184,8 @@ public static partial class GameScene
         // content list
         var listTitle = UiKit.Place(root, "ContentTitle", new Vector2(0.5f, 1f), new Vector2(0, -276), new Vector2(980, 50), new Vector2(0.5f, 1f));
         Loc(UiKit.AddLabel(listTitle, "", 30, UiTheme.TextDim, TextAnchor.MiddleLeft, bold: true), "Cases/MayContain", upper: true);
-        var sv = ScrollView.Create(root, "CrateContentScroll");
-        sv.Node.SetRect(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        sv.Node.OffsetMin = new Vector2(24, 250);
-        sv.Node.OffsetMax = new Vector2(-24, -330);
+        var sv = UiKit.ScrollList(root, "CrateContentScroll", 24, 250, 24, 330);
         var content = sv.Content!;
-        content.SetRect(new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 1f));
         var grid = content.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(LOOT_CELL_W, LOOT_CELL_H);
         grid.Spacing = new Vector2(12, 12);

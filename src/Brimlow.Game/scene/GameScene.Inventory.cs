@@ -204,10 +204,12 @@ public static partial class GameScene
         types.AddComponent<FilterSubpanel>().filterOption = FilterOption.ItemType;
         types.GetComponent<FilterSubpanel>()!.filter = filter;
         Row(types);
+        types.AddComponent<SharedCaptionSize>().maxFontSize = 26;
         var tiers = UiKit.Stretch(bar, "FilterSubpanelRarity", 236, 12, 12, 12);
         tiers.AddComponent<FilterSubpanel>().filterOption = FilterOption.Rarity;
         tiers.GetComponent<FilterSubpanel>()!.filter = filter;
         Row(tiers);
+        tiers.AddComponent<SharedCaptionSize>().maxFontSize = 26;
 
         // the buttons name catalogue records: made once the catalogue is loaded
         bar.AddComponent<CatalogueReady>().onLoaded = storage =>
@@ -439,6 +441,10 @@ public static partial class GameScene
         UiKit.AddPanel(filterRow, 30, UiTheme.PanelFill, UiTheme.PanelBorder, 2);
         var filterButtons = UiKit.Stretch(filterRow, "Buttons", 12, 12, 12, 12);
         Row(filterButtons);
+        // one caption size for the row; long tier names get wider buttons first
+        var captions = filterButtons.AddComponent<SharedCaptionSize>();
+        captions.maxFontSize = 24;
+        captions.fitWidths = true;
 
         // the list
         var listArea = UiKit.Stretch(modelNode, "List", 20, 10, 20, MIX_PANEL_HEIGHT + CONTRACT_FILTER_HEIGHT + 24);

@@ -42,21 +42,9 @@ public static partial class GameScene
         var body = ClaimPage(ctx, QUESTS_PAGE);
 
         // the list
-        var sv = ScrollView.Create(body, nameof(QuestsUI));
-        sv.Node.SetRect(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        sv.Node.OffsetMin = new Vector2(24, 6);
-        sv.Node.OffsetMax = new Vector2(-24, -6);
+        var sv = UiKit.ScrollColumn(body, nameof(QuestsUI), 24, 6, 24, 6, 14, new RectOffset(0, 0, 6, 20));
         sv.Movement = ScrollView.MovementType.Clamped;
         var content = sv.Content!;
-        content.SetRect(new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 1f));
-        var column = content.AddComponent<VerticalLayoutGroup>();
-        column.Spacing = 14;
-        column.Padding = new RectOffset(0, 0, 6, 20);
-        column.ChildControlWidth = true;
-        column.ChildControlHeight = true;
-        column.ChildForceExpandWidth = true;
-        column.ChildForceExpandHeight = false;
-        content.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
         var chest = body.CreateChild("QuestCardPool");
         chest.SetActive(false);
 

@@ -146,23 +146,18 @@ public static partial class GameScene
     {
         if (ctx.Named.TryGetValue("SettingsList", out var existing)) return existing;
         var body = ClaimPage(ctx, SETTINGS_PAGE);
-        var sv = ScrollView.Create(body, "SettingsScroll");
-        sv.Node.SetRect(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        sv.Node.OffsetMin = new Vector2(36, 10);
-        sv.Node.OffsetMax = new Vector2(-36, -4);
+        var sv = UiKit.ScrollColumn(body, "SettingsScroll", 36, 10, 36, 4, 34, new RectOffset(0, 0, 16, 40));
         var content = sv.Content!;
         content.Name = "SettingsList";
-        Column(content, 34, new RectOffset(0, 0, 16, 40));
-        content.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
 
         foreach (var (name, titleKey) in SettingsSections)
         {
             var section = content.CreateChild(name);
-            Column(section, 14, new RectOffset(0, 0, 0, 0));
+            UiKit.AddColumn(section, 14);
             var head = section.CreateChild("Title");
             head.AddComponent<LayoutElement>().PreferredHeight = 56;
             LocalizedText.On(UiKit.AddLabel(UiKit.Stretch(head, "Text", 14, 0, 0, 0), "", 34, UiTheme.TextDim, TextAnchor.MiddleLeft, bold: true), titleKey, upperCase: true);
-            Column(section.CreateChild("Rows"), 14, new RectOffset(0, 0, 0, 0));
+            UiKit.AddColumn(section.CreateChild("Rows"), 14);
             section.AddComponent<HideWhenEmpty>().rows = section.Find("Rows");
         }
 
@@ -175,18 +170,6 @@ public static partial class GameScene
 
         ctx.Named["SettingsList"] = content;
         return content;
-    }
-
-    private static VerticalLayoutGroup Column(Node node, float spacing, RectOffset padding)
-    {
-        var column = node.AddComponent<VerticalLayoutGroup>();
-        column.Spacing = spacing;
-        column.Padding = padding;
-        column.ChildControlWidth = true;
-        column.ChildControlHeight = true;
-        column.ChildForceExpandWidth = true;
-        column.ChildForceExpandHeight = false;
-        return column;
     }
 
     /// <summary>
@@ -242,8 +225,7 @@ public static partial class GameScene
         closeButton.TargetGraphic = closeImage;
 
         var container = UiKit.Place(p.Panel, "LangContainer", new Vector2(0.5f, 1f), new Vector2(0, -180), new Vector2(760, listHeight), new Vector2(0.5f, 1f));
-        var column = Column(container, spacing, new RectOffset(0, 0, 0, 0));
-        column.ChildForceExpandHeight = false;
+        UiKit.AddColumn(container, spacing);
 
         var popup = p.Root.AddComponent<PopupSelectLang>();
         popup.langContainer = container;

@@ -97,13 +97,51 @@ public static class UiSprites
 public static class UiKit
 {
     /// <summary>A child stretched over its parent, inset by the given margins (left, bottom, right, top).</summary>
-    public static Node Stretch(Node parent, string name, float left = 0, float bottom = 0, float right = 0, float top = 0)
+    public static Node Stretch(Node parent, string name, float left = 0, float bottom = 0, float right = 0, float top = 0) =>
+        Inset(parent.CreateChild(name), left, bottom, right, top);
+
+    private static Node Inset(Node n, float left, float bottom, float right, float top)
     {
-        var n = parent.CreateChild(name);
         n.SetRect(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         n.OffsetMin = new Vector2(left, bottom);
         n.OffsetMax = new Vector2(-right, -top);
         return n;
+    }
+
+    /// <summary>A vertical scroll view stretched over its parent, inset by the given margins (left, bottom, right, top).</summary>
+    public static ScrollView ScrollList(Node parent, string name, float left, float bottom, float right, float top)
+    {
+        var sv = ScrollView.Create(parent, name);
+        Inset(sv.Node, left, bottom, right, top);
+        return sv;
+    }
+
+    /// <summary>
+    /// A top-to-bottom column on a node: every child as wide as the column and as tall as it prefers.
+    /// </summary>
+    public static VerticalLayoutGroup AddColumn(Node node, float spacing, RectOffset padding = default)
+    {
+        var column = node.AddComponent<VerticalLayoutGroup>();
+        column.Spacing = spacing;
+        column.Padding = padding;
+        column.ChildControlWidth = true;
+        column.ChildControlHeight = true;
+        column.ChildForceExpandWidth = true;
+        column.ChildForceExpandHeight = false;
+        return column;
+    }
+
+    /// <summary>
+    /// A <see cref="ScrollList"/> whose content is an <see cref="AddColumn">column</see> that grows with its
+    /// children; the column is <c>Content</c> of the returned view.
+    /// </summary>
+    public static ScrollView ScrollColumn(Node parent, string name, float left, float bottom, float right, float top, float spacing, RectOffset padding)
+    {
+        var sv = ScrollList(parent, name, left, bottom, right, top);
+        var content = sv.Content!;
+        AddColumn(content, spacing, padding);
+        content.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        return sv;
     }
 
     /// <summary>A child of a fixed size at an anchor point of its parent.</summary>

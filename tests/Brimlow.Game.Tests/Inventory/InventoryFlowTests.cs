@@ -80,6 +80,35 @@ public sealed class InventoryFlowTests
         game.AssertNoExceptions();
     }
 
+    [Theory]
+    [InlineData("en")]
+    [InlineData("de")]
+    [InlineData("ru")]
+    public void The_tier_filter_captions_share_one_size_and_fit_their_buttons(string language)
+    {
+        using var game = new GameTestHost();
+        try
+        {
+            Localization.Current.CurrentLanguage = language;
+            StorageService.instance!.RaiseLanguageRevalidate();
+            game.Click("Canvas/Tabs/TabButtonContracts");
+            game.RunFrames(3);
+            var captions = game.Find(Contracts + "/FilterContractGuns/Buttons").Children
+                .Select(b => b.Find("Caption")!.GetComponent<Brimlow.Engine.UI.Label>()!).ToList();
+            Assert.Equal(8, captions.Count);
+            float size = captions[0].ResolvedFontSize;
+            Assert.All(captions, c => Assert.Equal(size, c.ResolvedFontSize));
+            Assert.All(captions, c => Assert.True(c.Layout.Width <= c.Node.Size.X + 0.5f, $"{c.Text} runs past its button"));
+            // long names take wider buttons instead of shrinking every caption to the longest one's room
+            Assert.True(size >= 18, $"captions at {size}");
+        }
+        finally
+        {
+            Localization.Current.CurrentLanguage = "en";
+        }
+        game.AssertNoExceptions();
+    }
+
     [Fact]
     public void Ten_items_placed_by_clicks_trade_up_into_one_of_the_next_tier_shown_in_the_popup()
     {

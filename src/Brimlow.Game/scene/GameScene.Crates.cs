@@ -306,10 +306,7 @@ public static partial class GameScene
         var paint = UiKit.AddLabel(UiKit.Place(n, "Paint", new Vector2(0.5f, 0f), new Vector2(0, 18), new Vector2(w - 16, 34), new Vector2(0.5f, 0f)), "", 24, UiTheme.Text, bold: true);
         var bar = UiKit.Place(n, "Grade", new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(w - 24, 8), new Vector2(0.5f, 0f));
         var barImage = UiKit.AddImage(bar, UiSprites.Panel(3, "#FFFFFF"));
-        var badgeNode = UiKit.Place(n, "SpecialGrade", new Vector2(0f, 1f), new Vector2(10, -10), new Vector2(46, 46), new Vector2(0f, 1f));
-        var badgeImage = UiKit.AddImage(badgeNode, Sprite.Transparent, Color.Clear);
-        var grade = badgeNode.AddComponent<GunSpecialGrade>();
-        SetGradeSprites(grade, badgeImage);
+        var grade = AddSpecialGrade(n, new Vector2(10, -10), 46);
 
         var ava = n.AddComponent<GunAva>();
         ava.icon = iconImage;
@@ -321,6 +318,19 @@ public static partial class GameScene
         cell.gunAva = ava;
         n.AddComponent<TierGlow>().Bind(ava, glowImage);
         return cell;
+    }
+
+    /// <summary>
+    /// The special grade badge of an item picture, a square of the given size at the parent's top-left corner
+    /// (position from there): clear until the picture shows an item with a grade.
+    /// </summary>
+    private static GunSpecialGrade AddSpecialGrade(Node parent, Vector2 position, float size)
+    {
+        var badgeNode = UiKit.Place(parent, "SpecialGrade", new Vector2(0f, 1f), position, new Vector2(size, size));
+        var badgeImage = UiKit.AddImage(badgeNode, Sprite.Transparent, Color.Clear);
+        var grade = badgeNode.AddComponent<GunSpecialGrade>();
+        SetGradeSprites(grade, badgeImage);
+        return grade;
     }
 
     private static void SetGradeSprites(GunSpecialGrade grade, Image image)
@@ -371,10 +381,7 @@ public static partial class GameScene
         var starTop = Star(panel, "StarTop", new Vector2(0, -90), 110);
         var iconImage = UiKit.AddImage(UiKit.Place(panel, "DropIcon", new Vector2(0.5f, 1f), new Vector2(0, -330), new Vector2(720, 500), new Vector2(0.5f, 0.5f)), Sprite.Transparent);
         iconImage.PreserveAspect = true;
-        var badgeNode = UiKit.Place(panel, "SpecialGrade", new Vector2(0f, 1f), new Vector2(40, -40), new Vector2(80, 80), new Vector2(0f, 1f));
-        var badgeImage = UiKit.AddImage(badgeNode, Sprite.Transparent, Color.Clear);
-        var grade = badgeNode.AddComponent<GunSpecialGrade>();
-        SetGradeSprites(grade, badgeImage);
+        var grade = AddSpecialGrade(panel, new Vector2(40, -40), 80);
 
         var name = UiKit.AddLabel(UiKit.Place(panel, "DropName", new Vector2(0.5f, 1f), new Vector2(0, -600), new Vector2(880, 130), new Vector2(0.5f, 1f)), "", 50, UiTheme.Text, bold: true);
         name.Wrap = true;

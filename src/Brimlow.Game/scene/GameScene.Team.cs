@@ -97,9 +97,7 @@ public static partial class GameScene
         UiKit.AddImage(UiKit.Place(available, "Lock", new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(60, 60), new Vector2(0.5f, 1f)), UiSprites.Icon("lock", 96), UiTheme.AccentColor);
         Loc(UiKit.AddLabel(UiKit.Place(available, "State", new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(186, 30), new Vector2(0.5f, 0f)), "", 22, UiTheme.AccentColor), "Team/FreeAgent", upper: true);
 
-        var upgrades = UiKit.Place(n, "HasUpgrades", new Vector2(0f, 1f), new Vector2(8, -8), new Vector2(52, 52), new Vector2(0f, 1f));
-        UiKit.AddImage(upgrades, UiSprites.Circle("#2FBF5A", 64));
-        UiKit.AddImage(UiKit.Place(upgrades, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(34, 34)), UiSprites.Icon("plus", 64));
+        var upgrades = AddPlusMarker(n, "HasUpgrades", new Vector2(0f, 1f), new Vector2(8, -8), 52, 34);
         AnimationClips.AddTo(upgrades, AnimationClips.Pulse);
         upgrades.AddComponent<PlayAnimationOnEnable>().animationId = AnimationClips.Pulse;
 
@@ -215,13 +213,9 @@ public static partial class GameScene
         var icon = UiKit.AddImage(UiKit.Place(equipped, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0, 6), new Vector2(124, 100)), Sprite.Transparent);
         icon.PreserveAspect = true;
         var grade = UiKit.AddImage(UiKit.Place(equipped, "Grade", new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(SLOT_W - 24, 8), new Vector2(0.5f, 0f)), UiSprites.Panel(3, "#FFFFFF"));
-        var badgeNode = UiKit.Place(equipped, "SpecialGrade", new Vector2(0f, 1f), new Vector2(6, -6), new Vector2(30, 30), new Vector2(0f, 1f));
-        var special = badgeNode.AddComponent<GunSpecialGrade>();
-        SetGradeSprites(special, UiKit.AddImage(badgeNode, Sprite.Transparent, Color.Clear));
+        var special = AddSpecialGrade(equipped, new Vector2(6, -6), 30);
 
-        var marker = UiKit.Place(n, "BetterAlt", new Vector2(1f, 1f), new Vector2(-6, -6), new Vector2(38, 38), new Vector2(1f, 1f));
-        UiKit.AddImage(marker, UiSprites.Circle("#2FBF5A", 64));
-        UiKit.AddImage(UiKit.Place(marker, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(24, 24)), UiSprites.Icon("plus", 64));
+        var marker = AddPlusMarker(n, "BetterAlt", new Vector2(1f, 1f), new Vector2(-6, -6), 38, 24);
         var border = UiKit.Stretch(n, "SelectionBorder", -5, -5, -5, -5);
         UiKit.AddImage(border, UiSprites.Outline(26, UiTheme.Accent, 5));
 
@@ -244,6 +238,18 @@ public static partial class GameScene
     }
 
     // ---- item picker ----
+
+    /// <summary>
+    /// The green disc with a plus that marks something better to take (a member's upgrades, a better weapon than
+    /// the one worn): a square of the given size at an anchor corner of the parent, the plus centred in it.
+    /// </summary>
+    private static Node AddPlusMarker(Node parent, string name, Vector2 corner, Vector2 position, float size, float plusSize)
+    {
+        var marker = UiKit.Place(parent, name, corner, position, new Vector2(size, size));
+        UiKit.AddImage(marker, UiSprites.Circle("#2FBF5A", 64));
+        UiKit.AddImage(UiKit.Place(marker, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(plusSize, plusSize)), UiSprites.Icon("plus", 64));
+        return marker;
+    }
 
     private static void BuildTeamInventory(Node body, GangsterInfo info, Page? page)
     {
@@ -306,13 +312,9 @@ public static partial class GameScene
         var price = UiKit.AddLabel(UiKit.Place(n, "Price", new Vector2(0.5f, 1f), new Vector2(0, -230), new Vector2(w - 14, 40), new Vector2(0.5f, 1f)), "", 30, Color.FromHex("#8CF07A"), bold: true);
         price.RichText = true;
         var bar = UiKit.AddImage(UiKit.Place(n, "Grade", new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(w - 28, 8), new Vector2(0.5f, 1f)), UiSprites.Panel(3, "#FFFFFF"));
-        var badgeNode = UiKit.Place(n, "SpecialGrade", new Vector2(0f, 1f), new Vector2(10, -24), new Vector2(36, 36), new Vector2(0f, 1f));
-        var special = badgeNode.AddComponent<GunSpecialGrade>();
-        SetGradeSprites(special, UiKit.AddImage(badgeNode, Sprite.Transparent, Color.Clear));
+        var special = AddSpecialGrade(n, new Vector2(10, -24), 36);
 
-        var marker = UiKit.Place(n, "BetterAlt", new Vector2(1f, 1f), new Vector2(-10, -22), new Vector2(42, 42), new Vector2(1f, 1f));
-        UiKit.AddImage(marker, UiSprites.Circle("#2FBF5A", 64));
-        UiKit.AddImage(UiKit.Place(marker, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26, 26)), UiSprites.Icon("plus", 64));
+        var marker = AddPlusMarker(n, "BetterAlt", new Vector2(1f, 1f), new Vector2(-10, -22), 42, 26);
 
         var tag = UiKit.Place(n, "EquippedTag", new Vector2(0.5f, 1f), new Vector2(0, 16), new Vector2(170, 40), new Vector2(0.5f, 1f));
         UiKit.AddImage(tag, UiSprites.Panel(16, UiTheme.Accent, UiTheme.AccentDeep, 2));

@@ -3,6 +3,7 @@ using Brimlow.Core;
 using Brimlow.Dev;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Engine.UI.Animation;
 using Brimlow.UI;
 
 namespace Brimlow.Scene;
@@ -44,19 +45,23 @@ public static partial class GameScene
         }
         opener.devCanvasHideable = panel;
         closeButton.OnClick += opener.SwitchDevPanel;
+        panel.onEscape = opener.SwitchDevPanel;
 
         ctx.AddService<DevActiveSwitcher>().targetsToManage = targets;
     }
 
-    private static UIHideableCanvas BuildDevPanel(Node canvas, out Button closeButton)
+    private static PopupBase BuildDevPanel(Node canvas, out Button closeButton)
     {
         var root = UiKit.Stretch(canvas, "DevPanel");
         var c = root.AddComponent<Canvas>();
         c.OverrideSorting = true;
         c.SortOrder = DEV_PANEL_SORT_ORDER;
         root.AddComponent<GraphicRaycaster>();
-        var hideable = root.AddComponent<UIHideableCanvas>();
+        // A popup for Esc: it closes the panel when nothing shown later lies over it.
+        var group = root.AddComponent<CanvasGroup>();
+        var hideable = root.AddComponent<PopupBase>();
         hideable.visibleOnStart = false;
+        hideable.appearAnimations = [group.TweenAlpha(1f, 0.15f, 1f, play: false)];
         UiKit.AddImage(UiKit.Stretch(root, "Blocker"), Sprite.White, new Color(0.01f, 0.02f, 0.05f, 0.78f), raycast: true);
 
         var panel = UiKit.Place(root, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980, 1300));

@@ -33,6 +33,32 @@ public sealed class DevPanelTests
     private static string FieldText(GameTestHost game, string row) => game.Get<InputField>(Panel + "/" + row + "/InputField").Text;
 
     [Fact]
+    public void Esc_closes_the_panel_when_it_is_on_top_and_a_popup_shown_over_it_first()
+    {
+        using var game = new GameTestHost();
+        Open(game);
+        game.PressKey(Key.Escape);
+        game.RunSeconds(0.3);
+        Assert.False(game.IsVisible(Panel));
+
+        Open(game);
+        var popup = game.Get<Brimlow.UI.PopupBase>("Canvas/PopupLayer/PopupSelectLang");
+        popup.Appear();
+        game.RunSeconds(0.5);
+        Assert.True(game.IsVisible("Canvas/PopupLayer/PopupSelectLang/Panel"));
+        game.PressKey(Key.Escape);
+        game.RunSeconds(0.5);
+        Assert.False(popup.IsVisible());
+        Assert.True(game.IsVisible(Panel));
+        game.PressKey(Key.Escape);
+        game.RunSeconds(0.3);
+        Assert.False(game.IsVisible(Panel));
+        // F1 still opens it after an Esc
+        Open(game);
+        game.AssertNoExceptions();
+    }
+
+    [Fact]
     public void F1_and_the_settings_row_open_the_panel_with_the_current_values()
     {
         using var game = new GameTestHost();

@@ -29,13 +29,7 @@ public static partial class GameScene
         var review = ctx.AddService<ReviewService>();
         ctx.AddService<CatalogueSceneData>().Wire(generator, review);
 
-        if (!ctx.Named.TryGetValue(CRATES_PAGE, out var pageNode))
-        {
-            Log.Warning("No crates page in the scene; the crate shop is not built");
-            return;
-        }
-        var page = pageNode.GetComponent<Page>();
-        var body = ClaimPage(ctx, CRATES_PAGE);
+        if (!TryClaimPage(ctx, CRATES_PAGE, "No crates page in the scene; the crate shop is not built", out var pageNode, out var page, out var body)) return;
 
         BuildShop(body);
         var spinner = BuildPreview(body, page);

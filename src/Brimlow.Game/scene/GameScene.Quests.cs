@@ -33,13 +33,7 @@ public static partial class GameScene
 
     static partial void BuildQuests(GameSceneContext ctx)
     {
-        if (!ctx.Named.TryGetValue(QUESTS_PAGE, out var pageNode))
-        {
-            Log.Warning("No quests page in the scene; the quests are not built");
-            return;
-        }
-        var page = pageNode.GetComponent<Page>();
-        var body = ClaimPage(ctx, QUESTS_PAGE);
+        if (!TryClaimPage(ctx, QUESTS_PAGE, "No quests page in the scene; the quests are not built", out var pageNode, out var page, out var body)) return;
 
         // the list
         var sv = UiKit.ScrollColumn(body, nameof(QuestsUI), 24, 6, 24, 6, 14, new RectOffset(0, 0, 6, 20));

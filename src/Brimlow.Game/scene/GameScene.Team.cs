@@ -32,13 +32,7 @@ public static partial class GameScene
 
     static partial void BuildTeam(GameSceneContext ctx)
     {
-        if (!ctx.Named.TryGetValue(TEAM_PAGE, out var pageNode))
-        {
-            Log.Warning("No team page in the scene; the team is not built");
-            return;
-        }
-        var page = pageNode.GetComponent<Page>();
-        var body = ClaimPage(ctx, TEAM_PAGE);
+        if (!TryClaimPage(ctx, TEAM_PAGE, "No team page in the scene; the team is not built", out _, out var page, out var body)) return;
 
         BuildMembersRow(body);
         var info = BuildGangsterInfo(body);

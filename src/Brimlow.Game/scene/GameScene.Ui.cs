@@ -48,6 +48,25 @@ public static partial class GameScene
         return body;
     }
 
+    /// <summary>
+    /// <see cref="ClaimPage"/> for a part that cannot do without its page: false, with the warning in the log,
+    /// when the scene has no such page; otherwise the page root, its <see cref="Page"/> and its body.
+    /// </summary>
+    internal static bool TryClaimPage(GameSceneContext ctx, string pageName, string missingWarning, out Node pageNode, out Page? page, out Node body)
+    {
+        if (!ctx.Named.TryGetValue(pageName, out var found))
+        {
+            Log.Warning(missingWarning);
+            pageNode = body = null!;
+            page = null;
+            return false;
+        }
+        pageNode = found;
+        page = found.GetComponent<Page>();
+        body = ClaimPage(ctx, pageName);
+        return true;
+    }
+
     static partial void BuildUi(GameSceneContext ctx)
     {
         ctx.AddService<FixFramerate>();

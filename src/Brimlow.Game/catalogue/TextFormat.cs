@@ -71,3 +71,83 @@ public static class Translations
         _ => string.Empty,
     };
 }
+
+/// <summary>
+/// Counted words in translated texts. A token <c>{0|match|matches}</c> in a format becomes the form of the word for
+/// the number given as argument 0: English and German have one form for 1 and one for any other number; Russian
+/// has three (1, 21 матч; 2-4, 22 матча; 5-20, 11-14 матчей; fractions take the second). Missing forms fall back
+/// to the last one given. Resolve the tokens first, then format the text as usual.
+/// </summary>
+public static class PluralText
+{
+    /// <summary>The format with every plural token replaced by its form for the number of its argument (an argument
+    /// that is no number, or is missing, takes the last form).</summary>
+    public static string Resolve(string format, string language, IReadOnlyList<object?> args)
+    {
+        if (format.IndexOf('|') < 0) return format;
+        var sb = new System.Text.StringBuilder(format.Length);
+        int i = 0;
+        while (i < format.Length)
+        {
+            int open = format.IndexOf('{', i);
+            if (open < 0) break;
+            int close = format.IndexOf('}', open + 1);
+            if (close < 0) break;
+            string inner = format.Substring(open + 1, close - open - 1);
+            int bar = inner.IndexOf('|');
+            if (bar > 0 && int.TryParse(inner.AsSpan(0, bar), NumberStyles.None, CultureInfo.InvariantCulture, out int index))
+            {
+                var forms = inner[(bar + 1)..].Split('|');
+                double? n = index < args.Count ? NumberOf(args[index]) : null;
+                sb.Append(format, i, open - i).Append(forms[Math.Min(FormIndex(language, n), forms.Length - 1)]);
+            }
+            else sb.Append(format, i, close + 1 - i);
+            i = close + 1;
+        }
+        sb.Append(format, i, format.Length - i);
+        return sb.ToString();
+    }
+
+    /// <summary>Which form a number takes: 0 singular, 1 plural (Russian: 1 few, 2 many); null takes the last.</summary>
+    public static int FormIndex(string language, double? number)
+    {
+        if (number is not { } v || !double.IsFinite(v)) return int.MaxValue;
+        v = Math.Abs(v);
+        bool whole = v == Math.Floor(v);
+        if (language.StartsWith("ru", StringComparison.OrdinalIgnoreCase))
+        {
+            if (!whole) return 1;
+            long n = (long)v;
+            if (n % 10 == 1 && n % 100 != 11) return 0;
+            if (n % 10 is >= 2 and <= 4 && n % 100 is < 12 or > 14) return 1;
+            return 2;
+        }
+        return whole && v == 1 ? 0 : 1;
+    }
+
+    private static double? NumberOf(object? arg)
+    {
+        switch (arg)
+        {
+            case null: return null;
+            case string s:
+            {
+                // painted numbers ("<color=#FFD34D>5</color>"): the text between the tags
+                var plain = new System.Text.StringBuilder(s.Length);
+                bool tag = false;
+                foreach (char c in s)
+                {
+                    if (c == '<') tag = true;
+                    else if (c == '>') tag = false;
+                    else if (!tag) plain.Append(c);
+                }
+                return double.TryParse(plain.ToString().Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out double d) ? d : null;
+            }
+            case IConvertible c when arg is not bool and not char:
+                try { return c.ToDouble(CultureInfo.InvariantCulture); }
+                catch (FormatException) { return null; }
+                catch (InvalidCastException) { return null; }
+            default: return null;
+        }
+    }
+}

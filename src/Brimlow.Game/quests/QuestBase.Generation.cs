@@ -33,12 +33,14 @@ public partial class QuestBase
         };
     }
 
-    /// <summary>The description in the current language, its placeholders filled with <paramref name="parameters"/>.</summary>
+    /// <summary>The description in the current language, its counted words in the form for their numbers and its
+    /// placeholders filled with <paramref name="parameters"/>.</summary>
     public string GetLocalizedDesc(params object[] parameters)
     {
         string format = locDesc.GetCurrentTranslation();
         try
         {
+            format = PluralText.Resolve(format, Localization.Current.CurrentLanguage, parameters);
             return string.Format(CultureInfo.InvariantCulture, format, parameters);
         }
         catch (FormatException e)

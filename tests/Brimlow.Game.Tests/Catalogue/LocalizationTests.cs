@@ -57,4 +57,46 @@ public class LocalizationTests
         skin.item_model.item_name = "Model/crescent_blade";
         Assert.Equal("<color=#FF8000>Crescent Blade | Bare Steel</color>", skin.GetFullColoredName());
     }
+
+    [Theory]
+    [InlineData("en", 1, "Win 1 match")]
+    [InlineData("en", 0, "Win 0 matches")]
+    [InlineData("en", 2, "Win 2 matches")]
+    [InlineData("en", 1.5, "Win 1.5 matches")]
+    [InlineData("de", 1, "Gewinne 1 Match")]
+    [InlineData("de", 3, "Gewinne 3 Matches")]
+    [InlineData("ru", 1, "Выиграй 1 матч")]
+    [InlineData("ru", 21, "Выиграй 21 матч")]
+    [InlineData("ru", 2, "Выиграй 2 матча")]
+    [InlineData("ru", 34, "Выиграй 34 матча")]
+    [InlineData("ru", 5, "Выиграй 5 матчей")]
+    [InlineData("ru", 11, "Выиграй 11 матчей")]
+    [InlineData("ru", 12, "Выиграй 12 матчей")]
+    [InlineData("ru", 111, "Выиграй 111 матчей")]
+    [InlineData("ru", 0, "Выиграй 0 матчей")]
+    [InlineData("ru", 2.5, "Выиграй 2.5 матча")]
+    public void Counted_words_take_the_form_of_their_number(string language, double n, string expected)
+    {
+        string format = language switch
+        {
+            "ru" => "Выиграй {0} {0|матч|матча|матчей}",
+            "de" => "Gewinne {0} {0|Match|Matches}",
+            _ => "Win {0} {0|match|matches}",
+        };
+        string painted = "<color=#FFD34D>" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + "</color>";
+        string resolved = PluralText.Resolve(format, language, [painted]);
+        Assert.Equal(expected, string.Format(System.Globalization.CultureInfo.InvariantCulture, resolved, n));
+        // a plain number as the argument reads the same
+        Assert.Equal(resolved, PluralText.Resolve(format, language, [n]));
+    }
+
+    [Fact]
+    public void Plural_tokens_without_a_number_or_with_too_few_forms_take_the_last_form_and_leave_other_braces_alone()
+    {
+        Assert.Equal("{0} matches", PluralText.Resolve("{0} {0|match|matches}", "en", ["many"]));
+        Assert.Equal("{0} matches", PluralText.Resolve("{0} {0|match|matches}", "en", []));
+        Assert.Equal("{0} матча", PluralText.Resolve("{0} {0|матч|матча}", "ru", [7]));
+        Assert.Equal("Open {0} × {1}", PluralText.Resolve("Open {0} × {1}", "en", [1, "x"]));
+        Assert.Equal("{1:0.0} {0|a|b", PluralText.Resolve("{1:0.0} {0|a|b", "en", [1]));
+    }
 }

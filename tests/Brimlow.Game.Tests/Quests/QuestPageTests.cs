@@ -197,6 +197,34 @@ public class QuestPageTests
         game.AssertNoExceptions();
     }
 
+    [Theory]
+    [InlineData("en", "Win 1 match", "Draw 2 matches", "Open 5 crates", "Make 21 trade-up contracts")]
+    [InlineData("de", "Gewinne 1 Match", "Spiele 2 Matches unentschieden", "Öffne 5 Kisten", "Schließe 21 Tauschverträge ab")]
+    [InlineData("ru", "Выиграй 1 матч", "Сыграй вничью 2 матча", "Открой 5 ящиков", "Заключи 21 контракт обмена")]
+    public void Quest_descriptions_count_in_the_right_form(string language, string win, string draw, string open, string craft)
+    {
+        using var game = Boot();
+        try
+        {
+            Localization.Current.CurrentLanguage = language;
+            StorageService.instance!.RaiseLanguageRevalidate();
+            Seed(game,
+                Q("quest_matcheswin_easy", 0f, "reward_fastspins_1", 1f, target: 1f),
+                Q("quest_matchesdraw_easy", 0f, "reward_fastspins_1", 1f, target: 2f),
+                Q("quest_openanycases_easy", 0f, "reward_fastspins_1", 1f, target: 5f),
+                Q("quest_craftcontracts_easy", 0f, "reward_fastspins_1", 1f, target: 21f));
+            Assert.Equal(win, game.Text(Card("QuestMatchesWin") + "/Body/Description"));
+            Assert.Equal(draw, game.Text(Card("QuestMatchesDraw") + "/Body/Description"));
+            Assert.Equal(open, game.Text(Card("QuestOpenAnyCases") + "/Body/Description"));
+            Assert.Equal(craft, game.Text(Card("QuestCraftContracts") + "/Body/Description"));
+        }
+        finally
+        {
+            Localization.Current.CurrentLanguage = "en";
+        }
+        game.AssertNoExceptions();
+    }
+
     [Fact]
     public void After_a_language_change_every_card_is_rebuilt_in_the_new_language_with_its_progress()
     {

@@ -50,19 +50,11 @@ public static partial class GameScene
         }
 
         var sound = SettingsRow(ctx, SETTINGS_GENERAL, "ButtonSoundSwitcher", "sound_on", "Settings/Sound", "Settings/SoundHint");
-        var soundSwitcher = sound.Node.AddComponent<ButtonSoundSwitcher>();
-        AddSwitchGraphic(sound.Value, soundSwitcher);
-        soundSwitcher.stateImage = sound.Icon;
-        soundSwitcher.spriteEnabled = UiSprites.Icon("sound_on", 96);
-        soundSwitcher.spriteDisabled = UiSprites.Icon("sound_off", 96);
+        var soundSwitcher = AddSwitcher<ButtonSoundSwitcher>(sound, "sound_on", "sound_off");
         sound.Button.OnClick += soundSwitcher.SwitchState;
 
         var vibro = SettingsRow(ctx, SETTINGS_GENERAL, "ButtonVibroSwitcher", "vibro_on", "Settings/Vibration", "Settings/VibrationHint");
-        var vibroSwitcher = vibro.Node.AddComponent<ButtonVibroSwitcher>();
-        AddSwitchGraphic(vibro.Value, vibroSwitcher);
-        vibroSwitcher.stateImage = vibro.Icon;
-        vibroSwitcher.spriteEnabled = UiSprites.Icon("vibro_on", 96);
-        vibroSwitcher.spriteDisabled = UiSprites.Icon("vibro_off", 96);
+        var vibroSwitcher = AddSwitcher<ButtonVibroSwitcher>(vibro, "vibro_on", "vibro_off");
         vibroSwitcher.vibroFeedback = vibro.Node.AddComponent<VibroFeedback>();
         vibro.Button.OnClick += vibroSwitcher.SwitchState;
 
@@ -170,6 +162,20 @@ public static partial class GameScene
 
         ctx.Named["SettingsList"] = content;
         return content;
+    }
+
+    /// <summary>
+    /// The switcher of a settings row: the switch in the row's value area, and the row's icon following the state
+    /// (the named icons for on and off). The caller binds the row's click.
+    /// </summary>
+    private static T AddSwitcher<T>(SettingsRowParts row, string iconOn, string iconOff) where T : ButtonSettingsSwitcher, new()
+    {
+        var switcher = row.Node.AddComponent<T>();
+        AddSwitchGraphic(row.Value, switcher);
+        switcher.stateImage = row.Icon;
+        switcher.spriteEnabled = UiSprites.Icon(iconOn, 96);
+        switcher.spriteDisabled = UiSprites.Icon(iconOff, 96);
+        return switcher;
     }
 
     /// <summary>

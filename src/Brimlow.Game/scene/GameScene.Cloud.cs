@@ -53,11 +53,8 @@ public static partial class GameScene
 
         var title = UiKit.Place(panel, "Title", new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(700, 90), new Vector2(0.5f, 1f));
         LocalizedText.On(UiKit.AddLabel(title, "", 54, UiTheme.Text, bold: true), "CloudSave/Title", upperCase: true);
-        var close = UiKit.Place(panel, "ButtonClose", new Vector2(1f, 1f), new Vector2(-30, -30), new Vector2(100, 100), new Vector2(1f, 1f));
-        var closeImage = UiKit.AddImage(close, UiSprites.Panel(26, "#1E2944", "#34446E", 2), raycast: true);
-        UiKit.AddImage(UiKit.Place(close, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(54, 54)), UiSprites.Icon("close", 64), UiTheme.Text);
-        var closeButton = close.AddComponent<Button>();
-        closeButton.TargetGraphic = closeImage;
+        var closeButton = UiKit.AddCloseButton(panel);
+        var close = closeButton.Node;
 
         BuildSignInBox(panel);
 

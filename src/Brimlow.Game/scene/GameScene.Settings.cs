@@ -224,11 +224,8 @@ public static partial class GameScene
 
         var title = UiKit.Place(p.Panel, "Title", new Vector2(0.5f, 1f), new Vector2(0, -44), new Vector2(640, 90), new Vector2(0.5f, 1f));
         LocalizedText.On(UiKit.AddLabel(title, "", 52, UiTheme.Text, bold: true), "Settings/ChooseLanguage");
-        var close = UiKit.Place(p.Panel, "ButtonClose", new Vector2(1f, 1f), new Vector2(-30, -30), new Vector2(100, 100), new Vector2(1f, 1f));
-        var closeImage = UiKit.AddImage(close, UiSprites.Panel(26, "#1E2944", "#34446E", 2), raycast: true);
-        UiKit.AddImage(UiKit.Place(close, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(54, 54)), UiSprites.Icon("close", 64), UiTheme.Text);
-        var closeButton = close.AddComponent<Button>();
-        closeButton.TargetGraphic = closeImage;
+        var closeButton = UiKit.AddCloseButton(p.Panel);
+        var close = closeButton.Node;
 
         var container = UiKit.Place(p.Panel, "LangContainer", new Vector2(0.5f, 1f), new Vector2(0, -180), new Vector2(760, listHeight), new Vector2(0.5f, 1f));
         UiKit.AddColumn(container, spacing);

@@ -188,6 +188,20 @@ public static class UiKit
         return b;
     }
 
+    /// <summary>
+    /// The popup's close button, "ButtonClose", in the top-right corner of its panel: a small dark tile with a
+    /// cross. The caller binds its click.
+    /// </summary>
+    public static Button AddCloseButton(Node panel)
+    {
+        var close = Place(panel, "ButtonClose", new Vector2(1f, 1f), new Vector2(-30, -30), new Vector2(100, 100));
+        var closeImage = AddImage(close, UiSprites.Panel(26, "#1E2944", "#34446E", 2), raycast: true);
+        AddImage(Place(close, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(54, 54)), UiSprites.Icon("close", 64), UiTheme.Text);
+        var button = close.AddComponent<Button>();
+        button.TargetGraphic = closeImage;
+        return button;
+    }
+
     /// <summary>The parts of a popup made by <see cref="CreatePopup"/>.</summary>
     public readonly record struct Popup(Node Root, Node Panel, PopupBase PopupBase, Image Blocker);
 

@@ -78,8 +78,7 @@ public static partial class GameScene
         var empty = UiKit.Place(listArea, "TextEmpty", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 260));
         UiKit.AddImage(UiKit.Place(empty, "Icon", new Vector2(0.5f, 1f), new Vector2(0, 0), new Vector2(130, 130), new Vector2(0.5f, 1f)),
             UiSprites.Icon("tab_inventory", 128), UiTheme.TextDim.WithAlpha(0.6f));
-        var emptyText = UiKit.AddLabel(UiKit.Place(empty, "Text", new Vector2(0.5f, 0f), new Vector2(0, 0), new Vector2(900, 110), new Vector2(0.5f, 0f)),
-            InventoryTexts.Get("Inventory/Empty", "Nothing here yet. Open a crate to get your first skin!"), 36, UiTheme.TextDim);
+        var emptyText = TranslatedLabel(UiKit.Place(empty, "Text", new Vector2(0.5f, 0f), new Vector2(0, 0), new Vector2(900, 110), new Vector2(0.5f, 0f)), "Inventory/Empty", "Nothing here yet. Open a crate to get your first skin!", 36, UiTheme.TextDim);
         emptyText.Wrap = true;
         empty.SetActive(false);
 
@@ -136,8 +135,8 @@ public static partial class GameScene
             "", 38, UiTheme.Text, TextAnchor.MiddleLeft);
         var quality = UiKit.AddLabel(UiKit.Place(node, "Quality", new Vector2(0f, 1f), new Vector2(x, -156), new Vector2(500, 46), new Vector2(0f, 1f)),
             "", 32, UiTheme.TextDim, TextAnchor.MiddleLeft);
-        var statTrak = GradeTag(node, "LabelStatTrak", new Vector2(x, -212), InventoryTexts.Get("Grade/StatTrak", "StatTrak"), "#FF7A1A");
-        var souvenir = GradeTag(node, "LabelSouvenir", new Vector2(x, -212), InventoryTexts.Get("Grade/Souvenir", "Souvenir"), "#FFD34D");
+        var statTrak = GradeTag(node, "LabelStatTrak", new Vector2(x, -212), "Grade/StatTrak", "StatTrak", "#FF7A1A");
+        var souvenir = GradeTag(node, "LabelSouvenir", new Vector2(x, -212), "Grade/Souvenir", "Souvenir", "#FFD34D");
 
         var sellNode = UiKit.Place(node, "ButtonSell", new Vector2(1f, 0f), new Vector2(-28, 28), new Vector2(490, 120), new Vector2(1f, 0f));
         UiKit.AddImage(sellNode, UiSprites.Panel(30, "#8CF07A", "#4BAF3A", 4), raycast: true);
@@ -165,11 +164,21 @@ public static partial class GameScene
         return panel;
     }
 
-    private static Node GradeTag(Node parent, string name, Vector2 pos, string text, string hex)
+    /// <summary>Keeps a fixed caption in the current language: written again on every language change.</summary>
+    private static Label Translated(Label label, string key, string fallback)
+    {
+        label.Node.AddComponent<RetranslatedText>().text = () => InventoryTexts.Get(key, fallback);
+        return label;
+    }
+
+    private static Label TranslatedLabel(Node node, string key, string fallback, float size, Color? color = null, TextAnchor align = TextAnchor.MiddleCenter, bool bold = false) =>
+        Translated(UiKit.AddLabel(node, InventoryTexts.Get(key, fallback), size, color, align, bold), key, fallback);
+
+    private static Node GradeTag(Node parent, string name, Vector2 pos, string key, string fallback, string hex)
     {
         var tag = UiKit.Place(parent, name, new Vector2(0f, 1f), pos, new Vector2(220, 52), new Vector2(0f, 1f));
         UiKit.AddImage(tag, UiSprites.Panel(20, "#1A1E2C", hex, 3));
-        UiKit.AddLabel(UiKit.Stretch(tag, "Text"), text, 30, Color.FromHex(hex), bold: true);
+        TranslatedLabel(UiKit.Stretch(tag, "Text"), key, fallback, 30, Color.FromHex(hex), bold: true);
         tag.SetActive(false);
         return tag;
     }
@@ -196,6 +205,7 @@ public static partial class GameScene
 
         var allNode = UiKit.Place(bar, nameof(ButtonFilterAll), new Vector2(0f, 0.5f), new Vector2(116, 0), new Vector2(112, 144), new Vector2(0f, 0.5f));
         var allLook = MakeFilterLook(allNode, InventoryTexts.Get("Inventory/FilterAll", "All"), inactive, active);
+        Translated(allLook.caption!, "Inventory/FilterAll", "All");
         var all = allNode.AddComponent<ButtonFilterAll>();
         all.button = allLook;
         all.filter = filter;
@@ -389,10 +399,12 @@ public static partial class GameScene
         // the mix table
         var mix = UiKit.Place(modelNode, "MixPanel", new Vector2(0.5f, 1f), new Vector2(0, -4), new Vector2(1040, MIX_PANEL_HEIGHT), new Vector2(0.5f, 1f));
         UiKit.AddPanel(mix, 40, UiTheme.CardFill, UiTheme.CardBorder, 3);
-        UiKit.AddLabel(UiKit.Place(mix, "Title", new Vector2(0f, 1f), new Vector2(32, -20), new Vector2(640, 60), new Vector2(0f, 1f)),
-            InventoryTexts.Get("Contracts/Title", "Trade-up contract"), 42, UiTheme.Text, TextAnchor.MiddleLeft, bold: true);
-        UiKit.AddLabel(UiKit.Place(mix, "Hint", new Vector2(0f, 1f), new Vector2(32, -78), new Vector2(700, 40), new Vector2(0f, 1f)),
-            InventoryTexts.Get("Contracts/Hint", "Place 10 items of one tier and grade to get one of the next tier."), 24, UiTheme.TextDim, TextAnchor.MiddleLeft);
+        TranslatedLabel(UiKit.Place(mix, "Title", new Vector2(0f, 1f), new Vector2(32, -20), new Vector2(640, 60), new Vector2(0f, 1f)), "Contracts/Title", "Trade-up contract", 42, UiTheme.Text, TextAnchor.MiddleLeft, bold: true);
+        var hint = TranslatedLabel(UiKit.Place(mix, "Hint", new Vector2(0f, 1f), new Vector2(32, -74), new Vector2(700, 48), new Vector2(0f, 1f)), "Contracts/Hint", "Place 10 items of one tier and grade to get one of the next tier.", 24, UiTheme.TextDim, TextAnchor.MiddleLeft);
+        hint.Wrap = true;
+        hint.AutoSize = true;
+        hint.MinFontSize = 16;
+        hint.MaxFontSize = 24;
         var counterNode = UiKit.Place(mix, nameof(MixPlacedCounter), new Vector2(1f, 1f), new Vector2(-32, -22), new Vector2(220, 70), new Vector2(1f, 1f));
         UiKit.AddImage(counterNode, UiSprites.Panel(24, "#0D1222", "#3D5290", 2));
         var counterText = UiKit.AddLabel(UiKit.Stretch(counterNode, "Text"), "0 / 10", 40, UiTheme.AccentColor, bold: true);
@@ -421,7 +433,7 @@ public static partial class GameScene
         UiKit.AddImage(clearNode, UiSprites.Panel(28, "#222D4D", "#3D5290", 3), raycast: true);
         var clearButton = clearNode.AddComponent<Button>();
         clearButton.TargetGraphic = clearNode.GetComponent<Image>();
-        UiKit.AddLabel(UiKit.Stretch(clearNode, "Label"), InventoryTexts.Get("Contracts/Clear", "Clear"), 38, UiTheme.Text, bold: true);
+        TranslatedLabel(UiKit.Stretch(clearNode, "Label"), "Contracts/Clear", "Clear", 38, UiTheme.Text, bold: true);
         var clear = clearNode.AddComponent<ButtonClearMixTable>();
         clear.button = clearButton;
 
@@ -430,6 +442,14 @@ public static partial class GameScene
         var mixIcon = UiKit.AddImage(UiKit.Place(mixNode, "Icon", new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(70, 70), new Vector2(0f, 0.5f)), UiSprites.Icon("tab_contracts", 96));
         var mixLabel = mixNode.Find("Label")!.GetComponent<Label>()!;
         mixLabel.Text = InventoryTexts.Get("Contracts/Mix", "Sign the contract");
+        Translated(mixLabel, "Contracts/Mix", "Sign the contract");
+        // the caption keeps clear of the icon and shrinks for long translations
+        mixLabel.Node.OffsetMin = new Vector2(124, 0);
+        mixLabel.Node.OffsetMax = new Vector2(-24, 0);
+        mixLabel.AutoSize = true;
+        mixLabel.Wrap = false;
+        mixLabel.MinFontSize = 24;
+        mixLabel.MaxFontSize = 40;
         var buttonMix = mixNode.AddComponent<ButtonMixContract>();
         buttonMix.buttonMix = mixButton;
         buttonMix.innerIcons.Add(mixIcon);
@@ -458,7 +478,7 @@ public static partial class GameScene
         grid.spacing = new Vector2(14, 14);
         grid.createView = () => MakeContractCell(compact: false).Node;
         var empty = UiKit.Place(listArea, "TextEmpty", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 160));
-        var emptyText = UiKit.AddLabel(empty, InventoryTexts.Get("Contracts/Empty", "No items to trade here. Items of the chosen tier show up as you collect them."), 34, UiTheme.TextDim);
+        var emptyText = TranslatedLabel(empty, "Contracts/Empty", "No items to trade here. Items of the chosen tier show up as you collect them.", 34, UiTheme.TextDim);
         emptyText.Wrap = true;
         empty.SetActive(false);
 
@@ -507,6 +527,7 @@ public static partial class GameScene
             var phrase = tier.locName;
             label.Node.AddComponent<RetranslatedText>().text = () => phrase.GetCurrentTranslation();
         }
+        else Translated(label, "Inventory/FilterAll", "All");
         label.AutoSize = true;
         label.Wrap = false;
         label.MinFontSize = 14;

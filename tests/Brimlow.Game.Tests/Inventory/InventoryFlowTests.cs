@@ -110,6 +110,29 @@ public sealed class InventoryFlowTests
     }
 
     [Fact]
+    public void A_language_change_rewrites_the_fixed_captions_of_both_pages()
+    {
+        using var game = new GameTestHost();
+        try
+        {
+            Localization.Current.CurrentLanguage = "de";
+            StorageService.instance!.RaiseLanguageRevalidate();
+            game.RunFrames(2);
+            Assert.Equal("Tauschvertrag", game.Text(Contracts + "/MixPanel/Title"));
+            Assert.Equal("Leeren", game.Text(Contracts + "/MixPanel/ButtonClearMixTable/Label"));
+            Assert.Equal("Vertrag unterschreiben", game.Text(Contracts + "/MixPanel/ButtonMixContract/Label"));
+            Assert.Equal("Alle", game.Text(Contracts + "/FilterContractGuns/Buttons/ButtonFilterContractGuns_all/Caption"));
+            Assert.StartsWith("Hier ist noch nichts", game.Text(InventoryPage + "/Body/InventoryUI/TextEmpty/Text"));
+            Assert.StartsWith("Hier gibt es nichts", game.Text(Contracts + "/List/TextEmpty"));
+        }
+        finally
+        {
+            Localization.Current.CurrentLanguage = "en";
+        }
+        game.AssertNoExceptions();
+    }
+
+    [Fact]
     public void Ten_items_placed_by_clicks_trade_up_into_one_of_the_next_tier_shown_in_the_popup()
     {
         using var game = new GameTestHost();

@@ -255,11 +255,7 @@ public static partial class GameScene
         Loc(UiKit.AddLabel(title, "", 48, UiTheme.TextDim, bold: true), "Cases/Opening", upper: true);
 
         var window = UiKit.Place(node, "Window", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(1010, 300));
-        UiKit.AddImage(window, UiSprites.Panel(26, "#060912", "#2A375A", 3));
-        window.AddComponent<RectMask>();
-        var (strip, row) = BuildSpinnerStrip(window);
-        var pointer = UiKit.Place(window, "Pointer", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(6, 300));
-        UiKit.AddImage(pointer, Sprite.White, UiTheme.AccentColor);
+        var (strip, row) = BuildSpinnerWindow(window);
         var notchTop = UiKit.Place(window, "NotchTop", new Vector2(0.5f, 1f), new Vector2(0, 6), new Vector2(40, 40), new Vector2(0.5f, 0.5f));
         UiKit.AddImage(notchTop, UiSprites.Circle(UiTheme.Accent, 64));
         var notchBottom = UiKit.Place(window, "NotchBottom", new Vector2(0.5f, 0f), new Vector2(0, -6), new Vector2(40, 40), new Vector2(0.5f, 0.5f));
@@ -269,17 +265,9 @@ public static partial class GameScene
         crateIcon.PreserveAspect = true;
         var crateName = UiKit.AddLabel(UiKit.Place(node, "CrateName", new Vector2(0.5f, 0f), new Vector2(0, 56), new Vector2(900, 70), new Vector2(0.5f, 0f)), "", 44, UiTheme.Text, bold: true);
 
-        var spinner = node.AddComponent<DropSpinner>();
+        var spinner = AddDropSpinner(node, strip, row, page);
         spinner.textCrateName = crateName;
         spinner.crateIcon = crateIcon;
-        spinner.scrollBox = strip;
-        spinner.layout = row;
-        spinner.cellWidth = 240f;
-        spinner.cellTemplate = () => MakeLootCell(240f, 250f);
-        spinner.tickSound = node.AddComponent<SoundSpawner>();
-        spinner.tickSound.volume = 0.6f;
-        spinner.haptic = node.AddComponent<VibroFeedback>();
-        spinner.parentPage = page;
         spinner.canvas = hideable;
         node.AddComponent<CratePreviewDescPanel>().dropSpinner = spinner;
         return spinner;
@@ -460,6 +448,37 @@ public static partial class GameScene
     }
 
     /// <summary>The spinner's strip of cells inside its clipped window: 74 cells of 240 with 12 between, laid out left to right.</summary>
+    /// <summary>
+    /// The window a drop spinner rolls through: a dark masked panel with the strip of cells and the accent pointer
+    /// at its centre.
+    /// </summary>
+    internal static (Node Strip, HorizontalLayoutGroup Row) BuildSpinnerWindow(Node window)
+    {
+        UiKit.AddImage(window, UiSprites.Panel(26, "#060912", "#2A375A", 3));
+        window.AddComponent<RectMask>();
+        var strip = BuildSpinnerStrip(window);
+        UiKit.AddImage(UiKit.Place(window, "Pointer", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(6, 300)), Sprite.White, UiTheme.AccentColor);
+        return strip;
+    }
+
+    /// <summary>
+    /// A drop spinner on a node rolling loot cells through a strip made by <see cref="BuildSpinnerWindow"/>, with its
+    /// tick sound and haptic; it ticks only while the page it belongs to is shown.
+    /// </summary>
+    internal static DropSpinner AddDropSpinner(Node node, Node strip, HorizontalLayoutGroup row, Page? page)
+    {
+        var spinner = node.AddComponent<DropSpinner>();
+        spinner.scrollBox = strip;
+        spinner.layout = row;
+        spinner.cellWidth = 240f;
+        spinner.cellTemplate = () => MakeLootCell(240f, 250f);
+        spinner.tickSound = node.AddComponent<SoundSpawner>();
+        spinner.tickSound.volume = 0.6f;
+        spinner.haptic = node.AddComponent<VibroFeedback>();
+        spinner.parentPage = page;
+        return spinner;
+    }
+
     internal static (Node Strip, HorizontalLayoutGroup Row) BuildSpinnerStrip(Node window)
     {
         var strip = window.CreateChild("Strip");

@@ -104,22 +104,11 @@ public static partial class GameScene
         var bottom = UiKit.Place(root, "Bottom", new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(1030, 330));
         var bottomGroup = bottom.AddComponent<CanvasGroup>();
         var window = UiKit.Stretch(bottom, "Window", 10, 15, 10, 15);
-        UiKit.AddImage(window, UiSprites.Panel(26, "#060912", "#2A375A", 3));
-        window.AddComponent<RectMask>();
-        var (strip, row) = BuildSpinnerStrip(window);
-        UiKit.AddImage(UiKit.Place(window, "Pointer", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(6, 300)), Sprite.White, UiTheme.AccentColor);
+        var (strip, row) = BuildSpinnerWindow(window);
         UiKit.AddImage(UiKit.Place(bottom, "NotchTop", new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(40, 40), new Vector2(0.5f, 0.5f)), UiSprites.Circle(UiTheme.Accent, 64));
         UiKit.AddImage(UiKit.Place(bottom, "NotchBottom", new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(40, 40), new Vector2(0.5f, 0.5f)), UiSprites.Circle(UiTheme.Accent, 64));
 
-        spinner = root.AddComponent<DropSpinner>();
-        spinner.scrollBox = strip;
-        spinner.layout = row;
-        spinner.cellWidth = 240f;
-        spinner.cellTemplate = () => MakeLootCell(240f, 250f);
-        spinner.tickSound = root.AddComponent<SoundSpawner>();
-        spinner.tickSound.volume = 0.6f;
-        spinner.haptic = root.AddComponent<VibroFeedback>();
-        spinner.parentPage = page;
+        spinner = AddDropSpinner(root, strip, row, page);
         spinner.prepareAtStart = false;
 
         var animator = root.AddComponent<SpinnerStateAnimator>();

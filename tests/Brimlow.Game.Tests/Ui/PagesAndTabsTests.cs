@@ -33,7 +33,7 @@ public class PagesAndTabsTests
         using var game = new GameTestHost();
         Assert.False(game.Find("Canvas/SplashV2").ActiveInHierarchy);
         AssertShown(game, "PageCases");
-        Assert.Contains("CASES", game.DrawnTexts());
+        Assert.Contains("CRATES", game.DrawnTexts());
         Assert.True(game.IsVisible("Canvas/TopPanel"));
         Assert.Matches(@"\n  TabButtonCases \[Image, Button, TabButton.*\]\n    Box \[Image\]", game.DumpTree("Canvas/Tabs"));
 
@@ -165,8 +165,8 @@ public class PagesAndTabsTests
             loc.CurrentLanguage = "ru";
             StorageService.instance!.RaiseLanguageRevalidate();
             game.RunFrames(1);
-            Assert.Equal("Кейсы", game.Text(TabOf("PageCases") + "/Label"));
-            Assert.Equal("КЕЙСЫ", game.Text("Canvas/Pages/PageCases/Title"));
+            Assert.Equal("Ящики", game.Text(TabOf("PageCases") + "/Label"));
+            Assert.Equal("ЯЩИКИ", game.Text("Canvas/Pages/PageCases/Title"));
             foreach (var (_, caption, _, hint) in GameScene.PageTable)
                 Assert.True(loc.Has("ru", caption) && loc.Has("de", caption) && loc.Has("ru", hint) && loc.Has("de", hint), caption);
         }

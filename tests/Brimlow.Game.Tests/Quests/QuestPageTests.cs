@@ -200,7 +200,7 @@ public class QuestPageTests
     [Theory]
     [InlineData("en", "Win 1 match", "Draw 2 matches", "Open 5 crates", "Make 21 trade-up contracts")]
     [InlineData("de", "Gewinne 1 Match", "Spiele 2 Matches unentschieden", "Öffne 5 Kisten", "Schließe 21 Tauschverträge ab")]
-    [InlineData("ru", "Выиграй 1 матч", "Сыграй вничью 2 матча", "Открой 5 ящиков", "Заключи 21 контракт обмена")]
+    [InlineData("ru", "Выиграйте 1 матч", "Сыграйте вничью 2 матча", "Откройте 5 ящиков", "Заключите 21 контракт обмена")]
     public void Quest_descriptions_count_in_the_right_form(string language, string win, string draw, string open, string craft)
     {
         using var game = Boot();

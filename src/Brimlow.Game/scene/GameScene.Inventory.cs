@@ -31,7 +31,8 @@ public static partial class GameScene
     [
         ("ItemType/pistol", ["pistol"]),
         ("ItemType/rifle", ["rifle", "sniper"]),
-        ("ItemType/smg", ["smg", "shotgun", "heavy"]),
+        // the group caption is a short word of its own: "Maschinenpistolen" or "Пистолеты-пулемёты" would shrink the whole row
+        ("Inventory/Filter/smg", ["smg", "shotgun", "heavy"]),
         ("ItemType/knife", ["knife"]),
         ("ItemType/gloves", ["gloves"]),
     ];

@@ -101,6 +101,14 @@ public sealed class InventoryFlowTests
             Assert.All(captions, c => Assert.True(c.Layout.Width <= c.Node.Size.X + 0.5f, $"{c.Text} runs past its button"));
             // long names take wider buttons instead of shrinking every caption to the longest one's room
             Assert.True(size >= 18, $"captions at {size}");
+
+            // the type row of the inventory's filter bar: one size too, and no word so long that it shrinks them all
+            var types = game.Find(InventoryPage + "/Body/InventoryFilter/FilterSubpanelItemType").Children
+                .Select(b => b.Find("Caption")!.GetComponent<Brimlow.Engine.UI.Label>()!).ToList();
+            Assert.Equal(5, types.Count);
+            Assert.All(types, c => Assert.Equal(types[0].ResolvedFontSize, c.ResolvedFontSize));
+            Assert.All(types, c => Assert.True(c.Layout.Width <= c.Node.Size.X + 0.5f, $"{c.Text} runs past its button"));
+            Assert.True(types[0].ResolvedFontSize >= 20, $"type captions at {types[0].ResolvedFontSize}");
         }
         finally
         {

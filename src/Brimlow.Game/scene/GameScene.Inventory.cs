@@ -220,7 +220,12 @@ public static partial class GameScene
         tiers.AddComponent<FilterSubpanel>().filterOption = FilterOption.Rarity;
         tiers.GetComponent<FilterSubpanel>()!.filter = filter;
         Row(tiers);
-        tiers.AddComponent<SharedCaptionSize>().maxFontSize = 26;
+        // tier names differ most in length ("Selten", "Außergewöhnlich"): their buttons take widths after them
+        var tierCaptions = tiers.AddComponent<SharedCaptionSize>();
+        tierCaptions.maxFontSize = 26;
+        tierCaptions.fitWidths = true;
+        tierCaptions.captionPadding = 12;
+        tierCaptions.minButtonWidth = 96;
 
         // the buttons name catalogue records: made once the catalogue is loaded
         bar.AddComponent<CatalogueReady>().onLoaded = storage =>

@@ -133,6 +133,29 @@ public sealed class HouseBannerView : BaseSingletonBehaviour<HouseBannerView>, I
 
     public HouseCreative? Creative { get; private set; }
 
+    private StorageService? _storage;
+
+    protected override void Start()
+    {
+        _storage = StorageService.instance;
+        if (_storage != null) _storage.OnLanguageRevalidate += Retitle;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_storage != null) _storage.OnLanguageRevalidate -= Retitle;
+        base.OnDestroy();
+    }
+
+    // The promotion's title follows a language change at once, not at the next banner.
+    private void Retitle()
+    {
+        if (Creative == null || textTitle == null) return;
+        if (AssetStorage.instance?.CasesBase.GetValueOrDefault(Creative.CrateName) is not { } crate) return;
+        Creative = Creative with { Title = HouseCreative.TitleOf(crate) };
+        textTitle.Text = Creative.Title;
+    }
+
     public void ShowBanner(HouseCreative creative, int heightDp)
     {
         if (IsDestroyed) return;

@@ -74,8 +74,7 @@ public static partial class GameScene
             int rank = player.GetRank();
             crates = crates.OrderBy(c => c.opensAtRank != null && c.opensAtRank.index <= rank ? 0 : 1).ToList();
         }
-        string format = Translations.Translate("Ads/Promo/Title");
-        return crates.Select(c => new HouseCreative(c.name, string.Format(System.Globalization.CultureInfo.InvariantCulture, format, c.item_name.GetCurrentTranslation()), c.refIcon)).ToList();
+        return crates.Select(c => new HouseCreative(c.name, HouseCreative.TitleOf(c), c.refIcon)).ToList();
     }
 
     private static void BuildBannerMargin(GameSceneContext ctx, Node canvas)

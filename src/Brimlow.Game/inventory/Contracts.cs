@@ -117,7 +117,7 @@ public static class ContractMix
 /// The contracts page's model: every owned item that can trade up, the mix table of <see cref="amountToMix"/>
 /// placed items, and the page's tier filter. Follows the inventory record through its change event.
 /// </summary>
-public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContracts>
+public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContracts>, IInventoryListView
 {
     public event Action? OnMixSetChanged;
     public event Action<Rarity?>? OnFilterRarityChanged;
@@ -217,22 +217,8 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
         FillInventory();
     }
 
-    public void Redraw(InventoryAction action, InventoryItem? oldItem, InventoryItem? newItem)
-    {
-        try
-        {
-            switch (action)
-            {
-                case InventoryAction.Add when newItem != null: AddInventoryItem(newItem); break;
-                case InventoryAction.Remove when oldItem != null: RemoveInventoryItem(oldItem); break;
-                case InventoryAction.Clear: ClearInventory(); break;
-            }
-        }
-        catch (Exception e)
-        {
-            Log.Err("InventoryContracts could not redraw after " + action + ": " + e.Message);
-        }
-    }
+    public void Redraw(InventoryAction action, InventoryItem? oldItem, InventoryItem? newItem) =>
+        InventoryListView.Apply(this, action, oldItem, newItem);
 
     /// <summary>Lists an item unless it is a souvenir, its record does not trade up, or its tier is the top one
     /// (no next tier: ten of them could fill the table but never make a trade).</summary>

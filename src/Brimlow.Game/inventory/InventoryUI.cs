@@ -130,7 +130,7 @@ public sealed class InventoryItemUI : InventorySelectableItem
 /// The inventory page: every owned item as a cell in descending price order, narrowed by the filter bar, with one
 /// selected cell shown in the overview panel. Follows the inventory record through its change event.
 /// </summary>
-public sealed class InventoryUI : BaseSingletonBehaviour<InventoryUI>
+public sealed class InventoryUI : BaseSingletonBehaviour<InventoryUI>, IInventoryListView
 {
     public VirtualGrid? containerItems;
     public Node? textEmpty;
@@ -265,22 +265,8 @@ public sealed class InventoryUI : BaseSingletonBehaviour<InventoryUI>
         overviewPanel?.SetItem(null);
     }
 
-    public void RedrawInventory(InventoryAction action, InventoryItem? oldItem, InventoryItem? newItem)
-    {
-        try
-        {
-            switch (action)
-            {
-                case InventoryAction.Add when newItem != null: AddInventoryItem(newItem); break;
-                case InventoryAction.Remove when oldItem != null: RemoveInventoryItem(oldItem); break;
-                case InventoryAction.Clear: ClearInventory(); break;
-            }
-        }
-        catch (Exception e)
-        {
-            Log.Err("InventoryUI could not redraw after " + action + ": " + e.Message);
-        }
-    }
+    public void RedrawInventory(InventoryAction action, InventoryItem? oldItem, InventoryItem? newItem) =>
+        InventoryListView.Apply(this, action, oldItem, newItem);
 
     /// <summary>Adds a cell before every cell of lower or equal price, so a new item goes first among equals.</summary>
     public void AddInventoryItem(InventoryItem item)

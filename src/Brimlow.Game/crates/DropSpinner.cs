@@ -33,10 +33,11 @@ public sealed class DropSpinner : Behaviour
     public SoundSpawner? tickSound;
     public VibroFeedback? haptic;
     public Page? parentPage;
-    public UIHideableCanvas? canvas;
-    /// <summary>Where the spinner shows what is being opened (optional).</summary>
-    public Label? textCrateName;
-    public Image? crateIcon;
+    /// <summary>The crate page's spinner hides with its own canvas; the quest reward spinner has none.</summary>
+    [Optional] public UIHideableCanvas? canvas;
+    /// <summary>Where the spinner shows what is being opened (the quest reward spinner shows no crate).</summary>
+    [Optional] public Label? textCrateName;
+    [Optional] public Image? crateIcon;
     /// <summary>Set for the crate page's spinner: it prepares its cells at the storage-ready step.</summary>
     public bool prepareAtStart = true;
 
@@ -195,7 +196,8 @@ public sealed class DisableButtonOnSpin : Behaviour
     public Color innerIconActiveColor = Color.White;
     public Color innerIconDisabledColor = Color.Gray;
     public Button? button;
-    public Graphic? innerIcon;
+    /// <summary>A second graphic tinted with the button (an icon beside its caption), when there is one.</summary>
+    [Optional] public Graphic? innerIcon;
     public DropSpinner? spinner;
 
     protected override void Start()

@@ -32,8 +32,9 @@ public sealed class GunSpecialGrade : Behaviour
 public sealed class GunAva : Behaviour
 {
     public Image? icon;
-    public Label? textModel;
-    public Label? textPaint;
+    /// <summary>The names under the picture; compact cells (the contract table) show the picture alone.</summary>
+    [Optional] public Label? textModel;
+    [Optional] public Label? textPaint;
     public Image? imageGrade;
     public GunSpecialGrade? gunSpecialGrade;
     public Color usualColor = Color.FromHex("#E6EAF2");

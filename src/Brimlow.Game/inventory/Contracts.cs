@@ -409,10 +409,12 @@ public sealed class InventoryContractItem : Behaviour
 {
     public GunAva? gunAva;
     public CanvasGroup? group;
-    public Label? textPrice;
+    /// <summary>The price line; the cells of the mix table show none.</summary>
+    [Optional] public Label? textPrice;
     public Image? frame;
     public Button? button;
-    public InventoryContracts? owner;
+    /// <summary>Set by the contracts view when it fills the cell.</summary>
+    [Optional] public InventoryContracts? owner;
     public VibroFeedback? haptic;
 
     public ContractCell? Cell { get; private set; }

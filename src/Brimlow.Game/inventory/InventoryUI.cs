@@ -86,7 +86,8 @@ public sealed class InventoryItemUI : InventorySelectableItem
     public Image? frame;
     public Image? glow;
     public Button? button;
-    public InventoryUI? owner;
+    /// <summary>Set by the inventory when it fills the cell.</summary>
+    [Optional] public InventoryUI? owner;
 
     public InventoryItemCell? Cell { get; private set; }
 

@@ -1,0 +1,122 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+using Brimlow.Engine.UI;
+
+namespace Brimlow.Engine;
+
+/// <summary>
+/// Marks a public reference field of a behaviour that may stay empty: the behaviour works without it (a tunable
+/// left at its default, a reference filled at run time, an extra that some screens leave out). Every other public
+/// field that holds a node, a behaviour, a sprite, a list of them or a template is a wire that the screen builder
+/// must set, and <see cref="Wiring"/> reports it when it is missing.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class OptionalAttribute : Attribute
+{
+}
+
+/// <summary>One missing wire: the node path, the behaviour and the field that was left empty.</summary>
+public readonly record struct MissingWire(string NodePath, string Behaviour, string Field)
+{
+    public override string ToString() => $"{NodePath}: {Behaviour}.{Field} is not set";
+}
+
+/// <summary>
+/// Finds the wires a screen builder forgot. A wire is a public instance field of a behaviour (from an assembly that
+/// <see cref="Checks"/> accepts) whose type is a node, a behaviour, a sprite, an array or list of those, or a
+/// template (a <c>Func&lt;T&gt;</c> that makes one). Fields marked <see cref="OptionalAttribute"/> are left out.
+/// Templates are called once each and what they make is checked too (then destroyed), so a cell built only when a
+/// list fills is checked even while the list is empty.
+/// </summary>
+public static class Wiring
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_wires = new();
+
+    /// <summary>The assemblies whose behaviours are checked (the engine's own toolkit types are not).</summary>
+    public static Func<Assembly, bool> Checks { get; set; } = a => a != typeof(Wiring).Assembly;
+
+    /// <summary>Every missing wire under the given roots, inactive nodes included.</summary>
+    public static List<MissingWire> FindMissing(IEnumerable<Node> roots)
+    {
+        var missing = new List<MissingWire>();
+        var checkedTemplates = new HashSet<(Type, string)>();
+        foreach (var root in roots)
+            foreach (var node in root.DescendantsAndSelf())
+                CheckNode(node, missing, checkedTemplates, depth: 0);
+        return missing;
+    }
+
+    /// <summary>Every missing wire in a scene.</summary>
+    public static List<MissingWire> FindMissing(Scene scene) => FindMissing(scene.Root.Children.ToArray());
+
+    /// <summary>The wire fields of a behaviour type (for tests and tools).</summary>
+    public static IReadOnlyList<FieldInfo> WiresOf(Type behaviourType) => s_wires.GetOrAdd(behaviourType, FindWires);
+
+    private static void CheckNode(Node node, List<MissingWire> missing, HashSet<(Type, string)> checkedTemplates, int depth)
+    {
+        foreach (var behaviour in node.Behaviours)
+        {
+            var type = behaviour.GetType();
+            if (!Checks(type.Assembly)) continue;
+            foreach (var field in WiresOf(type))
+            {
+                var value = field.GetValue(behaviour);
+                if (value == null || value is IList list && !HasEntries(list))
+                {
+                    missing.Add(new MissingWire(node.Path, type.Name, field.Name));
+                    continue;
+                }
+                if (value is Delegate template && depth < 3 && checkedTemplates.Add((type, field.Name)))
+                    CheckTemplate(template, node, type, field, missing, checkedTemplates, depth);
+            }
+        }
+    }
+
+    private static bool HasEntries(IList list)
+    {
+        if (list.Count == 0) return false;
+        foreach (var entry in list)
+            if (entry == null) return false;
+        return true;
+    }
+
+    private static void CheckTemplate(Delegate template, Node owner, Type type, FieldInfo field, List<MissingWire> missing,
+        HashSet<(Type, string)> checkedTemplates, int depth)
+    {
+        if (template.Method.GetParameters().Length != 0) return;
+        object? made;
+        try { made = template.DynamicInvoke(); }
+        catch (Exception e)
+        {
+            missing.Add(new MissingWire(owner.Path, type.Name, field.Name + " (the template threw " + e.GetBaseException().GetType().Name + ")"));
+            return;
+        }
+        var madeNode = made switch { Behaviour b => b.Node, Node n => n, _ => null };
+        if (madeNode == null)
+        {
+            missing.Add(new MissingWire(owner.Path, type.Name, field.Name + " (the template made nothing)"));
+            return;
+        }
+        string prefix = owner.Path + "/<" + field.Name + ">";
+        var local = new List<MissingWire>();
+        foreach (var n in madeNode.DescendantsAndSelf())
+            CheckNode(n, local, checkedTemplates, depth + 1);
+        foreach (var m in local) missing.Add(m with { NodePath = prefix + "/" + m.NodePath });
+        if (madeNode.Parent == null) madeNode.Destroy();
+    }
+
+    private static FieldInfo[] FindWires(Type type) =>
+        type.GetFields(BindingFlags.Public | BindingFlags.Instance)
+            .Where(f => !f.IsInitOnly && f.GetCustomAttribute<OptionalAttribute>() == null && IsWireType(f.FieldType))
+            .ToArray();
+
+    private static bool IsWireType(Type t)
+    {
+        if (typeof(Node).IsAssignableFrom(t) || typeof(Behaviour).IsAssignableFrom(t) || t == typeof(Sprite)) return true;
+        if (t.IsArray) return IsWireType(t.GetElementType()!);
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return IsWireType(t.GetGenericArguments()[0]);
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Func<>)) return IsWireType(t.GetGenericArguments()[0]);
+        return false;
+    }
+}

@@ -9,7 +9,9 @@ ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 COUNT="${1:-10}"; SEED="${2:-1}"
 WORK="$(mktemp -d /tmp/brimlow-mutations.XXXXXX)"
 trap 'rm -rf "$WORK"' EXIT
-rsync -a --exclude bin --exclude obj --exclude .git "$ROOT/" "$WORK/"
+git -C "$ROOT" ls-files -z | (cd "$ROOT" && xargs -0 cp --parents -t "$WORK")
+# uncommitted files too: the tree as it is now
+git -C "$ROOT" ls-files -z --others --exclude-standard | (cd "$ROOT" && xargs -0 -r cp --parents -t "$WORK")
 cd "$WORK"
 dotnet build tests/Brimlow.Game.Tests -c Debug -nologo -v q >/dev/null 2>&1 || { echo "the unchanged tree does not build"; exit 2; }
 

@@ -4,6 +4,7 @@ using Brimlow.Art;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.Engine.UI.Animation;
+using Brimlow.Progression;
 
 namespace Brimlow.UI;
 
@@ -225,5 +226,33 @@ public static class UiKit
         var popup = root.AddComponent<PopupBase>();
         popup.appearAnimations = AnimationClips.PopupAppear(root, panel);
         return new Popup(root, panel, popup, blocker);
+    }
+
+    /// <summary>Shows a translation key's text on a label, following the language.</summary>
+    public static LocalizedText Loc(Label label, string key, bool upper = false) => LocalizedText.On(label, key, upper);
+
+    /// <summary>Shows a translation key's text, upper case, on a button made by <see cref="AddButton"/>.</summary>
+    public static LocalizedText Loc(Button button, string key) =>
+        LocalizedText.On(button.Node.Find("Label")!.GetComponent<Label>()!, key, upperCase: true);
+
+    /// <summary>The arrow at the right end of a row that opens something.</summary>
+    public static void AddChevron(Node value) =>
+        AddImage(Place(value, "Arrow", new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(52, 52), new Vector2(1f, 0.5f)),
+            UiSprites.Icon("arrow_right", 64), UiTheme.TextDim);
+
+    /// <summary>Adds the click sound to a button's node (after the button's other listeners).</summary>
+    public static ButtonSoundClick AddClickSound(Node buttonNode)
+    {
+        var click = buttonNode.AddComponent<ButtonSoundClick>();
+        click.soundToSpawn = Crates.GameSounds.Click;
+        click.volume = 0.7f;
+        return click;
+    }
+
+    /// <summary>Runs an action on a value and returns the value (for building inside an expression).</summary>
+    public static T Also<T>(this T value, Action<T> action)
+    {
+        action(value);
+        return value;
     }
 }

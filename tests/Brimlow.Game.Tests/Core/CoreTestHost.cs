@@ -57,7 +57,7 @@ internal sealed class CoreTestHost : IDisposable
     public readonly FrameLogSink Log = new();
 
     /// <summary>Extra objects the "_Game" scene gets (run at every build of the scene).</summary>
-    public Action<Brimlow.Scene.GameSceneContext>? BuildExtra;
+    public Action<Brimlow.Scene.SceneSlots>? BuildExtra;
 
     /// <summary>Adds a <see cref="FakeCatalogue"/> that the test completes.</summary>
     public bool WithCatalogue;
@@ -80,7 +80,7 @@ internal sealed class CoreTestHost : IDisposable
         Host.Scenes.Register("_Game", scene =>
         {
             GameBuilds++;
-            var ctx = new Brimlow.Scene.GameSceneContext(scene);
+            var ctx = new Brimlow.Scene.SceneSlots(scene);
             ctx.AddService<StorageService>();
             ctx.AddService<PersistSaveSystem>();
             ctx.AddService<RouitineInitiator>();

@@ -87,7 +87,7 @@ public class DropPopupTests
     {
         public static ItemDroppedUI Make()
         {
-            var cell = Brimlow.Scene.GameScene.MakeLootCell(200f, 200f);
+            var cell = Brimlow.UI.ItemCells.Loot(200f, 200f);
             StorageService.instance!.Node.Scene!.Root.AddChild(cell.Node);
             return cell;
         }

@@ -120,7 +120,7 @@ internal sealed class InventoryFixture : IDisposable
     {
         Host.Scenes.Register("inventory-test", scene =>
         {
-            var ctx = new Brimlow.Scene.GameSceneContext(scene);
+            var ctx = new Brimlow.Scene.SceneSlots(scene);
             Storage = ctx.AddService<StorageService>();
             Catalogue = ctx.AddService<AssetStorage>();
             Catalogue.loadOnStart = false;

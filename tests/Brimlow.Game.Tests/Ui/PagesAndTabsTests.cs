@@ -9,7 +9,7 @@ namespace Brimlow.Game.Tests.Ui;
 
 public class PagesAndTabsTests
 {
-    private static readonly string[] Pages = GameScene.PageTable.Select(p => p.Page).ToArray();
+    private static readonly string[] Pages = ShellFeature.PageTable.Select(p => p.Page).ToArray();
 
     private static string TabOf(string page) => "Canvas/Tabs/TabButton" + page["Page".Length..];
 
@@ -41,7 +41,7 @@ public class PagesAndTabsTests
         {
             game.Click(TabOf(page));
             AssertShown(game, page);
-            string caption = Brimlow.Catalogue.Translations.Translate(GameScene.PageTable.Single(p => p.Page == page).Caption);
+            string caption = Brimlow.Catalogue.Translations.Translate(ShellFeature.PageTable.Single(p => p.Page == page).Caption);
             Assert.Equal(caption.ToUpperInvariant(), game.Text($"Canvas/Pages/{page}/Title"));
             Assert.Contains(caption, game.DrawnTexts());
         }
@@ -167,7 +167,7 @@ public class PagesAndTabsTests
             game.RunFrames(1);
             Assert.Equal("Ящики", game.Text(TabOf("PageCases") + "/Label"));
             Assert.Equal("ЯЩИКИ", game.Text("Canvas/Pages/PageCases/Title"));
-            foreach (var (_, caption, _, hint) in GameScene.PageTable)
+            foreach (var (_, _, caption, _, hint) in ShellFeature.PageTable)
                 Assert.True(loc.Has("ru", caption) && loc.Has("de", caption) && loc.Has("ru", hint) && loc.Has("de", hint), caption);
         }
         finally { loc.CurrentLanguage = "en"; }

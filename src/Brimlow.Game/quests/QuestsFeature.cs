@@ -6,15 +6,18 @@ using Brimlow.Engine.UI;
 using Brimlow.Engine.UI.Animation;
 using Brimlow.Progression;
 using Brimlow.QuestSystem;
+using Brimlow.Scene;
 using Brimlow.UI;
 
-namespace Brimlow.Scene;
+using static Brimlow.UI.UiKit;
+
+namespace Brimlow.QuestSystem;
 
 /// <summary>
 /// The quests page: the list of quest cards (the quest manager <see cref="QuestsUI"/> lives on it), the page's own
 /// spinner and drop popup for item rewards, and the mark on the quests tab.
 /// </summary>
-public static partial class GameScene
+public sealed class QuestsFeature : IGameFeature
 {
     public const string QUESTS_PAGE = "PageQuests";
 
@@ -31,9 +34,11 @@ public static partial class GameScene
         ("#FFB22E", "#2A2214F2", "#B07A22"),
     ];
 
-    static partial void BuildQuests(GameSceneContext ctx)
+    public void Build(SceneSlots ctx)
     {
-        if (!TryClaimPage(ctx, QUESTS_PAGE, "No quests page in the scene; the quests are not built", out var pageNode, out var page, out var body)) return;
+        var page = ctx.Page(PageId.Quests);
+        var pageNode = page.Node;
+        var body = ctx.PageBody(PageId.Quests);
 
         // the list
         var sv = UiKit.ScrollColumn(body, nameof(QuestsUI), 24, 6, 24, 6, 14, new RectOffset(0, 0, 6, 20));
@@ -49,15 +54,15 @@ public static partial class GameScene
 
         // item rewards: the page's spinner and drop popup
         var spinnerRoot = BuildQuestSpinner(body, page, out var spinner);
-        var popup = BuildDropPopup(pageNode);
+        var popup = DropPopupView.Build(pageNode);
         var popups = pageNode.AddComponent<PopupManagerQuests>();
         popups.spinner = spinner;
         popups.dropLootPopup = popup;
         popups.spinnerStateAnimator = spinnerRoot;
 
         // the tab mark: a quest to collect, or a reward item waiting in the popup
-        if (ctx.Named.TryGetValue("Tabs", out var tabs) && tabs.Find("TabButtonQuests") is { } tab)
         {
+            var tab = ctx.Tab(PageId.Quests).Node;
             var mark = UiKit.Place(tab, "NotifyMark", new Vector2(1f, 1f), new Vector2(-26, -18), new Vector2(34, 34), new Vector2(0.5f, 0.5f));
             UiKit.AddImage(mark, UiSprites.Circle("#FF4D4D", 64));
             AnimationClips.AddTo(mark, AnimationClips.Pulse);
@@ -104,11 +109,11 @@ public static partial class GameScene
         var bottom = UiKit.Place(root, "Bottom", new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(1030, 330));
         var bottomGroup = bottom.AddComponent<CanvasGroup>();
         var window = UiKit.Stretch(bottom, "Window", 10, 15, 10, 15);
-        var (strip, row) = BuildSpinnerWindow(window);
+        var (strip, row) = SpinnerWindow.Build(window);
         UiKit.AddImage(UiKit.Place(bottom, "NotchTop", new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(40, 40), new Vector2(0.5f, 0.5f)), UiSprites.Circle(UiTheme.Accent, 64));
         UiKit.AddImage(UiKit.Place(bottom, "NotchBottom", new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(40, 40), new Vector2(0.5f, 0.5f)), UiSprites.Circle(UiTheme.Accent, 64));
 
-        spinner = AddDropSpinner(root, strip, row, page);
+        spinner = SpinnerWindow.AddDropSpinner(root, strip, row, page);
         spinner.prepareAtStart = false;
 
         var animator = root.AddComponent<SpinnerStateAnimator>();

@@ -6,9 +6,12 @@ using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.Engine.UI.Animation;
 using Brimlow.Progression;
+using Brimlow.Scene;
 using Brimlow.UI;
 
-namespace Brimlow.Scene;
+using static Brimlow.UI.UiKit;
+
+namespace Brimlow.Ads;
 
 /// <summary>
 /// Advertising and consent: the ads manager and the consent flows (services), the banner margin that keeps the
@@ -16,13 +19,13 @@ namespace Brimlow.Scene;
 /// consent form), the rewarded-video popup with its top-panel button, and the settings row that reopens the
 /// consent form (shown where the deployment's consent zone asks for consent). The ad layer and the consent service are the ones registered with the host, else the house ones.
 /// </summary>
-public static partial class GameScene
+public sealed class AdsFeature : IGameFeature
 {
     public const int ADS_BANNER_SORT_ORDER = 20;
     public const int ADS_BREAK_SORT_ORDER = 900;
     public const int ADS_CONSENT_SORT_ORDER = 950;
 
-    static partial void BuildAds(GameSceneContext ctx)
+    public void Build(SceneSlots ctx)
     {
         var settings = ctx.Scene.Host.Services.Get<AdsSettings>() ?? AdsSettings.Load();
         var host = ctx.Scene.Host;
@@ -43,24 +46,16 @@ public static partial class GameScene
         ctx.AddService<GDPRDistinctForm>().adsPrivacyPolicy = settings.AdsPrivacyPolicy;
         ctx.AddService<AttFlow>();
 
-        if (!ctx.Named.TryGetValue("Canvas", out var canvas))
-        {
-            Log.Warning("No canvas in the scene; the ads have nowhere to show");
-            return;
-        }
+        var canvas = ctx.Canvas;
         BuildBannerMargin(ctx, canvas);
         BuildHouseBanner(canvas);
-        if (ctx.Named.TryGetValue("PopupLayer", out var layer))
-        {
-            BuildSponsoredBreak(layer);
-            BuildWatchAdsPopup(layer);
-            BuildConsentForm(layer);
-            BuildDummyAdsPlaceholder(layer);
-        }
-        else Log.Warning("No popup layer in the scene; the video popup is not built");
-
-        if (ctx.Named.TryGetValue("TopPanel", out var top)) BuildShowAdsButton(top);
-        if (ctx.Named.ContainsKey(SETTINGS_PAGE)) BuildConsentRow(ctx, settings);
+        var layer = ctx.PopupLayer;
+        BuildSponsoredBreak(layer);
+        BuildWatchAdsPopup(layer);
+        BuildConsentForm(layer);
+        BuildDummyAdsPlaceholder(layer);
+        BuildShowAdsButton(ctx.TopPanel);
+        BuildConsentRow(ctx, settings);
     }
 
     /// <summary>The game's crates as house promotions; with personal ads allowed, those open at the player's rank first.</summary>
@@ -77,13 +72,12 @@ public static partial class GameScene
         return crates.Select(c => new HouseCreative(c.name, HouseCreative.TitleOf(c), c.refIcon)).ToList();
     }
 
-    private static void BuildBannerMargin(GameSceneContext ctx, Node canvas)
+    private static void BuildBannerMargin(SceneSlots ctx, Node canvas)
     {
         var margin = UiKit.Stretch(canvas, nameof(BannerBottomPadding));
         var padding = margin.AddComponent<BannerBottomPadding>();
-        if (ctx.Named.TryGetValue("Pages", out var pages)) padding.liftedNodes.Add(pages);
-        if (ctx.Named.TryGetValue("Tabs", out var tabs)) padding.liftedNodes.Add(tabs);
-        ctx.Named[nameof(BannerBottomPadding)] = margin;
+        padding.liftedNodes.Add(ctx.Pages);
+        padding.liftedNodes.Add(ctx.TabBar);
     }
 
     private static void BuildHouseBanner(Node canvas)
@@ -286,9 +280,9 @@ public static partial class GameScene
         button.OnClick += dummy.Close;
     }
 
-    private static void BuildConsentRow(GameSceneContext ctx, AdsSettings settings)
+    private static void BuildConsentRow(SceneSlots ctx, AdsSettings settings)
     {
-        var row = SettingsRow(ctx, SETTINGS_MORE, nameof(ButtonShowAdsConsent), "ad_video", "Settings/AdsConsent", "Settings/AdsConsentHint");
+        var row = ctx.Settings.Row(SettingsSection.More, SettingsOrder.AdsConsent, nameof(ButtonShowAdsConsent), "ad_video", "Settings/AdsConsent", "Settings/AdsConsentHint");
         var arrow = UiKit.Place(row.Value, "Arrow", new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(52, 52), new Vector2(1f, 0.5f));
         UiKit.AddImage(arrow, UiSprites.Icon("arrow_right", 64), UiTheme.TextDim);
         var loading = UiKit.Place(row.Value, "Loading", new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(56, 56), new Vector2(1f, 0.5f));

@@ -4,9 +4,12 @@ using Brimlow.Dev;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.Engine.UI.Animation;
+using Brimlow.Scene;
 using Brimlow.UI;
 
-namespace Brimlow.Scene;
+using static Brimlow.UI.UiKit;
+
+namespace Brimlow.Dev;
 
 /// <summary>
 /// The developer panel: a hidden full-screen panel over the pages with the money, fastspins and rank inputs and the
@@ -14,35 +17,21 @@ namespace Brimlow.Scene;
 /// in developer builds only: <see cref="DevActiveSwitcher"/> switches them off in a release build. Its texts are
 /// for developers and stay in English.
 /// </summary>
-public static partial class GameScene
+public sealed class DevFeature : IGameFeature
 {
     public const int DEV_PANEL_SORT_ORDER = 900;
 
-    static partial void BuildDev(GameSceneContext ctx)
+    public void Build(SceneSlots ctx)
     {
-        if (!ctx.Named.TryGetValue("Canvas", out var canvas))
-        {
-            Log.Warning("No canvas in the scene; the developer panel is not built");
-            return;
-        }
-        var panel = BuildDevPanel(canvas, out var closeButton);
+        var panel = BuildDevPanel(ctx.Canvas, out var closeButton);
         var targets = new List<Node> { panel.Node };
 
-        ButtonOpenDev? opener = null;
-        if (ctx.Named.ContainsKey(SETTINGS_PAGE))
-        {
-            var row = SettingsRow(ctx, SETTINGS_DEVELOPER, nameof(ButtonOpenDev), "tab_settings", "Settings/DevPanel", "Settings/DevPanelHint");
-            AddChevron(row.Value);
-            opener = row.Node.AddComponent<ButtonOpenDev>();
-            row.Button.OnClick += opener.SwitchDevPanel;
-            AddClickSound(row.Node);
-            targets.Add(SettingsSection(ctx, SETTINGS_DEVELOPER).Parent!);
-        }
-        else
-        {
-            opener = ctx.Services.CreateChild(nameof(ButtonOpenDev)).AddComponent<ButtonOpenDev>();
-            targets.Add(opener.Node);
-        }
+        var row = ctx.Settings.Row(SettingsSection.Developer, SettingsOrder.DevPanel, nameof(ButtonOpenDev), "tab_settings", "Settings/DevPanel", "Settings/DevPanelHint");
+        AddChevron(row.Value);
+        var opener = row.Node.AddComponent<ButtonOpenDev>();
+        row.Button.OnClick += opener.SwitchDevPanel;
+        AddClickSound(row.Node);
+        targets.Add(ctx.Settings.Section(SettingsSection.Developer));
         opener.devCanvasHideable = panel;
         closeButton.OnClick += opener.SwitchDevPanel;
         panel.onEscape = opener.SwitchDevPanel;

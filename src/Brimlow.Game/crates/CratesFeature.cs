@@ -7,15 +7,18 @@ using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.Engine.UI.Animation;
 using Brimlow.Progression;
+using Brimlow.Scene;
 using Brimlow.UI;
 
-namespace Brimlow.Scene;
+using static Brimlow.UI.UiKit;
+
+namespace Brimlow.Crates;
 
 /// <summary>
 /// The crates page: the shop grid, the preview (header, content list, open buttons or unlock notice), the spinner
 /// and the drop popup; the rarity roll and the review services.
 /// </summary>
-public static partial class GameScene
+public sealed class CratesFeature : IGameFeature
 {
     public const string CRATES_PAGE = "PageCases";
     public const string REVIEW_TIER = "ancient";
@@ -23,30 +26,32 @@ public static partial class GameScene
     private const float CRATE_CELL_W = 320f, CRATE_CELL_H = 390f;
     private const float LOOT_CELL_W = 236f, LOOT_CELL_H = 236f;
 
-    static partial void BuildCrates(GameSceneContext ctx)
+    public void Build(SceneSlots ctx)
     {
         var generator = ctx.AddService<ProbabilityGenerator>();
         var review = ctx.AddService<ReviewService>();
         ctx.AddService<CatalogueSceneData>().Wire(generator, review);
 
-        if (!TryClaimPage(ctx, CRATES_PAGE, "No crates page in the scene; the crate shop is not built", out var pageNode, out var page, out var body)) return;
+        var page = ctx.Page(PageId.Crates);
+        var pageNode = page.Node;
+        var body = ctx.PageBody(PageId.Crates);
 
         BuildShop(body);
         var spinner = BuildPreview(body, page);
-        var popup = BuildDropPopup(pageNode);
+        var popup = DropPopupView.Build(pageNode);
 
         var manager = pageNode.AddComponent<PopupManagerCaseShop>();
         manager.dropLootPopup = popup;
         manager.spinner = spinner;
 
-        if (ctx.Named.TryGetValue("Tabs", out var tabs) && tabs.Find("TabButtonCases") is { } tab)
         {
+            var tab = ctx.Tab(PageId.Crates).Node;
             var mark = UiKit.Place(tab, "NotifyMark", new Vector2(1f, 1f), new Vector2(-26, -18), new Vector2(30, 30), new Vector2(0.5f, 0.5f));
             UiKit.AddImage(mark, UiSprites.Circle("#FF4D4D", 64));
             tab.AddComponent<TabButtonDropLootWatcher>().goNotify = mark;
         }
 
-        if (ctx.Named.TryGetValue("PopupLayer", out var layer)) BuildReviewSheet(ctx, layer);
+        BuildReviewSheet(ctx, ctx.PopupLayer);
     }
 
     // ---- shop ----
@@ -75,10 +80,7 @@ public static partial class GameScene
         Loc(UiKit.AddLabel(n, key, 38, UiTheme.TextDim, TextAnchor.MiddleLeft, bold: true), key, upper: true);
     }
 
-    private static LocalizedText Loc(Label label, string key, bool upper = false) => LocalizedText.On(label, key, upper);
 
-    private static LocalizedText Loc(Button button, string key) =>
-        LocalizedText.On(button.Node.Find("Label")!.GetComponent<Label>()!, key, upperCase: true);
 
     private static Node Grid(Node parent, string name)
     {
@@ -191,7 +193,7 @@ public static partial class GameScene
         var scroll = sv.Node.AddComponent<CrateContentScroll>();
         scroll.scrollView = sv;
         scroll.content = content;
-        scroll.itemTemplate = () => MakeLootCell(LOOT_CELL_W, LOOT_CELL_H);
+        scroll.itemTemplate = () => ItemCells.Loot(LOOT_CELL_W, LOOT_CELL_H);
         scroll.unusualTemplate = MakeUnusualCell;
 
         // open buttons or unlock notice
@@ -255,7 +257,7 @@ public static partial class GameScene
         Loc(UiKit.AddLabel(title, "", 48, UiTheme.TextDim, bold: true), "Cases/Opening", upper: true);
 
         var window = UiKit.Place(node, "Window", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(1010, 300));
-        var (strip, row) = BuildSpinnerWindow(window);
+        var (strip, row) = SpinnerWindow.Build(window);
         var notchTop = UiKit.Place(window, "NotchTop", new Vector2(0.5f, 1f), new Vector2(0, 6), new Vector2(40, 40), new Vector2(0.5f, 0.5f));
         UiKit.AddImage(notchTop, UiSprites.Circle(UiTheme.Accent, 64));
         var notchBottom = UiKit.Place(window, "NotchBottom", new Vector2(0.5f, 0f), new Vector2(0, -6), new Vector2(40, 40), new Vector2(0.5f, 0.5f));
@@ -265,62 +267,12 @@ public static partial class GameScene
         crateIcon.PreserveAspect = true;
         var crateName = UiKit.AddLabel(UiKit.Place(node, "CrateName", new Vector2(0.5f, 0f), new Vector2(0, 56), new Vector2(900, 70), new Vector2(0.5f, 0f)), "", 44, UiTheme.Text, bold: true);
 
-        var spinner = AddDropSpinner(node, strip, row, page);
+        var spinner = SpinnerWindow.AddDropSpinner(node, strip, row, page);
         spinner.textCrateName = crateName;
         spinner.crateIcon = crateIcon;
         spinner.canvas = hideable;
         node.AddComponent<CratePreviewDescPanel>().dropSpinner = spinner;
         return spinner;
-    }
-
-    /// <summary>An item cell: card, picture, tier bar, names and grade badge.</summary>
-    internal static ItemDroppedUI MakeLootCell(float w, float h)
-    {
-        var n = new Node("ItemDroppedUI");
-        n.SetRect(new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(w, h), new Vector2(0, 1));
-        UiKit.AddImage(n, UiSprites.Panel(20, UiTheme.CardFill, UiTheme.CardBorder, 2));
-        var glow = UiKit.Place(n, "Glow", new Vector2(0.5f, 1f), new Vector2(0, -h * 0.36f), new Vector2(w * 1.1f, h * 0.8f), new Vector2(0.5f, 0.5f));
-        var glowImage = UiKit.AddImage(glow, UiSprites.Glow("#FFFFFF", 128), new Color(1, 1, 1, 0.12f));
-        var icon = UiKit.Place(n, "Icon", new Vector2(0.5f, 1f), new Vector2(0, -8), new Vector2(w - 20, h * 0.56f), new Vector2(0.5f, 1f));
-        var iconImage = UiKit.AddImage(icon, Sprite.Transparent);
-        iconImage.PreserveAspect = true;
-        var model = UiKit.AddLabel(UiKit.Place(n, "Model", new Vector2(0.5f, 0f), new Vector2(0, 52), new Vector2(w - 16, 36), new Vector2(0.5f, 0f)), "", 24, UiTheme.Text);
-        var paint = UiKit.AddLabel(UiKit.Place(n, "Paint", new Vector2(0.5f, 0f), new Vector2(0, 18), new Vector2(w - 16, 34), new Vector2(0.5f, 0f)), "", 24, UiTheme.Text, bold: true);
-        var bar = UiKit.Place(n, "Grade", new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(w - 24, 8), new Vector2(0.5f, 0f));
-        var barImage = UiKit.AddImage(bar, UiSprites.Panel(3, "#FFFFFF"));
-        var grade = AddSpecialGrade(n, new Vector2(10, -10), 46);
-
-        var ava = n.AddComponent<GunAva>();
-        ava.icon = iconImage;
-        ava.textModel = model;
-        ava.textPaint = paint;
-        ava.imageGrade = barImage;
-        ava.gunSpecialGrade = grade;
-        var cell = n.AddComponent<ItemDroppedUI>();
-        cell.gunAva = ava;
-        n.AddComponent<TierGlow>().Bind(ava, glowImage);
-        return cell;
-    }
-
-    /// <summary>
-    /// The special grade badge of an item picture, a square of the given size at the parent's top-left corner
-    /// (position from there): clear until the picture shows an item with a grade.
-    /// </summary>
-    private static GunSpecialGrade AddSpecialGrade(Node parent, Vector2 position, float size)
-    {
-        var badgeNode = UiKit.Place(parent, "SpecialGrade", new Vector2(0f, 1f), position, new Vector2(size, size));
-        var badgeImage = UiKit.AddImage(badgeNode, Sprite.Transparent, Color.Clear);
-        var grade = badgeNode.AddComponent<GunSpecialGrade>();
-        SetGradeSprites(grade, badgeImage);
-        return grade;
-    }
-
-    private static void SetGradeSprites(GunSpecialGrade grade, Image image)
-    {
-        grade.iconSpecialGrade = image;
-        grade.spriteStatTrak = UiSprites.Badge("#FF7A1A", "tally", "#2A1204");
-        grade.spriteSouvenir = UiSprites.Badge("#FFD34D", "star", "#3A2A04");
-        grade.spriteInvisible = Sprite.Transparent;
     }
 
     private static ItemDroppedUnusual MakeUnusualCell()
@@ -343,81 +295,9 @@ public static partial class GameScene
 
     // ---- drop popup ----
 
-    /// <summary>A drop popup on a page (the contracts and quests pages use it too).</summary>
-    internal static DropLootPopup BuildDropPopup(Node pageNode)
-    {
-        var root = UiKit.Stretch(pageNode, "DropLootPopup");
-        var canvas = root.AddComponent<Canvas>();
-        canvas.OverrideSorting = true;
-        canvas.SortOrder = 20;
-        root.AddComponent<GraphicRaycaster>();
-        root.AddComponent<CanvasGroup>();
-        UiKit.AddImage(UiKit.Stretch(root, "Blocker"), Sprite.White, new Color(0.01f, 0.02f, 0.05f, 0.8f), raycast: true);
-        var panel = UiKit.Place(root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(940, 1180));
-        UiKit.AddPanel(panel, 44, UiTheme.CardFill, UiTheme.CardBorder, 4).RaycastTarget = true;
-
-        var halo = UiKit.AddImage(UiKit.Place(panel, "StarHalo", new Vector2(0.5f, 1f), new Vector2(0, -330), new Vector2(900, 700), new Vector2(0.5f, 0.5f)),
-            UiSprites.Glow("#FFFFFF", 256), new Color(1, 1, 1, 0.45f));
-        var starLower = Star(panel, "StarLower", new Vector2(-300, -170), 90);
-        var starMiddle = Star(panel, "StarMiddle", new Vector2(300, -170), 90);
-        var starTop = Star(panel, "StarTop", new Vector2(0, -90), 110);
-        var iconImage = UiKit.AddImage(UiKit.Place(panel, "DropIcon", new Vector2(0.5f, 1f), new Vector2(0, -330), new Vector2(720, 500), new Vector2(0.5f, 0.5f)), Sprite.Transparent);
-        iconImage.PreserveAspect = true;
-        var grade = AddSpecialGrade(panel, new Vector2(40, -40), 80);
-
-        var name = UiKit.AddLabel(UiKit.Place(panel, "DropName", new Vector2(0.5f, 1f), new Vector2(0, -600), new Vector2(880, 130), new Vector2(0.5f, 1f)), "", 50, UiTheme.Text, bold: true);
-        name.Wrap = true;
-        name.RichText = true;
-        var quality = UiKit.AddLabel(UiKit.Place(panel, "Quality", new Vector2(0.5f, 1f), new Vector2(0, -730), new Vector2(880, 60), new Vector2(0.5f, 1f)), "", 38, UiTheme.TextDim);
-        var statTrak = UiKit.Place(panel, "LabelStatTrak", new Vector2(0.5f, 1f), new Vector2(0, -800), new Vector2(260, 56), new Vector2(0.5f, 1f));
-        UiKit.AddImage(statTrak, UiSprites.Panel(20, "#FF7A1A33", "#FF7A1A", 2));
-        Loc(UiKit.AddLabel(UiKit.Stretch(statTrak, "Text"), "", 32, Color.FromHex("#FF9A4A"), bold: true), "Grade/StatTrak");
-        var souvenir = UiKit.Place(panel, "LabelSouvenir", new Vector2(0.5f, 1f), new Vector2(0, -800), new Vector2(260, 56), new Vector2(0.5f, 1f));
-        UiKit.AddImage(souvenir, UiSprites.Panel(20, "#FFD34D33", "#FFD34D", 2));
-        Loc(UiKit.AddLabel(UiKit.Stretch(souvenir, "Text"), "", 32, Color.FromHex("#FFD34D"), bold: true), "Grade/Souvenir");
-        var price = UiKit.AddLabel(UiKit.Place(panel, "Price", new Vector2(0.5f, 1f), new Vector2(0, -880), new Vector2(880, 80), new Vector2(0.5f, 1f)), "", 60, Color.FromHex("#8CF07A"), bold: true);
-        price.RichText = true;
-
-        var sell = UiKit.Place(panel, "ButtonSell", new Vector2(0f, 0f), new Vector2(40, 40), new Vector2(410, 140), new Vector2(0f, 0f));
-        var sellButton = UiKit.AddButton(sell, "", 50, "#8CF07A", "#4BAF3A");
-        Loc(sellButton, "Drop/Sell");
-        var take = UiKit.Place(panel, "ButtonTake", new Vector2(1f, 0f), new Vector2(-40, 40), new Vector2(410, 140), new Vector2(1f, 0f));
-        var takeButton = UiKit.AddButton(take, "", 50);
-        Loc(takeButton, "Drop/Take");
-
-        var popup = root.AddComponent<DropLootPopup>();
-        popup.appearAnimations = AnimationClips.PopupAppear(root, panel, 0.25f);
-        popup.textDropName = name;
-        popup.textQuality = quality;
-        popup.textPrice = price;
-        popup.iconDrop = iconImage;
-        popup.labelStatTrak = statTrak;
-        popup.labelSouvenir = souvenir;
-        popup.gunSpecialGrade = grade;
-        popup.starLower = starLower;
-        popup.starMiddle = starMiddle;
-        popup.starTop = starTop;
-        popup.starHalo = halo;
-        popup.sound = root.AddComponent<SoundSpawner>();
-        popup.haptic = root.AddComponent<VibroFeedback>();
-        popup.onEscape = () => { };  // the item must be sold or taken
-        sellButton.OnClick += popup.Sell;
-        takeButton.OnClick += popup.Take;
-        return popup;
-    }
-
-    private static T Also<T>(this T value, Action<T> action)
-    {
-        action(value);
-        return value;
-    }
-
-    private static Image Star(Node panel, string name, Vector2 pos, float size) =>
-        UiKit.AddImage(UiKit.Place(panel, name, new Vector2(0.5f, 1f), pos, new Vector2(size, size), new Vector2(0.5f, 0.5f)), UiSprites.Icon("star", 128));
-
     // ---- review sheet ----
 
-    private static void BuildReviewSheet(GameSceneContext ctx, Node layer)
+    private static void BuildReviewSheet(SceneSlots ctx, Node layer)
     {
         var p = UiKit.CreatePopup(layer, "StoreReviewSheet", new Vector2(900, 640), sortOrder: 40);
         UiKit.AddLabel(UiKit.Place(p.Panel, "Title", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(820, 90), new Vector2(0.5f, 1f)), "", 54, UiTheme.Text, bold: true).Also(l => Loc(l, "Review/Title"));
@@ -447,49 +327,4 @@ public static partial class GameScene
             () => sheet.IsDestroyed ? null : sheet, () => host.Services.Get<IStorePageLauncher>(), () => settings.StorePageUrl));
     }
 
-    /// <summary>The spinner's strip of cells inside its clipped window: 74 cells of 240 with 12 between, laid out left to right.</summary>
-    /// <summary>
-    /// The window a drop spinner rolls through: a dark masked panel with the strip of cells and the accent pointer
-    /// at its centre.
-    /// </summary>
-    internal static (Node Strip, HorizontalLayoutGroup Row) BuildSpinnerWindow(Node window)
-    {
-        UiKit.AddImage(window, UiSprites.Panel(26, "#060912", "#2A375A", 3));
-        window.AddComponent<RectMask>();
-        var strip = BuildSpinnerStrip(window);
-        UiKit.AddImage(UiKit.Place(window, "Pointer", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(6, 300)), Sprite.White, UiTheme.AccentColor);
-        return strip;
-    }
-
-    /// <summary>
-    /// A drop spinner on a node rolling loot cells through a strip made by <see cref="BuildSpinnerWindow"/>, with its
-    /// tick sound and haptic; it ticks only while the page it belongs to is shown.
-    /// </summary>
-    internal static DropSpinner AddDropSpinner(Node node, Node strip, HorizontalLayoutGroup row, Page? page)
-    {
-        var spinner = node.AddComponent<DropSpinner>();
-        spinner.scrollBox = strip;
-        spinner.layout = row;
-        spinner.cellWidth = 240f;
-        spinner.cellTemplate = () => MakeLootCell(240f, 250f);
-        spinner.tickSound = node.AddComponent<SoundSpawner>();
-        spinner.tickSound.volume = 0.6f;
-        spinner.haptic = node.AddComponent<VibroFeedback>();
-        spinner.parentPage = page;
-        return spinner;
-    }
-
-    internal static (Node Strip, HorizontalLayoutGroup Row) BuildSpinnerStrip(Node window)
-    {
-        var strip = window.CreateChild("Strip");
-        strip.SetRect(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(74 * 252f, 260f), new Vector2(0f, 0.5f));
-        var row = strip.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 12;
-        row.ChildControlWidth = false;
-        row.ChildControlHeight = false;
-        row.ChildForceExpandWidth = false;
-        row.ChildForceExpandHeight = false;
-        row.ChildAlignment = TextAnchor.MiddleLeft;
-        return (strip, row);
-    }
 }

@@ -7,16 +7,19 @@ using Brimlow.Engine.UI;
 using Brimlow.Engine.UI.Animation;
 using Brimlow.Progression;
 using Brimlow.TeamPlay;
+using Brimlow.Scene;
 using Brimlow.UI;
 
-namespace Brimlow.Scene;
+using static Brimlow.UI.UiKit;
+
+namespace Brimlow.TeamPlay;
 
 /// <summary>
 /// The team page: the row of five member cards, the member info panel with its seven equipment slots and the
 /// item picker, and the match area (idle panel with the statistics and start buttons, the live score, the result
 /// with its floating money reasons and the claim button); a score badge and a hire star on the team tab.
 /// </summary>
-public static partial class GameScene
+public sealed class TeamFeature : IGameFeature
 {
     public const string TEAM_PAGE = "PageTeam";
 
@@ -30,15 +33,16 @@ public static partial class GameScene
     private static readonly Color TeamRed = Color.FromHex("#FF5A5A");
     private static readonly Color Gold = Color.FromHex("#FFD34D");
 
-    static partial void BuildTeam(GameSceneContext ctx)
+    public void Build(SceneSlots ctx)
     {
-        if (!TryClaimPage(ctx, TEAM_PAGE, "No team page in the scene; the team is not built", out _, out var page, out var body)) return;
+        var page = ctx.Page(PageId.Team);
+        var body = ctx.PageBody(PageId.Team);
 
         BuildMembersRow(body);
         var info = BuildGangsterInfo(body);
         var (playing, finished) = BuildMatchArea(body, page);
         BuildTeamInventory(body, info, page);
-        if (ctx.Named.TryGetValue("Tabs", out var tabs) && tabs.Find("TabButtonTeam") is { } tab) BuildTeamTab(tab, playing, finished);
+        BuildTeamTab(ctx.Tab(PageId.Team).Node, playing, finished);
 
         // the notification header queues a won, drawn or lost plate for every result shown
         finished.OnMatchResultsShown += match => RunningExpInfo.instance?.SpawnMatchResults(match);
@@ -207,7 +211,7 @@ public static partial class GameScene
         var icon = UiKit.AddImage(UiKit.Place(equipped, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0, 6), new Vector2(124, 100)), Sprite.Transparent);
         icon.PreserveAspect = true;
         var grade = UiKit.AddImage(UiKit.Place(equipped, "Grade", new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(SLOT_W - 24, 8), new Vector2(0.5f, 0f)), UiSprites.Panel(3, "#FFFFFF"));
-        var special = AddSpecialGrade(equipped, new Vector2(6, -6), 30);
+        var special = ItemCells.AddSpecialGrade(equipped, new Vector2(6, -6), 30);
 
         var marker = AddPlusMarker(n, "BetterAlt", new Vector2(1f, 1f), new Vector2(-6, -6), 38, 24);
         var border = UiKit.Stretch(n, "SelectionBorder", -5, -5, -5, -5);
@@ -306,7 +310,7 @@ public static partial class GameScene
         var price = UiKit.AddLabel(UiKit.Place(n, "Price", new Vector2(0.5f, 1f), new Vector2(0, -230), new Vector2(w - 14, 40), new Vector2(0.5f, 1f)), "", 30, Color.FromHex("#8CF07A"), bold: true);
         price.RichText = true;
         var bar = UiKit.AddImage(UiKit.Place(n, "Grade", new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(w - 28, 8), new Vector2(0.5f, 1f)), UiSprites.Panel(3, "#FFFFFF"));
-        var special = AddSpecialGrade(n, new Vector2(10, -24), 36);
+        var special = ItemCells.AddSpecialGrade(n, new Vector2(10, -24), 36);
 
         var marker = AddPlusMarker(n, "BetterAlt", new Vector2(1f, 1f), new Vector2(-10, -22), 42, 26);
 

@@ -4,18 +4,19 @@ using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.Engine.UI.Animation;
 using Brimlow.Progression;
+using Brimlow.Scene;
 using Brimlow.UI;
 
-namespace Brimlow.Scene;
+using static Brimlow.UI.UiKit;
+
+namespace Brimlow.UI;
 
 /// <summary>
 /// The screen: one canvas (1080 x 1920 reference) with the background, the top panel, six pages, the row of six
-/// tabs, the popup layer and the splash. Named nodes for the other parts: "Canvas", "TopPanel", "Pages",
-/// "PopupLayer", "Tabs", "SplashV2" and the page roots "PageQuests", "PageTeam", "PageInventory", "PageCases",
-/// "PageContracts", "PageSettings". A part that fills a page calls <see cref="ClaimPage"/> to get the page's body
-/// (the area under its title) with the placeholder removed.
+/// tabs, the popup layer and the splash. It fills the scene slots that the other features build into; a feature
+/// that fills a page asks <see cref="SceneSlots.PageBody"/> for the page's body (the area under its title).
 /// </summary>
-public static partial class GameScene
+public sealed class ShellFeature : IGameFeature
 {
     public const float TOP_PANEL_HEIGHT = 210f;
     public const float TABS_HEIGHT = 220f;
@@ -23,51 +24,28 @@ public static partial class GameScene
 
     /// <summary>The pages in tab order: node name, translation key of the tab caption (and page title), tab icon,
     /// translation key of the placeholder text.</summary>
-    internal static readonly (string Page, string Caption, string Icon, string Hint)[] PageTable =
+    internal static readonly (PageId Id, string Page, string Caption, string Icon, string Hint)[] PageTable =
     [
-        ("PageQuests", "Tab/Quests", "tab_quests", "Page/Quests/Hint"),
-        ("PageTeam", "Tab/Team", "tab_team", "Page/Team/Hint"),
-        ("PageInventory", "Tab/Inventory", "tab_inventory", "Page/Inventory/Hint"),
-        ("PageCases", "Tab/Cases", "tab_cases", "Page/Cases/Hint"),
-        ("PageContracts", "Tab/Contracts", "tab_contracts", "Page/Contracts/Hint"),
-        ("PageSettings", "Tab/Settings", "tab_settings", "Page/Settings/Hint"),
+        (PageId.Quests, "PageQuests", "Tab/Quests", "tab_quests", "Page/Quests/Hint"),
+        (PageId.Team, "PageTeam", "Tab/Team", "tab_team", "Page/Team/Hint"),
+        (PageId.Inventory, "PageInventory", "Tab/Inventory", "tab_inventory", "Page/Inventory/Hint"),
+        (PageId.Crates, "PageCases", "Tab/Cases", "tab_cases", "Page/Cases/Hint"),
+        (PageId.Contracts, "PageContracts", "Tab/Contracts", "tab_contracts", "Page/Contracts/Hint"),
+        (PageId.Settings, "PageSettings", "Tab/Settings", "tab_settings", "Page/Settings/Hint"),
     ];
 
     /// <summary>The page that is shown first.</summary>
     public const string DEFAULT_PAGE = "PageCases";
 
-    /// <summary>
-    /// The body of a page (the area under its title), with the placeholder removed, for the part that fills the
-    /// page. The page root itself is <c>ctx.Named[pageName]</c>.
-    /// </summary>
-    public static Node ClaimPage(GameSceneContext ctx, string pageName)
+    /// <summary>The body of a page (the area under its title), with the placeholder removed.</summary>
+    internal static Node ClaimBody(Node page)
     {
-        var page = ctx.Named[pageName];
         var body = page.Find("Body") ?? UiKit.Stretch(page, "Body", top: PAGE_TITLE_HEIGHT);
         body.Find("Placeholder")?.Destroy();
         return body;
     }
 
-    /// <summary>
-    /// <see cref="ClaimPage"/> for a part that cannot do without its page: false, with the warning in the log,
-    /// when the scene has no such page; otherwise the page root, its <see cref="Page"/> and its body.
-    /// </summary>
-    internal static bool TryClaimPage(GameSceneContext ctx, string pageName, string missingWarning, out Node pageNode, out Page? page, out Node body)
-    {
-        if (!ctx.Named.TryGetValue(pageName, out var found))
-        {
-            Log.Warning(missingWarning);
-            pageNode = body = null!;
-            page = null;
-            return false;
-        }
-        pageNode = found;
-        page = found.GetComponent<Page>();
-        body = ClaimPage(ctx, pageName);
-        return true;
-    }
-
-    static partial void BuildUi(GameSceneContext ctx)
+    public void Build(SceneSlots ctx)
     {
         ctx.AddService<FixFramerate>();
         ctx.AddService<RefsStorage>();
@@ -79,18 +57,18 @@ public static partial class GameScene
         scaler.MatchWidthOrHeight = 0f;
         canvasNode.AddComponent<GraphicRaycaster>();
         canvasNode.AddComponent<MainCanvas>();
-        ctx.Named["Canvas"] = canvasNode;
+        ctx.Canvas = canvasNode;
 
         BuildBackground(canvasNode);
 
         var pages = UiKit.Stretch(canvasNode, "Pages", bottom: TABS_HEIGHT, top: TOP_PANEL_HEIGHT);
-        ctx.Named["Pages"] = pages;
+        ctx.Pages = pages;
         var pageBehaviours = new Dictionary<string, Page>(StringComparer.Ordinal);
-        foreach (var (name, caption, icon, hint) in PageTable)
+        foreach (var (id, name, caption, icon, hint) in PageTable)
         {
             var page = BuildPage(pages, name, caption, icon, hint);
             pageBehaviours[name] = page;
-            ctx.Named[name] = page.Node;
+            ctx.AddPage(id, page);
         }
 
         var navigator = ctx.AddService<PageNavigator>();
@@ -101,15 +79,15 @@ public static partial class GameScene
         navigator.pageContracts = pageBehaviours["PageContracts"];
         navigator.pageSettings = pageBehaviours["PageSettings"];
 
-        ctx.Named["TopPanel"] = BuildTopPanel(canvasNode);
-        ctx.Named["Tabs"] = BuildTabs(canvasNode, pageBehaviours);
+        ctx.TopPanel = BuildTopPanel(canvasNode);
+        ctx.TabBar = BuildTabs(ctx, canvasNode, pageBehaviours);
 
         var popupLayer = UiKit.Stretch(canvasNode, "PopupLayer");
-        ctx.Named["PopupLayer"] = popupLayer;
+        ctx.PopupLayer = popupLayer;
 #if DEBUG
         BuildTestPopup(popupLayer);
 #endif
-        ctx.Named["SplashV2"] = BuildSplash(canvasNode);
+        BuildSplash(canvasNode);
     }
 
     private static void BuildBackground(Node canvas)
@@ -156,7 +134,7 @@ public static partial class GameScene
         return top;
     }
 
-    private static Node BuildTabs(Node canvas, Dictionary<string, Page> pages)
+    private static Node BuildTabs(SceneSlots ctx, Node canvas, Dictionary<string, Page> pages)
     {
         var tabs = canvas.CreateChild("Tabs");
         tabs.SetRect(Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, TABS_HEIGHT), new Vector2(0.5f, 0f));
@@ -171,7 +149,7 @@ public static partial class GameScene
 
         var boxSprite = UiSprites.Panel(30, "#2C3D6E", "#3D5290", 2);
         var outlineSprite = UiSprites.Outline(30, UiTheme.Accent, 4);
-        foreach (var (name, caption, icon, _) in PageTable)
+        foreach (var (id, name, caption, icon, _) in PageTable)
         {
             string tabName = "TabButton" + name["Page".Length..];
             var tab = tabs.CreateChild(tabName);
@@ -200,6 +178,7 @@ public static partial class GameScene
             tb.buttonOutline = outline;
             tb.isDefaultActivated = name == DEFAULT_PAGE;
             tab.AddComponent<ButtonSoundClick>().soundToSpawn = Crates.GameSounds.Click;
+            ctx.AddTab(id, tab);
         }
         return tabs;
     }

@@ -5,9 +5,12 @@ using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.Engine.UI.Animation;
 using Brimlow.Progression;
+using Brimlow.Scene;
 using Brimlow.UI;
 
-namespace Brimlow.Scene;
+using static Brimlow.UI.UiKit;
+
+namespace Brimlow.Cloud;
 
 /// <summary>
 /// The cloud backup: the account manager and backup services, the cloud save popup with the sign-in box at its
@@ -15,30 +18,20 @@ namespace Brimlow.Scene;
 /// cloud summaries side by side, the status line and the backup and restore buttons; and the "Cloud save" row of
 /// the settings page that opens it.
 /// </summary>
-public static partial class GameScene
+public sealed class CloudFeature : IGameFeature
 {
     public const string CLOUD_POPUP = "CloudSavePopup";
     private const float CloudPanelWidth = 980f, CloudPanelHeight = 1660f;
     private const float CloudColumnWidth = 450f, CloudRowHeight = 66f;
 
-    static partial void BuildCloud(GameSceneContext ctx)
+    public void Build(SceneSlots ctx)
     {
         ctx.AddService<CloudAccountManager>();
         ctx.AddService<CloudBackup>();
 
-        if (!ctx.Named.TryGetValue("PopupLayer", out var layer))
-        {
-            Log.Warning("No popup layer in the scene; the cloud save popup is not built");
-            return;
-        }
-        BuildCloudPopup(layer);
+        BuildCloudPopup(ctx.PopupLayer);
 
-        if (!ctx.Named.ContainsKey(SETTINGS_PAGE))
-        {
-            Log.Warning("No settings page in the scene; the cloud save row is not added");
-            return;
-        }
-        var row = SettingsRow(ctx, SETTINGS_MORE, nameof(ButtonShowCloudSavePopup), "cloud", "Settings/CloudSave", "Settings/CloudSaveHint");
+        var row = ctx.Settings.Row(SettingsSection.More, SettingsOrder.CloudSave, nameof(ButtonShowCloudSavePopup), "cloud", "Settings/CloudSave", "Settings/CloudSaveHint");
         row.Icon.Color = Color.FromHex("#7FC8FF");
         AddChevron(row.Value);
         var show = row.Node.AddComponent<ButtonShowCloudSavePopup>();

@@ -6,15 +6,18 @@ using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.InventoryPages;
 using Brimlow.Progression;
+using Brimlow.Scene;
 using Brimlow.UI;
 
-namespace Brimlow.Scene;
+using static Brimlow.UI.UiKit;
+
+namespace Brimlow.InventoryPages;
 
 /// <summary>
 /// The inventory page (overview panel, filter bar with counters, the grid of owned items) and the contracts page
 /// (mix table, tier filter, the grid of tradeable items, the result popup).
 /// </summary>
-public static partial class GameScene
+public sealed class InventoryFeature : IGameFeature
 {
     public const string INVENTORY_PAGE = "PageInventory";
     public const string CONTRACTS_PAGE = "PageContracts";
@@ -39,19 +42,17 @@ public static partial class GameScene
 
     private static readonly Color MoneyGreen = Color.FromHex("#8CF07A");
 
-    static partial void BuildInventory(GameSceneContext ctx)
+    public void Build(SceneSlots ctx)
     {
-        if (ctx.Named.TryGetValue(INVENTORY_PAGE, out var inventoryPage)) BuildInventoryPage(ctx, inventoryPage);
-        else Log.Warning("No inventory page in the scene; the inventory is not built");
-        if (ctx.Named.TryGetValue(CONTRACTS_PAGE, out var contractsPage)) BuildContractsPage(ctx, contractsPage);
-        else Log.Warning("No contracts page in the scene; the contracts are not built");
+        BuildInventoryPage(ctx, ctx.Page(PageId.Inventory).Node);
+        BuildContractsPage(ctx, ctx.Page(PageId.Contracts).Node);
     }
 
     // ---- inventory ----
 
-    private static void BuildInventoryPage(GameSceneContext ctx, Node pageNode)
+    private static void BuildInventoryPage(SceneSlots ctx, Node pageNode)
     {
-        var body = ClaimPage(ctx, INVENTORY_PAGE);
+        var body = ctx.PageBody(PageId.Inventory);
 
         BuildOverviewPlaceholder(body);
         var overview = BuildOverview(body);
@@ -122,7 +123,7 @@ public static partial class GameScene
         icon.PreserveAspect = true;
         var badgeNode = UiKit.Place(stage, "SpecialGrade", new Vector2(0f, 1f), new Vector2(16, -16), new Vector2(64, 64), new Vector2(0f, 1f));
         var badge = badgeNode.AddComponent<GunSpecialGrade>();
-        SetGradeSprites(badge, UiKit.AddImage(badgeNode, Sprite.Transparent, Color.Clear));
+        ItemCells.SetGradeSprites(badge, UiKit.AddImage(badgeNode, Sprite.Transparent, Color.Clear));
         var gradeBar = UiKit.AddImage(UiKit.Place(stage, "Grade", new Vector2(0.5f, 0f), new Vector2(0, 12), new Vector2(420, 10), new Vector2(0.5f, 0f)), UiSprites.Panel(4, "#FFFFFF"));
 
         const float x = 520f;
@@ -375,7 +376,7 @@ public static partial class GameScene
         var barImage = UiKit.AddImage(bar, UiSprites.Panel(3, "#FFFFFF"));
         var badgeNode = UiKit.Place(n, "SpecialGrade", new Vector2(0f, 1f), new Vector2(12, -12), new Vector2(40, 40), new Vector2(0f, 1f));
         var grade = badgeNode.AddComponent<GunSpecialGrade>();
-        SetGradeSprites(grade, UiKit.AddImage(badgeNode, Sprite.Transparent, Color.Clear));
+        ItemCells.SetGradeSprites(grade, UiKit.AddImage(badgeNode, Sprite.Transparent, Color.Clear));
 
         var ava = n.AddComponent<GunAva>();
         ava.icon = icon;
@@ -396,9 +397,9 @@ public static partial class GameScene
 
     // ---- contracts ----
 
-    private static void BuildContractsPage(GameSceneContext ctx, Node pageNode)
+    private static void BuildContractsPage(SceneSlots ctx, Node pageNode)
     {
-        var body = ClaimPage(ctx, CONTRACTS_PAGE);
+        var body = ctx.PageBody(PageId.Contracts);
         var modelNode = body.CreateChild(nameof(InventoryContracts));
         modelNode.FillParent();
 
@@ -508,13 +509,13 @@ public static partial class GameScene
             ButtonFilterContractGuns.ActivateButtonByRarity(contracts.filterRarity);
         };
 
-        var popup = BuildDropPopup(pageNode);
+        var popup = DropPopupView.Build(pageNode);
         var manager = pageNode.AddComponent<PopupManagerContracts>();
         manager.dropLootPopup = popup;
         manager.buttonMix = buttonMix;
 
-        if (ctx.Named.TryGetValue("Tabs", out var tabs) && tabs.Find("TabButtonContracts") is { } tab && tab.GetComponent<TabButtonDropLootWatcher>() == null)
         {
+            var tab = ctx.Tab(PageId.Contracts).Node;
             var mark = UiKit.Place(tab, "NotifyMark", new Vector2(1f, 1f), new Vector2(-26, -18), new Vector2(30, 30), new Vector2(0.5f, 0.5f));
             UiKit.AddImage(mark, UiSprites.Circle("#FF4D4D", 64));
             tab.AddComponent<TabButtonDropLootWatcher>().goNotify = mark;

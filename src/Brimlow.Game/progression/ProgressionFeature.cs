@@ -5,20 +5,19 @@ using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.Engine.UI.Animation;
 using Brimlow.Progression;
+using Brimlow.Scene;
 using Brimlow.UI;
 
-namespace Brimlow.Scene;
+using static Brimlow.UI.UiKit;
+
+namespace Brimlow.Progression;
 
 /// <summary>The top panel (rank badge, money, fastspins, their reactions) and the notification header.</summary>
-public static partial class GameScene
+public sealed class ProgressionFeature : IGameFeature
 {
-    static partial void BuildProgression(GameSceneContext ctx)
+    public void Build(SceneSlots ctx)
     {
-        if (!ctx.Named.TryGetValue("TopPanel", out var top))
-        {
-            Log.Warning("No top panel in the scene; the player's values are not shown");
-            return;
-        }
+        var top = ctx.TopPanel;
         var sounds = top.AddComponent<SoundSpawner>();
         sounds.volume = 0.7f;
 
@@ -54,8 +53,7 @@ public static partial class GameScene
         moneyPlate.AddComponent<IncomeMoneyEvent>();
         spinsPlate.AddComponent<IncomeFastSpinsEvent>();
 
-        var canvas = ctx.Named.TryGetValue("Canvas", out var c) ? c : top;
-        BuildNotificationHeader(canvas);
+        BuildNotificationHeader(ctx.Canvas);
     }
 
     /// <summary>
@@ -123,7 +121,7 @@ public static partial class GameScene
 
     private static void BuildNotificationHeader(Node canvas)
     {
-        var header = UiKit.Place(canvas, "RunningExpInfo", new Vector2(0.5f, 1f), new Vector2(0, -TOP_PANEL_HEIGHT + 6), new Vector2(760, 84), new Vector2(0.5f, 1f));
+        var header = UiKit.Place(canvas, "RunningExpInfo", new Vector2(0.5f, 1f), new Vector2(0, -ShellFeature.TOP_PANEL_HEIGHT + 6), new Vector2(760, 84), new Vector2(0.5f, 1f));
         var c = header.AddComponent<Canvas>();
         c.OverrideSorting = true;
         c.SortOrder = 30;

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Brimlow.Crates;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+using Brimlow.Engine.UI.Animation;
+
+namespace Brimlow.UI;
+
+/// <summary>The drop popup: the crate page, the contracts page and the quests page each put one on their page.</summary>
+public static class DropPopupView
+{
+    /// <summary>A drop popup on a page (the contracts and quests pages use it too).</summary>
+    public static DropLootPopup Build(Node pageNode)
+    {
+        var root = UiKit.Stretch(pageNode, "DropLootPopup");
+        var canvas = root.AddComponent<Canvas>();
+        canvas.OverrideSorting = true;
+        canvas.SortOrder = 20;
+        root.AddComponent<GraphicRaycaster>();
+        root.AddComponent<CanvasGroup>();
+        UiKit.AddImage(UiKit.Stretch(root, "Blocker"), Sprite.White, new Color(0.01f, 0.02f, 0.05f, 0.8f), raycast: true);
+        var panel = UiKit.Place(root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(940, 1180));
+        UiKit.AddPanel(panel, 44, UiTheme.CardFill, UiTheme.CardBorder, 4).RaycastTarget = true;
+
+        var halo = UiKit.AddImage(UiKit.Place(panel, "StarHalo", new Vector2(0.5f, 1f), new Vector2(0, -330), new Vector2(900, 700), new Vector2(0.5f, 0.5f)),
+            UiSprites.Glow("#FFFFFF", 256), new Color(1, 1, 1, 0.45f));
+        var starLower = Star(panel, "StarLower", new Vector2(-300, -170), 90);
+        var starMiddle = Star(panel, "StarMiddle", new Vector2(300, -170), 90);
+        var starTop = Star(panel, "StarTop", new Vector2(0, -90), 110);
+        var iconImage = UiKit.AddImage(UiKit.Place(panel, "DropIcon", new Vector2(0.5f, 1f), new Vector2(0, -330), new Vector2(720, 500), new Vector2(0.5f, 0.5f)), Sprite.Transparent);
+        iconImage.PreserveAspect = true;
+        var grade = ItemCells.AddSpecialGrade(panel, new Vector2(40, -40), 80);
+
+        var name = UiKit.AddLabel(UiKit.Place(panel, "DropName", new Vector2(0.5f, 1f), new Vector2(0, -600), new Vector2(880, 130), new Vector2(0.5f, 1f)), "", 50, UiTheme.Text, bold: true);
+        name.Wrap = true;
+        name.RichText = true;
+        var quality = UiKit.AddLabel(UiKit.Place(panel, "Quality", new Vector2(0.5f, 1f), new Vector2(0, -730), new Vector2(880, 60), new Vector2(0.5f, 1f)), "", 38, UiTheme.TextDim);
+        var statTrak = UiKit.Place(panel, "LabelStatTrak", new Vector2(0.5f, 1f), new Vector2(0, -800), new Vector2(260, 56), new Vector2(0.5f, 1f));
+        UiKit.AddImage(statTrak, UiSprites.Panel(20, "#FF7A1A33", "#FF7A1A", 2));
+        UiKit.Loc(UiKit.AddLabel(UiKit.Stretch(statTrak, "Text"), "", 32, Color.FromHex("#FF9A4A"), bold: true), "Grade/StatTrak");
+        var souvenir = UiKit.Place(panel, "LabelSouvenir", new Vector2(0.5f, 1f), new Vector2(0, -800), new Vector2(260, 56), new Vector2(0.5f, 1f));
+        UiKit.AddImage(souvenir, UiSprites.Panel(20, "#FFD34D33", "#FFD34D", 2));
+        UiKit.Loc(UiKit.AddLabel(UiKit.Stretch(souvenir, "Text"), "", 32, Color.FromHex("#FFD34D"), bold: true), "Grade/Souvenir");
+        var price = UiKit.AddLabel(UiKit.Place(panel, "Price", new Vector2(0.5f, 1f), new Vector2(0, -880), new Vector2(880, 80), new Vector2(0.5f, 1f)), "", 60, Color.FromHex("#8CF07A"), bold: true);
+        price.RichText = true;
+
+        var sell = UiKit.Place(panel, "ButtonSell", new Vector2(0f, 0f), new Vector2(40, 40), new Vector2(410, 140), new Vector2(0f, 0f));
+        var sellButton = UiKit.AddButton(sell, "", 50, "#8CF07A", "#4BAF3A");
+        UiKit.Loc(sellButton, "Drop/Sell");
+        var take = UiKit.Place(panel, "ButtonTake", new Vector2(1f, 0f), new Vector2(-40, 40), new Vector2(410, 140), new Vector2(1f, 0f));
+        var takeButton = UiKit.AddButton(take, "", 50);
+        UiKit.Loc(takeButton, "Drop/Take");
+
+        var popup = root.AddComponent<DropLootPopup>();
+        popup.appearAnimations = AnimationClips.PopupAppear(root, panel, 0.25f);
+        popup.textDropName = name;
+        popup.textQuality = quality;
+        popup.textPrice = price;
+        popup.iconDrop = iconImage;
+        popup.labelStatTrak = statTrak;
+        popup.labelSouvenir = souvenir;
+        popup.gunSpecialGrade = grade;
+        popup.starLower = starLower;
+        popup.starMiddle = starMiddle;
+        popup.starTop = starTop;
+        popup.starHalo = halo;
+        popup.sound = root.AddComponent<SoundSpawner>();
+        popup.haptic = root.AddComponent<VibroFeedback>();
+        popup.onEscape = () => { };  // the item must be sold or taken
+        sellButton.OnClick += popup.Sell;
+        takeButton.OnClick += popup.Take;
+        return popup;
+    }
+
+    private static Image Star(Node panel, string name, Vector2 pos, float size) =>
+        UiKit.AddImage(UiKit.Place(panel, name, new Vector2(0.5f, 1f), pos, new Vector2(size, size), new Vector2(0.5f, 0.5f)), UiSprites.Icon("star", 128));
+}

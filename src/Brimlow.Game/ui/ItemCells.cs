@@ -1,0 +1,61 @@
+using System.Numerics;
+using Brimlow.Crates;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+using Brimlow.Engine.UI.Animation;
+
+namespace Brimlow.UI;
+
+/// <summary>The item pictures that several screens share: the loot cell and the special grade badge.</summary>
+public static class ItemCells
+{
+    /// <summary>An item cell: card, picture, tier bar, names and grade badge.</summary>
+    public static ItemDroppedUI Loot(float w, float h)
+    {
+        var n = new Node("ItemDroppedUI");
+        n.SetRect(new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(w, h), new Vector2(0, 1));
+        UiKit.AddImage(n, UiSprites.Panel(20, UiTheme.CardFill, UiTheme.CardBorder, 2));
+        var glow = UiKit.Place(n, "Glow", new Vector2(0.5f, 1f), new Vector2(0, -h * 0.36f), new Vector2(w * 1.1f, h * 0.8f), new Vector2(0.5f, 0.5f));
+        var glowImage = UiKit.AddImage(glow, UiSprites.Glow("#FFFFFF", 128), new Color(1, 1, 1, 0.12f));
+        var icon = UiKit.Place(n, "Icon", new Vector2(0.5f, 1f), new Vector2(0, -8), new Vector2(w - 20, h * 0.56f), new Vector2(0.5f, 1f));
+        var iconImage = UiKit.AddImage(icon, Sprite.Transparent);
+        iconImage.PreserveAspect = true;
+        var model = UiKit.AddLabel(UiKit.Place(n, "Model", new Vector2(0.5f, 0f), new Vector2(0, 52), new Vector2(w - 16, 36), new Vector2(0.5f, 0f)), "", 24, UiTheme.Text);
+        var paint = UiKit.AddLabel(UiKit.Place(n, "Paint", new Vector2(0.5f, 0f), new Vector2(0, 18), new Vector2(w - 16, 34), new Vector2(0.5f, 0f)), "", 24, UiTheme.Text, bold: true);
+        var bar = UiKit.Place(n, "Grade", new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(w - 24, 8), new Vector2(0.5f, 0f));
+        var barImage = UiKit.AddImage(bar, UiSprites.Panel(3, "#FFFFFF"));
+        var grade = ItemCells.AddSpecialGrade(n, new Vector2(10, -10), 46);
+
+        var ava = n.AddComponent<GunAva>();
+        ava.icon = iconImage;
+        ava.textModel = model;
+        ava.textPaint = paint;
+        ava.imageGrade = barImage;
+        ava.gunSpecialGrade = grade;
+        var cell = n.AddComponent<ItemDroppedUI>();
+        cell.gunAva = ava;
+        n.AddComponent<TierGlow>().Bind(ava, glowImage);
+        return cell;
+    }
+
+    /// <summary>
+    /// The special grade badge of an item picture, a square of the given size at the parent's top-left corner
+    /// (position from there): clear until the picture shows an item with a grade.
+    /// </summary>
+    public static GunSpecialGrade AddSpecialGrade(Node parent, Vector2 position, float size)
+    {
+        var badgeNode = UiKit.Place(parent, "SpecialGrade", new Vector2(0f, 1f), position, new Vector2(size, size));
+        var badgeImage = UiKit.AddImage(badgeNode, Sprite.Transparent, Color.Clear);
+        var grade = badgeNode.AddComponent<GunSpecialGrade>();
+        SetGradeSprites(grade, badgeImage);
+        return grade;
+    }
+
+    public static void SetGradeSprites(GunSpecialGrade grade, Image image)
+    {
+        grade.iconSpecialGrade = image;
+        grade.spriteStatTrak = UiSprites.Badge("#FF7A1A", "tally", "#2A1204");
+        grade.spriteSouvenir = UiSprites.Badge("#FFD34D", "star", "#3A2A04");
+        grade.spriteInvisible = Sprite.Transparent;
+    }
+}

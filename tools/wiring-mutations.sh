@@ -16,9 +16,9 @@ cd "$WORK"
 dotnet build tests/Brimlow.Game.Tests -c Debug -nologo -v q >/dev/null 2>&1 || { echo "the unchanged tree does not build"; exit 2; }
 
 # candidate lines: an assignment of a field to a local (not a literal, not a number, not a colour)
-mapfile -t candidates < <(grep -rnE '^\s+[a-zA-Z_]+\.[a-zA-Z_]+ = [a-zA-Z_][a-zA-Z_0-9.]*;\s*$' \
+mapfile -t candidates < <(grep -rnE '^\s+[a-zA-Z_]+\.[a-zA-Z_]+ = [a-zA-Z_][a-zA-Z_0-9]*;\s*$' \
   --include='*.cs' src/Brimlow.Game | grep -vE '= (true|false|null|[A-Z][A-Z_0-9]+);' \
-  | grep -E 'View|Feature|scene/|Builder' | awk -v seed="$SEED" 'BEGIN{srand(seed)} {print rand() "\t" $0}' | sort | cut -f2-)
+  | grep -E '(Feature|View|ItemCells|SpinnerWindow|SettingsList)\.cs:' | awk -v seed="$SEED" 'BEGIN{srand(seed)} {print rand() "\t" $0}' | sort | cut -f2-)
 [ "$COUNT" = all ] && COUNT=${#candidates[@]}
 caught=0; missed=0; other=0
 for entry in "${candidates[@]:0:$COUNT}"; do

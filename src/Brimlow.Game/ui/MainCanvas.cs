@@ -27,15 +27,3 @@ public sealed class MainCanvas : BaseSingletonBehaviour<MainCanvas>
 
     private static void OnEscape() => PopupBase.CloseTopmost();
 }
-
-public static class RectTransformExt
-{
-    /// <summary>Anchors at (0, 0) and (1, 1), both offsets (0, 0): the rectangle fills its parent exactly.</summary>
-    public static void FillParent(this Node rt)
-    {
-        rt.AnchorMin = System.Numerics.Vector2.Zero;
-        rt.AnchorMax = System.Numerics.Vector2.One;
-        rt.OffsetMin = System.Numerics.Vector2.Zero;
-        rt.OffsetMax = System.Numerics.Vector2.Zero;
-    }
-}

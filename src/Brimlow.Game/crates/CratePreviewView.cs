@@ -17,7 +17,7 @@ namespace Brimlow.Crates;
 /// The crate preview over the shop: header (back button, picture, name, price), the list of what the crate may drop,
 /// the open buttons or the unlock notice, and the spinner panel; returns the spinner.
 /// </summary>
-public static class CratePreviewView
+internal static class CratePreviewView
 {
     private const float LOOT_CELL_W = 236f, LOOT_CELL_H = 236f;
 

@@ -14,7 +14,7 @@ using static Brimlow.UI.UiKit;
 namespace Brimlow.Crates;
 
 /// <summary>The crate shop: a scroll column with the community and the sets grids and the template of a crate cell.</summary>
-public static class CrateShopView
+internal static class CrateShopView
 {
     private const float CELL_W = 320f, CELL_H = 390f;
 

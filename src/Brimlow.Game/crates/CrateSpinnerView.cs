@@ -14,7 +14,7 @@ using static Brimlow.UI.UiKit;
 namespace Brimlow.Crates;
 
 /// <summary>The spinner panel of the crate preview: title, the spinner window with its notches, the crate picture and name.</summary>
-public static class CrateSpinnerView
+internal static class CrateSpinnerView
 {
     public static DropSpinner Build(Node previewRoot, Page? page)
     {

@@ -14,7 +14,7 @@ using static Brimlow.UI.UiKit;
 namespace Brimlow.Crates;
 
 /// <summary>The sheet that asks for a store review: a title, a hint, five stars and a "later" button.</summary>
-public static class StoreReviewSheetView
+internal static class StoreReviewSheetView
 {
     public static StoreReviewSheet Build(Node layer)
     {

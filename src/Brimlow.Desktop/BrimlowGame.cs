@@ -19,7 +19,8 @@ namespace Brimlow.Desktop;
 public sealed class BrimlowGame : Game
 {
     private readonly DesktopOptions _options;
-    private readonly Func<EngineHost, string> _registerScenes;
+    private readonly Func<EngineHost, string>? _registerScenes;
+    private readonly BrimlowGameBase _game;
     private readonly FontChoice _fonts;
     private readonly ILogSink _log;
     private readonly GraphicsDeviceManager _graphics;
@@ -46,7 +47,7 @@ public sealed class BrimlowGame : Game
     public BrimlowGame(DesktopOptions options, string dataFolder, FontChoice fonts, ILogSink log, bool audioDevice,
         Func<EngineHost, string>? registerScenes = null)
     {
-        _registerScenes = registerScenes ?? RegisterGameScenes;
+        _registerScenes = registerScenes;
         _options = options;
         _fonts = fonts;
         _log = log;
@@ -67,7 +68,8 @@ public sealed class BrimlowGame : Game
         Window.Title = "Brimlow";
         Window.AllowUserResizing = true;
 
-        _host = new EngineHost(log: log);
+        _game = new BrimlowGameBase(dataFolder, log);
+        _host = _game.Host;
         _audio = new MonoGameAudio(log, audioDevice);
         _haptics = new GamepadHaptics(log);
         _host.Services.Set<IAudioBackend>(_audio);
@@ -87,12 +89,6 @@ public sealed class BrimlowGame : Game
         catch (PlatformNotSupportedException) { }
     }
 
-    private static string RegisterGameScenes(EngineHost host)
-    {
-        GameScene.Register(host);
-        return GameScene.GameSceneName;
-    }
-
     public string DataFolderPath { get; }
     public EngineHost Host => _host;
     public int ExitCode { get; private set; }
@@ -102,10 +98,8 @@ public sealed class BrimlowGame : Game
         base.Initialize();
         _audio.Probe();
         _frontEnd = new DesktopFrontEnd(GraphicsDevice, Window, _host, _fonts, _clipboard, _log, _options.DumpUi);
-        _frontEnd.Install();
-
-        GameRuntime.Attach(_host);
-        _host.Scenes.LoadSceneNow(_registerScenes(_host));
+        _frontEnd.Install(_game);
+        _game.Boot(_registerScenes);
         SyncScreenSize();
         _ready = true;
     }
@@ -261,7 +255,7 @@ public sealed class BrimlowGame : Game
             var r = _frontEnd.Renderer;
             _log.Write(LogKind.Info, $"XXX: {_host.FrameCount} frames; {_timings.Summary()}; last frame {r.LastQuads} quads, {r.LastTexts} text runs, {r.LastBatches} texture batches");
         }
-        GameRuntime.Detach(_host);
+        _game.Dispose();
         _haptics.Update(double.MaxValue);
     }
 

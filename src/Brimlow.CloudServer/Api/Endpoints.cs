@@ -41,6 +41,8 @@ internal static class Endpoints
 
     private static async Task<IResult> CreateAccount(HttpContext ctx, CloudStore store, CloudOptions options, CancellationToken ct)
     {
+        // Every attempt counts against the address, a malformed one too.
+        await LimitAsync(store, options, [AddressKey(ctx)], [options.AttemptsPerAddress], ct);
         var body = await ApiJson.ReadObjectAsync(ctx.Request, SmallBody, ct);
         var login = body.RequiredString("login", 64).Trim();
         var displayName = body.RequiredString("displayName", 200).Trim();
@@ -55,7 +57,6 @@ internal static class Endpoints
         if (password.Length < 8)
             throw ApiError.BadRequest("\"password\" must have at least 8 characters.");
 
-        await LimitAsync(store, options, [AddressKey(ctx)], [options.AttemptsPerAddress], ct);
         var hash = PasswordHasher.Hash(password, options.Pbkdf2Iterations);
         var id = await store.CreateUserAsync(login, displayName, string.IsNullOrEmpty(email) ? null : email, hash, ct)
             ?? throw new ApiError(409, "login_taken", "This login is already taken.");
@@ -70,12 +71,13 @@ internal static class Endpoints
 
     private static async Task<IResult> SignIn(HttpContext ctx, CloudStore store, CloudOptions options, DummyPassword dummy, CancellationToken ct)
     {
+        await LimitAsync(store, options, [AddressKey(ctx)], [options.AttemptsPerAddress], ct);
         var body = await ApiJson.ReadObjectAsync(ctx.Request, SmallBody, ct);
         var login = body.RequiredString("login", 64);
         var password = body.RequiredString("password", 256);
         var clientId = body.RequiredString("clientId", 200);
         var loginKey = "sign-in:" + CloudStore.NormalizeLogin(login);
-        await LimitAsync(store, options, [loginKey, AddressKey(ctx)], [options.SignInAttemptsPerLogin, options.AttemptsPerAddress], ct);
+        await LimitAsync(store, options, [loginKey], [options.SignInAttemptsPerLogin], ct);
         if (!KnownClient(options, clientId))
             throw new ApiError(400, "invalid_client", "Unknown client id.");
 

@@ -29,8 +29,13 @@ public sealed class CloudOptions
     public int MaxDocumentBytes { get; set; } = 1024 * 1024;
     public int KeptGenerations { get; set; } = 10;
 
-    /// <summary>Sign-in attempts allowed per login within one window (a success clears the count).</summary>
-    public int SignInAttemptsPerLogin { get; set; } = 10;
+    /// <summary>Failed sign-ins for one login from one client address before each further attempt
+    /// from there has to wait (a success clears the count). Other addresses are not affected.</summary>
+    public int SignInFreeFailures { get; set; } = 5;
+    /// <summary>The first wait after the free failures; it doubles with every further failure.</summary>
+    public int SignInDelaySeconds { get; set; } = 1;
+    /// <summary>The longest wait between two attempts for one login from one address.</summary>
+    public int SignInMaxDelaySeconds { get; set; } = 900;
     /// <summary>Sign-in and account-creation attempts allowed per client address within one window.</summary>
     public int AttemptsPerAddress { get; set; } = 60;
     public int RateLimitWindowSeconds { get; set; } = 900;

@@ -110,8 +110,10 @@ public static class CloudServerApp
         if (o.MaxFileBytes < 22) problems.Add("Cloud:MaxFileBytes is too small for a zip archive");
         if (o.KeptGenerations < 1) problems.Add("Cloud:KeptGenerations must be positive");
         if (o.TrustedProxies.Any(p => !IPAddress.TryParse(p, out _))) problems.Add("Cloud:TrustedProxies must be IP addresses");
-        if (o.RateLimitWindowSeconds < 1 || o.SignInAttemptsPerLogin < 1 || o.AttemptsPerAddress < 1)
+        if (o.RateLimitWindowSeconds < 1 || o.AttemptsPerAddress < 1)
             problems.Add("Cloud rate limits must be positive");
+        if (o.SignInFreeFailures < 1 || o.SignInDelaySeconds < 1 || o.SignInMaxDelaySeconds < o.SignInDelaySeconds)
+            problems.Add("Cloud:SignInFreeFailures and Cloud:SignInDelaySeconds must be positive and Cloud:SignInMaxDelaySeconds at least the delay");
         if (problems.Count > 0)
             throw new InvalidOperationException("Invalid cloud settings: " + string.Join("; ", problems) + ".");
     }

@@ -126,6 +126,32 @@ public sealed class TestServer : IAsyncDisposable
         }
     }
 
+    /// <summary>A client whose connections come from <paramref name="localAddress"/> (any of 127.0.0.0/8
+    /// on Linux), so the service sees another client address.</summary>
+    public HttpClient ClientFrom(string localAddress)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, ct) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork,
+                    System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                try
+                {
+                    socket.Bind(new IPEndPoint(IPAddress.Parse(localAddress), 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, ct);
+                    return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        };
+        return new HttpClient(handler) { BaseAddress = Address };
+    }
+
     // ---- calls of the HTTP API, as any client would make them ----
 
     public static string NewLogin(string stem = "user") => stem + Guid.NewGuid().ToString("N")[..10];

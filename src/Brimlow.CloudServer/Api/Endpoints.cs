@@ -76,10 +76,17 @@ internal static class Endpoints
         var login = body.RequiredString("login", 64);
         var password = body.RequiredString("password", 256);
         var clientId = body.RequiredString("clientId", 200);
-        var loginKey = "sign-in:" + CloudStore.NormalizeLogin(login);
-        await LimitAsync(store, options, [loginKey], [options.SignInAttemptsPerLogin], ct);
         if (!KnownClient(options, clientId))
             throw new ApiError(400, "invalid_client", "Unknown client id.");
+        // Failures slow down this login from this address only: guesses sent from elsewhere cannot
+        // keep the owner out.
+        var attemptKey = "sign-in:" + CloudStore.NormalizeLogin(login) + "\n" + ClientAddress(ctx);
+        var wait = await store.BeginSignInAttemptAsync(attemptKey, ct);
+        if (wait > 0)
+            throw new ApiError(429, "rate_limited", "Too many failed sign-ins for this login from here; try again later.")
+            {
+                RetryAfterSeconds = wait,
+            };
 
         var user = await store.FindUserByLoginAsync(login, ct);
         // Hash even for an unknown login, so the answer time does not tell which logins exist.
@@ -87,7 +94,7 @@ internal static class Endpoints
             _ = PasswordHasher.Verify(password, dummy.Hash);
         if (user is null || !PasswordHasher.Verify(password, user.PasswordHash))
             throw new ApiError(401, "invalid_credentials", "Wrong login or password.");
-        await store.ClearHitsAsync(loginKey, ct);
+        await store.ClearSignInFailuresAsync(attemptKey, ct);
         var code = await store.IssueAuthCodeAsync(user.Id, clientId, ct);
         return Results.Json(new { serverAuthCode = code, expiresIn = options.AuthCodeLifetimeSeconds });
     }
@@ -114,7 +121,9 @@ internal static class Endpoints
         }
     }
 
-    private static string AddressKey(HttpContext ctx) => "address:" + (ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown");
+    private static string ClientAddress(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+
+    private static string AddressKey(HttpContext ctx) => "address:" + ClientAddress(ctx);
 
     // ---- cloud authentication ----
 

@@ -254,8 +254,60 @@ internal sealed class CloudStore(CloudDatabase db, CloudOptions options, TimePro
         }, ct);
     }
 
-    public Task ClearHitsAsync(string key, CancellationToken ct) =>
-        db.WriteAsync((c, t) => c.ExecAsync(t, "DELETE FROM rate_limits WHERE key = @k", ("@k", HashKey(key))), ct);
+    // ---- failed sign-ins per login and client address, with growing waits ----
+
+    /// <summary>Failures older than this are forgotten.</summary>
+    private const long FailureMemoryMs = 24 * 3_600_000L;
+
+    /// <summary>The wait before the next attempt after <paramref name="failures"/> failures in a row:
+    /// none for the first few, then doubling up to the longest.</summary>
+    public long SignInDelayMs(long failures)
+    {
+        if (failures < options.SignInFreeFailures)
+            return 0;
+        var doublings = Math.Min(failures - options.SignInFreeFailures, 30);
+        return Math.Min(options.SignInMaxDelaySeconds * 1000L, options.SignInDelaySeconds * 1000L << (int)doublings);
+    }
+
+    /// <summary>Takes one sign-in attempt for <paramref name="key"/> (a login and an address). Returns
+    /// 0 when the attempt may go ahead, counted as a failure until <see cref="ClearSignInFailuresAsync"/>
+    /// (so attempts sent at once are all counted), or the seconds still to wait.</summary>
+    public Task<int> BeginSignInAttemptAsync(string key, CancellationToken ct)
+    {
+        var k = HashKey(key);
+        var now = Now;
+        return db.WriteAsync(async (c, t) =>
+        {
+            var created = await c.ExecAsync(t,
+                "INSERT INTO sign_in_failures (key, failures, last_failure) VALUES (@k, 0, @now) ON CONFLICT (key) DO NOTHING",
+                ("@k", k), ("@now", now));
+            if (created == 1)
+                await c.ExecAsync(t, "DELETE FROM sign_in_failures WHERE last_failure < @old", ("@old", now - FailureMemoryMs));
+            // The no-op update locks the row (PostgreSQL) until this transaction ends.
+            long failures, last;
+            await using (var cmd = c.Command(t,
+                             "UPDATE sign_in_failures SET failures = failures WHERE key = @k RETURNING failures, last_failure", ("@k", k)))
+            await using (var r = await cmd.ExecuteReaderAsync(ct))
+            {
+                if (!await r.ReadAsync(ct))
+                    return 0;
+                failures = Convert.ToInt64(r.GetValue(0));
+                last = r.GetInt64(1);
+            }
+            if (now - last > FailureMemoryMs)
+                failures = 0;
+            var delay = SignInDelayMs(failures);
+            var wait = last + delay - now;
+            if (delay > 0 && wait > 0)
+                return (int)Math.Max(1, (wait + 999) / 1000);
+            await c.ExecAsync(t, "UPDATE sign_in_failures SET failures = @f, last_failure = @now WHERE key = @k",
+                ("@f", failures + 1), ("@now", now), ("@k", k));
+            return 0;
+        }, ct);
+    }
+
+    public Task ClearSignInFailuresAsync(string key, CancellationToken ct) =>
+        db.WriteAsync((c, t) => c.ExecAsync(t, "DELETE FROM sign_in_failures WHERE key = @k", ("@k", HashKey(key))), ct);
 
     public int SecondsLeftInWindow()
     {

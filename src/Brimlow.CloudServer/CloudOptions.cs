@@ -28,6 +28,11 @@ public sealed class CloudOptions
     public long MaxFileBytes { get; set; } = 16L * 1024 * 1024;
     public int MaxDocumentBytes { get; set; } = 1024 * 1024;
     public int KeptGenerations { get; set; } = 10;
+    /// <summary>Uploads one user may have in flight on one instance (more get 429).</summary>
+    public int MaxUploadsPerUser { get; set; } = 2;
+    /// <summary>Uploads one instance takes at once (more get 503); each holds a chunk buffer and the
+    /// server's request buffer in memory, the rest of the body waits in a temporary file.</summary>
+    public int MaxUploadsInFlight { get; set; } = 64;
 
     /// <summary>Failed sign-ins for one login from one client address before each further attempt
     /// from there has to wait (a success clears the count). Other addresses are not affected.</summary>

@@ -22,7 +22,11 @@ public sealed class PostgresTests
     public async Task Two_instances_serve_one_user_consistently()
     {
         // The database outlives the run, so the address count (all tests come from 127.0.0.1) is set out of reach.
-        var limits = new Dictionary<string, string> { ["Cloud:SignInFreeFailures"] = "4", ["Cloud:AttemptsPerAddress"] = "100000" };
+        // The uploads at once below test generations, not the per-user limit of uploads in flight.
+        var limits = new Dictionary<string, string>
+        {
+            ["Cloud:SignInFreeFailures"] = "4", ["Cloud:AttemptsPerAddress"] = "100000", ["Cloud:MaxUploadsPerUser"] = "100",
+        };
         await using var a = await TestServer.StartAsync(limits, PostgresFactAttribute.ConnectionString);
         await using var b = await TestServer.StartAsync(limits, PostgresFactAttribute.ConnectionString);
 

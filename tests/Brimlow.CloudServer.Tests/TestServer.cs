@@ -68,6 +68,7 @@ public sealed class TestServer : IAsyncDisposable
     public Uri Address { get; }
     public ManualClock Clock { get; }
     public HttpClient Http { get; }
+    public IServiceProvider Services => _app.Services;
     /// <summary>What the service logged at warning level and above.</summary>
     public LogCapture Logs { get; }
 

@@ -221,48 +221,23 @@ internal static class Endpoints
 
     // ---- file store ----
 
-    private static async Task<IResult> PutBackup(string userId, HttpContext ctx, CloudStore store, CloudOptions options, CancellationToken ct)
+    private static async Task<IResult> PutBackup(string userId, HttpContext ctx, CloudStore store, CloudOptions options,
+        UploadGate gate, UploadFolder uploads, CancellationToken ct)
     {
         await OwnerAsync(ctx, store, userId, ct);
         var limit = options.MaxFileBytes;
-        var tooLarge = new ApiError(413, "too_large", $"The file is larger than {limit} bytes.");
+        ApiError TooLarge() => new(413, "too_large", $"The file is larger than {limit} bytes.");
         if (ctx.Request.ContentLength > limit)
-            throw tooLarge;
+            throw TooLarge();
         if (ctx.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } sizeFeature)
             sizeFeature.MaxRequestBodySize = limit + 1;
 
-        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        using var buffer = new MemoryStream();
-        var chunk = new byte[64 * 1024];
-        int read;
-        while ((read = await ctx.Request.Body.ReadAsync(chunk, ct)) > 0)
-        {
-            if (buffer.Length + read > limit)
-                throw tooLarge;
-            buffer.Write(chunk, 0, read);
-            md5.AppendData(chunk, 0, read);
-        }
-        if (!IsZip(buffer))
+        using var slot = gate.Enter(userId);
+        await using var upload = await UploadFile.ReceiveAsync(ctx.Request.Body, uploads.Path, limit, TooLarge, ct);
+        if (!await upload.IsZipAsync(gate.ZipChecks, ct))
             throw new ApiError(400, "not_a_zip", "The body is not a zip archive.");
-        var stored = await store.PutFileAsync(userId, BackupName, buffer.ToArray(), md5.GetHashAndReset(), ct);
+        var stored = await store.PutFileAsync(userId, BackupName, upload.File, upload.Size, upload.Md5, ct);
         return Results.Json(FileJson(userId, stored));
-    }
-
-    private static bool IsZip(MemoryStream data)
-    {
-        if (data.Length < 22)
-            return false;
-        data.Position = 0;
-        try
-        {
-            using var zip = new System.IO.Compression.ZipArchive(data, System.IO.Compression.ZipArchiveMode.Read, leaveOpen: true);
-            _ = zip.Entries.Count;
-            return true;
-        }
-        catch (InvalidDataException)
-        {
-            return false;
-        }
     }
 
     private static async Task<IResult> GetBackup(string userId, HttpContext ctx, CloudStore store, CancellationToken ct)
@@ -342,6 +317,9 @@ internal static class Endpoints
         return Results.Bytes(stream.ToArray(), "application/json; charset=utf-8");
     }
 }
+
+/// <summary>Where uploads wait on disk until they are stored.</summary>
+internal sealed record UploadFolder(string Path);
 
 /// <summary>A password hash of nothing, checked against when a login is unknown.</summary>
 internal sealed class DummyPassword(CloudOptions options)

@@ -320,7 +320,9 @@ internal sealed class CloudStore(CloudDatabase db, CloudOptions options, TimePro
 
     // ---- file store ----
 
-    public Task<StoredFile> PutFileAsync(string userId, string name, byte[] content, byte[] md5, CancellationToken ct) =>
+    /// <summary>Stores <paramref name="size"/> bytes read from <paramref name="content"/> as the next
+    /// generation, streamed into the database in chunks (never held whole in memory).</summary>
+    public Task<StoredFile> PutFileAsync(string userId, string name, Stream content, long size, byte[] md5, CancellationToken ct) =>
         db.WriteAsync(async (c, t) =>
         {
             // The counter row is locked until commit, so concurrent uploads of one user get distinct
@@ -328,14 +330,49 @@ internal sealed class CloudStore(CloudDatabase db, CloudOptions options, TimePro
             var generation = Convert.ToInt64(await c.ScalarAsync(t,
                 "UPDATE users SET last_generation = last_generation + 1 WHERE id = @u RETURNING last_generation", ("@u", userId)));
             var now = Now;
-            await c.ExecAsync(t,
-                "INSERT INTO files (user_id, name, generation, size, md5, created_at, content) VALUES (@u, @n, @g, @s, @m, @now, @c)",
-                ("@u", userId), ("@n", name), ("@g", generation), ("@s", (long)content.Length), ("@m", md5), ("@now", now), ("@c", content));
+            if (c is Microsoft.Data.Sqlite.SqliteConnection sqlite)
+            {
+                // A blob of zeros of the right size, then filled in place through SQLite's blob I/O.
+                var rowId = Convert.ToInt64(await c.ScalarAsync(t,
+                    "INSERT INTO files (user_id, name, generation, size, md5, created_at, content) " +
+                    "VALUES (@u, @n, @g, @s, @m, @now, zeroblob(@s)) RETURNING rowid",
+                    ("@u", userId), ("@n", name), ("@g", generation), ("@s", size), ("@m", md5), ("@now", now)));
+                await using var blob = new Microsoft.Data.Sqlite.SqliteBlob(sqlite, "files", "content", rowId);
+                await CopyExactlyAsync(content, blob, size, ct);
+            }
+            else
+            {
+                // Npgsql sends a stream parameter in chunks.
+                await c.ExecAsync(t,
+                    "INSERT INTO files (user_id, name, generation, size, md5, created_at, content) VALUES (@u, @n, @g, @s, @m, @now, @c)",
+                    ("@u", userId), ("@n", name), ("@g", generation), ("@s", size), ("@m", md5), ("@now", now), ("@c", content));
+            }
             await c.ExecAsync(t,
                 "DELETE FROM files WHERE user_id = @u AND name = @n AND generation <= @g",
                 ("@u", userId), ("@n", name), ("@g", generation - options.KeptGenerations));
-            return new StoredFile(name, generation, content.Length, md5, now);
+            return new StoredFile(name, generation, size, md5, now);
         }, ct);
+
+    private static async Task CopyExactlyAsync(Stream from, Stream to, long size, CancellationToken ct)
+    {
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            var left = size;
+            while (left > 0)
+            {
+                var read = await from.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)), ct);
+                if (read == 0)
+                    throw new EndOfStreamException("The upload file ended early.");
+                await to.WriteAsync(buffer.AsMemory(0, read), ct);
+                left -= read;
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
 
     public Task<(StoredFile Info, byte[] Content)?> GetFileAsync(string userId, string name, long? generation, CancellationToken ct) =>
         db.ReadAsync<(StoredFile, byte[])?>(async c =>

@@ -25,7 +25,8 @@ public static class CloudServerApp
             options.PostgresConnectionString = builder.Configuration.GetConnectionString("Postgres");
         Validate(options);
 
-        if (string.IsNullOrEmpty(builder.Configuration["urls"]))
+        // Endpoints under "Kestrel:Endpoints" (HTTPS with a certificate, say) take the place of Urls.
+        if (string.IsNullOrEmpty(builder.Configuration["urls"]) && !builder.Configuration.GetSection("Kestrel:Endpoints").Exists())
             builder.WebHost.UseUrls(DefaultUrl);
         builder.WebHost.ConfigureKestrel(k =>
         {

@@ -72,7 +72,18 @@ public sealed class PostgresTests
         }
         using (var fromA = await a.SendAsync(HttpMethod.Get, fresh.BackupPath, token: fresh.AccessToken))
         using (var fromB = await b.SendAsync(HttpMethod.Get, fresh.BackupPath, token: fresh.AccessToken))
-            Assert.Equal(await fromA.Content.ReadAsByteArrayAsync(), await fromB.Content.ReadAsByteArrayAsync());
+        {
+            var bytes = await fromA.Content.ReadAsByteArrayAsync();
+            Assert.Equal(bytes, await fromB.Content.ReadAsByteArrayAsync());
+            // Streamed into the database, the bytes come back as one of those sent.
+            Assert.Contains(Enumerable.Range(1, 12), i => TestServer.Zip("upload " + i).AsSpan().SequenceEqual(bytes));
+        }
+        // A large archive streams in and out whole.
+        var large = TestServer.Zip("large", 3_000_000);
+        using (var put = await a.SendAsync(HttpMethod.Put, fresh.BackupPath, TestServer.ZipContent(large), fresh.AccessToken))
+            Assert.Equal(HttpStatusCode.OK, put.StatusCode);
+        using (var get = await b.SendAsync(HttpMethod.Get, fresh.BackupPath, token: fresh.AccessToken))
+            Assert.Equal(large, await get.Content.ReadAsByteArrayAsync());
 
         // The summary written on B is read on A with its kinds.
         using (var put = await b.SendAsync(HttpMethod.Put, fresh.DocumentPath,

@@ -25,7 +25,8 @@ public static class CloudServerApp
             options.PostgresConnectionString = builder.Configuration.GetConnectionString("Postgres");
         Validate(options);
 
-        if (string.IsNullOrEmpty(builder.Configuration["urls"]))
+        // Endpoints under "Kestrel:Endpoints" (HTTPS with a certificate, say) take the place of Urls.
+        if (string.IsNullOrEmpty(builder.Configuration["urls"]) && !builder.Configuration.GetSection("Kestrel:Endpoints").Exists())
             builder.WebHost.UseUrls(DefaultUrl);
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -46,6 +47,8 @@ public static class CloudServerApp
         builder.Services.AddSingleton(_ => CloudDatabase.Open(options, AppContext.BaseDirectory));
         builder.Services.AddSingleton<CloudStore>();
         builder.Services.AddSingleton<DummyPassword>();
+        builder.Services.AddSingleton<UploadGate>();
+        builder.Services.AddSingleton(new UploadFolder(UploadFile.PrepareFolder(options, AppContext.BaseDirectory)));
 
         var app = builder.Build();
         var db = app.Services.GetRequiredService<CloudDatabase>();
@@ -109,9 +112,12 @@ public static class CloudServerApp
         if (o.RefreshTokenLifetimeDays < 1) problems.Add("Cloud:RefreshTokenLifetimeDays must be positive");
         if (o.MaxFileBytes < 22) problems.Add("Cloud:MaxFileBytes is too small for a zip archive");
         if (o.KeptGenerations < 1) problems.Add("Cloud:KeptGenerations must be positive");
+        if (o.MaxUploadsPerUser < 1 || o.MaxUploadsInFlight < 1) problems.Add("Cloud:MaxUploadsPerUser and Cloud:MaxUploadsInFlight must be positive");
         if (o.TrustedProxies.Any(p => !IPAddress.TryParse(p, out _))) problems.Add("Cloud:TrustedProxies must be IP addresses");
-        if (o.RateLimitWindowSeconds < 1 || o.SignInAttemptsPerLogin < 1 || o.AttemptsPerAddress < 1)
+        if (o.RateLimitWindowSeconds < 1 || o.AttemptsPerAddress < 1)
             problems.Add("Cloud rate limits must be positive");
+        if (o.SignInFreeFailures < 1 || o.SignInDelaySeconds < 1 || o.SignInMaxDelaySeconds < o.SignInDelaySeconds)
+            problems.Add("Cloud:SignInFreeFailures and Cloud:SignInDelaySeconds must be positive and Cloud:SignInMaxDelaySeconds at least the delay");
         if (problems.Count > 0)
             throw new InvalidOperationException("Invalid cloud settings: " + string.Join("; ", problems) + ".");
     }

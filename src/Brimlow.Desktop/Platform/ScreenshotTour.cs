@@ -36,8 +36,12 @@ public sealed class ScreenshotTour
     /// <summary>Real seconds the tour waits for start-up before it gives up.</summary>
     public const double StartUpSeconds = 120;
 
+    private const string Tabs = "Canvas/Tabs/";
     private const string Crates = "Canvas/Pages/PageCases/Body/CrateShopScroll/Content/RectCommunityCases/ItemCrateUI";
-    private const string Review = "Canvas/PopupLayer/CrateReview";
+    private const string Preview = "Canvas/Pages/PageCases/Body/CratePreview/";
+    private const string Settings = "Canvas/Pages/PageSettings/Body/SettingsScroll/SettingsList/";
+    private const string Quests = "Canvas/Pages/PageQuests/Body/QuestsUI/Content/";
+    private const string Inventory = "Canvas/Pages/PageInventory/Body/";
 
     private static TourAction C(string path) => new TourAction.Click(path);
     private static TourAction K(Key key) => new TourAction.Press(key);
@@ -48,13 +52,30 @@ public sealed class ScreenshotTour
     public static readonly IReadOnlyList<TourStep> Steps =
     [
         S("start"),
-        S("tab-quests", C("Canvas/Tabs/TabButtonQuests")),
-        S("tab-team", C("Canvas/Tabs/TabButtonTeam")),
-        S("tab-inventory", C("Canvas/Tabs/TabButtonInventory")),
-        S("tab-contracts", C("Canvas/Tabs/TabButtonContracts")),
-        S("tab-settings", C("Canvas/Tabs/TabButtonSettings")),
-        S("tab-cases", C("Canvas/Tabs/TabButtonCases")),
+        S("tab-quests", C(Tabs + "TabButtonQuests")),
+        S("tab-team", C(Tabs + "TabButtonTeam")),
+        S("team-member-info", C("Canvas/Pages/PageTeam/Body/TeamMembersManager/TeamMemberUI1")),
+        S("tab-inventory-empty", K(Key.Escape), C(Tabs + "TabButtonInventory")),
+        S("tab-contracts", C(Tabs + "TabButtonContracts")),
+        S("tab-settings", C(Tabs + "TabButtonSettings")),
+        S("settings-language", C(Settings + "SectionGeneral/Rows/ButtonSelectLanguage")),
+        S("settings-cloud-save", K(Key.Escape), C(Settings + "SectionMore/Rows/ButtonShowCloudSavePopup")),
+        S("dev-panel", K(Key.Escape), K(Key.F1)),
+        S("test-popup", K(Key.F1), K(Key.F9)),
+        S("ads-popup", K(Key.F9), C("Canvas/TopPanel/ButtonShowAdsPopup")),
+        S("ads-watch", C("Canvas/PopupLayer/PopupWatchAds/Panel/ButtonWatchAds")),
+        new("ads-watch-later", [], SettleFrames: 600),
+        S("ads-break-closed", C("Canvas/PopupLayer/SponsoredBreakView/ButtonCloseBreak")),
+        S("tab-cases", K(Key.Escape), C(Tabs + "TabButtonCases")),
         S("crate-preview", C(Crates)),
+        new("spinner", [C(Preview + "CrateButtonsBlock/ButtonOpenCrate")], SettleFrames: 45),
+        new("drop", [], SettleFrames: 600),
+        S("drop-taken", C("Canvas/Pages/PageCases/DropLootPopup/Panel/ButtonTake")),
+        S("inventory-item", C(Tabs + "TabButtonInventory"), C(Inventory + "InventoryUI/ScrollInventory/Content/InventoryItemUI_0")),
+        S("quests-after-crate", K(Key.Escape), C(Tabs + "TabButtonQuests")),
+        S("quest-reward", C(Quests + "QuestItemUI_QuestEarnMoney/Body/ButtonQuestReward")),
+        S("fastspin-drop", K(Key.Escape), K(Key.Escape), C(Tabs + "TabButtonCases"), C(Crates), C(Preview + "CrateButtonsBlock/ButtonOpenCrateFast"), W(300)),
+        S("contracts-with-items", K(Key.Escape), C(Tabs + "TabButtonContracts")),
     ];
 
     /// <summary>What the window does after a frame.</summary>

@@ -74,7 +74,7 @@ public sealed class ScreenshotTour
         S("inventory-item", C(Tabs + "TabButtonInventory"), C(Inventory + "InventoryUI/ScrollInventory/Content/InventoryItemUI_0")),
         S("quests-after-crate", K(Key.Escape), C(Tabs + "TabButtonQuests")),
         S("quest-reward", C(Quests + "QuestItemUI_QuestEarnMoney/Body/ButtonQuestReward")),
-        S("fastspin-drop", K(Key.Escape), K(Key.Escape), C(Tabs + "TabButtonCases"), C(Crates), C(Preview + "CrateButtonsBlock/ButtonOpenCrateFast"), W(300)),
+        S("fastspin-drop", K(Key.Escape), K(Key.Escape), C(Tabs + "TabButtonCases"), C(Preview + "CrateButtonsBlock/ButtonOpenCrateFast"), W(300)),
         S("contracts-with-items", K(Key.Escape), C(Tabs + "TabButtonContracts")),
     ];
 

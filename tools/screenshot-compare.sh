@@ -9,7 +9,8 @@
 # Noise measured between runs of one build: every shot is pixel-identical except
 #  - 08-settings-cloud-save: shows the wall-clock minute of the last local save (about 50-100 px, and its text);
 #  - now and then a 1x10 px column at the money counter in the shots after the sponsored break (2 px),
-#    which the default threshold absorbs.
+#    and 3-11 scattered pixels in the two shots after the switch to German (26-, 27-); the default
+#    threshold absorbs both.
 set -uo pipefail
 
 usage() { echo "usage: $0 DIR_A DIR_B [--threshold PIXELS] [--noisy-threshold PIXELS]" >&2; exit 2; }

@@ -74,8 +74,13 @@ public sealed class ScreenshotTour
         S("inventory-item", C(Tabs + "TabButtonInventory"), C(Inventory + "InventoryUI/ScrollInventory/Content/InventoryItemUI_0")),
         S("quests-after-crate", K(Key.Escape), C(Tabs + "TabButtonQuests")),
         S("quest-reward", C(Quests + "QuestItemUI_QuestEarnMoney/Body/ButtonQuestReward")),
-        S("fastspin-drop", K(Key.Escape), K(Key.Escape), C(Tabs + "TabButtonCases"), C(Preview + "CrateButtonsBlock/ButtonOpenCrateFast"), W(300)),
-        S("contracts-with-items", K(Key.Escape), C(Tabs + "TabButtonContracts")),
+        S("fastspin-drop", K(Key.Escape), C(Tabs + "TabButtonCases"), C(Preview + "CrateButtonsBlock/ButtonOpenCrateFast"), W(300)),
+        S("fastspin-sold", C("Canvas/Pages/PageCases/DropLootPopup/Panel/ButtonSell")),
+        S("contracts-with-items", C(Tabs + "TabButtonContracts")),
+        // Last, as it changes every later text: the settings page in the second language.
+        S("settings-language-de", C(Tabs + "TabButtonSettings"), C(Settings + "SectionGeneral/Rows/ButtonSelectLanguage"),
+            C("Canvas/PopupLayer/PopupSelectLang/Panel/LangContainer/ButtonLang#1")),
+        S("tab-quests-de", K(Key.Escape), C(Tabs + "TabButtonQuests")),
     ];
 
     /// <summary>What the window does after a frame.</summary>

@@ -41,6 +41,12 @@ public sealed class BrimlowGame : Game
     private bool _wasMinimised;
     private Point _windowedSize;
     private readonly List<PosixSignalRegistration> _signals = new();
+    private readonly ManualClock? _tourClock;
+    private ScreenshotTour? _tour;
+    private bool _tourShotPending;
+
+    /// <summary>Seed of the game's random numbers during the screenshot tour, so two runs draw the same.</summary>
+    public const int TourSeed = 20260;
 
     /// <param name="registerScenes">Registers the scenes with the host and names the first one; the game's own by default
     /// (tools and tests start the real window with a scene of their own).</param>
@@ -62,14 +68,18 @@ public sealed class BrimlowGame : Game
             PreferMultiSampling = false,
         };
         _windowedSize = new Point(options.Width, options.Height);
-        IsFixedTimeStep = true;
+        // The tour runs on a frame clock (1/60 s a frame, however long a frame really takes) and a fixed seed,
+        // so each shot shows the same moment of every animation in every run.
+        IsFixedTimeStep = options.Tour == null;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
         IsMouseVisible = true;
         Window.Title = "Brimlow";
         Window.AllowUserResizing = true;
 
-        _game = new BrimlowGameBase(dataFolder, log);
+        if (options.Tour != null) _tourClock = new ManualClock();
+        _game = new BrimlowGameBase(dataFolder, log, _tourClock);
         _host = _game.Host;
+        if (options.Tour != null) _host.Random = new SystemRandomSource(TourSeed);
         _audio = new MonoGameAudio(log, audioDevice);
         _haptics = new GamepadHaptics(log);
         _host.Services.Set<IAudioBackend>(_audio);
@@ -101,6 +111,7 @@ public sealed class BrimlowGame : Game
         _frontEnd.Install(_game);
         _game.Boot(_registerScenes);
         SyncScreenSize();
+        if (_options.Tour != null) _tour = new ScreenshotTour(_host, _log, _options.Tour);
         _ready = true;
     }
 
@@ -108,6 +119,7 @@ public sealed class BrimlowGame : Game
     {
         if (_exitRequested) { Exit(); return; }
         if (_quitAfterThisFrame) return; // the last frame ran; it is drawn next, then the game closes
+        if (_tour != null) { UpdateTour(); base.Update(gameTime); return; }
         var keys = Keyboard.GetState();
         bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
         if (Pressed(keys, Keys.F11) || alt && Pressed(keys, Keys.Enter)) ToggleFullScreen();
@@ -127,11 +139,38 @@ public sealed class BrimlowGame : Game
         base.Update(gameTime);
     }
 
+    /// <summary>A tour frame: no real input or window events, one frame of the frame clock, then the tour's next move.</summary>
+    private void UpdateTour()
+    {
+        if (_tourShotPending) return; // the frame to photograph is drawn first
+        SyncScreenSize();
+        _audio.Muted = true;
+        _tourClock!.Advance(1.0 / 60.0);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _host.Tick();
+        _timings.AddTick(System.Diagnostics.Stopwatch.GetElapsedTime(t0));
+        _frontEnd!.AfterTick();
+        switch (_tour!.Advance())
+        {
+            case ScreenshotTour.Request.Shot:
+                _tourShotPending = true;
+                break;
+            case ScreenshotTour.Request.Quit:
+                _quitAfterThisFrame = true;
+                break;
+        }
+    }
+
     protected override bool BeginDraw() => !_shutDown && base.BeginDraw();
 
     protected override void Draw(GameTime gameTime)
     {
-        if (_quitAfterThisFrame && _options.Screenshot != null) TakeScreenshot(_options.Screenshot);
+        if (_tourShotPending)
+        {
+            _tourShotPending = false;
+            if (TakeScreenshot(_tour!.ShotPath)) _tour.ShotTaken();
+        }
+        if (_quitAfterThisFrame && _options.Screenshot != null && TakeScreenshot(_options.Screenshot)) _screenshotTaken = true;
         var pp = GraphicsDevice.PresentationParameters;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _frontEnd!.DrawFrame(pp.BackBufferWidth, pp.BackBufferHeight);
@@ -186,7 +225,7 @@ public sealed class BrimlowGame : Game
     /// <summary>Focus lost → the game's focus event; minimised → its pause event; sound off while in the background.</summary>
     private void UpdateWindowState()
     {
-        if (_shutDown || !_ready || _framesDrawn == 0) return; // the window is not on screen before its first frame
+        if (_shutDown || !_ready || _framesDrawn == 0 || _tour != null) return; // the tour keeps focus and pause out of its shots // the window is not on screen before its first frame
         bool active = IsActive;
         bool minimised = false;
         try
@@ -212,7 +251,7 @@ public sealed class BrimlowGame : Game
         _audio.Muted = !active || minimised;
     }
 
-    private void TakeScreenshot(string path)
+    private bool TakeScreenshot(string path)
     {
         try
         {
@@ -225,13 +264,14 @@ public sealed class BrimlowGame : Game
             var pixels = new byte[w * h * 4];
             target.GetData(pixels);
             PngWriter.WriteOpaque(path, pixels, w, h);
-            _screenshotTaken = true;
             _log.Write(LogKind.Info, $"XXX: screenshot {w}x{h} written to {path}");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             ExitCode = DesktopApp.ExitFailure;
             Console.Error.WriteLine($"Brimlow: cannot write the screenshot {path}: {e.Message}");
+            return false;
         }
     }
 
@@ -239,7 +279,7 @@ public sealed class BrimlowGame : Game
     private void ShutDown()
     {
         if (_shutDown) return;
-        if (_options.Screenshot != null && !_screenshotTaken && GraphicsDevice != null) TakeScreenshot(_options.Screenshot);
+        if (_options.Screenshot != null && !_screenshotTaken && GraphicsDevice != null && TakeScreenshot(_options.Screenshot)) _screenshotTaken = true;
         _shutDown = true;
         try
         {

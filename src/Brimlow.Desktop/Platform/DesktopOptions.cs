@@ -20,6 +20,9 @@ public sealed record DesktopOptions
     /// <summary>JSON of the visible nodes, rewritten about once a second and at exit.</summary>
     public string? DumpUi { get; init; }
 
+    /// <summary>Developer screenshot tour: walk the fixed steps, write a PNG and UI dump of each into this folder, then quit.</summary>
+    public string? Tour { get; init; }
+
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
 
@@ -42,6 +45,8 @@ public sealed record DesktopOptions
           --screenshot FILE    write a PNG of the last frame to FILE at exit
           --dump-ui FILE       write every visible node (path, rect, classes, text, interactable)
                                as JSON to FILE, about once a second and at exit
+          --tour DIR           click through every page and popup, write DIR/NN-name.png (and .json)
+                               for each and DIR/tour.txt, then quit (fixed seed and frame clock)
           --size WxH           window size in pixels (default 540x960)
           --font FILE          the TTF font to draw text with
           --check-saves DIR    decode the save files in DIR, print them and exit
@@ -90,6 +95,9 @@ public sealed record DesktopOptions
                     break;
                 case "--dump-ui":
                     o = o with { DumpUi = NonEmpty(Value(), name, ref error) };
+                    break;
+                case "--tour":
+                    o = o with { Tour = NonEmpty(Value(), name, ref error) };
                     break;
                 case "--font":
                     o = o with { Font = NonEmpty(Value(), name, ref error) };

@@ -5,14 +5,14 @@ namespace Brimlow.Core;
 
 /// <summary>
 /// Reads the eight save records from the save folder and writes them back.
-/// <para>Every file is replaced atomically: the record is written to "&lt;file&gt;.tmp" beside it, flushed to
-/// the disk, and renamed over the old file, so a crash leaves either the old or the new file, never a cut one.
+/// <para>One save is one commit (<see cref="SaveCommit"/>): the eight files become visible together or not at
+/// all, so a crash leaves either the whole previous save or the whole new one, never a cut file or a mix.
 /// A file that fails to decode is renamed to "&lt;file&gt;.&lt;UTC time&gt;.corrupt" so no later save destroys it.</para>
 /// <para>The save lock (<see cref="IsSaving"/>) is process-wide and survives a reload of the game scene.</para>
 /// </summary>
 public static class PersistDataSerializer
 {
-    public const string TEMP_SUFFIX = ".tmp";
+    public const string TEMP_SUFFIX = SaveCommit.TEMP_SUFFIX;
     public const string CORRUPT_SUFFIX = ".corrupt";
 
     /// <summary>Upper bound for <see cref="Load"/> waiting for a save that is still writing.</summary>
@@ -27,9 +27,12 @@ public static class PersistDataSerializer
     // Reset while a save is between taking the lock and finishing its writes; Load waits on it.
     private static readonly ManualResetEventSlim _noSaveRunning = new(initialState: true);
 
-    /// <summary>Called after all files of a save are written (a platform that needs an explicit file-system
-    /// flush sets it). Each file is already flushed to the disk before its rename.</summary>
-    public static Action? FileSystemFlushHook { get; set; }
+    /// <summary>Flushes the save folder's entries to the disk, called with the folder once the commit record is
+    /// written and again after the renames. Each file is already flushed before its rename; on Linux and macOS
+    /// this opens the folder and fsyncs it. A test may replace it.</summary>
+    public static Action<string>? FileSystemFlushHook { get; set; } = FolderFlush.Flush;
+
+    internal static void FlushFolder(string folder) => FileSystemFlushHook?.Invoke(folder);
 
     /// <summary>Test seam: called with the temp file and the target path after the temp file is flushed and
     /// before the rename. Throwing from it simulates a crash in the middle of a save.</summary>
@@ -42,6 +45,16 @@ public static class PersistDataSerializer
     public static bool IsSaveRunning => !_noSaveRunning.IsSet;
 
     private static string PathOf(string saveFileName) => Config.GAME_FILE_PATH + saveFileName;
+
+    /// <summary>The eight file names inside the save folder, in save order.</summary>
+    public static IReadOnlyList<string> SaveFileNames { get; } =
+    [
+        Name(Config.GAME_FILE_SAVE_INVENTORY), Name(Config.GAME_FILE_SAVE_PLAYER), Name(Config.GAME_FILE_SAVE_MARKET),
+        Name(Config.GAME_FILE_SAVE_TEAM), Name(Config.GAME_FILE_SAVE_CONTRACTS), Name(Config.GAME_FILE_SAVE_SETTINGS),
+        Name(Config.GAME_FILE_SAVE_STATISTICS), Name(Config.GAME_FILE_SAVE_QUESTS),
+    ];
+
+    private static string Name(string saveFileName) => saveFileName.TrimStart('/');
 
     // ---------------------------------------------------------------- loading
 
@@ -57,7 +70,7 @@ public static class PersistDataSerializer
         }
 
         WaitForRunningSave(LoadWaitLimit);
-        RecoverInterruptedRestore();
+        RecoverInterruptedCommit(Config.GAME_FILE_PATH);
 
         storage.IsInited = false;
         var records = ReadAll();
@@ -73,12 +86,16 @@ public static class PersistDataSerializer
         storage.IsInited = true;
     }
 
-    private static void RecoverInterruptedRestore()
+    /// <summary>Finishes or drops a commit (a save or a restore) that a crash cut short. Logged once: after it
+    /// the folder holds no trace of the cut commit.</summary>
+    public static void RecoverInterruptedCommit(string folder)
     {
         try
         {
-            if (Cloud.SaveArchive.RecoverInterruptedInstall(Config.GAME_FILE_PATH) is { } what)
+            if (SaveCommit.Recover(folder, SaveFileNames) is { } what)
                 Log.Warning("Save folder: " + what);
+            if (Cloud.SaveArchive.RecoverInterruptedInstall(folder) is { } legacy)
+                Log.Warning("Save folder: " + legacy);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -221,57 +238,28 @@ public static class PersistDataSerializer
         });
     }
 
-    /// <summary>Writes the given records in save order into the save folder they were taken for, then calls the
-    /// flush hook. Does not take the lock: callers hold it.</summary>
+    /// <summary>Writes the given records into the save folder they were taken for as one commit: all eight files
+    /// or none. A commit left behind by a crash is finished first. Does not take the lock: callers hold it.</summary>
     public static void WriteAll(SaveRecords records)
     {
+        CreateSaveFolderIfNotExists(records.SaveFolder);
+        RecoverInterruptedCommit(records.SaveFolder);
+        var entries = records.Files()
+            .Select(f => new SaveCommit.Entry(Name(f.saveFileName), f.record.WriteTo))
+            .ToList();
+        SaveCommit.Commit(records.SaveFolder, entries, BeforeReplace);
         foreach (var (record, saveFileName) in records.Files())
-            WriteMessage(record, saveFileName, records.SaveFolder);
-        FileSystemFlushHook?.Invoke();
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Model {0} was saved to {1}", record.Descriptor.Name, records.SaveFolder + saveFileName));
     }
 
-    /// <summary>Writes one record, replacing its file atomically.</summary>
+    /// <summary>Writes one record, replacing its file atomically (a commit of one file).</summary>
     public static void WriteModelToFile<ModelT>(ModelT targetModel, string saveFileName, MessageParser<ModelT> parser)
         where ModelT : IMessage<ModelT>
     {
         _ = parser; // kept for symmetry with LoadBaseModel; writing needs no parser
-        WriteMessage(targetModel, saveFileName, Config.GAME_FILE_PATH);
-    }
-
-    private static void WriteMessage(IMessage targetModel, string saveFileName, string folder)
-    {
-        CreateSaveFolderIfNotExists(folder);
-        var path = folder + saveFileName;
-        WriteFileAtomically(path, targetModel.WriteTo);
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "Model {0} was saved to {1}", targetModel.Descriptor.Name, path));
-    }
-
-    /// <summary>temp file beside <paramref name="path"/> → write → flush to the disk → rename over the old file.</summary>
-    public static void WriteFileAtomically(string path, ReadOnlySpan<byte> bytes)
-    {
-        var copy = bytes.ToArray();
-        WriteFileAtomically(path, s => s.Write(copy));
-    }
-
-    /// <summary>Same, with the content streamed by <paramref name="write"/> (no whole-file buffer).</summary>
-    public static void WriteFileAtomically(string path, Action<Stream> write)
-    {
-        var tmp = path + TEMP_SUFFIX;
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 16 * 1024))
-            {
-                write(fs);
-                fs.Flush(flushToDisk: true);
-            }
-            BeforeReplace?.Invoke(tmp, path);
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
-        }
+        CreateSaveFolderIfNotExists(Config.GAME_FILE_PATH);
+        SaveCommit.Commit(Config.GAME_FILE_PATH, [new SaveCommit.Entry(Name(saveFileName), targetModel.WriteTo)], BeforeReplace);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Model {0} was saved to {1}", targetModel.Descriptor.Name, PathOf(saveFileName)));
     }
 
     public static void CreateSaveFolderIfNotExists() => CreateSaveFolderIfNotExists(Config.GAME_FILE_PATH);
@@ -360,6 +348,6 @@ public static class PersistDataSerializer
         Volatile.Write(ref _isSaving, 0);
         Volatile.Write(ref _restoreHold, 0);
         BeforeReplace = null;
-        FileSystemFlushHook = null;
+        FileSystemFlushHook = FolderFlush.Flush;
     }
 }

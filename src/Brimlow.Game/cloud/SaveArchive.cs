@@ -11,7 +11,10 @@ namespace Brimlow.Cloud;
 public static class SaveArchive
 {
     /// <summary>Largest size of one unpacked save file (a bigger entry is not a save of this game).</summary>
-    public const long MaxEntryBytes = 32L * 1024 * 1024;
+    public const long MaxEntryBytes = 64L * 1024 * 1024;
+
+    /// <summary>Most owned items a restored inventory may hold; more is not a game anyone played.</summary>
+    public const int MaxInventoryItems = 1_000_000;
 
     // Names an earlier build of the game used for its install; still recovered after a crash of that build.
     public const string StagedSuffix = ".restore";
@@ -78,18 +81,31 @@ public static class SaveArchive
                         : "The backup holds `" + name + "` more than once.");
                 var entry = entries[0];
                 if (entry.Length > MaxEntryBytes)
-                    throw new InvalidDataException("The backup's `" + name + "` is too large for a save file.");
+                    throw new InvalidDataException("The backup's `" + name + "` expands beyond "
+                        + (MaxEntryBytes >> 20).ToString(System.Globalization.CultureInfo.InvariantCulture) + " MB; it is not a save of this game.");
                 byte[] bytes;
                 try
                 {
                     using var s = entry.Open();
                     using var ms = new MemoryStream();
-                    s.CopyTo(ms);
-                    if (ms.Length > MaxEntryBytes) throw new InvalidDataException("too large");
+                    var buffer = new byte[81920];
+                    for (int n; (n = s.Read(buffer)) > 0;)
+                    {
+                        if (ms.Length + n > MaxEntryBytes)
+                            throw new InvalidDataException("The backup's `" + name + "` expands beyond "
+                                + (MaxEntryBytes >> 20).ToString(System.Globalization.CultureInfo.InvariantCulture) + " MB; it is not a save of this game.");
+                        ms.Write(buffer, 0, n);
+                    }
                     bytes = ms.ToArray();
+                    if (Crc32(bytes) != entry.Crc32)
+                        throw new InvalidDataException("The backup's `" + name + "` fails its CRC check; the archive is damaged.");
+                    if (name == Name(Config.GAME_FILE_SAVE_INVENTORY) && CountField(bytes, 1) > MaxInventoryItems)
+                        throw new InvalidDataException("The backup's inventory holds more than "
+                            + MaxInventoryItems.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " items; it is not a save of this game.");
                     decode(bytes);
                 }
-                catch (Exception e) when (e is InvalidProtocolBufferException or InvalidDataException or IOException)
+                catch (InvalidDataException) { throw; }
+                catch (Exception e) when (e is InvalidProtocolBufferException or IOException)
                 {
                     throw new InvalidDataException("The backup's `" + name + "` is damaged: " + e.Message, e);
                 }
@@ -109,6 +125,34 @@ public static class SaveArchive
         var entries = archive.Files.Select(f => new SaveCommit.Entry(f.Name, s => s.Write(f.Bytes))).ToList();
         var seam = BeforeReplace;
         SaveCommit.Commit(saveFolder, entries, seam == null ? null : (_, target) => seam(target));
+    }
+
+    /// <summary>How many times top-level field <paramref name="field"/> occurs, without decoding anything.</summary>
+    private static long CountField(byte[] bytes, int field)
+    {
+        var input = new CodedInputStream(bytes);
+        long count = 0;
+        for (uint tag; (tag = input.ReadTag()) != 0;)
+        {
+            if (WireFormat.GetTagFieldNumber(tag) == field) count++;
+            input.SkipLastField();
+        }
+        return count;
+    }
+
+    private static readonly uint[] CrcTable = Enumerable.Range(0, 256).Select(n =>
+    {
+        uint c = (uint)n;
+        for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+        return c;
+    }).ToArray();
+
+    /// <summary>The zip format's CRC-32 of <paramref name="bytes"/>.</summary>
+    public static uint Crc32(ReadOnlySpan<byte> bytes)
+    {
+        uint c = 0xFFFFFFFFu;
+        foreach (var b in bytes) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
+        return c ^ 0xFFFFFFFFu;
     }
 
     private static bool SameBytes(string a, string b) =>

@@ -109,7 +109,7 @@ public static class PersistDataSerializer
         Inventory = LoadBaseModel(Config.GAME_FILE_SAVE_INVENTORY, Inventory.Parser, ModelInitializer.InitInventory),
         Player = LoadBaseModel(Config.GAME_FILE_SAVE_PLAYER, Player.Parser, ModelInitializer.InitPlayer),
         Market = LoadBaseModel(Config.GAME_FILE_SAVE_MARKET, Market.Parser, ModelInitializer.InitMarket),
-        Team = LoadBaseModel(Config.GAME_FILE_SAVE_TEAM, Team.Parser, ModelInitializer.InitTeam),
+        Team = RepairTeam(LoadBaseModel(Config.GAME_FILE_SAVE_TEAM, Team.Parser, ModelInitializer.InitTeam)),
         Contracts = LoadBaseModel(Config.GAME_FILE_SAVE_CONTRACTS, Contracts.Parser, ModelInitializer.InitContracts),
         GameSettings = LoadBaseModel(Config.GAME_FILE_SAVE_SETTINGS, GameSettings.Parser, ModelInitializer.InitGameSettings),
         Statistics = LoadBaseModel(Config.GAME_FILE_SAVE_STATISTICS, Statistics.Parser, ModelInitializer.InitStatistics),
@@ -122,6 +122,14 @@ public static class PersistDataSerializer
         where ModelT : IMessage<ModelT>
     {
         var path = PathOf(saveFileName);
+        if (Directory.Exists(path) || (File.Exists(path) && !SaveCommit.IsRegularFile(path)))
+        {
+            // A folder, a pipe or a device where a save file belongs is never read (a pipe would wait for ever,
+            // a device could give endless bytes): it is moved aside and the record starts from its defaults.
+            Log.Err("Save file `" + saveFileName + "` is not a regular file; default model will be used");
+            KeepAside(path);
+            return defaultInitializer();
+        }
         if (!File.Exists(path))
         {
             Log.Info("Save file `" + saveFileName + "` doesn't exist. Init new memory structure");
@@ -144,17 +152,39 @@ public static class PersistDataSerializer
         }
     }
 
+    /// <summary>A team the game can play with: each of the five default members that is missing is added with
+    /// its defaults, and missing match statistics start at zero. A repaired team is logged and the file it came
+    /// from is copied aside first; members the game does not know are kept as they are.</summary>
+    public static Team RepairTeam(Team team)
+    {
+        var missing = Enumerable.Range(0, ModelInitializer.TEAM_SIZE)
+            .Where(i => team.Members.All(m => m.Name != ModelInitializer.InitTeamMember(i).Name))
+            .ToList();
+        if (missing.Count == 0 && team.Stats != null) return team;
+
+        var path = PathOf(Config.GAME_FILE_SAVE_TEAM);
+        if (File.Exists(path)) KeepAside(path, copy: true);
+        foreach (var i in missing) team.Members.Insert(Math.Min(i, team.Members.Count), ModelInitializer.InitTeamMember(i));
+        if (!team.Members.Any(m => m.Hired)) team.Members[0].Hired = true;
+        team.Stats ??= new Team.Types.MatchOverallStats();
+        Log.Warning("Team record repaired: " + missing.Count.ToString(CultureInfo.InvariantCulture) + " missing members added"
+            + (missing.Count == 0 ? ", match statistics reset" : ""));
+        return team;
+    }
+
     /// <summary>Renames a damaged save file to "&lt;file&gt;.&lt;UTC time&gt;.corrupt" (a number is added if that
     /// name is taken). Returns the new path, or null when the file could not be moved.</summary>
-    public static string? KeepAside(string path)
+    public static string? KeepAside(string path, bool copy = false)
     {
         try
         {
             var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
             var target = path + "." + stamp + CORRUPT_SUFFIX;
-            for (int n = 1; File.Exists(target); n++)
+            for (int n = 1; File.Exists(target) || Directory.Exists(target); n++)
                 target = path + "." + stamp + "-" + n.ToString(CultureInfo.InvariantCulture) + CORRUPT_SUFFIX;
-            File.Move(path, target);
+            if (copy) File.Copy(path, target);
+            else if (Directory.Exists(path) && !File.Exists(path)) Directory.Move(path, target);
+            else File.Move(path, target);
             Log.Warning("Damaged save file kept as `" + target + "`");
             return target;
         }
@@ -186,11 +216,48 @@ public static class PersistDataSerializer
         try
         {
             WriteAll(SaveRecords.From(storage));
+            SaveSucceeded();
+        }
+        catch (Exception e)
+        {
+            ReportSaveFailure(e);
+            throw;
         }
         finally
         {
             EndSave();
         }
+    }
+
+    // 1 once the player was told that saving fails; cleared by the next save that succeeds.
+    private static int _failureReported;
+
+    private static void SaveSucceeded() => Volatile.Write(ref _failureReported, 0);
+
+    /// <summary>Logs a failed save and tells the player once (until a save succeeds again). The commit left the
+    /// previous save whole, and the next trigger tries again.</summary>
+    public static void ReportSaveFailure(Exception e)
+    {
+        Log.ErrAsync("Save failed, the previous save stands: " + e);
+        if (Interlocked.Exchange(ref _failureReported, 1) == 0)
+            GameNotices.Post(NOTICE_SAVE_FAILED, SaveFailureReason(e));
+    }
+
+    public const string NOTICE_SAVE_FAILED = "Notice/SaveFailed";
+
+    /// <summary>The translation key of the short reason shown for a failed save.</summary>
+    public static string SaveFailureReason(Exception e)
+    {
+        const int ENOSPC = 28, ERROR_DISK_FULL = 112, ERROR_HANDLE_DISK_FULL = 39;
+        int code = e.HResult & 0xFFFF;
+        return e switch
+        {
+            IOException when code is ENOSPC or ERROR_DISK_FULL or ERROR_HANDLE_DISK_FULL
+                || e.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase) => "Notice/SaveFailed/DiskFull",
+            SaveCommit.InTheWayException => "Notice/SaveFailed/InTheWay",
+            UnauthorizedAccessException => "Notice/SaveFailed/Denied",
+            _ => "Notice/SaveFailed/Other",
+        };
     }
 
     /// <summary>Takes a deep copy of the records on the calling (main) thread and writes it on a thread-pool
@@ -226,10 +293,11 @@ public static class PersistDataSerializer
             try
             {
                 WriteAll(snapshot);
+                SaveSucceeded();
             }
             catch (Exception e)
             {
-                Log.Err("Background save failed: " + e);
+                ReportSaveFailure(e);
             }
             finally
             {
@@ -349,5 +417,6 @@ public static class PersistDataSerializer
         Volatile.Write(ref _restoreHold, 0);
         BeforeReplace = null;
         FileSystemFlushHook = FolderFlush.Flush;
+        Volatile.Write(ref _failureReported, 0);
     }
 }

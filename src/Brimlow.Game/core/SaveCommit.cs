@@ -47,8 +47,8 @@ public static class SaveCommit
             for (int i = 0; i < plan.Count; i++)
             {
                 var p = plan[i];
-                if (Directory.Exists(p.Target))
-                    throw new IOException("`" + p.Name + "` is a folder, not a save file.");
+                if (Directory.Exists(p.Target) || (File.Exists(p.Target) && !IsRegularFile(p.Target)))
+                    throw new InTheWayException(p.Target);
                 using var fs = new FileStream(p.Temp, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 64 * 1024);
                 p.Write(fs);
                 fs.Flush(flushToDisk: true);
@@ -177,6 +177,37 @@ public static class SaveCommit
         }
         return what;
     }
+
+    /// <summary>Something other than a regular file (a folder, a pipe, a device) stands where a file goes.</summary>
+    public sealed class InTheWayException(string path)
+        : IOException("`" + path + "` is not a regular file; nothing was replaced.")
+    {
+        public string Path { get; } = path;
+    }
+
+    /// <summary>A regular file (not a folder, pipe, device or socket); a link counts by what it points to.
+    /// Never opens the file (opening a pipe waits for a writer).</summary>
+    public static bool IsRegularFile(string path)
+    {
+        if (OperatingSystem.IsWindows())
+            return File.Exists(path) && (File.GetAttributes(path) & (FileAttributes.Device | FileAttributes.Directory)) == 0;
+        try
+        {
+            var status = new byte[512];
+            if (Stat(path, status) != 0) return false;
+            int mode = BitConverter.ToInt32(status, 4); // the runtime's own file status: flags, then mode
+            return (mode & 0xF000) == 0x8000;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return File.Exists(path);
+        }
+    }
+
+    // The runtime's native helper (shipped with every .NET runtime); it follows links and fills the same status on
+    // every Unix, with the file kind in the mode as S_IFMT bits.
+    [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat", SetLastError = true)]
+    private static extern int Stat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, [Out] byte[] status);
 
     private readonly record struct Listed(string Name, long Length)
     {

@@ -106,6 +106,7 @@ public static partial class GameScene
 
         var popupLayer = UiKit.Stretch(canvasNode, "PopupLayer");
         ctx.Named["PopupLayer"] = popupLayer;
+        UiKit.Stretch(canvasNode, nameof(NoticeToast)).AddComponent<NoticeToast>();
 #if DEBUG
         BuildTestPopup(popupLayer);
 #endif

@@ -139,6 +139,12 @@ public sealed class SaveFilesTests : IDisposable
         WriteRaw(Config.GAME_FILE_SAVE_PLAYER, player);
         var member = ModelInitializer.InitTeamMember(0).ToByteArray().Concat(extra).ToArray();
         var team = new byte[] { 0x0A, (byte)member.Length }.Concat(member).ToArray();
+        for (int i = 1; i < ModelInitializer.TEAM_SIZE; i++)
+        {
+            var other = ModelInitializer.InitTeamMember(i).ToByteArray();
+            team = team.Concat(new byte[] { 0x0A, (byte)other.Length }).Concat(other).ToArray();
+        }
+        team = team.Concat(new byte[] { 0x1A, 0x00 }).ToArray(); // match statistics, all zero
         WriteRaw(Config.GAME_FILE_SAVE_TEAM, team);
 
         _t.Boot();

@@ -21,6 +21,7 @@ public static class Program
         {
             var o = Options.Parse(args);
             if (o.ChildDir != null) { Child(o.ChildDir, o.Items, o.PerFile); return 0; }
+            Log.Level = DebugLevel.None;
             var result = Run(o, Console.Out);
             return result.Clean ? 0 : 1;
         }
@@ -117,7 +118,6 @@ public static class Program
 
     public static Result Run(Options o, TextWriter output)
     {
-        Log.Level = DebugLevel.None;
         var root = Path.Combine(Path.GetTempPath(), "brimlow-save-crash-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
         var saveFolder = Path.Combine(root, "userData");

@@ -38,6 +38,13 @@ while read -r f p s; do
 done < <(sed -nE 's/.*Failed: +([0-9]+), Passed: +([0-9]+), Skipped: +([0-9]+).*/\1 \2 \3/p' "$out")
 rm -f "$out"
 
+log "save crash test (a saving process killed 20 times)"
+if dotnet tools/SaveCrashTest/bin/Debug/net10.0/SaveCrashTest.dll --save-crash-test 20; then
+  passed=$((passed + 1))
+else
+  failed=$((failed + 1)); status=1
+fi
+
 if [ -f .ci/smoke.sh ]; then
   log "smoke test of the real window"
   if bash .ci/smoke.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); status=1; fi

@@ -26,8 +26,8 @@ internal static class ConsentFormPopupView
         label.Wrap = true;
         LocalizedText.On(label, "Consent/Text");
 
-        var (yes, yesMark) = ConsentChoice(p.Panel, "ButtonPersonalized", "Consent/Personalized", -580, UiTheme.Accent, UiTheme.AccentDeep, Color.FromHex("#1A1206"));
-        var (no, noMark) = ConsentChoice(p.Panel, "ButtonNonPersonalized", "Consent/NonPersonalized", -760, "#2C3D6E", "#3D5290", UiTheme.Text);
+        var (yes, yesMark) = ConsentChoice(p.Panel, "ButtonPersonalized", "Consent/Personalized", -580, UiTheme.Accent, UiTheme.AccentDeep, Color.FromHex(UiTheme.TextOnAccent));
+        var (no, noMark) = ConsentChoice(p.Panel, "ButtonNonPersonalized", "Consent/NonPersonalized", -760, UiTheme.SecondaryFill, UiTheme.SecondaryBorder, UiTheme.Text);
 
         var view = p.Root.AddComponent<ConsentFormView>();
         view.buttonPersonalized = yes;

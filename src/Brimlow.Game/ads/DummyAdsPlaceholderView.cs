@@ -25,7 +25,7 @@ internal static class DummyAdsPlaceholderView
         root.AddComponent<GraphicRaycaster>();
         UiKit.AddImage(UiKit.Stretch(root, "Background"), UiSprites.Gradient("#101830", "#05070D"), raycast: true);
         var close = UiKit.Place(root, "ButtonCloseAds", new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(420, 120), new Vector2(0.5f, 0f));
-        var button = UiKit.AddButton(close, "", 44, "#2C3D6E", "#3D5290");
+        var button = UiKit.AddButton(close, "", 44, UiTheme.SecondaryFill, UiTheme.SecondaryBorder);
         var text = close.Find("Label")!.GetComponent<Label>()!;
         text.Color = UiTheme.Text;
         root.AddComponent<UIHideableCanvas>();

@@ -36,7 +36,7 @@ internal static class HouseBannerStripView
         var title = UiKit.AddLabel(UiKit.Stretch(strip, "Title", 104, 0, 220, 0), "", 34, UiTheme.Text, TextAnchor.MiddleLeft, bold: true);
         var tag = strip.CreateChild("Tag");
         tag.SetRect(new Vector2(1f, 0f), Vector2.One, new Vector2(-30, 0), new Vector2(170, -12), new Vector2(1f, 0.5f));
-        UiKit.AddImage(tag, UiSprites.Panel(12, "#0B1020", UiTheme.Accent, 2));
+        UiKit.AddImage(tag, UiSprites.Panel(12, UiTheme.PlateFill, UiTheme.Accent, 2));
         LocalizedText.On(UiKit.AddLabel(UiKit.Stretch(tag, "Text"), "", 24, UiTheme.AccentColor, bold: true), "Ads/Banner/Tag", upperCase: true);
         var view = strip.AddComponent<HouseBannerView>();
         view.picture = picture;

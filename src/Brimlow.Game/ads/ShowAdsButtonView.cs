@@ -19,7 +19,7 @@ internal static class ShowAdsButtonView
     public static void Build(Node top)
     {
         var n = UiKit.Place(top, nameof(ButtonShowAdsPopup), new Vector2(1f, 1f), new Vector2(-416, -58), new Vector2(88, 88), new Vector2(1f, 1f));
-        var bg = UiKit.AddImage(n, UiSprites.Circle("#26335C"), raycast: true);
+        var bg = UiKit.AddImage(n, UiSprites.Circle(UiTheme.BadgeFill), raycast: true);
         var icon = UiKit.Place(n, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56));
         UiKit.AddImage(icon, UiSprites.Icon("ad_video", 64), UiTheme.AccentColor);
         var button = n.AddComponent<Button>();

@@ -36,14 +36,14 @@ internal static class SponsoredBreakScreenView
         LocalizedText.On(UiKit.AddLabel(hint, "", 36, UiTheme.TextDim), "Ads/Break/Hint");
 
         var bar = UiKit.Place(root, "ProgressBar", new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(800, 40));
-        UiKit.AddImage(bar, UiSprites.Panel(18, "#0B1020", UiTheme.PanelBorder, 3));
+        UiKit.AddImage(bar, UiSprites.Panel(18, UiTheme.PlateFill, UiTheme.PanelBorder, 3));
         var fill = UiKit.AddImage(UiKit.Stretch(bar, "Fill", 5, 5, 5, 5), UiSprites.Gradient(UiTheme.Accent, UiTheme.AccentDeep));
         fill.Type = ImageType.Filled;
         fill.FillAmount = 0f;
         var countdown = UiKit.AddLabel(UiKit.Place(root, "TextCountdown", new Vector2(0.5f, 0f), new Vector2(0, 230), new Vector2(900, 70)), "", 44, UiTheme.AccentColor, bold: true);
 
         var close = UiKit.Place(root, "ButtonCloseBreak", new Vector2(1f, 1f), new Vector2(-40, -60), new Vector2(110, 110), new Vector2(1f, 1f));
-        var closeImage = UiKit.AddImage(close, UiSprites.Panel(30, "#1E2944", "#34446E", 2), raycast: true);
+        var closeImage = UiKit.AddImage(close, UiSprites.Panel(30, UiTheme.ControlFill, UiTheme.ControlBorder, 2), raycast: true);
         UiKit.AddImage(UiKit.Place(close, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56)), UiSprites.Icon("close", 64), UiTheme.Text);
         var closeButton = close.AddComponent<Button>();
         closeButton.TargetGraphic = closeImage;

@@ -36,7 +36,7 @@ internal static class CloudSignInView
         var signInLabel = signInNode.Find("Label")!;
         LocalizedText.On(signInLabel.GetComponent<Label>()!, "CloudSignIn/SignIn", upperCase: true);
         var spinner = UiKit.Place(signInNode, "Spinner", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64));
-        UiKit.AddImage(spinner, UiSprites.Icon("cloud", 64), Color.FromHex("#1A1206"));
+        UiKit.AddImage(spinner, UiSprites.Icon("cloud", 64), Color.FromHex(UiTheme.TextOnAccent));
         AnimationClips.AddTo(spinner, AnimationClips.Pulse);
         spinner.AddComponent<PlayAnimationOnEnable>().animationId = AnimationClips.Pulse;
         var busy = signInNode.AddComponent<ButtonSignIn>();
@@ -46,7 +46,7 @@ internal static class CloudSignInView
         spinner.SetActive(false);
 
         var createNode = UiKit.Place(notSigned, "ButtonCreateAccount", new Vector2(1f, 1f), new Vector2(0, -330), new Vector2(440, 100), new Vector2(1f, 1f));
-        var createButton = UiKit.AddButton(createNode, "", 34, "#2C3D6E", "#3D5290");
+        var createButton = UiKit.AddButton(createNode, "", 34, UiTheme.SecondaryFill, UiTheme.SecondaryBorder);
         var createLabel = createNode.Find("Label")!.GetComponent<Label>()!;
         createLabel.Color = UiTheme.Text;
         LocalizedText.On(createLabel, "CloudSignIn/CreateAccount", upperCase: true);
@@ -60,14 +60,14 @@ internal static class CloudSignInView
         var card = UiKit.Place(signedIn, "Card", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(900, 240), new Vector2(0.5f, 1f));
         UiKit.AddPanel(card, 34, UiTheme.PanelFill, UiTheme.PanelBorder, 3);
         var avatarNode = UiKit.Place(card, "UserAva", new Vector2(0f, 0.5f), new Vector2(30, 0), new Vector2(180, 180), new Vector2(0f, 0.5f));
-        var defaultAvatar = UiSprites.Circle("#26335C", 180);
+        var defaultAvatar = UiSprites.Circle(UiTheme.BadgeFill, 180);
         var avatar = UiKit.AddImage(avatarNode, defaultAvatar);
         var name = UiKit.Place(card, "TextUserName", new Vector2(0f, 0.5f), new Vector2(240, 34), new Vector2(620, 70), new Vector2(0f, 0.5f));
         var nameLabel = UiKit.AddLabel(name, "", 46, UiTheme.Text, TextAnchor.MiddleLeft, bold: true);
         var hint = UiKit.Place(card, "TextSignedIn", new Vector2(0f, 0.5f), new Vector2(240, -36), new Vector2(340, 60), new Vector2(0f, 0.5f));
         LocalizedText.On(UiKit.AddLabel(hint, "", 32, UiTheme.TextDim, TextAnchor.MiddleLeft), "CloudSignIn/SignedIn");
         var signOutNode = UiKit.Place(card, "ButtonSignOut", new Vector2(1f, 0.5f), new Vector2(-30, -36), new Vector2(280, 90), new Vector2(1f, 0.5f));
-        var signOutButton = UiKit.AddButton(signOutNode, "", 32, "#2C3D6E", "#3D5290");
+        var signOutButton = UiKit.AddButton(signOutNode, "", 32, UiTheme.SecondaryFill, UiTheme.SecondaryBorder);
         var signOutLabel = signOutNode.Find("Label")!.GetComponent<Label>()!;
         signOutLabel.Color = UiTheme.Text;
         LocalizedText.On(signOutLabel, "CloudSignIn/SignOut", upperCase: true);

@@ -32,14 +32,14 @@ internal static class DevPanelView
         UiKit.AddImage(UiKit.Stretch(root, "Blocker"), Sprite.White, new Color(0.01f, 0.02f, 0.05f, 0.78f), raycast: true);
 
         var panel = UiKit.Place(root, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980, 1300));
-        UiKit.AddPanel(panel, 40, "#10172AF8", "#FF7A1A", 4).RaycastTarget = true;
+        UiKit.AddPanel(panel, 40, "#10172AF8", UiTheme.AccentDeep, 4).RaycastTarget = true;
 
         UiKit.AddLabel(UiKit.Place(panel, "Title", new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(700, 80), new Vector2(0.5f, 1f)),
             "DEVELOPER PANEL", 50, UiTheme.AccentColor, bold: true);
         UiKit.AddLabel(UiKit.Place(panel, "Subtitle", new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(700, 50), new Vector2(0.5f, 1f)),
             "Developer build  \u2022  F1 opens and closes", 30, UiTheme.TextDim);
         var close = UiKit.Place(panel, "ButtonClose", new Vector2(1f, 1f), new Vector2(-30, -30), new Vector2(100, 100), new Vector2(1f, 1f));
-        var closeImage = UiKit.AddImage(close, UiSprites.Panel(26, "#1E2944", "#34446E", 2), raycast: true);
+        var closeImage = UiKit.AddImage(close, UiSprites.Panel(26, UiTheme.ControlFill, UiTheme.ControlBorder, 2), raycast: true);
         UiKit.AddImage(UiKit.Place(close, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(54, 54)), UiSprites.Icon("close", 64), UiTheme.Text);
         closeButton = close.AddComponent<Button>();
         closeButton.TargetGraphic = closeImage;
@@ -61,7 +61,7 @@ internal static class DevPanelView
         var status = UiKit.AddLabel(UiKit.Place(panel, "Status", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(880, 60), new Vector2(0.5f, 0f)),
             "", 32, UiTheme.TextDim);
 
-        var saveNode = DevActionButton(panel, nameof(DevButtonSave), "Save now", y, "#5EC8F2", "#2B8FC0");
+        var saveNode = DevActionButton(panel, nameof(DevButtonSave), "Save now", y, UiTheme.FastspinsBlue, "#2B8FC0");
         var save = saveNode.Node.AddComponent<DevButtonSave>();
         save.textStatus = status;
         saveNode.OnClick += save.ForceSave;

@@ -17,13 +17,13 @@ internal static class CurrencyPlatesView
 {
     public static void Build(Node top, SoundSpawner sounds)
     {
-        var (moneyPlate, moneyLabel) = ValuePlate(top, "Money", "money", "#8CF07A", new Vector2(-40, -34));
-        var (spinsPlate, spinsLabel) = ValuePlate(top, "FastSpins", "fastspin", "#5EC8F2", new Vector2(-40, -112));
+        var (moneyPlate, moneyLabel) = ValuePlate(top, "Money", "money", UiTheme.MoneyGreen, new Vector2(-40, -34));
+        var (spinsPlate, spinsLabel) = ValuePlate(top, "FastSpins", "fastspin", UiTheme.FastspinsBlue, new Vector2(-40, -112));
 
         var money = moneyPlate.AddComponent<TopPanelMoneyUI>();
         money.textMoney = moneyLabel;
         money.textCurrency = UiKit.AddLabel(UiKit.Place(moneyPlate, "Currency", new Vector2(0f, 0.5f), new Vector2(76, 0), new Vector2(40, 60), new Vector2(0f, 0.5f)),
-            "$", 40, Color.FromHex("#8CF07A"), bold: true);
+            "$", 40, Color.FromHex(UiTheme.MoneyGreen), bold: true);
         money.OnMoneyEarned.Add(() => Pulse(moneyPlate));
         money.OnMoneyEarned.Add(() => sounds.PlaySoundWithCustomClip(GameSounds.Coin));
         money.OnMoneySpent.Add(() => Pulse(moneyPlate, 0.94f));
@@ -52,7 +52,7 @@ internal static class CurrencyPlatesView
     private static (Node Plate, Label Value) ValuePlate(Node top, string name, string icon, string colorHex, Vector2 pos)
     {
         var plate = UiKit.Place(top, name, new Vector2(1f, 1f), pos, new Vector2(360, 72), new Vector2(1f, 1f));
-        UiKit.AddImage(plate, UiSprites.Panel(30, "#0B1020", "#2F3D63", 2));
+        UiKit.AddImage(plate, UiSprites.Panel(30, UiTheme.PlateFill, "#2F3D63", 2));
         var iconNode = UiKit.Place(plate, "Icon", new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(56, 56), new Vector2(0f, 0.5f));
         UiKit.AddImage(iconNode, UiSprites.Icon(icon, 64), Color.FromHex(colorHex));
         var label = UiKit.AddLabel(UiKit.Place(plate, "Value", new Vector2(1f, 0.5f), new Vector2(-22, 0), new Vector2(240, 64), new Vector2(1f, 0.5f)),

@@ -31,14 +31,14 @@ internal static class NotificationHeaderView
     {
         var (fill, border, icon, text) = kind switch
         {
-            NotificationKind.EarnMoney => ("#14301C", "#4BAF3A", "money", "#8CF07A"),
+            NotificationKind.EarnMoney => ("#14301C", "#4BAF3A", "money", UiTheme.MoneyGreen),
             NotificationKind.SpentMoney => ("#30161A", "#B8424A", "money", "#FF8A8A"),
             NotificationKind.EarnFastspins => ("#12283A", "#2B8FC0", "fastspin", "#7FD8FF"),
-            NotificationKind.SpentFastspins => ("#1E2233", "#3D5290", "fastspin", "#9AA6C8"),
+            NotificationKind.SpentFastspins => ("#1E2233", UiTheme.SecondaryBorder, "fastspin", "#9AA6C8"),
             NotificationKind.RankUp => ("#33260E", UiTheme.Accent, "exp", "#FFD34D"),
-            NotificationKind.MatchWon => ("#14301C", "#4BAF3A", "trophy", "#8CF07A"),
+            NotificationKind.MatchWon => ("#14301C", "#4BAF3A", "trophy", UiTheme.MoneyGreen),
             NotificationKind.MatchLost => ("#30161A", "#B8424A", "trophy", "#FF8A8A"),
-            _ => ("#1E2233", "#3D5290", "trophy", "#EEF2FF"),
+            _ => ("#1E2233", UiTheme.SecondaryBorder, "trophy", "#EEF2FF"),
         };
         var n = new Node("NotificationPlate" + kind);
         n.SetRect(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);

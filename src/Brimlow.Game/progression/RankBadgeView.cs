@@ -26,7 +26,7 @@ internal static class RankBadgeView
         var icon = UiKit.AddImage(iconNode, Sprite.Transparent);
         icon.PreserveAspect = true;
         var numberNode = UiKit.Place(iconNode, "RankNumber", new Vector2(1f, 0f), new Vector2(6, -4), new Vector2(64, 50), new Vector2(1f, 0f));
-        UiKit.AddImage(numberNode, UiSprites.Panel(18, "#0B1020", UiTheme.Accent, 2));
+        UiKit.AddImage(numberNode, UiSprites.Panel(18, UiTheme.PlateFill, UiTheme.Accent, 2));
         var number = UiKit.AddLabel(UiKit.Stretch(numberNode, "Text"), "1", 30, UiTheme.AccentColor, bold: true);
         var title = UiKit.AddLabel(UiKit.Place(rank, "Title", new Vector2(0f, 1f), new Vector2(170, -8), new Vector2(350, 60), new Vector2(0f, 1f)),
             "", 40, UiTheme.Text, TextAnchor.MiddleLeft, bold: true);
@@ -35,7 +35,7 @@ internal static class RankBadgeView
         title.MinFontSize = 24;
         title.MaxFontSize = 40;
         var barNode = UiKit.Place(rank, "ProgressBar", new Vector2(0f, 0f), new Vector2(170, 50), new Vector2(350, 30), new Vector2(0f, 0f));
-        UiKit.AddImage(barNode, UiSprites.Panel(14, "#0B1020", UiTheme.PanelBorder, 2));
+        UiKit.AddImage(barNode, UiSprites.Panel(14, UiTheme.PlateFill, UiTheme.PanelBorder, 2));
         var fillNode = UiKit.Stretch(barNode, "Fill", 4, 4, 4, 4);
         var fill = UiKit.AddImage(fillNode, UiSprites.Gradient(UiTheme.Accent, UiTheme.AccentDeep));
         fill.Type = ImageType.Filled;

@@ -26,7 +26,7 @@ internal static class QuestCardView
         ("#6BE07A", "#16262BF2", "#3F8A55"),
         ("#4FA8FF", "#162340F2", "#3A6DB0"),
         ("#B77CFF", "#20193BF2", "#7450B0"),
-        ("#FFB22E", "#2A2214F2", "#B07A22"),
+        (UiTheme.Accent, "#2A2214F2", "#B07A22"),
     ];
 
     public static QuestItemUI Build()
@@ -42,13 +42,13 @@ internal static class QuestCardView
         AnimationClips.AddTo(body, AnimationClips.QuestItemDisappear);
         AnimationClips.AddTo(body, AnimationClips.Punch);
         var shine = UiKit.Place(body, "Shine", new Vector2(0.5f, 1f), new Vector2(0, -4), new Vector2(900, 3), new Vector2(0.5f, 1f));
-        UiKit.AddImage(shine, UiSprites.Panel(1, "#FFFFFF"), new Color(1, 1, 1, 0.05f));
+        UiKit.AddImage(shine, UiSprites.Panel(1, UiTheme.White), new Color(1, 1, 1, 0.05f));
 
         // icon in its round frame
         var frame = UiKit.Place(body, "IconFrame", new Vector2(0f, 0.5f), new Vector2(26, 0), new Vector2(150, 150), new Vector2(0f, 0.5f));
         UiKit.AddImage(frame, UiSprites.Circle("#0C1120", 160));
         var glow = UiKit.Place(frame, "Glow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 190));
-        UiKit.AddImage(glow, UiSprites.Glow("#FFFFFF", 128), new Color(1, 1, 1, 0.07f));
+        UiKit.AddImage(glow, UiSprites.Glow(UiTheme.White, 128), new Color(1, 1, 1, 0.07f));
         var icon = UiKit.AddImage(UiKit.Place(frame, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(112, 112)), Sprite.Transparent);
         icon.PreserveAspect = true;
 
@@ -67,8 +67,8 @@ internal static class QuestCardView
         Shrinkable(desc, 19);
 
         var barNode = UiKit.Place(body, "ProgressBar", new Vector2(0f, 0f), new Vector2(QUEST_TEXT_X, 16), new Vector2(QUEST_TEXT_W, 32), new Vector2(0f, 0f));
-        UiKit.AddImage(barNode, UiSprites.Panel(15, "#0A0F1C", "#2A375A", 2));
-        var fill = UiKit.AddImage(UiKit.Stretch(barNode, "Fill", 4, 4, 4, 4), UiSprites.Panel(11, "#FFFFFF"), Color.FromHex("#E8951F"));
+        UiKit.AddImage(barNode, UiSprites.Panel(15, "#0A0F1C", UiTheme.PanelBorder, 2));
+        var fill = UiKit.AddImage(UiKit.Stretch(barNode, "Fill", 4, 4, 4, 4), UiSprites.Panel(11, UiTheme.White), Color.FromHex("#E8951F"));
         fill.Type = ImageType.Filled;
         fill.FillAmount = 0f;
         var bar = barNode.AddComponent<ProgressBar>();
@@ -103,7 +103,7 @@ internal static class QuestCardView
         var box = UiKit.Stretch(rewardNode, "LabelBox", 8, 50, 8, 8);
         var caption = UiKit.AddLabel(UiKit.Place(rewardNode, "Caption", new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(QUEST_REWARD_W - 20, 40), new Vector2(0.5f, 0f)),
             "", 28, UiTheme.TextDim, bold: true);
-        var check = UiKit.AddImage(UiKit.Place(rewardNode, "Mark", new Vector2(1f, 1f), new Vector2(-10, -10), new Vector2(40, 40), new Vector2(1f, 1f)), Sprite.Transparent, Color.FromHex("#1A1206"));
+        var check = UiKit.AddImage(UiKit.Place(rewardNode, "Mark", new Vector2(1f, 1f), new Vector2(-10, -10), new Vector2(40, 40), new Vector2(1f, 1f)), Sprite.Transparent, Color.FromHex(UiTheme.TextOnAccent));
         Shrinkable(caption, 18);
         var twoState = rewardNode.AddComponent<QuestTwoStateButton>();
         twoState.background = rewardBg;
@@ -157,7 +157,7 @@ internal static class QuestCardView
     private static Sprite QuestBackground(int difficulty) =>
         UiSprites.Panel(30, QuestLooks[difficulty].Fill, QuestLooks[difficulty].Border, 3);
 
-    private static Sprite QuestRewardIdle => UiSprites.Panel(26, "#111829", "#34446E", 3);
+    private static Sprite QuestRewardIdle => UiSprites.Panel(26, "#111829", UiTheme.ControlBorder, 3);
 
     private static Sprite QuestRewardReady => UiSprites.Panel(26, UiTheme.Accent, UiTheme.AccentDeep, 4);
 }

@@ -30,7 +30,7 @@ internal static class QuestRewardLabelsView
 
     internal static LabelRewardMoney MakeMoneyLabel(Node box)
     {
-        var (n, _, text) = RewardLabelFrame(box, nameof(LabelRewardMoney), UiSprites.Icon("money", 96), Color.FromHex("#8CF07A"), Color.FromHex("#8CF07A"));
+        var (n, _, text) = RewardLabelFrame(box, nameof(LabelRewardMoney), UiSprites.Icon("money", 96), Color.FromHex(UiTheme.MoneyGreen), Color.FromHex(UiTheme.MoneyGreen));
         var label = n.AddComponent<LabelRewardMoney>();
         label.text = text;
         return label;
@@ -38,7 +38,7 @@ internal static class QuestRewardLabelsView
 
     internal static LabelRewardFastspins MakeFastspinsLabel(Node box)
     {
-        var (n, _, text) = RewardLabelFrame(box, nameof(LabelRewardFastspins), UiSprites.Icon("fastspin", 96), Color.FromHex("#5EC8F2"), Color.FromHex("#8FDCFF"));
+        var (n, _, text) = RewardLabelFrame(box, nameof(LabelRewardFastspins), UiSprites.Icon("fastspin", 96), Color.FromHex(UiTheme.FastspinsBlue), Color.FromHex("#8FDCFF"));
         var label = n.AddComponent<LabelRewardFastspins>();
         label.text = text;
         return label;
@@ -51,7 +51,7 @@ internal static class QuestRewardLabelsView
         text.MaxFontSize = 30;
         var glow = UiKit.Place(n, "Glow", new Vector2(0.5f, 1f), new Vector2(0, -35), new Vector2(130, 110), new Vector2(0.5f, 0.5f));
         glow.SiblingIndex = 0;
-        var glowImage = UiKit.AddImage(glow, UiSprites.Glow("#FFFFFF", 128), new Color(1, 1, 1, 0.3f));
+        var glowImage = UiKit.AddImage(glow, UiSprites.Glow(UiTheme.White, 128), new Color(1, 1, 1, 0.3f));
         var label = n.AddComponent<LabelRewardAnyGun>();
         label.picture = picture;
         label.glow = glowImage;

@@ -42,13 +42,13 @@ internal static class SettingsSwitchView
         var on = UiKit.Stretch(sw, "On");
         UiKit.AddImage(on, UiSprites.Panel(44, "#35C46B", "#5EE28F", 3));
         var knobOn = UiKit.Place(on, "Knob", new Vector2(1f, 0.5f), new Vector2(-10, 0), new Vector2(72, 72), new Vector2(1f, 0.5f));
-        UiKit.AddImage(knobOn, UiSprites.Circle("#FFFFFF"));
+        UiKit.AddImage(knobOn, UiSprites.Circle(UiTheme.White));
         UiKit.AddImage(UiKit.Place(knobOn, "Check", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40)), UiSprites.Icon("check", 64), Color.FromHex("#2A9E58"));
 
         var off = UiKit.Stretch(sw, "Off");
         UiKit.AddImage(off, UiSprites.Panel(44, "#1A2138", "#3A4A78", 3));
         var knobOff = UiKit.Place(off, "Knob", new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(72, 72), new Vector2(0f, 0.5f));
-        UiKit.AddImage(knobOff, UiSprites.Circle("#FFFFFF"), SwitchKnobOff);
+        UiKit.AddImage(knobOff, UiSprites.Circle(UiTheme.White), SwitchKnobOff);
 
         // the scene state until the records are loaded: on, as in a new game
         off.SetActive(false);

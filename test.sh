@@ -49,10 +49,9 @@ if [ -f .ci/package.sh ]; then
   pkg_dir="$(mktemp -d /tmp/brimlow-packages.XXXXXX)"
   if bash .ci/package.sh build "$pkg_dir"; then
     passed=$((passed + 1))
-    for t in smoke install service "service portable"; do
+    for t in smoke install service service-portable; do
       log "package test: $t"
-      # shellcheck disable=SC2086
-      if bash .ci/package.sh $t "$pkg_dir"; then passed=$((passed + 1)); else failed=$((failed + 1)); status=1; fi
+      if bash .ci/package.sh "$t" "$pkg_dir"; then passed=$((passed + 1)); else failed=$((failed + 1)); status=1; fi
     done
   else
     failed=$((failed + 1)); status=1

@@ -7,7 +7,7 @@
 #                                menu entry, icons and command, starts the entry's Exec under Xvfb for
 #                                a few frames, refuses to overwrite a stranger's file, reinstalls, and
 #                                checks uninstall.sh leaves only the saves
-#   .ci/package.sh service DIR [portable]
+#   .ci/package.sh service DIR   (and service-portable DIR for the framework-dependent build)
 #                                unpacks the service and starts it the way its systemd unit does (the
 #                                unit's ExecStartPre, ExecStart, Environment, WorkingDirectory and UMask,
 #                                without systemd), and checks /healthz answers 200
@@ -151,8 +151,8 @@ install)
   step "passed"
   ;;
 
-service)
-  kind="${3:-$RID}"
+service|service-portable)
+  kind="$RID"; [ "$what" = service-portable ] && kind=portable
   work="$(mktemp -d /tmp/brimlow-service.XXXXXX)"; TEMP+=("$work")
   tarball="$(archive "brimlow-cloud-*-$kind.tar.gz")" || exit 1
   top="$(unpack "$tarball" "$work/opt")" || exit 1

@@ -1,6 +1,7 @@
 using Brimlow.CloudServer.Api;
 using Brimlow.CloudServer.Storage;
 using System.Net;
+using System.Reflection;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 
@@ -12,6 +13,19 @@ namespace Brimlow.CloudServer;
 public static class CloudServerApp
 {
     public const string DefaultUrl = "http://127.0.0.1:5080";
+
+    /// <summary>The product version and the commit the service was built from ("1.0.0+0123456").</summary>
+    public static string Version { get; } = DescribeVersion(
+        typeof(CloudServerApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion);
+
+    internal static string DescribeVersion(string? informational)
+    {
+        if (string.IsNullOrWhiteSpace(informational)) return "0.0.0";
+        int plus = informational.IndexOf('+', StringComparison.Ordinal);
+        if (plus < 0 || plus == informational.Length - 1) return plus < 0 ? informational : informational[..plus];
+        string commit = informational[(plus + 1)..];
+        return commit.Length > 7 && commit.All(Uri.IsHexDigit) ? informational[..(plus + 8)] : informational;
+    }
 
     public static async Task<WebApplication> CreateAsync(string[] args, Action<IServiceCollection>? configureServices = null)
     {
@@ -53,7 +67,7 @@ public static class CloudServerApp
         var app = builder.Build();
         var db = app.Services.GetRequiredService<CloudDatabase>();
         await db.CreateSchemaAsync(CancellationToken.None);
-        app.Logger.LogInformation("Cloud service storage: {Storage}", db.Description);
+        app.Logger.LogInformation("Brimlow cloud service {Version}; storage: {Storage}", Version, db.Description);
 
         if (options.TrustedProxies.Count > 0)
             app.UseForwardedHeaders();

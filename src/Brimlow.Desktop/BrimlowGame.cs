@@ -106,6 +106,14 @@ public sealed class BrimlowGame : Game
     protected override void Initialize()
     {
         base.Initialize();
+        // The title bar and task bar show the program's icon; set here, on the real window, which
+        // MonoGame makes after the constructor (a macOS bundle takes its dock icon from the .icns).
+        if (!OperatingSystem.IsMacOS())
+        {
+            var icon = Brimlow.Art.AppIconArt.Icon(64);
+            if (!Sdl.SetWindowIcon(Window.Handle, icon.Width, icon.Height, icon.Rgba))
+                _log.Write(LogKind.Info, "XXX: the window icon could not be set");
+        }
         _audio.Probe();
         _frontEnd = new DesktopFrontEnd(GraphicsDevice, Window, _host, _fonts, _clipboard, _log, _options.DumpUi);
         _frontEnd.Install(_game);

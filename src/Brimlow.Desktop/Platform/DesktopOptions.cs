@@ -35,7 +35,13 @@ public sealed record DesktopOptions
     /// <summary>Decode this PNG and fail when it is blank (no window).</summary>
     public string? CheckImage { get; init; }
 
+    /// <summary>Write the program's icons (PNG sizes, .ico, .icns) into this folder and exit (no window).</summary>
+    public string? MakeIcons { get; init; }
+
     public bool Help { get; init; }
+
+    /// <summary>Print the version and the commit it was built from, then exit.</summary>
+    public bool Version { get; init; }
 
     public const string Usage =
         """
@@ -51,6 +57,8 @@ public sealed record DesktopOptions
           --font FILE          the TTF font to draw text with
           --check-saves DIR    decode the save files in DIR, print them and exit
           --check-image FILE   fail when the PNG FILE is blank (one colour), then exit
+          --make-icons DIR     write the program's icons (hicolor PNGs, .ico, .icns) into DIR and exit
+          --version            print the version and exit
           --help               show this text
         """;
 
@@ -86,6 +94,13 @@ public sealed record DesktopOptions
                 case "--help" or "-h":
                     if (inline != null) return ParseResult.Fail($"option {name} takes no value");
                     o = o with { Help = true };
+                    break;
+                case "--version":
+                    if (inline != null) return ParseResult.Fail($"option {name} takes no value");
+                    o = o with { Version = true };
+                    break;
+                case "--make-icons":
+                    o = o with { MakeIcons = NonEmpty(Value(), name, ref error) };
                     break;
                 case "--data-dir":
                     o = o with { DataDir = NonEmpty(Value(), name, ref error) };

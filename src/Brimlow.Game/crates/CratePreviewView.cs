@@ -36,7 +36,7 @@ internal static class CratePreviewView
         var headerNode = UiKit.Place(root, "CrateContentHeader", new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(1000, 250), new Vector2(0.5f, 1f));
         var headerCanvas = headerNode.AddComponent<Canvas>();
         var back = UiKit.Place(headerNode, "ButtonBack", new Vector2(0f, 1f), new Vector2(10, -10), new Vector2(120, 100), new Vector2(0f, 1f));
-        UiKit.AddImage(back, UiSprites.Panel(26, "#1E2944", "#34446E", 2), raycast: true);
+        UiKit.AddImage(back, UiSprites.Panel(26, UiTheme.ControlFill, UiTheme.ControlBorder, 2), raycast: true);
         UiKit.AddImage(UiKit.Place(back, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64)), UiSprites.Icon("arrow_left", 64), UiTheme.Text);
         var backButton = back.AddComponent<Button>();
         backButton.TargetGraphic = back.GetComponent<Image>();
@@ -46,7 +46,7 @@ internal static class CratePreviewView
             "", 46, UiTheme.Text, TextAnchor.MiddleLeft, bold: true);
         crateName.Wrap = true;
         var cratePrice = UiKit.AddLabel(UiKit.Place(headerNode, "Price", new Vector2(0.5f, 1f), new Vector2(190, -140), new Vector2(520, 70), new Vector2(0.5f, 1f)),
-            "", 44, Color.FromHex("#8CF07A"), TextAnchor.MiddleLeft, bold: true);
+            "", 44, Color.FromHex(UiTheme.MoneyGreen), TextAnchor.MiddleLeft, bold: true);
         var header = headerNode.AddComponent<CrateContentHeader>();
         header.crateIcon = crateIcon;
         header.textName = crateName;
@@ -78,7 +78,7 @@ internal static class CratePreviewView
         var moneyButton = UiKit.AddButton(openMoney, "", 52);
         Loc(moneyButton, "Cases/Open");
         var openFast = UiKit.Place(buttonsNode, "ButtonOpenCrateFast", new Vector2(1f, 0.5f), new Vector2(-10, 0), new Vector2(360, 150), new Vector2(1f, 0.5f));
-        var fastButton = UiKit.AddButton(openFast, "", 46, "#5EC8F2", "#2B8FC0");
+        var fastButton = UiKit.AddButton(openFast, "", 46, UiTheme.FastspinsBlue, "#2B8FC0");
         Loc(fastButton, "Cases/Fast");
         openFast.Find("Label")!.OffsetMin = new Vector2(90, 0);
         var fastIcon = UiKit.AddImage(UiKit.Place(openFast, "Icon", new Vector2(0f, 0.5f), new Vector2(54, 0), new Vector2(76, 76), new Vector2(0f, 0.5f)),
@@ -128,12 +128,12 @@ internal static class CratePreviewView
         n.SetRect(new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(LOOT_CELL_W, LOOT_CELL_H), new Vector2(0, 1));
         UiKit.AddImage(n, UiSprites.Panel(20, "#2A2110", UiTheme.Accent, 3));
         var glow = UiKit.Place(n, "Glow", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(260, 220));
-        UiKit.AddImage(glow, UiSprites.Glow("#FFD34D", 128), new Color(1, 1, 1, 0.35f));
+        UiKit.AddImage(glow, UiSprites.Glow(UiTheme.UnusualGold, 128), new Color(1, 1, 1, 0.35f));
         var icon = UiKit.Place(n, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(150, 150));
         var iconImage = UiKit.AddImage(icon, Sprite.Transparent);
         iconImage.PreserveAspect = true;
         UiKit.AddLabel(UiKit.Place(n, "Text", new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(220, 40), new Vector2(0.5f, 0f)),
-            "", 22, Color.FromHex("#FFD34D"), bold: true).Also(l => Loc(l, "Cases/RareSpecial", upper: true));
+            "", 22, Color.FromHex(UiTheme.UnusualGold), bold: true).Also(l => Loc(l, "Cases/RareSpecial", upper: true));
         var cell = n.AddComponent<ItemDroppedUnusual>();
         cell.iconUnusualLoot = iconImage;
         cell.spriteDefault = UiSprites.Icon("star", 96);

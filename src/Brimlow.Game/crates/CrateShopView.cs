@@ -58,12 +58,12 @@ internal static class CrateShopView
     {
         var n = new Node("ItemCrateUI");
         n.SetRect(new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(CELL_W, CELL_H), new Vector2(0, 1));
-        var bg = UiKit.AddImage(n, UiSprites.Panel(30, "#FFFFFF", null, 0), raycast: true);
+        var bg = UiKit.AddImage(n, UiSprites.Panel(30, UiTheme.White, null, 0), raycast: true);
         var button = n.AddComponent<Button>();
         button.TargetGraphic = bg;
 
         var glow = UiKit.Place(n, "Glow", new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(300, 260), new Vector2(0.5f, 0.5f));
-        UiKit.AddImage(glow, UiSprites.Glow("#FFFFFF", 128), new Color(1, 1, 1, 0.08f));
+        UiKit.AddImage(glow, UiSprites.Glow(UiTheme.White, 128), new Color(1, 1, 1, 0.08f));
         var icon = UiKit.Place(n, "Icon", new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(250, 220), new Vector2(0.5f, 1f));
         var iconImage = UiKit.AddImage(icon, Sprite.Transparent);
         iconImage.PreserveAspect = true;
@@ -72,7 +72,7 @@ internal static class CrateShopView
         nameLabel.Wrap = true;
         var price = UiKit.Place(n, "Price", new Vector2(0.5f, 0f), new Vector2(0, 22), new Vector2(220, 56), new Vector2(0.5f, 0f));
         UiKit.AddImage(price, UiSprites.Panel(24, "#0E1424", "#2F3D63", 2));
-        var priceLabel = UiKit.AddLabel(UiKit.Stretch(price, "Text"), "", 32, Color.FromHex("#8CF07A"), bold: true);
+        var priceLabel = UiKit.AddLabel(UiKit.Stretch(price, "Text"), "", 32, Color.FromHex(UiTheme.MoneyGreen), bold: true);
         priceLabel.RichText = true;
 
         var lockPanel = UiKit.Stretch(n, "Lock");

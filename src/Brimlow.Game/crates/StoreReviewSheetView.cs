@@ -31,7 +31,7 @@ internal static class StoreReviewSheetView
             stars.Add(b);
         }
         var later = UiKit.Place(p.Panel, "ButtonLater", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(400, 120), new Vector2(0.5f, 0f));
-        var laterButton = UiKit.AddButton(later, "", 44, "#2C3D6E", "#3D5290");
+        var laterButton = UiKit.AddButton(later, "", 44, UiTheme.SecondaryFill, UiTheme.SecondaryBorder);
         Loc(laterButton, "Review/Later");
         var sheet = p.Root.AddComponent<StoreReviewSheet>();
         sheet.popup = p.PopupBase;

@@ -23,7 +23,7 @@ public static class DropPopupView
         UiKit.AddPanel(panel, 44, UiTheme.CardFill, UiTheme.CardBorder, 4).RaycastTarget = true;
 
         var halo = UiKit.AddImage(UiKit.Place(panel, "StarHalo", new Vector2(0.5f, 1f), new Vector2(0, -330), new Vector2(900, 700), new Vector2(0.5f, 0.5f)),
-            UiSprites.Glow("#FFFFFF", 256), new Color(1, 1, 1, 0.45f));
+            UiSprites.Glow(UiTheme.White, 256), new Color(1, 1, 1, 0.45f));
         var starLower = Star(panel, "StarLower", new Vector2(-300, -170), 90);
         var starMiddle = Star(panel, "StarMiddle", new Vector2(300, -170), 90);
         var starTop = Star(panel, "StarTop", new Vector2(0, -90), 110);
@@ -36,16 +36,16 @@ public static class DropPopupView
         name.RichText = true;
         var quality = UiKit.AddLabel(UiKit.Place(panel, "Quality", new Vector2(0.5f, 1f), new Vector2(0, -730), new Vector2(880, 60), new Vector2(0.5f, 1f)), "", 38, UiTheme.TextDim);
         var statTrak = UiKit.Place(panel, "LabelStatTrak", new Vector2(0.5f, 1f), new Vector2(0, -800), new Vector2(260, 56), new Vector2(0.5f, 1f));
-        UiKit.AddImage(statTrak, UiSprites.Panel(20, "#FF7A1A33", "#FF7A1A", 2));
+        UiKit.AddImage(statTrak, UiSprites.Panel(20, "#FF7A1A33", UiTheme.AccentDeep, 2));
         UiKit.Loc(UiKit.AddLabel(UiKit.Stretch(statTrak, "Text"), "", 32, Color.FromHex("#FF9A4A"), bold: true), "Grade/StatTrak");
         var souvenir = UiKit.Place(panel, "LabelSouvenir", new Vector2(0.5f, 1f), new Vector2(0, -800), new Vector2(260, 56), new Vector2(0.5f, 1f));
-        UiKit.AddImage(souvenir, UiSprites.Panel(20, "#FFD34D33", "#FFD34D", 2));
-        UiKit.Loc(UiKit.AddLabel(UiKit.Stretch(souvenir, "Text"), "", 32, Color.FromHex("#FFD34D"), bold: true), "Grade/Souvenir");
-        var price = UiKit.AddLabel(UiKit.Place(panel, "Price", new Vector2(0.5f, 1f), new Vector2(0, -880), new Vector2(880, 80), new Vector2(0.5f, 1f)), "", 60, Color.FromHex("#8CF07A"), bold: true);
+        UiKit.AddImage(souvenir, UiSprites.Panel(20, "#FFD34D33", UiTheme.UnusualGold, 2));
+        UiKit.Loc(UiKit.AddLabel(UiKit.Stretch(souvenir, "Text"), "", 32, Color.FromHex(UiTheme.UnusualGold), bold: true), "Grade/Souvenir");
+        var price = UiKit.AddLabel(UiKit.Place(panel, "Price", new Vector2(0.5f, 1f), new Vector2(0, -880), new Vector2(880, 80), new Vector2(0.5f, 1f)), "", 60, Color.FromHex(UiTheme.MoneyGreen), bold: true);
         price.RichText = true;
 
         var sell = UiKit.Place(panel, "ButtonSell", new Vector2(0f, 0f), new Vector2(40, 40), new Vector2(410, 140), new Vector2(0f, 0f));
-        var sellButton = UiKit.AddButton(sell, "", 50, "#8CF07A", "#4BAF3A");
+        var sellButton = UiKit.AddButton(sell, "", 50, UiTheme.MoneyGreen, "#4BAF3A");
         UiKit.Loc(sellButton, "Drop/Sell");
         var take = UiKit.Place(panel, "ButtonTake", new Vector2(1f, 0f), new Vector2(-40, 40), new Vector2(410, 140), new Vector2(1f, 0f));
         var takeButton = UiKit.AddButton(take, "", 50);

@@ -16,14 +16,14 @@ public static class ItemCells
         n.SetRect(new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(w, h), new Vector2(0, 1));
         UiKit.AddImage(n, UiSprites.Panel(20, UiTheme.CardFill, UiTheme.CardBorder, 2));
         var glow = UiKit.Place(n, "Glow", new Vector2(0.5f, 1f), new Vector2(0, -h * 0.36f), new Vector2(w * 1.1f, h * 0.8f), new Vector2(0.5f, 0.5f));
-        var glowImage = UiKit.AddImage(glow, UiSprites.Glow("#FFFFFF", 128), new Color(1, 1, 1, 0.12f));
+        var glowImage = UiKit.AddImage(glow, UiSprites.Glow(UiTheme.White, 128), new Color(1, 1, 1, 0.12f));
         var icon = UiKit.Place(n, "Icon", new Vector2(0.5f, 1f), new Vector2(0, -8), new Vector2(w - 20, h * 0.56f), new Vector2(0.5f, 1f));
         var iconImage = UiKit.AddImage(icon, Sprite.Transparent);
         iconImage.PreserveAspect = true;
         var model = UiKit.AddLabel(UiKit.Place(n, "Model", new Vector2(0.5f, 0f), new Vector2(0, 52), new Vector2(w - 16, 36), new Vector2(0.5f, 0f)), "", 24, UiTheme.Text);
         var paint = UiKit.AddLabel(UiKit.Place(n, "Paint", new Vector2(0.5f, 0f), new Vector2(0, 18), new Vector2(w - 16, 34), new Vector2(0.5f, 0f)), "", 24, UiTheme.Text, bold: true);
         var bar = UiKit.Place(n, "Grade", new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(w - 24, 8), new Vector2(0.5f, 0f));
-        var barImage = UiKit.AddImage(bar, UiSprites.Panel(3, "#FFFFFF"));
+        var barImage = UiKit.AddImage(bar, UiSprites.Panel(3, UiTheme.White));
         var grade = ItemCells.AddSpecialGrade(n, new Vector2(10, -10), 46);
 
         var ava = n.AddComponent<GunAva>();
@@ -54,8 +54,8 @@ public static class ItemCells
     public static void SetGradeSprites(GunSpecialGrade grade, Image image)
     {
         grade.iconSpecialGrade = image;
-        grade.spriteStatTrak = UiSprites.Badge("#FF7A1A", "tally", "#2A1204");
-        grade.spriteSouvenir = UiSprites.Badge("#FFD34D", "star", "#3A2A04");
+        grade.spriteStatTrak = UiSprites.Badge(UiTheme.AccentDeep, "tally", "#2A1204");
+        grade.spriteSouvenir = UiSprites.Badge(UiTheme.UnusualGold, "star", "#3A2A04");
         grade.spriteInvisible = Sprite.Transparent;
     }
 }

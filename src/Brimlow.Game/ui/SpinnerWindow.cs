@@ -16,7 +16,7 @@ public static class SpinnerWindow
     /// </summary>
     public static (Node Strip, HorizontalLayoutGroup Row) Build(Node window)
     {
-        UiKit.AddImage(window, UiSprites.Panel(26, "#060912", "#2A375A", 3));
+        UiKit.AddImage(window, UiSprites.Panel(26, "#060912", UiTheme.PanelBorder, 3));
         window.AddComponent<RectMask>();
         var strip = BuildSpinnerStrip(window);
         UiKit.AddImage(UiKit.Place(window, "Pointer", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(6, 300)), Sprite.White, UiTheme.AccentColor);

@@ -27,7 +27,7 @@ internal static class SplashView
         var glow = UiKit.Place(node, "Glow", new Vector2(0.5f, 0.5f), new Vector2(0, 240), new Vector2(1100, 1100));
         UiKit.AddImage(glow, UiSprites.Glow(UiTheme.Accent), new Color(1, 1, 1, 0.35f));
         var emblem = UiKit.Place(node, "Emblem", new Vector2(0.5f, 0.5f), new Vector2(0, 300), new Vector2(280, 280));
-        UiKit.AddImage(emblem, UiSprites.Circle("#1B2440"));
+        UiKit.AddImage(emblem, UiSprites.Circle(UiTheme.CardFill));
         var emblemIcon = UiKit.Place(emblem, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170, 170));
         UiKit.AddImage(emblemIcon, UiSprites.Icon("tab_cases", 160), UiTheme.AccentColor);
         AnimationClips.AddTo(emblem, AnimationClips.Pulse);
@@ -39,7 +39,7 @@ internal static class SplashView
         LocalizedText.On(UiKit.AddLabel(subtitle, "", 38, UiTheme.TextDim), "Splash/Tagline");
 
         var barNode = UiKit.Place(node, "ProgressBar", new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(760, 44));
-        UiKit.AddImage(barNode, UiSprites.Panel(20, "#0B1020", UiTheme.PanelBorder, 3));
+        UiKit.AddImage(barNode, UiSprites.Panel(20, UiTheme.PlateFill, UiTheme.PanelBorder, 3));
         var fillNode = UiKit.Stretch(barNode, "Fill", 5, 5, 5, 5);
         var fill = UiKit.AddImage(fillNode, UiSprites.Gradient(UiTheme.Accent, UiTheme.AccentDeep));
         fill.Type = ImageType.Filled;

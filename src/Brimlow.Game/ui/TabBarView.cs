@@ -27,7 +27,7 @@ internal static class TabBarView
         row.ChildForceExpandWidth = true;
         row.ChildForceExpandHeight = true;
 
-        var boxSprite = UiSprites.Panel(30, "#2C3D6E", "#3D5290", 2);
+        var boxSprite = UiSprites.Panel(30, UiTheme.SecondaryFill, UiTheme.SecondaryBorder, 2);
         var outlineSprite = UiSprites.Outline(30, UiTheme.Accent, 4);
         foreach (var (id, name, caption, icon, _) in ShellFeature.PageTable)
         {

@@ -21,7 +21,7 @@ internal static class TopPanelView
         var bg = UiKit.Stretch(top, "Background", 20, 14, 20, 18);
         UiKit.AddPanel(bg, 36, UiTheme.PanelFill, UiTheme.PanelBorder, 3);
         var shine = UiKit.Place(bg, "Shine", new Vector2(0.5f, 1f), new Vector2(0, -3), new Vector2(900, 4), new Vector2(0.5f, 1f));
-        UiKit.AddImage(shine, UiSprites.Panel(2, "#FFFFFF"), new Color(1, 1, 1, 0.06f));
+        UiKit.AddImage(shine, UiSprites.Panel(2, UiTheme.White), new Color(1, 1, 1, 0.06f));
         return top;
     }
 }

@@ -99,7 +99,7 @@ public static class UiKit
         var bg = AddImage(node, UiSprites.Panel(30, fill, border, 4), raycast: true);
         var b = node.AddComponent<Button>();
         b.TargetGraphic = bg;
-        AddLabel(Stretch(node, "Label"), caption, fontSize, Color.FromHex("#1A1206"), bold: true);
+        AddLabel(Stretch(node, "Label"), caption, fontSize, Color.FromHex(UiTheme.TextOnAccent), bold: true);
         return b;
     }
 
@@ -110,7 +110,7 @@ public static class UiKit
     public static Button AddCloseButton(Node panel)
     {
         var close = Place(panel, "ButtonClose", new Vector2(1f, 1f), new Vector2(-30, -30), new Vector2(100, 100));
-        var closeImage = AddImage(close, UiSprites.Panel(26, "#1E2944", "#34446E", 2), raycast: true);
+        var closeImage = AddImage(close, UiSprites.Panel(26, UiTheme.ControlFill, UiTheme.ControlBorder, 2), raycast: true);
         AddImage(Place(close, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(54, 54)), UiSprites.Icon("close", 64), UiTheme.Text);
         var button = close.AddComponent<Button>();
         button.TargetGraphic = closeImage;

@@ -43,4 +43,8 @@ public static class UiTheme
     public const string ControlBorder = "#34446E";
     /// <summary>The round badges behind icons.</summary>
     public const string BadgeFill = "#26335C";
+
+    // ---- crates and the shared item widgets (crates/, ui/) ----
+    /// <summary>The gold of the unusual tier's cell and of the souvenir grade.</summary>
+    public const string UnusualGold = "#FFD34D";
 }

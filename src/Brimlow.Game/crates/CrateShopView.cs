@@ -11,6 +11,7 @@ using Brimlow.Scene;
 using Brimlow.UI;
 
 using static Brimlow.UI.UiKit;
+
 namespace Brimlow.Crates;
 
 /// <summary>The crate shop: a scroll column with the community and the sets grids and the template of a crate cell.</summary>

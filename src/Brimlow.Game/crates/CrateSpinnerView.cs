@@ -11,6 +11,7 @@ using Brimlow.Scene;
 using Brimlow.UI;
 
 using static Brimlow.UI.UiKit;
+
 namespace Brimlow.Crates;
 
 /// <summary>The spinner panel of the crate preview: title, the spinner window with its notches, the crate picture and name.</summary>

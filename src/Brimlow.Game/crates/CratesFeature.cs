@@ -11,6 +11,7 @@ using Brimlow.Scene;
 using Brimlow.UI;
 
 using static Brimlow.UI.UiKit;
+
 namespace Brimlow.Crates;
 
 /// <summary>

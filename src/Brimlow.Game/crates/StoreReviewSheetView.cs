@@ -11,6 +11,7 @@ using Brimlow.Scene;
 using Brimlow.UI;
 
 using static Brimlow.UI.UiKit;
+
 namespace Brimlow.Crates;
 
 /// <summary>The sheet that asks for a store review: a title, a hint, five stars and a "later" button.</summary>

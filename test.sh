@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Sets up what the tests need on a fresh machine, then runs every test: the headless suites, the
-# cloud service against SQLite and PostgreSQL, and the smoke test of the real window under Xvfb.
+# cloud service against SQLite and PostgreSQL, the smoke test of the real window under Xvfb, and the
+# Linux package as players and operators get it (unpacked, installed, the service started from it).
 set -uo pipefail
 cd "$(dirname "$0")"
 
@@ -9,7 +10,7 @@ log() { printf '\n== %s\n' "$*"; }
 as_root() { if [ "$(id -u)" = 0 ]; then "$@"; elif command -v sudo >/dev/null; then sudo "$@"; else "$@"; fi; }
 
 need_pkgs=()
-for p in xvfb xauth xdotool fonts-dejavu-core libgl1 libegl1 libgl1-mesa-dri postgresql; do
+for p in xvfb xauth xdotool fonts-dejavu-core libgl1 libegl1 libgl1-mesa-dri postgresql curl desktop-file-utils; do
   dpkg -s "$p" >/dev/null 2>&1 || need_pkgs+=("$p")
 done
 if [ ${#need_pkgs[@]} -gt 0 ]; then
@@ -38,9 +39,31 @@ while read -r f p s; do
 done < <(sed -nE 's/.*Failed: +([0-9]+), Passed: +([0-9]+), Skipped: +([0-9]+).*/\1 \2 \3/p' "$out")
 rm -f "$out"
 
+log "save crash test (a saving process killed 20 times)"
+if dotnet tools/SaveCrashTest/bin/Debug/net10.0/SaveCrashTest.dll --save-crash-test 20; then
+  passed=$((passed + 1))
+else
+  failed=$((failed + 1)); status=1
+fi
+
 if [ -f .ci/smoke.sh ]; then
   log "smoke test of the real window"
   if bash .ci/smoke.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); status=1; fi
+fi
+
+if [ -f .ci/package.sh ]; then
+  log "packaging the game and the service for linux-x64 and trying the archives"
+  pkg_dir="$(mktemp -d /tmp/brimlow-packages.XXXXXX)"
+  if bash .ci/package.sh build "$pkg_dir"; then
+    passed=$((passed + 1))
+    for t in smoke install service service-portable; do
+      log "package test: $t"
+      if bash .ci/package.sh "$t" "$pkg_dir"; then passed=$((passed + 1)); else failed=$((failed + 1)); status=1; fi
+    done
+  else
+    failed=$((failed + 1)); status=1
+  fi
+  rm -rf "$pkg_dir"
 fi
 
 echo

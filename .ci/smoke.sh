@@ -6,6 +6,8 @@
 #     (real X input) and checks the next dump shows its page; takes the keyboard focus away and
 #     checks the game saved on losing focus; closes the window with SIGTERM (the normal shutdown)
 #     and checks the saves again.
+# SMOKE_APP="COMMAND" tests that program instead of the checkout's Debug build (CI passes the
+# unpacked Linux package's app/Brimlow, with no .NET SDK on PATH).
 # Exit code 0 when every check holds; otherwise the first failure is printed and the exit code is 1.
 set -uo pipefail
 
@@ -40,13 +42,21 @@ fi
 # No sound card: OpenAL Soft's null back-end still runs the real audio path.
 if [ ! -d /dev/snd ] && [ -z "${ALSOFT_DRIVERS:-}" ]; then export ALSOFT_DRIVERS=null; fi
 
-# ---- build
-step "building the desktop game"
-dotnet build src/Brimlow.Desktop/Brimlow.Desktop.csproj -c Debug -nologo -v q >/tmp/brimlow-smoke-build.log 2>&1 \
-  || { tail -40 /tmp/brimlow-smoke-build.log >&2; fail "the desktop build failed"; }
-APP="src/Brimlow.Desktop/bin/Debug/net10.0/Brimlow.dll"
-[ -f "$APP" ] || fail "no $APP after the build"
-brimlow() { dotnet "$APP" "$@"; }
+# ---- the program: SMOKE_APP names a command that starts it (for example an unpacked package's
+# app/Brimlow); without it the Debug build of the checkout is built and run through dotnet.
+if [ -n "${SMOKE_APP:-}" ]; then
+  read -r -a APP_CMD <<<"$SMOKE_APP"
+  command -v "${APP_CMD[0]}" >/dev/null || fail "SMOKE_APP names no program: ${APP_CMD[0]}"
+  step "testing $SMOKE_APP"
+else
+  step "building the desktop game"
+  dotnet build src/Brimlow.Desktop/Brimlow.Desktop.csproj -c Debug -nologo -v q >/tmp/brimlow-smoke-build.log 2>&1 \
+    || { tail -40 /tmp/brimlow-smoke-build.log >&2; fail "the desktop build failed"; }
+  APP="src/Brimlow.Desktop/bin/Debug/net10.0/Brimlow.dll"
+  [ -f "$APP" ] || fail "no $APP after the build"
+  APP_CMD=(dotnet "$APP")
+fi
+brimlow() { "${APP_CMD[@]}" "$@"; }
 
 WORK="$(mktemp -d /tmp/brimlow-smoke.XXXXXX)"
 XVFB_PID=""; GAME_PID=""
@@ -73,7 +83,7 @@ check_saves() {
 # ---- 1. a few hundred frames, screenshot, saves
 step "run 1: $FRAMES frames under Xvfb"
 DATA1="$WORK/data1"
-timeout 180 xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$APP" \
+timeout 180 xvfb-run -a -s "-screen 0 1280x1024x24" "${APP_CMD[@]}" \
   --frames "$FRAMES" --screenshot "$WORK/shot.png" --dump-ui "$WORK/ui1.json" --data-dir "$DATA1" \
   >"$WORK/run1.log" 2>&1
 rc=$?
@@ -96,7 +106,7 @@ export DISPLAY=":$DISPLAY_NUM"
 for _ in $(seq 50); do xdotool getmouselocation >/dev/null 2>&1 && break; sleep 0.1; done
 xdotool getmouselocation >/dev/null 2>&1 || fail "Xvfb did not start on $DISPLAY"
 
-dotnet "$APP" --frames 6000 --dump-ui "$DUMP" --data-dir "$DATA2" --screenshot "$WORK/shot2.png" >"$WORK/run2.log" 2>&1 &
+"${APP_CMD[@]}" --frames 6000 --dump-ui "$DUMP" --data-dir "$DATA2" --screenshot "$WORK/shot2.png" >"$WORK/run2.log" 2>&1 &
 GAME_PID=$!
 
 dump_frame() { jq -r '.frame // 0' "$DUMP" 2>/dev/null || echo 0; }

@@ -13,6 +13,12 @@ using Microsoft.Extensions.DependencyInjection;
 //
 //   dotnet run -c Release --project benchmarks/Brimlow.CloudBench -- [--backups 200] [--size-kb 50]
 //       [--rounds 3] [--pg "Host=...;..."]   (the PostgreSQL run also takes BRIMLOW_TEST_PG)
+//
+// Large uploads, with the service as a process of its own so that its peak resident memory shows:
+//   dotnet run -c Release --project benchmarks/Brimlow.CloudBench -- --uploads 50 [--size-mb 16] [--rounds 3]
+
+if (Array.IndexOf(args, "--uploads") >= 0)
+    return await Brimlow.CloudBench.UploadBench.RunAsync(IntArg("--uploads", 50), IntArg("--size-mb", 16), IntArg("--rounds", 3)) ? 1 : 0;
 
 var backups = IntArg("--backups", 200);
 var sizeKb = IntArg("--size-kb", 50);

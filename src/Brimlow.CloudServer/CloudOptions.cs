@@ -28,9 +28,19 @@ public sealed class CloudOptions
     public long MaxFileBytes { get; set; } = 16L * 1024 * 1024;
     public int MaxDocumentBytes { get; set; } = 1024 * 1024;
     public int KeptGenerations { get; set; } = 10;
+    /// <summary>Uploads one user may have in flight on one instance (more get 429).</summary>
+    public int MaxUploadsPerUser { get; set; } = 2;
+    /// <summary>Uploads one instance takes at once (more get 503); each holds a chunk buffer and the
+    /// server's request buffer in memory, the rest of the body waits in a temporary file.</summary>
+    public int MaxUploadsInFlight { get; set; } = 64;
 
-    /// <summary>Sign-in attempts allowed per login within one window (a success clears the count).</summary>
-    public int SignInAttemptsPerLogin { get; set; } = 10;
+    /// <summary>Failed sign-ins for one login from one client address before each further attempt
+    /// from there has to wait (a success clears the count). Other addresses are not affected.</summary>
+    public int SignInFreeFailures { get; set; } = 5;
+    /// <summary>The first wait after the free failures; it doubles with every further failure.</summary>
+    public int SignInDelaySeconds { get; set; } = 1;
+    /// <summary>The longest wait between two attempts for one login from one address.</summary>
+    public int SignInMaxDelaySeconds { get; set; } = 900;
     /// <summary>Sign-in and account-creation attempts allowed per client address within one window.</summary>
     public int AttemptsPerAddress { get; set; } = 60;
     public int RateLimitWindowSeconds { get; set; } = 900;

@@ -1,6 +1,7 @@
 using Brimlow.CloudServer.Api;
 using Brimlow.CloudServer.Storage;
 using System.Net;
+using System.Reflection;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 
@@ -12,6 +13,19 @@ namespace Brimlow.CloudServer;
 public static class CloudServerApp
 {
     public const string DefaultUrl = "http://127.0.0.1:5080";
+
+    /// <summary>The product version and the commit the service was built from ("1.0.0+0123456").</summary>
+    public static string Version { get; } = DescribeVersion(
+        typeof(CloudServerApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion);
+
+    internal static string DescribeVersion(string? informational)
+    {
+        if (string.IsNullOrWhiteSpace(informational)) return "0.0.0";
+        int plus = informational.IndexOf('+', StringComparison.Ordinal);
+        if (plus < 0 || plus == informational.Length - 1) return plus < 0 ? informational : informational[..plus];
+        string commit = informational[(plus + 1)..];
+        return commit.Length > 7 && commit.All(Uri.IsHexDigit) ? informational[..(plus + 8)] : informational;
+    }
 
     public static async Task<WebApplication> CreateAsync(string[] args, Action<IServiceCollection>? configureServices = null)
     {
@@ -25,7 +39,8 @@ public static class CloudServerApp
             options.PostgresConnectionString = builder.Configuration.GetConnectionString("Postgres");
         Validate(options);
 
-        if (string.IsNullOrEmpty(builder.Configuration["urls"]))
+        // Endpoints under "Kestrel:Endpoints" (HTTPS with a certificate, say) take the place of Urls.
+        if (string.IsNullOrEmpty(builder.Configuration["urls"]) && !builder.Configuration.GetSection("Kestrel:Endpoints").Exists())
             builder.WebHost.UseUrls(DefaultUrl);
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -46,11 +61,13 @@ public static class CloudServerApp
         builder.Services.AddSingleton(_ => CloudDatabase.Open(options, AppContext.BaseDirectory));
         builder.Services.AddSingleton<CloudStore>();
         builder.Services.AddSingleton<DummyPassword>();
+        builder.Services.AddSingleton<UploadGate>();
+        builder.Services.AddSingleton(new UploadFolder(UploadFile.PrepareFolder(options, AppContext.BaseDirectory)));
 
         var app = builder.Build();
         var db = app.Services.GetRequiredService<CloudDatabase>();
         await db.CreateSchemaAsync(CancellationToken.None);
-        app.Logger.LogInformation("Cloud service storage: {Storage}", db.Description);
+        app.Logger.LogInformation("Brimlow cloud service {Version}; storage: {Storage}", Version, db.Description);
 
         if (options.TrustedProxies.Count > 0)
             app.UseForwardedHeaders();
@@ -109,9 +126,12 @@ public static class CloudServerApp
         if (o.RefreshTokenLifetimeDays < 1) problems.Add("Cloud:RefreshTokenLifetimeDays must be positive");
         if (o.MaxFileBytes < 22) problems.Add("Cloud:MaxFileBytes is too small for a zip archive");
         if (o.KeptGenerations < 1) problems.Add("Cloud:KeptGenerations must be positive");
+        if (o.MaxUploadsPerUser < 1 || o.MaxUploadsInFlight < 1) problems.Add("Cloud:MaxUploadsPerUser and Cloud:MaxUploadsInFlight must be positive");
         if (o.TrustedProxies.Any(p => !IPAddress.TryParse(p, out _))) problems.Add("Cloud:TrustedProxies must be IP addresses");
-        if (o.RateLimitWindowSeconds < 1 || o.SignInAttemptsPerLogin < 1 || o.AttemptsPerAddress < 1)
+        if (o.RateLimitWindowSeconds < 1 || o.AttemptsPerAddress < 1)
             problems.Add("Cloud rate limits must be positive");
+        if (o.SignInFreeFailures < 1 || o.SignInDelaySeconds < 1 || o.SignInMaxDelaySeconds < o.SignInDelaySeconds)
+            problems.Add("Cloud:SignInFreeFailures and Cloud:SignInDelaySeconds must be positive and Cloud:SignInMaxDelaySeconds at least the delay");
         if (problems.Count > 0)
             throw new InvalidOperationException("Invalid cloud settings: " + string.Join("; ", problems) + ".");
     }

@@ -19,7 +19,8 @@ namespace Brimlow.Desktop;
 public sealed class BrimlowGame : Game
 {
     private readonly DesktopOptions _options;
-    private readonly Func<EngineHost, string> _registerScenes;
+    private readonly Func<EngineHost, string>? _registerScenes;
+    private readonly BrimlowGameBase _game;
     private readonly FontChoice _fonts;
     private readonly ILogSink _log;
     private readonly GraphicsDeviceManager _graphics;
@@ -40,13 +41,19 @@ public sealed class BrimlowGame : Game
     private bool _wasMinimised;
     private Point _windowedSize;
     private readonly List<PosixSignalRegistration> _signals = new();
+    private readonly ManualClock? _tourClock;
+    private ScreenshotTour? _tour;
+    private bool _tourShotPending;
+
+    /// <summary>Seed of the game's random numbers during the screenshot tour, so two runs draw the same.</summary>
+    public const int TourSeed = 20260;
 
     /// <param name="registerScenes">Registers the scenes with the host and names the first one; the game's own by default
     /// (tools and tests start the real window with a scene of their own).</param>
     public BrimlowGame(DesktopOptions options, string dataFolder, FontChoice fonts, ILogSink log, bool audioDevice,
         Func<EngineHost, string>? registerScenes = null)
     {
-        _registerScenes = registerScenes ?? RegisterGameScenes;
+        _registerScenes = registerScenes;
         _options = options;
         _fonts = fonts;
         _log = log;
@@ -61,13 +68,18 @@ public sealed class BrimlowGame : Game
             PreferMultiSampling = false,
         };
         _windowedSize = new Point(options.Width, options.Height);
-        IsFixedTimeStep = true;
+        // The tour runs on a frame clock (1/60 s a frame, however long a frame really takes) and a fixed seed,
+        // so each shot shows the same moment of every animation in every run.
+        IsFixedTimeStep = options.Tour == null;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
         IsMouseVisible = true;
         Window.Title = "Brimlow";
         Window.AllowUserResizing = true;
 
-        _host = new EngineHost(log: log);
+        if (options.Tour != null) _tourClock = new ManualClock();
+        _game = new BrimlowGameBase(dataFolder, log, _tourClock);
+        _host = _game.Host;
+        if (options.Tour != null) _host.Random = new SystemRandomSource(TourSeed);
         _audio = new MonoGameAudio(log, audioDevice);
         _haptics = new GamepadHaptics(log);
         _host.Services.Set<IAudioBackend>(_audio);
@@ -87,12 +99,6 @@ public sealed class BrimlowGame : Game
         catch (PlatformNotSupportedException) { }
     }
 
-    private static string RegisterGameScenes(EngineHost host)
-    {
-        GameScene.Register(host);
-        return GameScene.GameSceneName;
-    }
-
     public string DataFolderPath { get; }
     public EngineHost Host => _host;
     public int ExitCode { get; private set; }
@@ -100,13 +106,20 @@ public sealed class BrimlowGame : Game
     protected override void Initialize()
     {
         base.Initialize();
+        // The title bar and task bar show the program's icon; set here, on the real window, which
+        // MonoGame makes after the constructor (a macOS bundle takes its dock icon from the .icns).
+        if (!OperatingSystem.IsMacOS())
+        {
+            var icon = Brimlow.Art.AppIconArt.Icon(64);
+            if (!Sdl.SetWindowIcon(Window.Handle, icon.Width, icon.Height, icon.Rgba))
+                _log.Write(LogKind.Info, "XXX: the window icon could not be set");
+        }
         _audio.Probe();
         _frontEnd = new DesktopFrontEnd(GraphicsDevice, Window, _host, _fonts, _clipboard, _log, _options.DumpUi);
-        _frontEnd.Install();
-
-        GameRuntime.Attach(_host);
-        _host.Scenes.LoadSceneNow(_registerScenes(_host));
+        _frontEnd.Install(_game);
+        _game.Boot(_registerScenes);
         SyncScreenSize();
+        if (_options.Tour != null) _tour = new ScreenshotTour(_host, _log, _options.Tour);
         _ready = true;
     }
 
@@ -114,6 +127,7 @@ public sealed class BrimlowGame : Game
     {
         if (_exitRequested) { Exit(); return; }
         if (_quitAfterThisFrame) return; // the last frame ran; it is drawn next, then the game closes
+        if (_tour != null) { UpdateTour(); base.Update(gameTime); return; }
         var keys = Keyboard.GetState();
         bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
         if (Pressed(keys, Keys.F11) || alt && Pressed(keys, Keys.Enter)) ToggleFullScreen();
@@ -133,11 +147,38 @@ public sealed class BrimlowGame : Game
         base.Update(gameTime);
     }
 
+    /// <summary>A tour frame: no real input or window events, one frame of the frame clock, then the tour's next move.</summary>
+    private void UpdateTour()
+    {
+        if (_tourShotPending) return; // the frame to photograph is drawn first
+        SyncScreenSize();
+        _audio.Muted = true;
+        _tourClock!.Advance(1.0 / 60.0);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _host.Tick();
+        _timings.AddTick(System.Diagnostics.Stopwatch.GetElapsedTime(t0));
+        _frontEnd!.AfterTick();
+        switch (_tour!.Advance())
+        {
+            case ScreenshotTour.Request.Shot:
+                _tourShotPending = true;
+                break;
+            case ScreenshotTour.Request.Quit:
+                _quitAfterThisFrame = true;
+                break;
+        }
+    }
+
     protected override bool BeginDraw() => !_shutDown && base.BeginDraw();
 
     protected override void Draw(GameTime gameTime)
     {
-        if (_quitAfterThisFrame && _options.Screenshot != null) TakeScreenshot(_options.Screenshot);
+        if (_tourShotPending)
+        {
+            _tourShotPending = false;
+            if (TakeScreenshot(_tour!.ShotPath)) _tour.ShotTaken();
+        }
+        if (_quitAfterThisFrame && _options.Screenshot != null && TakeScreenshot(_options.Screenshot)) _screenshotTaken = true;
         var pp = GraphicsDevice.PresentationParameters;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _frontEnd!.DrawFrame(pp.BackBufferWidth, pp.BackBufferHeight);
@@ -192,7 +233,7 @@ public sealed class BrimlowGame : Game
     /// <summary>Focus lost → the game's focus event; minimised → its pause event; sound off while in the background.</summary>
     private void UpdateWindowState()
     {
-        if (_shutDown || !_ready || _framesDrawn == 0) return; // the window is not on screen before its first frame
+        if (_shutDown || !_ready || _framesDrawn == 0 || _tour != null) return; // the tour keeps focus and pause out of its shots // the window is not on screen before its first frame
         bool active = IsActive;
         bool minimised = false;
         try
@@ -218,7 +259,7 @@ public sealed class BrimlowGame : Game
         _audio.Muted = !active || minimised;
     }
 
-    private void TakeScreenshot(string path)
+    private bool TakeScreenshot(string path)
     {
         try
         {
@@ -231,13 +272,14 @@ public sealed class BrimlowGame : Game
             var pixels = new byte[w * h * 4];
             target.GetData(pixels);
             PngWriter.WriteOpaque(path, pixels, w, h);
-            _screenshotTaken = true;
             _log.Write(LogKind.Info, $"XXX: screenshot {w}x{h} written to {path}");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             ExitCode = DesktopApp.ExitFailure;
             Console.Error.WriteLine($"Brimlow: cannot write the screenshot {path}: {e.Message}");
+            return false;
         }
     }
 
@@ -245,7 +287,7 @@ public sealed class BrimlowGame : Game
     private void ShutDown()
     {
         if (_shutDown) return;
-        if (_options.Screenshot != null && !_screenshotTaken && GraphicsDevice != null) TakeScreenshot(_options.Screenshot);
+        if (_options.Screenshot != null && !_screenshotTaken && GraphicsDevice != null && TakeScreenshot(_options.Screenshot)) _screenshotTaken = true;
         _shutDown = true;
         try
         {
@@ -261,7 +303,7 @@ public sealed class BrimlowGame : Game
             var r = _frontEnd.Renderer;
             _log.Write(LogKind.Info, $"XXX: {_host.FrameCount} frames; {_timings.Summary()}; last frame {r.LastQuads} quads, {r.LastTexts} text runs, {r.LastBatches} texture batches");
         }
-        GameRuntime.Detach(_host);
+        _game.Dispose();
         _haptics.Update(double.MaxValue);
     }
 

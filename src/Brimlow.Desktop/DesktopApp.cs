@@ -28,6 +28,12 @@ public static class DesktopApp
             Console.Out.WriteLine(DesktopOptions.Usage);
             return ExitOk;
         }
+        if (options.Version)
+        {
+            Console.Out.WriteLine("Brimlow " + BuildInfo.Version);
+            return ExitOk;
+        }
+        if (options.MakeIcons != null) return IconExport.Run(options.MakeIcons, Console.Out, Console.Error);
         if (options.CheckSaves != null) return SaveCheck.Run(options.CheckSaves, Console.Out, Console.Error);
         if (options.CheckImage != null) return ImageCheck.Run(options.CheckImage, Console.Out, Console.Error);
 
@@ -57,7 +63,7 @@ public static class DesktopApp
                 Console.Error.WriteLine("Brimlow: " + e.Message);
                 return ExitFailure;
             }
-            log.Write(LogKind.Info, $"XXX: data folder {dataFolder}; font {fonts.Regular} (bold {fonts.Bold ?? "drawn from regular"}, from {fonts.Source})");
+            log.Write(LogKind.Info, $"XXX: Brimlow {BuildInfo.Version}; data folder {dataFolder}; font {fonts.Regular} (bold {fonts.Bold ?? "drawn from regular"}, from {fonts.Source})");
 
             try
             {

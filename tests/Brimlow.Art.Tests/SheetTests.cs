@@ -139,45 +139,4 @@ public class SheetTests(ITestOutputHelper output)
         foreach (var (name, snd) in sounds) File.WriteAllBytes(Path.Combine(OutDir, name + ".wav"), Wav.Encode(snd));
         output.WriteLine($"sounds: {OutDir}/*.wav");
     }
-
-    [Fact]
-    public void BenchmarkPrintsDrawingTimes()
-    {
-        // Measurement only, never asserted: the numbers go to the test output.
-                for (int i = 0; i < 48; i++) ItemArt.SkinnedItem(ItemArt.Categories[i % 8], "warm " + i, SamplePaints[i % SamplePaints.Length]);
-        foreach (var cat in ItemArt.Categories)
-        {
-            const int reps = 20;
-            long bytes = GC.GetAllocatedBytesForCurrentThread();
-            int gen2 = GC.CollectionCount(2);
-            var times = new List<double>();
-            for (int i = 0; i < reps; i++)
-            {
-                var sw = Stopwatch.StartNew();
-                ItemArt.SkinnedItem(cat, "bench " + i, SamplePaints[i % SamplePaints.Length]);
-                times.Add(sw.Elapsed.TotalMilliseconds);
-            }
-            times.Sort();
-            output.WriteLine($"bench {cat,-8} median {times[reps / 2]:F2} ms, best {times[0]:F2} ms per 256x192 picture; " +
-                $"{(GC.GetAllocatedBytesForCurrentThread() - bytes) / reps / 1024} KiB allocated each; gen2 GCs {GC.CollectionCount(2) - gen2}");
-        }
-        void Time(string what, Func<object> make)
-        {
-            make();
-            var sw = Stopwatch.StartNew();
-            const int reps = 8;
-            for (int i = 0; i < reps; i++) make();
-            output.WriteLine($"bench {what,-18} {sw.Elapsed.TotalMilliseconds / reps:F2} ms");
-        }
-        Time("crate 256", () => CrateArt.Crate("bench", "#2F5D9E", "#F2B134", "community"));
-        Time("rank badge 128", () => BadgeArt.Rank(20));
-        Time("skill badge 128", () => BadgeArt.SkillGroup(9));
-        Time("map 384x216", () => MapArt.Map("bench", ["#D8C08A"]));
-        Time("portrait 256", () => PortraitArt.Gangster(2));
-        Time("icon 96", () => IconArt.Icon("tab_settings"));
-        Time("drop sound tier 6", () => SoundArt.Drop(6));
-        bool optimized = typeof(ItemArt).Assembly.GetCustomAttributes(typeof(DebuggableAttribute), false)
-            .OfType<DebuggableAttribute>().All(a => !a.IsJITOptimizerDisabled);
-        output.WriteLine(optimized ? "bench: optimised build" : "bench: unoptimised (Debug) build; run with -c Release for real figures");
-    }
 }

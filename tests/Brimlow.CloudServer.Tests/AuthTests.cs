@@ -144,33 +144,71 @@ public sealed class AuthTests
     }
 
     [Fact]
-    public async Task Sign_in_attempts_are_limited_per_login_and_per_address()
+    public async Task Failed_sign_ins_slow_that_login_from_that_address_only_with_growing_waits()
     {
         await using var s = await TestServer.StartAsync(new Dictionary<string, string>
         {
-            ["Cloud:SignInAttemptsPerLogin"] = "3",
-            ["Cloud:AttemptsPerAddress"] = "8",
-            ["Cloud:RateLimitWindowSeconds"] = "600",
+            ["Cloud:SignInFreeFailures"] = "3",
+            ["Cloud:SignInDelaySeconds"] = "2",
+            ["Cloud:SignInMaxDelaySeconds"] = "10",
         });
         var login = TestServer.NewLogin();
         await s.CreateAccountAsync(login);
+        using var attacker = s.ClientFrom("127.0.0.2");
+        async Task<HttpResponseMessage> Attempt(HttpClient from, string password) =>
+            await from.PostAsync("v1/accounts/sign-in", TestServer.JsonContent(new { login, password, clientId = TestServer.ClientId }));
+
+        // Ten wrong passwords from one address: three are tried, the rest must wait.
+        var answers = new List<HttpStatusCode>();
+        for (var i = 0; i < 10; i++)
+        {
+            using var r = await Attempt(attacker, "guess-" + i);
+            answers.Add(r.StatusCode);
+        }
+        Assert.Equal(Enumerable.Repeat(HttpStatusCode.Unauthorized, 3).Concat(Enumerable.Repeat(HttpStatusCode.TooManyRequests, 7)), answers);
+
+        // The owner, elsewhere, signs in at once; the attacker's address is still held back, even
+        // with the right password.
+        using (var owner = await Attempt(s.Http, "password-123"))
+            Assert.Equal(HttpStatusCode.OK, owner.StatusCode);
+        using (var held = await Attempt(attacker, "password-123"))
+        {
+            await TestServer.ExpectError(held, HttpStatusCode.TooManyRequests, "rate_limited");
+            Assert.Equal(TimeSpan.FromSeconds(2), held.Headers.RetryAfter?.Delta);
+        }
+
+        // Each further failure doubles the wait, up to the longest.
+        foreach (var wait in new[] { 2, 4, 8, 10, 10 })
+        {
+            s.Clock.Advance(TimeSpan.FromSeconds(wait));
+            using (var tried = await Attempt(attacker, "guess"))
+                Assert.Equal(HttpStatusCode.Unauthorized, tried.StatusCode);
+            using var next = await Attempt(attacker, "guess");
+            Assert.Equal(HttpStatusCode.TooManyRequests, next.StatusCode);
+            Assert.Equal(TimeSpan.FromSeconds(Math.Min(wait * 2, 10)), next.Headers.RetryAfter?.Delta);
+        }
+
+        // Once the wait is over the right password works from there too, and clears the count.
+        s.Clock.Advance(TimeSpan.FromSeconds(10));
+        using (var right = await Attempt(attacker, "password-123"))
+            Assert.Equal(HttpStatusCode.OK, right.StatusCode);
         for (var i = 0; i < 3; i++)
         {
-            using var wrong = await s.PostAsync("v1/accounts/sign-in", new { login, password = "guess-" + i, clientId = TestServer.ClientId });
-            Assert.Equal(HttpStatusCode.Unauthorized, wrong.StatusCode);
+            using var r = await Attempt(attacker, "guess-again-" + i);
+            Assert.Equal(HttpStatusCode.Unauthorized, r.StatusCode);
         }
-        // Locked: even the right password is refused until the window passes.
-        using (var locked = await s.PostAsync("v1/accounts/sign-in", new { login, password = "password-123", clientId = TestServer.ClientId }))
-        {
-            await TestServer.ExpectError(locked, HttpStatusCode.TooManyRequests, "rate_limited");
-            Assert.NotNull(locked.Headers.RetryAfter);
-        }
-        s.Clock.Advance(TimeSpan.FromSeconds(601));
-        await s.SignInAsync(login);
+    }
 
-        // Per address: every attempt counts, whatever the login. A new window: one account made,
-        // then seven guesses at other logins reach the limit of eight.
-        s.Clock.Advance(TimeSpan.FromSeconds(601));
+    [Fact]
+    public async Task Sign_in_and_account_attempts_are_limited_per_address()
+    {
+        await using var s = await TestServer.StartAsync(new Dictionary<string, string>
+        {
+            ["Cloud:AttemptsPerAddress"] = "8",
+            ["Cloud:RateLimitWindowSeconds"] = "600",
+        });
+        // Every attempt counts, whatever the login: one account made, then seven guesses at other
+        // logins reach the limit of eight; another address is not affected.
         var other = TestServer.NewLogin();
         await s.CreateAccountAsync(other);
         for (var i = 0; i < 7; i++)
@@ -179,9 +217,19 @@ public sealed class AuthTests
             Assert.Equal(HttpStatusCode.Unauthorized, r.StatusCode);
         }
         using (var blocked = await s.PostAsync("v1/accounts/sign-in", new { login = other, password = "password-123", clientId = TestServer.ClientId }))
+        {
             await TestServer.ExpectError(blocked, HttpStatusCode.TooManyRequests, "rate_limited");
+            Assert.NotNull(blocked.Headers.RetryAfter);
+        }
         using (var noAccounts = await s.PostAsync("v1/accounts", new { login = TestServer.NewLogin(), displayName = "N", password = "password-123" }))
             await TestServer.ExpectError(noAccounts, HttpStatusCode.TooManyRequests, "rate_limited");
+        using (var elsewhere = s.ClientFrom("127.0.0.3"))
+        using (var fine = await elsewhere.PostAsync("v1/accounts/sign-in",
+                   TestServer.JsonContent(new { login = other, password = "password-123", clientId = TestServer.ClientId })))
+            Assert.Equal(HttpStatusCode.OK, fine.StatusCode);
+
+        s.Clock.Advance(TimeSpan.FromSeconds(601));
+        await s.SignInAsync(other);
     }
 
     [Fact]

@@ -22,7 +22,11 @@ public sealed class PostgresTests
     public async Task Two_instances_serve_one_user_consistently()
     {
         // The database outlives the run, so the address count (all tests come from 127.0.0.1) is set out of reach.
-        var limits = new Dictionary<string, string> { ["Cloud:SignInAttemptsPerLogin"] = "4", ["Cloud:AttemptsPerAddress"] = "100000" };
+        // The uploads at once below test generations, not the per-user limit of uploads in flight.
+        var limits = new Dictionary<string, string>
+        {
+            ["Cloud:SignInFreeFailures"] = "4", ["Cloud:AttemptsPerAddress"] = "100000", ["Cloud:MaxUploadsPerUser"] = "100",
+        };
         await using var a = await TestServer.StartAsync(limits, PostgresFactAttribute.ConnectionString);
         await using var b = await TestServer.StartAsync(limits, PostgresFactAttribute.ConnectionString);
 
@@ -68,7 +72,18 @@ public sealed class PostgresTests
         }
         using (var fromA = await a.SendAsync(HttpMethod.Get, fresh.BackupPath, token: fresh.AccessToken))
         using (var fromB = await b.SendAsync(HttpMethod.Get, fresh.BackupPath, token: fresh.AccessToken))
-            Assert.Equal(await fromA.Content.ReadAsByteArrayAsync(), await fromB.Content.ReadAsByteArrayAsync());
+        {
+            var bytes = await fromA.Content.ReadAsByteArrayAsync();
+            Assert.Equal(bytes, await fromB.Content.ReadAsByteArrayAsync());
+            // Streamed into the database, the bytes come back as one of those sent.
+            Assert.Contains(Enumerable.Range(1, 12), i => TestServer.Zip("upload " + i).AsSpan().SequenceEqual(bytes));
+        }
+        // A large archive streams in and out whole.
+        var large = TestServer.Zip("large", 3_000_000);
+        using (var put = await a.SendAsync(HttpMethod.Put, fresh.BackupPath, TestServer.ZipContent(large), fresh.AccessToken))
+            Assert.Equal(HttpStatusCode.OK, put.StatusCode);
+        using (var get = await b.SendAsync(HttpMethod.Get, fresh.BackupPath, token: fresh.AccessToken))
+            Assert.Equal(large, await get.Content.ReadAsByteArrayAsync());
 
         // The summary written on B is read on A with its kinds.
         using (var put = await b.SendAsync(HttpMethod.Put, fresh.DocumentPath,
@@ -96,7 +111,7 @@ public sealed class PostgresTests
         using (var deadRefresh = await a.PostAsync("v1/auth/refresh", new { refreshToken = fresh.RefreshToken }))
             Assert.Equal(HttpStatusCode.Unauthorized, deadRefresh.StatusCode);
 
-        // Wrong guesses spread over both instances add up to one limit.
+        // Wrong guesses spread over both instances add up to one count.
         for (var i = 0; i < 4; i++)
         {
             using var wrong = await (i % 2 == 0 ? a : b).PostAsync("v1/accounts/sign-in", new { login, password = "guess-" + i, clientId = TestServer.ClientId });
@@ -104,5 +119,16 @@ public sealed class PostgresTests
         }
         using (var locked = await a.PostAsync("v1/accounts/sign-in", new { login, password = "password-123", clientId = TestServer.ClientId }))
             await TestServer.ExpectError(locked, HttpStatusCode.TooManyRequests, "rate_limited");
+
+        // Guesses sent all at once to both instances: only the free ones are tried.
+        var target = TestServer.NewLogin("pg");
+        await a.CreateAccountAsync(target);
+        var burst = await Task.WhenAll(Enumerable.Range(0, 12).Select(async i =>
+        {
+            using var r = await (i % 2 == 0 ? a : b).PostAsync("v1/accounts/sign-in", new { login = target, password = "burst-" + i, clientId = TestServer.ClientId });
+            return r.StatusCode;
+        }));
+        Assert.Equal(4, burst.Count(c => c == HttpStatusCode.Unauthorized));
+        Assert.Equal(8, burst.Count(c => c == HttpStatusCode.TooManyRequests));
     }
 }

@@ -2,6 +2,7 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Brimlow.CloudServer.Tests;
 
@@ -210,5 +211,73 @@ public sealed class StoreTests : IAsyncLifetime
     private sealed class UnknownLengthStream(byte[] data) : MemoryStream(data)
     {
         public override bool CanSeek => false;
+    }
+}
+
+/// <summary>Uploads in flight: a body held open keeps its slot, a third one of the same user waits its turn.</summary>
+public sealed class UploadLimitTests
+{
+    /// <summary>Sends the first half of an archive, then waits until told to send the rest.</summary>
+    private sealed class HeldContent(byte[] data) : HttpContent
+    {
+        public TaskCompletionSource Release { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context)
+        {
+            await stream.WriteAsync(data.AsMemory(0, data.Length / 2));
+            await stream.FlushAsync();
+            await Release.Task;
+            await stream.WriteAsync(data.AsMemory(data.Length / 2));
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = data.Length;
+            return true;
+        }
+    }
+
+    [Fact]
+    public async Task A_user_has_at_most_two_uploads_in_flight_and_the_rest_get_429_with_retry_after()
+    {
+        await using var s = await TestServer.StartAsync();
+        var u = await s.NewUserAsync();
+        var other = await s.NewUserAsync("other");
+        var gate = s.Services.GetRequiredService<Brimlow.CloudServer.Api.UploadGate>();
+        var archives = new[] { TestServer.Zip("first", 200_000), TestServer.Zip("second", 200_000) };
+        var held = archives.Select(a => new HeldContent(a)).ToArray();
+        var sending = held.Select(c => s.SendAsync(HttpMethod.Put, u.BackupPath, c, u.AccessToken)).ToArray();
+        for (var i = 0; i < 200 && gate.InFlight(u.UserId) < 2; i++)
+            await Task.Delay(25);
+        Assert.Equal(2, gate.InFlight(u.UserId));
+
+        using (var third = await s.SendAsync(HttpMethod.Put, u.BackupPath, TestServer.ZipContent(TestServer.Zip("third")), u.AccessToken))
+        {
+            await TestServer.ExpectError(third, HttpStatusCode.TooManyRequests, "rate_limited");
+            Assert.NotNull(third.Headers.RetryAfter);
+        }
+        // Another user is not held up.
+        using (var theirs = await s.SendAsync(HttpMethod.Put, other.BackupPath, TestServer.ZipContent(TestServer.Zip("theirs")), other.AccessToken))
+            Assert.Equal(HttpStatusCode.OK, theirs.StatusCode);
+
+        foreach (var c in held)
+            c.Release.SetResult();
+        foreach (var r in await Task.WhenAll(sending))
+        {
+            Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+            r.Dispose();
+        }
+        Assert.Equal(0, gate.InFlight(u.UserId));
+        var stored = TestServer.Zip("fourth", 100_000);
+        using (var fourth = await s.SendAsync(HttpMethod.Put, u.BackupPath, TestServer.ZipContent(stored), u.AccessToken))
+        {
+            Assert.Equal(HttpStatusCode.OK, fourth.StatusCode);
+            Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(stored)),
+                (await TestServer.Json(fourth)).GetProperty("md5").GetString());
+        }
+        using var get = await s.SendAsync(HttpMethod.Get, u.BackupPath, token: u.AccessToken);
+        Assert.Equal(stored, await get.Content.ReadAsByteArrayAsync());
+        // Nothing is left in the folder of uploads under way.
+        Assert.Empty(Directory.GetFiles(s.Services.GetRequiredService<Brimlow.CloudServer.Api.UploadFolder>().Path));
     }
 }

@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace Brimlow.CloudServer.Tests;
 
@@ -19,6 +20,32 @@ public sealed class ManualClock : TimeProvider
     public void Advance(TimeSpan by) => _now += by;
 }
 
+/// <summary>Keeps what the service logs at warning level and above, for tests that check the log.</summary>
+public sealed class LogCapture : ILoggerProvider
+{
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(LogLevel Level, string Category, string Message, Exception? Error)> _entries = new();
+
+    public IReadOnlyList<(LogLevel Level, string Category, string Message, Exception? Error)> Entries => _entries.ToList();
+
+    public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class Logger(LogCapture owner, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (IsEnabled(logLevel))
+                owner._entries.Enqueue((logLevel, category, formatter(state, exception), exception));
+        }
+    }
+}
+
 /// <summary>The real service on a loopback port chosen by the system, with its own data folder
 /// (or a shared PostgreSQL), cheap password hashing and a manual clock.</summary>
 public sealed class TestServer : IAsyncDisposable
@@ -28,9 +55,10 @@ public sealed class TestServer : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly string? _dataDir;
 
-    private TestServer(WebApplication app, Uri address, ManualClock clock, string? dataDir)
+    private TestServer(WebApplication app, Uri address, ManualClock clock, string? dataDir, LogCapture logs)
     {
         _app = app;
+        Logs = logs;
         Address = address;
         Clock = clock;
         _dataDir = dataDir;
@@ -40,6 +68,9 @@ public sealed class TestServer : IAsyncDisposable
     public Uri Address { get; }
     public ManualClock Clock { get; }
     public HttpClient Http { get; }
+    public IServiceProvider Services => _app.Services;
+    /// <summary>What the service logged at warning level and above.</summary>
+    public LogCapture Logs { get; }
 
     /// <param name="shipped">Keep the shipped appsettings.json as it is (production cost and client ids).</param>
     public static async Task<TestServer> StartAsync(IDictionary<string, string>? settings = null, string? postgres = null, ManualClock? clock = null,
@@ -68,10 +99,15 @@ public sealed class TestServer : IAsyncDisposable
         foreach (var (k, v) in settings ?? new Dictionary<string, string>())
             all[k] = v;
         var args = all.Select(p => $"--{p.Key}={p.Value}").ToArray();
-        var app = await CloudServerApp.CreateAsync(args, services => services.AddSingleton<TimeProvider>(clock));
+        var logs = new LogCapture();
+        var app = await CloudServerApp.CreateAsync(args, services =>
+        {
+            services.AddSingleton<TimeProvider>(clock);
+            services.AddSingleton<ILoggerProvider>(logs);
+        });
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new TestServer(app, new Uri(address.Replace("[::]", "127.0.0.1") + "/"), clock, dataDir);
+        return new TestServer(app, new Uri(address.Replace("[::]", "127.0.0.1") + "/"), clock, dataDir, logs);
     }
 
     public async ValueTask DisposeAsync()
@@ -89,6 +125,32 @@ public sealed class TestServer : IAsyncDisposable
             {
             }
         }
+    }
+
+    /// <summary>A client whose connections come from <paramref name="localAddress"/> (any of 127.0.0.0/8
+    /// on Linux), so the service sees another client address.</summary>
+    public HttpClient ClientFrom(string localAddress)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, ct) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork,
+                    System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                try
+                {
+                    socket.Bind(new IPEndPoint(IPAddress.Parse(localAddress), 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, ct);
+                    return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        };
+        return new HttpClient(handler) { BaseAddress = Address };
     }
 
     // ---- calls of the HTTP API, as any client would make them ----

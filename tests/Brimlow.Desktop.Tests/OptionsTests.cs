@@ -18,7 +18,7 @@ public class OptionsTests
     public void Every_option_is_read_in_both_spellings()
     {
         var r = DesktopOptions.Parse(["--data-dir", "/tmp/d", "--frames=300", "--screenshot", "s.png", "--dump-ui=ui.json",
-            "--size", "1280x720", "--font", "/f.ttf", "--check-saves", "/saves"]);
+            "--size", "1280x720", "--font", "/f.ttf", "--check-saves", "/saves", "--tour=/tmp/shots"]);
         Assert.True(r.Ok, r.Error);
         var o = r.Options!;
         Assert.Equal("/tmp/d", o.DataDir);
@@ -28,6 +28,7 @@ public class OptionsTests
         Assert.Equal((1280, 720), (o.Width, o.Height));
         Assert.Equal("/f.ttf", o.Font);
         Assert.Equal("/saves", o.CheckSaves);
+        Assert.Equal("/tmp/shots", o.Tour);
     }
 
     [Fact]
@@ -47,6 +48,9 @@ public class OptionsTests
     [InlineData(new[] { "--frames", "99999999999" }, "whole number")]
     [InlineData(new[] { "--data-dir", "--frames", "3" }, "--data-dir needs a value")]
     [InlineData(new[] { "--data-dir=" }, "non-empty")]
+    [InlineData(new[] { "--tour" }, "--tour needs a value")]
+    [InlineData(new[] { "--tour", "--size", "540x960" }, "--tour needs a value")]
+    [InlineData(new[] { "--tour= " }, "non-empty")]
     [InlineData(new[] { "--size", "540" }, "WIDTHxHEIGHT")]
     [InlineData(new[] { "--size", "x960" }, "WIDTHxHEIGHT")]
     [InlineData(new[] { "--size", "540x" }, "WIDTHxHEIGHT")]
@@ -77,7 +81,7 @@ public class OptionsTests
         {
             Console.SetOut(old);
         }
-        foreach (var o in new[] { "--data-dir", "--frames", "--screenshot", "--dump-ui", "--size", "--font", "--check-saves", "--check-image" })
+        foreach (var o in new[] { "--data-dir", "--frames", "--screenshot", "--dump-ui", "--size", "--font", "--check-saves", "--check-image", "--tour" })
             Assert.Contains(o, output.ToString());
     }
 

@@ -45,16 +45,52 @@ internal static class ApiJson
                 throw new ApiError(413, "too_large", $"The body is larger than {limit} bytes.");
             buffer.Write(chunk, 0, read);
         }
+        JsonElement root;
         try
         {
-            using var doc = JsonDocument.Parse(buffer.ToArray(), new JsonDocumentOptions { MaxDepth = 64 });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                throw ApiError.InvalidJson("The body must be a JSON object.");
-            return doc.RootElement.Clone();
+            using var doc = JsonDocument.Parse(buffer.GetBuffer().AsMemory(0, (int)buffer.Length), new JsonDocumentOptions { MaxDepth = MaxDepth });
+            root = doc.RootElement.Clone();
         }
         catch (JsonException e)
         {
             throw ApiError.InvalidJson("The body is not valid JSON: " + e.Message);
+        }
+        if (root.ValueKind != JsonValueKind.Object)
+            throw ApiError.InvalidJson("The body must be a JSON object.");
+        try
+        {
+            // The parser checks structure only; text that is not valid UTF-8, or escapes that make a
+            // lone surrogate, would fail later wherever a string is read. Read every one now.
+            CheckText(root);
+        }
+        catch (InvalidOperationException)
+        {
+            throw ApiError.InvalidJson("The body holds text that is not valid Unicode (bad UTF-8 or a lone surrogate).");
+        }
+        return root;
+    }
+
+    /// <summary>Deepest nesting of arrays and objects a body may have.</summary>
+    public const int MaxDepth = 64;
+
+    private static void CheckText(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+                _ = e.GetString();
+                break;
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    _ = p.Name;
+                    CheckText(p.Value);
+                }
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in e.EnumerateArray())
+                    CheckText(item);
+                break;
         }
     }
 

@@ -41,6 +41,8 @@ internal static class Endpoints
 
     private static async Task<IResult> CreateAccount(HttpContext ctx, CloudStore store, CloudOptions options, CancellationToken ct)
     {
+        // Every attempt counts against the address, a malformed one too.
+        await LimitAsync(store, options, [AddressKey(ctx)], [options.AttemptsPerAddress], ct);
         var body = await ApiJson.ReadObjectAsync(ctx.Request, SmallBody, ct);
         var login = body.RequiredString("login", 64).Trim();
         var displayName = body.RequiredString("displayName", 200).Trim();
@@ -55,7 +57,6 @@ internal static class Endpoints
         if (password.Length < 8)
             throw ApiError.BadRequest("\"password\" must have at least 8 characters.");
 
-        await LimitAsync(store, options, [AddressKey(ctx)], [options.AttemptsPerAddress], ct);
         var hash = PasswordHasher.Hash(password, options.Pbkdf2Iterations);
         var id = await store.CreateUserAsync(login, displayName, string.IsNullOrEmpty(email) ? null : email, hash, ct)
             ?? throw new ApiError(409, "login_taken", "This login is already taken.");
@@ -70,14 +71,22 @@ internal static class Endpoints
 
     private static async Task<IResult> SignIn(HttpContext ctx, CloudStore store, CloudOptions options, DummyPassword dummy, CancellationToken ct)
     {
+        await LimitAsync(store, options, [AddressKey(ctx)], [options.AttemptsPerAddress], ct);
         var body = await ApiJson.ReadObjectAsync(ctx.Request, SmallBody, ct);
         var login = body.RequiredString("login", 64);
         var password = body.RequiredString("password", 256);
         var clientId = body.RequiredString("clientId", 200);
-        var loginKey = "sign-in:" + CloudStore.NormalizeLogin(login);
-        await LimitAsync(store, options, [loginKey, AddressKey(ctx)], [options.SignInAttemptsPerLogin, options.AttemptsPerAddress], ct);
         if (!KnownClient(options, clientId))
             throw new ApiError(400, "invalid_client", "Unknown client id.");
+        // Failures slow down this login from this address only: guesses sent from elsewhere cannot
+        // keep the owner out.
+        var attemptKey = "sign-in:" + CloudStore.NormalizeLogin(login) + "\n" + ClientAddress(ctx);
+        var wait = await store.BeginSignInAttemptAsync(attemptKey, ct);
+        if (wait > 0)
+            throw new ApiError(429, "rate_limited", "Too many failed sign-ins for this login from here; try again later.")
+            {
+                RetryAfterSeconds = wait,
+            };
 
         var user = await store.FindUserByLoginAsync(login, ct);
         // Hash even for an unknown login, so the answer time does not tell which logins exist.
@@ -85,7 +94,7 @@ internal static class Endpoints
             _ = PasswordHasher.Verify(password, dummy.Hash);
         if (user is null || !PasswordHasher.Verify(password, user.PasswordHash))
             throw new ApiError(401, "invalid_credentials", "Wrong login or password.");
-        await store.ClearHitsAsync(loginKey, ct);
+        await store.ClearSignInFailuresAsync(attemptKey, ct);
         var code = await store.IssueAuthCodeAsync(user.Id, clientId, ct);
         return Results.Json(new { serverAuthCode = code, expiresIn = options.AuthCodeLifetimeSeconds });
     }
@@ -112,7 +121,9 @@ internal static class Endpoints
         }
     }
 
-    private static string AddressKey(HttpContext ctx) => "address:" + (ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown");
+    private static string ClientAddress(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+
+    private static string AddressKey(HttpContext ctx) => "address:" + ClientAddress(ctx);
 
     // ---- cloud authentication ----
 
@@ -210,48 +221,23 @@ internal static class Endpoints
 
     // ---- file store ----
 
-    private static async Task<IResult> PutBackup(string userId, HttpContext ctx, CloudStore store, CloudOptions options, CancellationToken ct)
+    private static async Task<IResult> PutBackup(string userId, HttpContext ctx, CloudStore store, CloudOptions options,
+        UploadGate gate, UploadFolder uploads, CancellationToken ct)
     {
         await OwnerAsync(ctx, store, userId, ct);
         var limit = options.MaxFileBytes;
-        var tooLarge = new ApiError(413, "too_large", $"The file is larger than {limit} bytes.");
+        ApiError TooLarge() => new(413, "too_large", $"The file is larger than {limit} bytes.");
         if (ctx.Request.ContentLength > limit)
-            throw tooLarge;
+            throw TooLarge();
         if (ctx.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } sizeFeature)
             sizeFeature.MaxRequestBodySize = limit + 1;
 
-        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        using var buffer = new MemoryStream();
-        var chunk = new byte[64 * 1024];
-        int read;
-        while ((read = await ctx.Request.Body.ReadAsync(chunk, ct)) > 0)
-        {
-            if (buffer.Length + read > limit)
-                throw tooLarge;
-            buffer.Write(chunk, 0, read);
-            md5.AppendData(chunk, 0, read);
-        }
-        if (!IsZip(buffer))
+        using var slot = gate.Enter(userId);
+        await using var upload = await UploadFile.ReceiveAsync(ctx.Request.Body, uploads.Path, limit, TooLarge, ct);
+        if (!await upload.IsZipAsync(gate.ZipChecks, ct))
             throw new ApiError(400, "not_a_zip", "The body is not a zip archive.");
-        var stored = await store.PutFileAsync(userId, BackupName, buffer.ToArray(), md5.GetHashAndReset(), ct);
+        var stored = await store.PutFileAsync(userId, BackupName, upload.File, upload.Size, upload.Md5, ct);
         return Results.Json(FileJson(userId, stored));
-    }
-
-    private static bool IsZip(MemoryStream data)
-    {
-        if (data.Length < 22)
-            return false;
-        data.Position = 0;
-        try
-        {
-            using var zip = new System.IO.Compression.ZipArchive(data, System.IO.Compression.ZipArchiveMode.Read, leaveOpen: true);
-            _ = zip.Entries.Count;
-            return true;
-        }
-        catch (InvalidDataException)
-        {
-            return false;
-        }
     }
 
     private static async Task<IResult> GetBackup(string userId, HttpContext ctx, CloudStore store, CancellationToken ct)
@@ -331,6 +317,9 @@ internal static class Endpoints
         return Results.Bytes(stream.ToArray(), "application/json; charset=utf-8");
     }
 }
+
+/// <summary>Where uploads wait on disk until they are stored.</summary>
+internal sealed record UploadFolder(string Path);
 
 /// <summary>A password hash of nothing, checked against when a login is unknown.</summary>
 internal sealed class DummyPassword(CloudOptions options)

@@ -132,6 +132,10 @@ internal sealed class CloudDatabase : IAsyncDisposable
                 window_start BIGINT NOT NULL,
                 hits INTEGER NOT NULL,
                 PRIMARY KEY (key, window_start));
+            CREATE TABLE IF NOT EXISTS sign_in_failures (
+                key TEXT PRIMARY KEY,
+                failures INTEGER NOT NULL,
+                last_failure BIGINT NOT NULL);
             CREATE TABLE IF NOT EXISTS files (
                 user_id TEXT NOT NULL,
                 name TEXT NOT NULL,

@@ -254,8 +254,60 @@ internal sealed class CloudStore(CloudDatabase db, CloudOptions options, TimePro
         }, ct);
     }
 
-    public Task ClearHitsAsync(string key, CancellationToken ct) =>
-        db.WriteAsync((c, t) => c.ExecAsync(t, "DELETE FROM rate_limits WHERE key = @k", ("@k", HashKey(key))), ct);
+    // ---- failed sign-ins per login and client address, with growing waits ----
+
+    /// <summary>Failures older than this are forgotten.</summary>
+    private const long FailureMemoryMs = 24 * 3_600_000L;
+
+    /// <summary>The wait before the next attempt after <paramref name="failures"/> failures in a row:
+    /// none for the first few, then doubling up to the longest.</summary>
+    public long SignInDelayMs(long failures)
+    {
+        if (failures < options.SignInFreeFailures)
+            return 0;
+        var doublings = Math.Min(failures - options.SignInFreeFailures, 30);
+        return Math.Min(options.SignInMaxDelaySeconds * 1000L, options.SignInDelaySeconds * 1000L << (int)doublings);
+    }
+
+    /// <summary>Takes one sign-in attempt for <paramref name="key"/> (a login and an address). Returns
+    /// 0 when the attempt may go ahead, counted as a failure until <see cref="ClearSignInFailuresAsync"/>
+    /// (so attempts sent at once are all counted), or the seconds still to wait.</summary>
+    public Task<int> BeginSignInAttemptAsync(string key, CancellationToken ct)
+    {
+        var k = HashKey(key);
+        var now = Now;
+        return db.WriteAsync(async (c, t) =>
+        {
+            var created = await c.ExecAsync(t,
+                "INSERT INTO sign_in_failures (key, failures, last_failure) VALUES (@k, 0, @now) ON CONFLICT (key) DO NOTHING",
+                ("@k", k), ("@now", now));
+            if (created == 1)
+                await c.ExecAsync(t, "DELETE FROM sign_in_failures WHERE last_failure < @old", ("@old", now - FailureMemoryMs));
+            // The no-op update locks the row (PostgreSQL) until this transaction ends.
+            long failures, last;
+            await using (var cmd = c.Command(t,
+                             "UPDATE sign_in_failures SET failures = failures WHERE key = @k RETURNING failures, last_failure", ("@k", k)))
+            await using (var r = await cmd.ExecuteReaderAsync(ct))
+            {
+                if (!await r.ReadAsync(ct))
+                    return 0;
+                failures = Convert.ToInt64(r.GetValue(0));
+                last = r.GetInt64(1);
+            }
+            if (now - last > FailureMemoryMs)
+                failures = 0;
+            var delay = SignInDelayMs(failures);
+            var wait = last + delay - now;
+            if (delay > 0 && wait > 0)
+                return (int)Math.Max(1, (wait + 999) / 1000);
+            await c.ExecAsync(t, "UPDATE sign_in_failures SET failures = @f, last_failure = @now WHERE key = @k",
+                ("@f", failures + 1), ("@now", now), ("@k", k));
+            return 0;
+        }, ct);
+    }
+
+    public Task ClearSignInFailuresAsync(string key, CancellationToken ct) =>
+        db.WriteAsync((c, t) => c.ExecAsync(t, "DELETE FROM sign_in_failures WHERE key = @k", ("@k", HashKey(key))), ct);
 
     public int SecondsLeftInWindow()
     {
@@ -268,7 +320,9 @@ internal sealed class CloudStore(CloudDatabase db, CloudOptions options, TimePro
 
     // ---- file store ----
 
-    public Task<StoredFile> PutFileAsync(string userId, string name, byte[] content, byte[] md5, CancellationToken ct) =>
+    /// <summary>Stores <paramref name="size"/> bytes read from <paramref name="content"/> as the next
+    /// generation, streamed into the database in chunks (never held whole in memory).</summary>
+    public Task<StoredFile> PutFileAsync(string userId, string name, Stream content, long size, byte[] md5, CancellationToken ct) =>
         db.WriteAsync(async (c, t) =>
         {
             // The counter row is locked until commit, so concurrent uploads of one user get distinct
@@ -276,14 +330,49 @@ internal sealed class CloudStore(CloudDatabase db, CloudOptions options, TimePro
             var generation = Convert.ToInt64(await c.ScalarAsync(t,
                 "UPDATE users SET last_generation = last_generation + 1 WHERE id = @u RETURNING last_generation", ("@u", userId)));
             var now = Now;
-            await c.ExecAsync(t,
-                "INSERT INTO files (user_id, name, generation, size, md5, created_at, content) VALUES (@u, @n, @g, @s, @m, @now, @c)",
-                ("@u", userId), ("@n", name), ("@g", generation), ("@s", (long)content.Length), ("@m", md5), ("@now", now), ("@c", content));
+            if (c is Microsoft.Data.Sqlite.SqliteConnection sqlite)
+            {
+                // A blob of zeros of the right size, then filled in place through SQLite's blob I/O.
+                var rowId = Convert.ToInt64(await c.ScalarAsync(t,
+                    "INSERT INTO files (user_id, name, generation, size, md5, created_at, content) " +
+                    "VALUES (@u, @n, @g, @s, @m, @now, zeroblob(@s)) RETURNING rowid",
+                    ("@u", userId), ("@n", name), ("@g", generation), ("@s", size), ("@m", md5), ("@now", now)));
+                await using var blob = new Microsoft.Data.Sqlite.SqliteBlob(sqlite, "files", "content", rowId);
+                await CopyExactlyAsync(content, blob, size, ct);
+            }
+            else
+            {
+                // Npgsql sends a stream parameter in chunks.
+                await c.ExecAsync(t,
+                    "INSERT INTO files (user_id, name, generation, size, md5, created_at, content) VALUES (@u, @n, @g, @s, @m, @now, @c)",
+                    ("@u", userId), ("@n", name), ("@g", generation), ("@s", size), ("@m", md5), ("@now", now), ("@c", content));
+            }
             await c.ExecAsync(t,
                 "DELETE FROM files WHERE user_id = @u AND name = @n AND generation <= @g",
                 ("@u", userId), ("@n", name), ("@g", generation - options.KeptGenerations));
-            return new StoredFile(name, generation, content.Length, md5, now);
+            return new StoredFile(name, generation, size, md5, now);
         }, ct);
+
+    private static async Task CopyExactlyAsync(Stream from, Stream to, long size, CancellationToken ct)
+    {
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            var left = size;
+            while (left > 0)
+            {
+                var read = await from.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)), ct);
+                if (read == 0)
+                    throw new EndOfStreamException("The upload file ended early.");
+                await to.WriteAsync(buffer.AsMemory(0, read), ct);
+                left -= read;
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
 
     public Task<(StoredFile Info, byte[] Content)?> GetFileAsync(string userId, string name, long? generation, CancellationToken ct) =>
         db.ReadAsync<(StoredFile, byte[])?>(async c =>

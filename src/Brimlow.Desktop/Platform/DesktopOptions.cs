@@ -20,6 +20,9 @@ public sealed record DesktopOptions
     /// <summary>JSON of the visible nodes, rewritten about once a second and at exit.</summary>
     public string? DumpUi { get; init; }
 
+    /// <summary>Developer screenshot tour: walk the fixed steps, write a PNG and UI dump of each into this folder, then quit.</summary>
+    public string? Tour { get; init; }
+
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
 
@@ -32,7 +35,13 @@ public sealed record DesktopOptions
     /// <summary>Decode this PNG and fail when it is blank (no window).</summary>
     public string? CheckImage { get; init; }
 
+    /// <summary>Write the program's icons (PNG sizes, .ico, .icns) into this folder and exit (no window).</summary>
+    public string? MakeIcons { get; init; }
+
     public bool Help { get; init; }
+
+    /// <summary>Print the version and the commit it was built from, then exit.</summary>
+    public bool Version { get; init; }
 
     public const string Usage =
         """
@@ -42,10 +51,14 @@ public sealed record DesktopOptions
           --screenshot FILE    write a PNG of the last frame to FILE at exit
           --dump-ui FILE       write every visible node (path, rect, classes, text, interactable)
                                as JSON to FILE, about once a second and at exit
+          --tour DIR           click through every page and popup, write DIR/NN-name.png (and .json)
+                               for each and DIR/tour.txt, then quit (fixed seed and frame clock)
           --size WxH           window size in pixels (default 540x960)
           --font FILE          the TTF font to draw text with
           --check-saves DIR    decode the save files in DIR, print them and exit
           --check-image FILE   fail when the PNG FILE is blank (one colour), then exit
+          --make-icons DIR     write the program's icons (hicolor PNGs, .ico, .icns) into DIR and exit
+          --version            print the version and exit
           --help               show this text
         """;
 
@@ -82,6 +95,13 @@ public sealed record DesktopOptions
                     if (inline != null) return ParseResult.Fail($"option {name} takes no value");
                     o = o with { Help = true };
                     break;
+                case "--version":
+                    if (inline != null) return ParseResult.Fail($"option {name} takes no value");
+                    o = o with { Version = true };
+                    break;
+                case "--make-icons":
+                    o = o with { MakeIcons = NonEmpty(Value(), name, ref error) };
+                    break;
                 case "--data-dir":
                     o = o with { DataDir = NonEmpty(Value(), name, ref error) };
                     break;
@@ -90,6 +110,9 @@ public sealed record DesktopOptions
                     break;
                 case "--dump-ui":
                     o = o with { DumpUi = NonEmpty(Value(), name, ref error) };
+                    break;
+                case "--tour":
+                    o = o with { Tour = NonEmpty(Value(), name, ref error) };
                     break;
                 case "--font":
                     o = o with { Font = NonEmpty(Value(), name, ref error) };

@@ -19,6 +19,9 @@ internal static class Sdl
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate void FreeFn(IntPtr p);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate void AddEventWatchFn(IntPtr filter, IntPtr userdata);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate void DelEventWatchFn(IntPtr filter, IntPtr userdata);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate IntPtr CreateSurfaceFromFn(IntPtr pixels, int w, int h, int depth, int pitch, uint format);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate void SetWindowIconFn(IntPtr window, IntPtr surface);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate void FreeSurfaceFn(IntPtr surface);
 
     private static readonly GetWindowFlagsFn? s_getWindowFlags;
     private static readonly GetClipboardTextFn? s_getClipboard;
@@ -26,6 +29,9 @@ internal static class Sdl
     private static readonly FreeFn? s_free;
     private static readonly AddEventWatchFn? s_addEventWatch;
     private static readonly DelEventWatchFn? s_delEventWatch;
+    private static readonly CreateSurfaceFromFn? s_createSurfaceFrom;
+    private static readonly SetWindowIconFn? s_setWindowIcon;
+    private static readonly FreeSurfaceFn? s_freeSurface;
 
     static Sdl()
     {
@@ -37,6 +43,9 @@ internal static class Sdl
         s_free = Bind<FreeFn>(lib, "SDL_free");
         s_addEventWatch = Bind<AddEventWatchFn>(lib, "SDL_AddEventWatch");
         s_delEventWatch = Bind<DelEventWatchFn>(lib, "SDL_DelEventWatch");
+        s_createSurfaceFrom = Bind<CreateSurfaceFromFn>(lib, "SDL_CreateRGBSurfaceWithFormatFrom");
+        s_setWindowIcon = Bind<SetWindowIconFn>(lib, "SDL_SetWindowIcon");
+        s_freeSurface = Bind<FreeSurfaceFn>(lib, "SDL_FreeSurface");
     }
 
     public static bool Available => s_getWindowFlags != null;
@@ -123,6 +132,30 @@ internal static class Sdl
             // never let an exception cross into SDL
         }
         return 1;
+    }
+
+    /// <summary>SDL_PIXELFORMAT_ABGR8888: bytes R, G, B, A in memory on little-endian machines.</summary>
+    private const uint PixelFormatRgbaBytes = 0x16762004;
+
+    /// <summary>Sets the window's icon (title bar, task bar, Alt+Tab) from straight-alpha RGBA bytes;
+    /// false when SDL cannot (SDL copies the pixels, so they need not outlive the call).</summary>
+    public static bool SetWindowIcon(IntPtr window, int width, int height, byte[] rgba)
+    {
+        if (s_createSurfaceFrom == null || s_setWindowIcon == null || s_freeSurface == null || window == IntPtr.Zero) return false;
+        if (!BitConverter.IsLittleEndian || rgba.Length != width * height * 4) return false;
+        var pin = GCHandle.Alloc(rgba, GCHandleType.Pinned);
+        try
+        {
+            IntPtr surface = s_createSurfaceFrom(pin.AddrOfPinnedObject(), width, height, 32, width * 4, PixelFormatRgbaBytes);
+            if (surface == IntPtr.Zero) return false;
+            s_setWindowIcon(window, surface);
+            s_freeSurface(surface);
+            return true;
+        }
+        finally
+        {
+            pin.Free();
+        }
     }
 
     public static uint? WindowFlags(IntPtr window) => s_getWindowFlags != null && window != IntPtr.Zero ? s_getWindowFlags(window) : null;

@@ -43,9 +43,9 @@ public sealed class DesktopFrontEnd : IDisposable
     public DrawListRenderer Renderer => _renderer;
 
     /// <summary>Installs the UI layer with the real font's measurer and the system clipboard.</summary>
-    public void Install()
+    public void Install(Brimlow.Scene.BrimlowGameBase game)
     {
-        _ui = UiSystem.Install(_host, new FontStashTextMeasurer(_fonts), _clipboard);
+        _ui = game.InstallUi(new FontStashTextMeasurer(_fonts), _clipboard);
     }
 
     public void FillInput(KeyboardState keys, bool windowActive, bool swallowEnter)

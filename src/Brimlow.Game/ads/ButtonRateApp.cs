@@ -16,10 +16,3 @@ public sealed class ButtonRateApp : Behaviour
         return code;
     }
 }
-
-/// <summary>The store page address read once at start-up.</summary>
-public sealed class StoreReviewSettingsHolder
-{
-    public StoreReviewSettingsHolder(string storePageUrl) => StorePageUrl = storePageUrl;
-    public string StorePageUrl { get; }
-}

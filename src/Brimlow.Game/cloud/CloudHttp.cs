@@ -24,6 +24,8 @@ internal sealed class CloudHttp(HttpClient http, CloudSettings settings)
     public async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct,
         HttpCompletionOption completion = HttpCompletionOption.ResponseContentRead, TimeSpan? timeout = null)
     {
+        if (request.RequestUri is { } target && !CloudSettings.IsProtected(target))
+            throw new CloudException(CloudSettings.BadSettings, CloudSettings.PlainHttpMessage(target));
         using var timer = CancellationTokenSource.CreateLinkedTokenSource(ct);
         timer.CancelAfter(timeout ?? CallTimeout);
         try

@@ -7,6 +7,18 @@ namespace Brimlow.Cloud;
 public sealed record CloudSettings(Uri ServiceAddress, string ClientId)
 {
     public const string DefaultFileName = "cloud.json";
+    public const string BadSettings = "bad_settings";
+
+    /// <summary>Whether what is sent to <paramref name="address"/> is safe from the network: an https://
+    /// address, or an http:// one on this computer (loopback), such as a service run beside the game.</summary>
+    public static bool IsProtected(Uri address) =>
+        address.Scheme == Uri.UriSchemeHttps || (address.Scheme == Uri.UriSchemeHttp && address.IsLoopback);
+
+    /// <summary>Why nothing is sent to a plain http:// address elsewhere, naming the setting to change.</summary>
+    public static string PlainHttpMessage(Uri address) =>
+        $"The cloud service address {address.GetLeftPart(UriPartial.Authority)}/ is plain http:// and not on this computer, " +
+        "so passwords and backups would cross the network unprotected; nothing was sent. " +
+        $"Set \"serviceAddress\" in content/{DefaultFileName} to its https:// address.";
 
     /// <summary>The settings file shipped with the game: &lt;game folder&gt;/content/cloud.json.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "content", DefaultFileName);

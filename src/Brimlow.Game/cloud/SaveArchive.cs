@@ -6,18 +6,19 @@ namespace Brimlow.Cloud;
 
 /// <summary>The backup archive of the save folder: exactly the eight save files ("inventory.dat" ... "quests.dat"),
 /// nothing else the folder may hold (temp files of a save, damaged files kept aside). A downloaded archive is
-/// read and every record decoded before anything in the save folder changes, and it is then put in place one
-/// file at a time by rename, with the previous files kept until all new ones are in.</summary>
+/// read and every record decoded before anything in the save folder changes, and it is then put in place as one
+/// commit, like a save.</summary>
 public static class SaveArchive
 {
     /// <summary>Largest size of one unpacked save file (a bigger entry is not a save of this game).</summary>
-    public const long MaxEntryBytes = 32L * 1024 * 1024;
+    public const long MaxEntryBytes = 64L * 1024 * 1024;
 
+    /// <summary>Most owned items a restored inventory may hold; more is not a game anyone played.</summary>
+    public const int MaxInventoryItems = 1_000_000;
+
+    // Names an earlier build of the game used for its install; still recovered after a crash of that build.
     public const string StagedSuffix = ".restore";
     public const string PreviousSuffix = ".prev";
-
-    /// <summary>Written once every new file is staged and flushed: from then on the install is finished, even
-    /// after a crash (the next start completes the renames).</summary>
     public const string CommitMarker = "restore.commit";
 
     private static readonly (string Name, Func<byte[], IMessage> Decode)[] Records =
@@ -80,18 +81,31 @@ public static class SaveArchive
                         : "The backup holds `" + name + "` more than once.");
                 var entry = entries[0];
                 if (entry.Length > MaxEntryBytes)
-                    throw new InvalidDataException("The backup's `" + name + "` is too large for a save file.");
+                    throw new InvalidDataException("The backup's `" + name + "` expands beyond "
+                        + (MaxEntryBytes >> 20).ToString(System.Globalization.CultureInfo.InvariantCulture) + " MB; it is not a save of this game.");
                 byte[] bytes;
                 try
                 {
                     using var s = entry.Open();
                     using var ms = new MemoryStream();
-                    s.CopyTo(ms);
-                    if (ms.Length > MaxEntryBytes) throw new InvalidDataException("too large");
+                    var buffer = new byte[81920];
+                    for (int n; (n = s.Read(buffer)) > 0;)
+                    {
+                        if (ms.Length + n > MaxEntryBytes)
+                            throw new InvalidDataException("The backup's `" + name + "` expands beyond "
+                                + (MaxEntryBytes >> 20).ToString(System.Globalization.CultureInfo.InvariantCulture) + " MB; it is not a save of this game.");
+                        ms.Write(buffer, 0, n);
+                    }
                     bytes = ms.ToArray();
+                    if (Crc32(bytes) != entry.Crc32)
+                        throw new InvalidDataException("The backup's `" + name + "` fails its CRC check; the archive is damaged.");
+                    if (name == Name(Config.GAME_FILE_SAVE_INVENTORY) && CountField(bytes, 1) > MaxInventoryItems)
+                        throw new InvalidDataException("The backup's inventory holds more than "
+                            + MaxInventoryItems.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " items; it is not a save of this game.");
                     decode(bytes);
                 }
-                catch (Exception e) when (e is InvalidProtocolBufferException or InvalidDataException or IOException)
+                catch (InvalidDataException) { throw; }
+                catch (Exception e) when (e is InvalidProtocolBufferException or IOException)
                 {
                     throw new InvalidDataException("The backup's `" + name + "` is damaged: " + e.Message, e);
                 }
@@ -101,81 +115,52 @@ public static class SaveArchive
         }
     }
 
-    /// <summary>Puts a checked archive over the save folder. Each new file is first written beside its target and
-    /// flushed ("&lt;file&gt;.restore"), each old one copied aside ("&lt;file&gt;.prev"), then every new file is renamed
-    /// over its target. If any step fails, the files already replaced are put back from their copies and the
-    /// error is thrown: the folder holds the old save again. Other files of the folder are left alone.</summary>
+    /// <summary>Puts a checked archive over the save folder as one commit, the same way a save is written
+    /// (<see cref="SaveCommit"/>): a failure at any step leaves the old save whole and is thrown; a crash leaves
+    /// either the old save or the restored one. Other files of the folder are left alone.</summary>
     public static void Install(Checked archive, string saveFolder)
     {
         Directory.CreateDirectory(saveFolder);
-        var plan = archive.Files.Select(f =>
-        {
-            var target = Path.Combine(saveFolder, f.Name);
-            return (f.Bytes, Target: target, Staged: target + StagedSuffix, Previous: target + PreviousSuffix, Had: File.Exists(target));
-        }).ToList();
+        PersistDataSerializer.RecoverInterruptedCommit(saveFolder);
+        var entries = archive.Files.Select(f => new SaveCommit.Entry(f.Name, s => s.Write(f.Bytes))).ToList();
+        var seam = BeforeReplace;
+        SaveCommit.Commit(saveFolder, entries, seam == null ? null : (_, target) => seam(target));
+    }
 
-        var replaced = new List<int>();
-        try
+    /// <summary>How many times top-level field <paramref name="field"/> occurs, without decoding anything.</summary>
+    private static long CountField(byte[] bytes, int field)
+    {
+        var input = new CodedInputStream(bytes);
+        long count = 0;
+        for (uint tag; (tag = input.ReadTag()) != 0;)
         {
-            foreach (var p in plan)
-            {
-                using (var fs = new FileStream(p.Staged, FileMode.Create, FileAccess.Write, FileShare.None))
-                {
-                    fs.Write(p.Bytes);
-                    fs.Flush(flushToDisk: true);
-                }
-                if (p.Had) File.Copy(p.Target, p.Previous, overwrite: true);
-            }
-            WriteMarker(saveFolder);
-            for (int i = 0; i < plan.Count; i++)
-            {
-                BeforeReplace?.Invoke(plan[i].Target);
-                File.Move(plan[i].Staged, plan[i].Target, overwrite: true);
-                replaced.Add(i);
-            }
+            if (WireFormat.GetTagFieldNumber(tag) == field) count++;
+            input.SkipLastField();
         }
-        catch
-        {
-            var stranded = new HashSet<int>();
-            foreach (var i in replaced)
-            {
-                var p = plan[i];
-                try
-                {
-                    if (p.Had) File.Move(p.Previous, p.Target, overwrite: true);
-                    else File.Delete(p.Target);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    // Its old copy is the only one left: keep it for the player.
-                    stranded.Add(i);
-                    Log.Err("Could not put back `" + p.Target + "` after a failed restore; its old copy is `" + p.Previous + "`: " + e.Message);
-                }
-            }
-            for (int i = 0; i < plan.Count; i++)
-            {
-                TryDelete(plan[i].Staged);
-                if (!stranded.Contains(i)) TryDelete(plan[i].Previous);
-            }
-            TryDelete(Path.Combine(saveFolder, CommitMarker));
-            throw;
-        }
-        TryDelete(Path.Combine(saveFolder, CommitMarker));
-        foreach (var p in plan) TryDelete(p.Previous);
+        return count;
+    }
+
+    private static readonly uint[] CrcTable = Enumerable.Range(0, 256).Select(n =>
+    {
+        uint c = (uint)n;
+        for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+        return c;
+    }).ToArray();
+
+    /// <summary>The zip format's CRC-32 of <paramref name="bytes"/>.</summary>
+    public static uint Crc32(ReadOnlySpan<byte> bytes)
+    {
+        uint c = 0xFFFFFFFFu;
+        foreach (var b in bytes) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
+        return c ^ 0xFFFFFFFFu;
     }
 
     private static bool SameBytes(string a, string b) =>
         File.Exists(a) && File.Exists(b) && File.ReadAllBytes(a).AsSpan().SequenceEqual(File.ReadAllBytes(b));
 
-    private static void WriteMarker(string saveFolder)
-    {
-        using var fs = new FileStream(Path.Combine(saveFolder, CommitMarker), FileMode.Create, FileAccess.Write, FileShare.None);
-        fs.WriteByte(1);
-        fs.Flush(flushToDisk: true);
-    }
-
     /// <summary>
-    /// Finishes or undoes an install that a crash cut short, before the records are read. With the commit
+    /// Finishes or undoes an install of an earlier build of the game (files staged as "&lt;file&gt;.restore", old
+    /// copies as "&lt;file&gt;.prev", the marker "restore.commit") that a crash cut short, before the records are read. With the commit
     /// marker every new file was staged and flushed, so the remaining renames are done (the folder holds the
     /// restored game). Without it the renames never started: the staged files may be cut and are dropped, and
     /// the old files stand. Returns what it did, or null when there was nothing to recover.
@@ -200,8 +185,10 @@ public static class SaveArchive
             {
                 any = true;
                 // Without the marker an old copy that differs from its file is the only one left by a failed
-                // put-back: it stays for the player.
+                // put-back: it is kept aside under a name of its own, so this note is not repeated at every start.
                 if (committed || SameBytes(target, target + PreviousSuffix)) TryDelete(target + PreviousSuffix);
+                else if (!File.Exists(target)) File.Move(target + PreviousSuffix, target);
+                else PersistDataSerializer.KeepAside(target + PreviousSuffix);
             }
         }
         if (!any) return null;

@@ -5,14 +5,14 @@ namespace Brimlow.Core;
 
 /// <summary>
 /// Reads the eight save records from the save folder and writes them back.
-/// <para>Every file is replaced atomically: the record is written to "&lt;file&gt;.tmp" beside it, flushed to
-/// the disk, and renamed over the old file, so a crash leaves either the old or the new file, never a cut one.
+/// <para>One save is one commit (<see cref="SaveCommit"/>): the eight files become visible together or not at
+/// all, so a crash leaves either the whole previous save or the whole new one, never a cut file or a mix.
 /// A file that fails to decode is renamed to "&lt;file&gt;.&lt;UTC time&gt;.corrupt" so no later save destroys it.</para>
 /// <para>The save lock (<see cref="IsSaving"/>) is process-wide and survives a reload of the game scene.</para>
 /// </summary>
 public static class PersistDataSerializer
 {
-    public const string TEMP_SUFFIX = ".tmp";
+    public const string TEMP_SUFFIX = SaveCommit.TEMP_SUFFIX;
     public const string CORRUPT_SUFFIX = ".corrupt";
 
     /// <summary>Upper bound for <see cref="Load"/> waiting for a save that is still writing.</summary>
@@ -27,9 +27,12 @@ public static class PersistDataSerializer
     // Reset while a save is between taking the lock and finishing its writes; Load waits on it.
     private static readonly ManualResetEventSlim _noSaveRunning = new(initialState: true);
 
-    /// <summary>Called after all files of a save are written (a platform that needs an explicit file-system
-    /// flush sets it). Each file is already flushed to the disk before its rename.</summary>
-    public static Action? FileSystemFlushHook { get; set; }
+    /// <summary>Flushes the save folder's entries to the disk, called with the folder once the commit record is
+    /// written and again after the renames. Each file is already flushed before its rename; on Linux and macOS
+    /// this opens the folder and fsyncs it. A test may replace it.</summary>
+    public static Action<string>? FileSystemFlushHook { get; set; } = FolderFlush.Flush;
+
+    internal static void FlushFolder(string folder) => FileSystemFlushHook?.Invoke(folder);
 
     /// <summary>Test seam: called with the temp file and the target path after the temp file is flushed and
     /// before the rename. Throwing from it simulates a crash in the middle of a save.</summary>
@@ -42,6 +45,16 @@ public static class PersistDataSerializer
     public static bool IsSaveRunning => !_noSaveRunning.IsSet;
 
     private static string PathOf(string saveFileName) => Config.GAME_FILE_PATH + saveFileName;
+
+    /// <summary>The eight file names inside the save folder, in save order.</summary>
+    public static IReadOnlyList<string> SaveFileNames { get; } =
+    [
+        Name(Config.GAME_FILE_SAVE_INVENTORY), Name(Config.GAME_FILE_SAVE_PLAYER), Name(Config.GAME_FILE_SAVE_MARKET),
+        Name(Config.GAME_FILE_SAVE_TEAM), Name(Config.GAME_FILE_SAVE_CONTRACTS), Name(Config.GAME_FILE_SAVE_SETTINGS),
+        Name(Config.GAME_FILE_SAVE_STATISTICS), Name(Config.GAME_FILE_SAVE_QUESTS),
+    ];
+
+    private static string Name(string saveFileName) => saveFileName.TrimStart('/');
 
     // ---------------------------------------------------------------- loading
 
@@ -57,7 +70,7 @@ public static class PersistDataSerializer
         }
 
         WaitForRunningSave(LoadWaitLimit);
-        RecoverInterruptedRestore();
+        RecoverInterruptedCommit(Config.GAME_FILE_PATH);
 
         storage.IsInited = false;
         var records = ReadAll();
@@ -73,12 +86,16 @@ public static class PersistDataSerializer
         storage.IsInited = true;
     }
 
-    private static void RecoverInterruptedRestore()
+    /// <summary>Finishes or drops a commit (a save or a restore) that a crash cut short. Logged once: after it
+    /// the folder holds no trace of the cut commit.</summary>
+    public static void RecoverInterruptedCommit(string folder)
     {
         try
         {
-            if (Cloud.SaveArchive.RecoverInterruptedInstall(Config.GAME_FILE_PATH) is { } what)
+            if (SaveCommit.Recover(folder, SaveFileNames) is { } what)
                 Log.Warning("Save folder: " + what);
+            if (Cloud.SaveArchive.RecoverInterruptedInstall(folder) is { } legacy)
+                Log.Warning("Save folder: " + legacy);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -92,7 +109,7 @@ public static class PersistDataSerializer
         Inventory = LoadBaseModel(Config.GAME_FILE_SAVE_INVENTORY, Inventory.Parser, ModelInitializer.InitInventory),
         Player = LoadBaseModel(Config.GAME_FILE_SAVE_PLAYER, Player.Parser, ModelInitializer.InitPlayer),
         Market = LoadBaseModel(Config.GAME_FILE_SAVE_MARKET, Market.Parser, ModelInitializer.InitMarket),
-        Team = LoadBaseModel(Config.GAME_FILE_SAVE_TEAM, Team.Parser, ModelInitializer.InitTeam),
+        Team = RepairTeam(LoadBaseModel(Config.GAME_FILE_SAVE_TEAM, Team.Parser, ModelInitializer.InitTeam)),
         Contracts = LoadBaseModel(Config.GAME_FILE_SAVE_CONTRACTS, Contracts.Parser, ModelInitializer.InitContracts),
         GameSettings = LoadBaseModel(Config.GAME_FILE_SAVE_SETTINGS, GameSettings.Parser, ModelInitializer.InitGameSettings),
         Statistics = LoadBaseModel(Config.GAME_FILE_SAVE_STATISTICS, Statistics.Parser, ModelInitializer.InitStatistics),
@@ -105,6 +122,14 @@ public static class PersistDataSerializer
         where ModelT : IMessage<ModelT>
     {
         var path = PathOf(saveFileName);
+        if (Directory.Exists(path) || (File.Exists(path) && !SaveCommit.IsRegularFile(path)))
+        {
+            // A folder, a pipe or a device where a save file belongs is never read (a pipe would wait for ever,
+            // a device could give endless bytes): it is moved aside and the record starts from its defaults.
+            Log.Err("Save file `" + saveFileName + "` is not a regular file; default model will be used");
+            KeepAside(path);
+            return defaultInitializer();
+        }
         if (!File.Exists(path))
         {
             Log.Info("Save file `" + saveFileName + "` doesn't exist. Init new memory structure");
@@ -127,17 +152,39 @@ public static class PersistDataSerializer
         }
     }
 
+    /// <summary>A team the game can play with: each of the five default members that is missing is added with
+    /// its defaults, and missing match statistics start at zero. A repaired team is logged and the file it came
+    /// from is copied aside first; members the game does not know are kept as they are.</summary>
+    public static Team RepairTeam(Team team)
+    {
+        var missing = Enumerable.Range(0, ModelInitializer.TEAM_SIZE)
+            .Where(i => team.Members.All(m => m.Name != ModelInitializer.InitTeamMember(i).Name))
+            .ToList();
+        if (missing.Count == 0 && team.Stats != null) return team;
+
+        var path = PathOf(Config.GAME_FILE_SAVE_TEAM);
+        if (File.Exists(path)) KeepAside(path, copy: true);
+        foreach (var i in missing) team.Members.Insert(Math.Min(i, team.Members.Count), ModelInitializer.InitTeamMember(i));
+        if (!team.Members.Any(m => m.Hired)) team.Members[0].Hired = true;
+        team.Stats ??= new Team.Types.MatchOverallStats();
+        Log.Warning("Team record repaired: " + missing.Count.ToString(CultureInfo.InvariantCulture) + " missing members added"
+            + (missing.Count == 0 ? ", match statistics reset" : ""));
+        return team;
+    }
+
     /// <summary>Renames a damaged save file to "&lt;file&gt;.&lt;UTC time&gt;.corrupt" (a number is added if that
     /// name is taken). Returns the new path, or null when the file could not be moved.</summary>
-    public static string? KeepAside(string path)
+    public static string? KeepAside(string path, bool copy = false)
     {
         try
         {
             var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
             var target = path + "." + stamp + CORRUPT_SUFFIX;
-            for (int n = 1; File.Exists(target); n++)
+            for (int n = 1; File.Exists(target) || Directory.Exists(target); n++)
                 target = path + "." + stamp + "-" + n.ToString(CultureInfo.InvariantCulture) + CORRUPT_SUFFIX;
-            File.Move(path, target);
+            if (copy) File.Copy(path, target);
+            else if (Directory.Exists(path) && !File.Exists(path)) Directory.Move(path, target);
+            else File.Move(path, target);
             Log.Warning("Damaged save file kept as `" + target + "`");
             return target;
         }
@@ -169,11 +216,48 @@ public static class PersistDataSerializer
         try
         {
             WriteAll(SaveRecords.From(storage));
+            SaveSucceeded();
+        }
+        catch (Exception e)
+        {
+            ReportSaveFailure(e);
+            throw;
         }
         finally
         {
             EndSave();
         }
+    }
+
+    // 1 once the player was told that saving fails; cleared by the next save that succeeds.
+    private static int _failureReported;
+
+    private static void SaveSucceeded() => Volatile.Write(ref _failureReported, 0);
+
+    /// <summary>Logs a failed save and tells the player once (until a save succeeds again). The commit left the
+    /// previous save whole, and the next trigger tries again.</summary>
+    public static void ReportSaveFailure(Exception e)
+    {
+        Log.ErrAsync("Save failed, the previous save stands: " + e);
+        if (Interlocked.Exchange(ref _failureReported, 1) == 0)
+            GameNotices.Post(NOTICE_SAVE_FAILED, SaveFailureReason(e));
+    }
+
+    public const string NOTICE_SAVE_FAILED = "Notice/SaveFailed";
+
+    /// <summary>The translation key of the short reason shown for a failed save.</summary>
+    public static string SaveFailureReason(Exception e)
+    {
+        const int ENOSPC = 28, ERROR_DISK_FULL = 112, ERROR_HANDLE_DISK_FULL = 39;
+        int code = e.HResult & 0xFFFF;
+        return e switch
+        {
+            IOException when code is ENOSPC or ERROR_DISK_FULL or ERROR_HANDLE_DISK_FULL
+                || e.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase) => "Notice/SaveFailed/DiskFull",
+            SaveCommit.InTheWayException => "Notice/SaveFailed/InTheWay",
+            UnauthorizedAccessException => "Notice/SaveFailed/Denied",
+            _ => "Notice/SaveFailed/Other",
+        };
     }
 
     /// <summary>Takes a deep copy of the records on the calling (main) thread and writes it on a thread-pool
@@ -209,10 +293,11 @@ public static class PersistDataSerializer
             try
             {
                 WriteAll(snapshot);
+                SaveSucceeded();
             }
             catch (Exception e)
             {
-                Log.Err("Background save failed: " + e);
+                ReportSaveFailure(e);
             }
             finally
             {
@@ -221,57 +306,28 @@ public static class PersistDataSerializer
         });
     }
 
-    /// <summary>Writes the given records in save order into the save folder they were taken for, then calls the
-    /// flush hook. Does not take the lock: callers hold it.</summary>
+    /// <summary>Writes the given records into the save folder they were taken for as one commit: all eight files
+    /// or none. A commit left behind by a crash is finished first. Does not take the lock: callers hold it.</summary>
     public static void WriteAll(SaveRecords records)
     {
+        CreateSaveFolderIfNotExists(records.SaveFolder);
+        RecoverInterruptedCommit(records.SaveFolder);
+        var entries = records.Files()
+            .Select(f => new SaveCommit.Entry(Name(f.saveFileName), f.record.WriteTo))
+            .ToList();
+        SaveCommit.Commit(records.SaveFolder, entries, BeforeReplace);
         foreach (var (record, saveFileName) in records.Files())
-            WriteMessage(record, saveFileName, records.SaveFolder);
-        FileSystemFlushHook?.Invoke();
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Model {0} was saved to {1}", record.Descriptor.Name, records.SaveFolder + saveFileName));
     }
 
-    /// <summary>Writes one record, replacing its file atomically.</summary>
+    /// <summary>Writes one record, replacing its file atomically (a commit of one file).</summary>
     public static void WriteModelToFile<ModelT>(ModelT targetModel, string saveFileName, MessageParser<ModelT> parser)
         where ModelT : IMessage<ModelT>
     {
         _ = parser; // kept for symmetry with LoadBaseModel; writing needs no parser
-        WriteMessage(targetModel, saveFileName, Config.GAME_FILE_PATH);
-    }
-
-    private static void WriteMessage(IMessage targetModel, string saveFileName, string folder)
-    {
-        CreateSaveFolderIfNotExists(folder);
-        var path = folder + saveFileName;
-        WriteFileAtomically(path, targetModel.WriteTo);
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "Model {0} was saved to {1}", targetModel.Descriptor.Name, path));
-    }
-
-    /// <summary>temp file beside <paramref name="path"/> → write → flush to the disk → rename over the old file.</summary>
-    public static void WriteFileAtomically(string path, ReadOnlySpan<byte> bytes)
-    {
-        var copy = bytes.ToArray();
-        WriteFileAtomically(path, s => s.Write(copy));
-    }
-
-    /// <summary>Same, with the content streamed by <paramref name="write"/> (no whole-file buffer).</summary>
-    public static void WriteFileAtomically(string path, Action<Stream> write)
-    {
-        var tmp = path + TEMP_SUFFIX;
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 16 * 1024))
-            {
-                write(fs);
-                fs.Flush(flushToDisk: true);
-            }
-            BeforeReplace?.Invoke(tmp, path);
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
-        }
+        CreateSaveFolderIfNotExists(Config.GAME_FILE_PATH);
+        SaveCommit.Commit(Config.GAME_FILE_PATH, [new SaveCommit.Entry(Name(saveFileName), targetModel.WriteTo)], BeforeReplace);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Model {0} was saved to {1}", targetModel.Descriptor.Name, PathOf(saveFileName)));
     }
 
     public static void CreateSaveFolderIfNotExists() => CreateSaveFolderIfNotExists(Config.GAME_FILE_PATH);
@@ -360,6 +416,7 @@ public static class PersistDataSerializer
         Volatile.Write(ref _isSaving, 0);
         Volatile.Write(ref _restoreHold, 0);
         BeforeReplace = null;
-        FileSystemFlushHook = null;
+        FileSystemFlushHook = FolderFlush.Flush;
+        Volatile.Write(ref _failureReported, 0);
     }
 }

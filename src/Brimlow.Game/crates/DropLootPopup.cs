@@ -67,7 +67,9 @@ public class DropLootPopup : PopupBase
         }
         if (!targetItem.TryProto(out var proto))
         {
-            Log.Err("Drop popup: item " + targetItem.ProtoName + " is not in the catalogue");
+            var player = StorageService.instance?.Player;
+            if (player != null) DropResolution.ResolveGone(targetItem, earnExp, player, onCloseCallback);
+            else Log.Err("Drop popup: item " + targetItem.ProtoName + " is not in the catalogue");
             return;
         }
         _droppedItem = targetItem;

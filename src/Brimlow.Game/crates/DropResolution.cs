@@ -56,6 +56,21 @@ public sealed class DropResolution
         return true;
     }
 
+    public const string NOTICE_ITEM_GONE = "Notice/ItemGone";
+
+    /// <summary>
+    /// Resolves a pending item whose catalogue record is gone (an edited save, a later catalogue without it): the
+    /// stored experience is still granted, the player is told once that the item is no longer in the game, and
+    /// the close callback clears the pending field, so crates, contracts and rewards work again.
+    /// </summary>
+    public static void ResolveGone(InventoryItem item, float exp, Player player, Action? onClose)
+    {
+        Log.Warning("Pending item " + item.ProtoName + " (" + item.Guid + ") is not in the catalogue; granting its experience and clearing it");
+        player.AddExp(exp);
+        GameNotices.Post(NOTICE_ITEM_GONE);
+        new DropResolution(item, exp, onClose).RunClose();
+    }
+
     private void RunClose()
     {
         try { _onClose?.Invoke(); }

@@ -19,11 +19,9 @@ namespace Brimlow.Dev;
 /// </summary>
 public sealed class DevFeature : IGameFeature
 {
-    public const int DEV_PANEL_SORT_ORDER = 900;
-
     public void Build(SceneSlots ctx)
     {
-        var panel = BuildDevPanel(ctx.Canvas, out var closeButton);
+        var panel = DevPanelView.Build(ctx.Canvas, out var closeButton);
         var targets = new List<Node> { panel.Node };
 
         var row = ctx.Settings.Row(SettingsSection.Developer, SettingsOrder.DevPanel, nameof(ButtonOpenDev), "tab_settings", "Settings/DevPanel", "Settings/DevPanelHint");
@@ -37,87 +35,5 @@ public sealed class DevFeature : IGameFeature
         panel.onEscape = opener.SwitchDevPanel;
 
         ctx.AddService<DevActiveSwitcher>().targetsToManage = targets;
-    }
-
-    private static PopupBase BuildDevPanel(Node canvas, out Button closeButton)
-    {
-        var root = UiKit.Stretch(canvas, "DevPanel");
-        var c = root.AddComponent<Canvas>();
-        c.OverrideSorting = true;
-        c.SortOrder = DEV_PANEL_SORT_ORDER;
-        root.AddComponent<GraphicRaycaster>();
-        // A popup for Esc: it closes the panel when nothing shown later lies over it.
-        var group = root.AddComponent<CanvasGroup>();
-        var hideable = root.AddComponent<PopupBase>();
-        hideable.visibleOnStart = false;
-        hideable.appearAnimations = [group.TweenAlpha(1f, 0.15f, 1f, play: false)];
-        UiKit.AddImage(UiKit.Stretch(root, "Blocker"), Sprite.White, new Color(0.01f, 0.02f, 0.05f, 0.78f), raycast: true);
-
-        var panel = UiKit.Place(root, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980, 1300));
-        UiKit.AddPanel(panel, 40, "#10172AF8", "#FF7A1A", 4).RaycastTarget = true;
-
-        UiKit.AddLabel(UiKit.Place(panel, "Title", new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(700, 80), new Vector2(0.5f, 1f)),
-            "DEVELOPER PANEL", 50, UiTheme.AccentColor, bold: true);
-        UiKit.AddLabel(UiKit.Place(panel, "Subtitle", new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(700, 50), new Vector2(0.5f, 1f)),
-            "Developer build  \u2022  F1 opens and closes", 30, UiTheme.TextDim);
-        var close = UiKit.Place(panel, "ButtonClose", new Vector2(1f, 1f), new Vector2(-30, -30), new Vector2(100, 100), new Vector2(1f, 1f));
-        var closeImage = UiKit.AddImage(close, UiSprites.Panel(26, "#1E2944", "#34446E", 2), raycast: true);
-        UiKit.AddImage(UiKit.Place(close, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(54, 54)), UiSprites.Icon("close", 64), UiTheme.Text);
-        closeButton = close.AddComponent<Button>();
-        closeButton.TargetGraphic = closeImage;
-
-        float y = -210;
-        var money = DevInputRow<DevMoney>(panel, "Money", y, "money");
-        money.field.OnSubmit += _ => money.input.SetMoney();
-        money.set.OnClick += money.input.SetMoney;
-        y -= 160;
-        var fast = DevInputRow<DevFastSpins>(panel, "Fastspins", y, "fastspin");
-        fast.field.OnSubmit += _ => fast.input.SetFastSpins();
-        fast.set.OnClick += fast.input.SetFastSpins;
-        y -= 160;
-        var rank = DevInputRow<DevPlayerLevel>(panel, "Rank", y, "exp");
-        rank.field.OnSubmit += _ => rank.input.SetLevel();
-        rank.set.OnClick += rank.input.SetLevel;
-        y -= 200;
-
-        var status = UiKit.AddLabel(UiKit.Place(panel, "Status", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(880, 60), new Vector2(0.5f, 0f)),
-            "", 32, UiTheme.TextDim);
-
-        var saveNode = DevActionButton(panel, nameof(DevButtonSave), "Save now", y, "#5EC8F2", "#2B8FC0");
-        var save = saveNode.Node.AddComponent<DevButtonSave>();
-        save.textStatus = status;
-        saveNode.OnClick += save.ForceSave;
-        y -= 160;
-        var resetNode = DevActionButton(panel, nameof(DevButtonResetGame), DevButtonResetGame.CAPTION, y, "#FF9A4A", "#C75A14");
-        var reset = resetNode.Node.AddComponent<DevButtonResetGame>();
-        reset.caption = resetNode.Node.Find("Label")!.GetComponent<Label>();
-        resetNode.OnClick += reset.ResetGame;
-        y -= 160;
-        var crashNode = DevActionButton(panel, nameof(DevButtonCrash), "Raise test error", y, "#FF5A5A", "#B82E2E");
-        var crash = crashNode.Node.AddComponent<DevButtonCrash>();
-        crashNode.OnClick += crash.SimulateCrash;
-
-        return hideable;
-    }
-
-    private static (T input, InputField field, Button set) DevInputRow<T>(Node panel, string caption, float y, string icon) where T : DevInputField, new()
-    {
-        var row = UiKit.Place(panel, typeof(T).Name, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(880, 130), new Vector2(0.5f, 1f));
-        UiKit.AddImage(UiKit.Place(row, "Icon", new Vector2(0f, 0.5f), new Vector2(0, 0), new Vector2(64, 64), new Vector2(0f, 0.5f)), UiSprites.Icon(icon, 64), UiTheme.AccentColor);
-        UiKit.AddLabel(UiKit.Place(row, "Caption", new Vector2(0f, 0.5f), new Vector2(84, 0), new Vector2(220, 80), new Vector2(0f, 0.5f)),
-            caption, 40, UiTheme.Text, TextAnchor.MiddleLeft, bold: true);
-        var field = InputField.Create(row, "InputField", "", 40);
-        field.Node.SetRect(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(310, 0), new Vector2(370, 110), new Vector2(0f, 0.5f));
-        var setNode = UiKit.Place(row, "ButtonSet", new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(180, 110), new Vector2(1f, 0.5f));
-        var set = UiKit.AddButton(setNode, "Set", 40);
-        var input = row.AddComponent<T>();
-        input.inputField = field;
-        return (input, field, set);
-    }
-
-    private static Button DevActionButton(Node panel, string name, string caption, float y, string fill, string border)
-    {
-        var n = UiKit.Place(panel, name, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(880, 130), new Vector2(0.5f, 1f));
-        return UiKit.AddButton(n, caption, 44, fill, border);
     }
 }

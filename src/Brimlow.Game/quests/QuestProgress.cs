@@ -25,15 +25,3 @@ public static class QuestProgress
     /// is the quest record class name ("QuestMatchesPlay", "QuestMatchesWin", "QuestMatchesDraw", "QuestMatchesLose").</summary>
     public static void AddMatchesProgress(string questKind, float amount) => Sink?.AddMatchesProgress(questKind, amount);
 }
-
-/// <summary>What the quest service receives from the economy.</summary>
-public interface IQuestProgressSink
-{
-    void AddEarnMoneyProgress(float amount);
-    void AddSpendMoneyProgress(float amount);
-    void AddOpenAnyCasesProgress(float amount);
-    void AddProgressToCaseCertainQuest(float amount, string caseName);
-    void AddProgressToGunDropQuest(string gunProtoName);
-
-    void AddMatchesProgress(string questKind, float amount) { }
-}

@@ -84,6 +84,7 @@ public sealed class ShellFeature : IGameFeature
 
         var popupLayer = UiKit.Stretch(canvasNode, "PopupLayer");
         ctx.PopupLayer = popupLayer;
+        UiKit.Stretch(canvasNode, nameof(NoticeToast)).AddComponent<NoticeToast>();
 #if DEBUG
         BuildTestPopup(popupLayer);
 #endif

@@ -25,6 +25,24 @@ public static class UiTheme
     public static readonly Color TextDim = Color.FromHex("#8A97BD");
     public static readonly Color AccentColor = Color.FromHex(Accent);
     public static readonly Color TabIcon = Color.FromHex("#9AA6C8");
+
+    // ---- quests, progression, cloud, ads, dev and settings screens ----
+    public const string MoneyGreen = "#8CF07A";
+    public const string FastspinsBlue = "#5EC8F2";
+    /// <summary>Plain white, for sprites the image colour tints.</summary>
+    public const string White = "#FFFFFF";
+    /// <summary>The near-black fill of the value plates and bars.</summary>
+    public const string PlateFill = "#0B1020";
+    /// <summary>Dark text and icons on accent-coloured buttons.</summary>
+    public const string TextOnAccent = "#1A1206";
+    /// <summary>The blue of secondary buttons.</summary>
+    public const string SecondaryFill = "#2C3D6E";
+    public const string SecondaryBorder = "#3D5290";
+    /// <summary>Small dark controls (the close buttons).</summary>
+    public const string ControlFill = "#1E2944";
+    public const string ControlBorder = "#34446E";
+    /// <summary>The round badges behind icons.</summary>
+    public const string BadgeFill = "#26335C";
 }
 
 /// <summary>

@@ -213,7 +213,7 @@ public sealed class BackupRestoreTests : BackupFixture
 
         using var gate = new ManualResetEventSlim(false);
         using var saving = new ManualResetEventSlim(false);
-        PersistDataSerializer.FileSystemFlushHook = () =>
+        PersistDataSerializer.FileSystemFlushHook = _ =>
         {
             saving.Set();
             gate.Wait(TimeSpan.FromSeconds(30));
@@ -222,7 +222,7 @@ public sealed class BackupRestoreTests : BackupFixture
         {
             var save = PersistDataSerializer.SaveInBackground();
             Assert.True(saving.Wait(TimeSpan.FromSeconds(10)));
-            PersistDataSerializer.FileSystemFlushHook = null;
+            PersistDataSerializer.FileSystemFlushHook = FolderFlush.Flush;
 
             var restore = new BackupSync(DeviceA, TempB).RestoreAsync(Config.GAME_FILE_PATH, null);
             await Task.WhenAny(restore, Task.Delay(1500));
@@ -241,7 +241,7 @@ public sealed class BackupRestoreTests : BackupFixture
         finally
         {
             gate.Set();
-            PersistDataSerializer.FileSystemFlushHook = null;
+            PersistDataSerializer.FileSystemFlushHook = FolderFlush.Flush;
             PersistDataSerializer.LockSaving(false);
             storage.IsInited = false;
         }

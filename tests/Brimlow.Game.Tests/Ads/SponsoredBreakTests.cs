@@ -55,7 +55,9 @@ public sealed class SponsoredBreakTests
 
         // Watched to the end, then closed: paid once.
         game.Click(Watch);
-        game.RunSeconds(5.2);
+        // the break loads on a worker, then counts its seconds down: wait for its end, not for a time
+        Assert.True(game.RunUntilReal(() => SponsoredBreakView.instance is { Finished: true }, 30), string.Join("\n", game.LogLines.TakeLast(15)));
+        game.RunFrames(2);
         Assert.Contains(game.Find(Break + "/TextCountdown").GetComponent<Label>()!.Text, game.DrawnTexts());
         game.Click(CloseBreak);
         Assert.True(game.RunUntilReal(() => popup.RewardsPaid == 1), string.Join("\n", game.LogLines.TakeLast(15)));

@@ -25,11 +25,12 @@ public sealed class FakeCloudService : HttpMessageHandler
     public readonly List<string> Bodies = new();
     private int _codes;
 
-    public static readonly Uri Address = new("http://cloud.test/");
+    // https: the game sends passwords and backups to no plain http:// address off this computer.
+    public static readonly Uri Address = new("https://cloud.test/");
 
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
     {
-        if (Down) throw new HttpRequestException("Connection refused (cloud.test:80)");
+        if (Down) throw new HttpRequestException("Connection refused (cloud.test:443)");
         var path = request.RequestUri!.AbsolutePath.TrimStart('/');
         var body = request.Content == null ? [] : await request.Content.ReadAsByteArrayAsync(ct);
         lock (Bodies) Bodies.Add(Encoding.UTF8.GetString(body));

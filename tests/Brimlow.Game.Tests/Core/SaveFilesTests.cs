@@ -117,8 +117,10 @@ public sealed class SaveFilesTests : IDisposable
         Assert.Equal(oldPlayer, File.ReadAllBytes(_t.FileOf(Config.GAME_FILE_SAVE_PLAYER)));
         Assert.False(File.Exists(tmpSeen));
         var read = PersistDataSerializer.ReadAll();
-        Assert.Single(read.Inventory.Items); // written before the failure
+        Assert.Empty(read.Inventory.Items); // staged before the failure, but the save is one commit: none of it shows
         Assert.Equal(5f, read.Player.Money);
+        Assert.Empty(Directory.GetFiles(_t.SaveDir, "*" + SaveCommit.PREVIOUS_SUFFIX));
+        Assert.False(File.Exists(Path.Combine(_t.SaveDir, SaveCommit.RECORD_NAME)));
         Assert.False(PersistDataSerializer.IsSaving); // the lock is free again
 
         // A stale temp file from a killed process does not disturb the next save.
@@ -137,6 +139,12 @@ public sealed class SaveFilesTests : IDisposable
         WriteRaw(Config.GAME_FILE_SAVE_PLAYER, player);
         var member = ModelInitializer.InitTeamMember(0).ToByteArray().Concat(extra).ToArray();
         var team = new byte[] { 0x0A, (byte)member.Length }.Concat(member).ToArray();
+        for (int i = 1; i < ModelInitializer.TEAM_SIZE; i++)
+        {
+            var other = ModelInitializer.InitTeamMember(i).ToByteArray();
+            team = team.Concat(new byte[] { 0x0A, (byte)other.Length }).Concat(other).ToArray();
+        }
+        team = team.Concat(new byte[] { 0x1A, 0x00 }).ToArray(); // match statistics, all zero
         WriteRaw(Config.GAME_FILE_SAVE_TEAM, team);
 
         _t.Boot();

@@ -21,49 +21,52 @@ namespace Brimlow.Game.Tests.Harness;
 /// behaviour or routine threw (<see cref="Exceptions"/>). Game tests run one at a time (the services' instance
 /// slots are static); <see cref="Dispose"/> empties those slots and deletes the folder.
 /// </summary>
-public sealed class GameTestHost : IDisposable
+public sealed class GameTestHost : BrimlowGameBase
 {
     public const double FrameSeconds = 1.0 / 60.0;
 
-    private readonly ListLogSink _log = new();
-    private bool _disposed;
+    private readonly ListLogSink _log;
 
     /// <param name="waitForStartUp">Run frames until the start-up sequence finished and the splash is gone.</param>
     /// <param name="screenWidth">Window width in pixels (1080 x 1920 is the reference portrait size).</param>
     /// <param name="configure">Called after the host and the UI exist and before "_Game" loads (register fakes here).</param>
     public GameTestHost(bool waitForStartUp = true, int screenWidth = 1080, int screenHeight = 1920, Action<GameTestHost>? configure = null)
+        : this(new ListLogSink(), new ManualClock(), waitForStartUp, screenWidth, screenHeight, configure)
     {
-        ResetStatics();
-        DataFolder = Path.Combine(Path.GetTempPath(), "brimlow-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataFolder);
-        GamePaths.Use(DataFolder);
-        Log.Sink = _log;
-        Log.Level = DebugLevel.Info;
+    }
 
-        Clock = new ManualClock();
-        Host = new EngineHost(Clock, log: _log) { ScreenWidth = screenWidth, ScreenHeight = screenHeight };
+    private GameTestHost(ListLogSink log, ManualClock clock, bool waitForStartUp, int screenWidth, int screenHeight, Action<GameTestHost>? configure)
+        : base(NewDataFolder(), log, clock)
+    {
+        _log = log;
+        Clock = clock;
+        Log.Level = DebugLevel.Info;
+        Host.ScreenWidth = screenWidth;
+        Host.ScreenHeight = screenHeight;
         Host.ExceptionReported += (e, where) => Exceptions.Add((e, where));
-        Ui = UiSystem.Install(Host, new MonoTextMeasurer(), new MemoryClipboard());
-        GameRuntime.Attach(Host);
-        GameScene.Register(Host);
+        InstallUi(new MonoTextMeasurer(), new MemoryClipboard());
         configure?.Invoke(this);
-        Scene = Host.Scenes.LoadSceneNow(GameScene.GameSceneName);
+        Scene = Boot();
         if (waitForStartUp && !WaitForStartUp())
             throw new InvalidOperationException("the game did not finish starting up in time; log:\n" + string.Join("\n", LogLines.TakeLast(40)));
     }
 
-    public EngineHost Host { get; }
+    /// <summary>Empties the static slots a previous test left, and makes this test's temp data folder.</summary>
+    private static string NewDataFolder()
+    {
+        ResetStatics();
+        string folder = Path.Combine(Path.GetTempPath(), "brimlow-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
     public ManualClock Clock { get; }
-    public UiSystem Ui { get; }
     public InputSystem Input => Ui.Input;
 
     /// <summary>The scene loaded at boot (a reload makes a new one: see <see cref="ActiveScene"/>).</summary>
     public Engine.Scene Scene { get; }
 
     public Engine.Scene ActiveScene => Host.Scenes.ActiveScene ?? throw new InvalidOperationException("no scene is loaded");
-
-    /// <summary>The temp application data folder (saves go to its "userData").</summary>
-    public string DataFolder { get; }
 
     /// <summary>Every log line, game and engine ("XXX: ...").</summary>
     public IReadOnlyList<string> LogLines => _log.Lines;
@@ -247,11 +250,9 @@ public sealed class GameTestHost : IDisposable
 
     // ---- teardown ----
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
-        if (_disposed) return;
-        _disposed = true;
-        GameRuntime.Detach(Host);
+        base.Dispose(disposing);
         ResetStatics();
         Log.Sink = NullLogSink.Instance;
         Log.Level = Config.DEBUG_LEVEL;

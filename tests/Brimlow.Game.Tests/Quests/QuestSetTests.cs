@@ -142,14 +142,17 @@ public class QuestSetTests
         foreach (var (difficulty, tier) in expected)
         {
             var template = f.Template(typeof(QuestDropGun), difficulty, 1f);
+            int made = 0;
             for (int i = 0; i < 30; i++)
             {
                 var q = template.GenerateQuest(f.World());
                 if (q == null) continue; // the small crate has no tier this rare
+                made++;
                 Assert.Equal(tier.name, guns[q.TargetGunProtoName].rarity.name);
                 Assert.Contains(guns[q.TargetGunProtoName], f.Cases.First(c => c.name == q.TargetCaseProtoName).AllGuns);
                 if (difficulty >= QuestDifficulty.Epic) Assert.Equal("full", q.TargetCaseProtoName);
             }
+            Assert.True(made > 0, $"no {difficulty} drop quest was made in 30 tries");
         }
     }
 

@@ -1,0 +1,272 @@
+using System.Globalization;
+using System.Text;
+using Brimlow.Core;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+
+namespace Brimlow.Desktop.Platform;
+
+/// <summary>One thing the tour does: click a node, press a key, or let frames pass.</summary>
+public abstract record TourAction
+{
+    /// <summary>Clicks the centre of the node at a path. A part may end in <c>#N</c> for the N-th child (from 0) of that name.</summary>
+    public sealed record Click(string Path) : TourAction;
+
+    public sealed record Press(Key Key) : TourAction;
+
+    public sealed record Wait(int Frames) : TourAction;
+}
+
+/// <summary>A shot of the tour: its actions, then <see cref="SettleFrames"/> frames, then a PNG and a UI dump.</summary>
+public sealed record TourStep(string Name, IReadOnlyList<TourAction> Actions, int SettleFrames = ScreenshotTour.DefaultSettleFrames);
+
+/// <summary>
+/// The screenshot tour (<c>--tour DIR</c>): after start-up it walks a fixed list of steps through the real input
+/// pipeline and writes <c>DIR/NN-name.png</c> and <c>DIR/NN-name.json</c> (the visible nodes) for each, then
+/// <c>DIR/tour.txt</c> with OK / missing per step. A node that is missing or covered is logged, the rest of that
+/// step is skipped and the tour goes on. The window drives it once per frame through <see cref="Advance"/>.
+/// </summary>
+public sealed class ScreenshotTour
+{
+    public const int DefaultSettleFrames = 90;
+
+    /// <summary>Frames after each click or key press before the next action.</summary>
+    public const int ActionFrames = 20;
+
+    /// <summary>Real seconds the tour waits for start-up before it gives up.</summary>
+    public const double StartUpSeconds = 120;
+
+    private const string Tabs = "Canvas/Tabs/";
+    private const string Crates = "Canvas/Pages/PageCases/Body/CrateShopScroll/Content/RectCommunityCases/ItemCrateUI";
+    private const string Preview = "Canvas/Pages/PageCases/Body/CratePreview/";
+    private const string Settings = "Canvas/Pages/PageSettings/Body/SettingsScroll/SettingsList/";
+    private const string Quests = "Canvas/Pages/PageQuests/Body/QuestsUI/Content/";
+    private const string Inventory = "Canvas/Pages/PageInventory/Body/";
+
+    private static TourAction C(string path) => new TourAction.Click(path);
+    private static TourAction K(Key key) => new TourAction.Press(key);
+    private static TourAction W(int frames) => new TourAction.Wait(frames);
+    private static TourStep S(string name, params TourAction[] actions) => new(name, actions);
+
+    /// <summary>The shots, in order. Each starts from where the one before left the game.</summary>
+    public static readonly IReadOnlyList<TourStep> Steps =
+    [
+        S("start"),
+        S("tab-quests", C(Tabs + "TabButtonQuests")),
+        S("tab-team", C(Tabs + "TabButtonTeam")),
+        S("team-member-info", C("Canvas/Pages/PageTeam/Body/TeamMembersManager/TeamMemberUI1")),
+        S("tab-inventory-empty", K(Key.Escape), C(Tabs + "TabButtonInventory")),
+        S("tab-contracts", C(Tabs + "TabButtonContracts")),
+        S("tab-settings", C(Tabs + "TabButtonSettings")),
+        S("settings-language", C(Settings + "SectionGeneral/Rows/ButtonSelectLanguage")),
+        S("settings-cloud-save", K(Key.Escape), C(Settings + "SectionMore/Rows/ButtonShowCloudSavePopup")),
+        S("dev-panel", K(Key.Escape), K(Key.F1)),
+        S("test-popup", K(Key.F1), K(Key.F9)),
+        S("ads-popup", K(Key.F9), C("Canvas/TopPanel/ButtonShowAdsPopup")),
+        S("ads-watch", C("Canvas/PopupLayer/PopupWatchAds/Panel/ButtonWatchAds")),
+        new("ads-watch-later", [], SettleFrames: 600),
+        S("ads-break-closed", C("Canvas/PopupLayer/SponsoredBreakView/ButtonCloseBreak")),
+        S("tab-cases", K(Key.Escape), C(Tabs + "TabButtonCases")),
+        S("crate-preview", C(Crates)),
+        new("spinner", [C(Preview + "CrateButtonsBlock/ButtonOpenCrate")], SettleFrames: 45),
+        new("drop", [], SettleFrames: 600),
+        S("drop-taken", C("Canvas/Pages/PageCases/DropLootPopup/Panel/ButtonTake")),
+        S("inventory-item", C(Tabs + "TabButtonInventory"), C(Inventory + "InventoryUI/ScrollInventory/Content/InventoryItemUI_0")),
+        S("quests-after-crate", K(Key.Escape), C(Tabs + "TabButtonQuests")),
+        S("quest-reward", C(Quests + "QuestItemUI_QuestEarnMoney/Body/ButtonQuestReward")),
+        S("fastspin-drop", K(Key.Escape), C(Tabs + "TabButtonCases"), C(Preview + "CrateButtonsBlock/ButtonOpenCrateFast"), W(300)),
+        S("fastspin-sold", C("Canvas/Pages/PageCases/DropLootPopup/Panel/ButtonSell")),
+        S("contracts-with-items", C(Tabs + "TabButtonContracts")),
+        // Last, as it changes every later text: the settings page in the second language.
+        S("settings-language-de", C(Tabs + "TabButtonSettings"), C(Settings + "SectionGeneral/Rows/ButtonSelectLanguage"),
+            C("Canvas/PopupLayer/PopupSelectLang/Panel/LangContainer/ButtonLang#1")),
+        S("tab-quests-de", K(Key.Escape), C(Tabs + "TabButtonQuests")),
+    ];
+
+    /// <summary>What the window does after a frame.</summary>
+    public enum Request { None, Shot, Quit }
+
+    private readonly EngineHost _host;
+    private readonly ILogSink _log;
+    private readonly string _dir;
+    private readonly IReadOnlyList<TourStep> _steps;
+    private readonly List<string> _report = new();
+    private readonly IEnumerator<Request> _run;
+    private bool _done;
+
+    public ScreenshotTour(EngineHost host, ILogSink log, string dir, IReadOnlyList<TourStep>? steps = null)
+    {
+        _host = host;
+        _log = log;
+        _dir = dir;
+        _steps = steps ?? Steps;
+        _run = Run().GetEnumerator();
+    }
+
+    /// <summary>The PNG the window should write when <see cref="Advance"/> asked for a shot.</summary>
+    public string ShotPath { get; private set; } = "";
+
+    /// <summary>Whether every step found its nodes (and start-up finished).</summary>
+    public bool AllOk { get; private set; } = true;
+
+    /// <summary>Called once after every frame; says whether to take a shot (of the frame just run) or quit.</summary>
+    public Request Advance()
+    {
+        if (_done) return Request.Quit;
+        if (!_run.MoveNext()) { _done = true; return Request.Quit; }
+        return _run.Current;
+    }
+
+    /// <summary>The window took the shot: the UI dump goes beside it.</summary>
+    public void ShotTaken()
+    {
+        try
+        {
+            Rendering.UiDump.Write(_host, Path.ChangeExtension(ShotPath, ".json"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Write(LogKind.Warning, $"XXX: tour: cannot write the UI dump beside {ShotPath}: {e.Message}");
+        }
+    }
+
+    public static string FileName(int index, string name) => index.ToString("00", CultureInfo.InvariantCulture) + "-" + name;
+
+    private IEnumerable<Request> Run()
+    {
+        _log.Write(LogKind.Info, $"XXX: tour: {_steps.Count} steps into {_dir}");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!StartUpFinished())
+        {
+            if (watch.Elapsed.TotalSeconds > StartUpSeconds)
+            {
+                AllOk = false;
+                _report.Add($"start-up did not finish within {StartUpSeconds} s; no shots taken");
+                _log.Write(LogKind.Error, "XXX: tour: start-up did not finish; the tour stops");
+                WriteReport();
+                yield break;
+            }
+            yield return Request.None;
+        }
+        for (int i = 0; i < DefaultSettleFrames; i++) yield return Request.None;
+
+        for (int index = 0; index < _steps.Count; index++)
+        {
+            var step = _steps[index];
+            string status = "OK";
+            foreach (var action in step.Actions)
+            {
+                string? problem = Do(action, out int frames);
+                if (problem != null)
+                {
+                    status = problem;
+                    AllOk = false;
+                    _log.Write(LogKind.Warning, $"XXX: tour: step {FileName(index, step.Name)}: {problem}; the rest of the step is skipped");
+                    break;
+                }
+                for (int f = 0; f < frames; f++) yield return Request.None;
+            }
+            for (int f = 0; f < step.SettleFrames; f++) yield return Request.None;
+            ShotPath = Path.Combine(_dir, FileName(index, step.Name) + ".png");
+            yield return Request.Shot;
+            _report.Add($"{FileName(index, step.Name)}: {status}");
+            _log.Write(LogKind.Info, $"XXX: tour: {FileName(index, step.Name)}: {status}");
+        }
+        WriteReport();
+    }
+
+    private bool StartUpFinished() =>
+        RouitineInitiator.instance is { AllInitFinished: true }
+        && _host.Scenes.ActiveScene?.Find("Canvas/SplashV2") is not { ActiveInHierarchy: true };
+
+    /// <summary>Does one action; null when it worked, else what went wrong. <paramref name="frames"/> is how long to wait after it.</summary>
+    private string? Do(TourAction action, out int frames)
+    {
+        frames = ActionFrames;
+        var ui = _host.Services.Get<UiSystem>();
+        switch (action)
+        {
+            case TourAction.Wait w:
+                frames = w.Frames;
+                return null;
+            case TourAction.Press p:
+                if (ui == null) return "no UI to press keys in";
+                ui.Input.PressKey(p.Key);
+                return null;
+            case TourAction.Click c:
+            {
+                if (ui == null) return "no UI to click in";
+                var root = _host.Scenes.ActiveScene?.Root;
+                if (root == null) return "no scene is loaded";
+                var node = Resolve(root, c.Path, out string? broke);
+                if (node == null) return $"missing {c.Path} ({broke})";
+                if (!node.ActiveInHierarchy) return $"missing {c.Path} (it is inactive)";
+                ui.RunLayout();
+                var centre = node.WorldRect.Center;
+                var hit = ui.Input.RaycastNode(centre);
+                if (hit == null || !IsSelfOrDescendant(hit, node) && !IsSelfOrDescendant(node, hit))
+                    return $"cannot click {c.Path}: {(hit == null ? "nothing takes the pointer" : hit.Path + " is on top")} at {centre.X:0},{centre.Y:0}";
+                ui.Input.Click(centre.X, centre.Y);
+                ui.Input.PointerMove(-1, -1); // no hover highlight left in the shots
+                return null;
+            }
+            default:
+                return "unknown action " + action;
+        }
+    }
+
+    /// <summary>The node at a path whose parts may end in <c>#N</c> (the N-th child of that name); null names where it broke.</summary>
+    public static Node? Resolve(Node root, string path, out string? broke)
+    {
+        broke = null;
+        Node cur = root;
+        var walked = new StringBuilder();
+        foreach (var raw in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string name = raw;
+            int wanted = 0;
+            int hash = raw.LastIndexOf('#');
+            if (hash > 0 && int.TryParse(raw.AsSpan(hash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+            {
+                name = raw[..hash];
+                wanted = n;
+            }
+            Node? next = null;
+            int seen = 0;
+            foreach (var child in cur.Children)
+            {
+                if (child.Name != name) continue;
+                if (seen++ == wanted) { next = child; break; }
+            }
+            if (next == null)
+            {
+                broke = $"no \"{raw}\" under \"{(walked.Length == 0 ? "(scene root)" : walked.ToString())}\"";
+                return null;
+            }
+            if (walked.Length > 0) walked.Append('/');
+            walked.Append(raw);
+            cur = next;
+        }
+        return cur;
+    }
+
+    private static bool IsSelfOrDescendant(Node n, Node ancestor)
+    {
+        for (var p = n; p != null; p = p.Parent)
+            if (ReferenceEquals(p, ancestor)) return true;
+        return false;
+    }
+
+    private void WriteReport()
+    {
+        try
+        {
+            Directory.CreateDirectory(_dir);
+            File.WriteAllLines(Path.Combine(_dir, "tour.txt"), _report);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Write(LogKind.Error, $"XXX: tour: cannot write {Path.Combine(_dir, "tour.txt")}: {e.Message}");
+        }
+    }
+}

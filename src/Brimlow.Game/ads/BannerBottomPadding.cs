@@ -1,0 +1,130 @@
+using System.Collections;
+using System.Numerics;
+using Brimlow.Core;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+
+namespace Brimlow.Ads;
+
+/// <summary>
+/// Lifts the bottom edge of its interface rectangle above the banner, then shows the banner 2 seconds later.
+/// The game's screen has its pages and tab row side by side under the canvas, so the nodes in
+/// <see cref="liftedNodes"/> follow the same bottom margin: their bottom edges (and, for nodes pinned to the
+/// bottom, their top edges too) move up by it from where the scene put them.
+/// </summary>
+public sealed class BannerBottomPadding : BaseSingletonBehaviour<BannerBottomPadding>
+{
+    public float additionalSafePixels = 5f;
+    public float referenceXResolution = 1080f;
+
+    /// <summary>Other rectangles that keep the banner's strip free.</summary>
+    public List<Node> liftedNodes = new();
+
+    /// <summary>
+    /// The screen's density in dots per inch. The desktop window has none that matters: its canvas is the device,
+    /// so by default one dp is one canvas unit (160 dpi per pixel of canvas scale).
+    /// </summary>
+    public Func<float>? screenDpi;
+
+    /// <summary>Width in pixels of the screen the canvas covers (the letterboxed game area on desktop).</summary>
+    public Func<float>? screenWidthPixels;
+
+    /// <summary>Bottom inset of the safe area in pixels (zero on desktop).</summary>
+    public Func<float>? safeBottomPixels;
+
+    private readonly List<(Node Node, float Bottom, float Top, bool Pinned)> _bases = new();
+    private bool _subscribed;
+
+    /// <summary>The bottom offset set last (canvas units).</summary>
+    public float CurrentBottom { get; private set; }
+
+    protected override void Start()
+    {
+        _bases.Clear();
+        foreach (var n in liftedNodes)
+            if (n != null) _bases.Add((n, n.OffsetMin.Y, n.OffsetMax.Y, n.AnchorMin.Y == n.AnchorMax.Y));
+        SetPaddingInDp(0);
+        var ads = AdsManager.instance;
+        if (ads != null)
+        {
+            ads.OnBannerHeightDetect += SetPaddingAndShowBanner;
+            _subscribed = true;
+        }
+        else Log.Warning("Ads: no ads manager; the banner margin stays 0");
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_subscribed && AdsManager.instance is { } ads) ads.OnBannerHeightDetect -= SetPaddingAndShowBanner;
+        base.OnDestroy();
+    }
+
+    public void SetPaddingInDp(int dpHeight)
+    {
+        var r = Node;
+        if (r == null || r.IsDestroyed) return;
+        if (dpHeight == 0)
+        {
+            Apply(r, 0f, 0f);
+            return;
+        }
+        float width = Math.Max(1f, ScreenWidthPixels());
+        float k = referenceXResolution / width;
+        float bannerPixels = ScreenDpi() / 160f * dpHeight;
+        float safeBottom = safeBottomPixels?.Invoke() ?? DefaultSafeBottom();
+        float bottom = additionalSafePixels + bannerPixels * k - k * safeBottom;
+        Apply(r, 0f, bottom);
+    }
+
+    private void Apply(Node r, float left, float bottom)
+    {
+        r.OffsetMin = new Vector2(left, bottom);
+        CurrentBottom = bottom;
+        foreach (var (n, baseBottom, baseTop, pinned) in _bases)
+        {
+            if (n.IsDestroyed) continue;
+            n.OffsetMin = new Vector2(n.OffsetMin.X, baseBottom + bottom);
+            if (pinned) n.OffsetMax = new Vector2(n.OffsetMax.X, baseTop + bottom);
+        }
+    }
+
+    public void SetPaddingAndShowBanner(int dpHeight)
+    {
+        SetPaddingInDp(dpHeight);
+        if (IsActiveAndEnabled) StartRoutine(ShowBannerLater());
+        else ShowBannerImmediately();
+    }
+
+    private IEnumerator ShowBannerLater()
+    {
+        yield return Wait.Seconds(2f);
+        ShowBannerImmediately();
+    }
+
+    public void ShowBannerImmediately() => AdsManager.instance?.ShowBanner();
+
+    private float CanvasAreaWidth()
+    {
+        var host = Node.Host;
+        if (host == null) return referenceXResolution;
+        var scaler = FindScaler();
+        return scaler != null ? scaler.Compute(host.ScreenWidth, host.ScreenHeight).Area.Width : host.ScreenWidth;
+    }
+
+    private float ScreenWidthPixels() => screenWidthPixels?.Invoke() ?? CanvasAreaWidth();
+
+    private float ScreenDpi() => screenDpi?.Invoke() ?? 160f * CanvasAreaWidth() / Math.Max(1f, referenceXResolution);
+
+    private float DefaultSafeBottom()
+    {
+        var host = Node.Host;
+        return host?.Services.Get<UiSystem>()?.SafeAreaInset.Bottom ?? 0f;
+    }
+
+    private CanvasScaler? FindScaler()
+    {
+        for (var n = Node; n != null; n = n.Parent)
+            if (n.GetComponent<CanvasScaler>() is { } s) return s;
+        return null;
+    }
+}

@@ -1,0 +1,11 @@
+using Brimlow.Core;
+using Brimlow.Engine;
+
+namespace Brimlow.Ads;
+
+/// <summary>The store page address read once at start-up.</summary>
+public sealed class StoreReviewSettingsHolder
+{
+    public StoreReviewSettingsHolder(string storePageUrl) => StorePageUrl = storePageUrl;
+    public string StorePageUrl { get; }
+}

@@ -1,0 +1,16 @@
+using System.Collections;
+using System.Globalization;
+using Brimlow.Core;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+
+namespace Brimlow.Dev;
+
+/// <summary>Raises a test error; the button dispatch catches it and writes it to the error log, and the game goes on.</summary>
+public sealed class DevButtonCrash : Behaviour
+{
+    public const string MESSAGE = "Simulated crash, time: ";
+
+    public void SimulateCrash() =>
+        throw new InvalidOperationException(MESSAGE + DateTime.Now.ToString("yy-MMM-dd ddd, hh:mm:ss", CultureInfo.InvariantCulture));
+}

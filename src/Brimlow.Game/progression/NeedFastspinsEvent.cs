@@ -1,0 +1,15 @@
+using System.Globalization;
+using Brimlow.Catalogue;
+using Brimlow.Core;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+using Brimlow.UI;
+
+namespace Brimlow.Progression;
+
+/// <summary>The hint shown when there are no fastspins.</summary>
+public sealed class NeedFastspinsEvent : PlayerRecordListener
+{
+    public readonly ReactionList OnNeed = new();
+    protected override void Subscribe(Player player) => player.OnNeedFastspins += OnNeed.Invoke;
+}

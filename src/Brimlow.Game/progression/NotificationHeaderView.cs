@@ -1,0 +1,67 @@
+using System.Numerics;
+using Brimlow.Core;
+using Brimlow.Crates;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+using Brimlow.Engine.UI.Animation;
+using Brimlow.Progression;
+using Brimlow.Scene;
+using Brimlow.UI;
+
+using static Brimlow.UI.UiKit;
+
+namespace Brimlow.Progression;
+
+/// <summary>The header under the top panel where the earn, spend, rank and match notifications run.</summary>
+internal static class NotificationHeaderView
+{
+    public static void Build(Node canvas)
+    {
+        var header = UiKit.Place(canvas, "RunningExpInfo", new Vector2(0.5f, 1f), new Vector2(0, -ShellFeature.TOP_PANEL_HEIGHT + 6), new Vector2(760, 84), new Vector2(0.5f, 1f));
+        var c = header.AddComponent<Canvas>();
+        c.OverrideSorting = true;
+        c.SortOrder = 30;
+        var box = UiKit.Stretch(header, "BoxLabels");
+        var info = header.AddComponent<RunningExpInfo>();
+        info.boxLabels = box;
+        info.plateTemplates = MakePlate;
+    }
+
+    private static NotificationPlate MakePlate(NotificationKind kind)
+    {
+        var (fill, border, icon, text) = kind switch
+        {
+            NotificationKind.EarnMoney => ("#14301C", "#4BAF3A", "money", UiTheme.MoneyGreen),
+            NotificationKind.SpentMoney => ("#30161A", "#B8424A", "money", "#FF8A8A"),
+            NotificationKind.EarnFastspins => ("#12283A", "#2B8FC0", "fastspin", "#7FD8FF"),
+            NotificationKind.SpentFastspins => ("#1E2233", UiTheme.SecondaryBorder, "fastspin", "#9AA6C8"),
+            NotificationKind.RankUp => ("#33260E", UiTheme.Accent, "exp", "#FFD34D"),
+            NotificationKind.MatchWon => ("#14301C", "#4BAF3A", "trophy", UiTheme.MoneyGreen),
+            NotificationKind.MatchLost => ("#30161A", "#B8424A", "trophy", "#FF8A8A"),
+            _ => ("#1E2233", UiTheme.SecondaryBorder, "trophy", "#EEF2FF"),
+        };
+        var n = new Node("NotificationPlate" + kind);
+        n.SetRect(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var body = UiKit.Stretch(n, "Body");
+        UiKit.AddImage(body, UiSprites.Panel(36, fill, border, 3));
+        var iconImage = UiKit.AddImage(UiKit.Place(body, "Icon", new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(56, 56), new Vector2(0f, 0.5f)),
+            UiSprites.Icon(icon, 64), Color.FromHex(text));
+        string caption = kind switch
+        {
+            NotificationKind.MatchWon => Catalogue.Translations.Translate("Notification/MatchWon"),
+            NotificationKind.MatchLost => Catalogue.Translations.Translate("Notification/MatchLost"),
+            NotificationKind.MatchDrawn => Catalogue.Translations.Translate("Notification/MatchDrawn"),
+            _ => "",
+        };
+        var label = UiKit.AddLabel(UiKit.Stretch(body, "Text", 90, 0, 24, 0), caption, 40, Color.FromHex(text), TextAnchor.MiddleCenter, bold: true);
+        label.RichText = true;
+        AnimationClips.AddTo(body, AnimationClips.AppearNotification);
+        var disappear = AnimationClips.AddTo(body, AnimationClips.DisappearNotification);
+        var plate = n.AddComponent<NotificationPlate>();
+        plate.textInfo = label;
+        plate.iconNotification = kind == NotificationKind.RankUp ? iconImage : null;
+        plate.animationTarget = body;
+        plate.summedAnimationsLength = disappear.Length;
+        return plate;
+    }
+}

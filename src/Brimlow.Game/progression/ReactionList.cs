@@ -1,0 +1,21 @@
+using System.Globalization;
+using Brimlow.Catalogue;
+using Brimlow.Core;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+using Brimlow.UI;
+
+namespace Brimlow.Progression;
+
+/// <summary>A list of actions set up in the scene (animations, sounds, showing an object), run in order.</summary>
+public sealed class ReactionList : List<Action>
+{
+    public void Invoke()
+    {
+        foreach (var a in this)
+        {
+            try { a(); }
+            catch (Exception e) { Log.Err("Reaction failed: " + e.Message); }
+        }
+    }
+}

@@ -1,0 +1,14 @@
+// Root namespace: "Brimlow.Quests" would clash with the generated Quests record.
+namespace Brimlow;
+
+/// <summary>What the quest service receives from the economy.</summary>
+public interface IQuestProgressSink
+{
+    void AddEarnMoneyProgress(float amount);
+    void AddSpendMoneyProgress(float amount);
+    void AddOpenAnyCasesProgress(float amount);
+    void AddProgressToCaseCertainQuest(float amount, string caseName);
+    void AddProgressToGunDropQuest(string gunProtoName);
+
+    void AddMatchesProgress(string questKind, float amount) { }
+}

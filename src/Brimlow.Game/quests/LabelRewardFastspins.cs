@@ -1,0 +1,19 @@
+using System.Globalization;
+using Brimlow.Catalogue;
+using Brimlow.Core;
+using Brimlow.Crates;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+
+namespace Brimlow.QuestSystem;
+
+/// <summary>A fastspins reward: the number of fastspins.</summary>
+public sealed class LabelRewardFastspins : Behaviour
+{
+    public Label? text;
+
+    public void Init(Brimlow.Reward reward)
+    {
+        if (text != null) text.Text = string.Format(CultureInfo.InvariantCulture, "{0:N0}", reward.RewardAmount);
+    }
+}

@@ -1,0 +1,19 @@
+using System.Globalization;
+using Brimlow.Catalogue;
+using Brimlow.Core;
+using Brimlow.Crates;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+
+namespace Brimlow.QuestSystem;
+
+/// <summary>A money reward: the amount without cents, with the currency sign.</summary>
+public sealed class LabelRewardMoney : Behaviour
+{
+    public Label? text;
+
+    public void Init(Brimlow.Reward reward)
+    {
+        if (text != null) text.Text = reward.RewardAmount.FormatCurrency(false, true);
+    }
+}

@@ -1,0 +1,44 @@
+using System.Numerics;
+using Brimlow.Core;
+using Brimlow.Crates;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+using Brimlow.Engine.UI.Animation;
+using Brimlow.Progression;
+using Brimlow.QuestSystem;
+using Brimlow.Scene;
+using Brimlow.UI;
+
+using static Brimlow.UI.UiKit;
+
+namespace Brimlow.QuestSystem;
+
+/// <summary>The mark on the quests tab: a quest to collect, or a reward item waiting in the popup; the tab's icon
+/// jumps with a coin sound when a quest is completed.</summary>
+internal static class QuestsTabMarkView
+{
+    public static void Build(Node tab)
+    {
+        var mark = UiKit.Place(tab, "NotifyMark", new Vector2(1f, 1f), new Vector2(-26, -18), new Vector2(34, 34), new Vector2(0.5f, 0.5f));
+        UiKit.AddImage(mark, UiSprites.Circle("#FF4D4D", 64));
+        AnimationClips.AddTo(mark, AnimationClips.Pulse);
+        mark.AddComponent<PlayAnimationOnEnable>().animationId = AnimationClips.Pulse;
+        var watcher = tab.GetComponent<TabButtonDropLootWatcher>() ?? tab.AddComponent<TabButtonDropLootWatcher>();
+        watcher.goNotify = mark;
+        var notification = tab.AddComponent<HasCompletedQuestsNotification>();
+        notification.watcher = watcher;
+        var icon = tab.Find("Icon");
+        var sound = tab.AddComponent<SoundSpawner>();
+        sound.volume = 0.7f;
+        if (icon != null)
+        {
+            AnimationClips.AddTo(icon, AnimationClips.Punch);
+            var iconPlayer = AnimationPlayer.On(icon);
+            notification.OnCompetedQuest = () =>
+            {
+                iconPlayer.Restart(AnimationClips.Punch);
+                sound.PlaySoundWithCustomClip(GameSounds.Coin);
+            };
+        }
+    }
+}

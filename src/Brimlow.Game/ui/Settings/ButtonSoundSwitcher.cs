@@ -1,0 +1,14 @@
+using Brimlow.Core;
+using Brimlow.Engine;
+using Brimlow.Engine.Audio;
+using Brimlow.Engine.UI;
+
+namespace Brimlow.UI;
+
+/// <summary>The sound switch: <see cref="GameSettings.SoundEnabled"/>.</summary>
+public sealed class ButtonSoundSwitcher : ButtonSettingsSwitcher
+{
+    protected override bool ReadFlag(GameSettings settings) => settings.SoundEnabled;
+
+    protected override void WriteFlag(GameSettings settings, bool value) => settings.SoundEnabled = value;
+}

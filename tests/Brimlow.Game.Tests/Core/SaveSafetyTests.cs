@@ -1,0 +1,187 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using Brimlow.Cloud;
+using Brimlow.Core;
+using Brimlow.Engine;
+using Google.Protobuf;
+
+namespace Brimlow.Game.Tests.Core;
+
+// The records share their names with folders of the game (inventory, team, quests).
+using Inventory = Brimlow.Inventory;
+using Team = Brimlow.Team;
+
+/// <summary>What the save folder may hold that the game must live with, and saves that cannot be written.</summary>
+public sealed class SaveSafetyTests : IDisposable
+{
+    private readonly CoreTestHost _t = new();
+
+    public SaveSafetyTests() => GameNotices.ResetForTests();
+
+    public void Dispose()
+    {
+        GameNotices.ResetForTests();
+        _t.Dispose();
+    }
+
+    private static void MakeFifo(string path)
+    {
+        using var p = Process.Start(new ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    public static TheoryData<string> NotFiles() => OperatingSystem.IsWindows() ? new() { "folder" } : new() { "folder", "fifo", "link to an endless device" };
+
+    [Theory]
+    [MemberData(nameof(NotFiles))]
+    public void Something_other_than_a_file_in_place_of_a_save_file_is_kept_aside_and_gives_defaults(string what)
+    {
+        Directory.CreateDirectory(_t.SaveDir);
+        File.WriteAllBytes(_t.FileOf(Config.GAME_FILE_SAVE_PLAYER), new Player { Money = 77f }.ToByteArray());
+        var path = _t.FileOf(Config.GAME_FILE_SAVE_INVENTORY);
+        switch (what)
+        {
+            case "folder": Directory.CreateDirectory(path); break;
+            case "fifo": MakeFifo(path); break;
+            default: File.CreateSymbolicLink(path, "/dev/zero"); break;
+        }
+
+        _t.Boot(); // never opens what is not a regular file: a fifo would block here for ever
+        Assert.Empty(CoreTestHost.Storage.Inventory.Items);
+        Assert.Equal(77f, CoreTestHost.Storage.Player.Money);
+        Assert.Equal(1, _t.Log.Count(LogKind.Error, "`/inventory.dat` is not a regular file"));
+        Assert.Single(Directory.GetFileSystemEntries(_t.SaveDir, "inventory.dat.*" + PersistDataSerializer.CORRUPT_SUFFIX));
+
+        PersistDataSerializer.Save(); // the next save writes a real file in its place
+        Assert.True(SaveCommit.IsRegularFile(path));
+    }
+
+    public static TheoryData<string, byte[]> BrokenTeams()
+    {
+        var two = new Team { Stats = new() };
+        two.Members.Add(ModelInitializer.InitTeamMember(0));
+        two.Members.Add(ModelInitializer.InitTeamMember(3));
+        two.Members[1].Exp = 400f;
+        var noStats = ModelInitializer.InitTeam();
+        noStats.Stats = null;
+        return new()
+        {
+            { "empty file: no members at all", [] },
+            { "two of the five members", two.ToByteArray() },
+            { "no match statistics", noStats.ToByteArray() },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenTeams))]
+    public void A_team_that_decodes_but_breaks_the_game_is_repaired_and_its_file_copied_aside(string what, byte[] bytes)
+    {
+        _ = what;
+        Directory.CreateDirectory(_t.SaveDir);
+        File.WriteAllBytes(_t.FileOf(Config.GAME_FILE_SAVE_TEAM), bytes);
+        _t.Boot();
+
+        var team = CoreTestHost.Storage.Team;
+        Assert.Equal(ModelInitializer.InitTeam().Members.Select(m => m.Name).Order(), team.Members.Select(m => m.Name).Order());
+        Assert.NotNull(team.Stats);
+        Assert.Contains(team.Members, m => m.Hired);
+        if (what.StartsWith("two", StringComparison.Ordinal)) Assert.Equal(400f, team.Members.Single(m => m.Name == "Chad").Exp);
+        Assert.Equal(1, _t.Log.Count(LogKind.Warning, "Team record repaired"));
+        var kept = Assert.Single(Directory.GetFiles(_t.SaveDir, "team.dat.*" + PersistDataSerializer.CORRUPT_SUFFIX));
+        Assert.Equal(bytes, File.ReadAllBytes(kept));
+    }
+
+    [Fact]
+    public void A_save_that_cannot_be_written_leaves_the_previous_save_says_so_once_and_the_next_trigger_saves()
+    {
+        _t.Boot();
+        var s = CoreTestHost.Storage;
+        s.Player.Money = 5f;
+        PersistDataSerializer.Save();
+        var before = Directory.GetFiles(_t.SaveDir).ToDictionary(f => f, File.ReadAllBytes);
+
+        s.Player.Money = 6f;
+        s.Inventory.AddItem(new InventoryItem { ProtoName = "p", Guid = "g" });
+        File.Delete(_t.FileOf(Config.GAME_FILE_SAVE_QUESTS));
+        Directory.CreateDirectory(_t.FileOf(Config.GAME_FILE_SAVE_QUESTS)); // a folder in the way
+        before.Remove(_t.FileOf(Config.GAME_FILE_SAVE_QUESTS));
+        for (int i = 0; i < 3; i++)
+        {
+            _t.Host.SetFocus(true);
+            _t.Host.SetFocus(false);
+            PersistDataSerializer.WaitForRunningSave(TimeSpan.FromSeconds(10));
+        }
+        _t.Host.RunFrames(1, 1 / 60.0);
+
+        Assert.Equal(before.Keys.Order(), Directory.GetFiles(_t.SaveDir).Order());
+        foreach (var (f, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(f));
+        var notice = Assert.Single(GameNotices.Waiting);
+        Assert.Equal((PersistDataSerializer.NOTICE_SAVE_FAILED, "Notice/SaveFailed/InTheWay"), (notice.Key, notice.Args.Single()));
+
+        Directory.Delete(_t.FileOf(Config.GAME_FILE_SAVE_QUESTS));
+        _t.Host.SetFocus(true);
+        _t.Host.SetFocus(false);
+        PersistDataSerializer.WaitForRunningSave(TimeSpan.FromSeconds(10));
+        Assert.Equal(6f, PersistDataSerializer.ReadAll().Player.Money);
+    }
+
+    [Theory]
+    [InlineData(28, "Notice/SaveFailed/DiskFull")] // ENOSPC
+    [InlineData(unchecked((int)0x80070070), "Notice/SaveFailed/DiskFull")] // ERROR_DISK_FULL
+    [InlineData(5, "Notice/SaveFailed/Other")]
+    public void The_reason_of_a_failed_save_names_a_full_disk(int hresult, string key) =>
+        Assert.Equal(key, PersistDataSerializer.SaveFailureReason(new IOException("x", hresult)));
+
+    // ------------------------------------------------------------------ restore refusals
+
+    private string Zip(Func<string, byte[]> content, CompressionLevel level = CompressionLevel.Optimal)
+    {
+        var zip = Path.Combine(_t.DataDir, "backup-" + Guid.NewGuid().ToString("N") + ".zip");
+        Directory.CreateDirectory(_t.DataDir);
+        using var a = ZipFile.Open(zip, ZipArchiveMode.Create);
+        foreach (var name in SaveArchive.FileNames)
+            using (var s = a.CreateEntry(name, level).Open())
+                s.Write(content(name));
+        return zip;
+    }
+
+    public static TheoryData<string, string> RefusedArchives() => new()
+    {
+        { "16,777,207 empty items", "more than 1,000,000 items" },
+        { "an entry that fails its CRC", "fails its CRC" },
+        { "an entry expanding beyond 64 MB", "expands beyond 64 MB" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedArchives))]
+    public void A_restore_refuses_an_archive_that_is_no_sane_save_naming_the_reason(string what, string reason)
+    {
+        var player = new Player { Money = 1f }.ToByteArray();
+        string zip;
+        if (what.StartsWith("16", StringComparison.Ordinal))
+        {
+            var items = new byte[16_777_207 * 2];
+            for (int i = 0; i < items.Length; i += 2) items[i] = 0x0A; // field 1, an empty item
+            zip = Zip(n => n == "inventory.dat" ? items : player);
+            Assert.True(new FileInfo(zip).Length < 200_000);
+        }
+        else if (what.Contains("CRC", StringComparison.Ordinal))
+        {
+            var marked = "PLAYER-MARK-0123456789"u8.ToArray();
+            zip = Zip(n => n == "player.dat" ? [.. player, 0x92, 0x1F, (byte)marked.Length, .. marked] : player, CompressionLevel.NoCompression);
+            var bytes = File.ReadAllBytes(zip);
+            int at = bytes.AsSpan().IndexOf(marked);
+            bytes[at + 3] ^= 0x20; // one flipped bit inside the stored entry
+            File.WriteAllBytes(zip, bytes);
+        }
+        else
+        {
+            var big = new byte[65 * 1024 * 1024];
+            zip = Zip(n => n == "quests.dat" ? big : player);
+        }
+
+        var e = Assert.Throws<InvalidDataException>(() => SaveArchive.Read(zip));
+        Assert.Contains(reason, e.Message);
+    }
+}

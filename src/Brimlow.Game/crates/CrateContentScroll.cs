@@ -1,0 +1,74 @@
+using System.Collections;
+using System.Globalization;
+using Brimlow.Catalogue;
+using Brimlow.Core;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+using Brimlow.Engine.UI.Animation;
+using Brimlow.UI;
+
+namespace Brimlow.Crates;
+
+/// <summary>The scrollable list of everything the previewed crate can drop; the unusual cell first.</summary>
+public sealed class CrateContentScroll : Behaviour
+{
+    public const string UNUSUAL_TIER = "unusual";
+
+    public ScrollView? scrollView;
+    public Node? content;
+    public Func<ItemDroppedUI>? itemTemplate;
+    public Func<ItemDroppedUnusual>? unusualTemplate;
+
+    private readonly List<Behaviour> _spawnedDropIcons = new();
+    private ObjectPool<ItemDroppedUI>? _itemPool;
+    private ObjectPool<ItemDroppedUnusual>? _unusualPool;
+    private Routine? _routine;
+
+    public IReadOnlyList<Behaviour> SpawnedCells => _spawnedDropIcons;
+
+    public void RedrawCrateContent(CaseBase crate)
+    {
+        StopRoutine(_routine);
+        foreach (var cell in _spawnedDropIcons)
+        {
+            if (cell is ItemDroppedUI item) _itemPool?.Release(item);
+            else if (cell is ItemDroppedUnusual unusual) _unusualPool?.Release(unusual);
+        }
+        _spawnedDropIcons.Clear();
+        scrollView?.ScrollTo(new System.Numerics.Vector2(0f, 1f));
+        _routine = StartRoutine(ContentRoutine(crate));
+    }
+
+    private IEnumerator ContentRoutine(CaseBase crate)
+    {
+        yield return null;
+        _itemPool ??= new ObjectPool<ItemDroppedUI>(() => itemTemplate?.Invoke() ?? new Node("ItemDroppedUI").AddComponent<ItemDroppedUI>(),
+            onGet: c => c.Node.SetActive(true), onRelease: c => c.Node.SetActive(false));
+        _unusualPool ??= new ObjectPool<ItemDroppedUnusual>(() => unusualTemplate?.Invoke() ?? new Node("ItemDroppedUnusual").AddComponent<ItemDroppedUnusual>(),
+            onGet: c => c.Node.SetActive(true), onRelease: c => c.Node.SetActive(false));
+        // Stable sort by the tier's drop weight; duplicates stay.
+        var sorted = crate.AllGuns.OrderBy(g => g.rarity.dropWeight).ToList();
+        if (sorted.Any(g => g.rarity.name == UNUSUAL_TIER))
+        {
+            var u = _unusualPool.Get();
+            Place(u.Node);
+            u.Init(crate);
+            _spawnedDropIcons.Add(u);
+        }
+        foreach (var g in sorted)
+        {
+            if (g.rarity.name == UNUSUAL_TIER) continue;
+            var cell = _itemPool.Get();
+            Place(cell.Node);
+            cell.Init(g);
+            _spawnedDropIcons.Add(cell);
+        }
+    }
+
+    private void Place(Node n)
+    {
+        var parent = content ?? Node;
+        if (n.Parent != parent) parent.AddChild(n);
+        n.SetAsLastSibling();
+    }
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Brimlow.Ads;
+using Brimlow.Catalogue;
+using Brimlow.Core;
+using Brimlow.Crates;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+using Brimlow.Engine.UI.Animation;
+using Brimlow.Progression;
+using Brimlow.Scene;
+using Brimlow.UI;
+
+using static Brimlow.UI.UiKit;
+namespace Brimlow.Crates;
+
+/// <summary>
+/// The crate preview over the shop: header (back button, picture, name, price), the list of what the crate may drop,
+/// the open buttons or the unlock notice, and the spinner panel; returns the spinner.
+/// </summary>
+internal static class CratePreviewView
+{
+    private const float LOOT_CELL_W = 236f, LOOT_CELL_H = 236f;
+
+    public static DropSpinner Build(Node body, Page? page)
+    {
+        var root = UiKit.Stretch(body, "CratePreview", 16, 0, 16, 0);
+        UiKit.AddImage(root, UiSprites.Panel(40, "#0F1526", UiTheme.PanelBorder, 3), raycast: true);
+        var group = root.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
+        group.Interactable = false;
+        group.BlocksRaycasts = false;
+        var anim = AnimationPlayer.On(root);
+        AnimationClips.AddTo(root, AnimationClips.AppearCratePreview);
+
+        // header
+        var headerNode = UiKit.Place(root, "CrateContentHeader", new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(1000, 250), new Vector2(0.5f, 1f));
+        var headerCanvas = headerNode.AddComponent<Canvas>();
+        var back = UiKit.Place(headerNode, "ButtonBack", new Vector2(0f, 1f), new Vector2(10, -10), new Vector2(120, 100), new Vector2(0f, 1f));
+        UiKit.AddImage(back, UiSprites.Panel(26, "#1E2944", "#34446E", 2), raycast: true);
+        UiKit.AddImage(UiKit.Place(back, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64)), UiSprites.Icon("arrow_left", 64), UiTheme.Text);
+        var backButton = back.AddComponent<Button>();
+        backButton.TargetGraphic = back.GetComponent<Image>();
+        var crateIcon = UiKit.AddImage(UiKit.Place(headerNode, "Icon", new Vector2(0.5f, 1f), new Vector2(-230, -10), new Vector2(250, 230), new Vector2(0.5f, 1f)), Sprite.Transparent);
+        crateIcon.PreserveAspect = true;
+        var crateName = UiKit.AddLabel(UiKit.Place(headerNode, "Name", new Vector2(0.5f, 1f), new Vector2(190, -40), new Vector2(520, 90), new Vector2(0.5f, 1f)),
+            "", 46, UiTheme.Text, TextAnchor.MiddleLeft, bold: true);
+        crateName.Wrap = true;
+        var cratePrice = UiKit.AddLabel(UiKit.Place(headerNode, "Price", new Vector2(0.5f, 1f), new Vector2(190, -140), new Vector2(520, 70), new Vector2(0.5f, 1f)),
+            "", 44, Color.FromHex("#8CF07A"), TextAnchor.MiddleLeft, bold: true);
+        var header = headerNode.AddComponent<CrateContentHeader>();
+        header.crateIcon = crateIcon;
+        header.textName = crateName;
+        header.textPrice = cratePrice;
+        header.canvas = headerCanvas;
+
+        // content list
+        var listTitle = UiKit.Place(root, "ContentTitle", new Vector2(0.5f, 1f), new Vector2(0, -276), new Vector2(980, 50), new Vector2(0.5f, 1f));
+        Loc(UiKit.AddLabel(listTitle, "", 30, UiTheme.TextDim, TextAnchor.MiddleLeft, bold: true), "Cases/MayContain", upper: true);
+        var sv = UiKit.ScrollList(root, "CrateContentScroll", 24, 250, 24, 330);
+        var content = sv.Content!;
+        var grid = content.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(LOOT_CELL_W, LOOT_CELL_H);
+        grid.Spacing = new Vector2(12, 12);
+        grid.ConstraintKind = GridLayoutGroup.Constraint.FixedColumnCount;
+        grid.ConstraintCount = 4;
+        grid.ChildAlignment = TextAnchor.UpperCenter;
+        grid.Padding = new RectOffset(0, 0, 6, 20);
+        content.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var scroll = sv.Node.AddComponent<CrateContentScroll>();
+        scroll.scrollView = sv;
+        scroll.content = content;
+        scroll.itemTemplate = () => ItemCells.Loot(LOOT_CELL_W, LOOT_CELL_H);
+        scroll.unusualTemplate = MakeUnusualCell;
+
+        // open buttons or unlock notice
+        var buttonsNode = UiKit.Place(root, "CrateButtonsBlock", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(1000, 170), new Vector2(0.5f, 0f));
+        var openMoney = UiKit.Place(buttonsNode, "ButtonOpenCrate", new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(600, 150), new Vector2(0f, 0.5f));
+        var moneyButton = UiKit.AddButton(openMoney, "", 52);
+        Loc(moneyButton, "Cases/Open");
+        var openFast = UiKit.Place(buttonsNode, "ButtonOpenCrateFast", new Vector2(1f, 0.5f), new Vector2(-10, 0), new Vector2(360, 150), new Vector2(1f, 0.5f));
+        var fastButton = UiKit.AddButton(openFast, "", 46, "#5EC8F2", "#2B8FC0");
+        Loc(fastButton, "Cases/Fast");
+        openFast.Find("Label")!.OffsetMin = new Vector2(90, 0);
+        var fastIcon = UiKit.AddImage(UiKit.Place(openFast, "Icon", new Vector2(0f, 0.5f), new Vector2(54, 0), new Vector2(76, 76), new Vector2(0f, 0.5f)),
+            UiSprites.Icon("fastspin", 96), Color.FromHex("#10243A"));
+        openMoney.AddComponent<ButtonOpenCrate>();
+        var fastOpener = openFast.AddComponent<ButtonOpenCrate>();
+        fastOpener.fastOpening = true;
+        buttonsNode.AddComponent<CrateButtonsBlock>();
+
+        var unlockNode = UiKit.Place(root, "CrateUnlockBlock", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(1000, 170), new Vector2(0.5f, 0f));
+        UiKit.AddImage(unlockNode, UiSprites.Panel(30, "#151C2E", "#3A4870", 3));
+        var unlockIcon = UiKit.AddImage(UiKit.Place(unlockNode, "RankIcon", new Vector2(0f, 0.5f), new Vector2(30, 0), new Vector2(130, 130), new Vector2(0f, 0.5f)), Sprite.Transparent);
+        var unlockText = UiKit.AddLabel(UiKit.Place(unlockNode, "Message", new Vector2(0f, 0.5f), new Vector2(190, 0), new Vector2(780, 140), new Vector2(0f, 0.5f)),
+            "", 38, UiTheme.Text, TextAnchor.MiddleLeft);
+        unlockText.Wrap = true;
+        var unlock = unlockNode.AddComponent<CrateUnlockBlock>();
+        unlock.unlockRankIcon = unlockIcon;
+        unlock.unlockMessage = unlockText;
+        unlock.visibleOnStart = true;
+
+        // spinner
+        var spinner = CrateSpinnerView.Build(root, page);
+        foreach (var (node, button, iconGraphic) in new[] { (openMoney, moneyButton, (Graphic?)null), (openFast, fastButton, fastIcon), (back, backButton, (Graphic?)null) })
+        {
+            var d = node.AddComponent<DisableButtonOnSpin>();
+            d.button = button;
+            d.innerIcon = iconGraphic;
+            d.spinner = spinner;
+            if (iconGraphic != null)
+            {
+                d.innerIconActiveColor = iconGraphic.Color;
+                d.innerIconDisabledColor = new Color(0.25f, 0.3f, 0.38f, 1f);
+            }
+        }
+
+        var preview = root.AddComponent<CratePreview>();
+        preview.crateContentScroll = scroll;
+        preview.animations = anim;
+        preview.group = group;
+        backButton.OnClick += preview.Hide;
+        return spinner;
+    }
+
+    private static ItemDroppedUnusual MakeUnusualCell()
+    {
+        var n = new Node("ItemDroppedUnusual");
+        n.SetRect(new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(LOOT_CELL_W, LOOT_CELL_H), new Vector2(0, 1));
+        UiKit.AddImage(n, UiSprites.Panel(20, "#2A2110", UiTheme.Accent, 3));
+        var glow = UiKit.Place(n, "Glow", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(260, 220));
+        UiKit.AddImage(glow, UiSprites.Glow("#FFD34D", 128), new Color(1, 1, 1, 0.35f));
+        var icon = UiKit.Place(n, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(150, 150));
+        var iconImage = UiKit.AddImage(icon, Sprite.Transparent);
+        iconImage.PreserveAspect = true;
+        UiKit.AddLabel(UiKit.Place(n, "Text", new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(220, 40), new Vector2(0.5f, 0f)),
+            "", 22, Color.FromHex("#FFD34D"), bold: true).Also(l => Loc(l, "Cases/RareSpecial", upper: true));
+        var cell = n.AddComponent<ItemDroppedUnusual>();
+        cell.iconUnusualLoot = iconImage;
+        cell.spriteDefault = UiSprites.Icon("star", 96);
+        return cell;
+    }
+}

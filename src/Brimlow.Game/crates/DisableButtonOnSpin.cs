@@ -1,0 +1,35 @@
+using System.Collections;
+using System.Numerics;
+using Brimlow.Catalogue;
+using Brimlow.Core;
+using Brimlow.Engine;
+using Brimlow.Engine.Audio;
+using Brimlow.Engine.UI;
+using Brimlow.UI;
+
+namespace Brimlow.Crates;
+
+/// <summary>Disables its button (and greys its icon) while the crate spinner spins.</summary>
+public sealed class DisableButtonOnSpin : Behaviour
+{
+    public Color innerIconActiveColor = Color.White;
+    public Color innerIconDisabledColor = Color.Gray;
+    public Button? button;
+    /// <summary>A second graphic tinted with the button (an icon beside its caption), when there is one.</summary>
+    [Optional] public Graphic? innerIcon;
+    public DropSpinner? spinner;
+
+    protected override void Start()
+    {
+        var s = spinner ?? CratePreviewDescPanel.instance?.dropSpinner;
+        if (s == null) return;
+        s.OnSpinInitiationStarted += () => Apply(false);
+        s.OnSpinFinished += () => Apply(true);
+    }
+
+    private void Apply(bool interactable)
+    {
+        if (button != null) button.Interactable = interactable;
+        if (innerIcon != null) innerIcon.Color = interactable ? innerIconActiveColor : innerIconDisabledColor;
+    }
+}

@@ -1,0 +1,43 @@
+using Brimlow.Ads;
+using Brimlow.Catalogue;
+using Brimlow.Core;
+using Brimlow.Engine;
+using Brimlow.Engine.Audio;
+using Brimlow.Engine.UI;
+using Brimlow.UI;
+
+namespace Brimlow.Crates;
+
+/// <summary>Connects the crate page's spinner and drop popup to the pending drop of the market record.</summary>
+public sealed class PopupManagerCaseShop : Behaviour
+{
+    public DropLootPopup? dropLootPopup;
+    public DropSpinner? spinner;
+
+    protected override void Start()
+    {
+        if (spinner != null) spinner.OnSpinFinished += () => ShowPopup(true);
+        var init = RouitineInitiator.instance;
+        if (init != null) init.OnStorageInitFinished += ShowInitialPopup;
+    }
+
+    public void ShowInitialPopup()
+    {
+        if (StorageService.instance?.Market.BufferItem != null) ShowPopup(false);
+    }
+
+    public void ShowPopup(bool withSound)
+    {
+        var market = StorageService.instance?.Market;
+        if (market?.BufferItem == null || dropLootPopup == null) return;
+        dropLootPopup.ShowPopup(market.BufferItem, market.LastExpForCrate, ClearMarketLastLoot, withSound);
+    }
+
+    public void ClearMarketLastLoot()
+    {
+        var market = StorageService.instance?.Market;
+        if (market == null) return;
+        market.BufferItem = null;
+        market.LastExpForCrate = 0f;
+    }
+}

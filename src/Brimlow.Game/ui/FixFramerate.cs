@@ -1,0 +1,13 @@
+using Brimlow.Core;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+
+namespace Brimlow.UI;
+
+/// <summary>Sets the application's target frame rate to 60 when created.</summary>
+public sealed class FixFramerate : Behaviour
+{
+    public const int TARGET = 60;
+
+    protected override void Awake() => FrameRate.Target = TARGET;
+}

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Brimlow.Core;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+using Brimlow.Engine.UI.Animation;
+using Brimlow.Progression;
+using Brimlow.Scene;
+using Brimlow.UI;
+
+using static Brimlow.UI.UiKit;
+
+namespace Brimlow.UI;
+
+/// <summary>The splash over everything while the game loads: emblem, title, tagline, progress bar, status and error text.</summary>
+internal static class SplashView
+{
+    public static Node Build(Node canvas)
+    {
+        var node = UiKit.Stretch(canvas, "SplashV2");
+        var c = node.AddComponent<Canvas>();
+        c.OverrideSorting = true;
+        c.SortOrder = 1000;
+        node.AddComponent<GraphicRaycaster>();
+        node.AddComponent<CanvasGroup>();
+        UiKit.AddImage(node, UiSprites.Gradient("#1A2447", "#05070D"), raycast: true);
+
+        var glow = UiKit.Place(node, "Glow", new Vector2(0.5f, 0.5f), new Vector2(0, 240), new Vector2(1100, 1100));
+        UiKit.AddImage(glow, UiSprites.Glow(UiTheme.Accent), new Color(1, 1, 1, 0.35f));
+        var emblem = UiKit.Place(node, "Emblem", new Vector2(0.5f, 0.5f), new Vector2(0, 300), new Vector2(280, 280));
+        UiKit.AddImage(emblem, UiSprites.Circle("#1B2440"));
+        var emblemIcon = UiKit.Place(emblem, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170, 170));
+        UiKit.AddImage(emblemIcon, UiSprites.Icon("tab_cases", 160), UiTheme.AccentColor);
+        AnimationClips.AddTo(emblem, AnimationClips.Pulse);
+        emblem.AddComponent<PlayAnimationOnEnable>().animationId = AnimationClips.Pulse;
+
+        var title = UiKit.Place(node, "Title", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1000, 150));
+        UiKit.AddLabel(title, "BRIMLOW", 120, UiTheme.Text, bold: true);
+        var subtitle = UiKit.Place(node, "Subtitle", new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(1000, 60));
+        LocalizedText.On(UiKit.AddLabel(subtitle, "", 38, UiTheme.TextDim), "Splash/Tagline");
+
+        var barNode = UiKit.Place(node, "ProgressBar", new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(760, 44));
+        UiKit.AddImage(barNode, UiSprites.Panel(20, "#0B1020", UiTheme.PanelBorder, 3));
+        var fillNode = UiKit.Stretch(barNode, "Fill", 5, 5, 5, 5);
+        var fill = UiKit.AddImage(fillNode, UiSprites.Gradient(UiTheme.Accent, UiTheme.AccentDeep));
+        fill.Type = ImageType.Filled;
+        fill.FillAmount = 0f;
+        var bar = barNode.AddComponent<ProgressBar>();
+        bar.imageFill = fill;
+
+        var status = UiKit.Place(node, "TextLoadStatus", new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(400, 60));
+        var statusLabel = UiKit.AddLabel(status, "0%", 40, UiTheme.TextDim);
+
+        var error = UiKit.Place(node, "TextLoadError", new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(960, 120));
+        var errorLabel = UiKit.AddLabel(error, "", 34, new Color(1f, 0.45f, 0.4f, 1f));
+        errorLabel.Wrap = true;
+
+        var splash = node.AddComponent<SplashV2>();
+        splash.textLoadStatus = statusLabel;
+        splash.textLoadError = errorLabel;
+        splash.progressBar = bar;
+        AnimationClips.AddTo(node, AnimationClips.SplashDisappear);
+        return node;
+    }
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Brimlow.Core;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+using Brimlow.Engine.UI.Animation;
+using Brimlow.Progression;
+using Brimlow.Scene;
+using Brimlow.UI;
+
+using static Brimlow.UI.UiKit;
+
+namespace Brimlow.UI;
+
+/// <summary>The row of tab buttons, one per page in tab order, each with its box, outline, icon, caption and click sound.</summary>
+internal static class TabBarView
+{
+    public static Node Build(SceneSlots ctx, Node canvas, Dictionary<string, Page> pages)
+    {
+        var tabs = canvas.CreateChild("Tabs");
+        tabs.SetRect(Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, ShellFeature.TABS_HEIGHT), new Vector2(0.5f, 0f));
+        UiKit.AddImage(tabs, UiSprites.Panel(40, UiTheme.TabBar, UiTheme.PanelBorder, 3), raycast: true);
+        var row = tabs.AddComponent<HorizontalLayoutGroup>();
+        row.Padding = new RectOffset(18, 18, 20, 26);
+        row.Spacing = 8;
+        row.ChildControlWidth = true;
+        row.ChildControlHeight = true;
+        row.ChildForceExpandWidth = true;
+        row.ChildForceExpandHeight = true;
+
+        var boxSprite = UiSprites.Panel(30, "#2C3D6E", "#3D5290", 2);
+        var outlineSprite = UiSprites.Outline(30, UiTheme.Accent, 4);
+        foreach (var (id, name, caption, icon, _) in ShellFeature.PageTable)
+        {
+            string tabName = "TabButton" + name["Page".Length..];
+            var tab = tabs.CreateChild(tabName);
+            UiKit.AddImage(tab, Sprite.Transparent, raycast: true);
+
+            var box = UiKit.AddImage(UiKit.Stretch(tab, "Box"), boxSprite, new Color(1, 1, 1, 0));
+            var outline = UiKit.AddImage(UiKit.Stretch(tab, "Outline"), outlineSprite, new Color(1, 1, 1, 0));
+            var iconNode = UiKit.Place(tab, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0, 22), new Vector2(96, 96));
+            var iconImage = UiKit.AddImage(iconNode, UiSprites.Icon(icon, 96));
+            var labelNode = UiKit.Place(tab, "Label", new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(180, 40), new Vector2(0.5f, 0f));
+            LocalizedText.On(UiKit.AddLabel(labelNode, "", 27, UiTheme.TextDim), caption);
+
+            var button = tab.AddComponent<Button>();
+            button.TargetGraphic = iconImage;
+            button.Colors = new ColorBlock
+            {
+                NormalColor = UiTheme.TabIcon,
+                HighlightedColor = Color.FromHex("#E4EAFF"),
+                PressedColor = Color.FromHex("#C2CCEB"),
+                DisabledColor = new Color(0.4f, 0.4f, 0.45f, 0.5f),
+            };
+
+            var tb = tab.AddComponent<TabButton>();
+            tb.tabPage = pages[name];
+            tb.buttonBox = box;
+            tb.buttonOutline = outline;
+            tb.isDefaultActivated = name == ShellFeature.DEFAULT_PAGE;
+            tab.AddComponent<ButtonSoundClick>().soundToSpawn = Crates.GameSounds.Click;
+            ctx.AddTab(id, tab);
+        }
+        return tabs;
+    }
+}

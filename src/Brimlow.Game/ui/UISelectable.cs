@@ -1,0 +1,11 @@
+using Brimlow.Core;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+
+namespace Brimlow.UI;
+
+/// <summary>Base of widgets that can be drawn selected.</summary>
+public abstract class UISelectable : Behaviour
+{
+    public abstract void SetSelected(bool isSelected);
+}

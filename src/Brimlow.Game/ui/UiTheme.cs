@@ -1,0 +1,46 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Brimlow.Art;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+using Brimlow.Engine.UI.Animation;
+using Brimlow.Progression;
+
+namespace Brimlow.UI;
+
+/// <summary>The colours of the game's dark look.</summary>
+public static class UiTheme
+{
+    public const string BackgroundTop = "#1C2646";
+    public const string BackgroundBottom = "#080B14";
+    public const string PanelFill = "#151C2EF2";
+    public const string PanelBorder = "#2A375A";
+    public const string CardFill = "#1B2440";
+    public const string CardBorder = "#33426B";
+    public const string Accent = "#FFB22E";
+    public const string AccentDeep = "#FF7A1A";
+    public const string TabBar = "#0E1322F8";
+
+    public static readonly Color Text = Color.FromHex("#EEF2FF");
+    public static readonly Color TextDim = Color.FromHex("#8A97BD");
+    public static readonly Color AccentColor = Color.FromHex(Accent);
+    public static readonly Color TabIcon = Color.FromHex("#9AA6C8");
+
+    // ---- quests, progression, cloud, ads, dev and settings screens ----
+    public const string MoneyGreen = "#8CF07A";
+    public const string FastspinsBlue = "#5EC8F2";
+    /// <summary>Plain white, for sprites the image colour tints.</summary>
+    public const string White = "#FFFFFF";
+    /// <summary>The near-black fill of the value plates and bars.</summary>
+    public const string PlateFill = "#0B1020";
+    /// <summary>Dark text and icons on accent-coloured buttons.</summary>
+    public const string TextOnAccent = "#1A1206";
+    /// <summary>The blue of secondary buttons.</summary>
+    public const string SecondaryFill = "#2C3D6E";
+    public const string SecondaryBorder = "#3D5290";
+    /// <summary>Small dark controls (the close buttons).</summary>
+    public const string ControlFill = "#1E2944";
+    public const string ControlBorder = "#34446E";
+    /// <summary>The round badges behind icons.</summary>
+    public const string BadgeFill = "#26335C";
+}

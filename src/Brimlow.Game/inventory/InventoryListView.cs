@@ -1,13 +1,5 @@
 namespace Brimlow.InventoryPages;
 
-/// <summary>A page list that mirrors the inventory record: one item added, one removed, or all cleared.</summary>
-public interface IInventoryListView
-{
-    void AddInventoryItem(InventoryItem item);
-    void RemoveInventoryItem(InventoryItem item);
-    void ClearInventory();
-}
-
 public static class InventoryListView
 {
     /// <summary>Applies one change of the inventory record to a list; a failure is logged and the list keeps going.</summary>

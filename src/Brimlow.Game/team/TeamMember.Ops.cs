@@ -1,32 +1,11 @@
 using Brimlow.Catalogue;
 using Brimlow.Core;
 
-// The live operations of the generated Team and TeamMember records live in their namespace.
+// The live operations of the generated TeamMember record live in its namespace.
 namespace Brimlow;
 
 /// <summary>Raised when a member puts an item on or takes one off.</summary>
 public delegate void MemberItemHandler(TeamMember member, InventoryItem item);
-
-public sealed partial class Team
-{
-    /// <summary>A member was hired. Live only.</summary>
-    public event Action? OnTeamChanged;
-
-    /// <summary>The match statistics changed (a match was generated). Live only.</summary>
-    public event Action? OnTeamStatsChanged;
-
-    public void RaiseTeamChanged() => OnTeamChanged?.Invoke();
-
-    public void RaiseTeamStatsChanged() => OnTeamStatsChanged?.Invoke();
-
-    /// <summary>Members with <c>hired</c> set.</summary>
-    public int HiredCount()
-    {
-        int n = 0;
-        foreach (var m in members_) if (m.Hired) n++;
-        return n;
-    }
-}
 
 public sealed partial class TeamMember
 {

@@ -1,0 +1,25 @@
+using System.Globalization;
+using Brimlow.Catalogue;
+using Brimlow.Core;
+using Brimlow.Crates;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+using Brimlow.Engine.UI.Animation;
+using Brimlow.UI;
+
+// Not "Brimlow.Inventory": that name is the generated Inventory record.
+namespace Brimlow.InventoryPages;
+
+/// <summary>Takes every item off the table.</summary>
+public sealed class ButtonClearMixTable : Behaviour
+{
+    public Button? button;
+    public InventoryContracts? contracts;
+
+    protected override void Awake()
+    {
+        if (button != null) button.OnClick += Clear;
+    }
+
+    public void Clear() => (contracts ?? InventoryContracts.instance)?.ClearMixSet();
+}

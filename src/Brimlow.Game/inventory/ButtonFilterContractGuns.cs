@@ -1,0 +1,54 @@
+using System.Globalization;
+using Brimlow.Catalogue;
+using Brimlow.Core;
+using Brimlow.Crates;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+using Brimlow.Engine.UI.Animation;
+using Brimlow.UI;
+
+// Not "Brimlow.Inventory": that name is the generated Inventory record.
+namespace Brimlow.InventoryPages;
+
+/// <summary>A tier filter button of the contracts page; none shows every tier.</summary>
+public sealed class ButtonFilterContractGuns : Behaviour
+{
+    private static readonly List<ButtonFilterContractGuns> s_enabled = new();
+
+    public Rarity? targetRarity;
+    public UISelectable? look;
+    public Button? button;
+    public InventoryContracts? contracts;
+
+    public static IReadOnlyList<ButtonFilterContractGuns> EnabledButtons => s_enabled;
+
+    protected override void Awake()
+    {
+        if (button != null) button.OnClick += FilterByTargetRarity;
+    }
+
+    protected override void OnEnable()
+    {
+        if (!s_enabled.Contains(this)) s_enabled.Add(this);
+    }
+
+    protected override void OnDisable() => s_enabled.Remove(this);
+
+    public void FilterByTargetRarity()
+    {
+        ActivateButtonByRarity(targetRarity);
+        (contracts ?? InventoryContracts.instance)?.TellRarityChanged(targetRarity);
+    }
+
+    /// <summary>Selects every enabled button whose tier matches (both none, or equal names); deselects the rest.</summary>
+    public static void ActivateButtonByRarity(Rarity? rarity)
+    {
+        foreach (var b in s_enabled.ToArray())
+        {
+            bool match = b.targetRarity == null ? rarity == null : rarity != null && b.targetRarity.name == rarity.name;
+            b.look?.SetSelected(match);
+        }
+    }
+
+    public static void SelectByRarity(Rarity? rarity) => ActivateButtonByRarity(rarity);
+}

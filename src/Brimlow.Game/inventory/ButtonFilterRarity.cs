@@ -1,0 +1,25 @@
+using Brimlow.Catalogue;
+using Brimlow.Core;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+using Brimlow.UI;
+
+// Not "Brimlow.Inventory": that name is the generated Inventory record.
+namespace Brimlow.InventoryPages;
+
+/// <summary>Narrows the list to one tier.</summary>
+public sealed class ButtonFilterRarity : ButtonFilterFetchable
+{
+    public Rarity bindRarity = null!;
+
+    public override bool Matches(ItemSkinned proto) => proto.rarity?.name == bindRarity.name;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        var f = Filter;
+        if (f != null) f.OnFilterRarity += r => button?.SetSelected(r != null && r.name == bindRarity.name);
+    }
+
+    public override void Press() => Filter?.FilterByRarity(bindRarity);
+}

@@ -1,0 +1,36 @@
+using Brimlow.Catalogue;
+using Brimlow.Core;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+using Brimlow.UI;
+
+// Not "Brimlow.Inventory": that name is the generated Inventory record.
+namespace Brimlow.InventoryPages;
+
+/// <summary>Switches the bar between the type buttons and the tier buttons.</summary>
+public sealed class ButtonSwitchFilterType : Behaviour
+{
+    public Button? button;
+    public Image? iconSelectedFilter;
+    public Sprite? spriteFilterByRarity;
+    public Sprite? spriteFilterByItemType;
+    public InventoryFilter? filter;
+
+    protected override void Awake()
+    {
+        if (button != null) button.OnClick += Press;
+        var f = filter ?? InventoryFilter.instance;
+        if (f != null)
+        {
+            f.OnFilterTypeChanged += Apply;
+            Apply(f.SelectedFilterOption);
+        }
+    }
+
+    private void Apply(FilterOption option)
+    {
+        if (iconSelectedFilter != null) iconSelectedFilter.Sprite = option == FilterOption.Rarity ? spriteFilterByRarity : spriteFilterByItemType;
+    }
+
+    public void Press() => (filter ?? InventoryFilter.instance)?.SwitchFilterType();
+}

@@ -1,0 +1,27 @@
+using Brimlow.Catalogue;
+using Brimlow.Core;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+using Brimlow.UI;
+
+// Not "Brimlow.Inventory": that name is the generated Inventory record.
+namespace Brimlow.InventoryPages;
+
+/// <summary>The look of a filter button: an active or an inactive background.</summary>
+public sealed class FilterButton : Behaviour
+{
+    public Button? button;
+    public Image? backgroundImage;
+    public Sprite? spriteBackgroundNotActive;
+    public Sprite? spriteBackgroundActive;
+    public Label? caption;
+
+    public bool IsSelected { get; private set; }
+
+    public void SetSelected(bool isSelected)
+    {
+        IsSelected = isSelected;
+        if (backgroundImage != null) backgroundImage.Sprite = isSelected ? spriteBackgroundActive : spriteBackgroundNotActive;
+        if (caption != null) caption.Color = isSelected ? UiTheme.Text : UiTheme.TextDim;
+    }
+}

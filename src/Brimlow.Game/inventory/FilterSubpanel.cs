@@ -1,0 +1,32 @@
+using Brimlow.Catalogue;
+using Brimlow.Core;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+using Brimlow.UI;
+
+// Not "Brimlow.Inventory": that name is the generated Inventory record.
+namespace Brimlow.InventoryPages;
+
+/// <summary>One button set of the bar, shown while the bar's selected option is its own.</summary>
+public sealed class FilterSubpanel : Behaviour
+{
+    public FilterOption filterOption;
+    public InventoryFilter? filter;
+
+    protected override void Awake()
+    {
+        var f = filter ?? InventoryFilter.instance;
+        if (f == null) return;
+        f.OnFilterTypeChanged += Apply;
+        Apply(f.SelectedFilterOption);
+    }
+
+    private void Apply(FilterOption option)
+    {
+        var g = Node.GetComponent<CanvasGroup>() ?? Node.AddComponent<CanvasGroup>();
+        bool on = option == filterOption;
+        g.Alpha = on ? 1f : 0f;
+        g.Interactable = on;
+        g.BlocksRaycasts = on;
+    }
+}

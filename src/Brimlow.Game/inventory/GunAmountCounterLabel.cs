@@ -1,0 +1,23 @@
+using Brimlow.Catalogue;
+using Brimlow.Core;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+using Brimlow.UI;
+
+// Not "Brimlow.Inventory": that name is the generated Inventory record.
+namespace Brimlow.InventoryPages;
+
+/// <summary>The number of owned items its filter button would show.</summary>
+public sealed class GunAmountCounterLabel : Behaviour
+{
+    public IconLabel? iconLabel;
+    public ButtonFilterFetchable? filterFetchable;
+
+    public int Amount { get; private set; }
+
+    public void Show(int amount)
+    {
+        Amount = amount;
+        iconLabel?.SetTextLabel(amount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+}

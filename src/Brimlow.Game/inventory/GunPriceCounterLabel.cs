@@ -1,0 +1,23 @@
+using Brimlow.Catalogue;
+using Brimlow.Core;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+using Brimlow.UI;
+
+// Not "Brimlow.Inventory": that name is the generated Inventory record.
+namespace Brimlow.InventoryPages;
+
+/// <summary>The total price of the owned items its filter button would show, without decimals.</summary>
+public sealed class GunPriceCounterLabel : Behaviour
+{
+    public IconLabel? iconLabel;
+    public ButtonFilterFetchable? filterFetchable;
+
+    public float Total { get; private set; }
+
+    public void Show(float total)
+    {
+        Total = total;
+        iconLabel?.SetTextLabel(total.FormatCurrency(false, true));
+    }
+}

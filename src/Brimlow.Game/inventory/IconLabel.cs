@@ -1,0 +1,26 @@
+using Brimlow.Catalogue;
+using Brimlow.Core;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+using Brimlow.UI;
+
+// Not "Brimlow.Inventory": that name is the generated Inventory record.
+namespace Brimlow.InventoryPages;
+
+/// <summary>A small text with a coloured icon in front.</summary>
+public sealed class IconLabel : Behaviour
+{
+    public Color colorLabel = Color.FromHex("#00FFFF");
+    public Image? foregroundImage;
+    public Label? textLabel;
+
+    protected override void Awake()
+    {
+        if (foregroundImage != null) foregroundImage.Color = colorLabel;
+    }
+
+    public void SetTextLabel(string text)
+    {
+        if (textLabel != null) textLabel.Text = text;
+    }
+}

@@ -1,0 +1,54 @@
+using Brimlow.Catalogue;
+using Brimlow.Core;
+using Brimlow.Crates;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+using Brimlow.UI;
+
+// Not "Brimlow.Inventory": that name is the generated Inventory record.
+namespace Brimlow.InventoryPages;
+
+/// <summary>
+/// One entry of the inventory list: an owned item, its price (taken once) and whether the filter shows it.
+/// Entries come from a pool; the few on screen are drawn by pooled <see cref="InventoryItemUI"/> views.
+/// </summary>
+public sealed class InventoryItemCell
+{
+    private InventoryItem? _inventoryItem;
+    private float _price;
+
+    public InventoryItem Item => _inventoryItem ?? throw new InvalidOperationException("cell is not set up");
+    public float Price => _price;
+    public ItemSkinned? Proto { get; private set; }
+    public string? RarityName { get; private set; }
+    public string? TypeName { get; private set; }
+    public bool IsShown { get; internal set; } = true;
+    public bool IsSelected { get; internal set; }
+
+    public void Init(InventoryItem item, InventoryFilter? filter)
+    {
+        _inventoryItem = item;
+        _price = item.Price();
+        Proto = item.TryProto(out var p) ? p : null;
+        RarityName = Proto?.rarity?.name;
+        TypeName = Proto?.item_model?.type?.name;
+        IsSelected = false;
+        IsShown = filter?.ShouldItemBeVisible(RarityName, TypeName) ?? true;
+    }
+
+    /// <summary>Tier event: none shows the cell; otherwise it shows exactly for the tier's name.</summary>
+    public void ChangeVisibilityOnFilter(Rarity? rarity) => IsShown = rarity == null || rarity.name == RarityName;
+
+    /// <summary>Type event: none shows the cell; otherwise it shows exactly when the list holds its type's name.</summary>
+    public void ChangeVisibilityOnFilter(List<string>? types) => IsShown = types == null || (TypeName != null && types.Contains(TypeName));
+
+    public void ClearLinks()
+    {
+        _inventoryItem = null;
+        Proto = null;
+        RarityName = TypeName = null;
+        IsSelected = false;
+        IsShown = true;
+        _price = 0f;
+    }
+}

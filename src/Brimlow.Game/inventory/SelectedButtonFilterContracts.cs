@@ -1,0 +1,27 @@
+using System.Globalization;
+using Brimlow.Catalogue;
+using Brimlow.Core;
+using Brimlow.Crates;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+using Brimlow.Engine.UI.Animation;
+using Brimlow.UI;
+
+// Not "Brimlow.Inventory": that name is the generated Inventory record.
+namespace Brimlow.InventoryPages;
+
+/// <summary>The selected look of a contracts filter button.</summary>
+public sealed class SelectedButtonFilterContracts : UISelectable
+{
+    public Image? imageButton;
+    public Sprite? spriteSelected;
+    public Sprite? spriteNotSelected;
+
+    public bool IsSelected { get; private set; }
+
+    public override void SetSelected(bool isSelected)
+    {
+        IsSelected = isSelected;
+        if (imageButton != null) imageButton.Sprite = isSelected ? spriteSelected : spriteNotSelected;
+    }
+}

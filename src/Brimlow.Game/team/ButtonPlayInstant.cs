@@ -1,0 +1,40 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Brimlow.Catalogue;
+using Brimlow.Core;
+using Brimlow.Engine;
+using Brimlow.Engine.Audio;
+using Brimlow.Engine.UI;
+using Brimlow.Engine.UI.Animation;
+using Brimlow.UI;
+using LastMatch = Brimlow.Team.Types.LastMatch;
+
+namespace Brimlow.TeamPlay;
+
+/// <summary>The instant match: costs <see cref="startPrice"/> fastspins and replays quickly.</summary>
+public sealed class ButtonPlayInstant : Behaviour
+{
+    public int startPrice = 1;
+    public MatchStateIdle? idle;
+    public Button? button;
+    public Label? textPrice;
+
+    protected override void Start()
+    {
+        if (textPrice != null) textPrice.Text = startPrice.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void PlayInstant()
+    {
+        var player = TeamUi.Player;
+        if (player == null) return;
+        if (player.Fastspins < startPrice)
+        {
+            player.RaiseNeedFastspins();
+            return;
+        }
+        player.AddFastspins(-startPrice);
+        idle?.StartInstantMatch();
+    }
+}

@@ -1,0 +1,31 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Brimlow.Catalogue;
+using Brimlow.Core;
+using Brimlow.Engine;
+using Brimlow.Engine.Audio;
+using Brimlow.Engine.UI;
+using Brimlow.Engine.UI.Animation;
+using Brimlow.UI;
+using LastMatch = Brimlow.Team.Types.LastMatch;
+
+namespace Brimlow.TeamPlay;
+
+/// <summary>At start-up: the idle panel, or the pending result shown at once without a replay.</summary>
+public sealed class InitialMatchState : Behaviour
+{
+    public MatchStateIdle? idle;
+    public MatchStatePlaying? playing;
+    public MatchStateFinished? finished;
+
+    protected override void Start() => TeamUi.OnStorageReady(Apply);
+
+    public void Apply()
+    {
+        bool pending = TeamUi.Team?.LastMatchInfo != null;
+        idle?.SetVisible(!pending);
+        playing?.SetVisible(pending);
+        finished?.ShowMatchResultOnStart(pending);
+    }
+}

@@ -1,0 +1,33 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Brimlow.Catalogue;
+using Brimlow.Core;
+using Brimlow.Engine;
+using Brimlow.Engine.Audio;
+using Brimlow.Engine.UI;
+using Brimlow.Engine.UI.Animation;
+using Brimlow.UI;
+using LastMatch = Brimlow.Team.Types.LastMatch;
+
+namespace Brimlow.TeamPlay;
+
+/// <summary>The idle match panel with the two start buttons.</summary>
+public sealed class MatchStateIdle : BaseSingletonBehaviour<MatchStateIdle>
+{
+    public MatchStatePlaying? playing;
+
+    public void SetVisible(bool visible) => Node.SetActive(visible);
+
+    public void StartMatch()
+    {
+        SetVisible(false);
+        playing?.StartMatchFight();
+    }
+
+    public void StartInstantMatch()
+    {
+        SetVisible(false);
+        playing?.StartFastMatchFighting();
+    }
+}

@@ -1,0 +1,41 @@
+using System.Globalization;
+using Brimlow.Catalogue;
+using Brimlow.Core;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+using Brimlow.Engine.UI.Animation;
+using Brimlow.UI;
+
+namespace Brimlow.TeamPlay;
+
+/// <summary>The info panel's member part: portrait, name, rank, income, and the hired or free-agent group.</summary>
+public sealed class StateGangsterHired : Behaviour
+{
+    public ButtonHire? buttonHire;
+    public GangsterIncomeInfo? incomeInfo;
+    public Node? hiredGroup;
+    public Node? availableToHireGroup;
+    public Image? avatar;
+    public Image? skillIcon;
+    public Label? textName;
+    public Label? textRank;
+    public Label? textHireHint;
+
+    private TeamMember? _member;
+
+    public void Init(TeamMember member)
+    {
+        _member = member;
+        buttonHire?.Init(member);
+        incomeInfo?.Init(member);
+        hiredGroup?.SetActive(member.Hired);
+        availableToHireGroup?.SetActive(!member.Hired);
+        var m = member;
+        TeamUi.LoadInto(avatar, TeamUi.PortraitAddress(member), () => ReferenceEquals(_member, m));
+        if (textName != null) textName.Text = TeamUi.Format("TeamMember/Name", member.Name);
+        var group = member.SkillGroupProto();
+        if (textRank != null) textRank.Text = TeamUi.Format("TeamMember/Rank", group != null ? Translations.Translate(group.locName.Key) : "");
+        if (group != null) TeamUi.LoadInto(skillIcon, group.refIcon, () => ReferenceEquals(_member, m));
+        if (textHireHint != null) textHireHint.Text = TeamUi.Format("Team/HireHint", member.Name);
+    }
+}

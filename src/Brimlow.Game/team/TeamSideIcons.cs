@@ -1,0 +1,33 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Brimlow.Catalogue;
+using Brimlow.Core;
+using Brimlow.Engine;
+using Brimlow.Engine.Audio;
+using Brimlow.Engine.UI;
+using Brimlow.Engine.UI.Animation;
+using Brimlow.UI;
+using LastMatch = Brimlow.Team.Types.LastMatch;
+
+namespace Brimlow.TeamPlay;
+
+/// <summary>The two side badges: the player's side and the enemy's.</summary>
+public sealed class TeamSideIcons : Behaviour
+{
+    public Image? iconMy;
+    public Image? iconEnemy;
+    public Label? textMy;
+    public Label? textEnemy;
+    public Sprite? spriteRaiders;
+    public Sprite? spriteWardens;
+
+    public void Init(LastMatch.Types.PlaySide side)
+    {
+        bool raiders = side == LastMatch.Types.PlaySide.Terrorists;
+        if (iconMy != null) iconMy.Sprite = raiders ? spriteRaiders : spriteWardens;
+        if (iconEnemy != null) iconEnemy.Sprite = raiders ? spriteWardens : spriteRaiders;
+        if (textMy != null) textMy.Text = Translations.Translate(raiders ? "Side/Raiders" : "Side/Wardens");
+        if (textEnemy != null) textEnemy.Text = Translations.Translate(raiders ? "Side/Wardens" : "Side/Raiders");
+    }
+}

@@ -1,0 +1,46 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Brimlow.Catalogue;
+using Brimlow.Core;
+using Brimlow.Engine;
+using Brimlow.Engine.Audio;
+using Brimlow.Engine.UI;
+using Brimlow.Engine.UI.Animation;
+using Brimlow.UI;
+using LastMatch = Brimlow.Team.Types.LastMatch;
+
+namespace Brimlow.TeamPlay;
+
+/// <summary>One floating reason line: "REASON: + $amount" in the bonus colour.</summary>
+public sealed class TextMatchResultLegend : Behaviour
+{
+    public Color colorBonus = new(1f, 0.922f, 0.016f, 1f);
+    public Label? text;
+    internal Action<TextMatchResultLegend>? release;
+
+    public string Text => text?.Text ?? "";
+
+    public static string Compose(LastMatch.Types.IncomeReason reason, Color colorBonus) =>
+        Translations.Translate("IncomeReason/" + reason.Reason).ToUpperInvariant() + ": <b><color=#" + StringExt.HexRgb(colorBonus) + ">+ "
+        + reason.Income.FormatCurrency(true, true) + "</color></b>";
+
+    public void Init(LastMatch.Types.IncomeReason reason)
+    {
+        if (text != null) text.Text = Compose(reason, colorBonus);
+    }
+
+    public void SetPos(Vector2 position)
+    {
+        Node.AnchoredPosition = position;
+        Node.LocalPosition = Vector2.Zero;
+    }
+
+    public void Appear() => AnimationPlayer.On(Node).Get(AnimationClips.MatchLegendMoving)?.Restart(DespawnSelf);
+
+    public void DespawnSelf()
+    {
+        if (release != null) release(this);
+        else Node.SetActive(false);
+    }
+}

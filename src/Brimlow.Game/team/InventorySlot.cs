@@ -162,16 +162,9 @@ public sealed class InventorySlot : Behaviour
 
     public bool HasBetterAlts(InventoryItem? equippedItem)
     {
-        var items = TeamUi.Inventory?.Items;
-        if (items == null) return false;
-        float target = equippedItem?.Price() ?? 0f;
-        var types = itemTypesStr;
-        foreach (var item in items)
-        {
-            if (!item.TryProto(out var record)) continue;
-            if (types.Contains(record.item_model?.type?.name ?? "") && item.Price() > target) return true;
-        }
-        return false;
+        var inventory = TeamUi.Inventory;
+        if (inventory == null) return false;
+        return inventory.Index.AnyDearerThan(itemTypesStr, equippedItem?.Price() ?? 0f);
     }
 
     public static void DeselectAll()

@@ -167,7 +167,7 @@ public sealed class TeamInventory : BaseSingletonBehaviour<TeamInventory>
         var row = new Row { Item = item, TypeName = proto.item_model?.type?.name ?? "", Price = item.Price(), Equipped = equipped };
         _map[item] = row;
         if (!sort) { _rows.Add(row); return; }
-        int at = _rows.BinarySearch(row, Comparer<Row>.Create(CompareRows));
+        int at = _rows.BinarySearch(row, s_rowOrder);
         _rows.Insert(at < 0 ? ~at : at, row);
     }
 
@@ -175,7 +175,10 @@ public sealed class TeamInventory : BaseSingletonBehaviour<TeamInventory>
     {
         if (!_map.TryGetValue(item, out var row)) return;
         _map.Remove(item);
-        _rows.Remove(row);
+        // rows are in a total order: the row's place is found by its order, not by a walk
+        int at = _rows.BinarySearch(row, s_rowOrder);
+        if (at >= 0 && ReferenceEquals(_rows[at], row)) _rows.RemoveAt(at);
+        else _rows.Remove(row);
         if (row.View != null) ReleaseView(row.View);
     }
 
@@ -187,6 +190,8 @@ public sealed class TeamInventory : BaseSingletonBehaviour<TeamInventory>
     }
 
     /// <summary>Descending <see cref="InvItemComparer"/> order on the cached prices: dearer first, then higher wear value, then guid.</summary>
+    private static readonly IComparer<Row> s_rowOrder = Comparer<Row>.Create(CompareRows);
+
     private static int CompareRows(Row a, Row b)
     {
         if (ReferenceEquals(a, b)) return 0;

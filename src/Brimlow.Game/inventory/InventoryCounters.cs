@@ -90,7 +90,24 @@ public sealed class InventoryCounters : BaseSingletonBehaviour<InventoryCounters
         var inventory = StorageService.instance?.Inventory;
         _seenChange = inventory?.ChangeCount ?? -1;
         if (inventory != null)
-            foreach (var item in inventory.Items) Count(item, +1);
+        {
+            // one look-up per item, then one match per record and counter: the records are far fewer than the items
+            var byRecord = new Dictionary<ItemSkinned, (int Amount, ExactSum Total)>(ReferenceEqualityComparer.Instance);
+            foreach (var item in inventory.Items)
+            {
+                if (!item.TryProto(out var proto)) continue;
+                float price = InventoryItemExt.PriceOf(proto, item.ItemQuality(), item.Grade);
+                byRecord.TryGetValue(proto, out var tally);
+                byRecord[proto] = (tally.Amount + 1, tally.Total.Plus(price));
+            }
+            foreach (var (proto, tally) in byRecord)
+            {
+                for (int i = 0; i < _amounts.Length; i++)
+                    if (amountLabels[i].filterFetchable?.Matches(proto) == true) _amounts[i] += tally.Amount;
+                for (int i = 0; i < _prices.Length; i++)
+                    if (priceLabels[i].filterFetchable?.Matches(proto) == true) _prices[i] = _prices[i].Plus(tally.Total);
+            }
+        }
         Show();
     }
 }
@@ -110,6 +127,8 @@ public readonly struct ExactSum
     public ExactSum Plus(float value) => new(_units + UnitsOf(value));
 
     public ExactSum Minus(float value) => new(_units - UnitsOf(value));
+
+    public ExactSum Plus(ExactSum other) => new(_units + other._units);
 
     /// <summary>The sum, rounded once to single precision.</summary>
     public float Value => (float)((double)_units / s_scale);

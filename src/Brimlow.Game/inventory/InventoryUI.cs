@@ -123,7 +123,15 @@ public sealed class InventoryUI : BaseSingletonBehaviour<InventoryUI>, IInventor
                 c = b.Item.Quality.CompareTo(a.Item.Quality);
                 return c != 0 ? c : Math.Sign(string.CompareOrdinal(b.Item.Guid, a.Item.Guid));
             });
-            foreach (var (_, item) in keyed) AddCell(item);
+            // A cell goes before every cell of lower or equal price, so among equal prices the one added last
+            // comes first: the runs of equal prices go in backwards, each cell to the end, with no search.
+            for (int start = 0; start < keyed.Length;)
+            {
+                int end = start + 1;
+                while (end < keyed.Length && keyed[end].Price == keyed[start].Price) end++;
+                for (int i = end - 1; i >= start; i--) AddCell(keyed[i].Item, append: true);
+                start = end;
+            }
         }
         ViewsChanged();
         SetSelectedFirstActive();
@@ -159,7 +167,7 @@ public sealed class InventoryUI : BaseSingletonBehaviour<InventoryUI>, IInventor
         if (_selected == null) SetSelectedFirstActive();
     }
 
-    private void AddCell(InventoryItem item)
+    private void AddCell(InventoryItem item, bool append = false)
     {
         if (itemsUIBindsDict.ContainsKey(item))
         {
@@ -170,7 +178,7 @@ public sealed class InventoryUI : BaseSingletonBehaviour<InventoryUI>, IInventor
         cell.Init(item, Filter);
         itemsUIBindsDict[item] = cell;
         // the list is in non-increasing price order: the cell goes before the first price <= the new one
-        int at = FirstAtOrBelow(itemsUIOrderByPrice, cell.Price);
+        int at = append ? itemsUIOrderByPrice.Count : FirstAtOrBelow(itemsUIOrderByPrice, cell.Price);
         itemsUIOrderByPrice.Insert(at, cell);
         // the shown cells are a part of that order: the same rule places the cell among them
         if (!_visibleDirty && cell.IsShown) _visible.Insert(FirstAtOrBelow(_visible, cell.Price), cell);

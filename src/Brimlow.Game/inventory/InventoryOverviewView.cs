@@ -45,13 +45,13 @@ internal static class InventoryOverviewView
 
         var stage = UiKit.Place(node, "Stage", new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(470, 380), new Vector2(0f, 0.5f));
         UiKit.AddPanel(stage, 30, "#0D1222", "#26304F", 2);
-        var glow = UiKit.AddImage(UiKit.Place(stage, "Glow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 420)), UiSprites.Glow("#FFFFFF", 256), new Color(1, 1, 1, 0.3f));
+        var glow = UiKit.AddImage(UiKit.Place(stage, "Glow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 420)), UiSprites.Glow(UiTheme.White, 256), new Color(1, 1, 1, 0.3f));
         var icon = UiKit.AddImage(UiKit.Place(stage, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(440, 320)), Sprite.Transparent);
         icon.PreserveAspect = true;
         var badgeNode = UiKit.Place(stage, "SpecialGrade", new Vector2(0f, 1f), new Vector2(16, -16), new Vector2(64, 64), new Vector2(0f, 1f));
         var badge = badgeNode.AddComponent<GunSpecialGrade>();
         ItemCells.SetGradeSprites(badge, UiKit.AddImage(badgeNode, Sprite.Transparent, Color.Clear));
-        var gradeBar = UiKit.AddImage(UiKit.Place(stage, "Grade", new Vector2(0.5f, 0f), new Vector2(0, 12), new Vector2(420, 10), new Vector2(0.5f, 0f)), UiSprites.Panel(4, "#FFFFFF"));
+        var gradeBar = UiKit.AddImage(UiKit.Place(stage, "Grade", new Vector2(0.5f, 0f), new Vector2(0, 12), new Vector2(420, 10), new Vector2(0.5f, 0f)), UiSprites.Panel(4, UiTheme.White));
 
         const float x = 520f;
         var model = UiKit.AddLabel(UiKit.Place(node, "ModelName", new Vector2(0f, 1f), new Vector2(x, -30), new Vector2(500, 64), new Vector2(0f, 1f)),
@@ -64,11 +64,11 @@ internal static class InventoryOverviewView
             "", 38, UiTheme.Text, TextAnchor.MiddleLeft);
         var quality = UiKit.AddLabel(UiKit.Place(node, "Quality", new Vector2(0f, 1f), new Vector2(x, -156), new Vector2(500, 46), new Vector2(0f, 1f)),
             "", 32, UiTheme.TextDim, TextAnchor.MiddleLeft);
-        var statTrak = GradeTag(node, "LabelStatTrak", new Vector2(x, -212), "Grade/StatTrak", "StatTrak", "#FF7A1A");
-        var souvenir = GradeTag(node, "LabelSouvenir", new Vector2(x, -212), "Grade/Souvenir", "Souvenir", "#FFD34D");
+        var statTrak = GradeTag(node, "LabelStatTrak", new Vector2(x, -212), "Grade/StatTrak", "StatTrak", UiTheme.AccentDeep);
+        var souvenir = GradeTag(node, "LabelSouvenir", new Vector2(x, -212), "Grade/Souvenir", "Souvenir", UiTheme.UnusualGold);
 
         var sellNode = UiKit.Place(node, "ButtonSell", new Vector2(1f, 0f), new Vector2(-28, 28), new Vector2(490, 120), new Vector2(1f, 0f));
-        UiKit.AddImage(sellNode, UiSprites.Panel(30, "#8CF07A", "#4BAF3A", 4), raycast: true);
+        UiKit.AddImage(sellNode, UiSprites.Panel(30, UiTheme.MoneyGreen, "#4BAF3A", 4), raycast: true);
         var sell = sellNode.AddComponent<Button>();
         sell.TargetGraphic = sellNode.GetComponent<Image>();
         var sellText = UiKit.AddLabel(UiKit.Stretch(sellNode, "Label", 12, 0, 12, 0), "", 40, Color.FromHex("#0F2A0B"), bold: true);

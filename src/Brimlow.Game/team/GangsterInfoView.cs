@@ -38,7 +38,7 @@ internal static class GangsterInfoView
 
         var name = TeamLabel(n, "Name", new Vector2(0f, 1f), new Vector2(270, -30), new Vector2(500, 70), 56, UiTheme.Text, TextAnchor.MiddleLeft, bold: true);
         var rank = TeamLabel(n, "Rank", new Vector2(0f, 1f), new Vector2(270, -104), new Vector2(500, 48), 34, UiTheme.TextDim, TextAnchor.MiddleLeft);
-        var incomeLabel = TeamLabel(n, nameof(GangsterIncomeInfo), new Vector2(0f, 1f), new Vector2(270, -156), new Vector2(520, 50), 34, Color.FromHex("#8CF07A"), TextAnchor.MiddleLeft, bold: true);
+        var incomeLabel = TeamLabel(n, nameof(GangsterIncomeInfo), new Vector2(0f, 1f), new Vector2(270, -156), new Vector2(520, 50), 34, Color.FromHex(UiTheme.MoneyGreen), TextAnchor.MiddleLeft, bold: true);
         incomeLabel.RichText = true;
         var income = incomeLabel.Node.AddComponent<GangsterIncomeInfo>();
         income.text = incomeLabel;
@@ -52,7 +52,7 @@ internal static class GangsterInfoView
 
         var available = UiKit.Stretch(n, "AvailableToHireGroup");
         var hireNode = UiKit.Place(available, nameof(ButtonHire), new Vector2(1f, 1f), new Vector2(-28, -28), new Vector2(230, 150), new Vector2(1f, 1f));
-        var hireButton = UiKit.AddButton(hireNode, "", 30, "#8CF07A", "#4BAF3A");
+        var hireButton = UiKit.AddButton(hireNode, "", 30, UiTheme.MoneyGreen, "#4BAF3A");
         var caption = hireNode.Find("Label")!;
         caption.SetRect(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(210, 40), new Vector2(0.5f, 1f));
         Loc(caption.GetComponent<Label>()!, "Team/HireCaption", upper: true);
@@ -106,10 +106,10 @@ internal static class GangsterInfoView
         UiKit.AddImage(UiKit.Place(empty, "Plus", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(54, 54)), UiSprites.Icon("plus", 64), UiTheme.TextDim.WithAlpha(0.45f));
 
         var equipped = UiKit.Stretch(n, "Equipped", 0, 36, 0, 0);
-        var glow = UiKit.AddImage(UiKit.Place(equipped, "Glow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 150)), UiSprites.Glow("#FFFFFF", 128), new Color(1, 1, 1, 0.14f));
+        var glow = UiKit.AddImage(UiKit.Place(equipped, "Glow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 150)), UiSprites.Glow(UiTheme.White, 128), new Color(1, 1, 1, 0.14f));
         var icon = UiKit.AddImage(UiKit.Place(equipped, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0, 6), new Vector2(124, 100)), Sprite.Transparent);
         icon.PreserveAspect = true;
-        var grade = UiKit.AddImage(UiKit.Place(equipped, "Grade", new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(SLOT_W - 24, 8), new Vector2(0.5f, 0f)), UiSprites.Panel(3, "#FFFFFF"));
+        var grade = UiKit.AddImage(UiKit.Place(equipped, "Grade", new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(SLOT_W - 24, 8), new Vector2(0.5f, 0f)), UiSprites.Panel(3, UiTheme.White));
         var special = ItemCells.AddSpecialGrade(equipped, new Vector2(6, -6), 30);
 
         var marker = AddPlusMarker(n, "BetterAlt", new Vector2(1f, 1f), new Vector2(-6, -6), 38, 24);

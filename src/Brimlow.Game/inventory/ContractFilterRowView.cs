@@ -38,7 +38,7 @@ internal static class ContractFilterRowView
     internal static void Fill(Node filterButtons, InventoryContracts contracts)
     {
         var selected = UiSprites.Panel(22, "#3A2A10", UiTheme.Accent, 4);
-        var notSelected = UiSprites.Panel(22, "#1B2440", "#33426B", 2);
+        var notSelected = UiSprites.Panel(22, UiTheme.CardFill, UiTheme.CardBorder, 2);
         filterButtons.AddComponent<CatalogueReady>().onLoaded = storage =>
         {
             AddContractFilterButton(filterButtons, null, InventoryTexts.Get("Inventory/FilterAll", "All"), contracts, selected, notSelected);
@@ -67,7 +67,7 @@ internal static class ContractFilterRowView
         label.MaxFontSize = 24;
         if (tier != null)
         {
-            var stripe = UiKit.AddImage(UiKit.Place(node, "Stripe", new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(60, 8), new Vector2(0.5f, 0f)), UiSprites.Panel(4, "#FFFFFF"));
+            var stripe = UiKit.AddImage(UiKit.Place(node, "Stripe", new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(60, 8), new Vector2(0.5f, 0f)), UiSprites.Panel(4, UiTheme.White));
             var colored = node.AddComponent<ColoredFilterRarityButton>();
             colored.targetRarity = tier;
             colored.targetGraphic = stripe;

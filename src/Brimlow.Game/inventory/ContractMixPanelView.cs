@@ -34,7 +34,7 @@ internal static class ContractMixPanelView
         hint.MinFontSize = 16;
         hint.MaxFontSize = 24;
         var counterNode = UiKit.Place(mix, nameof(MixPlacedCounter), new Vector2(1f, 1f), new Vector2(-32, -22), new Vector2(220, 70), new Vector2(1f, 1f));
-        UiKit.AddImage(counterNode, UiSprites.Panel(24, "#0D1222", "#3D5290", 2));
+        UiKit.AddImage(counterNode, UiSprites.Panel(24, UiTheme.InsetFill, UiTheme.SecondaryBorder, 2));
         var counterText = UiKit.AddLabel(UiKit.Stretch(counterNode, "Text"), "0 / 10", 40, UiTheme.AccentColor, bold: true);
 
         var table = UiKit.Stretch(mix, nameof(MixTable), 24, 150, 24, 126);
@@ -46,7 +46,7 @@ internal static class ContractMixPanelView
             int row = i / slotCols, col = i % slotCols;
             var pos = new Vector2(col * (slotW + slotGap), -row * (slotH + slotGap));
             var slot = UiKit.Place(table, "Slot" + i, new Vector2(0f, 1f), pos, new Vector2(slotW, slotH), new Vector2(0f, 1f));
-            UiKit.AddImage(slot, UiSprites.Panel(20, "#0D1222", "#26304F", 2));
+            UiKit.AddImage(slot, UiSprites.Panel(20, UiTheme.InsetFill, UiTheme.InsetBorder, 2));
             UiKit.AddLabel(UiKit.Stretch(slot, "Number"), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 44, UiTheme.TextDim.WithAlpha(0.35f), bold: true);
             mixTable.emptySlots.Add(slot);
             var view = ContractCellView.Build(compact: true);
@@ -58,7 +58,7 @@ internal static class ContractMixPanelView
         }
 
         var clearNode = UiKit.Place(mix, nameof(ButtonClearMixTable), new Vector2(0f, 0f), new Vector2(28, 24), new Vector2(300, 104), new Vector2(0f, 0f));
-        UiKit.AddImage(clearNode, UiSprites.Panel(28, "#222D4D", "#3D5290", 3), raycast: true);
+        UiKit.AddImage(clearNode, UiSprites.Panel(28, UiTheme.DarkButtonFill, UiTheme.SecondaryBorder, 3), raycast: true);
         var clearButton = clearNode.AddComponent<Button>();
         clearButton.TargetGraphic = clearNode.GetComponent<Image>();
         TranslatedLabel(UiKit.Stretch(clearNode, "Label"), "Contracts/Clear", "Clear", 38, UiTheme.Text, bold: true);
@@ -81,7 +81,7 @@ internal static class ContractMixPanelView
         var buttonMix = mixNode.AddComponent<ButtonMixContract>();
         buttonMix.buttonMix = mixButton;
         buttonMix.innerIcons.Add(mixIcon);
-        buttonMix.innerIconActiveColor = Color.FromHex("#1A1206");
+        buttonMix.innerIconActiveColor = Color.FromHex(UiTheme.TextOnAccent);
         buttonMix.innerIconDisabledColor = new Color(0.1f, 0.07f, 0.03f, 0.35f);
         return new Parts(mixTable, clear, buttonMix, counterNode, counterText);
     }

@@ -22,11 +22,11 @@ internal static class InventoryFilterBarView
     internal static void Build(Node bar, InventoryFilter filter, InventoryCounters counters)
     {
         UiKit.AddPanel(bar, 32, UiTheme.PanelFill, UiTheme.PanelBorder, 2);
-        var inactive = UiSprites.Panel(22, "#1B2440", "#33426B", 2);
+        var inactive = UiSprites.Panel(22, UiTheme.CardFill, UiTheme.CardBorder, 2);
         var active = UiSprites.Panel(22, "#3A2A10", UiTheme.Accent, 4);
 
         var switchNode = UiKit.Place(bar, nameof(ButtonSwitchFilterType), new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(96, 144), new Vector2(0f, 0.5f));
-        UiKit.AddImage(switchNode, UiSprites.Panel(22, "#222D4D", "#3D5290", 2), raycast: true);
+        UiKit.AddImage(switchNode, UiSprites.Panel(22, UiTheme.DarkButtonFill, UiTheme.SecondaryBorder, 2), raycast: true);
         var switchButton = switchNode.AddComponent<Button>();
         switchButton.TargetGraphic = switchNode.GetComponent<Image>();
         var switchIcon = UiKit.AddImage(UiKit.Place(switchNode, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0, 16), new Vector2(64, 64)), UiSprites.Icon("tab_inventory", 96), UiTheme.AccentColor);
@@ -106,7 +106,7 @@ internal static class InventoryFilterBarView
         var button = node.AddComponent<Button>();
         button.TargetGraphic = bg;
         if (stripe is { } c)
-            UiKit.AddImage(UiKit.Place(node, "Stripe", new Vector2(0.5f, 1f), new Vector2(0, -8), new Vector2(56, 8), new Vector2(0.5f, 1f)), UiSprites.Panel(4, "#FFFFFF"), c);
+            UiKit.AddImage(UiKit.Place(node, "Stripe", new Vector2(0.5f, 1f), new Vector2(0, -8), new Vector2(56, 8), new Vector2(0.5f, 1f)), UiSprites.Panel(4, UiTheme.White), c);
         var label = UiKit.AddLabel(UiKit.Place(node, "Caption", new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(150, 40), new Vector2(0.5f, 1f)), caption, 26, UiTheme.TextDim, bold: true);
         label.AutoSize = true;
         label.Wrap = false;

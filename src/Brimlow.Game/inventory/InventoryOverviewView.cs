@@ -28,7 +28,7 @@ internal static class InventoryOverviewView
         var node = UiKit.Place(body, "OverviewPlaceholder", new Vector2(0.5f, 1f), new Vector2(0, -4), new Vector2(1040, OVERVIEW_HEIGHT), new Vector2(0.5f, 1f));
         UiKit.AddPanel(node, 40, "#141B30", UiTheme.CardBorder, 3);
         var stage = UiKit.Place(node, "Stage", new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(470, 380), new Vector2(0f, 0.5f));
-        UiKit.AddPanel(stage, 30, "#0D1222", "#26304F", 2);
+        UiKit.AddPanel(stage, 30, UiTheme.InsetFill, UiTheme.InsetBorder, 2);
         UiKit.AddImage(UiKit.Place(stage, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170, 170)),
             UiSprites.Icon("tab_cases", 128), UiTheme.TextDim.WithAlpha(0.35f));
         var hint = UiKit.AddLabel(UiKit.Place(node, "Hint", new Vector2(0f, 0.5f), new Vector2(530, 0), new Vector2(470, 300), new Vector2(0f, 0.5f)),
@@ -45,14 +45,14 @@ internal static class InventoryOverviewView
         UiKit.AddPanel(node, 40, UiTheme.CardFill, UiTheme.CardBorder, 3);
 
         var stage = UiKit.Place(node, "Stage", new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(470, 380), new Vector2(0f, 0.5f));
-        UiKit.AddPanel(stage, 30, "#0D1222", "#26304F", 2);
-        var glow = UiKit.AddImage(UiKit.Place(stage, "Glow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 420)), UiSprites.Glow("#FFFFFF", 256), new Color(1, 1, 1, 0.3f));
+        UiKit.AddPanel(stage, 30, UiTheme.InsetFill, UiTheme.InsetBorder, 2);
+        var glow = UiKit.AddImage(UiKit.Place(stage, "Glow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 420)), UiSprites.Glow(UiTheme.White, 256), new Color(1, 1, 1, 0.3f));
         var icon = UiKit.AddImage(UiKit.Place(stage, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(440, 320)), Sprite.Transparent);
         icon.PreserveAspect = true;
         var badgeNode = UiKit.Place(stage, "SpecialGrade", new Vector2(0f, 1f), new Vector2(16, -16), new Vector2(64, 64), new Vector2(0f, 1f));
         var badge = badgeNode.AddComponent<GunSpecialGrade>();
         ItemCells.SetGradeSprites(badge, UiKit.AddImage(badgeNode, Sprite.Transparent, Color.Clear));
-        var gradeBar = UiKit.AddImage(UiKit.Place(stage, "Grade", new Vector2(0.5f, 0f), new Vector2(0, 12), new Vector2(420, 10), new Vector2(0.5f, 0f)), UiSprites.Panel(4, "#FFFFFF"));
+        var gradeBar = UiKit.AddImage(UiKit.Place(stage, "Grade", new Vector2(0.5f, 0f), new Vector2(0, 12), new Vector2(420, 10), new Vector2(0.5f, 0f)), UiSprites.Panel(4, UiTheme.White));
 
         const float x = 520f;
         var model = UiKit.AddLabel(UiKit.Place(node, "ModelName", new Vector2(0f, 1f), new Vector2(x, -30), new Vector2(500, 64), new Vector2(0f, 1f)),
@@ -69,7 +69,7 @@ internal static class InventoryOverviewView
         var souvenir = GradeTag(node, "LabelSouvenir", new Vector2(x, -212), "Grade/Souvenir", "Souvenir", "#FFD34D");
 
         var sellNode = UiKit.Place(node, "ButtonSell", new Vector2(1f, 0f), new Vector2(-28, 28), new Vector2(490, 120), new Vector2(1f, 0f));
-        UiKit.AddImage(sellNode, UiSprites.Panel(30, "#8CF07A", "#4BAF3A", 4), raycast: true);
+        UiKit.AddImage(sellNode, UiSprites.Panel(30, UiTheme.MoneyGreen, UiTheme.MoneyGreenBorder, 4), raycast: true);
         var sell = sellNode.AddComponent<Button>();
         sell.TargetGraphic = sellNode.GetComponent<Image>();
         var sellText = UiKit.AddLabel(UiKit.Stretch(sellNode, "Label", 12, 0, 12, 0), "", 40, Color.FromHex("#0F2A0B"), bold: true);

@@ -22,8 +22,8 @@ internal static class ItemPictureView
     /// <summary>The shared picture part of the inventory and contract cells (stretched over the cell).</summary>
     internal static GunAva Build(Node n, out Image glow, out Image frame, bool priceY)
     {
-        glow = UiKit.AddImage(UiKit.Stretch(n, "Glow", 6, 6, 6, 6), UiSprites.Glow("#FFFFFF", 128), new Color(1, 1, 1, 0.16f));
-        frame = UiKit.AddImage(UiKit.Stretch(n, "Frame"), UiSprites.Outline(24, "#FFFFFF", 4));
+        glow = UiKit.AddImage(UiKit.Stretch(n, "Glow", 6, 6, 6, 6), UiSprites.Glow(UiTheme.White, 128), new Color(1, 1, 1, 0.16f));
+        frame = UiKit.AddImage(UiKit.Stretch(n, "Frame"), UiSprites.Outline(24, UiTheme.White, 4));
         var iconNode = UiKit.Stretch(n, "Icon", 16, 96, 16, priceY ? 48 : 30);
         var icon = UiKit.AddImage(iconNode, Sprite.Transparent);
         icon.PreserveAspect = true;
@@ -41,7 +41,7 @@ internal static class ItemPictureView
         paint.MaxFontSize = 24;
         var bar = UiKit.Place(n, "Grade", new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(200, 8), new Vector2(0.5f, 0f));
         Widen(bar, 30);
-        var barImage = UiKit.AddImage(bar, UiSprites.Panel(3, "#FFFFFF"));
+        var barImage = UiKit.AddImage(bar, UiSprites.Panel(3, UiTheme.White));
         var badgeNode = UiKit.Place(n, "SpecialGrade", new Vector2(0f, 1f), new Vector2(12, -12), new Vector2(40, 40), new Vector2(0f, 1f));
         var grade = badgeNode.AddComponent<GunSpecialGrade>();
         ItemCells.SetGradeSprites(grade, UiKit.AddImage(badgeNode, Sprite.Transparent, Color.Clear));

@@ -29,7 +29,7 @@ internal static class GangsterInfoView
         var ringGlow = UiKit.Place(n, "Glow", new Vector2(0f, 1f), new Vector2(-30, 10), new Vector2(320, 300), new Vector2(0f, 1f));
         UiKit.AddImage(ringGlow, UiSprites.Glow(UiTheme.Accent, 128), new Color(1, 1, 1, 0.16f));
         var ring = UiKit.Place(n, "Portrait", new Vector2(0f, 1f), new Vector2(28, -24), new Vector2(210, 210), new Vector2(0f, 1f));
-        UiKit.AddImage(ring, UiSprites.Circle("#0D1222", 256));
+        UiKit.AddImage(ring, UiSprites.Circle(UiTheme.InsetFill, 256));
         var avatar = UiKit.AddImage(UiKit.Place(ring, "Avatar", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(198, 198)), Sprite.Transparent);
         avatar.PreserveAspect = true;
         UiKit.AddImage(UiKit.Stretch(ring, "Ring", -4, -4, -4, -4), UiSprites.Outline(107, UiTheme.Accent, 5));
@@ -38,7 +38,7 @@ internal static class GangsterInfoView
 
         var name = TeamLabel(n, "Name", new Vector2(0f, 1f), new Vector2(270, -30), new Vector2(500, 70), 56, UiTheme.Text, TextAnchor.MiddleLeft, bold: true);
         var rank = TeamLabel(n, "Rank", new Vector2(0f, 1f), new Vector2(270, -104), new Vector2(500, 48), 34, UiTheme.TextDim, TextAnchor.MiddleLeft);
-        var incomeLabel = TeamLabel(n, nameof(GangsterIncomeInfo), new Vector2(0f, 1f), new Vector2(270, -156), new Vector2(520, 50), 34, Color.FromHex("#8CF07A"), TextAnchor.MiddleLeft, bold: true);
+        var incomeLabel = TeamLabel(n, nameof(GangsterIncomeInfo), new Vector2(0f, 1f), new Vector2(270, -156), new Vector2(520, 50), 34, MoneyGreen, TextAnchor.MiddleLeft, bold: true);
         incomeLabel.RichText = true;
         var income = incomeLabel.Node.AddComponent<GangsterIncomeInfo>();
         income.text = incomeLabel;
@@ -52,7 +52,7 @@ internal static class GangsterInfoView
 
         var available = UiKit.Stretch(n, "AvailableToHireGroup");
         var hireNode = UiKit.Place(available, nameof(ButtonHire), new Vector2(1f, 1f), new Vector2(-28, -28), new Vector2(230, 150), new Vector2(1f, 1f));
-        var hireButton = UiKit.AddButton(hireNode, "", 30, "#8CF07A", "#4BAF3A");
+        var hireButton = UiKit.AddButton(hireNode, "", 30, UiTheme.MoneyGreen, UiTheme.MoneyGreenBorder);
         var caption = hireNode.Find("Label")!;
         caption.SetRect(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(210, 40), new Vector2(0.5f, 1f));
         Loc(caption.GetComponent<Label>()!, "Team/HireCaption", upper: true);

@@ -38,10 +38,10 @@ internal static class InventorySlotView
         UiKit.AddImage(UiKit.Place(empty, "Plus", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(54, 54)), UiSprites.Icon("plus", 64), UiTheme.TextDim.WithAlpha(0.45f));
 
         var equipped = UiKit.Stretch(n, "Equipped", 0, 36, 0, 0);
-        var glow = UiKit.AddImage(UiKit.Place(equipped, "Glow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 150)), UiSprites.Glow("#FFFFFF", 128), new Color(1, 1, 1, 0.14f));
+        var glow = UiKit.AddImage(UiKit.Place(equipped, "Glow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 150)), UiSprites.Glow(UiTheme.White, 128), new Color(1, 1, 1, 0.14f));
         var icon = UiKit.AddImage(UiKit.Place(equipped, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0, 6), new Vector2(124, 100)), Sprite.Transparent);
         icon.PreserveAspect = true;
-        var grade = UiKit.AddImage(UiKit.Place(equipped, "Grade", new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(SLOT_W - 24, 8), new Vector2(0.5f, 0f)), UiSprites.Panel(3, "#FFFFFF"));
+        var grade = UiKit.AddImage(UiKit.Place(equipped, "Grade", new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(SLOT_W - 24, 8), new Vector2(0.5f, 0f)), UiSprites.Panel(3, UiTheme.White));
         var special = ItemCells.AddSpecialGrade(equipped, new Vector2(6, -6), 30);
 
         var marker = AddPlusMarker(n, "BetterAlt", new Vector2(1f, 1f), new Vector2(-6, -6), 38, 24);

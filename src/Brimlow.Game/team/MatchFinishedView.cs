@@ -26,11 +26,11 @@ internal static class MatchFinishedView
         var finishedNode = UiKit.Stretch(playingNode, nameof(MatchStateFinished));
         var result = TeamLabel(finishedNode, "ResultText", new Vector2(0.5f, 1f), new Vector2(0, -330), new Vector2(900, 84), 72, Gold, bold: true);
         var claim = UiKit.Place(finishedNode, "ClaimGroup", new Vector2(0.5f, 0f), new Vector2(0, 0), new Vector2(1000, 200), new Vector2(0.5f, 0f));
-        var currency = UiKit.AddLabel(UiKit.Place(claim, "Currency", new Vector2(0.5f, 1f), new Vector2(-150, -4), new Vector2(60, 60), new Vector2(0.5f, 1f)), "$", 48, Color.FromHex("#8CF07A"), TextAnchor.MiddleRight, bold: true);
-        var incomeText = UiKit.AddLabel(UiKit.Place(claim, "Income", new Vector2(0.5f, 1f), new Vector2(40, -4), new Vector2(320, 60), new Vector2(0.5f, 1f)), "", 58, Color.FromHex("#8CF07A"), TextAnchor.MiddleLeft, bold: true);
+        var currency = UiKit.AddLabel(UiKit.Place(claim, "Currency", new Vector2(0.5f, 1f), new Vector2(-150, -4), new Vector2(60, 60), new Vector2(0.5f, 1f)), "$", 48, MoneyGreen, TextAnchor.MiddleRight, bold: true);
+        var incomeText = UiKit.AddLabel(UiKit.Place(claim, "Income", new Vector2(0.5f, 1f), new Vector2(40, -4), new Vector2(320, 60), new Vector2(0.5f, 1f)), "", 58, MoneyGreen, TextAnchor.MiddleLeft, bold: true);
         incomeText.RichText = true;
         var claimNode = UiKit.Place(claim, "ButtonTakeMatchMoney", new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(560, 112), new Vector2(0.5f, 0f));
-        var claimButton = UiKit.AddButton(claimNode, "", 50, "#8CF07A", "#4BAF3A");
+        var claimButton = UiKit.AddButton(claimNode, "", 50, UiTheme.MoneyGreen, UiTheme.MoneyGreenBorder);
         Loc(claimNode.Find("Label")!.GetComponent<Label>()!, "Match/Collect", upper: true);
         AnimationClips.AddTo(claimNode, AnimationClips.Pulse);
         claimNode.AddComponent<PlayAnimationOnEnable>().animationId = AnimationClips.Pulse;

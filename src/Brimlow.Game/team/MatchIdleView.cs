@@ -60,7 +60,7 @@ internal static class MatchIdleView
     private static Label StatBox(Node parent, int index, string key, Color color)
     {
         var box = UiKit.Place(parent, "Stat" + index, new Vector2(0f, 1f), new Vector2(index * 252, 0), new Vector2(240, 170), new Vector2(0f, 1f));
-        UiKit.AddImage(box, UiSprites.Panel(26, "#0F1526", "#26304F", 2));
+        UiKit.AddImage(box, UiSprites.Panel(26, "#0F1526", UiTheme.InsetBorder, 2));
         var value = UiKit.AddLabel(UiKit.Place(box, "Value", new Vector2(0.5f, 1f), new Vector2(0, -18), new Vector2(230, 84), new Vector2(0.5f, 1f)), "0", 68, color, bold: true);
         Loc(UiKit.AddLabel(UiKit.Place(box, "Caption", new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(230, 40), new Vector2(0.5f, 0f)), "", 28, UiTheme.TextDim), key, upper: true);
         return value;

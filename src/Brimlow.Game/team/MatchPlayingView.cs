@@ -89,7 +89,7 @@ internal static class MatchPlayingView
     private static Node Tag(Node parent, string name, float x, string key, Color color)
     {
         var n = UiKit.Place(parent, name, new Vector2(0f, 1f), new Vector2(x - 110, -256), new Vector2(220, 38), new Vector2(0f, 1f));
-        UiKit.AddImage(n, UiSprites.Panel(16, "#0B0F1C", "#" + StringExt.HexRgb(color), 2));
+        UiKit.AddImage(n, UiSprites.Panel(16, UiTheme.TagFill, "#" + StringExt.HexRgb(color), 2));
         Loc(UiKit.AddLabel(UiKit.Stretch(n, "Text"), "", 24, color, bold: true), key, upper: true);
         n.SetActive(false);
         return n;
@@ -98,8 +98,8 @@ internal static class MatchPlayingView
     private static ProgressBar Bar(Node parent, string name, float x, Color color, FillOrigin origin)
     {
         var n = UiKit.Place(parent, name, new Vector2(0f, 1f), new Vector2(x, -302), new Vector2(484, 22), new Vector2(0f, 1f));
-        UiKit.AddImage(n, UiSprites.Panel(10, "#0B0F1C", "#26304F", 2));
-        var fill = UiKit.AddImage(UiKit.Stretch(n, "Fill", 3, 3, 3, 3), UiSprites.Panel(8, "#FFFFFF"), color);
+        UiKit.AddImage(n, UiSprites.Panel(10, UiTheme.TagFill, UiTheme.InsetBorder, 2));
+        var fill = UiKit.AddImage(UiKit.Stretch(n, "Fill", 3, 3, 3, 3), UiSprites.Panel(8, UiTheme.White), color);
         fill.Type = ImageType.Filled;
         fill.FillOrigin = origin;
         fill.FillAmount = 0f;

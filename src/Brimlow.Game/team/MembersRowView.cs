@@ -41,7 +41,7 @@ internal static class MembersRowView
         var glow = UiKit.Place(n, "Glow", new Vector2(0.5f, 1f), new Vector2(0, -84), new Vector2(220, 200), new Vector2(0.5f, 0.5f));
         UiKit.AddImage(glow, UiSprites.Glow("#6C8CFF", 128), new Color(1, 1, 1, 0.22f));
         var ring = UiKit.Place(n, "PortraitRing", new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(150, 150), new Vector2(0.5f, 1f));
-        UiKit.AddImage(ring, UiSprites.Circle("#0D1222", 128));
+        UiKit.AddImage(ring, UiSprites.Circle(UiTheme.InsetFill, 128));
         var avatar = UiKit.AddImage(UiKit.Place(ring, "Avatar", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 140)), Sprite.Transparent);
         avatar.PreserveAspect = true;
         var name = UiKit.AddLabel(UiKit.Place(n, "Name", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(186, 44), new Vector2(0.5f, 0f)), "", 32, UiTheme.Text, bold: true);

@@ -33,13 +33,13 @@ internal static class TeamInventoryView
         AnimationClips.AddTo(panel, AnimationClips.Appear);
         var title = TeamLabel(panel, "Title", new Vector2(0f, 1f), new Vector2(32, -22), new Vector2(800, 70), 44, UiTheme.Text, TextAnchor.MiddleLeft, bold: true);
         var closeNode = UiKit.Place(panel, "ButtonClose", new Vector2(1f, 1f), new Vector2(-20, -18), new Vector2(84, 84), new Vector2(1f, 1f));
-        var closeBg = UiKit.AddImage(closeNode, UiSprites.Circle("#222D4D", 96), raycast: true);
+        var closeBg = UiKit.AddImage(closeNode, UiSprites.Circle(UiTheme.DarkButtonFill, 96), raycast: true);
         UiKit.AddImage(UiKit.Place(closeNode, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40)), UiSprites.Icon("close", 64), UiTheme.Text);
         var close = closeNode.AddComponent<Button>();
         close.TargetGraphic = closeBg;
 
         var area = UiKit.Stretch(panel, "Viewport", 16, 100, 16, 110);
-        UiKit.AddImage(area, UiSprites.Panel(26, "#0A0F1E", "#26304F", 2));
+        UiKit.AddImage(area, UiSprites.Panel(26, "#0A0F1E", UiTheme.InsetBorder, 2));
         var scroll = ScrollView.Create(area, "ScrollItems", vertical: false, horizontal: true);
         scroll.Node.FillParent();
         var hidden = root.CreateChild("Hidden");

@@ -22,7 +22,7 @@ internal static class TeamTabView
     internal static void Build(Node tab, MatchStatePlaying playing, MatchStateFinished finished)
     {
         var badge = UiKit.Place(tab, nameof(MatchResultHelper), new Vector2(1f, 1f), new Vector2(-6, -6), new Vector2(96, 40), new Vector2(1f, 1f));
-        UiKit.AddImage(badge, UiSprites.Panel(18, "#0B0F1C", UiTheme.Accent, 2));
+        UiKit.AddImage(badge, UiSprites.Panel(18, UiTheme.TagFill, UiTheme.Accent, 2));
         var my = UiKit.AddLabel(UiKit.Place(badge, "My", new Vector2(0f, 0.5f), new Vector2(6, 0), new Vector2(38, 36), new Vector2(0f, 0.5f)), "0", 24, TeamGreen, TextAnchor.MiddleRight, bold: true);
         UiKit.AddLabel(UiKit.Place(badge, "Colon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(12, 36)), ":", 24, UiTheme.TextDim, bold: true);
         var enemy = UiKit.AddLabel(UiKit.Place(badge, "Enemy", new Vector2(1f, 0.5f), new Vector2(-6, 0), new Vector2(38, 36), new Vector2(1f, 0.5f)), "0", 24, TeamRed, TextAnchor.MiddleLeft, bold: true);

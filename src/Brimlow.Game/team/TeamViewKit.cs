@@ -22,6 +22,7 @@ internal static class TeamViewKit
     internal static readonly Color TeamGreen = Color.FromHex("#5BE37D");
     internal static readonly Color TeamRed = Color.FromHex("#FF5A5A");
     internal static readonly Color Gold = Color.FromHex("#FFD34D");
+    internal static readonly Color MoneyGreen = Color.FromHex(UiTheme.MoneyGreen);
 
     internal static Label TeamLabel(Node parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, float font, Color color,
         TextAnchor align = TextAnchor.MiddleCenter, bool bold = false, string? key = null, bool upper = false)

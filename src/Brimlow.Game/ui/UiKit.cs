@@ -43,6 +43,17 @@ public static class UiTheme
     public const string ControlBorder = "#34446E";
     /// <summary>The round badges behind icons.</summary>
     public const string BadgeFill = "#26335C";
+
+    // ---- inventory and team screens ----
+    /// <summary>The dark inset behind pictures, counters and slots, and its border.</summary>
+    public const string InsetFill = "#0D1222";
+    public const string InsetBorder = "#26304F";
+    /// <summary>The border of the money-green buttons.</summary>
+    public const string MoneyGreenBorder = "#4BAF3A";
+    /// <summary>The fill of small dark buttons (the filter switch, clear, the picker's close disc).</summary>
+    public const string DarkButtonFill = "#222D4D";
+    /// <summary>The near-black backdrop of the match tags and bars and the score badge on the team tab.</summary>
+    public const string TagFill = "#0B0F1C";
 }
 
 /// <summary>

@@ -19,9 +19,6 @@ namespace Brimlow.InventoryPages;
 /// </summary>
 public sealed class InventoryFeature : IGameFeature
 {
-    public const string INVENTORY_PAGE = "PageInventory";
-    public const string CONTRACTS_PAGE = "PageContracts";
-
     public const float OVERVIEW_HEIGHT = 430f;
     public const float FILTER_BAR_HEIGHT = 168f;
     public const float INVENTORY_CELL_HEIGHT = 318f;

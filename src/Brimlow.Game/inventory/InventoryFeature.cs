@@ -19,15 +19,23 @@ namespace Brimlow.InventoryPages;
 /// </summary>
 public sealed class InventoryFeature : IGameFeature
 {
-    public const string INVENTORY_PAGE = "PageInventory";
-    public const string CONTRACTS_PAGE = "PageContracts";
-
     public const float OVERVIEW_HEIGHT = 430f;
     public const float FILTER_BAR_HEIGHT = 168f;
     public const float INVENTORY_CELL_HEIGHT = 318f;
     public const float CONTRACT_CELL_HEIGHT = 262f;
     public const float MIX_PANEL_HEIGHT = 560f;
     public const float CONTRACT_FILTER_HEIGHT = 104f;
+
+    /// <summary>The type buttons of the filter bar: caption key and the item types each one groups.</summary>
+    internal static readonly (string Caption, string[] Types)[] FilterTypeGroups =
+    [
+        ("ItemType/pistol", ["pistol"]),
+        ("ItemType/rifle", ["rifle", "sniper"]),
+        // the group caption is a short word of its own: "Maschinenpistolen" or "Пистолеты-пулемёты" would shrink the whole row
+        ("Inventory/Filter/smg", ["smg", "shotgun", "heavy"]),
+        ("ItemType/knife", ["knife"]),
+        ("ItemType/gloves", ["gloves"]),
+    ];
 
     public void Build(SceneSlots ctx)
     {

@@ -10,33 +10,23 @@ using Brimlow.Scene;
 using Brimlow.UI;
 
 using static Brimlow.UI.UiKit;
+
 using static Brimlow.InventoryPages.InventoryFeature;
 using static Brimlow.InventoryPages.InventoryViewKit;
 
 namespace Brimlow.InventoryPages;
 
-/// <summary>The filter bar of the inventory: the switch between item types and tiers, the all button and a button per type or tier with its counters.</summary>
+/// <summary>The inventory filter bar: the switch between item type and tier, the "all" button, and the type and tier buttons with their counters, made once the catalogue is loaded.</summary>
 internal static class InventoryFilterBarView
 {
-    /// <summary>The type buttons of the filter bar: caption key and the item types each one groups.</summary>
-    internal static readonly (string Caption, string[] Types)[] FilterTypeGroups =
-    [
-        ("ItemType/pistol", ["pistol"]),
-        ("ItemType/rifle", ["rifle", "sniper"]),
-        // the group caption is a short word of its own: "Maschinenpistolen" or "Пистолеты-пулемёты" would shrink the whole row
-        ("Inventory/Filter/smg", ["smg", "shotgun", "heavy"]),
-        ("ItemType/knife", ["knife"]),
-        ("ItemType/gloves", ["gloves"]),
-    ];
-
-    public static void Build(Node bar, InventoryFilter filter, InventoryCounters counters)
+    internal static void Build(Node bar, InventoryFilter filter, InventoryCounters counters)
     {
         UiKit.AddPanel(bar, 32, UiTheme.PanelFill, UiTheme.PanelBorder, 2);
         var inactive = UiSprites.Panel(22, UiTheme.CardFill, UiTheme.CardBorder, 2);
         var active = UiSprites.Panel(22, "#3A2A10", UiTheme.Accent, 4);
 
         var switchNode = UiKit.Place(bar, nameof(ButtonSwitchFilterType), new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(96, 144), new Vector2(0f, 0.5f));
-        UiKit.AddImage(switchNode, UiSprites.Panel(22, "#222D4D", UiTheme.SecondaryBorder, 2), raycast: true);
+        UiKit.AddImage(switchNode, UiSprites.Panel(22, UiTheme.DarkButtonFill, UiTheme.SecondaryBorder, 2), raycast: true);
         var switchButton = switchNode.AddComponent<Button>();
         switchButton.TargetGraphic = switchNode.GetComponent<Image>();
         var switchIcon = UiKit.AddImage(UiKit.Place(switchNode, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0, 16), new Vector2(64, 64)), UiSprites.Icon("tab_inventory", 96), UiTheme.AccentColor);
@@ -140,7 +130,7 @@ internal static class InventoryFilterBarView
         amount.iconLabel = MakeIconLabel(node, "AmountCounter", new Vector2(0, 48), UiSprites.Icon("tab_inventory", 64), Color.FromHex("#5EE6F2"));
         amount.filterFetchable = button;
         var price = node.AddComponent<GunPriceCounterLabel>();
-        price.iconLabel = MakeIconLabel(node, "PriceCounter", new Vector2(0, 12), UiSprites.Icon("money", 64), Color.FromHex(UiTheme.MoneyGreen));
+        price.iconLabel = MakeIconLabel(node, "PriceCounter", new Vector2(0, 12), UiSprites.Icon("money", 64), MoneyGreen);
         price.filterFetchable = button;
         counters.amountLabels.Add(amount);
         counters.priceLabels.Add(price);

@@ -10,24 +10,25 @@ using Brimlow.Scene;
 using Brimlow.UI;
 
 using static Brimlow.UI.UiKit;
+
 using static Brimlow.InventoryPages.InventoryFeature;
 using static Brimlow.InventoryPages.InventoryViewKit;
 
 namespace Brimlow.InventoryPages;
 
-/// <summary>The overview panel of the selected item (picture, names, grade tags, the sell button) and the placeholder card beneath it.</summary>
+/// <summary>The overview panel at the top of the inventory page and the dim card it covers while nothing is selected.</summary>
 internal static class InventoryOverviewView
 {
     /// <summary>
     /// The frame the overview panel takes while nothing is selected (an empty inventory, a filter that shows nothing):
     /// a dim card with a hint, drawn beneath the panel, so the top of the page never stands empty.
     /// </summary>
-    public static void BuildPlaceholder(Node body)
+    internal static void BuildPlaceholder(Node body)
     {
         var node = UiKit.Place(body, "OverviewPlaceholder", new Vector2(0.5f, 1f), new Vector2(0, -4), new Vector2(1040, OVERVIEW_HEIGHT), new Vector2(0.5f, 1f));
         UiKit.AddPanel(node, 40, "#141B30", UiTheme.CardBorder, 3);
         var stage = UiKit.Place(node, "Stage", new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(470, 380), new Vector2(0f, 0.5f));
-        UiKit.AddPanel(stage, 30, "#0D1222", "#26304F", 2);
+        UiKit.AddPanel(stage, 30, UiTheme.InsetFill, UiTheme.InsetBorder, 2);
         UiKit.AddImage(UiKit.Place(stage, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170, 170)),
             UiSprites.Icon("tab_cases", 128), UiTheme.TextDim.WithAlpha(0.35f));
         var hint = UiKit.AddLabel(UiKit.Place(node, "Hint", new Vector2(0f, 0.5f), new Vector2(530, 0), new Vector2(470, 300), new Vector2(0f, 0.5f)),
@@ -36,7 +37,7 @@ internal static class InventoryOverviewView
         LocalizedText.On(hint, "Inventory/OverviewHint");
     }
 
-    public static OverviewPanel Build(Node body)
+    internal static OverviewPanel Build(Node body)
     {
         var node = UiKit.Place(body, nameof(OverviewPanel), new Vector2(0.5f, 1f), new Vector2(0, -4), new Vector2(1040, OVERVIEW_HEIGHT), new Vector2(0.5f, 1f));
         var hide = node.AddComponent<UIHideableCanvasGroup>();
@@ -44,7 +45,7 @@ internal static class InventoryOverviewView
         UiKit.AddPanel(node, 40, UiTheme.CardFill, UiTheme.CardBorder, 3);
 
         var stage = UiKit.Place(node, "Stage", new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(470, 380), new Vector2(0f, 0.5f));
-        UiKit.AddPanel(stage, 30, "#0D1222", "#26304F", 2);
+        UiKit.AddPanel(stage, 30, UiTheme.InsetFill, UiTheme.InsetBorder, 2);
         var glow = UiKit.AddImage(UiKit.Place(stage, "Glow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 420)), UiSprites.Glow(UiTheme.White, 256), new Color(1, 1, 1, 0.3f));
         var icon = UiKit.AddImage(UiKit.Place(stage, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(440, 320)), Sprite.Transparent);
         icon.PreserveAspect = true;
@@ -64,11 +65,11 @@ internal static class InventoryOverviewView
             "", 38, UiTheme.Text, TextAnchor.MiddleLeft);
         var quality = UiKit.AddLabel(UiKit.Place(node, "Quality", new Vector2(0f, 1f), new Vector2(x, -156), new Vector2(500, 46), new Vector2(0f, 1f)),
             "", 32, UiTheme.TextDim, TextAnchor.MiddleLeft);
-        var statTrak = GradeTag(node, "LabelStatTrak", new Vector2(x, -212), "Grade/StatTrak", "StatTrak", UiTheme.AccentDeep);
-        var souvenir = GradeTag(node, "LabelSouvenir", new Vector2(x, -212), "Grade/Souvenir", "Souvenir", UiTheme.UnusualGold);
+        var statTrak = GradeTag(node, "LabelStatTrak", new Vector2(x, -212), "Grade/StatTrak", "StatTrak", "#FF7A1A");
+        var souvenir = GradeTag(node, "LabelSouvenir", new Vector2(x, -212), "Grade/Souvenir", "Souvenir", "#FFD34D");
 
         var sellNode = UiKit.Place(node, "ButtonSell", new Vector2(1f, 0f), new Vector2(-28, 28), new Vector2(490, 120), new Vector2(1f, 0f));
-        UiKit.AddImage(sellNode, UiSprites.Panel(30, UiTheme.MoneyGreen, "#4BAF3A", 4), raycast: true);
+        UiKit.AddImage(sellNode, UiSprites.Panel(30, UiTheme.MoneyGreen, UiTheme.MoneyGreenBorder, 4), raycast: true);
         var sell = sellNode.AddComponent<Button>();
         sell.TargetGraphic = sellNode.GetComponent<Image>();
         var sellText = UiKit.AddLabel(UiKit.Stretch(sellNode, "Label", 12, 0, 12, 0), "", 40, Color.FromHex("#0F2A0B"), bold: true);

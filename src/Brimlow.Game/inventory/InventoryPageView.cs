@@ -10,15 +10,16 @@ using Brimlow.Scene;
 using Brimlow.UI;
 
 using static Brimlow.UI.UiKit;
+
 using static Brimlow.InventoryPages.InventoryFeature;
 using static Brimlow.InventoryPages.InventoryViewKit;
 
 namespace Brimlow.InventoryPages;
 
-/// <summary>The inventory page: the overview panel over its placeholder, the filter bar with its counters and the grid of owned items.</summary>
+/// <summary>The inventory page: overview panel, filter bar with counters, and the grid of owned items with its empty text.</summary>
 internal static class InventoryPageView
 {
-    public static void Build(SceneSlots ctx, Node pageNode)
+    internal static void Build(SceneSlots ctx, Node pageNode)
     {
         var body = ctx.PageBody(PageId.Inventory);
 
@@ -43,7 +44,7 @@ internal static class InventoryPageView
         grid.scroll = scroll;
         grid.columns = 3;
         grid.cellHeight = INVENTORY_CELL_HEIGHT;
-        grid.createView = InventoryCellView.MakeInventoryCell;
+        grid.createView = InventoryCellView.Build;
 
         var empty = UiKit.Place(listArea, "TextEmpty", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 260));
         UiKit.AddImage(UiKit.Place(empty, "Icon", new Vector2(0.5f, 1f), new Vector2(0, 0), new Vector2(130, 130), new Vector2(0.5f, 1f)),

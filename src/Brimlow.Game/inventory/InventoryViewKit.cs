@@ -11,11 +11,16 @@ using Brimlow.UI;
 
 using static Brimlow.UI.UiKit;
 
+using static Brimlow.InventoryPages.InventoryFeature;
+using static Brimlow.InventoryPages.InventoryViewKit;
+
 namespace Brimlow.InventoryPages;
 
-/// <summary>Caption and layout helpers the inventory and contracts views share.</summary>
+/// <summary>The small builders the inventory and contracts views share: fixed captions kept in the current language, button rows, the money colour.</summary>
 internal static class InventoryViewKit
 {
+    internal static readonly Color MoneyGreen = Color.FromHex(UiTheme.MoneyGreen);
+
     /// <summary>Keeps a fixed caption in the current language: written again on every language change.</summary>
     internal static Label Translated(Label label, string key, string fallback)
     {

@@ -16,10 +16,10 @@ using static Brimlow.TeamPlay.TeamViewKit;
 
 namespace Brimlow.TeamPlay;
 
-/// <summary>The info panel of the selected member: portrait, name, rank and income, the hire button and the seven equipment slots.</summary>
+/// <summary>The member info panel: portrait, name, rank and income, the hire button, and the seven equipment slots.</summary>
 internal static class GangsterInfoView
 {
-    public static GangsterInfo Build(Node body)
+    internal static GangsterInfo Build(Node body)
     {
         var n = UiKit.Place(body, nameof(GangsterInfo), new Vector2(0.5f, 1f), new Vector2(0, -MEMBERS_ROW_HEIGHT - 14), new Vector2(1040, GANGSTER_INFO_HEIGHT), new Vector2(0.5f, 1f));
         UiKit.AddPanel(n, 40, UiTheme.CardFill, UiTheme.CardBorder, 3);
@@ -29,7 +29,7 @@ internal static class GangsterInfoView
         var ringGlow = UiKit.Place(n, "Glow", new Vector2(0f, 1f), new Vector2(-30, 10), new Vector2(320, 300), new Vector2(0f, 1f));
         UiKit.AddImage(ringGlow, UiSprites.Glow(UiTheme.Accent, 128), new Color(1, 1, 1, 0.16f));
         var ring = UiKit.Place(n, "Portrait", new Vector2(0f, 1f), new Vector2(28, -24), new Vector2(210, 210), new Vector2(0f, 1f));
-        UiKit.AddImage(ring, UiSprites.Circle("#0D1222", 256));
+        UiKit.AddImage(ring, UiSprites.Circle(UiTheme.InsetFill, 256));
         var avatar = UiKit.AddImage(UiKit.Place(ring, "Avatar", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(198, 198)), Sprite.Transparent);
         avatar.PreserveAspect = true;
         UiKit.AddImage(UiKit.Stretch(ring, "Ring", -4, -4, -4, -4), UiSprites.Outline(107, UiTheme.Accent, 5));
@@ -38,7 +38,7 @@ internal static class GangsterInfoView
 
         var name = TeamLabel(n, "Name", new Vector2(0f, 1f), new Vector2(270, -30), new Vector2(500, 70), 56, UiTheme.Text, TextAnchor.MiddleLeft, bold: true);
         var rank = TeamLabel(n, "Rank", new Vector2(0f, 1f), new Vector2(270, -104), new Vector2(500, 48), 34, UiTheme.TextDim, TextAnchor.MiddleLeft);
-        var incomeLabel = TeamLabel(n, nameof(GangsterIncomeInfo), new Vector2(0f, 1f), new Vector2(270, -156), new Vector2(520, 50), 34, Color.FromHex(UiTheme.MoneyGreen), TextAnchor.MiddleLeft, bold: true);
+        var incomeLabel = TeamLabel(n, nameof(GangsterIncomeInfo), new Vector2(0f, 1f), new Vector2(270, -156), new Vector2(520, 50), 34, MoneyGreen, TextAnchor.MiddleLeft, bold: true);
         incomeLabel.RichText = true;
         var income = incomeLabel.Node.AddComponent<GangsterIncomeInfo>();
         income.text = incomeLabel;
@@ -52,7 +52,7 @@ internal static class GangsterInfoView
 
         var available = UiKit.Stretch(n, "AvailableToHireGroup");
         var hireNode = UiKit.Place(available, nameof(ButtonHire), new Vector2(1f, 1f), new Vector2(-28, -28), new Vector2(230, 150), new Vector2(1f, 1f));
-        var hireButton = UiKit.AddButton(hireNode, "", 30, UiTheme.MoneyGreen, "#4BAF3A");
+        var hireButton = UiKit.AddButton(hireNode, "", 30, UiTheme.MoneyGreen, UiTheme.MoneyGreenBorder);
         var caption = hireNode.Find("Label")!;
         caption.SetRect(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(210, 40), new Vector2(0.5f, 1f));
         Loc(caption.GetComponent<Label>()!, "Team/HireCaption", upper: true);
@@ -83,54 +83,7 @@ internal static class GangsterInfoView
         var slots = UiKit.Place(n, "Slots", new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(7 * SLOT_W + 6 * 10, SLOT_H), new Vector2(0.5f, 0f));
         int i = 0;
         foreach (var slot in Enum.GetValues<GangsterSlotType>())
-            MakeSlot(slots, slot, i++, info);
+            InventorySlotView.Build(slots, slot, i++, info);
         return info;
-    }
-
-    private static void MakeSlot(Node parent, GangsterSlotType type, int index, GangsterInfo info)
-    {
-        var n = UiKit.Place(parent, nameof(InventorySlot) + type, new Vector2(0f, 1f), new Vector2(index * (SLOT_W + 10), 0), new Vector2(SLOT_W, SLOT_H), new Vector2(0f, 1f));
-        var bg = UiKit.AddImage(n, UiSprites.Panel(22, "#10172A", "#2E3B63", 2), raycast: true);
-        var button = n.AddComponent<Button>();
-        button.TargetGraphic = bg;
-        button.Colors = new ColorBlock
-        {
-            NormalColor = Color.White,
-            HighlightedColor = Color.FromHex("#E4EAFF"),
-            PressedColor = Color.FromHex("#C2CCEB"),
-            DisabledColor = new Color(0.55f, 0.55f, 0.6f, 0.55f),
-        };
-        TeamLabel(n, "Name", new Vector2(0.5f, 0f), new Vector2(0, 6), new Vector2(SLOT_W - 8, 30), 22, UiTheme.TextDim, key: "Slot/" + type, upper: true);
-
-        var empty = UiKit.Stretch(n, "Empty", 0, 36, 0, 0);
-        UiKit.AddImage(UiKit.Place(empty, "Plus", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(54, 54)), UiSprites.Icon("plus", 64), UiTheme.TextDim.WithAlpha(0.45f));
-
-        var equipped = UiKit.Stretch(n, "Equipped", 0, 36, 0, 0);
-        var glow = UiKit.AddImage(UiKit.Place(equipped, "Glow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 150)), UiSprites.Glow(UiTheme.White, 128), new Color(1, 1, 1, 0.14f));
-        var icon = UiKit.AddImage(UiKit.Place(equipped, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0, 6), new Vector2(124, 100)), Sprite.Transparent);
-        icon.PreserveAspect = true;
-        var grade = UiKit.AddImage(UiKit.Place(equipped, "Grade", new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(SLOT_W - 24, 8), new Vector2(0.5f, 0f)), UiSprites.Panel(3, UiTheme.White));
-        var special = ItemCells.AddSpecialGrade(equipped, new Vector2(6, -6), 30);
-
-        var marker = AddPlusMarker(n, "BetterAlt", new Vector2(1f, 1f), new Vector2(-6, -6), 38, 24);
-        var border = UiKit.Stretch(n, "SelectionBorder", -5, -5, -5, -5);
-        UiKit.AddImage(border, UiSprites.Outline(26, UiTheme.Accent, 5));
-
-        var slot = n.AddComponent<InventorySlot>();
-        slot.slotTypeMapKey = type;
-        slot.info = info;
-        slot.button = button;
-        slot.icon = icon;
-        slot.imageGrade = grade;
-        slot.gunSpecialGrade = special;
-        slot.betterAltMarker = marker;
-        slot.equippedLook = equipped;
-        slot.emptyLook = empty;
-        slot.selectionBorder = border;
-        button.OnClick += slot.SelectOnClick;
-        n.AddComponent<SlotTierGlow>().Bind(grade, glow);
-        var click = n.AddComponent<SoundSpawner>();
-        click.soundToSpawn = GameSounds.Click;
-        button.OnClick += click.PlaySound;
     }
 }

@@ -16,18 +16,18 @@ using static Brimlow.TeamPlay.TeamViewKit;
 
 namespace Brimlow.TeamPlay;
 
-/// <summary>The row of the five member cards and the template of a card.</summary>
+/// <summary>The row of five member cards at the top of the team page.</summary>
 internal static class MembersRowView
 {
-    public static void Build(Node body)
+    internal static void Build(Node body)
     {
         var row = UiKit.Place(body, nameof(TeamMembersManager), new Vector2(0.5f, 1f), new Vector2(0, -4), new Vector2(1040, MEMBERS_ROW_HEIGHT), new Vector2(0.5f, 1f));
         var manager = row.AddComponent<TeamMembersManager>();
         manager.cardsBox = row;
-        manager.cardTemplate = MakeMemberCard;
+        manager.cardTemplate = MakeCard;
     }
 
-    private static TeamMemberUI MakeMemberCard(int index)
+    private static TeamMemberUI MakeCard(int index)
     {
         var n = new Node(nameof(TeamMemberUI) + index);
         float x = 10f + index * (MEMBER_CARD_W + 12f);
@@ -41,7 +41,7 @@ internal static class MembersRowView
         var glow = UiKit.Place(n, "Glow", new Vector2(0.5f, 1f), new Vector2(0, -84), new Vector2(220, 200), new Vector2(0.5f, 0.5f));
         UiKit.AddImage(glow, UiSprites.Glow("#6C8CFF", 128), new Color(1, 1, 1, 0.22f));
         var ring = UiKit.Place(n, "PortraitRing", new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(150, 150), new Vector2(0.5f, 1f));
-        UiKit.AddImage(ring, UiSprites.Circle("#0D1222", 128));
+        UiKit.AddImage(ring, UiSprites.Circle(UiTheme.InsetFill, 128));
         var avatar = UiKit.AddImage(UiKit.Place(ring, "Avatar", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 140)), Sprite.Transparent);
         avatar.PreserveAspect = true;
         var name = UiKit.AddLabel(UiKit.Place(n, "Name", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(186, 44), new Vector2(0.5f, 0f)), "", 32, UiTheme.Text, bold: true);

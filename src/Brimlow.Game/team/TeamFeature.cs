@@ -21,8 +21,6 @@ namespace Brimlow.TeamPlay;
 /// </summary>
 public sealed class TeamFeature : IGameFeature
 {
-    public const string TEAM_PAGE = "PageTeam";
-
     public const float MEMBERS_ROW_HEIGHT = 250f;
     public const float MEMBER_CARD_W = 196f, MEMBER_CARD_H = 244f;
     public const float GANGSTER_INFO_HEIGHT = 480f;

@@ -16,13 +16,13 @@ using static Brimlow.TeamPlay.TeamViewKit;
 
 namespace Brimlow.TeamPlay;
 
-/// <summary>The team tab's marks: the live score badge and the star shown while a member can be hired.</summary>
+/// <summary>The score badge and the hire star on the team tab.</summary>
 internal static class TeamTabView
 {
-    public static void Build(Node tab, MatchStatePlaying playing, MatchStateFinished finished)
+    internal static void Build(Node tab, MatchStatePlaying playing, MatchStateFinished finished)
     {
         var badge = UiKit.Place(tab, nameof(MatchResultHelper), new Vector2(1f, 1f), new Vector2(-6, -6), new Vector2(96, 40), new Vector2(1f, 1f));
-        UiKit.AddImage(badge, UiSprites.Panel(18, "#0B0F1C", UiTheme.Accent, 2));
+        UiKit.AddImage(badge, UiSprites.Panel(18, UiTheme.TagFill, UiTheme.Accent, 2));
         var my = UiKit.AddLabel(UiKit.Place(badge, "My", new Vector2(0f, 0.5f), new Vector2(6, 0), new Vector2(38, 36), new Vector2(0f, 0.5f)), "0", 24, TeamGreen, TextAnchor.MiddleRight, bold: true);
         UiKit.AddLabel(UiKit.Place(badge, "Colon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(12, 36)), ":", 24, UiTheme.TextDim, bold: true);
         var enemy = UiKit.AddLabel(UiKit.Place(badge, "Enemy", new Vector2(1f, 0.5f), new Vector2(-6, 0), new Vector2(38, 36), new Vector2(1f, 0.5f)), "0", 24, TeamRed, TextAnchor.MiddleLeft, bold: true);

@@ -10,17 +10,21 @@ using Brimlow.Scene;
 using Brimlow.UI;
 
 using static Brimlow.UI.UiKit;
+
 using static Brimlow.InventoryPages.InventoryFeature;
 using static Brimlow.InventoryPages.InventoryViewKit;
 
 namespace Brimlow.InventoryPages;
 
-/// <summary>The mix table of the contracts page: title and hint, the placed counter, ten slots with their compact cells, the clear and sign buttons.</summary>
-internal static class ContractsMixTableView
+/// <summary>The mix panel at the top of the contracts page.</summary>
+internal static class ContractMixPanelView
 {
-    public static (MixTable Table, ButtonClearMixTable Clear, ButtonMixContract Mix, Node CounterNode, Label CounterText) Build(Node modelNode)
+    /// <summary>The parts of the mix panel the page wires to its model once that exists.</summary>
+    internal readonly record struct Parts(MixTable Table, ButtonClearMixTable Clear, ButtonMixContract Mix, Node CounterNode, Label CounterText);
+
+    /// <summary>The mix table: title and hint, the placed counter, ten slots, the clear and the sign buttons.</summary>
+    internal static Parts Build(Node modelNode)
     {
-        // the mix table
         var mix = UiKit.Place(modelNode, "MixPanel", new Vector2(0.5f, 1f), new Vector2(0, -4), new Vector2(1040, MIX_PANEL_HEIGHT), new Vector2(0.5f, 1f));
         UiKit.AddPanel(mix, 40, UiTheme.CardFill, UiTheme.CardBorder, 3);
         TranslatedLabel(UiKit.Place(mix, "Title", new Vector2(0f, 1f), new Vector2(32, -20), new Vector2(640, 60), new Vector2(0f, 1f)), "Contracts/Title", "Trade-up contract", 42, UiTheme.Text, TextAnchor.MiddleLeft, bold: true);
@@ -30,7 +34,7 @@ internal static class ContractsMixTableView
         hint.MinFontSize = 16;
         hint.MaxFontSize = 24;
         var counterNode = UiKit.Place(mix, nameof(MixPlacedCounter), new Vector2(1f, 1f), new Vector2(-32, -22), new Vector2(220, 70), new Vector2(1f, 1f));
-        UiKit.AddImage(counterNode, UiSprites.Panel(24, "#0D1222", UiTheme.SecondaryBorder, 2));
+        UiKit.AddImage(counterNode, UiSprites.Panel(24, UiTheme.InsetFill, UiTheme.SecondaryBorder, 2));
         var counterText = UiKit.AddLabel(UiKit.Stretch(counterNode, "Text"), "0 / 10", 40, UiTheme.AccentColor, bold: true);
 
         var table = UiKit.Stretch(mix, nameof(MixTable), 24, 150, 24, 126);
@@ -42,10 +46,10 @@ internal static class ContractsMixTableView
             int row = i / slotCols, col = i % slotCols;
             var pos = new Vector2(col * (slotW + slotGap), -row * (slotH + slotGap));
             var slot = UiKit.Place(table, "Slot" + i, new Vector2(0f, 1f), pos, new Vector2(slotW, slotH), new Vector2(0f, 1f));
-            UiKit.AddImage(slot, UiSprites.Panel(20, "#0D1222", "#26304F", 2));
+            UiKit.AddImage(slot, UiSprites.Panel(20, UiTheme.InsetFill, UiTheme.InsetBorder, 2));
             UiKit.AddLabel(UiKit.Stretch(slot, "Number"), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 44, UiTheme.TextDim.WithAlpha(0.35f), bold: true);
             mixTable.emptySlots.Add(slot);
-            var view = InventoryCellView.MakeContractCell(compact: true);
+            var view = ContractCellView.Build(compact: true);
             view.Node.SetRect(new Vector2(0f, 1f), new Vector2(0f, 1f), pos, new Vector2(slotW, slotH), new Vector2(0f, 1f));
             view.Node.Name = nameof(InventoryContractItem) + "Mix" + i;
             view.Node.SetParent(table);
@@ -54,7 +58,7 @@ internal static class ContractsMixTableView
         }
 
         var clearNode = UiKit.Place(mix, nameof(ButtonClearMixTable), new Vector2(0f, 0f), new Vector2(28, 24), new Vector2(300, 104), new Vector2(0f, 0f));
-        UiKit.AddImage(clearNode, UiSprites.Panel(28, "#222D4D", UiTheme.SecondaryBorder, 3), raycast: true);
+        UiKit.AddImage(clearNode, UiSprites.Panel(28, UiTheme.DarkButtonFill, UiTheme.SecondaryBorder, 3), raycast: true);
         var clearButton = clearNode.AddComponent<Button>();
         clearButton.TargetGraphic = clearNode.GetComponent<Image>();
         TranslatedLabel(UiKit.Stretch(clearNode, "Label"), "Contracts/Clear", "Clear", 38, UiTheme.Text, bold: true);
@@ -79,6 +83,6 @@ internal static class ContractsMixTableView
         buttonMix.innerIcons.Add(mixIcon);
         buttonMix.innerIconActiveColor = Color.FromHex(UiTheme.TextOnAccent);
         buttonMix.innerIconDisabledColor = new Color(0.1f, 0.07f, 0.03f, 0.35f);
-        return (mixTable, clear, buttonMix, counterNode, counterText);
+        return new Parts(mixTable, clear, buttonMix, counterNode, counterText);
     }
 }

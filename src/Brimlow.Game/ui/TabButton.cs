@@ -20,6 +20,9 @@ public class TabButton : Behaviour
     public Image buttonBox = null!;
     public Image buttonOutline = null!;
 
+    /// <summary>The tab's icon, for the marks and animations other features put on the tab.</summary>
+    public Image icon = null!;
+
     private Button? _button;
 
     protected override void Awake()

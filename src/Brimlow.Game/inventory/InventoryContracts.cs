@@ -19,9 +19,6 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
     public event Action? OnMixSetChanged;
     public event Action<Rarity?>? OnFilterRarityChanged;
 
-    /// <summary>A trade-up was made (the quest service counts craft-contracts progress here).</summary>
-    public static event Action? OnContractCrafted;
-
     public int amountToMix = 10;
 
     public VirtualGrid? scrollInventory;
@@ -268,7 +265,7 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
         storage.Contracts.LastExpForTrade = Config.EXP_FOR_CONTRACT;
         foreach (var item in placed) storage.Inventory.RemoveItem(item);
         ClearMixSet();
-        try { OnContractCrafted?.Invoke(); }
+        try { if (Node.Host is { } host) GameEvents.Of(host).RaiseContractCrafted(); }
         catch (Exception e) { Log.Err("Craft-contracts progress failed: " + e.Message); }
         return true;
     }
@@ -297,6 +294,4 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
             if (ReferenceEquals(v.Cell, cell)) return v;
         return boxMixContent?.ViewOf(cell);
     }
-
-    internal static void ResetStaticEventsForTests() => OnContractCrafted = null;
 }

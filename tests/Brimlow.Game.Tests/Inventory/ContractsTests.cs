@@ -107,7 +107,7 @@ public sealed class ContractsTests
         using var _f = f;
         float money = f.Storage.Player.Money;
         int crafted = 0;
-        InventoryContracts.OnContractCrafted += () => crafted++;
+        Brimlow.Core.GameEvents.Of(f.Host).ContractCrafted += () => crafted++;
         foreach (var item in ten) f.Contracts.HandlePress(f.CellOf(item));
 
         Assert.True(f.Contracts.Mix());

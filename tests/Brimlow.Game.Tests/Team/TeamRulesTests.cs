@@ -310,13 +310,13 @@ public sealed class MatchResultTests
         team.LastMatchInfo.IncomeReasons.Add(new LastMatch.Types.IncomeReason { Reason = "GangstersLevel", Income = 12.5f });
         team.LastMatchInfo.IncomeReasons.Add(new LastMatch.Types.IncomeReason { Reason = "Equip", Income = 3.25f });
         var spy = new QuestSpy();
-        QuestProgress.Sink = spy;
-        try
+        var host = new Brimlow.Engine.EngineHost(new Brimlow.Engine.ManualClock());
+        using (host.MakeCurrent())
         {
+            QuestProgress.Attach(host, spy);
             Assert.NotNull(MatchResults.Collect(team, player));
             Assert.Null(MatchResults.Collect(team, player));
         }
-        finally { QuestProgress.Sink = null; }
 
         Assert.Null(team.LastMatchInfo);
         Assert.Equal(16.75f, player.Money);

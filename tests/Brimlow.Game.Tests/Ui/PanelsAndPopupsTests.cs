@@ -125,7 +125,7 @@ public sealed class PanelsAndPopupsTests : IDisposable
         Assert.False(popup.PopupBase.IsVisible());
         f.Click(below.Node);
         Assert.Equal(new[] { "below", "below" }, log);
-        Assert.False(PopupBase.CloseTopmost());
+        Assert.False(PopupBase.CloseTopmost(f.Host));
     }
 
     [Fact]

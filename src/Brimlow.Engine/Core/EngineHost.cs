@@ -103,20 +103,21 @@ public sealed class EngineHost
         if (_hooks.TryGetValue(phase, out var list)) list.Remove(hook);
     }
 
-    private static readonly AsyncLocal<EngineHost?> s_current = new();
+    // Per thread, not per async flow: setting it costs nothing, so every frame can set it.
+    [ThreadStatic] private static EngineHost? t_current;
 
     /// <summary>
-    /// The host whose frame is running on this flow of control (set by <see cref="Tick"/> and by
-    /// <see cref="MakeCurrent"/>), or null. Static helpers that have no node at hand reach their game's
-    /// services through it, so two hosts in one process keep their state apart.
+    /// The host whose frame is running on this thread (set by <see cref="Tick"/> and by <see cref="MakeCurrent"/>),
+    /// or null. Static helpers that have no node at hand reach their game's services through it, so two hosts
+    /// driven by two threads of one process keep their state apart.
     /// </summary>
-    public static EngineHost? Current => s_current.Value;
+    public static EngineHost? Current => t_current;
 
     /// <summary>Makes this host <see cref="Current"/> until the returned scope is disposed (the previous one comes back).</summary>
     public CurrentScope MakeCurrent()
     {
-        var previous = s_current.Value;
-        s_current.Value = this;
+        var previous = t_current;
+        t_current = this;
         return new CurrentScope(previous);
     }
 
@@ -124,7 +125,7 @@ public sealed class EngineHost
     {
         private readonly EngineHost? _previous;
         internal CurrentScope(EngineHost? previous) => _previous = previous;
-        public void Dispose() => s_current.Value = _previous;
+        public void Dispose() => t_current = _previous;
     }
 
     /// <summary>Runs one frame.</summary>

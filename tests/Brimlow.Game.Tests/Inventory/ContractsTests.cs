@@ -6,6 +6,7 @@ using Grade = Brimlow.InventoryItem.Types.GradeTag;
 
 namespace Brimlow.Game.Tests.InventoryPages;
 
+[Collection(GameCollection.Name)]
 public sealed class ContractsTests
 {
     /// <summary>Ten common guns of one collection whose next tier holds one rare gun.</summary>

@@ -7,6 +7,7 @@ using LastMatch = Brimlow.Team.Types.LastMatch;
 
 namespace Brimlow.Game.Tests.TeamPlay;
 
+[Collection(GameCollection.Name)]
 public sealed class TeamMemberTests
 {
     [Theory]
@@ -53,6 +54,7 @@ public sealed class TeamMemberTests
         quality > 0.5f ? Catalogue.Records.Owned(f.CheapRifle, quality) : Catalogue.Records.Owned(f.DearRifle, quality);
 }
 
+[Collection(GameCollection.Name)]
 public sealed class HiringTests
 {
     [Fact]
@@ -102,6 +104,7 @@ public sealed class HiringTests
     }
 }
 
+[Collection(GameCollection.Name)]
 public sealed class EquipmentTests
 {
     private static List<string> Places(TeamFixture f)
@@ -196,6 +199,7 @@ public sealed class EquipmentTests
     }
 }
 
+[Collection(GameCollection.Name)]
 public sealed class MatchSimulationTests
 {
     private static readonly DateTime Now = new(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc);
@@ -284,6 +288,7 @@ public sealed class MatchSimulationTests
     }
 }
 
+[Collection(GameCollection.Name)]
 public sealed class MatchResultTests
 {
     private sealed class QuestSpy : IQuestProgressSink

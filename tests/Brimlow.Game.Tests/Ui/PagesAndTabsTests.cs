@@ -7,6 +7,7 @@ using Brimlow.UI;
 
 namespace Brimlow.Game.Tests.Ui;
 
+[Collection(GameCollection.Name)]
 public class PagesAndTabsTests
 {
     private static readonly string[] Pages = ShellFeature.PageTable.Select(p => p.Page).ToArray();

@@ -7,6 +7,7 @@ using Brimlow.UI;
 
 namespace Brimlow.Game.Tests.Ui;
 
+[Collection(GameCollection.Name)]
 public sealed class PanelsAndPopupsTests : IDisposable
 {
     public void Dispose() => GameTestHost.ResetStatics();

@@ -18,6 +18,9 @@ public class TabButton : Behaviour
     public Image buttonBox = null!;
     public Image buttonOutline = null!;
 
+    /// <summary>The tab's icon, for the marks and animations other features put on the tab.</summary>
+    public Image icon = null!;
+
     private Button? _button;
     private LiveList<TabButton>? _allTabButtons;
     private PageEvents? _pageEvents;

@@ -19,9 +19,6 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
     public event Action? OnMixSetChanged;
     public event Action<Rarity?>? OnFilterRarityChanged;
 
-    /// <summary>A trade-up was made (the quest service counts craft-contracts progress here).</summary>
-    public static event Action? OnContractCrafted;
-
     public int amountToMix = 10;
 
     public VirtualGrid? scrollInventory;
@@ -315,7 +312,7 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
         try { storage.Inventory.RemoveItems(placed); }
         finally { _batchRemoving = false; }
         ClearMixSet();
-        try { OnContractCrafted?.Invoke(); }
+        try { if (Node.Host is { } host) GameEvents.Of(host).RaiseContractCrafted(); }
         catch (Exception e) { Log.Err("Craft-contracts progress failed: " + e.Message); }
         return true;
     }
@@ -344,6 +341,4 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
             if (ReferenceEquals(v.Cell, cell)) return v;
         return boxMixContent?.ViewOf(cell);
     }
-
-    internal static void ResetStaticEventsForTests() => OnContractCrafted = null;
 }

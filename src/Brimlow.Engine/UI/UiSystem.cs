@@ -83,6 +83,7 @@ public sealed class UiSystem
                 if (!b.IsActiveAndEnabled) continue;
                 if (b is Canvas c) RegisterCanvas(c);
                 else if (b is SafeArea sa) RegisterSafeArea(sa);
+                else if (b is OrientationLayout ol) RegisterOrientationLayout(ol);
                 else if (b is Button { IsDefault: true } btn) Input.RegisterDefault(btn);
             }
             if (n._layoutControllers > 0) MarkLayoutForRebuild(n);
@@ -187,7 +188,29 @@ public sealed class UiSystem
             var root = RootCanvasOf(s.Node);
             if (root != null) s.Apply(_safeAreaInset, root.ScreenArea, Host.ScreenWidth, Host.ScreenHeight);
         }
+        // a switch may enable or disable others: walk a copy
+        if (_orientationLayouts.Count > 0)
+        {
+            _orientationScratch.Clear();
+            _orientationScratch.AddRange(_orientationLayouts);
+            foreach (var o in _orientationScratch)
+            {
+                if (o.IsDestroyed || !o.IsActiveAndEnabled) continue;
+                var root = RootCanvasOf(o.Node);
+                o.Apply(root?.Orientation ?? ScreenOrientation.Portrait);
+            }
+        }
     }
+
+    private readonly List<OrientationLayout> _orientationLayouts = new();
+    private readonly List<OrientationLayout> _orientationScratch = new();
+
+    internal void RegisterOrientationLayout(OrientationLayout o)
+    {
+        if (!_orientationLayouts.Contains(o)) _orientationLayouts.Add(o);
+    }
+
+    internal void UnregisterOrientationLayout(OrientationLayout o) => _orientationLayouts.Remove(o);
 
     private void UpdateRootCanvas(Canvas c)
     {
@@ -200,6 +223,7 @@ public sealed class UiSystem
             {
                 c.ScaleFactor = root.ScaleFactor;
                 c.ScreenArea = root.ScreenArea;
+                c.Orientation = root.Orientation;
             }
             return;
         }
@@ -208,6 +232,7 @@ public sealed class UiSystem
         var scaler = node.GetComponent<CanvasScaler>();
         if (scaler != null && scaler.Enabled) (area, scale) = scaler.Compute(Host.ScreenWidth, Host.ScreenHeight);
         else (area, scale) = (new RectF(0, 0, Host.ScreenWidth, Host.ScreenHeight), 1f);
+        c.Orientation = scaler != null && scaler.Enabled ? scaler.OrientationFor(Host.ScreenWidth, Host.ScreenHeight) : ScreenOrientation.Portrait;
         if (scale <= 0 || float.IsNaN(scale)) scale = 1f;
         c.ScaleFactor = scale;
         c.ScreenArea = area;

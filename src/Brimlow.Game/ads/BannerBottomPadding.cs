@@ -32,7 +32,7 @@ public sealed class BannerBottomPadding : BaseSingletonBehaviour<BannerBottomPad
     /// <summary>Bottom inset of the safe area in pixels (zero on desktop).</summary>
     public Func<float>? safeBottomPixels;
 
-    private readonly List<(Node Node, float Bottom, float Top, bool Pinned)> _bases = new();
+    private readonly List<Node> _bases = new();
     private bool _subscribed;
 
     /// <summary>The bottom offset set last (canvas units).</summary>
@@ -41,8 +41,9 @@ public sealed class BannerBottomPadding : BaseSingletonBehaviour<BannerBottomPad
     protected override void Start()
     {
         _bases.Clear();
+        CurrentBottom = 0f;
         foreach (var n in liftedNodes)
-            if (n != null) _bases.Add((n, n.OffsetMin.Y, n.OffsetMax.Y, n.AnchorMin.Y == n.AnchorMax.Y));
+            if (n != null) _bases.Add(n);
         SetPaddingInDp(0);
         var ads = AdsManager.instance;
         if (ads != null)
@@ -79,12 +80,16 @@ public sealed class BannerBottomPadding : BaseSingletonBehaviour<BannerBottomPad
     private void Apply(Node r, float left, float bottom)
     {
         r.OffsetMin = new Vector2(left, bottom);
+        // lifts by the change, so a node that took another arrangement since (a landscape window) keeps it
+        float lift = bottom - CurrentBottom;
         CurrentBottom = bottom;
-        foreach (var (n, baseBottom, baseTop, pinned) in _bases)
+        if (lift == 0f) return;
+        foreach (var n in _bases)
         {
             if (n.IsDestroyed) continue;
-            n.OffsetMin = new Vector2(n.OffsetMin.X, baseBottom + bottom);
-            if (pinned) n.OffsetMax = new Vector2(n.OffsetMax.X, baseTop + bottom);
+            bool pinned = n.AnchorMin.Y == n.AnchorMax.Y;
+            n.OffsetMin = new Vector2(n.OffsetMin.X, n.OffsetMin.Y + lift);
+            if (pinned) n.OffsetMax = new Vector2(n.OffsetMax.X, n.OffsetMax.Y + lift);
         }
     }
 

@@ -1,0 +1,105 @@
+using System.Numerics;
+
+namespace Brimlow.Engine.UI;
+
+/// <summary>
+/// Gives a node a second arrangement for landscape windows. The node is built in its portrait
+/// arrangement; the landscape rect and property values are declared once (<see cref="Landscape"/>,
+/// <see cref="Switch{T}"/>). When its root canvas turns landscape, the node's current portrait values are
+/// kept and the landscape ones applied; when it turns back, the kept values come back exactly.
+/// The switch happens in the layout phase, before the layout groups run.
+/// </summary>
+public sealed class OrientationLayout : Behaviour
+{
+    private readonly record struct RectValues(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 AnchoredPosition, Vector2 SizeDelta, Vector2 Pivot)
+    {
+        public static RectValues Of(Node n) => new(n.AnchorMin, n.AnchorMax, n.AnchoredPosition, n.SizeDelta, n.Pivot);
+        public void ApplyTo(Node n) => n.SetRect(AnchorMin, AnchorMax, AnchoredPosition, SizeDelta, Pivot);
+    }
+
+    private interface ISwitch
+    {
+        void ToLandscape();
+        void ToPortrait();
+    }
+
+    private sealed class ValueSwitch<T>(Func<T> get, Action<T> set, Func<T> landscape) : ISwitch
+    {
+        private T _portrait = default!;
+        public void ToLandscape()
+        {
+            _portrait = get();
+            set(landscape());
+        }
+        public void ToPortrait() => set(_portrait);
+    }
+
+    private RectValues? _landscape;
+    private RectValues _portrait;
+    private readonly List<ISwitch> _switches = new();
+
+    /// <summary>The arrangement the node shows now (portrait until its canvas first turns landscape).</summary>
+    public ScreenOrientation Current { get; private set; } = ScreenOrientation.Portrait;
+
+    /// <summary>Raised after the node switched arrangement, with the new one.</summary>
+    public event Action<ScreenOrientation>? Changed;
+
+    /// <summary>The node's orientation layout, added when it has none.</summary>
+    public static OrientationLayout On(Node node) => node.GetComponent<OrientationLayout>() ?? node.AddComponent<OrientationLayout>();
+
+    /// <summary>The landscape rect: anchors, the corners' offsets from them (left-bottom, right-top) and the pivot.</summary>
+    public OrientationLayout Landscape(Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax, Vector2? pivot = null)
+    {
+        var p = pivot ?? Node.Pivot;
+        var size = offsetMax - offsetMin;
+        _landscape = new RectValues(anchorMin, anchorMax, offsetMin + size * p, size, p);
+        if (Current == ScreenOrientation.Landscape) _landscape.Value.ApplyTo(Node);
+        return this;
+    }
+
+    /// <summary>Landscape: stretched over a part of the parent given as fractions (x0, y0)-(x1, y1), inset by margins.</summary>
+    public OrientationLayout LandscapeSpan(float x0, float y0, float x1, float y1, float left = 0, float bottom = 0, float right = 0, float top = 0) =>
+        Landscape(new Vector2(x0, y0), new Vector2(x1, y1), new Vector2(left, bottom), new Vector2(-right, -top));
+
+    /// <summary>Landscape: a fixed size at an anchor point of the parent.</summary>
+    public OrientationLayout LandscapePlace(Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        var p = pivot ?? anchor;
+        return Landscape(anchor, anchor, position - size * p, position + size * (Vector2.One - p), p);
+    }
+
+    /// <summary>A property that takes another value in landscape; its portrait value is read when the switch happens.</summary>
+    public OrientationLayout Switch<T>(Func<T> get, Action<T> set, T landscape) => Switch(get, set, () => landscape);
+
+    /// <summary>A property whose landscape value is worked out when the switch happens.</summary>
+    public OrientationLayout Switch<T>(Func<T> get, Action<T> set, Func<T> landscape)
+    {
+        var s = new ValueSwitch<T>(get, set, landscape);
+        _switches.Add(s);
+        if (Current == ScreenOrientation.Landscape) s.ToLandscape();
+        return this;
+    }
+
+    protected override void OnEnable() => UiSystem.Of(Node)?.RegisterOrientationLayout(this);
+
+    // keeps the arrangement it has: the next layout pass after it is enabled again brings it in line
+    protected override void OnDisable() => UiSystem.Of(Node)?.UnregisterOrientationLayout(this);
+
+    internal void Apply(ScreenOrientation orientation)
+    {
+        if (orientation == Current) return;
+        if (orientation == ScreenOrientation.Landscape)
+        {
+            _portrait = RectValues.Of(Node);
+            _landscape?.ApplyTo(Node);
+            foreach (var s in _switches) s.ToLandscape();
+        }
+        else
+        {
+            if (_landscape != null) _portrait.ApplyTo(Node);
+            for (int i = _switches.Count - 1; i >= 0; i--) _switches[i].ToPortrait();
+        }
+        Current = orientation;
+        Changed?.Invoke(orientation);
+    }
+}

@@ -75,6 +75,7 @@ public sealed class UiSystem
     {
         foreach (var n in root.DescendantsAndSelf())
         {
+            if (n._orientationLayout is { } ol) RegisterOrientationLayout(ol);
             if (!n.ActiveInHierarchy) continue;
             var list = n.Behaviours;
             for (int i = 0; i < list.Count; i++)
@@ -83,7 +84,6 @@ public sealed class UiSystem
                 if (!b.IsActiveAndEnabled) continue;
                 if (b is Canvas c) RegisterCanvas(c);
                 else if (b is SafeArea sa) RegisterSafeArea(sa);
-                else if (b is OrientationLayout ol) RegisterOrientationLayout(ol);
                 else if (b is Button { IsDefault: true } btn) Input.RegisterDefault(btn);
             }
             if (n._layoutControllers > 0) MarkLayoutForRebuild(n);
@@ -195,9 +195,14 @@ public sealed class UiSystem
             _orientationScratch.AddRange(_orientationLayouts);
             foreach (var o in _orientationScratch)
             {
-                if (o.IsDestroyed || !o.IsActiveAndEnabled) continue;
+                if (o.Node.IsDestroyed)
+                {
+                    _orientationLayouts.Remove(o);
+                    continue;
+                }
+                // inactive nodes switch too, so a page or popup that opens later is already arranged
                 var root = RootCanvasOf(o.Node);
-                o.Apply(root?.Orientation ?? ScreenOrientation.Portrait);
+                if (root != null) o.Update(root.Orientation);
             }
         }
     }
@@ -210,7 +215,7 @@ public sealed class UiSystem
         if (!_orientationLayouts.Contains(o)) _orientationLayouts.Add(o);
     }
 
-    internal void UnregisterOrientationLayout(OrientationLayout o) => _orientationLayouts.Remove(o);
+
 
     private void UpdateRootCanvas(Canvas c)
     {

@@ -30,16 +30,14 @@ internal static class ShellLandscape
         var tabs = ctx.TabBar;
         var rail = OrientationLayout.On(tabs)
             .Landscape(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0), new Vector2(RAIL_WIDTH, -ShellFeature.TOP_PANEL_HEIGHT), new Vector2(0f, 0.5f));
-        var row = tabs.GetComponent<HorizontalLayoutGroup>()!;
-        var column = tabs.AddComponent<VerticalLayoutGroup>();
-        column.Padding = new RectOffset(20, 16, 14, 14);
-        column.Spacing = 8;
-        column.ChildControlWidth = true;
-        column.ChildControlHeight = true;
-        column.ChildForceExpandWidth = true;
-        column.ChildForceExpandHeight = true;
-        column.Enabled = false;
-        rail.Switch(() => row.Enabled, v => row.Enabled = v, false)
-            .Switch(() => column.Enabled, v => column.Enabled = v, true);
+        rail.SwapLayoutGroup<VerticalLayoutGroup>(tabs.GetComponent<HorizontalLayoutGroup>()!, column =>
+        {
+            column.Padding = new RectOffset(20, 16, 14, 14);
+            column.Spacing = 8;
+            column.ChildControlWidth = true;
+            column.ChildControlHeight = true;
+            column.ChildForceExpandWidth = true;
+            column.ChildForceExpandHeight = true;
+        });
     }
 }

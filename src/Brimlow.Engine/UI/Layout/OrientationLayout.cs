@@ -7,9 +7,10 @@ namespace Brimlow.Engine.UI;
 /// arrangement; the landscape rect and property values are declared once (<see cref="Landscape"/>,
 /// <see cref="Switch{T}"/>). When its root canvas turns landscape, the node's current portrait values are
 /// kept and the landscape ones applied; when it turns back, the kept values come back exactly.
-/// The switch happens in the layout phase, before the layout groups run.
+/// The switch happens in the layout phase, before the layout groups run. It is kept beside the node, not as one
+/// of its behaviours, so the portrait scene is exactly what its builders made.
 /// </summary>
-public sealed class OrientationLayout : Behaviour
+public sealed class OrientationLayout
 {
     private readonly record struct RectValues(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 AnchoredPosition, Vector2 SizeDelta, Vector2 Pivot)
     {
@@ -23,6 +24,12 @@ public sealed class OrientationLayout : Behaviour
         void ToPortrait();
     }
 
+    private sealed class ActionSwitch(Action toLandscape, Action toPortrait) : ISwitch
+    {
+        public void ToLandscape() => toLandscape();
+        public void ToPortrait() => toPortrait();
+    }
+
     private sealed class ValueSwitch<T>(Func<T> get, Action<T> set, Func<T> landscape) : ISwitch
     {
         private T _portrait = default!;
@@ -34,6 +41,7 @@ public sealed class OrientationLayout : Behaviour
         public void ToPortrait() => set(_portrait);
     }
 
+    private readonly List<Action> _whileLandscape = new();
     private RectValues? _landscape;
     private RectValues _portrait;
     private readonly List<ISwitch> _switches = new();
@@ -44,8 +52,21 @@ public sealed class OrientationLayout : Behaviour
     /// <summary>Raised after the node switched arrangement, with the new one.</summary>
     public event Action<ScreenOrientation>? Changed;
 
-    /// <summary>The node's orientation layout, added when it has none.</summary>
-    public static OrientationLayout On(Node node) => node.GetComponent<OrientationLayout>() ?? node.AddComponent<OrientationLayout>();
+    private OrientationLayout(Node node) => Node = node;
+
+    /// <summary>The node it arranges.</summary>
+    public Node Node { get; }
+
+    /// <summary>The node's orientation layout, made when it has none.</summary>
+    public static OrientationLayout On(Node node)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        if (node._orientationLayout is { } existing) return existing;
+        var o = new OrientationLayout(node);
+        node._orientationLayout = o;
+        UiSystem.Of(node)?.RegisterOrientationLayout(o);
+        return o;
+    }
 
     /// <summary>The landscape rect: anchors, the corners' offsets from them (left-bottom, right-top) and the pivot.</summary>
     public OrientationLayout Landscape(Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax, Vector2? pivot = null)
@@ -80,10 +101,56 @@ public sealed class OrientationLayout : Behaviour
         return this;
     }
 
-    protected override void OnEnable() => UiSystem.Of(Node)?.RegisterOrientationLayout(this);
+    /// <summary>Work done when the node turns landscape, and its undoing when it turns back.</summary>
+    public OrientationLayout Switch(Action toLandscape, Action toPortrait)
+    {
+        var s = new ActionSwitch(toLandscape, toPortrait);
+        _switches.Add(s);
+        if (Current == ScreenOrientation.Landscape) s.ToLandscape();
+        return this;
+    }
 
-    // keeps the arrangement it has: the next layout pass after it is enabled again brings it in line
-    protected override void OnDisable() => UiSystem.Of(Node)?.UnregisterOrientationLayout(this);
+    /// <summary>
+    /// In landscape the node's children are arranged by another layout group (made and set up by
+    /// <paramref name="configure"/> the first time), the portrait one switched off meanwhile.
+    /// </summary>
+    public OrientationLayout SwapLayoutGroup<TLandscape>(LayoutGroup portrait, Action<TLandscape> configure) where TLandscape : LayoutGroup, new()
+    {
+        TLandscape? landscape = null;
+        return Switch(
+            () =>
+            {
+                if (landscape == null)
+                {
+                    landscape = Node.AddComponent<TLandscape>();
+                    configure(landscape);
+                }
+                portrait.Enabled = false;
+                landscape.Enabled = true;
+            },
+            () =>
+            {
+                if (landscape != null) landscape.Enabled = false;
+                portrait.Enabled = true;
+            });
+    }
+
+    /// <summary>
+    /// Work done in every layout pass while landscape (before the layout groups run): sizes that follow the window,
+    /// such as a grid's column count. What it changes must be covered by a <see cref="Switch{T}"/> or the rect.
+    /// </summary>
+    public OrientationLayout WhileLandscape(Action update)
+    {
+        _whileLandscape.Add(update);
+        return this;
+    }
+
+    internal void Update(ScreenOrientation orientation)
+    {
+        Apply(orientation);
+        if (Current != ScreenOrientation.Landscape) return;
+        for (int i = 0; i < _whileLandscape.Count; i++) _whileLandscape[i]();
+    }
 
     internal void Apply(ScreenOrientation orientation)
     {

@@ -16,6 +16,8 @@ public sealed class Canvas : Behaviour
     internal int RegistrationIndex;
     internal bool DrawDirty = true;
     internal readonly CanvasDrawCache Cache = new();
+    private readonly List<OrientationLayout> _orientationLayouts = new();
+    private readonly List<OrientationLayout> _orientationScratch = new();
 
     /// <summary>Layers draw in increasing sort order; a nested canvas uses it only with <see cref="OverrideSorting"/>.</summary>
     public int SortOrder
@@ -67,6 +69,25 @@ public sealed class Canvas : Behaviour
         {
             var r = Node.GetComponent<GraphicRaycaster>();
             return r == null || r.Enabled;
+        }
+    }
+
+    internal void AddOrientationLayout(OrientationLayout o)
+    {
+        if (!_orientationLayouts.Contains(o)) _orientationLayouts.Add(o);
+    }
+
+    /// <summary>Brings the orientation layouts below this root canvas in line with its orientation (a switch may add
+    /// others, so a copy is walked); inactive nodes switch too, so a page or popup that opens later is arranged.</summary>
+    internal void UpdateOrientationLayouts()
+    {
+        if (_orientationLayouts.Count == 0) return;
+        _orientationScratch.Clear();
+        _orientationScratch.AddRange(_orientationLayouts);
+        foreach (var o in _orientationScratch)
+        {
+            if (o.Node.IsDestroyed) _orientationLayouts.Remove(o);
+            else o.Update(Orientation);
         }
     }
 

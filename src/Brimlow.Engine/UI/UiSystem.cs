@@ -75,7 +75,6 @@ public sealed class UiSystem
     {
         foreach (var n in root.DescendantsAndSelf())
         {
-            if (n._orientationLayout is { } ol) RegisterOrientationLayout(ol);
             if (!n.ActiveInHierarchy) continue;
             var list = n.Behaviours;
             for (int i = 0; i < list.Count; i++)
@@ -188,32 +187,10 @@ public sealed class UiSystem
             var root = RootCanvasOf(s.Node);
             if (root != null) s.Apply(_safeAreaInset, root.ScreenArea, Host.ScreenWidth, Host.ScreenHeight);
         }
-        // a switch may enable or disable others: walk a copy
-        if (_orientationLayouts.Count > 0)
-        {
-            _orientationScratch.Clear();
-            _orientationScratch.AddRange(_orientationLayouts);
-            foreach (var o in _orientationScratch)
-            {
-                if (o.Node.IsDestroyed)
-                {
-                    _orientationLayouts.Remove(o);
-                    continue;
-                }
-                // inactive nodes switch too, so a page or popup that opens later is already arranged
-                var root = RootCanvasOf(o.Node);
-                if (root != null) o.Update(root.Orientation);
-            }
-        }
+        for (int i = 0; i < _canvases.Count; i++)
+            if (_canvases[i].IsRootCanvas) _canvases[i].UpdateOrientationLayouts();
     }
 
-    private readonly List<OrientationLayout> _orientationLayouts = new();
-    private readonly List<OrientationLayout> _orientationScratch = new();
-
-    internal void RegisterOrientationLayout(OrientationLayout o)
-    {
-        if (!_orientationLayouts.Contains(o)) _orientationLayouts.Add(o);
-    }
 
 
 

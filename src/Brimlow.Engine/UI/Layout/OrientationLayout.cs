@@ -7,7 +7,8 @@ namespace Brimlow.Engine.UI;
 /// arrangement; the landscape rect and property values are declared once (<see cref="Landscape"/>,
 /// <see cref="Switch{T}"/>). When its root canvas turns landscape, the node's current portrait values are
 /// kept and the landscape ones applied; when it turns back, the kept values come back exactly.
-/// The switch happens in the layout phase, before the layout groups run. It is kept beside the node, not as one
+/// The switch happens in the layout phase, before the layout groups run; the node's root canvas at the time it is
+/// made holds it. It is kept beside the node, not as one
 /// of its behaviours, so the portrait scene is exactly what its builders made.
 /// </summary>
 public sealed class OrientationLayout
@@ -62,9 +63,11 @@ public sealed class OrientationLayout
     {
         ArgumentNullException.ThrowIfNull(node);
         if (node._orientationLayout is { } existing) return existing;
+        var canvas = UiSystem.RootCanvasOf(node)
+            ?? throw new InvalidOperationException($"{node.Path} has no canvas above it: an orientation layout follows its root canvas");
         var o = new OrientationLayout(node);
         node._orientationLayout = o;
-        UiSystem.Of(node)?.RegisterOrientationLayout(o);
+        canvas.AddOrientationLayout(o);
         return o;
     }
 

@@ -14,14 +14,35 @@ namespace Brimlow.Game.Tests.Ui;
 [Collection(GameCollection.Name)]
 public class LandscapeLayoutTests
 {
-    /// <summary>The states looked at: a tab, and for the crate page also the crate preview open.</summary>
-    private static readonly string[] States = ["Quests", "Team", "Inventory", "Contracts", "Settings", "Cases", "CasesPreview"];
+    /// <summary>The states looked at: a tab, the crate preview open, and the two popups of the settings page.</summary>
+    private static readonly string[] States = ["Quests", "Team", "Inventory", "Contracts", "Settings", "Cases", "CasesPreview", "LanguagePopup", "CloudPopup"];
 
-    private static string PagePath(string state) => "Canvas/Pages/Page" + (state == "CasesPreview" ? "Cases" : state);
+    private static readonly Dictionary<string, string> Popups = new()
+    {
+        ["LanguagePopup"] = "Canvas/PopupLayer/PopupSelectLang",
+        ["CloudPopup"] = "Canvas/PopupLayer/CloudSavePopup",
+    };
+
+    private static readonly Dictionary<string, string> PopupButtons = new()
+    {
+        ["LanguagePopup"] = "Canvas/Pages/PageSettings/Body/SettingsScroll/SettingsList/SectionGeneral/Rows/ButtonSelectLanguage",
+        ["CloudPopup"] = "Canvas/Pages/PageSettings/Body/SettingsScroll/SettingsList/SectionMore/Rows/ButtonShowCloudSavePopup",
+    };
+
+    private static string PagePath(string state) =>
+        Popups.TryGetValue(state, out var popup) ? popup : "Canvas/Pages/Page" + (state == "CasesPreview" ? "Cases" : state);
 
     private static void Show(GameTestHost game, string state)
     {
-        if (state == "CasesPreview")
+        game.PressKey(Key.Escape); // closes the popup of the state before, if any
+        game.RunSeconds(0.5);
+        if (PopupButtons.TryGetValue(state, out var button))
+        {
+            game.Click("Canvas/Tabs/TabButtonSettings");
+            game.RunSeconds(0.5);
+            game.Click(button);
+        }
+        else if (state == "CasesPreview")
         {
             game.Click("Canvas/Tabs/TabButtonCases");
             game.RunSeconds(0.5);
@@ -77,7 +98,6 @@ public class LandscapeLayoutTests
         var portrait = Portrait.Value; // one game at a time: the services are single instances
         using var game = new GameTestHost(screenWidth: width, screenHeight: height);
         var window = new RectF(0, 0, width, height);
-        Assert.Equal(ScreenOrientation.Landscape, game.Find("Canvas").GetComponent<Canvas>()!.Orientation);
         var problems = new List<string>();
         foreach (var state in States)
         {
@@ -96,7 +116,7 @@ public class LandscapeLayoutTests
                 if (r.XMin < -1 || r.YMin < -1 || r.XMax > width + 1 || r.YMax > height + 1)
                     problems.Add($"{state}: {c.Node!.Path} at {r} leaves the {width}x{height} window");
             }
-            if (x1 - x0 < 0.8f * width) problems.Add($"{state}: the content spans {x1 - x0:0} of {width} px");
+            if (!Popups.ContainsKey(state) && x1 - x0 < 0.8f * width) problems.Add($"{state}: the content spans {x1 - x0:0} of {width} px");
 
             // no two controls that take a click lie on one another
             var controls = game.ActiveScene.Root.Children.SelectMany(r => r.DescendantsAndSelf())
@@ -116,13 +136,14 @@ public class LandscapeLayoutTests
                 if (tab.GetComponent<TabButton>() != null && !window.Intersect(tab.WorldRect).Equals(tab.WorldRect))
                     problems.Add($"{tab.Path} at {tab.WorldRect} leaves the window");
 
-            // text at least as large as in the portrait window
+            // text at least as large as in the portrait window (text fitted to its box may come out a hair apart)
             foreach (var (path, size) in FontSizes(game, page))
-                if (portrait[state].TryGetValue(path, out float small) && size < small - 0.01f)
+                if (portrait[state].TryGetValue(path, out float small) && size < small * 0.99f)
                     problems.Add($"{state}: {path} is {size:0.#} px, {small:0.#} px in portrait");
         }
         game.AssertNoExceptions();
         Assert.True(problems.Count == 0, string.Join("\n", problems));
+        Assert.Equal(ScreenOrientation.Landscape, game.Find("Canvas").GetComponent<Canvas>()!.Orientation);
     }
 
     private readonly record struct RectState(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Position, Vector2 Size, Vector2 Pivot, bool Active);

@@ -14,6 +14,14 @@ internal static class CloudHistoryView
 {
     internal const float RowHeight = 96f;
 
+    /// <summary>A secondary button (the sign-in box's "Create account" look): light text on the secondary fill.</summary>
+    public static Button SecondaryButton(Node node, float fontSize)
+    {
+        var button = UiKit.AddButton(node, "", fontSize, UiTheme.SecondaryFill, UiTheme.SecondaryBorder);
+        node.Find("Label")!.GetComponent<Label>()!.Color = UiTheme.Text;
+        return button;
+    }
+
     public static (Node Panel, Node Rows, Label Status, Button Back) Build(Node panel)
     {
         var root = UiKit.Stretch(panel, "PanelHistory", 20, 20, 20, 20);
@@ -26,7 +34,7 @@ internal static class CloudHistoryView
         var statusLabel = UiKit.AddLabel(status, "", 30, UiTheme.TextDim);
         statusLabel.Wrap = true;
         var back = UiKit.Place(root, "ButtonBack", new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(420, 90), new Vector2(0.5f, 0f));
-        var backButton = UiKit.AddButton(back, "", 34, UiTheme.PanelFill, UiTheme.PanelBorder);
+        var backButton = SecondaryButton(back, 34);
         UiKit.Loc(backButton, "CloudSave/Back");
         root.SetActive(false);
         return (root, rows, statusLabel, backButton);
@@ -61,7 +69,7 @@ internal static class CloudHistoryView
         var cancelButton = UiKit.AddButton(cancel, "", 38);
         UiKit.Loc(cancelButton, "CloudSave/Cancel");
         var confirm = UiKit.Place(box, "ButtonConfirm", new Vector2(1f, 0f), new Vector2(-40, 40), new Vector2(390, 110), new Vector2(1f, 0f));
-        var confirmButton = UiKit.AddButton(confirm, "", 38, UiTheme.PanelFill, UiTheme.PanelBorder);
+        var confirmButton = SecondaryButton(confirm, 38);
         UiKit.Loc(confirmButton, "CloudSave/Confirm");
         AddClickSound(cancel);
         AddClickSound(confirm);

@@ -46,13 +46,13 @@ internal static class CloudSavePopupView
         statusLabel.Wrap = true;
 
         var history = UiKit.Place(panel, "ButtonHistory", new Vector2(0f, 0f), new Vector2(50, 190), new Vector2(420, 90), new Vector2(0f, 0f));
-        var historyButton = UiKit.AddButton(history, "", 32, UiTheme.PanelFill, UiTheme.PanelBorder);
+        var historyButton = CloudHistoryView.SecondaryButton(history, 32);
         UiKit.Loc(historyButton, "CloudSave/History");
         var undo = UiKit.Place(panel, "ButtonUndo", new Vector2(1f, 0f), new Vector2(-50, 190), new Vector2(420, 90), new Vector2(1f, 0f));
-        var undoButton = UiKit.AddButton(undo, "", 30, UiTheme.PanelFill, UiTheme.PanelBorder);
+        var undoButton = CloudHistoryView.SecondaryButton(undo, 30);
         UiKit.Loc(undoButton, "CloudSave/Undo");
         var cancelTransfer = UiKit.Place(panel, "ButtonCancelTransfer", new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(420, 90), new Vector2(0.5f, 0f));
-        var cancelTransferButton = UiKit.AddButton(cancelTransfer, "", 34, UiTheme.PanelFill, UiTheme.PanelBorder);
+        var cancelTransferButton = CloudHistoryView.SecondaryButton(cancelTransfer, 34);
         UiKit.Loc(cancelTransferButton, "CloudSave/CancelTransfer");
         cancelTransfer.SetActive(false);
         undo.SetActive(false);

@@ -158,9 +158,24 @@ public sealed class BackupSync(CloudClient client, string tempFolder, string bac
             ct.ThrowIfCancellationRequested();
             await Task.Run(() =>
             {
-                KeepReplacedState(saveFolder, live);
-                ct.ThrowIfCancellationRequested();
-                SaveArchive.Install(archive, saveFolder);
+                // The copy of an earlier restore stays aside until this one is in place: a restore or undo that
+                // fails keeps it, so the player can still go back to it.
+                var earlier = BeforeRestorePath + SaveCommit.PREVIOUS_SUFFIX;
+                bool hadEarlier = File.Exists(BeforeRestorePath);
+                if (hadEarlier) File.Move(BeforeRestorePath, earlier, overwrite: true);
+                try
+                {
+                    KeepReplacedState(saveFolder, live);
+                    ct.ThrowIfCancellationRequested();
+                    SaveArchive.Install(archive, saveFolder);
+                }
+                catch
+                {
+                    if (hadEarlier) File.Move(earlier, BeforeRestorePath, overwrite: true);
+                    else TryDelete(BeforeRestorePath);
+                    throw;
+                }
+                if (hadEarlier) TryDelete(earlier);
             }, CancellationToken.None).ConfigureAwait(false);
         }
         catch
@@ -168,6 +183,12 @@ public sealed class BackupSync(CloudClient client, string tempFolder, string bac
             PersistDataSerializer.LockSaving(false);
             throw;
         }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     // The state a restore replaces stays on the device, so a restore made by mistake can be undone.

@@ -158,4 +158,35 @@ public sealed class HistoryAndUndoTests : BackupFixture
         AssertSameFiles(before, SavesB);
         Assert.False(PersistDataSerializer.IsSaving);
     }
+
+    [Fact]
+    public async Task An_undo_that_fails_while_files_are_replaced_keeps_the_game_and_the_copy_it_would_have_put_back()
+    {
+        var cloud = SampleRecords(SavesA, money: 1f, items: 0);
+        Write(cloud);
+        await new BackupSync(DeviceA, TempA).BackupAsync(SavesA, BackupInfoJson.From(cloud), null);
+        var syncB = new BackupSync(DeviceA, TempB);
+        var live = SampleRecords(SavesB, money: 4242f, items: 7);
+        await syncB.RestoreAsync(SavesB, null, takeLive: () => Task.FromResult<SaveRecords?>(live.Clone()));
+        PersistDataSerializer.LockSaving(false);
+        var copy = File.ReadAllBytes(syncB.BeforeRestorePath);
+        var before = Snapshot(SavesB);
+
+        int n = 0;
+        SaveArchive.BeforeReplace = target =>
+        {
+            if (++n == 3) throw new IOException("disk full at " + Path.GetFileName(target));
+        };
+        await Assert.ThrowsAsync<IOException>(() => syncB.UndoLastRestoreAsync(SavesB, () => Task.FromResult<SaveRecords?>(cloud.Clone())));
+        SaveArchive.BeforeReplace = null;
+        AssertSameFiles(before, SavesB);
+        Assert.Equal(copy, File.ReadAllBytes(syncB.BeforeRestorePath));
+        Assert.False(File.Exists(syncB.BeforeRestorePath + SaveCommit.PREVIOUS_SUFFIX));
+        Assert.False(PersistDataSerializer.IsSaving);
+
+        // and the undo still works afterwards
+        await syncB.UndoLastRestoreAsync(SavesB, () => Task.FromResult<SaveRecords?>(null));
+        PersistDataSerializer.LockSaving(false);
+        AssertRecordsIn(SavesB, live);
+    }
 }

@@ -332,7 +332,7 @@ public sealed class CloudSavePopup : BaseSingletonBehaviour<CloudSavePopup>
                     SetHistoryStatus(Translations.Translate(CloudErrors.KeyOf(error)));
                     return;
                 }
-                FillHistory(t.Result);
+                FillHistory(CompletedTask.ResultOf(t));
             });
         }, TaskScheduler.Default);
     }

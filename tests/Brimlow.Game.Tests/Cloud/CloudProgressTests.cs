@@ -8,6 +8,7 @@ namespace Brimlow.Game.Tests.Cloud;
 
 /// <summary>The questions before one save replaces another, the undo of a restore, the history of kept backups and
 /// transfers that are stopped, through the popup the way a player uses it.</summary>
+[Collection(GameCollection.Name)]
 public sealed class CloudProgressTests
 {
     private static string T(string key) => Translations.Translate(key);
@@ -70,13 +71,9 @@ public sealed class CloudProgressTests
     [InlineData("de", "25. Dezember 14:02")]
     public void Dates_in_the_questions_take_the_languages_form(string language, string expected)
     {
-        var old = Localization.Current.CurrentLanguage;
-        try
-        {
-            Localization.Current.CurrentLanguage = language;
-            Assert.Equal(expected, BackupCompare.FormatDate(new DateTime(2026, 12, 25, 14, 2, 0)));
-        }
-        finally { Localization.Current.CurrentLanguage = old; }
+        using var game = new Brimlow.Game.Tests.Harness.GameTestHost();
+        Localization.Current.CurrentLanguage = language;
+        Assert.Equal(expected, BackupCompare.FormatDate(new DateTime(2026, 12, 25, 14, 2, 0)));
     }
 
     [Fact]

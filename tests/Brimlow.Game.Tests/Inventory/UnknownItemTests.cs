@@ -8,6 +8,7 @@ namespace Brimlow.Game.Tests.InventoryPages;
 
 /// <summary>Owned and equipped items whose record the catalogue does not have (an older catalogue, an edited save)
 /// stay in the records untouched and are not shown; a catalogue that has the record shows them again.</summary>
+[Collection(GameCollection.Name)]
 public sealed class UnknownItemTests : IDisposable
 {
     private const string Name = "returning_item";

@@ -188,9 +188,10 @@ public sealed class CloudSavePopup : BaseSingletonBehaviour<CloudSavePopup>
 
     public void StartLoad(BackupGeneration? generation)
     {
-        var local = LocalInfo();
+        // Without readable live records the question still comes, with this device's side as a new game.
+        var local = LocalInfo() ?? new BackupInfoJson();
         var cloud = generation == null ? _cloudInfo : generation.Info;
-        if (local == null || question == null)
+        if (question == null)
         {
             DoLoad(generation?.Generation);
             return;
@@ -207,13 +208,13 @@ public sealed class CloudSavePopup : BaseSingletonBehaviour<CloudSavePopup>
     public void StartUndo()
     {
         var kept = CloudBackup.BeforeRestoreInfo();
-        var local = LocalInfo();
+        var local = LocalInfo() ?? new BackupInfoJson();
         if (kept == null)
         {
             RedrawUndo();
             return;
         }
-        if (local == null || question == null)
+        if (question == null)
         {
             DoUndo();
             return;

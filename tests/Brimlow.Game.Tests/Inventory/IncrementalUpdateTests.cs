@@ -11,6 +11,7 @@ namespace Brimlow.Game.Tests.InventoryPages;
 /// (takes, sales, value-equal and missing removals, trade-ups of ten, equipping, filter switches) what the pages
 /// keep equals what a full pass over the owned items gives now.
 /// </summary>
+[Collection(GameCollection.Name)]
 public sealed class IncrementalUpdateTests
 {
     [Theory]

@@ -1,4 +1,5 @@
 using Brimlow.Catalogue;
+using Brimlow.Game.Tests.Harness;
 using Brimlow.Engine.UI;
 
 namespace Brimlow.Game.Tests.Catalogue;
@@ -8,6 +9,7 @@ namespace Brimlow.Game.Tests.Catalogue;
 /// deficiencies: every pair is simulated (Machado, Oliveira and Fernandes 2009, full severity, on linear RGB) and
 /// compared in CIELAB (CIE76 ΔE).
 /// </summary>
+[Collection(GameCollection.Name)]
 public class TierColourTests
 {
     private const double MinDeltaE = 20;

@@ -6,6 +6,7 @@ using Brimlow.Game.Tests.Harness;
 
 namespace Brimlow.Game.Tests.Crates;
 
+[Collection(GameCollection.Name)]
 public class CrateOddsTests
 {
     private const string Preview = "Canvas/Pages/PageCases/Body/CratePreview";

@@ -63,17 +63,17 @@ public sealed class IncrementalUpdateTests
                 var fitting = items.Where(i => i.TryProto(out var p) && types.Contains(p.item_model.type.name)).ToList();
                 var pick = fitting.Count == 0 || random.Next(5) == 0 ? null : fitting[random.Next(fitting.Count)];
                 // the shown member equips through his slot, as a click does; the others through the rule alone
-                if (ReferenceEquals(member, members[0])) InventorySlot.Registered.First(s => s.slotTypeMapKey == slot).EquipSelectedItem(pick);
+                if (ReferenceEquals(member, members[0])) InventorySlot.RegisteredIn(game.Host).First(s => s.slotTypeMapKey == slot).EquipSelectedItem(pick);
                 else TeamEquipment.EquipSelectedItem(inventory, member, slot, pick);
             }
             else if (op < 93) InventoryFilter.instance!.FilterByRarity(tiers[random.Next(tiers.Count)]);
             else InventoryFilter.instance!.FilterAll();
             if (random.Next(10) == 0) game.RunFrames(1);
-            AssertEqualsFullPass(step);
+            AssertEqualsFullPass(game.Host, step);
         }
     }
 
-    private static void AssertEqualsFullPass(int step)
+    private static void AssertEqualsFullPass(Brimlow.Engine.EngineHost host, int step)
     {
         var inventory = StorageService.instance!.Inventory;
         var items = inventory.Items.ToList();
@@ -91,14 +91,14 @@ public sealed class IncrementalUpdateTests
         }
 
         // better-item markers of the member cards and of the shown member's slots
-        foreach (var card in TeamMemberUI.Live)
+        foreach (var card in TeamMemberUI.LiveIn(host))
         {
             var m = card.Member!;
             bool expected = m.Hired && Enum.GetValues<GangsterSlotType>()
                 .Any(s => InventoryItemExt.HasBetterAlts(s, m.GetItemFromSlot(s.ToString()), items));
             Assert.True(expected == card.hasUpgradesIcon!.ActiveSelf, $"card {m.Name} at step {step}");
         }
-        foreach (var slot in InventorySlot.Registered)
+        foreach (var slot in InventorySlot.RegisteredIn(host))
         {
             if (slot.Member is not { Hired: true } member) continue;
             bool expected = InventoryItemExt.HasBetterAlts(slot.slotTypeMapKey, member.GetItemFromSlot(slot.SlotName), items);

@@ -179,6 +179,9 @@ public class Button : Selectable, IPointerClickHandler
         }
     }
 
+    /// <summary>Pressed by Esc or the gamepad's B button while it is reachable (a "back" button); popups close first since they cover it.</summary>
+    public bool IsCancel { get; set; }
+
     public void RemoveAllClickListeners() => OnClick = null;
 
     public void OnPointerClick(PointerEventData e) => Press();

@@ -19,7 +19,6 @@ internal static class TabBarView
         var tabs = canvas.CreateChild("Tabs");
         tabs.SetRect(Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, ShellFeature.TABS_HEIGHT), new Vector2(0.5f, 0f));
         UiKit.AddImage(tabs, UiSprites.Panel(40, UiTheme.TabBar, UiTheme.PanelBorder, 3), raycast: true);
-        tabs.AddComponent<TabStrip>(); // Q/E, Ctrl+Tab and the shoulder buttons step through these tabs
         var row = tabs.AddComponent<HorizontalLayoutGroup>();
         row.Padding = new RectOffset(18, 18, 20, 26);
         row.Spacing = 8;
@@ -44,6 +43,7 @@ internal static class TabBarView
             LocalizedText.On(UiKit.AddLabel(labelNode, "", 27, UiTheme.TextDim), caption);
 
             var button = tab.AddComponent<Button>();
+            button.IsTab = true; // Q/E, Ctrl+Tab and the shoulder buttons step through the tabs
             button.TargetGraphic = iconImage;
             button.Colors = new ColorBlock
             {

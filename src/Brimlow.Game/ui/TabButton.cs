@@ -62,7 +62,7 @@ public class TabButton : Behaviour
         var c = new Color(1f, 1f, 1f, isSelected ? 1f : 0f);
         buttonBox.Color = c;
         buttonOutline.Color = c;
-        if (isSelected && Node.Parent?.GetComponent<TabStrip>() is { } strip) strip.Selected = Node;
+        if (_button != null) _button.IsSelectedTab = isSelected;
     }
 
     public void SelectButtonByPage(Page targetPage) => SetSelected(targetPage == tabPage);

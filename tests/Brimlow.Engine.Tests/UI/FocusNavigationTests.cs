@@ -175,15 +175,21 @@ public class FocusNavigationTests
     {
         var f = new UiFixture(scaler: false);
         var strip = UiFixture.Box(f.Root, "Tabs", 0, 1700, 1080, 200);
-        var ts = strip.AddComponent<TabStrip>();
         var pressed = new List<string>();
+        var tabs = new List<Button>();
         for (int i = 0; i < 3; i++)
         {
             var (n, b, _) = UiFixture.ButtonBox(strip, "Tab" + i, i * 360, 0, 360, 200);
             string name = n.Name;
-            b.OnClick += () => pressed.Add(name);
+            b.IsTab = true;
+            tabs.Add(b);
+            b.OnClick += () =>
+            {
+                pressed.Add(name);
+                foreach (var t in tabs) t.IsSelectedTab = ReferenceEquals(t, b);
+            };
         }
-        ts.Selected = strip.Find("Tab0");
+        tabs[0].IsSelectedTab = true;
         var fieldNode = UiFixture.Box(f.Root, "Field", 100, 100, 600, 100).AddComponent<Image>().Node;
         var label = UiFixture.Stretch(fieldNode, "Text").AddComponent<Label>();
         var field = fieldNode.AddComponent<InputField>();

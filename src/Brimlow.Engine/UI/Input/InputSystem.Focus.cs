@@ -239,28 +239,23 @@ public sealed partial class InputSystem
         return true;
     }
 
+    /// <summary>Presses the next or previous reachable tab (<see cref="Button.IsTab"/>, left to right) after the selected one.</summary>
     private bool SwitchTab(int direction)
     {
         CollectCandidates();
-        // the tab strip whose tabs are reachable now
-        TabStrip? strip = null;
-        for (int i = 0; i < _candidates.Count && strip == null; i++)
-            for (var p = _candidates[i].Node.Parent; p != null; p = p.Parent)
-                if (Get<TabStrip>(p) is { } ts) { strip = ts; break; }
-        if (strip == null) return false;
         var tabs = new List<Button>();
         foreach (var c in _candidates)
-            if (c is Button b && IsSelfOrDescendant(b.Node, strip.Node) && !ReferenceEquals(b.Node, strip.Node)) tabs.Add(b);
+            if (c is Button { IsTab: true } b) tabs.Add(b);
         if (tabs.Count == 0) return false;
         tabs.Sort((a, b) => a.Node.WorldRect.X != b.Node.WorldRect.X ? a.Node.WorldRect.X.CompareTo(b.Node.WorldRect.X) : a.Node.WorldRect.Y.CompareTo(b.Node.WorldRect.Y));
-        int current = tabs.FindIndex(t => strip.Selected != null && IsSelfOrDescendant(strip.Selected, t.Node) || ReferenceEquals(t.Node, Focused));
+        int current = tabs.FindIndex(t => t.IsSelectedTab);
+        if (current < 0) current = tabs.FindIndex(t => ReferenceEquals(t.Node, Focused));
         int next = current < 0 ? (direction > 0 ? 0 : tabs.Count - 1) : ((current + direction) % tabs.Count + tabs.Count) % tabs.Count;
         var target = tabs[next];
         target.Press();
-        strip.Selected = target.Node;
-        if (_focusVisible || Focused == null || !IsSelfOrDescendant(Focused, strip.Node))
+        if (_focusVisible || Focused == null || Get<Button>(Focused) is not { IsTab: true })
         {
-            // focus follows to the tab, so the next arrow starts from it
+            // the focus follows to the tab, so the next arrow starts from it
             SetFocus(target.Node);
             _focusVisible = true;
         }
@@ -476,13 +471,4 @@ public sealed partial class InputSystem
         }
         return best;
     }
-}
-
-/// <summary>
-/// Marks a row of tab buttons for Q/E, Ctrl+Tab and the shoulder buttons: they press the next or previous
-/// reachable button below this node. <see cref="Selected"/> is the tab shown now (the game keeps it current).
-/// </summary>
-public sealed class TabStrip : Behaviour
-{
-    public Node? Selected { get; set; }
 }

@@ -23,6 +23,9 @@ public sealed record DesktopOptions
     /// <summary>Developer screenshot tour: walk the fixed steps, write a PNG and UI dump of each into this folder, then quit.</summary>
     public string? Tour { get; init; }
 
+    /// <summary>True when --size named the size: it wins over the size kept from the last run.</summary>
+    public bool SizeGiven { get; init; }
+
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
 
@@ -138,7 +141,7 @@ public sealed record DesktopOptions
                     if (error != null) break;
                     if (!TryParseSize(v, out int w, out int h))
                         error = $"--size needs WIDTHxHEIGHT in pixels between {MinSide} and {MaxSide} (e.g. 540x960), not '{v}'";
-                    else o = o with { Width = w, Height = h };
+                    else o = o with { Width = w, Height = h, SizeGiven = true };
                     break;
                 }
                 default:

@@ -37,8 +37,8 @@ public sealed partial class InputSystem
 
     /// <summary>The ring's look: colour, thickness and gap around the control, in canvas units.</summary>
     public Color FocusRingColor { get; set; } = new(1f, 0.82f, 0.25f, 1f);
-    public float FocusRingThickness { get; set; } = 5f;
-    public float FocusRingGap { get; set; } = 4f;
+    public float FocusRingThickness { get; set; } = 7f;
+    public float FocusRingGap { get; set; } = 5f;
 
     /// <summary>True while the focus ring is shown (after a navigation key or gamepad input, until the pointer is used).</summary>
     public bool FocusVisible

@@ -105,7 +105,9 @@ public sealed class DesktopInput : IDisposable
             if (state.IsKeyDown(k) && !keys.IsKeyDown(ToXna(k))) state.ReleaseKey(k);
         if (windowActive && typed.Length > 0 && (state.Modifiers & (KeyModifiers.Control | KeyModifiers.Super)) == 0) state.TypeText(typed);
 
-        state.Gamepad = windowActive ? PollGamepad() : default;
+        // In the background the pad stays connected but presses nothing (it may be playing another window).
+        var pad = PollGamepad();
+        state.Gamepad = windowActive ? pad : pad with { Buttons = GamepadButtons.None, LeftStick = Vector2.Zero, RightStick = Vector2.Zero };
     }
 
     private bool _padFailed;

@@ -100,6 +100,10 @@ public class FocusNavigationTests
         bool backed = false, escaped = false;
         back.OnClick += () => backed = true;
         f.Input.EscapePressed += () => escaped = true;
+        f.Input.PressKey(Key.Down);
+        f.Input.PressKey(Key.Down);
+        f.Input.PressKey(Key.Right);
+        Assert.Equal("B11", FocusName(f));
         var popup = UiFixture.Stretch(f.Root, "Popup");
         var pc = popup.AddComponent<Canvas>();
         pc.OverrideSorting = true;
@@ -125,8 +129,8 @@ public class FocusNavigationTests
         f.Input.PressKey(Key.Escape);
         Assert.True(backed);
         Assert.False(escaped);
-        f.Input.PressKey(Key.Down); // the focus under the gone popup starts again on the page
-        Assert.StartsWith("B", FocusName(f));
+        f.Input.PressKey(Key.Down); // the focus comes back to where it was before the popup
+        Assert.Equal("B11", FocusName(f));
     }
 
     [Fact]

@@ -24,6 +24,7 @@ public sealed partial class InputSystem
     private NavigationAction _heldDirection;
     private float _repeatIn;
     private bool _focusVisible;
+    private Node? _returnFocus;
 
     /// <summary>First repeat of a held stick or D-pad direction, then every <see cref="NavigationRepeatSeconds"/>.</summary>
     public float NavigationRepeatDelay { get; set; } = 0.4f;
@@ -82,8 +83,16 @@ public sealed partial class InputSystem
         var current = CurrentFocusedSelectable();
         if (current == null || !_focusVisible)
         {
-            // the first key shows where the focus is (or puts it on the default or first control) without moving it
-            var start = current ?? InitialCandidate();
+            // the first key shows where the focus is (or puts it on the default or first control) without moving it;
+            // a focus lost under a popup comes back to where it was once the popup has gone
+            var start = current;
+            if (start == null)
+            {
+                var lost = Focused;
+                start = _returnFocus != null ? _candidates.Find(c => ReferenceEquals(c.Node, _returnFocus)) : null;
+                start ??= InitialCandidate();
+                _returnFocus = lost;
+            }
             if (start == null) return false;
             FocusOn(start.Node);
             return true;

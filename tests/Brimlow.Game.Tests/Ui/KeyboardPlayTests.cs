@@ -15,6 +15,7 @@ namespace Brimlow.Game.Tests.Ui;
 /// The whole game with the keyboard alone: no pointer event from boot to the end. Tab walks the reachable
 /// controls, Enter presses, Q/E switch tabs, Esc backs out; the real input pipeline carries every key.
 /// </summary>
+[Collection(GameCollection.Name)]
 public sealed class KeyboardPlayTests
 {
     private const string Cases = "Canvas/Pages/PageCases";

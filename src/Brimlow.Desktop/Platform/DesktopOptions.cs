@@ -25,6 +25,8 @@ public sealed record DesktopOptions
 
     /// <summary>Which steps the tour walks: "all" (the default) or "drop" (the spinner and the drop popups).</summary>
     public string? TourSet { get; init; }
+    /// <summary>True when --size named the size: it wins over the size kept from the last run.</summary>
+    public bool SizeGiven { get; init; }
 
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
@@ -150,7 +152,7 @@ public sealed record DesktopOptions
                     if (error != null) break;
                     if (!TryParseSize(v, out int w, out int h))
                         error = $"--size needs WIDTHxHEIGHT in pixels between {MinSide} and {MaxSide} (e.g. 540x960), not '{v}'";
-                    else o = o with { Width = w, Height = h };
+                    else o = o with { Width = w, Height = h, SizeGiven = true };
                     break;
                 }
                 default:

@@ -41,6 +41,7 @@ internal static class CratePreviewView
         UiKit.AddImage(UiKit.Place(back, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64)), UiSprites.Icon("arrow_left", 64), UiTheme.Text);
         var backButton = back.AddComponent<Button>();
         backButton.TargetGraphic = back.GetComponent<Image>();
+        backButton.IsCancel = true; // Esc and the gamepad's B go back to the shop
         var crateIcon = UiKit.AddImage(UiKit.Place(headerNode, "Icon", new Vector2(0.5f, 1f), new Vector2(-230, -10), new Vector2(250, 230), new Vector2(0.5f, 1f)), Sprite.Transparent);
         crateIcon.PreserveAspect = true;
         var crateName = UiKit.AddLabel(UiKit.Place(headerNode, "Name", new Vector2(0.5f, 1f), new Vector2(190, -40), new Vector2(520, 90), new Vector2(0.5f, 1f)),

@@ -119,7 +119,7 @@ public sealed class BrimlowGame : Game
         _frontEnd.Install(_game);
         _game.Boot(_registerScenes);
         SyncScreenSize();
-        if (_options.Tour != null) _tour = new ScreenshotTour(_host, _log, _options.Tour);
+        if (_options.Tour != null) _tour = new ScreenshotTour(_host, _log, _options.Tour, ScreenshotTour.StepSet(_options.TourSet));
         _ready = true;
     }
 

@@ -61,14 +61,14 @@ public static class PanelArt
         var rays = new List<System.Numerics.Vector2[]>();
         for (int i = 0; i < 12; i++)
         {
-            float ang = i * MathF.Tau / 12, half = 0.07f;
+            float ang = i * MathF.Tau / 12, half = 0.11f;
             rays.Add([V(r, r), V(r + MathF.Cos(ang - half) * r * 0.95f, r + MathF.Sin(ang - half) * r * 0.95f),
                 V(r + MathF.Cos(ang + half) * r * 0.95f, r + MathF.Sin(ang + half) * r * 0.95f)]);
         }
         var rayMask = cv.Mask(rays).Intersect(disc);
         using (var shader = SKShader.CreateRadialGradient(new SKPoint(r, r), r,
-                   [Sk.Color(c.WithA(c.A * 0.35f)), Sk.Color(c.WithA(0))], null, SKShaderTileMode.Clamp))
-            cv.FillBlurred(rayMask, shader, Math.Max(0.5f, size / 90f));
+                   [Sk.Color(c.WithA(c.A * 0.2f)), Sk.Color(c.WithA(0))], null, SKShaderTileMode.Clamp))
+            cv.FillBlurred(rayMask, shader, Math.Max(0.5f, size / 40f));
         return cv.ToPicture();
     }
 

@@ -566,6 +566,14 @@ internal sealed class Canvas
         Sk.DrawMaskBlurred(C, m, paint, Math.Max(0.5f, blurPx * 0.42f), dxPx, dyPx, SKBlendMode.SrcOver);
     }
 
+    /// <summary>Fills with a colour through a Gaussian blur of <paramref name="sigmaPx"/> pixels (soft highlights).</summary>
+    public void FillBlurred(Mask m, ColorF c, float sigmaPx)
+    {
+        if (m.Empty) return;
+        using var paint = new SKPaint { ColorF = Sk.Color(c) };
+        Sk.DrawMaskBlurred(C, m, paint, sigmaPx, 0, 0, SKBlendMode.SrcOver);
+    }
+
     /// <summary>Fills with a Skia shader through a Gaussian blur of <paramref name="sigmaPx"/> pixels (soft rays, haze).</summary>
     public void FillBlurred(Mask m, SKShader shader, float sigmaPx)
     {

@@ -424,7 +424,7 @@ internal readonly record struct Light(float Bevel = 3f, float BevelStrength = 0.
 }
 
 /// <summary>
-/// A drawing surface with a design-space transform, drawn by Skia on the CPU into a half-float premultiplied bitmap
+/// A drawing surface with a design-space transform, drawn by Skia on the CPU into a premultiplied RGBA8 bitmap
 /// (no GPU, no window). Coverage masks are drawn as alpha images with a colour, a gradient or a per-pixel shader.
 /// </summary>
 internal sealed class Canvas
@@ -438,7 +438,7 @@ internal sealed class Canvas
     public Canvas(int w, int h)
     {
         W = w; H = h;
-        _bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.RgbaF16, SKAlphaType.Premul));
+        _bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         _c = new SKCanvas(_bmp);
         _c.Clear(SKColors.Transparent);
         BufferPool.Track(this);
@@ -476,8 +476,26 @@ internal sealed class Canvas
     public void Fill(Mask m, ColorF c, float opacity = 1f)
     {
         if (m.Empty || c.A * opacity <= 0) return;
-        using var paint = new SKPaint { ColorF = new SKColorF(c.R, c.G, c.B, Math.Clamp(c.A * opacity, 0f, 1f)) };
-        Sk.DrawMask(C, m, paint);
+        using var layer = ColourLayer(m, c, opacity);
+        layer.DrawOn(C, m.X0, m.Y0);
+    }
+
+    /// <summary>The mask coloured (premultiplied), ready for Skia's 8-bit blending path.</summary>
+    private static Layer ColourLayer(Mask m, ColorF c, float opacity)
+    {
+        var layer = new Layer(m);
+        var px = layer.Pixels;
+        float a = Math.Clamp(c.A * opacity, 0f, 1f);
+        for (int y = m.Y0; y < m.Y1; y++)
+        {
+            int mi = m.Index(m.X0, y), li = (y - m.Y0) * layer.Stride;
+            for (int x = m.X0; x < m.X1; x++, mi++, li += 4)
+            {
+                float cov = m.A[mi];
+                if (cov > 0) Layer.Put(px, li, c.R, c.G, c.B, cov * a);
+            }
+        }
+        return layer;
     }
 
     /// <summary>Fills with a Skia shader (a gradient, say) in pixel space; see <see cref="DesignMatrix"/>.</summary>
@@ -562,16 +580,26 @@ internal sealed class Canvas
     public void Shadow(Mask m, float blurPx, float dxPx, float dyPx, ColorF c)
     {
         if (m.Empty) return;
-        using var paint = new SKPaint { ColorF = new SKColorF(c.R, c.G, c.B, c.A) };
-        Sk.DrawMaskBlurred(C, m, paint, Math.Max(0.5f, blurPx * 0.42f), dxPx, dyPx, SKBlendMode.SrcOver);
+        using var layer = ColourLayer(m, c, 1f);
+        Blurred(m, layer, Math.Max(0.5f, blurPx * 0.42f), dxPx, dyPx, SKBlendMode.SrcOver);
+    }
+
+    private void Blurred(Mask m, Layer layer, float sigma, float dx, float dy, SKBlendMode blend)
+    {
+        using var filter = SKImageFilter.CreateBlur(sigma, sigma);
+        using var layerPaint = new SKPaint { ImageFilter = filter, BlendMode = blend };
+        float reach = sigma * 3 + 1;
+        C.SaveLayer(new SKRect(m.X0 + dx - reach, m.Y0 + dy - reach, m.X1 + dx + reach, m.Y1 + dy + reach), layerPaint);
+        layer.DrawOn(C, m.X0 + dx, m.Y0 + dy);
+        C.Restore();
     }
 
     /// <summary>Fills with a colour through a Gaussian blur of <paramref name="sigmaPx"/> pixels (soft highlights).</summary>
     public void FillBlurred(Mask m, ColorF c, float sigmaPx)
     {
         if (m.Empty) return;
-        using var paint = new SKPaint { ColorF = Sk.Color(c) };
-        Sk.DrawMaskBlurred(C, m, paint, sigmaPx, 0, 0, SKBlendMode.SrcOver);
+        using var layer = ColourLayer(m, c, 1f);
+        Blurred(m, layer, sigmaPx, 0, 0, SKBlendMode.SrcOver);
     }
 
     /// <summary>Fills with a Skia shader through a Gaussian blur of <paramref name="sigmaPx"/> pixels (soft rays, haze).</summary>
@@ -586,8 +614,8 @@ internal sealed class Canvas
     public void Glow(Mask m, float radiusPx, ColorF c)
     {
         if (m.Empty) return;
-        using var paint = new SKPaint { ColorF = new SKColorF(c.R, c.G, c.B, c.A) };
-        Sk.DrawMaskBlurred(C, m, paint, Math.Max(0.5f, radiusPx * 0.5f), 0, 0, SKBlendMode.Screen);
+        using var layer = ColourLayer(m, c, 1f);
+        Blurred(m, layer, Math.Max(0.5f, radiusPx * 0.5f), 0, 0, SKBlendMode.Screen);
     }
 
     /// <summary>An outline of width w pixels around (outside) the shape.</summary>
@@ -616,11 +644,24 @@ internal sealed class Canvas
     public Picture ToPicture()
     {
         var pic = new Picture(W, H);
-        var info = new SKImageInfo(W, H, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        unsafe
+        var src = _bmp!.GetPixelSpan();
+        var dst = pic.Rgba;
+        int rowBytes = _bmp.RowBytes;
+        for (int y = 0; y < H; y++)
         {
-            fixed (byte* p = pic.Rgba)
-                if (!_bmp!.PeekPixels().ReadPixels(info, (IntPtr)p, W * 4)) throw new InvalidOperationException("Skia could not read the canvas back.");
+            var row = src.Slice(y * rowBytes, W * 4);
+            int o = y * W * 4;
+            for (int i = 0; i < W * 4; i += 4)
+            {
+                int a = row[i + 3];
+                if (a == 0) continue;
+                dst[o + i + 3] = (byte)a;
+                if (a == 255) { dst[o + i] = row[i]; dst[o + i + 1] = row[i + 1]; dst[o + i + 2] = row[i + 2]; continue; }
+                // unpremultiply, rounded to nearest
+                dst[o + i] = (byte)Math.Min(255, (row[i] * 255 + a / 2) / a);
+                dst[o + i + 1] = (byte)Math.Min(255, (row[i + 1] * 255 + a / 2) / a);
+                dst[o + i + 2] = (byte)Math.Min(255, (row[i + 2] * 255 + a / 2) / a);
+            }
         }
         Dispose();
         return pic;
@@ -633,7 +674,7 @@ internal sealed class Canvas
         _bmp?.Dispose(); _bmp = null;
     }
 
-    /// <summary>A straight-alpha RGBA8 tile over a mask's bounds, filled per pixel and then drawn by Skia.</summary>
+    /// <summary>A premultiplied RGBA8 tile over a mask's bounds, filled per pixel and then drawn by Skia.</summary>
     private readonly struct Layer : IDisposable
     {
         public readonly byte[] Pixels;
@@ -647,17 +688,19 @@ internal sealed class Canvas
             Array.Clear(Pixels, 0, Stride * _h);
         }
 
+        /// <summary>Stores a straight colour premultiplied (what Skia's 8-bit blending path takes as is).</summary>
         public static void Put(byte[] px, int i, float r, float g, float b, float a)
         {
             if (a <= 0) return;
-            px[i] = B(r); px[i + 1] = B(g); px[i + 2] = B(b); px[i + 3] = B(a);
+            if (a > 1) a = 1;
+            px[i] = B(r * a); px[i + 1] = B(g * a); px[i + 2] = B(b * a); px[i + 3] = B(a);
         }
 
         private static byte B(float v) => (byte)(v <= 0 ? 0 : v >= 1 ? 255 : (int)(v * 255f + 0.5f));
 
-        public void DrawOn(SKCanvas c, int x, int y)
+        public void DrawOn(SKCanvas c, float x, float y)
         {
-            var info = new SKImageInfo(_w, _h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            var info = new SKImageInfo(_w, _h, SKColorType.Rgba8888, SKAlphaType.Premul);
             unsafe
             {
                 fixed (byte* p = Pixels)
@@ -678,31 +721,38 @@ internal static class Sk
 {
     public static SKColorF Color(ColorF c) => new(c.R, c.G, c.B, c.A);
 
+    [ThreadStatic] private static SKBitmap? _scratch;
+    [ThreadStatic] private static SKCanvas? _scratchCanvas;
+
     /// <summary>Fills <paramref name="path"/> (pixel coordinates) into the mask's region as anti-aliased coverage.</summary>
     public static void FillCoverage(SKPath path, Mask m)
     {
         int w = m.Stride, h = m.Y1 - m.Y0;
-        var info = new SKImageInfo(w, h, SKColorType.Alpha8, SKAlphaType.Premul);
-        var bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(w * h);
-        try
+        // one alpha scratch bitmap per thread, grown as needed, so a mask costs no native allocation
+        if (_scratch == null || _scratch.Width < w || _scratch.Height < h)
         {
-            Array.Clear(bytes, 0, w * h);
-            unsafe
-            {
-                fixed (byte* p = bytes)
-                {
-                    using var surface = SKSurface.Create(info, (IntPtr)p, w) ?? throw new InvalidOperationException("Skia could not make a mask surface.");
-                    var c = surface.Canvas;
-                    c.Translate(-m.X0, -m.Y0);
-                    using var paint = new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Fill };
-                    c.DrawPath(path, paint);
-                    c.Flush();
-                }
-            }
-            const float k = 1f / 255f;
-            for (int i = 0; i < w * h; i++) m.A[i] = bytes[i] * k;
+            int sw = Math.Max(w, Math.Max(256, _scratch?.Width ?? 0)), sh = Math.Max(h, Math.Max(256, _scratch?.Height ?? 0));
+            _scratchCanvas?.Dispose(); _scratch?.Dispose();
+            _scratch = new SKBitmap(new SKImageInfo(sw, sh, SKColorType.Alpha8, SKAlphaType.Premul));
+            _scratchCanvas = new SKCanvas(_scratch);
         }
-        finally { System.Buffers.ArrayPool<byte>.Shared.Return(bytes); }
+        var c = _scratchCanvas!;
+        c.Save();
+        c.ClipRect(new SKRect(0, 0, w, h));
+        c.Clear(SKColors.Transparent);
+        c.Translate(-m.X0, -m.Y0);
+        using (var paint = new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Fill })
+            c.DrawPath(path, paint);
+        c.Restore();
+        var px = _scratch!.GetPixelSpan();
+        int rowBytes = _scratch.RowBytes;
+        const float k = 1f / 255f;
+        for (int y = 0; y < h; y++)
+        {
+            var row = px.Slice(y * rowBytes, w);
+            int o = y * w;
+            for (int x = 0; x < w; x++) m.A[o + x] = row[x] * k;
+        }
     }
 
     /// <summary>Draws a mask as an alpha image coloured by the paint (its colour or shader).</summary>
@@ -736,7 +786,9 @@ internal static class Sk
     {
         using var filter = SKImageFilter.CreateBlur(sigma, sigma);
         using var layerPaint = new SKPaint { ImageFilter = filter, BlendMode = blend };
-        c.SaveLayer(layerPaint);
+        // the layer only spans what the blur can reach, not the whole canvas
+        float reach = sigma * 3 + 1;
+        c.SaveLayer(new SKRect(m.X0 + dx - reach, m.Y0 + dy - reach, m.X1 + dx + reach, m.Y1 + dy + reach), layerPaint);
         DrawMask(c, m, paint, dx, dy);
         c.Restore();
     }

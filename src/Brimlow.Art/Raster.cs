@@ -214,6 +214,7 @@ internal sealed class Mask
     {
         float xmin = float.MaxValue, ymin = float.MaxValue, xmax = float.MinValue, ymax = float.MinValue;
         using var builder = new SKPathBuilder { FillType = SKPathFillType.Winding };
+        var pts = new SKPoint[64];
         foreach (var p in polys)
         {
             if (p.Length < 3) continue;
@@ -221,13 +222,14 @@ internal sealed class Mask
             for (int i = 0; i < p.Length; i++) { var a = p[i]; var b = p[(i + 1) % p.Length]; area += a.X * b.Y - b.X * a.Y; }
             if (area == 0) continue;
             bool flip = area < 0;
+            if (pts.Length < p.Length) pts = new SKPoint[Math.Max(p.Length, pts.Length * 2)];
             for (int k = 0; k < p.Length; k++)
             {
                 var q = p[flip ? p.Length - 1 - k : k];
-                if (k == 0) builder.MoveTo(q.X, q.Y); else builder.LineTo(q.X, q.Y);
+                pts[k] = new SKPoint(q.X, q.Y);
                 xmin = Math.Min(xmin, q.X); xmax = Math.Max(xmax, q.X); ymin = Math.Min(ymin, q.Y); ymax = Math.Max(ymax, q.Y);
             }
-            builder.Close();
+            builder.AddPoly(pts.AsSpan(0, p.Length), true);
         }
         if (xmin > xmax) return new Mask(w, h);
         int ry0 = Math.Max(0, (int)MathF.Floor(ymin)), ry1 = Math.Min(h, (int)MathF.Ceiling(ymax) + 1);
@@ -723,6 +725,7 @@ internal static class Sk
 
     [ThreadStatic] private static SKBitmap? _scratch;
     [ThreadStatic] private static SKCanvas? _scratchCanvas;
+    [ThreadStatic] private static SKPaint? _coverPaint;
 
     /// <summary>Fills <paramref name="path"/> (pixel coordinates) into the mask's region as anti-aliased coverage.</summary>
     public static void FillCoverage(SKPath path, Mask m)
@@ -741,8 +744,7 @@ internal static class Sk
         c.ClipRect(new SKRect(0, 0, w, h));
         c.Clear(SKColors.Transparent);
         c.Translate(-m.X0, -m.Y0);
-        using (var paint = new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Fill })
-            c.DrawPath(path, paint);
+        c.DrawPath(path, _coverPaint ??= new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Fill });
         c.Restore();
         var px = _scratch!.GetPixelSpan();
         int rowBytes = _scratch.RowBytes;

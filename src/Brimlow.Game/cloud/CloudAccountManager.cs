@@ -155,7 +155,7 @@ public sealed class CloudAccountManager : BaseSingletonBehaviour<CloudAccountMan
                 }
                 else if (error == null)
                 {
-                    Log.Info(UserLine("User auth with name : ", t.Result));
+                    Log.Info(UserLine("User auth with name : ", CompletedTask.ResultOf(t)));
                     LastErrorKey = null;
                 }
                 else

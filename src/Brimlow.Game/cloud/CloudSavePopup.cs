@@ -99,7 +99,7 @@ public sealed class CloudSavePopup : BaseSingletonBehaviour<CloudSavePopup>
                     SetStatus(Translations.Translate(CloudErrors.KeyOf(error)));
                     return;
                 }
-                var snapshot = t.Result;
+                var snapshot = CompletedTask.ResultOf(t);
                 bool idle = CloudBackup.instance is not { IsBusy: true };
                 if (!snapshot.Exists)
                 {

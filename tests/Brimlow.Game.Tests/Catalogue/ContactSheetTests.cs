@@ -1,6 +1,6 @@
-using Xunit.Abstractions;
 using Brimlow.Art;
 using Brimlow.Catalogue;
+using Xunit.Abstractions;
 
 namespace Brimlow.Game.Tests.Catalogue;
 
@@ -8,6 +8,7 @@ namespace Brimlow.Game.Tests.Catalogue;
 /// Every icon reference of the shipped catalogue has a picture; the sheet of them all is written as a PNG. Drawing them
 /// all once is timed and printed (not asserted): run this test alone for the cold time of every catalogue picture.
 /// </summary>
+[Collection(GameCollection.Name)]
 public class ContactSheetTests(ITestOutputHelper output)
 {
     [Fact]

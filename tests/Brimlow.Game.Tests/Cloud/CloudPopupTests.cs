@@ -76,6 +76,7 @@ public sealed class CloudGame : IDisposable
     }
 }
 
+[Collection(GameCollection.Name)]
 public sealed class CloudPopupTests
 {
     private static string T(string key) => Translations.Translate(key);

@@ -48,7 +48,7 @@ public class InventoryChangeBenchmarks
         InventoryCounters.instance!.Refresh();
         _contracts.RebuildInventory();
         TeamInventory.instance?.RebuildInventory();
-        foreach (var card in TeamMemberUI.Live) card.RedrawUpgrades();
+        foreach (var card in TeamMemberUI.LiveIn(_host)) card.RedrawUpgrades();
         GangsterInfo.instance!.ShowGangster(_storage.Team.Members[0]);
         _host.RunFrames(2);
     }

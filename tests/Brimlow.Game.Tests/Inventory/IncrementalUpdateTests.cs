@@ -11,6 +11,7 @@ namespace Brimlow.Game.Tests.InventoryPages;
 /// (takes, sales, value-equal and missing removals, trade-ups of ten, equipping, filter switches) what the pages
 /// keep equals what a full pass over the owned items gives now.
 /// </summary>
+[Collection(GameCollection.Name)]
 public sealed class IncrementalUpdateTests
 {
     [Theory]
@@ -63,7 +64,7 @@ public sealed class IncrementalUpdateTests
                 var fitting = items.Where(i => i.TryProto(out var p) && types.Contains(p.item_model.type.name)).ToList();
                 var pick = fitting.Count == 0 || random.Next(5) == 0 ? null : fitting[random.Next(fitting.Count)];
                 // the shown member equips through his slot, as a click does; the others through the rule alone
-                if (ReferenceEquals(member, members[0])) InventorySlot.Registered.First(s => s.slotTypeMapKey == slot).EquipSelectedItem(pick);
+                if (ReferenceEquals(member, members[0])) InventorySlot.RegisteredIn(game.Host).First(s => s.slotTypeMapKey == slot).EquipSelectedItem(pick);
                 else TeamEquipment.EquipSelectedItem(inventory, member, slot, pick);
             }
             else if (op < 93) InventoryFilter.instance!.FilterByRarity(tiers[random.Next(tiers.Count)]);
@@ -91,14 +92,14 @@ public sealed class IncrementalUpdateTests
         }
 
         // better-item markers of the member cards and of the shown member's slots
-        foreach (var card in TeamMemberUI.Live)
+        foreach (var card in TeamMemberUI.LiveIn(Brimlow.Core.GameRuntime.RequireHost))
         {
             var m = card.Member!;
             bool expected = m.Hired && Enum.GetValues<GangsterSlotType>()
                 .Any(s => InventoryItemExt.HasBetterAlts(s, m.GetItemFromSlot(s.ToString()), items));
             Assert.True(expected == card.hasUpgradesIcon!.ActiveSelf, $"card {m.Name} at step {step}");
         }
-        foreach (var slot in InventorySlot.Registered)
+        foreach (var slot in InventorySlot.RegisteredIn(Brimlow.Core.GameRuntime.RequireHost))
         {
             if (slot.Member is not { Hired: true } member) continue;
             bool expected = InventoryItemExt.HasBetterAlts(slot.slotTypeMapKey, member.GetItemFromSlot(slot.SlotName), items);

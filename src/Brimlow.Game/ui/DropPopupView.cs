@@ -74,6 +74,7 @@ public static class DropPopupView
         var bannerFill = UiKit.AddImage(banner, UiSprites.Panel(30, UiTheme.White, "#FFFFFF", 0), Color.White);
         UiKit.AddImage(UiKit.Stretch(banner, "Edge", -4, -4, -4, -4), UiSprites.Outline(34, "#0B1020", 5));
         var bannerText = UiKit.AddLabel(UiKit.Stretch(banner, "Text", 16, 0, 16, 0), "", 38, Color.White, bold: true);
+        bannerText.Display = true;
 
         var celebration = root.AddComponent<DropCelebration>();
         celebration.backdrop = backdrop;

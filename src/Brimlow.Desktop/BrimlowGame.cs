@@ -29,6 +29,7 @@ public sealed class BrimlowGame : Game
     private readonly GamepadHaptics _haptics;
     private readonly DesktopClipboard _clipboard = new();
     private readonly FrameTimings _timings = new();
+    private readonly StartupReport _startup = new();
     private DesktopFrontEnd? _frontEnd;
     private KeyboardState _previousKeys;
     private bool _quitAfterThisFrame;
@@ -105,6 +106,7 @@ public sealed class BrimlowGame : Game
 
     protected override void Initialize()
     {
+        _startup.WindowOpen();
         base.Initialize();
         // The title bar and task bar show the program's icon; set here, on the real window, which
         // MonoGame makes after the constructor (a macOS bundle takes its dock icon from the .icns).
@@ -142,6 +144,7 @@ public sealed class BrimlowGame : Game
         ApplyFrameRate();
         _haptics.Update(gameTime.ElapsedGameTime.TotalSeconds);
         _frontEnd.AfterTick();
+        _startup.AfterFrame(_host, _log);
 
         if (_options.Frames is { } n && _host.FrameCount >= n) _quitAfterThisFrame = true;
         base.Update(gameTime);
@@ -183,9 +186,20 @@ public sealed class BrimlowGame : Game
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _frontEnd!.DrawFrame(pp.BackBufferWidth, pp.BackBufferHeight);
         _timings.AddDraw(System.Diagnostics.Stopwatch.GetElapsedTime(t0));
+        _presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
         base.Draw(gameTime);
         _framesDrawn++;
         if (_quitAfterThisFrame) Exit();
+    }
+
+    private long _presentStart;
+
+    /// <summary>Presenting: the frame is swapped to the window here (timed with MonoGame's own Draw).</summary>
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (_presentStart != 0) _timings.AddPresent(System.Diagnostics.Stopwatch.GetElapsedTime(_presentStart));
+        _presentStart = 0;
     }
 
     private int _appliedFrameRate = 60;
@@ -303,6 +317,7 @@ public sealed class BrimlowGame : Game
             var r = _frontEnd.Renderer;
             _log.Write(LogKind.Info, $"XXX: {_host.FrameCount} frames; {_timings.Summary()}; last frame {r.LastQuads} quads, {r.LastTexts} text runs, {r.LastBatches} texture batches");
         }
+        _startup.AtExit(_log);
         _game.Dispose();
         _haptics.Update(double.MaxValue);
     }

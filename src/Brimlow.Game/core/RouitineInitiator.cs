@@ -4,8 +4,9 @@ namespace Brimlow.Core;
 
 /// <summary>
 /// Runs the storage-ready step of start-up: once the records are loaded it calls every
-/// <see cref="OnStorageInitFinished"/> subscriber, one per frame in subscription order, reporting progress,
-/// then raises <see cref="OnUIInitFinished"/> two frames after the last one.
+/// <see cref="OnStorageInitFinished"/> subscriber in subscription order, as many per frame as fit in
+/// <see cref="FrameBudgetSeconds"/>, reporting progress after each, then raises <see cref="OnUIInitFinished"/>
+/// two frames after the last one.
 /// </summary>
 public sealed class RouitineInitiator : BaseSingletonBehaviour<RouitineInitiator>
 {
@@ -25,6 +26,18 @@ public sealed class RouitineInitiator : BaseSingletonBehaviour<RouitineInitiator
     public event Action<float>? OnInitiationProgressChanged;
 
     public bool AllInitFinished => _allInitFinished;
+
+    /// <summary>
+    /// Real time the storage-ready step may take out of one frame: subscribers run in order, as many per frame
+    /// as fit (at least one), so the splash still moves and shows the true progress while start-up is not
+    /// paced at one subscriber a frame. Zero runs exactly one a frame.
+    /// </summary>
+    public double FrameBudgetSeconds { get; set; } = DefaultFrameBudgetSeconds;
+
+    public const double DefaultFrameBudgetSeconds = 0.008;
+
+    /// <summary>The real-time clock the budget is measured with, in seconds (tests put a clock of their own here).</summary>
+    internal Func<double> RealSeconds { get; set; } = static () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
 
     protected override void Start()
     {
@@ -80,6 +93,7 @@ public sealed class RouitineInitiator : BaseSingletonBehaviour<RouitineInitiator
             yield break;
         }
 
+        double frameStart = RealSeconds();
         for (int k = 1; k <= n; k++)
         {
             try
@@ -93,7 +107,12 @@ public sealed class RouitineInitiator : BaseSingletonBehaviour<RouitineInitiator
                     + subscribers[k - 1].Method.Name + " failed: " + e);
             }
             OnInitiationProgressChanged?.Invoke((float)k / n);
-            yield return null;
+            if (k == n) yield return null; // the splash shows 100 % for a frame before the step reports its end
+            else if (RealSeconds() - frameStart >= FrameBudgetSeconds)
+            {
+                yield return null;
+                frameStart = RealSeconds();
+            }
         }
 
         TimeMeasurer.Stop(MEASURE_NAME);

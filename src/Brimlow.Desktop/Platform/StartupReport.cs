@@ -18,6 +18,7 @@ public sealed class StartupReport
     private long _windowOpened;
     private bool _splashGone;
     private CpuMeter? _cpu;
+    private double? _firstFrameMs, _recordsMs, _readyMs;
 
     /// <summary>Milliseconds from the window opening to the first frame without the splash; null until then.</summary>
     public double? SplashGoneMs { get; private set; }
@@ -27,11 +28,15 @@ public sealed class StartupReport
     public void AfterFrame(EngineHost host, ILogSink log)
     {
         if (_splashGone || _windowOpened == 0) return;
+        if (_firstFrameMs == null) _firstFrameMs = Stopwatch.GetElapsedTime(_windowOpened).TotalMilliseconds;
+        if (_recordsMs == null && StorageService.instance is { IsInited: true }) _recordsMs = Stopwatch.GetElapsedTime(_windowOpened).TotalMilliseconds;
         if (RouitineInitiator.instance is not { AllInitFinished: true }) return;
+        _readyMs ??= Stopwatch.GetElapsedTime(_windowOpened).TotalMilliseconds;
         if (host.Scenes.ActiveScene?.Find("Canvas/SplashV2") is { ActiveInHierarchy: true }) return;
         _splashGone = true;
         SplashGoneMs = Stopwatch.GetElapsedTime(_windowOpened).TotalMilliseconds;
-        string line = string.Create(CultureInfo.InvariantCulture, $"window to splash gone {SplashGoneMs:0} ms");
+        string line = string.Create(CultureInfo.InvariantCulture,
+            $"window to splash gone {SplashGoneMs:0} ms (first frame {_firstFrameMs:0} ms, records read {_recordsMs:0} ms, interface ready {_readyMs:0} ms)");
         log.Write(LogKind.Info, "XXX: " + line);
         if (_print) Console.Error.WriteLine("Brimlow: " + line);
         _cpu = new CpuMeter();

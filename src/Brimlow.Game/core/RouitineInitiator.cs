@@ -36,6 +36,9 @@ public sealed class RouitineInitiator : BaseSingletonBehaviour<RouitineInitiator
 
     public const double DefaultFrameBudgetSeconds = 0.008;
 
+    /// <summary>A subscriber slower than this is named in the log (it alone takes a frame's budget).</summary>
+    private const double SlowSubscriberSeconds = 0.008;
+
     /// <summary>The real-time clock the budget is measured with, in seconds (tests put a clock of their own here).</summary>
     internal Func<double> RealSeconds { get; set; } = static () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
 
@@ -96,9 +99,14 @@ public sealed class RouitineInitiator : BaseSingletonBehaviour<RouitineInitiator
         double frameStart = RealSeconds();
         for (int k = 1; k <= n; k++)
         {
+            double subscriberStart = RealSeconds();
             try
             {
                 ((Action)subscribers[k - 1])();
+                double took = RealSeconds() - subscriberStart;
+                if (took > SlowSubscriberSeconds)
+                    Log.Info("Storage-ready subscriber " + subscribers[k - 1].Method.DeclaringType?.Name + "." + subscribers[k - 1].Method.Name
+                        + " took " + (took * 1000).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " ms");
             }
             catch (Exception e)
             {

@@ -148,6 +148,33 @@ public sealed class BrimlowGame : Game
 
         if (_options.Frames is { } n && _host.FrameCount >= n) _quitAfterThisFrame = true;
         base.Update(gameTime);
+        if (!ShouldDraw())
+        {
+            SuppressDraw(); // nothing on screen changed: no draw, no present; the window keeps its last frame
+            _timings.AddSkipped();
+        }
+    }
+
+    /// <summary>Longest time the window goes without presenting while it is shown (repairs a missed expose).</summary>
+    private const double RefreshSeconds = 1.0;
+
+    /// <summary>Shortest time between two presented frames while the window is in the background.</summary>
+    private const double BackgroundDrawSeconds = 0.25;
+
+    /// <summary>Update rate while the window is in the background or minimised.</summary>
+    private const int BackgroundFrameRate = 10;
+
+    private bool _redrawRequested = true;
+    private long _lastPresented;
+
+    private bool ShouldDraw()
+    {
+        if (_quitAfterThisFrame || _framesDrawn == 0) return true;
+        if (_wasMinimised) return false; // nothing of the window is on screen
+        double sincePresent = System.Diagnostics.Stopwatch.GetElapsedTime(_lastPresented).TotalSeconds;
+        if (_redrawRequested || sincePresent >= RefreshSeconds) return true;
+        if (!_wasActive && sincePresent < BackgroundDrawSeconds) return false;
+        return _frontEnd!.ScreenOutOfDate();
     }
 
     /// <summary>A tour frame: no real input or window events, one frame of the frame clock, then the tour's next move.</summary>
@@ -200,6 +227,8 @@ public sealed class BrimlowGame : Game
         base.EndDraw();
         if (_presentStart != 0) _timings.AddPresent(System.Diagnostics.Stopwatch.GetElapsedTime(_presentStart));
         _presentStart = 0;
+        _lastPresented = System.Diagnostics.Stopwatch.GetTimestamp();
+        _redrawRequested = false;
     }
 
     private int _appliedFrameRate = 60;
@@ -210,9 +239,15 @@ public sealed class BrimlowGame : Game
         int target = Brimlow.UI.FrameRate.Target;
         if (target <= 0) target = 60;
         target = Math.Clamp(target, 10, 240);
+        // In the background the game runs slower (its timers and saves go on; nobody watches the animations).
+        bool background = !_wasActive || _wasMinimised;
+        if (background) target = Math.Min(target, BackgroundFrameRate);
         if (target == _appliedFrameRate) return;
         _appliedFrameRate = target;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / target);
+        // MonoGame sleeps this long before each frame while the window is not active; a frame's length of it
+        // keeps the waiting loop from waking every millisecond.
+        InactiveSleepTime = background ? TimeSpan.FromSeconds(0.8 / target) : TimeSpan.FromMilliseconds(20);
     }
 
     private bool Pressed(KeyboardState now, Keys key) => now.IsKeyDown(key) && !_previousKeys.IsKeyDown(key);
@@ -240,6 +275,7 @@ public sealed class BrimlowGame : Game
     private void SyncScreenSize()
     {
         var pp = GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth != _host.ScreenWidth || pp.BackBufferHeight != _host.ScreenHeight) _redrawRequested = true;
         _host.ScreenWidth = Math.Max(1, pp.BackBufferWidth);
         _host.ScreenHeight = Math.Max(1, pp.BackBufferHeight);
     }
@@ -261,12 +297,14 @@ public sealed class BrimlowGame : Game
         if (active != _wasActive)
         {
             _wasActive = active;
+            _redrawRequested = true;
             _log.Write(LogKind.Info, active ? "XXX: window has focus" : "XXX: window lost focus");
             _host.SetFocus(active);
         }
         if (minimised != _wasMinimised)
         {
             _wasMinimised = minimised;
+            _redrawRequested = true;
             _log.Write(LogKind.Info, minimised ? "XXX: window minimised" : "XXX: window restored");
             _host.SetPaused(minimised);
         }
@@ -281,7 +319,7 @@ public sealed class BrimlowGame : Game
             int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
             using var target = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None);
             GraphicsDevice.SetRenderTarget(target);
-            _frontEnd!.DrawFrame(w, h);
+            _frontEnd!.DrawFrame(w, h, complete: true);
             GraphicsDevice.SetRenderTarget(null);
             var pixels = new byte[w * h * 4];
             target.GetData(pixels);

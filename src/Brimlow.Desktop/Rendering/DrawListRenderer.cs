@@ -38,6 +38,8 @@ public sealed class DrawListRenderer : IDisposable
     public void Draw(DrawList list, int targetWidth, int targetHeight)
     {
         LastQuads = LastTexts = LastBatches = 0;
+        LastUploads = DeferredUploads = 0;
+        _uploadTicks = 0;
         var screen = new Rectangle(0, 0, targetWidth, targetHeight);
         _currentScissor = screen;
         Begin(screen);
@@ -59,6 +61,7 @@ public sealed class DrawListRenderer : IDisposable
             {
                 if (c.Texture == null) continue;
                 var tex = Upload(c.Texture);
+                if (tex == null) continue; // waits for its upload in a later frame
                 if (!ReferenceEquals(tex, lastTexture)) { LastBatches++; lastTexture = tex; }
                 DrawQuad(tex, c.Texture, c.Dest, c.Uv, c.Color);
                 LastQuads++;
@@ -150,9 +153,46 @@ public sealed class DrawListRenderer : IDisposable
         return w;
     }
 
-    private Texture2D Upload(EngineTexture t)
+    /// <summary>
+    /// True when the screen needs another frame for its pictures: some were left for a later frame by the
+    /// upload budget, or a picture drawn before has changed since.
+    /// </summary>
+    public bool HasPendingUploads(DrawList list)
+    {
+        if (DeferredUploads > 0) return true;
+        var commands = list.Commands;
+        for (int i = 0; i < commands.Length; i++)
+        {
+            var t = commands[i].Texture;
+            if (t != null && t.RendererHandle is Texture2D && t.RendererVersion != t.Version) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Real time a frame may spend uploading pictures; what does not fit waits for the next frame
+    /// (its quads are left out until then), so a page that shows many new pictures does not stall one frame.</summary>
+    public TimeSpan UploadBudget { get; set; } = TimeSpan.FromMilliseconds(2);
+
+    /// <summary>Pictures the last frame left for a later one.</summary>
+    public int DeferredUploads { get; private set; }
+
+    /// <summary>Pictures uploaded in the last frame.</summary>
+    public int LastUploads { get; private set; }
+
+    private long _uploadTicks;
+
+    /// <summary>The texture to draw, uploading it first when it is new or changed; null when the frame's upload
+    /// budget is spent (at least one upload a frame is always made).</summary>
+    private Texture2D? Upload(EngineTexture t)
     {
         if (t.RendererHandle is Texture2D existing && !existing.IsDisposed && t.RendererVersion == t.Version) return existing;
+        if (LastUploads > 0 && _uploadTicks >= UploadBudget.Ticks)
+        {
+            DeferredUploads++;
+            // a changed picture keeps showing its old version until its upload comes
+            return t.RendererHandle is Texture2D old && !old.IsDisposed && old.Width == t.Width && old.Height == t.Height ? old : null;
+        }
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         var tex = t.RendererHandle as Texture2D;
         if (tex == null || tex.IsDisposed || tex.Width != t.Width || tex.Height != t.Height)
         {
@@ -160,24 +200,42 @@ public sealed class DrawListRenderer : IDisposable
             tex = new Texture2D(_device, t.Width, t.Height, false, SurfaceFormat.Color);
             _uploaded.Add(tex);
         }
-        tex.SetData(PremultipliedPixels(t.Pixels));
+        int length = t.Pixels.Length;
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(length); // no large-object-heap array per upload
+        try
+        {
+            Premultiply(t.Pixels, buffer);
+            tex.SetData(buffer, 0, length);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
         t.RendererHandle = tex;
         t.RendererVersion = t.Version;
+        LastUploads++;
+        _uploadTicks += System.Diagnostics.Stopwatch.GetElapsedTime(start).Ticks;
         return tex;
     }
 
     internal static byte[] PremultipliedPixels(byte[] straight)
     {
         var p = new byte[straight.Length];
+        Premultiply(straight, p);
+        return p;
+    }
+
+    /// <summary>Straight RGBA into premultiplied RGBA (<paramref name="into"/> may be longer than the source).</summary>
+    internal static void Premultiply(byte[] straight, byte[] into)
+    {
         for (int i = 0; i < straight.Length; i += 4)
         {
             int a = straight[i + 3];
-            p[i] = (byte)((straight[i] * a + 127) / 255);
-            p[i + 1] = (byte)((straight[i + 1] * a + 127) / 255);
-            p[i + 2] = (byte)((straight[i + 2] * a + 127) / 255);
-            p[i + 3] = (byte)a;
+            into[i] = (byte)((straight[i] * a + 127) / 255);
+            into[i + 1] = (byte)((straight[i + 1] * a + 127) / 255);
+            into[i + 2] = (byte)((straight[i + 2] * a + 127) / 255);
+            into[i + 3] = (byte)a;
         }
-        return p;
     }
 
     public void Dispose()

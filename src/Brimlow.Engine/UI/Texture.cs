@@ -52,6 +52,26 @@ public sealed class Texture
     /// <summary>Call after changing <see cref="Pixels"/> so the renderer uploads them again.</summary>
     public void MarkChanged() => Version++;
 
+    private int _transparencyVersion = -1;
+    private bool _fullyTransparent;
+
+    /// <summary>True when every pixel has alpha 0: a quad of it draws nothing (checked once per version).</summary>
+    public bool IsFullyTransparent
+    {
+        get
+        {
+            int version = Version;
+            if (_transparencyVersion == version) return _fullyTransparent;
+            bool clear = true;
+            var px = Pixels;
+            for (int i = 3; i < px.Length; i += 4)
+                if (px[i] != 0) { clear = false; break; }
+            _fullyTransparent = clear;
+            _transparencyVersion = version;
+            return clear;
+        }
+    }
+
     /// <summary>A shared opaque white pixel: plain colour quads use it.</summary>
     public static Texture White { get; } = FromRgba(1, 1, new byte[] { 255, 255, 255, 255 }, "white");
 

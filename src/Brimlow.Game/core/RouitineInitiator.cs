@@ -39,8 +39,11 @@ public sealed class RouitineInitiator : BaseSingletonBehaviour<RouitineInitiator
     /// <summary>A subscriber slower than this is named in the log (it alone takes a frame's budget).</summary>
     private const double SlowSubscriberSeconds = 0.008;
 
-    /// <summary>The real-time clock the budget is measured with, in seconds (tests put a clock of their own here).</summary>
-    internal Func<double> RealSeconds { get; set; } = static () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+    /// <summary>The real-time clock the budget is measured with, in seconds: the host's clock, read live (a test
+    /// host's manual clock stands still within a frame, so there every subscriber fits in the first frame).</summary>
+    internal Func<double> RealSeconds { get; set; }
+
+    public RouitineInitiator() => RealSeconds = () => Node?.Host?.Clock.RealTimeSeconds ?? 0;
 
     protected override void Start()
     {

@@ -136,6 +136,7 @@ public sealed class BrimlowGame : Game
         UpdateWindowState();
         SyncScreenSize();
         _frontEnd!.FillInput(keys, IsActive, swallowEnter: alt);
+        NoteInput(keys);
         _previousKeys = keys;
 
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -174,8 +175,32 @@ public sealed class BrimlowGame : Game
         double sincePresent = System.Diagnostics.Stopwatch.GetElapsedTime(_lastPresented).TotalSeconds;
         if (_redrawRequested || sincePresent >= RefreshSeconds) return true;
         if (!_wasActive && sincePresent < BackgroundDrawSeconds) return false;
+        // Nobody has touched the window for a while: what still moves is ambient (a shine, a pulse), drawn at half rate.
+        bool resting = System.Diagnostics.Stopwatch.GetElapsedTime(_lastInput).TotalSeconds >= RestingAfterSeconds;
+        if (resting && sincePresent < RestingDrawSeconds) return false;
         return _frontEnd!.ScreenOutOfDate();
     }
+
+    /// <summary>Seconds without input after which the window counts as resting.</summary>
+    private const double RestingAfterSeconds = 2.0;
+
+    /// <summary>Shortest time between two presented frames while resting (30 a second).</summary>
+    private const double RestingDrawSeconds = 1.0 / 30 - 0.002;
+
+    private long _lastInput;
+    private MouseState _previousMouse;
+
+    private void NoteInput(KeyboardState keys)
+    {
+        var mouse = Mouse.GetState();
+        var pad = GamePad.GetState(PlayerIndex.One);
+        if (mouse != _previousMouse || keys != _previousKeys || pad.IsConnected && pad != _previousPad)
+            _lastInput = System.Diagnostics.Stopwatch.GetTimestamp();
+        _previousMouse = mouse;
+        _previousPad = pad;
+    }
+
+    private GamePadState _previousPad;
 
     /// <summary>A tour frame: no real input or window events, one frame of the frame clock, then the tour's next move.</summary>
     private void UpdateTour()
@@ -353,7 +378,7 @@ public sealed class BrimlowGame : Game
         if (_frontEnd != null)
         {
             var r = _frontEnd.Renderer;
-            _log.Write(LogKind.Info, $"XXX: {_host.FrameCount} frames; {_timings.Summary()}; last frame {r.LastQuads} quads, {r.LastTexts} text runs, {r.LastBatches} texture batches");
+            _log.Write(LogKind.Info, $"XXX: {_host.FrameCount} frames; {_timings.Summary()}; last frame {r.LastQuads} quads, {r.LastTexts} text runs, {r.LastBatches} texture batches, backdrop {(r.LastBackdropCached ? "from its cache" : "drawn")}");
         }
         _startup.AtExit(_log);
         _game.Dispose();

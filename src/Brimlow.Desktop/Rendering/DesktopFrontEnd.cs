@@ -112,8 +112,8 @@ public sealed class DesktopFrontEnd : IDisposable
 
     private void DrawFrameWithin(int width, int height)
     {
-        _device.Clear(Letterbox); // the bars beside (or above) the portrait screen: the deep blue of its background, not black
-        if (_ui == null) return;
+        _renderer.ClearColor = Letterbox; // the bars beside (or above) the portrait screen: the deep blue of its background, not black
+        if (_ui == null) { _device.Clear(Letterbox); return; }
         try
         {
             var list = UiRenderer.BuildDrawList(_host);

@@ -35,17 +35,31 @@ public sealed class DrawListRenderer : IDisposable
     public int LastTexts { get; private set; }
     public int LastBatches { get; private set; }
 
+    /// <summary>Colour of the target where the list draws nothing (the bars beside a portrait screen).</summary>
+    public XnaColor ClearColor { get; set; } = XnaColor.Black;
+
+    /// <summary>True when the last frame drew its backdrop from the cached picture.</summary>
+    public bool LastBackdropCached { get; private set; }
+
     public void Draw(DrawList list, int targetWidth, int targetHeight)
     {
         LastQuads = LastTexts = LastBatches = 0;
         LastUploads = DeferredUploads = 0;
         _uploadTicks = 0;
         var screen = new Rectangle(0, 0, targetWidth, targetHeight);
+        var commands = list.Commands;
+        int start = DrawBackdrop(commands, screen);
+        LastBackdropCached = start > 0;
+        if (start == 0) _device.Clear(ClearColor);
+        DrawCommands(commands, start, commands.Length, screen);
+    }
+
+    private void DrawCommands(ReadOnlySpan<DrawCommand> commands, int from, int to, Rectangle screen)
+    {
         _currentScissor = screen;
         Begin(screen);
-        var commands = list.Commands;
         Texture2D? lastTexture = null;
-        for (int i = 0; i < commands.Length; i++)
+        for (int i = from; i < to; i++)
         {
             ref readonly var c = ref commands[i];
             if (c.Kind is DrawCommandKind.PushClip or DrawCommandKind.PopClip) continue;
@@ -74,6 +88,85 @@ public sealed class DrawListRenderer : IDisposable
             }
         }
         End();
+    }
+
+    // ---- the backdrop: the leading quads of one node and its children (a full-screen gradient and its glows)
+    // are drawn once into a picture of the window's size and then copied each frame without blending, which
+    // on a software renderer costs a fraction of blending several screens' worth of large quads.
+
+    private RenderTarget2D? _backdrop;
+    private int _backdropKey, _backdropCount, _lastKey = -1;
+
+    /// <summary>Draws the cached backdrop (clear colour included) when it is still what the list starts with,
+    /// rebuilding it when the backdrop changed and then held still for a frame; returns the commands it covers.</summary>
+    private int DrawBackdrop(ReadOnlySpan<DrawCommand> commands, Rectangle screen)
+    {
+        int count = BackdropLength(commands, screen);
+        if (count < 2) { _lastKey = -1; return 0; }
+        var hash = new HashCode();
+        hash.Add(screen.Width);
+        hash.Add(screen.Height);
+        hash.Add(ClearColor.PackedValue);
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly var c = ref commands[i];
+            hash.Add(c.Texture!.Id);
+            hash.Add(c.Texture.Version);
+            hash.Add(c.Dest);
+            hash.Add(c.Uv);
+            hash.Add(c.Color);
+        }
+        int key = hash.ToHashCode();
+        bool stable = key == _lastKey;
+        _lastKey = key;
+        bool cached = _backdrop != null && !_backdrop.IsDisposed && _backdropKey == key && _backdropCount == count
+            && _backdrop.Width == screen.Width && _backdrop.Height == screen.Height;
+        if (!cached)
+        {
+            if (!stable) return 0; // still changing: drawn directly until it holds still
+            for (int i = 0; i < count; i++)
+            {
+                var t = commands[i].Texture!;
+                if (t.RendererHandle is not Texture2D || t.RendererVersion != t.Version) return 0; // uploads come first
+            }
+            if (_backdrop == null || _backdrop.IsDisposed || _backdrop.Width != screen.Width || _backdrop.Height != screen.Height)
+            {
+                _backdrop?.Dispose();
+                _backdrop = new RenderTarget2D(_device, screen.Width, screen.Height, false, SurfaceFormat.Color, DepthFormat.None,
+                    0, RenderTargetUsage.PreserveContents);
+            }
+            var previous = _device.GetRenderTargets();
+            _device.SetRenderTarget(_backdrop);
+            _device.Clear(ClearColor);
+            DrawCommands(commands, 0, count, screen);
+            if (previous.Length == 0) _device.SetRenderTarget(null);
+            else _device.SetRenderTargets(previous);
+            _backdropKey = key;
+            _backdropCount = count;
+        }
+        _device.ScissorRectangle = screen;
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, _scissor);
+        _batch.Draw(_backdrop, Vector2.Zero, XnaColor.White);
+        _batch.End();
+        return count;
+    }
+
+    /// <summary>How many leading commands are quads of the first command's node or its children, unclipped.</summary>
+    private static int BackdropLength(ReadOnlySpan<DrawCommand> commands, Rectangle screen)
+    {
+        if (commands.Length == 0 || commands[0].Kind != DrawCommandKind.Quad || commands[0].Node is not { } root) return 0;
+        int n = 0;
+        while (n < commands.Length)
+        {
+            ref readonly var c = ref commands[n];
+            if (c.Kind != DrawCommandKind.Quad || c.Texture == null || c.Node == null || ToScissor(c.Clip, screen) != screen) break;
+            bool inside = false;
+            for (var p = c.Node; p != null; p = p.Parent)
+                if (ReferenceEquals(p, root)) { inside = true; break; }
+            if (!inside) break;
+            n++;
+        }
+        return n;
     }
 
     /// <summary>Ends a batch left open by a failed frame.</summary>
@@ -240,6 +333,7 @@ public sealed class DrawListRenderer : IDisposable
 
     public void Dispose()
     {
+        _backdrop?.Dispose();
         foreach (var t in _uploaded) t.Dispose();
         _uploaded.Clear();
         _batch.Dispose();

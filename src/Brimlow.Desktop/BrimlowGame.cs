@@ -85,6 +85,7 @@ public sealed class BrimlowGame : Game
         _haptics = new GamepadHaptics(log);
         _host.Services.Set<IAudioBackend>(_audio);
         _host.Services.Set<IHaptics>(_haptics);
+        if (options.Tour == null) _host.Services.Set(new Brimlow.Catalogue.PicturePrefetch()); // the tour keeps its frames as they were
 
         Exiting += (_, _) => ShutDown();
         Activated += (_, _) => UpdateWindowState();

@@ -91,6 +91,7 @@ public class AssetStorage : BaseSingletonBehaviour<AssetStorage>, ICatalogueRead
         TimeMeasurer.Stop(MEASURE_NAME);
         _isLoaded = true;
         OnPreloadComplete?.Invoke();
+        if (Host.Services.Get<PicturePrefetch>() is { } prefetch) StartRoutine(prefetch.Run(Host, this));
     }
 
     private DataCatalog? Report(CatalogueReadResult result)

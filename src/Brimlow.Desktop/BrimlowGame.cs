@@ -120,6 +120,12 @@ public sealed class BrimlowGame : Game
         _audio.Probe();
         _frontEnd = new DesktopFrontEnd(GraphicsDevice, Window, _host, _fonts, _clipboard, _log, _options.DumpUi);
         _frontEnd.Install(_game);
+        if (_registerScenes == null)
+        {
+            // the catalogue is read on a worker while the scene is built; the catalogue service takes over the load
+            Brimlow.Catalogue.CatalogueAssets.EnsureRegistered(_host);
+            _host.Assets.Prefetch(Brimlow.Catalogue.AssetStorage.CATALOG_ADDRESS);
+        }
         _game.Boot(_registerScenes);
         SyncScreenSize();
         if (_options.Tour != null) _tour = new ScreenshotTour(_host, _log, _options.Tour);

@@ -68,6 +68,9 @@ public class AssetStorage : BaseSingletonBehaviour<AssetStorage>, ICatalogueRead
         TimeMeasurer.Start(MEASURE_NAME);
         CatalogueAssets.EnsureRegistered(Host);
         var handle = Host.Assets.Load(catalogAddress);
+        // A catalogue read ahead (while the scene was built) can be done already: it is still announced only
+        // after this step, once every object of the scene has started and subscribed to the storage-ready step.
+        yield return null;
         yield return Wait.Until(() => handle.IsDone);
         TimeMeasurer.Stop(MEASURE_NAME);
 

@@ -48,10 +48,36 @@ public sealed class DrawListRenderer : IDisposable
         _uploadTicks = 0;
         var screen = new Rectangle(0, 0, targetWidth, targetHeight);
         var commands = list.Commands;
+        int hidden = LastOccluder(commands, screen);
+        LastHiddenCommands = hidden;
+        if (hidden > 0)
+        {
+            // an opaque quad covers the whole target (a splash, a full-screen page): what lies under it is not drawn
+            LastBackdropCached = false;
+            DrawCommands(commands, hidden, commands.Length, screen);
+            return;
+        }
         int start = DrawBackdrop(commands, screen);
         LastBackdropCached = start > 0;
         if (start == 0) _device.Clear(ClearColor);
         DrawCommands(commands, start, commands.Length, screen);
+    }
+
+    /// <summary>Commands of the last frame left out because an opaque quad covered them.</summary>
+    public int LastHiddenCommands { get; private set; }
+
+    /// <summary>Index of the last unclipped quad of an opaque picture at full alpha that covers the whole target; 0 when none.</summary>
+    private static int LastOccluder(ReadOnlySpan<DrawCommand> commands, Rectangle screen)
+    {
+        for (int i = commands.Length - 1; i > 0; i--)
+        {
+            ref readonly var c = ref commands[i];
+            if (c.Kind != DrawCommandKind.Quad || c.Texture == null || c.Color.A < 1f) continue;
+            if (c.Dest.X > 0 || c.Dest.Y > 0 || c.Dest.XMax < screen.Width || c.Dest.YMax < screen.Height) continue;
+            if (ToScissor(c.Clip, screen) != screen || !c.Texture.IsOpaque) continue;
+            return i;
+        }
+        return 0;
     }
 
     private void DrawCommands(ReadOnlySpan<DrawCommand> commands, int from, int to, Rectangle screen)

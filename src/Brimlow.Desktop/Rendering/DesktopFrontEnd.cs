@@ -105,9 +105,9 @@ public sealed class DesktopFrontEnd : IDisposable
     public void DrawFrame(int width, int height, bool complete = false)
     {
         var budget = _renderer.UploadBudget;
-        if (complete) _renderer.UploadBudget = TimeSpan.MaxValue;
+        if (complete) { _renderer.UploadBudget = TimeSpan.MaxValue; _renderer.PartialRedraw = false; }
         try { DrawFrameWithin(width, height); }
-        finally { _renderer.UploadBudget = budget; }
+        finally { _renderer.UploadBudget = budget; _renderer.PartialRedraw = true; }
     }
 
     private void DrawFrameWithin(int width, int height)

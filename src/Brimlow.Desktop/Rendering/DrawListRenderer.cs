@@ -41,6 +41,22 @@ public sealed class DrawListRenderer : IDisposable
     /// <summary>True when the last frame drew its backdrop from the cached picture.</summary>
     public bool LastBackdropCached { get; private set; }
 
+    /// <summary>
+    /// Draw into a kept picture of the window and redraw only the part that changed since the last frame (a
+    /// shine moving across a banner redraws the banner, not the screen), then copy it to the target. Off for
+    /// screenshots, which draw everything into their own target.
+    /// </summary>
+    public bool PartialRedraw { get; set; } = true;
+
+    /// <summary>The part of the window the last frame redrew (the whole window for a full redraw).</summary>
+    public Rectangle LastRedrawn { get; private set; }
+
+    private RenderTarget2D? _frame;
+    private bool _frameValid;
+    private DrawCommand[] _lastCommands = new DrawCommand[256];
+    private int[] _lastVersions = new int[256];
+    private int _lastCount = -1;
+
     public void Draw(DrawList list, int targetWidth, int targetHeight)
     {
         LastQuads = LastTexts = LastBatches = 0;
@@ -48,6 +64,121 @@ public sealed class DrawListRenderer : IDisposable
         _uploadTicks = 0;
         var screen = new Rectangle(0, 0, targetWidth, targetHeight);
         var commands = list.Commands;
+        if (!PartialRedraw)
+        {
+            LastRedrawn = screen;
+            DrawAll(commands, screen);
+            return;
+        }
+        if (_frame == null || _frame.IsDisposed || _frame.Width != targetWidth || _frame.Height != targetHeight)
+        {
+            _frame?.Dispose();
+            _frame = new RenderTarget2D(_device, targetWidth, targetHeight, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            _frameValid = false;
+        }
+        var dirty = _frameValid ? ChangedArea(commands, screen) : screen;
+        LastRedrawn = dirty;
+        if (!dirty.IsEmpty)
+        {
+            var previous = _device.GetRenderTargets();
+            _device.SetRenderTarget(_frame);
+            if (dirty == screen) DrawAll(commands, screen);
+            else DrawPart(commands, screen, dirty);
+            if (previous.Length == 0) _device.SetRenderTarget(null);
+            else _device.SetRenderTargets(previous);
+        }
+        Remember(commands);
+        _frameValid = DeferredUploads == 0; // quads that waited for their upload are drawn by a full redraw
+        _device.ScissorRectangle = screen;
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, _scissor);
+        _batch.Draw(_frame, Vector2.Zero, XnaColor.White);
+        _batch.End();
+    }
+
+    /// <summary>Redraws one part of the kept frame: its background colour, then every command that reaches into it.</summary>
+    private void DrawPart(ReadOnlySpan<DrawCommand> commands, Rectangle screen, Rectangle part)
+    {
+        _device.ScissorRectangle = part;
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, _scissor);
+        _batch.Draw(White(), part, ClearColor);
+        _batch.End();
+        DrawCommands(commands, LastOccluder(commands, screen), commands.Length, screen, part);
+    }
+
+    private Texture2D? _white;
+
+    private Texture2D White()
+    {
+        if (_white == null || _white.IsDisposed)
+        {
+            _white = new Texture2D(_device, 1, 1, false, SurfaceFormat.Color);
+            _white.SetData(new[] { XnaColor.White });
+        }
+        return _white;
+    }
+
+    private void Remember(ReadOnlySpan<DrawCommand> commands)
+    {
+        if (_lastCommands.Length < commands.Length)
+        {
+            _lastCommands = new DrawCommand[commands.Length * 2];
+            _lastVersions = new int[commands.Length * 2];
+        }
+        commands.CopyTo(_lastCommands);
+        for (int i = 0; i < commands.Length; i++) _lastVersions[i] = commands[i].Texture?.Version ?? 0;
+        _lastCount = commands.Length;
+    }
+
+    /// <summary>
+    /// The window area where this list draws differently from the last one: the old and new places of the
+    /// commands that changed. The whole window when the lists do not line up (commands added or removed, clips
+    /// changed) or when the change covers much of it; empty when nothing changed.
+    /// </summary>
+    private Rectangle ChangedArea(ReadOnlySpan<DrawCommand> commands, Rectangle screen)
+    {
+        if (commands.Length != _lastCount) return screen;
+        Rectangle area = Rectangle.Empty;
+        bool any = false;
+        for (int i = 0; i < commands.Length; i++)
+        {
+            ref readonly var c = ref commands[i];
+            ref readonly var o = ref _lastCommands[i];
+            if (Same(c, o) && (c.Texture == null || c.Texture.Version == _lastVersions[i])) continue;
+            if (c.Kind != o.Kind || c.Kind is DrawCommandKind.PushClip or DrawCommandKind.PopClip) return screen;
+            Grow(ref area, ref any, Bounds(o, screen));
+            Grow(ref area, ref any, Bounds(c, screen));
+        }
+        if (!any) return Rectangle.Empty;
+        area = Rectangle.Intersect(area, screen);
+        return area.Width * (long)area.Height * 2 > screen.Width * (long)screen.Height ? screen : area;
+    }
+
+    private static void Grow(ref Rectangle area, ref bool any, Rectangle r)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return; // clipped away: touches nothing (and an empty union would reach the corner)
+        area = any ? Rectangle.Union(area, r) : r;
+        any = true;
+    }
+
+    private static bool Same(in DrawCommand a, in DrawCommand b) =>
+        a.Kind == b.Kind && a.Dest == b.Dest && a.Uv == b.Uv && a.Color == b.Color && ReferenceEquals(a.Texture, b.Texture)
+        && a.FontSize == b.FontSize && a.Style == b.Style && a.Clip == b.Clip && string.Equals(a.Text, b.Text, StringComparison.Ordinal);
+
+    /// <summary>The pixels a command can touch: its rectangle (a text run's widened for glyph overhangs and
+    /// bold), rounded out, one pixel more for filtering, inside its clip.</summary>
+    private static Rectangle Bounds(in DrawCommand c, Rectangle screen)
+    {
+        float grow = c.Kind == DrawCommandKind.Text ? c.FontSize * 0.5f + 2f : 1f;
+        var d = c.Dest;
+        if (c.Kind == DrawCommandKind.Text && d.Width <= 0) d = new RectF(d.X, d.Y, screen.Width, d.Height);
+        int x0 = (int)MathF.Floor(d.X - grow), y0 = (int)MathF.Floor(d.Y - grow);
+        int x1 = (int)MathF.Ceiling(d.XMax + grow), y1 = (int)MathF.Ceiling(d.YMax + grow);
+        var r = new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        return Rectangle.Intersect(r, ToScissor(c.Clip, screen));
+    }
+
+    private void DrawAll(ReadOnlySpan<DrawCommand> commands, Rectangle screen)
+    {
         int hidden = LastOccluder(commands, screen);
         LastHiddenCommands = hidden;
         if (hidden > 0)
@@ -80,16 +211,26 @@ public sealed class DrawListRenderer : IDisposable
         return 0;
     }
 
-    private void DrawCommands(ReadOnlySpan<DrawCommand> commands, int from, int to, Rectangle screen)
+    private void DrawCommands(ReadOnlySpan<DrawCommand> commands, int from, int to, Rectangle screen) =>
+        DrawCommands(commands, from, to, screen, screen);
+
+    /// <param name="limit">Only this part of the target is drawn (a partial redraw); the whole screen otherwise.</param>
+    private void DrawCommands(ReadOnlySpan<DrawCommand> commands, int from, int to, Rectangle screen, Rectangle limit)
     {
-        _currentScissor = screen;
-        Begin(screen);
+        bool partial = limit != screen;
+        _currentScissor = limit;
+        Begin(limit);
         Texture2D? lastTexture = null;
         for (int i = from; i < to; i++)
         {
             ref readonly var c = ref commands[i];
             if (c.Kind is DrawCommandKind.PushClip or DrawCommandKind.PopClip) continue;
             var scissor = ToScissor(c.Clip, screen);
+            if (partial)
+            {
+                if (!Bounds(c, screen).Intersects(limit)) continue;
+                scissor = Rectangle.Intersect(scissor, limit);
+            }
             if (scissor.Width <= 0 || scissor.Height <= 0) continue;
             if (scissor != _currentScissor)
             {
@@ -360,6 +501,8 @@ public sealed class DrawListRenderer : IDisposable
     public void Dispose()
     {
         _backdrop?.Dispose();
+        _frame?.Dispose();
+        _white?.Dispose();
         foreach (var t in _uploaded) t.Dispose();
         _uploaded.Clear();
         _batch.Dispose();

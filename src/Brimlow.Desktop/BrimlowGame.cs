@@ -120,6 +120,9 @@ public sealed class BrimlowGame : Game
         _audio.Probe();
         _frontEnd = new DesktopFrontEnd(GraphicsDevice, Window, _host, _fonts, _clipboard, _log, _options.DumpUi);
         _frontEnd.Install(_game);
+        _game.Ui.Input.GamepadConnectionChanged += connected =>
+            _log.Write(LogKind.Info, connected ? "XXX: a gamepad connected" : "XXX: the gamepad disconnected");
+        RestorePlacement();
         if (_registerScenes == null)
         {
             // the catalogue is read on a worker while the scene is built; the catalogue service takes over the load
@@ -128,7 +131,7 @@ public sealed class BrimlowGame : Game
         }
         _game.Boot(_registerScenes);
         SyncScreenSize();
-        if (_options.Tour != null) _tour = new ScreenshotTour(_host, _log, _options.Tour);
+        if (_options.Tour != null) _tour = new ScreenshotTour(_host, _log, _options.Tour, ScreenshotTour.StepSet(_options.TourSet));
         _ready = true;
     }
 
@@ -140,7 +143,13 @@ public sealed class BrimlowGame : Game
         var keys = Keyboard.GetState();
         bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
         if (Pressed(keys, Keys.F11) || alt && Pressed(keys, Keys.Enter)) ToggleFullScreen();
+        if (_fullScreenPending && _framesDrawn > 0)
+        {
+            _fullScreenPending = false;
+            if (!_graphics.IsFullScreen) ToggleFullScreen();
+        }
         UpdateWindowState();
+        TrackPlacement();
         SyncScreenSize();
         _frontEnd!.FillInput(keys, IsActive, swallowEnter: alt);
         NoteInput(keys);
@@ -265,10 +274,10 @@ public sealed class BrimlowGame : Game
 
     private int _appliedFrameRate = 60;
 
-    /// <summary>The game may ask for a frame rate (<see cref="Brimlow.UI.FrameRate.Target"/>; -1 leaves the default 60).</summary>
+    /// <summary>The game may ask for a frame rate (<see cref="Brimlow.UI.FrameRate.Target"/> of its host; -1 leaves the default 60).</summary>
     private void ApplyFrameRate()
     {
-        int target = Brimlow.UI.FrameRate.Target;
+        int target = Brimlow.UI.FrameRate.Of(_game.Host).Target;
         if (target <= 0) target = 60;
         target = Math.Clamp(target, 10, 240);
         // In the background the game runs slower (its timers and saves go on; nobody watches the animations).
@@ -280,6 +289,65 @@ public sealed class BrimlowGame : Game
         // MonoGame sleeps this long before each frame while the window is not active; a frame's length of it
         // keeps the waiting loop from waking every millisecond.
         InactiveSleepTime = background ? TimeSpan.FromSeconds(0.8 / target) : TimeSpan.FromMilliseconds(20);
+    }
+
+    // ---- the window's place between runs
+
+    private WindowPlacement? _normalPlacement; // the last position and size while neither maximised nor full screen
+    private bool _maximised;
+
+    private bool KeepsPlacement => _tour == null && _options.Tour == null;
+
+    /// <summary>Puts the window back where the last run left it: size (unless --size named one), position where it is still on a screen, maximised, full screen.</summary>
+    private void RestorePlacement()
+    {
+        if (!KeepsPlacement) return;
+        var saved = WindowSettings.Load(DataFolderPath, m => _log.Write(LogKind.Warning, "XXX: " + m));
+        if (saved == null) return;
+        List<(int X, int Y, int W, int H)> displays;
+        try { displays = Sdl.DisplayBounds(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { displays = new(); }
+        var fit = WindowSettings.Fit(saved, displays);
+        if (!_options.SizeGiven)
+        {
+            _graphics.PreferredBackBufferWidth = fit.Width;
+            _graphics.PreferredBackBufferHeight = fit.Height;
+            _windowedSize = new Point(fit.Width, fit.Height);
+            _graphics.ApplyChanges();
+        }
+        if (fit.Position is { } pos) Window.Position = new Point(pos.X, pos.Y);
+        else _log.Write(LogKind.Info, "XXX: the window's last place is on no connected screen; the system places it");
+        _normalPlacement = saved with { X = fit.Position?.X ?? Window.Position.X, Y = fit.Position?.Y ?? Window.Position.Y, Width = _windowedSize.X, Height = _windowedSize.Y };
+        if (fit.Maximised)
+        {
+            try { _maximised = Sdl.Maximize(Window.Handle); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        }
+        _fullScreenPending = fit.FullScreen; // once the window is on screen: before that the switch does not take
+    }
+
+    private bool _fullScreenPending;
+
+    /// <summary>Remembers the normal place while the window is in it (a maximised or full-screen window keeps the one before).</summary>
+    private void TrackPlacement()
+    {
+        if (!KeepsPlacement || _graphics.IsFullScreen || _wasMinimised) return;
+        bool maximised = false;
+        try { maximised = Sdl.WindowFlags(Window.Handle) is { } f && (f & Sdl.WindowMaximized) != 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        _maximised = maximised;
+        if (maximised) return;
+        var b = Window.ClientBounds;
+        if (b.Width < WindowSettings.MinSide || b.Height < WindowSettings.MinSide) return;
+        var pos = Window.Position;
+        _normalPlacement = new WindowPlacement(pos.X, pos.Y, b.Width, b.Height, false, false);
+    }
+
+    private void SavePlacement()
+    {
+        if (!KeepsPlacement || _normalPlacement == null) return;
+        var p = _normalPlacement with { Maximised = _maximised, FullScreen = _graphics.IsFullScreen };
+        WindowSettings.Save(DataFolderPath, p, m => _log.Write(LogKind.Warning, "XXX: " + m));
     }
 
     private bool Pressed(KeyboardState now, Keys key) => now.IsKeyDown(key) && !_previousKeys.IsKeyDown(key);
@@ -373,6 +441,8 @@ public sealed class BrimlowGame : Game
         if (_shutDown) return;
         if (_options.Screenshot != null && !_screenshotTaken && GraphicsDevice != null && TakeScreenshot(_options.Screenshot)) _screenshotTaken = true;
         _shutDown = true;
+        try { SavePlacement(); }
+        catch (Exception e) { _log.Write(LogKind.Warning, "XXX: the window's place was not kept: " + e.Message); }
         try
         {
             _host.Quit();

@@ -386,26 +386,26 @@ public sealed class DrawListRenderer : IDisposable
     private void DrawText(in DrawCommand c)
     {
         if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0.5f) return;
-        bool bold = (c.Style & TextStyle.Bold) != 0;
-        var font = _fonts.Get(c.FontSize, bold);
+        bool bold = (c.Style & TextStyle.Bold) != 0, display = (c.Style & TextStyle.Display) != 0;
+        var font = _fonts.Get(c.FontSize, bold, display);
         // Glyphs are drawn unscaled at the nearest whole pixel size, which keeps them sharp; a run that
         // comes out wider than the width layout measured (rounding of advances) is narrowed to fit.
         int pixelSize = Math.Max(1, (int)MathF.Round(c.FontSize));
         const float scale = 1f;
-        float natural = NaturalWidth(font, c.Text, pixelSize, bold);
+        float natural = NaturalWidth(font, c.Text, pixelSize, c.Style & (TextStyle.Bold | TextStyle.Display));
         float sx = natural > 0.5f && c.Dest.Width > 0 && natural > c.Dest.Width + 0.5f ? c.Dest.Width / natural : scale;
         var color = Premultiply(c.Color);
-        var pos = new Vector2(MathF.Round(c.Dest.X), MathF.Round(c.Dest.Y));
+        var pos = new Vector2(MathF.Round(c.Dest.X), MathF.Round(c.Dest.Y + (display ? _fonts.DisplayBaselineShift(c.FontSize) : 0)));
         font.DrawText(_batch, c.Text, pos, color, 0f, Vector2.Zero, new Vector2(sx, scale));
-        if (bold && _fonts.SyntheticBold)
+        if (_fonts.Smeared(bold, display))
             font.DrawText(_batch, c.Text, pos + new Vector2(MathF.Max(1f, c.FontSize * FontSet.SyntheticBoldExtra), 0), color, 0f, Vector2.Zero, new Vector2(sx, scale));
     }
 
-    private readonly Dictionary<(string Text, int Size, bool Bold), float> _widths = new();
+    private readonly Dictionary<(string Text, int Size, TextStyle Face), float> _widths = new();
 
-    private float NaturalWidth(FontStashSharp.SpriteFontBase font, string text, int pixelSize, bool bold)
+    private float NaturalWidth(FontStashSharp.SpriteFontBase font, string text, int pixelSize, TextStyle face)
     {
-        var key = (text, pixelSize, bold);
+        var key = (text, pixelSize, face);
         if (_widths.TryGetValue(key, out float w)) return w;
         if (_widths.Count > 50_000) _widths.Clear();
         w = font.MeasureString(text).X;

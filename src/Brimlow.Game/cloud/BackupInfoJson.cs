@@ -16,7 +16,7 @@ public sealed record BackupInfoJson
     /// <summary>The summary of a set of save records, dated now (local time).</summary>
     public static BackupInfoJson From(SaveRecords records, DateTime? now = null) => new()
     {
-        createDate = now ?? DateTime.Now,
+        createDate = now ?? DateTime.UtcNow.ToLocalTime(),
         gunsOwn = records.Inventory.Items.Count,
         money = records.Player.Money,
         fastspins = records.Player.Fastspins,

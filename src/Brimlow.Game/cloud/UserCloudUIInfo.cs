@@ -49,7 +49,7 @@ public sealed class UserCloudUIInfo : Behaviour
                     Log.Err("Cannot load the user photo: " + error?.Message);
                     return;
                 }
-                var picture = t.Result;
+                var picture = CompletedTask.ResultOf(t);
                 ShowPhoto(new Sprite(Texture.FromRgba(picture.Width, picture.Height, picture.Rgba, "user-photo"), name: "user-photo"));
                 _photoShown = url;
             });

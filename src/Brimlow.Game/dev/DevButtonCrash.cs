@@ -12,5 +12,5 @@ public sealed class DevButtonCrash : Behaviour
     public const string MESSAGE = "Simulated crash, time: ";
 
     public void SimulateCrash() =>
-        throw new InvalidOperationException(MESSAGE + DateTime.Now.ToString("yy-MMM-dd ddd, hh:mm:ss", CultureInfo.InvariantCulture));
+        throw new InvalidOperationException(MESSAGE + DateTime.UtcNow.ToLocalTime().ToString("yy-MMM-dd ddd, hh:mm:ss", CultureInfo.InvariantCulture));
 }

@@ -27,7 +27,7 @@ public sealed class DevButtonSave : Behaviour
         try
         {
             PersistDataSerializer.Save();
-            Report("Saved at " + DateTime.Now.ToString("HH:mm:ss", CultureInfo.InvariantCulture));
+            Report("Saved at " + DateTime.UtcNow.ToLocalTime().ToString("HH:mm:ss", CultureInfo.InvariantCulture));
         }
         catch (Exception e)
         {

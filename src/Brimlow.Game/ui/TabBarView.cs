@@ -43,6 +43,7 @@ internal static class TabBarView
             LocalizedText.On(UiKit.AddLabel(labelNode, "", 27, UiTheme.TextDim), caption);
 
             var button = tab.AddComponent<Button>();
+            button.IsTab = true; // Q/E, Ctrl+Tab and the shoulder buttons step through the tabs
             button.TargetGraphic = iconImage;
             button.Colors = new ColorBlock
             {
@@ -56,6 +57,7 @@ internal static class TabBarView
             tb.tabPage = pages[name];
             tb.buttonBox = box;
             tb.buttonOutline = outline;
+            tb.icon = iconImage;
             tb.isDefaultActivated = name == ShellFeature.DEFAULT_PAGE;
             tab.AddComponent<ButtonSoundClick>().soundToSpawn = Crates.GameSounds.Click;
             ctx.AddTab(id, tab);

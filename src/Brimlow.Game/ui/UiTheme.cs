@@ -25,6 +25,8 @@ public static class UiTheme
     public static readonly Color TextDim = Color.FromHex("#8A97BD");
     public static readonly Color AccentColor = Color.FromHex(Accent);
     public static readonly Color TabIcon = Color.FromHex("#9AA6C8");
+    /// <summary>The keyboard and gamepad focus ring: a light cyan that stands out on the gold buttons and the dark panels alike.</summary>
+    public static readonly Color FocusRing = Color.FromHex("#7FE3FF");
 
     // ---- quests, progression, cloud, ads, dev and settings screens ----
     public const string MoneyGreen = "#8CF07A";
@@ -47,4 +49,12 @@ public static class UiTheme
     // ---- crates and the shared item widgets (crates/, ui/) ----
     /// <summary>The gold of the unusual tier's cell and of the souvenir grade.</summary>
     public const string UnusualGold = "#FFD34D";
+
+    // ---- inventory and team screens (inventory/, team/) ----
+    /// <summary>The sunken fill and border of insets (slots, wells).</summary>
+    public const string InsetFill = "#0D1222";
+    public const string InsetBorder = "#26304F";
+    public const string MoneyGreenBorder = "#4BAF3A";
+    public const string DarkButtonFill = "#222D4D";
+    public const string TagFill = "#0B0F1C";
 }

@@ -6,6 +6,7 @@ using Grade = Brimlow.InventoryItem.Types.GradeTag;
 
 namespace Brimlow.Game.Tests.InventoryPages;
 
+[Collection(GameCollection.Name)]
 public sealed class ContractsTests
 {
     /// <summary>Ten common guns of one collection whose next tier holds one rare gun.</summary>
@@ -107,7 +108,7 @@ public sealed class ContractsTests
         using var _f = f;
         float money = f.Storage.Player.Money;
         int crafted = 0;
-        InventoryContracts.OnContractCrafted += () => crafted++;
+        Brimlow.Core.GameEvents.Of(f.Host).ContractCrafted += () => crafted++;
         foreach (var item in ten) f.Contracts.HandlePress(f.CellOf(item));
 
         Assert.True(f.Contracts.Mix());

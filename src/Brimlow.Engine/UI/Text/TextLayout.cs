@@ -56,7 +56,7 @@ public sealed class TextLayout
             // one style on one line that fits: the common label, laid out without per-character work
             var only = spans[0];
             float size = (only.Style & TextStyle.Superscript) != 0 ? fontSize * SuperscriptScale : fontSize;
-            float w = m.MeasureWidth(s, size, (only.Style & TextStyle.Bold) != 0);
+            float w = m.MeasureWidth(s, size, only.Style);
             bool fits = maxWidth <= 0 || w <= maxWidth + 0.01f;
             if (fits || (!limitWidth && overflow != TextOverflow.Ellipsis))
             {
@@ -75,11 +75,10 @@ public sealed class TextLayout
         {
             var sp = spans[si];
             float size = (sp.Style & TextStyle.Superscript) != 0 ? fontSize * SuperscriptScale : fontSize;
-            bool bold = (sp.Style & TextStyle.Bold) != 0;
             for (int i = sp.Start; i < sp.Start + sp.Length; i++)
             {
                 spanOf[i] = si;
-                adv[i] = s[i] == '\n' ? 0 : m.MeasureWidth(s.AsSpan(i, 1), size, bold);
+                adv[i] = s[i] == '\n' ? 0 : m.MeasureWidth(s.AsSpan(i, 1), size, sp.Style);
             }
         }
 
@@ -143,7 +142,7 @@ public sealed class TextLayout
                 if ((last && cut) || lw > maxWidth + 0.01f)
                 {
                     var lastStyle = le > ls ? spans[spanOf[le - 1]] : spans[spanOf[Math.Min(ls, s.Length - 1)]];
-                    float ew = m.MeasureWidth(Ellipsis, fontSize, (lastStyle.Style & TextStyle.Bold) != 0);
+                    float ew = m.MeasureWidth(Ellipsis, fontSize, lastStyle.Style);
                     while (le > ls && Sum(adv, ls, le) + ew > maxWidth + 0.01f) le--;
                     while (le > ls && s[le - 1] == ' ') le--;
                     ellipsis = true;
@@ -161,7 +160,7 @@ public sealed class TextLayout
                 var sp = spans[si];
                 float size = (sp.Style & TextStyle.Superscript) != 0 ? fontSize * SuperscriptScale : fontSize;
                 string piece = s.Substring(i, j - i);
-                float pw = m.MeasureWidth(piece, size, (sp.Style & TextStyle.Bold) != 0);
+                float pw = m.MeasureWidth(piece, size, sp.Style);
                 _runs.Add(new TextRunLayout(piece, i, x, pw, size, sp.Style, sp.Color));
                 x += pw;
                 i = j;
@@ -170,7 +169,7 @@ public sealed class TextLayout
             {
                 var sp = spans[spanOf[Math.Clamp(le - 1, 0, s.Length - 1)]];
                 var style = sp.Style & ~TextStyle.Superscript;
-                float ew = m.MeasureWidth(Ellipsis, fontSize, (style & TextStyle.Bold) != 0);
+                float ew = m.MeasureWidth(Ellipsis, fontSize, style);
                 _runs.Add(new TextRunLayout(Ellipsis, le, x, ew, fontSize, style, sp.Color));
                 x += ew;
             }

@@ -121,9 +121,9 @@ public enum ScreenOrientation { Portrait, Landscape }
 /// (1080 x 1920) by matching the width, the height or a blend of both, and windows wider than
 /// <see cref="MaxAspect"/> get the game area centred with bars left and right. A window at least
 /// <see cref="LandscapeAspect"/> times as wide as tall is landscape instead: the canvas covers the whole
-/// window, <see cref="LandscapeReferenceHeight"/> units tall, but never at fewer than
-/// <see cref="MinScale"/> pixels per unit, so text stays at least that large; only a window smaller than
-/// <see cref="LandscapeMinWindow"/> scales everything down evenly below that.
+/// window, at least <see cref="LandscapeReference"/> units in both directions (wider or taller as the window is)
+/// but never at fewer than <see cref="MinScale"/> pixels per unit, so text stays at least that large; only a
+/// window smaller than <see cref="LandscapeMinWindow"/> scales everything down evenly below that.
 /// </summary>
 public sealed class CanvasScaler : Behaviour
 {
@@ -131,9 +131,9 @@ public sealed class CanvasScaler : Behaviour
     private float _match;
     private float _maxAspect = 1080f / 1920f;
     private float _landscapeAspect;
-    private float _landscapeHeight = 1440f;
+    private Vector2 _landscapeReference = new(2480, 1440);
     private float _minScale = 0.5f;
-    private Vector2 _landscapeMinWindow = new(900, 600);
+    private Vector2 _landscapeMinWindow = new(1240, 600);
 
     public Vector2 ReferenceResolution { get => _reference; set { _reference = value; Changed(); } }
 
@@ -146,8 +146,8 @@ public sealed class CanvasScaler : Behaviour
     /// <summary>Width/height from which the window is landscape. 0 = always portrait.</summary>
     public float LandscapeAspect { get => _landscapeAspect; set { _landscapeAspect = Math.Max(0f, value); Changed(); } }
 
-    /// <summary>The height of a landscape canvas in units, when the window is tall enough for <see cref="MinScale"/>.</summary>
-    public float LandscapeReferenceHeight { get => _landscapeHeight; set { _landscapeHeight = Math.Max(1f, value); Changed(); } }
+    /// <summary>The least size of a landscape canvas in units, when the window is large enough for <see cref="MinScale"/>.</summary>
+    public Vector2 LandscapeReference { get => _landscapeReference; set { _landscapeReference = Vector2.Max(value, Vector2.One); Changed(); } }
 
     /// <summary>The fewest window pixels per canvas unit in landscape (above <see cref="LandscapeMinWindow"/>).</summary>
     public float MinScale { get => _minScale; set { _minScale = Math.Max(0.01f, value); Changed(); } }
@@ -170,7 +170,7 @@ public sealed class CanvasScaler : Behaviour
         float w = Math.Max(1, screenWidth), h = Math.Max(1, screenHeight);
         if (OrientationFor(screenWidth, screenHeight) == ScreenOrientation.Landscape)
         {
-            float s = Math.Max(_minScale, h / _landscapeHeight);
+            float s = Math.Max(_minScale, Math.Min(w / _landscapeReference.X, h / _landscapeReference.Y));
             float shrink = Math.Min(1f, Math.Min(w / _landscapeMinWindow.X, h / _landscapeMinWindow.Y));
             if (shrink < 1f) s = _minScale * shrink;
             return (new RectF(0, 0, w, h), s);

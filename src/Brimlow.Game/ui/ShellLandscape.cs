@@ -21,9 +21,10 @@ internal static class ShellLandscape
     public static void Build(SceneSlots ctx, CanvasScaler scaler)
     {
         scaler.LandscapeAspect = LANDSCAPE_ASPECT;
-        scaler.LandscapeReferenceHeight = 1440f;
+        // room for the tab rail and two portrait-wide columns: 230 + 2 x 1080 + margins
+        scaler.LandscapeReference = new Vector2(2480, 1440);
         scaler.MinScale = 0.5f;               // the 540 x 960 portrait window's pixels per unit
-        scaler.LandscapeMinWindow = new Vector2(900, 600);
+        scaler.LandscapeMinWindow = new Vector2(1240, 600);
 
         OrientationLayout.On(ctx.Pages).LandscapeSpan(0, 0, 1, 1, left: RAIL_WIDTH, top: ShellFeature.TOP_PANEL_HEIGHT);
 

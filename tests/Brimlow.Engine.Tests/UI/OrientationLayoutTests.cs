@@ -17,12 +17,14 @@ public class OrientationLayoutTests
     [InlineData(540, 960, ScreenOrientation.Portrait, 0.5f, 540f)]
     [InlineData(360, 640, ScreenOrientation.Portrait, 1f / 3f, 360f)]
     [InlineData(1000, 1000, ScreenOrientation.Portrait, 562.5f / 1080f, 562.5f)]
-    // landscape: the whole window, 1440 units tall but never under 0.5 px per unit
+    // landscape: the whole window, at least 2480 x 1440 units but never under 0.5 px per unit
     [InlineData(1280, 720, ScreenOrientation.Landscape, 0.5f, 1280f)]
     [InlineData(1920, 1080, ScreenOrientation.Landscape, 0.75f, 1920f)]
-    [InlineData(1000, 640, ScreenOrientation.Landscape, 0.5f, 1000f)]
-    // below the least landscape window everything shrinks evenly
-    [InlineData(720, 480, ScreenOrientation.Landscape, 0.4f, 720f)]
+    [InlineData(1680, 1050, ScreenOrientation.Landscape, 1680f / 2480f, 1680f)]
+    [InlineData(1400, 700, ScreenOrientation.Landscape, 0.5f, 1400f)]
+    // below the least landscape window (1240 x 600) everything shrinks evenly
+    [InlineData(1000, 640, ScreenOrientation.Landscape, 0.5f * 1000f / 1240f, 1000f)]
+    [InlineData(720, 480, ScreenOrientation.Landscape, 0.5f * 720f / 1240f, 720f)]
     public void The_scaler_picks_the_orientation_and_the_scale_by_the_window(int w, int h, ScreenOrientation orientation, float scale, float areaWidth)
     {
         var f = new UiFixture(w, h);

@@ -93,6 +93,7 @@ public class LandscapeLayoutTests
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
+    [InlineData(1680, 1050)]
     public void Every_page_is_laid_out_for_the_wide_window(int width, int height)
     {
         var portrait = Portrait.Value; // one game at a time: the services are single instances

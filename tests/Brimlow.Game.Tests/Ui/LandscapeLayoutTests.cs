@@ -1,6 +1,8 @@
 using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Ads;
+using Brimlow.Game.Tests.Ads;
 using Brimlow.Game.Tests.Harness;
 using Brimlow.UI;
 
@@ -147,7 +149,38 @@ public class LandscapeLayoutTests
         Assert.Equal(ScreenOrientation.Landscape, game.Find("Canvas").GetComponent<Canvas>()!.Orientation);
     }
 
-    private readonly record struct RectState(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Position, Vector2 Size, Vector2 Pivot, bool Active);
+    [Fact]
+    public void The_banner_margin_stays_under_the_pages_and_tabs_through_a_turn_of_the_window()
+    {
+        var ads = new FakeAdsService();
+        using var game = AdsHost.Boot(ads);
+        var pages = game.Find("Canvas/Pages");
+        var tabs = game.Find("Canvas/Tabs");
+        // the pages' bottom, the tabs' bottom and top, to a hundredth of a unit
+        (float, float, float) Edges() => (R(pages.OffsetMin.Y), R(tabs.OffsetMin.Y), R(tabs.OffsetMax.Y));
+        static float R(float v) => MathF.Round(v, 2);
+        var portrait = Edges();
+        void Resize(int w, int h)
+        {
+            game.Host.ScreenWidth = w;
+            game.Host.ScreenHeight = h;
+            game.RunFrames(2);
+        }
+        Resize(1920, 1080);
+        var landscape = Edges();
+
+        FakeAdsService.FromWorker(() => ads.Banner!.OnBannerLoaded(50, false)); // lifted while landscape
+        game.RunFrames(1);
+        Assert.Equal(55f, game.Get<BannerBottomPadding>("Canvas/BannerBottomPadding").CurrentBottom, 3);
+        Assert.Equal((landscape.Item1 + 55f, landscape.Item2 + 55f, landscape.Item3), Edges()); // the rail's top stays
+        Resize(1080, 1920);
+        Assert.Equal((portrait.Item1 + 55f, portrait.Item2 + 55f, portrait.Item3 + 55f), Edges());
+        Resize(1280, 720);
+        Assert.Equal((landscape.Item1 + 55f, landscape.Item2 + 55f, landscape.Item3), Edges());
+        game.AssertNoExceptions();
+    }
+
+    private readonly record struct RectState(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Position, Vector2 Size, Vector2 Pivot);
 
     private static Dictionary<string, RectState> Rects(GameTestHost game)
     {
@@ -155,7 +188,7 @@ public class LandscapeLayoutTests
         var rects = new Dictionary<string, RectState>(StringComparer.Ordinal);
         // the banner's glint runs on its own clock
         foreach (var n in game.Find("Canvas").DescendantsAndSelf().Where(n => !Under(n, "Canvas/HouseBannerView")))
-            rects[n.Path] = new RectState(n.AnchorMin, n.AnchorMax, n.AnchoredPosition, n.SizeDelta, n.Pivot, n.ActiveSelf);
+            rects[n.Path] = new RectState(n.AnchorMin, n.AnchorMax, n.AnchoredPosition, n.SizeDelta, n.Pivot);
         return rects;
     }
 

@@ -58,6 +58,9 @@ public sealed class OrientationLayout
     /// <summary>The node it arranges.</summary>
     public Node Node { get; }
 
+    /// <summary>The node's orientation layout, or null when it has none.</summary>
+    public static OrientationLayout? Of(Node node) => node._orientationLayout;
+
     /// <summary>The node's orientation layout, made when it has none.</summary>
     public static OrientationLayout On(Node node)
     {

@@ -336,3 +336,29 @@ public sealed class MatchResultTests
         Assert.Equal(text, MatchResults.WinRateText(new Brimlow.Team.Types.MatchOverallStats { MatchesPlayed = played, MatchesWon = won }));
     }
 }
+
+public sealed class WinsCounterTests
+{
+    [Fact]
+    public void The_counter_blinks_only_when_the_value_grows_past_the_last_shown()
+    {
+        var host = new EngineHost(new ManualClock());
+        WinsCounter? counter = null;
+        host.Scenes.Register("t", s => counter = s.Create("Counter").AddComponent<WinsCounter>());
+        host.Scenes.LoadSceneNow("t");
+        host.RunFrames(1, 1 / 60.0);
+        var player = Brimlow.Engine.UI.Animation.AnimationPlayer.On(counter!.Node);
+        // (value shown, blinks?): a first value, a repeat and a smaller one are quiet
+        (int Value, bool Blinks)[] steps = [(3, false), (3, false), (2, false), (5, true), (5, false), (0, false), (1, true)];
+        foreach (var (value, blinks) in steps)
+        {
+            player.StopAll();
+            counter.Redraw(value);
+            Assert.Equal((value, blinks), (counter.Value, player.IsPlaying(Brimlow.Engine.UI.Animation.AnimationClips.Blink)));
+            Assert.False(player.IsPlaying(Brimlow.Engine.UI.Animation.AnimationClips.Punch));
+        }
+        player.StopAll();
+        counter.RedrawAnimated(1);
+        Assert.True(player.IsPlaying(Brimlow.Engine.UI.Animation.AnimationClips.Blink));
+    }
+}

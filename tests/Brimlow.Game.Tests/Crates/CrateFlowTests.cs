@@ -55,7 +55,9 @@ public class CrateFlowTests
         player.SetMoney(crate.Price);
         float moneyText = crate.Price;
         game.Click(Preview + "/CrateButtonsBlock/ButtonOpenCrate");
-        Assert.Equal(0f, player.Money);
+        // The price is paid as shown, in whole cents: what lies under the cent stays.
+        Assert.Equal(crate.Price - MoneyRules.Charge(crate.Price, crate.Price), player.Money, 5);
+        Assert.Equal("$0<u><sup>00</sup></u>", player.Money.FormatCurrency(true));
         var pending = storage.Market.BufferItem;
         Assert.NotNull(pending);
         Assert.Equal(50f, storage.Market.LastExpForCrate);
@@ -155,7 +157,8 @@ public class CrateFlowTests
         player.SetMoney(crate.Price);
         player.SetFastSpins(1);
         game.Click(Preview + "/CrateButtonsBlock/ButtonOpenCrateFast");
-        Assert.Equal((0f, 0), (player.Money, player.Fastspins));
+        Assert.Equal(0, player.Fastspins);
+        Assert.Equal(crate.Price - MoneyRules.Charge(crate.Price, crate.Price), player.Money, 5);
         var spinner = CratePreviewDescPanel.instance!.dropSpinner!;
         double start = game.Host.Time;
         Assert.True(game.RunUntil(() => !spinner.IsSpinning(), 60 * 9));

@@ -82,6 +82,19 @@ public sealed class HiringTests
         Assert.Equal(1000f, TeamHiring.GetHirePrice(team, TeamHiring.DefaultPrices));
     }
 
+    [Theory]
+    [InlineData(250.5f, 250.5061f, true, 0f)]   // both show $250.50: hired, the shown price paid
+    [InlineData(250.49f, 250.5061f, false, 250.49f)]
+    [InlineData(300f, 250.5061f, true, 49.5f)]
+    public void A_shown_balance_of_at_least_the_shown_hire_price_always_hires(float money, float price, bool hires, float left)
+    {
+        var team = ModelInitializer.InitTeam();
+        var player = new Player { Money = money };
+        var prices = new Dictionary<int, float> { [team.HiredCount()] = price };
+        Assert.Equal(hires, TeamHiring.Hire(team, team.Members[1], player, prices));
+        Assert.Equal(left, player.Money, 3);
+    }
+
     [Fact]
     public void Hiring_without_enough_money_or_twice_changes_nothing()
     {

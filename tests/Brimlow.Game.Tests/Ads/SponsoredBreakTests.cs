@@ -59,6 +59,9 @@ public sealed class SponsoredBreakTests
         Assert.True(game.RunUntilReal(() => SponsoredBreakView.instance is { Finished: true }, 30), string.Join("\n", game.LogLines.TakeLast(15)));
         game.RunFrames(2);
         Assert.Contains(game.Find(Break + "/TextCountdown").GetComponent<Label>()!.Text, game.DrawnTexts());
+        // The reward is paid when the break ends, before it is closed: the break says it was added.
+        Assert.True(game.RunUntilReal(() => popup.RewardsPaid == 1), string.Join("\n", game.LogLines.TakeLast(15)));
+        Assert.Equal("Reward added! You can close the break", game.Text(Break + "/TextCountdown"));
         game.Click(CloseBreak);
         Assert.True(game.RunUntilReal(() => popup.RewardsPaid == 1), string.Join("\n", game.LogLines.TakeLast(15)));
         Assert.Equal(money + popup.RewardMoney, player.Money);
@@ -68,5 +71,26 @@ public sealed class SponsoredBreakTests
         Assert.False(game.IsVisible(Popup));
         Assert.False(game.IsVisible(Break + "/TextCountdown"));
         game.AssertNoExceptions();
+    }
+
+    /// <summary>The banner and the break promote only crates the player's rank opens.</summary>
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(1, true)]
+    [InlineData(4, false)]
+    [InlineData(4, true)]
+    [InlineData(40, true)]
+    public void Promotions_show_only_crates_the_rank_opens(int rank, bool personalised)
+    {
+        using var game = new GameTestHost();
+        StorageService.instance!.Player.SetLevel(rank);
+        var crates = Brimlow.Catalogue.AssetStorage.instance!.CasesBase;
+        var promoted = AdsFeature.HouseCreatives(personalised);
+        Assert.NotEmpty(promoted);
+        Assert.All(promoted, p => Assert.True((crates[p.CrateName].opensAtRank?.index ?? 0) <= rank, p.CrateName + " is locked at rank " + rank));
+        var openable = crates.Values.Where(c => !c.hidden && !string.IsNullOrEmpty(c.refIcon) && (c.opensAtRank?.index ?? 0) <= rank).Select(c => c.name);
+        Assert.Equal(openable.OrderBy(n => n), promoted.Select(p => p.CrateName).OrderBy(n => n));
+        if (personalised)
+            Assert.Equal(promoted.Max(p => crates[p.CrateName].opensAtRank?.index ?? 0), crates[promoted[0].CrateName].opensAtRank?.index ?? 0);
     }
 }

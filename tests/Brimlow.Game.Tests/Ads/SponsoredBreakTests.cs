@@ -93,4 +93,26 @@ public sealed class SponsoredBreakTests
         if (personalised)
             Assert.Equal(promoted.Max(p => crates[p.CrateName].opensAtRank?.index ?? 0), crates[promoted[0].CrateName].opensAtRank?.index ?? 0);
     }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("de")]
+    [InlineData("ru")]
+    public void The_free_reward_title_keeps_clear_of_the_close_button(string language)
+    {
+        using var game = new GameTestHost();
+        try
+        {
+            Brimlow.Catalogue.Localization.Current.CurrentLanguage = language;
+            StorageService.instance!.RaiseLanguageRevalidate();
+            game.Click("Canvas/TopPanel/ButtonShowAdsPopup");
+            game.RunSeconds(0.5);
+            var title = game.Get<Label>(Popup + "/Panel/Title");
+            Assert.Equal(Brimlow.Catalogue.Translations.Translate("Ads/Popup/Title").ToUpperInvariant(), title.Text);
+            Assert.Single(title.Layout.Lines);
+            Assert.True(title.Layout.Width <= title.Node.Size.X + 0.01f, $"{title.Text} is {title.Layout.Width} wide in {title.Node.Size.X}");
+            Assert.False(game.Find(Popup + "/Panel/Title").WorldRect.Overlaps(game.Find(Popup + "/Panel/ButtonClose").WorldRect));
+        }
+        finally { Brimlow.Catalogue.Localization.Current.CurrentLanguage = "en"; }
+    }
 }

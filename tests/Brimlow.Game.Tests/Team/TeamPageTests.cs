@@ -193,6 +193,17 @@ public sealed class TeamPageTests
         Assert.Null(storage.Team.LastMatchInfo);
         Assert.Equal(0, storage.Team.Stats.MatchesPlayed);
         Assert.True(game.IsVisible(Match + "/MatchStateIdle"));
+        // Not only a red flash: the header says why and the video that pays fastspins is offered.
+        Assert.True(game.RunUntil(() => RunningExpInfo.instance!.ShownPlate?.Kind == NotificationKind.NeedFastspins, maxFrames: 60));
+        Assert.Equal("Out of fastspins! Watch a video for more", RunningExpInfo.instance!.ShownPlate!.Text);
+        game.RunSeconds(0.5);
+        Assert.True(game.IsVisible("Canvas/PopupLayer/PopupWatchAds/Panel/ButtonWatchAds"));
+        // a second tap neither stacks hints nor popups
+        storage.Player.RaiseNeedFastspins();
+        Assert.Equal(0, RunningExpInfo.instance!.QueuedCount);
+        game.PressKey(Brimlow.Engine.UI.Key.Escape);
+        game.RunSeconds(0.5);
+        Assert.False(game.IsVisible("Canvas/PopupLayer/PopupWatchAds/Panel"));
 
         storage.Player.SetFastSpins(1);
         game.Click(instant);

@@ -45,11 +45,13 @@ public class SaveBenchmarks
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    public static void Fill(StorageService storage)
+    public static void Fill(StorageService storage) => Fill(storage, ITEMS);
+
+    public static void Fill(StorageService storage, int count)
     {
         var rnd = new Random(7);
         var grades = new[] { InventoryItem.Types.GradeTag.Usual, InventoryItem.Types.GradeTag.Stattrak, InventoryItem.Types.GradeTag.Souvenir };
-        for (int i = 0; i < ITEMS; i++)
+        for (int i = 0; i < count; i++)
         {
             storage.Inventory.Items.Add(new InventoryItem
             {

@@ -190,10 +190,10 @@ public sealed class BrimlowGame : Game
 
     private int _appliedFrameRate = 60;
 
-    /// <summary>The game may ask for a frame rate (<see cref="Brimlow.UI.FrameRate.Target"/>; -1 leaves the default 60).</summary>
+    /// <summary>The game may ask for a frame rate (<see cref="Brimlow.UI.FrameRate.Target"/> of its host; -1 leaves the default 60).</summary>
     private void ApplyFrameRate()
     {
-        int target = Brimlow.UI.FrameRate.Target;
+        int target = Brimlow.UI.FrameRate.Of(_game.Host).Target;
         if (target <= 0) target = 60;
         target = Math.Clamp(target, 10, 240);
         if (target == _appliedFrameRate) return;

@@ -32,6 +32,7 @@ internal static class Endpoints
         app.MapPut("/v1/files/saves/{userId}/backup.zip", PutBackup);
         app.MapGet("/v1/files/saves/{userId}/backup.zip", GetBackup);
         app.MapGet("/v1/files/saves/{userId}/backup.zip/generations", ListBackups);
+        app.MapPut("/v1/files/saves/{userId}/backup.zip/generations/{generation}/summary", PutBackupSummary);
 
         app.MapPut("/v1/documents/saves/{userId}", PutDocument);
         app.MapGet("/v1/documents/saves/{userId}", GetDocument);
@@ -269,6 +270,36 @@ internal static class Endpoints
         return Results.Json(new { path = $"saves/{userId}/{BackupName}", generations = list.Select(f => FileJson(userId, f)) });
     }
 
+    /// <summary>Stores the summary fields of one kept generation; they come back with it in the list.</summary>
+    private static async Task<IResult> PutBackupSummary(string userId, string generation, HttpContext ctx, CloudStore store,
+        CloudOptions options, CancellationToken ct)
+    {
+        await OwnerAsync(ctx, store, userId, ct);
+        if (!long.TryParse(generation, NumberStyles.None, CultureInfo.InvariantCulture, out var g) || g < 1)
+            throw ApiError.BadRequest("\"generation\" must be a positive whole number.");
+        var body = await ApiJson.ReadObjectAsync(ctx.Request, options.MaxDocumentBytes, ct);
+        if (!body.TryGetProperty("fields", out var fields))
+            throw ApiError.BadRequest("\"fields\" is required.");
+        var canonical = DocumentValues.Canonicalize(fields);
+        if (!await store.PutGenerationSummaryAsync(userId, BackupName, g, canonical, ct))
+            throw ApiError.NotFound("No such generation is kept.");
+        return SummaryResult(g, canonical);
+    }
+
+    private static IResult SummaryResult(long generation, string fieldsJson)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("generation", generation);
+            w.WritePropertyName("fields");
+            w.WriteRawValue(fieldsJson, skipInputValidation: true);
+            w.WriteEndObject();
+        }
+        return Results.Bytes(stream.ToArray(), "application/json; charset=utf-8");
+    }
+
     private static object FileJson(string userId, StoredFile f) => new
     {
         path = $"saves/{userId}/{f.Name}",
@@ -277,6 +308,7 @@ internal static class Endpoints
         md5 = Convert.ToHexStringLower(f.Md5),
         generation = f.Generation,
         updated = DocumentValues.FormatTimestamp(DateTimeOffset.FromUnixTimeMilliseconds(f.CreatedAt)),
+        summary = f.SummaryJson is null ? null : System.Text.Json.Nodes.JsonNode.Parse(f.SummaryJson),
     };
 
     // ---- documents ----

@@ -145,6 +145,12 @@ internal sealed class CloudDatabase : IAsyncDisposable
                 created_at BIGINT NOT NULL,
                 content {blob} NOT NULL,
                 PRIMARY KEY (user_id, name, generation));
+            CREATE TABLE IF NOT EXISTS file_summaries (
+                user_id TEXT NOT NULL,
+                name TEXT NOT NULL,
+                generation BIGINT NOT NULL,
+                fields TEXT NOT NULL,
+                PRIMARY KEY (user_id, name, generation));
             CREATE TABLE IF NOT EXISTS documents (
                 collection TEXT NOT NULL,
                 doc_id TEXT NOT NULL,

@@ -7,7 +7,7 @@ namespace Brimlow.CloudServer.Storage;
 
 internal sealed record UserRow(string Id, string Login, string DisplayName, string? Email, string PasswordHash, long CreatedAt);
 
-internal sealed record StoredFile(string Name, long Generation, long Size, byte[] Md5, long CreatedAt);
+internal sealed record StoredFile(string Name, long Generation, long Size, byte[] Md5, long CreatedAt, string? SummaryJson = null);
 
 internal sealed record StoredDocument(string Collection, string Id, string OwnerId, string FieldsJson, long UpdatedAt);
 
@@ -350,6 +350,9 @@ internal sealed class CloudStore(CloudDatabase db, CloudOptions options, TimePro
             await c.ExecAsync(t,
                 "DELETE FROM files WHERE user_id = @u AND name = @n AND generation <= @g",
                 ("@u", userId), ("@n", name), ("@g", generation - options.KeptGenerations));
+            await c.ExecAsync(t,
+                "DELETE FROM file_summaries WHERE user_id = @u AND name = @n AND generation <= @g",
+                ("@u", userId), ("@n", name), ("@g", generation - options.KeptGenerations));
             return new StoredFile(name, generation, size, md5, now);
         }, ct);
 
@@ -392,13 +395,31 @@ internal sealed class CloudStore(CloudDatabase db, CloudOptions options, TimePro
         db.ReadAsync(async c =>
         {
             await using var cmd = c.Command(null,
-                "SELECT generation, size, md5, created_at FROM files WHERE user_id = @u AND name = @n ORDER BY generation DESC",
+                "SELECT f.generation, f.size, f.md5, f.created_at, s.fields FROM files f " +
+                "LEFT JOIN file_summaries s ON s.user_id = f.user_id AND s.name = f.name AND s.generation = f.generation " +
+                "WHERE f.user_id = @u AND f.name = @n ORDER BY f.generation DESC",
                 ("@u", userId), ("@n", name));
             await using var r = await cmd.ExecuteReaderAsync(ct);
             var list = new List<StoredFile>();
             while (await r.ReadAsync(ct))
-                list.Add(new StoredFile(name, r.GetInt64(0), r.GetInt64(1), (byte[])r.GetValue(2), r.GetInt64(3)));
+                list.Add(new StoredFile(name, r.GetInt64(0), r.GetInt64(1), (byte[])r.GetValue(2), r.GetInt64(3), r.NullableString(4)));
             return list;
+        }, ct);
+
+    /// <summary>Stores the summary of a kept generation (replacing an earlier one). False when that generation
+    /// is not kept (never stored, or already pruned).</summary>
+    public Task<bool> PutGenerationSummaryAsync(string userId, string name, long generation, string fieldsJson, CancellationToken ct) =>
+        db.WriteAsync(async (c, t) =>
+        {
+            var kept = await c.ScalarAsync(t, "SELECT 1 FROM files WHERE user_id = @u AND name = @n AND generation = @g",
+                ("@u", userId), ("@n", name), ("@g", generation));
+            if (kept is null)
+                return false;
+            await c.ExecAsync(t,
+                "INSERT INTO file_summaries (user_id, name, generation, fields) VALUES (@u, @n, @g, @f) " +
+                "ON CONFLICT (user_id, name, generation) DO UPDATE SET fields = excluded.fields",
+                ("@u", userId), ("@n", name), ("@g", generation), ("@f", fieldsJson));
+            return true;
         }, ct);
 
     // ---- documents ----

@@ -103,9 +103,35 @@ public sealed class EngineHost
         if (_hooks.TryGetValue(phase, out var list)) list.Remove(hook);
     }
 
+    // Per thread, not per async flow: setting it costs nothing, so every frame can set it.
+    [ThreadStatic] private static EngineHost? t_current;
+
+    /// <summary>
+    /// The host whose frame is running on this thread (set by <see cref="Tick"/> and by <see cref="MakeCurrent"/>),
+    /// or null. Static helpers that have no node at hand reach their game's services through it, so two hosts
+    /// driven by two threads of one process keep their state apart.
+    /// </summary>
+    public static EngineHost? Current => t_current;
+
+    /// <summary>Makes this host <see cref="Current"/> until the returned scope is disposed (the previous one comes back).</summary>
+    public CurrentScope MakeCurrent()
+    {
+        var previous = t_current;
+        t_current = this;
+        return new CurrentScope(previous);
+    }
+
+    public readonly struct CurrentScope : IDisposable
+    {
+        private readonly EngineHost? _previous;
+        internal CurrentScope(EngineHost? previous) => _previous = previous;
+        public void Dispose() => t_current = _previous;
+    }
+
     /// <summary>Runs one frame.</summary>
     public void Tick()
     {
+        using var current = MakeCurrent();
         FrameCount++;
         double now = Clock.RealTimeSeconds;
         float realDelta = (float)Math.Max(0, now - _lastReal);
@@ -257,12 +283,26 @@ public sealed class EngineHost
     }
 }
 
-/// <summary>Host-wide objects found by type.</summary>
+/// <summary>Host-wide objects found by type. Safe to read from worker threads.</summary>
 public sealed class ServiceRegistry
 {
-    private readonly Dictionary<Type, object> _services = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, object> _services = new();
 
     public void Set<T>(T service) where T : class => _services[typeof(T)] = service;
     public T? Get<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
     public T Require<T>() where T : class => Get<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} registered with the host");
+
+    /// <summary>The registered T, made and registered by <paramref name="make"/> the first time it is asked for.</summary>
+    public T GetOrAdd<T>(Func<T> make) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        return (T)_services.GetOrAdd(typeof(T), _ => make());
+    }
+
+    /// <summary>Removes the T registered, if it is <paramref name="service"/> (or any T when it is null).</summary>
+    public void Remove<T>(T? service = null) where T : class
+    {
+        if (!_services.TryGetValue(typeof(T), out var s)) return;
+        if (service == null || ReferenceEquals(s, service)) _services.TryRemove(new KeyValuePair<Type, object>(typeof(T), s));
+    }
 }

@@ -210,8 +210,15 @@ public static class InventoryItemExt
     /// <summary>Whether the inventory holds an item of the slot's categories dearer than the equipped one (or than 0).</summary>
     public static bool HasBetterAlts(GangsterSlotType slotType, InventoryItem? equippedItem)
     {
-        var items = StorageService.instance?.Inventory.Items;
-        return items != null && HasBetterAlts(slotType, equippedItem, items);
+        var inventory = StorageService.instance?.Inventory;
+        if (inventory == null) return false;
+        if (!_slotTypesBinds.TryGetValue(slotType, out var types))
+        {
+            Log.Err("Slot type " + slotType + " did not register its weapon categories");
+            return false;
+        }
+        float target = equippedItem != null ? equippedItem.Price() : 0f;
+        return inventory.Index.AnyDearerThan(types, target);
     }
 
     /// <summary><see cref="HasBetterAlts(GangsterSlotType, InventoryItem?)"/> over a given list of unequipped items.</summary>

@@ -16,19 +16,35 @@ public sealed class Localization
     public const string DEFAULT_LANGUAGE = "en";
     public const string PREFERENCE_FILE = "language.pref";
 
-    private static Localization? s_current;
+    // Only for code that runs without any game (tools, tests of the tables); a game keeps its tables on its host.
+    private static Localization? s_withoutGame;
     private readonly Dictionary<string, Dictionary<string, string>> _tables;
     private readonly ConcurrentDictionary<(string, string), byte> _reportedMissing = new();
     private readonly string? _preferencePath;
     private Dictionary<string, string> _table;
     private string _language;
 
-    /// <summary>The live tables the translation functions read; an empty English table until one is loaded.</summary>
+    /// <summary>
+    /// The live tables the translation functions read: the running game's (kept on its host, see
+    /// <see cref="GameRuntime.Host"/>); an empty English table until one is loaded.
+    /// </summary>
     public static Localization Current
     {
-        get => s_current ??= new Localization(new Dictionary<string, Dictionary<string, string>>(), null, DEFAULT_LANGUAGE);
-        set => s_current = value;
+        get => Peek() ?? Store(Empty());
+        set => Store(value);
     }
+
+    private static Localization? Peek() =>
+        GameRuntime.Host is { } host ? host.Services.Get<Localization>() : s_withoutGame;
+
+    private static Localization Store(Localization value)
+    {
+        if (GameRuntime.Host is { } host) host.Services.Set(value);
+        else s_withoutGame = value;
+        return value;
+    }
+
+    private static Localization Empty() => new(new Dictionary<string, Dictionary<string, string>>(), null, DEFAULT_LANGUAGE);
 
     /// <summary>Whether tables were loaded (not the empty stand-in).</summary>
     public bool IsEmpty => _tables.Count == 0;
@@ -36,8 +52,8 @@ public sealed class Localization
     /// <summary>Loads the game's tables into <see cref="Current"/> unless tables are already there.</summary>
     public static Localization EnsureLoaded()
     {
-        if (s_current == null || s_current.IsEmpty) s_current = LoadDefault();
-        return s_current;
+        var current = Peek();
+        return current == null || current.IsEmpty ? Store(LoadDefault()) : current;
     }
 
     /// <summary>The folder the game's translation tables ship in.</summary>

@@ -29,7 +29,10 @@ public sealed class BackupSync(CloudClient client, string tempFolder, string bac
         backupZipFileName == CloudClient.BackupFileName ? CloudClient.BackupPath(userId) : CloudClient.SavesCollection + "/" + userId + "/" + backupZipFileName;
 
     /// <summary>The save files as they were before the last restore replaced them (kept until the next restore).</summary>
-    public string BeforeRestorePath => Path.Combine(tempFolder, "before-restore" + Archiver.Extension);
+    public string BeforeRestorePath => BeforeRestorePathIn(tempFolder);
+
+    /// <summary>Where the copy kept by the last restore lives in a temp folder.</summary>
+    public static string BeforeRestorePathIn(string tempFolder) => Path.Combine(tempFolder, "before-restore" + Archiver.Extension);
 
     /// <summary>Packs the eight save files of <paramref name="saveFolder"/> and uploads them with the summary.
     /// The packing runs on the calling thread.</summary>
@@ -53,10 +56,12 @@ public sealed class BackupSync(CloudClient client, string tempFolder, string bac
         var now = client.Auth.CurrentUser;
         if (now == null || now.UserId != user.UserId)
             throw new CloudException(CloudException.NotSignedIn, "Cannot sync save info because has no auth user");
+        // Each kept generation carries its own summary, so the list of earlier backups can name them.
+        await client.Files.SetGenerationSummaryAsync(remote, stored.Generation, info.GetDict(), ct).ConfigureAwait(false);
         await client.Documents.SetAsync(CloudClient.SavesCollection, user.UserId, info.GetDict(), ct).ConfigureAwait(false);
     }
 
-    /// <summary>Downloads the signed-in user's archive into <paramref name="localBackupZipPath"/>; the file is
+    /// <summary>Downloads the signed-in user's newest archive into <paramref name="localBackupZipPath"/>; the file is
     /// replaced only by a whole download whose MD5 matches.</summary>
     public async Task DownloadSaveFile(string localBackupZipPath, IProgress<TransferProgress>? progress, CancellationToken ct = default)
     {
@@ -67,38 +72,111 @@ public sealed class BackupSync(CloudClient client, string tempFolder, string bac
         await client.Files.DownloadAsync(remote, localBackupZipPath, progress, ct: ct).ConfigureAwait(false);
     }
 
-    /// <summary>
-    /// Brings the cloud backup into <paramref name="saveFolder"/>: download (MD5 checked), decode every record of
-    /// the archive, then take the save lock (waiting for a save that is writing, off the calling thread) and put
-    /// the files in place. Any failure before the files are in place leaves the folder as it was and frees the
-    /// lock. On success the lock stays held: the caller reloads the game, whose loading frees it.
-    /// </summary>
-    // The state a restore replaces stays on the device, so a restore made by mistake can be undone by hand.
-    private void KeepLocalCopy(string saveFolder)
+    /// <summary>The summary of the copy kept by the last restore, or null while there is none.</summary>
+    public BackupInfoJson? BeforeRestoreInfo() => SaveArchive.ReadSummary(BeforeRestorePath);
+
+    /// <summary>The kept generations of the signed-in user's backup, newest first, each with its summary (null
+    /// for a generation stored without one).</summary>
+    public async Task<IReadOnlyList<BackupGeneration>> ListGenerationsAsync(CancellationToken ct = default)
     {
-        try
+        var user = client.Auth.CurrentUser
+            ?? throw new CloudException(CloudException.NotSignedIn, "Cannot list the backups because has no auth user");
+        var list = await client.Files.ListGenerationsAsync(RemotePath(user.UserId), ct).ConfigureAwait(false);
+        return list.Select(f =>
         {
-            if (SaveArchive.FileNames.All(n => File.Exists(Path.Combine(saveFolder, n))))
-                SaveArchive.Pack(saveFolder, BeforeRestorePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.ErrAsync("Could not keep a copy of the local saves before the restore: " + e.Message);
-        }
+            BackupInfoJson? info = null;
+            if (f.Summary != null)
+            {
+                try { info = BackupInfoJson.GetFromDict(f.Summary); }
+                catch (Exception e) when (e is FormatException or InvalidCastException) { }
+            }
+            return new BackupGeneration(f.Generation, f.Updated, info);
+        }).ToList();
     }
 
-    public async Task RestoreAsync(string saveFolder, IProgress<TransferProgress>? progress, CancellationToken ct = default)
+    /// <summary>Downloads the signed-in user's backup (the newest, or a kept <paramref name="generation"/>) and
+    /// checks every record. Nothing in the save folder changes.</summary>
+    public async Task<SaveArchive.Checked> FetchAsync(long? generation, IProgress<TransferProgress>? progress, CancellationToken ct = default)
     {
         Directory.CreateDirectory(tempFolder);
-        await DownloadSaveFile(ZipPath, progress, ct).ConfigureAwait(false);
-        var archive = SaveArchive.Read(ZipPath);
-        await Task.Run(() => PersistDataSerializer.LockSaving(true), ct).ConfigureAwait(false);
+        var user = client.Auth.CurrentUser
+            ?? throw new CloudException(CloudException.NotSignedIn, "Cannot download file `" + ZipPath + "` because has no auth user");
+        var remote = RemotePath(user.UserId);
+        Log.InfoAsync("Going to DOWNLOAD ZIP file from remote `" + remote + "`"
+            + (generation is { } g ? " generation " + g.ToString(CultureInfo.InvariantCulture) : ""));
+        await client.Files.DownloadAsync(remote, ZipPath, progress, generation, ct).ConfigureAwait(false);
+        return SaveArchive.Read(ZipPath);
+    }
+
+    /// <summary>
+    /// Brings the cloud backup (the newest, or a kept <paramref name="generation"/>) into
+    /// <paramref name="saveFolder"/>: download (MD5 checked), decode every record, then install it
+    /// (<see cref="InstallAsync"/>). Any failure before the files are in place leaves the folder as it was and
+    /// frees the lock. On success the lock stays held: the caller reloads the game, whose loading frees it.
+    /// </summary>
+    public async Task RestoreAsync(string saveFolder, IProgress<TransferProgress>? progress, CancellationToken ct = default,
+        long? generation = null, Func<Task<SaveRecords?>>? takeLive = null)
+    {
+        var archive = await FetchAsync(generation, progress, ct).ConfigureAwait(false);
+        await InstallAsync(saveFolder, archive, takeLive, ct).ConfigureAwait(false);
+    }
+
+    /// <summary>Puts the copy kept by the last restore back (the same install as a restore, so the state it
+    /// replaces is kept in its place and the undo can itself be undone).</summary>
+    public Task UndoLastRestoreAsync(string saveFolder, Func<Task<SaveRecords?>>? takeLive = null, CancellationToken ct = default)
+    {
+        if (!File.Exists(BeforeRestorePath))
+            return Task.FromException(new FileNotFoundException("No copy of an earlier restore is kept.", BeforeRestorePath));
+        SaveArchive.Checked archive;
+        try
+        {
+            archive = SaveArchive.Read(BeforeRestorePath);
+        }
+        catch (Exception e)
+        {
+            return Task.FromException(e);
+        }
+        return InstallAsync(saveFolder, archive, takeLive, ct);
+    }
+
+    /// <summary>
+    /// Takes the save lock (waiting for a save that is writing, off the calling thread), keeps the state it is
+    /// about to replace in <see cref="BeforeRestorePath"/>, then puts <paramref name="archive"/> in place as one
+    /// commit. The kept state is what <paramref name="takeLive"/> returns once the lock is held (the live records,
+    /// saved or not), or else the save files on disk. Cancelling stops it only before anything changed. When the
+    /// copy cannot be written nothing is installed. On success the lock stays held.
+    /// </summary>
+    public async Task InstallAsync(string saveFolder, SaveArchive.Checked archive, Func<Task<SaveRecords?>>? takeLive, CancellationToken ct = default)
+    {
+        ct.ThrowIfCancellationRequested();
+        await Task.Run(() => PersistDataSerializer.LockSaving(true), CancellationToken.None).ConfigureAwait(false);
         try
         {
             if (PersistDataSerializer.IsSaveRunning)
                 throw new IOException("A save is still writing the save folder; the restore was stopped.");
-            KeepLocalCopy(saveFolder);
-            SaveArchive.Install(archive, saveFolder);
+            var live = takeLive == null ? null : await takeLive().ConfigureAwait(false);
+            ct.ThrowIfCancellationRequested();
+            await Task.Run(() =>
+            {
+                // The copy of an earlier restore stays aside until this one is in place: a restore or undo that
+                // fails keeps it, so the player can still go back to it.
+                var earlier = BeforeRestorePath + SaveCommit.PREVIOUS_SUFFIX;
+                bool hadEarlier = File.Exists(BeforeRestorePath);
+                if (hadEarlier) File.Move(BeforeRestorePath, earlier, overwrite: true);
+                try
+                {
+                    KeepReplacedState(saveFolder, live);
+                    ct.ThrowIfCancellationRequested();
+                    SaveArchive.Install(archive, saveFolder);
+                }
+                catch
+                {
+                    if (hadEarlier) File.Move(earlier, BeforeRestorePath, overwrite: true);
+                    else TryDelete(BeforeRestorePath);
+                    throw;
+                }
+                if (hadEarlier) TryDelete(earlier);
+            }, CancellationToken.None).ConfigureAwait(false);
         }
         catch
         {
@@ -106,4 +184,36 @@ public sealed class BackupSync(CloudClient client, string tempFolder, string bac
             throw;
         }
     }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    // The state a restore replaces stays on the device, so a restore made by mistake can be undone.
+    private void KeepReplacedState(string saveFolder, SaveRecords? live)
+    {
+        try
+        {
+            if (live == null)
+            {
+                if (!SaveArchive.FileNames.All(n => File.Exists(Path.Combine(saveFolder, n))))
+                {
+                    Log.InfoAsync("No save records to keep before the restore");
+                    return;
+                }
+                live = SaveArchive.ToRecords(SaveArchive.ReadFolder(saveFolder), saveFolder);
+            }
+            SaveArchive.PackRecords(live, BackupInfoJson.From(live), BeforeRestorePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            throw new IOException("Could not keep a copy of the game on this device before the restore (" + e.Message + "); nothing was restored.", e);
+        }
+    }
 }
+
+/// <summary>A kept generation of the cloud backup: its number, when it was stored, and its summary (null
+/// when it was stored without one).</summary>
+public sealed record BackupGeneration(long Generation, DateTimeOffset Updated, BackupInfoJson? Info);

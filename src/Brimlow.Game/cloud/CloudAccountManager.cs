@@ -206,6 +206,8 @@ public static class CloudErrors
     public const string Transfer = "CloudSave/Error/Transfer";
     public const string BadArchive = "CloudSave/Error/BadArchive";
     public const string NoBackup = "CloudSave/Error/NoBackup";
+    public const string Stalled = "CloudSave/Error/Stalled";
+    public const string Cancelled = "CloudSave/Error/Cancelled";
     public const string Other = "CloudSave/Error";
 
     /// <summary>The phrase key that tells the player what happened, in plain words.</summary>
@@ -223,9 +225,11 @@ public static class CloudErrors
             CloudException.NotSignedIn or "unauthorized" or "invalid_token" or "invalid_code" => NotSignedIn,
             CloudException.Md5Mismatch or CloudException.BadAnswer or "too_large" or "not_a_zip" => Transfer,
             "not_found" => NoBackup,
+            TransferWatch.StalledCode => Stalled,
             _ => Other,
         },
         InvalidDataException => BadArchive,
+        OperationCanceledException => Cancelled,
         _ => Other,
     };
 }

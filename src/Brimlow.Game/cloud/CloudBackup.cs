@@ -12,10 +12,21 @@ public sealed class CloudBackup : BaseSingletonBehaviour<CloudBackup>
     /// <summary>Name of the archive, locally and in the cloud file store.</summary>
     public string backupZipFileName = CloudClient.BackupFileName;
 
+    /// <summary>How long a transfer may go without progress before it fails (tests shorten it).</summary>
+    public TimeSpan stallLimit = TransferWatch.DefaultStallLimit;
+
     private bool _busy;
+    private TransferWatch? _watch;
 
     /// <summary>An operation is running.</summary>
     public bool IsBusy => _busy;
+
+    /// <summary>Stops the running transfer; its error callback gets an <see cref="OperationCanceledException"/>.
+    /// Once the restored files are being put in place it no longer stops anything.</summary>
+    public void Cancel() => _watch?.Cancel();
+
+    /// <summary>The summary of the copy kept by the last restore, or null while there is none.</summary>
+    public static BackupInfoJson? BeforeRestoreInfo() => SaveArchive.ReadSummary(BackupSync.BeforeRestorePathIn(CloudConnection.TempFolder));
 
     /// <summary>The summary of the live save records, dated now.</summary>
     public BackupInfoJson GenBackupInfo()
@@ -27,7 +38,7 @@ public sealed class CloudBackup : BaseSingletonBehaviour<CloudBackup>
     /// <summary>Writes the records to disk, packs the save files and uploads them with the summary.</summary>
     public Task Save(Action onComplete, Action<Exception> onError, Action<float>? onProgressChanged)
     {
-        if (!TryBegin(onError, out var sync)) return Task.CompletedTask;
+        if (!TryBegin(onError, out var sync, out var watch)) return Task.CompletedTask;
         var folder = Config.GAME_FILE_PATH;
         Task upload;
         try
@@ -40,36 +51,75 @@ public sealed class CloudBackup : BaseSingletonBehaviour<CloudBackup>
             PersistSaveSystem.instance?.SaveSync();
             if (PersistSaveSystem.instance == null) PersistDataSerializer.Save();
             var info = GenBackupInfo();
-            upload = sync.BackupAsync(folder, info, Reporter(onProgressChanged));
+            upload = sync.BackupAsync(folder, info, watch.Wrap(Reporter(onProgressChanged)), watch.Token);
         }
         catch (Exception e)
         {
             upload = Task.FromException(e);
         }
-        return Finish(upload, "Error when creating backup {0}", onComplete, onError);
+        return Finish(upload, watch, "Error when creating backup {0}", onComplete, onError);
     }
 
-    /// <summary>Downloads the backup, checks it and puts it over the save folder. The save lock stays held on
-    /// success, so nothing overwrites the restored files before the game reloads.</summary>
-    public Task Load(Action onComplete, Action<Exception> onError, Action<float>? onProgressChanged)
+    /// <summary>Downloads the backup (the newest, or a kept <paramref name="generation"/>), checks it and puts it
+    /// over the save folder, keeping the live records it replaces (saved or not) as the before-restore copy. The
+    /// save lock stays held on success, so nothing overwrites the restored files before the game reloads.</summary>
+    public Task Load(Action onComplete, Action<Exception> onError, Action<float>? onProgressChanged, long? generation = null)
     {
-        if (!TryBegin(onError, out var sync)) return Task.CompletedTask;
+        if (!TryBegin(onError, out var sync, out var watch)) return Task.CompletedTask;
         Task restore;
         try
         {
             PersistDataSerializer.CreateSaveFolderIfNotExists();
-            restore = sync.RestoreAsync(Config.GAME_FILE_PATH, Reporter(onProgressChanged));
+            restore = sync.RestoreAsync(Config.GAME_FILE_PATH, watch.Wrap(Reporter(onProgressChanged)), watch.Token, generation, TakeLive);
         }
         catch (Exception e)
         {
             restore = Task.FromException(e);
         }
-        return Finish(restore, "Error when loading backup {0}", onComplete, onError);
+        return Finish(restore, watch, "Error when loading backup {0}", onComplete, onError);
     }
 
-    private bool TryBegin(Action<Exception> onError, out BackupSync sync)
+    /// <summary>Puts the copy kept by the last restore back, keeping the live records it replaces in its place.
+    /// Nothing is transferred; the lock stays held on success like a restore.</summary>
+    public Task UndoLastRestore(Action onComplete, Action<Exception> onError)
+    {
+        if (!TryBegin(onError, out var sync, out var watch)) return Task.CompletedTask;
+        Task undo;
+        try
+        {
+            PersistDataSerializer.CreateSaveFolderIfNotExists();
+            undo = sync.UndoLastRestoreAsync(Config.GAME_FILE_PATH, TakeLive, watch.Token);
+        }
+        catch (Exception e)
+        {
+            undo = Task.FromException(e);
+        }
+        return Finish(undo, watch, "Error when undoing the last restore {0}", onComplete, onError);
+    }
+
+    /// <summary>A copy of the live records, taken on the main thread (the copy the background save encodes).</summary>
+    private Task<SaveRecords?> TakeLive()
+    {
+        var done = new TaskCompletionSource<SaveRecords?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Post(() =>
+        {
+            try
+            {
+                var storage = StorageService.instance;
+                done.SetResult(storage is { IsInited: true } ? SaveRecords.SnapshotOf(storage) : null);
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        });
+        return done.Task;
+    }
+
+    private bool TryBegin(Action<Exception> onError, out BackupSync sync, out TransferWatch watch)
     {
         sync = null!;
+        watch = null!;
         if (_busy)
         {
             onError(new InvalidOperationException("A cloud transfer is already running."));
@@ -82,12 +132,15 @@ public sealed class CloudBackup : BaseSingletonBehaviour<CloudBackup>
             return false;
         }
         _busy = true;
-        sync = new BackupSync(client, CloudConnection.TempFolder,
-            string.IsNullOrWhiteSpace(backupZipFileName) || Path.GetFileName(backupZipFileName) != backupZipFileName ? CloudClient.BackupFileName : backupZipFileName);
+        sync = NewSync(client);
+        watch = _watch = new TransferWatch(stallLimit);
         return true;
     }
 
-    private async Task Finish(Task work, string errorFormat, Action onComplete, Action<Exception> onError)
+    private BackupSync NewSync(CloudClient client) => new(client, CloudConnection.TempFolder,
+        string.IsNullOrWhiteSpace(backupZipFileName) || Path.GetFileName(backupZipFileName) != backupZipFileName ? CloudClient.BackupFileName : backupZipFileName);
+
+    private async Task Finish(Task work, TransferWatch watch, string errorFormat, Action onComplete, Action<Exception> onError)
     {
         Exception? failure = null;
         try
@@ -96,11 +149,13 @@ public sealed class CloudBackup : BaseSingletonBehaviour<CloudBackup>
         }
         catch (Exception e)
         {
-            failure = e;
+            failure = watch.Explain(e);
         }
         Post(() =>
         {
             _busy = false;
+            if (ReferenceEquals(_watch, watch)) _watch = null;
+            watch.Dispose();
             if (failure == null)
             {
                 onComplete();

@@ -13,15 +13,34 @@ public readonly record struct TransferProgress(long BytesTransferred, long Total
     public float Fraction => TotalBytes == 0 ? 0f : (float)BytesTransferred / TotalBytes;
 }
 
-/// <summary>A stored file as the service describes it. <see cref="Md5"/> is lowercase hex.</summary>
+/// <summary>A stored file as the service describes it. <see cref="Md5"/> is lowercase hex.
+/// <see cref="Summary"/> holds the summary fields stored with a kept generation (null when none was stored).</summary>
 public sealed record CloudFileInfo(string Path, long Size, string Md5, long Generation, DateTimeOffset Updated)
 {
+    public IReadOnlyDictionary<string, CloudValue>? Summary { get; init; }
+
     internal static CloudFileInfo FromJson(JsonElement e) => new(
         CloudHttp.RequiredString(e, "path"),
         e.GetProperty("size").GetInt64(),
         CloudHttp.RequiredString(e, "md5"),
         e.GetProperty("generation").GetInt64(),
-        DateTimeOffset.Parse(CloudHttp.RequiredString(e, "updated"), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind));
+        DateTimeOffset.Parse(CloudHttp.RequiredString(e, "updated"), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind))
+    {
+        Summary = ReadSummary(e),
+    };
+
+    private static Dictionary<string, CloudValue>? ReadSummary(JsonElement e)
+    {
+        if (!e.TryGetProperty("summary", out var s) || s.ValueKind != JsonValueKind.Object) return null;
+        try
+        {
+            return CloudValue.ReadFields(s).ToDictionary(p => p.Key, p => p.Value);
+        }
+        catch (Exception x) when (x is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or OverflowException or ArgumentException)
+        {
+            return null; // a generation without a readable summary is still listed
+        }
+    }
 }
 
 /// <summary>The file store: upload and download of a user's files (the backup archive
@@ -137,6 +156,31 @@ public sealed class CloudFileStore
         await CloudHttp.EnsureSuccessAsync(response, ct);
         var answer = await CloudHttp.ReadJsonAsync(response, ct);
         return answer.GetProperty("generations").EnumerateArray().Select(CloudFileInfo.FromJson).ToList();
+    }
+
+    /// <summary>Stores the summary fields of a kept <paramref name="generation"/> of <paramref name="remotePath"/>;
+    /// they come back with it from <see cref="ListGenerationsAsync"/>. Fails with "not_found" when it is not kept.</summary>
+    public async Task SetGenerationSummaryAsync(string remotePath, long generation, IEnumerable<KeyValuePair<string, CloudValue>> fields,
+        CancellationToken ct = default)
+    {
+        var url = _http.Url(FilePath(remotePath) + "/generations/" + generation.ToString(CultureInfo.InvariantCulture) + "/summary");
+        byte[] payload;
+        using (var stream = new MemoryStream())
+        {
+            using (var w = new Utf8JsonWriter(stream))
+            {
+                w.WriteStartObject();
+                w.WritePropertyName("fields");
+                CloudValue.WriteFields(w, fields.ToList());
+                w.WriteEndObject();
+            }
+            payload = stream.ToArray();
+        }
+        using var response = await _auth.SendAuthorizedAsync(() => new HttpRequestMessage(HttpMethod.Put, url)
+        {
+            Content = new ByteArrayContent(payload) { Headers = { ContentType = new("application/json") { CharSet = "utf-8" } } },
+        }, ct);
+        await CloudHttp.EnsureSuccessAsync(response, ct);
     }
 
     private static string FilePath(string remotePath)

@@ -11,8 +11,11 @@ namespace Brimlow.Cloud;
 
 /// <summary>
 /// The cloud save popup: the local summary beside the cloud one, and the backup and restore buttons, which are
-/// enabled only by a finished read of the cloud summary. Transfers show their progress and their outcome in the
-/// status line; a successful restore reloads the game.
+/// enabled only by a finished read of the cloud summary. A restore always asks first, naming both sides; a backup
+/// asks when the cloud copy is ahead (<see cref="BackupCompare"/>). Transfers show their progress and a Cancel
+/// button, and their outcome in the status line; a successful restore reloads the game. The history panel lists
+/// the kept backups, any of which can be restored, and "Undo last restore" puts back the copy the last restore
+/// kept, while there is one.
 /// </summary>
 public sealed class CloudSavePopup : BaseSingletonBehaviour<CloudSavePopup>
 {
@@ -23,9 +26,20 @@ public sealed class CloudSavePopup : BaseSingletonBehaviour<CloudSavePopup>
     public Button? buttonSave;
     public Button? buttonLoad;
     public Label? syncLoadStatus;
+    public Button? buttonHistory;
+    public Button? buttonUndo;
+    public Button? buttonCancelTransfer;
+    public Label? textUndoInfo;
+    public CloudQuestion? question;
+    public Node? panelHistory;
+    public Node? boxHistoryRows;
+    public Func<CloudHistoryRow>? historyRowTemplate;
+    public Label? textHistoryStatus;
 
     private PopupBase? _popupBase;
-    private int _readGeneration;
+    private int _readGeneration, _historyGeneration;
+    private BackupInfoJson? _cloudInfo;
+    private BackupInfoJson? _undoInfo;
 
     protected override void Awake()
     {
@@ -52,10 +66,19 @@ public sealed class CloudSavePopup : BaseSingletonBehaviour<CloudSavePopup>
     {
         _popupBase?.Appear();
         SetStatus("");
+        question?.Close();
+        panelHistory?.SetActive(false);
         Redraw();
     }
 
-    public void Hide() => _popupBase?.Disappear();
+    public void Hide()
+    {
+        question?.Close();
+        _popupBase?.Disappear();
+    }
+
+    /// <summary>The kept backups' summaries last listed, newest first.</summary>
+    public IReadOnlyList<BackupGeneration> History { get; private set; } = [];
 
     private void RedrawIfShown()
     {
@@ -65,6 +88,9 @@ public sealed class CloudSavePopup : BaseSingletonBehaviour<CloudSavePopup>
     public void Redraw()
     {
         SetCanSaveLoad(false, false);
+        _cloudInfo = null;
+        RedrawUndo();
+        SetBusy(CloudBackup.instance is { IsBusy: true });
         int generation = ++_readGeneration;
         BackupInfoJson? local = null;
         try
@@ -110,6 +136,7 @@ public sealed class CloudSavePopup : BaseSingletonBehaviour<CloudSavePopup>
                 try
                 {
                     var info = BackupInfoJson.GetFromDict(snapshot.Fields);
+                    _cloudInfo = info;
                     if (boxSaveCloudFields != null) FillContainerWithInfo(boxSaveCloudFields, info);
                     SetCanSaveLoad(idle, idle);
                 }
@@ -121,11 +148,88 @@ public sealed class CloudSavePopup : BaseSingletonBehaviour<CloudSavePopup>
         }, TaskScheduler.Default);
     }
 
+    // ---------------------------------------------------------------- the questions
+
+    private static string LocalSide(BackupInfoJson local)
+    {
+        var saved = BackupCompare.LocalSavedAt(Config.GAME_FILE_PATH);
+        return BackupCompare.Describe(local, saved, unsaved: saved == null);
+    }
+
+    private BackupInfoJson? LocalInfo()
+    {
+        try
+        {
+            return CloudBackup.instance?.GenBackupInfo();
+        }
+        catch (Exception e)
+        {
+            Log.Err("Cannot make the local save info: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Back up: asks first when the cloud copy is ahead on rank, items owned or crates opened.</summary>
     public void StartSave()
+    {
+        var local = LocalInfo();
+        var cloud = _cloudInfo;
+        if (local != null && cloud != null && BackupCompare.BackupAsks(local, cloud) && question != null)
+        {
+            question.Ask(BackupCompare.Question("CloudSave/Question/Backup",
+                BackupCompare.Describe(cloud, cloud.createDate), LocalSide(local), local, cloud), DoSave);
+            return;
+        }
+        DoSave();
+    }
+
+    /// <summary>Restore of the newest backup, or of a kept <paramref name="generation"/>: always asks first.</summary>
+    public void StartLoad() => StartLoad(null);
+
+    public void StartLoad(BackupGeneration? generation)
+    {
+        // Without readable live records the question still comes, with this device's side as a new game.
+        var local = LocalInfo() ?? new BackupInfoJson();
+        var cloud = generation == null ? _cloudInfo : generation.Info;
+        if (question == null)
+        {
+            DoLoad(generation?.Generation);
+            return;
+        }
+        var cloudSide = cloud != null ? BackupCompare.Describe(cloud, cloud.createDate)
+            : generation != null ? BackupCompare.FormatDate(generation.Updated.LocalDateTime) + ", " + Translations.Translate("CloudSave/HistoryNoSummary")
+            : Translations.Translate("CloudSave/HistoryNoSummary");
+        var key = generation == null ? "CloudSave/Question/Restore" : "CloudSave/Question/RestoreGeneration";
+        question.Ask(BackupCompare.Question(key, LocalSide(local), cloudSide, cloud ?? new BackupInfoJson(), cloud == null ? new BackupInfoJson() : local),
+            () => DoLoad(generation?.Generation));
+    }
+
+    /// <summary>Undo last restore: asks first, naming the state it replaces and the kept copy.</summary>
+    public void StartUndo()
+    {
+        var kept = CloudBackup.BeforeRestoreInfo();
+        var local = LocalInfo() ?? new BackupInfoJson();
+        if (kept == null)
+        {
+            RedrawUndo();
+            return;
+        }
+        if (question == null)
+        {
+            DoUndo();
+            return;
+        }
+        question.Ask(BackupCompare.Question("CloudSave/Question/Undo", LocalSide(local), BackupCompare.Describe(kept, kept.createDate), kept, local), DoUndo);
+    }
+
+    // ---------------------------------------------------------------- the transfers
+
+    private void DoSave()
     {
         SetCanSaveLoad(false, false);
         var backup = CloudBackup.instance;
         if (backup == null) return;
+        SetBusy(true);
         backup.Save(
             () =>
             {
@@ -140,31 +244,138 @@ public sealed class CloudSavePopup : BaseSingletonBehaviour<CloudSavePopup>
             p => SetStatus(FormatProgress(p)));
     }
 
-    public void StartLoad()
+    private void DoLoad(long? generation)
+    {
+        SetCanSaveLoad(false, false);
+        panelHistory?.SetActive(false);
+        var backup = CloudBackup.instance;
+        if (backup == null) return;
+        SetBusy(true);
+        backup.Load(Reload,
+            e =>
+            {
+                SetStatus(ErrorText(e, "CloudSave/NothingChanged", RestoreFailed));
+                Redraw();
+            },
+            p => SetStatus(FormatProgress(p)),
+            generation);
+    }
+
+    private void DoUndo()
     {
         SetCanSaveLoad(false, false);
         var backup = CloudBackup.instance;
         if (backup == null) return;
-        backup.Load(
-            () =>
-            {
-                Log.InfoAsync("Trying to reload game");
-                var persist = PersistSaveSystem.instance;
-                if (persist != null) persist.ReloadGame();
-                else Log.Err("No save system to reload the game with");
-            },
+        SetBusy(true);
+        backup.UndoLastRestore(Reload,
             e =>
             {
-                SetStatus(ErrorText(e, "CloudSave/NothingChanged"));
+                SetStatus(ErrorText(e, "CloudSave/NothingChanged", RestoreFailed));
                 Redraw();
-            },
-            p => SetStatus(FormatProgress(p)));
+            });
     }
 
-    /// <summary>"CloudSave/Error", then what went wrong in plain words, then <paramref name="afterKey"/>'s phrase.</summary>
-    public static string ErrorText(Exception e, string? afterKey)
+    private static void Reload()
     {
-        var text = Translations.Translate("CloudSave/Error");
+        Log.InfoAsync("Trying to reload game");
+        var persist = PersistSaveSystem.instance;
+        if (persist != null) persist.ReloadGame();
+        else Log.Err("No save system to reload the game with");
+    }
+
+    /// <summary>The Cancel of a running transfer.</summary>
+    public void CancelTransfer() => CloudBackup.instance?.Cancel();
+
+    private void SetBusy(bool busy)
+    {
+        buttonCancelTransfer?.Node.SetActive(busy);
+        buttonHistory?.Node.SetActive(!busy);
+        if (busy) buttonUndo?.Node.SetActive(false);
+        else RedrawUndo();
+    }
+
+    private void RedrawUndo()
+    {
+        _undoInfo = CloudBackup.BeforeRestoreInfo();
+        bool show = _undoInfo != null && CloudBackup.instance is not { IsBusy: true };
+        buttonUndo?.Node.SetActive(show);
+        if (textUndoInfo != null)
+            textUndoInfo.Text = _undoInfo == null ? "" : BackupCompare.Format("CloudSave/UndoInfo",
+                BackupCompare.FormatDate(_undoInfo.createDate), _undoInfo.playerLevel, _undoInfo.money.FormatCurrency(true), _undoInfo.gunsOwn);
+    }
+
+    // ---------------------------------------------------------------- the history
+
+    public void ShowHistory()
+    {
+        if (panelHistory == null) return;
+        panelHistory.SetActive(true);
+        if (boxHistoryRows != null) EmptyContainer(boxHistoryRows);
+        History = [];
+        SetHistoryStatus(Translations.Translate("CloudSave/HistoryLoading"));
+        int generation = ++_historyGeneration;
+        var client = CloudConnection.Client;
+        if (client == null || client.Auth.CurrentUser == null)
+        {
+            SetHistoryStatus(Translations.Translate(client == null ? CloudErrors.Unavailable : CloudErrors.NotSignedIn));
+            return;
+        }
+        var queue = Host.Queue;
+        new BackupSync(client, CloudConnection.TempFolder).ListGenerationsAsync().ContinueWith(t =>
+        {
+            var error = t.Exception?.GetBaseException();
+            queue.Post(() =>
+            {
+                if (IsDestroyed || generation != _historyGeneration) return;
+                if (error != null || t.IsCanceled)
+                {
+                    Log.Err("Cannot list the cloud backups: " + error?.Message);
+                    SetHistoryStatus(Translations.Translate(CloudErrors.KeyOf(error)));
+                    return;
+                }
+                FillHistory(CompletedTask.ResultOf(t));
+            });
+        }, TaskScheduler.Default);
+    }
+
+    public void HideHistory() => panelHistory?.SetActive(false);
+
+    private void FillHistory(IReadOnlyList<BackupGeneration> list)
+    {
+        History = list;
+        SetHistoryStatus(list.Count == 0 ? Translations.Translate("CloudSave/HistoryEmpty") : "");
+        if (boxHistoryRows == null || historyRowTemplate == null) return;
+        bool idle = CloudBackup.instance is not { IsBusy: true };
+        foreach (var g in list)
+        {
+            var row = historyRowTemplate();
+            boxHistoryRows.AddChild(row.Node);
+            row.Init(g, HistoryText(g), StartLoad);
+            if (row.buttonRestore != null) row.buttonRestore.Interactable = idle;
+        }
+    }
+
+    /// <summary>A kept backup as one line: date, rank, items, money (the date of the upload when it has no summary).</summary>
+    public static string HistoryText(BackupGeneration g)
+    {
+        if (g.Info is not { } i)
+            return BackupCompare.FormatDate(g.Updated.LocalDateTime) + " · " + Translations.Translate("CloudSave/HistoryNoSummary");
+        return BackupCompare.Format("CloudSave/HistoryRow",
+            BackupCompare.FormatDate(i.createDate), i.playerLevel, i.gunsOwn, i.money.FormatCurrency(true));
+    }
+
+    private void SetHistoryStatus(string text)
+    {
+        if (textHistoryStatus != null) textHistoryStatus.Text = text;
+    }
+
+    private const string RestoreFailed = "CloudSave/RestoreError";
+
+    /// <summary><paramref name="headKey"/>'s phrase ("Cloud backup failed", "Cloud restore failed"), then what went
+    /// wrong in plain words, then <paramref name="afterKey"/>'s phrase.</summary>
+    public static string ErrorText(Exception e, string? afterKey, string headKey = "CloudSave/Error")
+    {
+        var text = Translations.Translate(headKey);
         var key = CloudErrors.KeyOf(e);
         if (key != CloudErrors.Other) text += "\n" + Translations.Translate(key);
         if (afterKey != null) text += "\n" + Translations.Translate(afterKey);

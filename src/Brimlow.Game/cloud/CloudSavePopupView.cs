@@ -12,12 +12,13 @@ using static Brimlow.UI.UiKit;
 
 namespace Brimlow.Cloud;
 
-/// <summary>The cloud save popup: title, the sign-in box, the local and cloud summaries, the status line and the
-/// backup and restore buttons.</summary>
+/// <summary>The cloud save popup: title, the sign-in box, the local and cloud summaries, the undo line, the status
+/// line, the history and undo buttons (a Cancel in their place while a transfer runs), the backup and restore
+/// buttons, the history panel and the question panel over them.</summary>
 internal static class CloudSavePopupView
 {
     private const string CLOUD_POPUP = "CloudSavePopup";
-    private const float CloudPanelWidth = 980f, CloudPanelHeight = 1660f;
+    private const float CloudPanelWidth = 980f, CloudPanelHeight = 1800f;
 
     public static void Build(Node layer)
     {
@@ -36,9 +37,25 @@ internal static class CloudSavePopupView
         var local = CloudSummaryView.BuildColumn(columns, "ColumnLocal", new Vector2(0f, 1f), "CloudSave/Local");
         var cloud = CloudSummaryView.BuildColumn(columns, "ColumnCloud", new Vector2(1f, 1f), "CloudSave/Cloud");
 
-        var status = UiKit.Place(panel, "TextSyncStatus", new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(900, 120), new Vector2(0.5f, 0f));
-        var statusLabel = UiKit.AddLabel(status, "", 34, UiTheme.Text);
+        var undoInfo = UiKit.Place(panel, "TextUndoInfo", new Vector2(0.5f, 0f), new Vector2(0, 410), new Vector2(900, 66), new Vector2(0.5f, 0f));
+        var undoInfoLabel = UiKit.AddLabel(undoInfo, "", 26, UiTheme.TextDim);
+        undoInfoLabel.Wrap = true;
+
+        var status = UiKit.Place(panel, "TextSyncStatus", new Vector2(0.5f, 0f), new Vector2(0, 296), new Vector2(900, 110), new Vector2(0.5f, 0f));
+        var statusLabel = UiKit.AddLabel(status, "", 32, UiTheme.Text);
         statusLabel.Wrap = true;
+
+        var history = UiKit.Place(panel, "ButtonHistory", new Vector2(0f, 0f), new Vector2(50, 190), new Vector2(420, 90), new Vector2(0f, 0f));
+        var historyButton = CloudHistoryView.SecondaryButton(history, 32);
+        UiKit.Loc(historyButton, "CloudSave/History");
+        var undo = UiKit.Place(panel, "ButtonUndo", new Vector2(1f, 0f), new Vector2(-50, 190), new Vector2(420, 90), new Vector2(1f, 0f));
+        var undoButton = CloudHistoryView.SecondaryButton(undo, 30);
+        UiKit.Loc(undoButton, "CloudSave/Undo");
+        var cancelTransfer = UiKit.Place(panel, "ButtonCancelTransfer", new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(420, 90), new Vector2(0.5f, 0f));
+        var cancelTransferButton = CloudHistoryView.SecondaryButton(cancelTransfer, 34);
+        UiKit.Loc(cancelTransferButton, "CloudSave/CancelTransfer");
+        cancelTransfer.SetActive(false);
+        undo.SetActive(false);
 
         var save = UiKit.Place(panel, "ButtonSave", new Vector2(0f, 0f), new Vector2(50, 50), new Vector2(420, 120), new Vector2(0f, 0f));
         var saveButton = UiKit.AddButton(save, "", 40);
@@ -55,10 +72,24 @@ internal static class CloudSavePopupView
         popup.buttonSave = saveButton;
         popup.buttonLoad = loadButton;
         popup.syncLoadStatus = statusLabel;
+        popup.buttonHistory = historyButton;
+        popup.buttonUndo = undoButton;
+        popup.buttonCancelTransfer = cancelTransferButton;
+        popup.textUndoInfo = undoInfoLabel;
+        var (historyPanel, historyRows, historyStatus, historyBack) = CloudHistoryView.Build(panel);
+        popup.panelHistory = historyPanel;
+        popup.boxHistoryRows = historyRows;
+        popup.textHistoryStatus = historyStatus;
+        popup.historyRowTemplate = CloudHistoryView.MakeRow;
+        popup.question = CloudHistoryView.BuildQuestion(panel);
         popup.SetCanSaveLoad(false, false);
         saveButton.OnClick += popup.StartSave;
         loadButton.OnClick += popup.StartLoad;
+        historyButton.OnClick += popup.ShowHistory;
+        historyBack.OnClick += popup.HideHistory;
+        undoButton.OnClick += popup.StartUndo;
+        cancelTransferButton.OnClick += popup.CancelTransfer;
         closeButton.OnClick += popup.Hide;
-        foreach (var n in new[] { close, save, load }) AddClickSound(n);
+        foreach (var n in new[] { close, save, load, history, undo, cancelTransfer, historyBack.Node }) AddClickSound(n);
     }
 }

@@ -48,6 +48,74 @@ public static class SaveArchive
         Archiver.Compress(saveFolder, zipPath, replaceExisting: true, filter: name => FileNames.Contains(name, StringComparer.Ordinal));
     }
 
+    /// <summary>The entry of a kept local copy (before-restore) that holds its summary; the restore ignores it.</summary>
+    public const string SummaryEntry = "summary.json";
+
+    /// <summary>Packs the given save records (the live ones, saved or not) and their summary into
+    /// <paramref name="zipPath"/>, replacing it only once the new archive is whole on disk.</summary>
+    public static void PackRecords(SaveRecords records, BackupInfoJson info, string zipPath)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(zipPath))!;
+        Directory.CreateDirectory(folder);
+        var temp = zipPath + SaveCommit.TEMP_SUFFIX;
+        try
+        {
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using (var zip = new ZipArchive(fs, ZipArchiveMode.Create, leaveOpen: true))
+                {
+                    foreach (var (record, saveFileName) in records.Files())
+                    {
+                        using var s = zip.CreateEntry(Name(saveFileName), CompressionLevel.Fastest).Open();
+                        record.WriteTo(s);
+                    }
+                    using (var s = zip.CreateEntry(SummaryEntry, CompressionLevel.Fastest).Open())
+                        System.Text.Json.JsonSerializer.Serialize(s, StoredSummary.Of(info));
+                }
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, zipPath, overwrite: true);
+            PersistDataSerializer.FileSystemFlushHook?.Invoke(folder);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>The summary kept in an archive made by <see cref="PackRecords"/>, or null when there is none
+    /// (no such file, another archive, a damaged entry).</summary>
+    public static BackupInfoJson? ReadSummary(string zipPath)
+    {
+        try
+        {
+            if (!File.Exists(zipPath)) return null;
+            using var zip = ZipFile.OpenRead(zipPath);
+            var entry = zip.GetEntry(SummaryEntry);
+            if (entry == null || entry.Length > 64 * 1024) return null;
+            using var s = entry.Open();
+            return System.Text.Json.JsonSerializer.Deserialize<StoredSummary>(s)?.ToInfo();
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or System.Text.Json.JsonException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    private sealed record StoredSummary(DateTimeOffset CreateDate, int GunsOwn, float Money, int Fastspins, int QuestsCompleted, int CasesOpened, int PlayerLevel)
+    {
+        public static StoredSummary Of(BackupInfoJson i) =>
+            new(new DateTimeOffset(i.createDate.Kind == DateTimeKind.Unspecified ? DateTime.SpecifyKind(i.createDate, DateTimeKind.Local) : i.createDate),
+                i.gunsOwn, i.money, i.fastspins, i.questsCompleted, i.casesOpened, i.playerLevel);
+
+        public BackupInfoJson ToInfo() => new()
+        {
+            createDate = CreateDate.LocalDateTime, gunsOwn = GunsOwn, money = Money, fastspins = Fastspins,
+            questsCompleted = QuestsCompleted, casesOpened = CasesOpened, playerLevel = PlayerLevel,
+        };
+    }
+
     /// <summary>An archive whose eight entries all decoded as their records: the bytes to put in place.</summary>
     public sealed class Checked
     {
@@ -125,6 +193,42 @@ public static class SaveArchive
         var entries = archive.Files.Select(f => new SaveCommit.Entry(f.Name, s => s.Write(f.Bytes))).ToList();
         var seam = BeforeReplace;
         SaveCommit.Commit(saveFolder, entries, seam == null ? null : (_, target) => seam(target));
+    }
+
+    /// <summary>The eight save files of <paramref name="saveFolder"/>, each decoded as its record (fails like
+    /// <see cref="Read"/> when one is missing or damaged).</summary>
+    public static Checked ReadFolder(string saveFolder)
+    {
+        var files = new List<(string, byte[])>();
+        foreach (var (name, decode) in Records)
+        {
+            var path = Path.Combine(saveFolder, name);
+            if (!SaveCommit.IsRegularFile(path))
+                throw new InvalidDataException("The save file `" + name + "` is missing or not a file.");
+            var bytes = File.ReadAllBytes(path);
+            try { decode(bytes); }
+            catch (InvalidProtocolBufferException e) { throw new InvalidDataException("The save file `" + name + "` is damaged: " + e.Message, e); }
+            files.Add((name, bytes));
+        }
+        return new Checked(files);
+    }
+
+    /// <summary>The records of a checked archive, decoded.</summary>
+    public static SaveRecords ToRecords(Checked archive, string saveFolder)
+    {
+        byte[] B(string file) => archive.Files.First(f => f.Name == Name(file)).Bytes;
+        return new SaveRecords
+        {
+            Inventory = Inventory.Parser.ParseFrom(B(Config.GAME_FILE_SAVE_INVENTORY)),
+            Player = Player.Parser.ParseFrom(B(Config.GAME_FILE_SAVE_PLAYER)),
+            Market = Market.Parser.ParseFrom(B(Config.GAME_FILE_SAVE_MARKET)),
+            Team = Team.Parser.ParseFrom(B(Config.GAME_FILE_SAVE_TEAM)),
+            Contracts = Contracts.Parser.ParseFrom(B(Config.GAME_FILE_SAVE_CONTRACTS)),
+            GameSettings = GameSettings.Parser.ParseFrom(B(Config.GAME_FILE_SAVE_SETTINGS)),
+            Statistics = Statistics.Parser.ParseFrom(B(Config.GAME_FILE_SAVE_STATISTICS)),
+            Quests = Quests.Parser.ParseFrom(B(Config.GAME_FILE_SAVE_QUESTS)),
+            SaveFolder = saveFolder,
+        };
     }
 
     /// <summary>How many times top-level field <paramref name="field"/> occurs, without decoding anything.</summary>

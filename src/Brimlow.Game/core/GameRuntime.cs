@@ -11,11 +11,12 @@ public static class GameRuntime
 {
     private static EngineHost? s_host;
 
-    public static EngineHost? Host => s_host;
+    /// <summary>The host running the current frame (<see cref="EngineHost.Current"/>), else the attached one.</summary>
+    public static EngineHost? Host => EngineHost.Current ?? s_host;
 
-    public static EngineHost RequireHost => s_host ?? throw new InvalidOperationException("no game host attached");
+    public static EngineHost RequireHost => Host ?? throw new InvalidOperationException("no game host attached");
 
-    public static IRandomSource Random => s_host?.Random ?? s_fallbackRandom;
+    public static IRandomSource Random => Host?.Random ?? s_fallbackRandom;
     private static readonly IRandomSource s_fallbackRandom = new SystemRandomSource();
 
     public static void Attach(EngineHost host)

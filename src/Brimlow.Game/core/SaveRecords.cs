@@ -34,8 +34,24 @@ public sealed class SaveRecords
         Quests = storage.Quests,
     };
 
-    /// <summary>A deep copy of the live records of <paramref name="storage"/>. Main thread only.</summary>
-    public static SaveRecords SnapshotOf(StorageService storage) => From(storage).Clone();
+    /// <summary>A copy of the live records of <paramref name="storage"/> for a background save: a deep copy of every
+    /// record but the inventory, whose copy has its own list of the same (never changed in place) items. Main thread only.</summary>
+    public static SaveRecords SnapshotOf(StorageService storage)
+    {
+        var live = From(storage);
+        return new SaveRecords
+        {
+            Inventory = live.Inventory.SaveCopy(),
+            Player = live.Player.Clone(),
+            Market = live.Market.Clone(),
+            Team = live.Team.Clone(),
+            Contracts = live.Contracts.Clone(),
+            GameSettings = live.GameSettings.Clone(),
+            Statistics = live.Statistics.Clone(),
+            Quests = live.Quests.Clone(),
+            SaveFolder = live.SaveFolder,
+        };
+    }
 
     /// <summary>A deep copy of every record (unknown fields included; live-only events are not copied).</summary>
     public SaveRecords Clone() => new()

@@ -12,8 +12,7 @@ namespace Brimlow.Crates;
 /// <summary>One crate cell of the shop grid.</summary>
 public sealed class ItemCrateUI : UISelectable
 {
-    /// <summary>The cells enabled now.</summary>
-    public static readonly List<ItemCrateUI> listOfLoadedItems = new();
+    private LiveList<ItemCrateUI>? _loaded;
 
     public Image? crateIcon;
     public Label? crateName;
@@ -41,19 +40,19 @@ public sealed class ItemCrateUI : UISelectable
 
     protected override void OnEnable()
     {
-        listOfLoadedItems.Add(this);
+        (_loaded ??= LiveList<ItemCrateUI>.Of(Host)).Add(this);
         _player = StorageService.instance?.Player;
         if (_player != null) _player.OnLevelChanged += RedrawLockState;
     }
 
     protected override void OnDisable()
     {
-        listOfLoadedItems.Remove(this);
+        _loaded?.Remove(this);
         if (_player != null) _player.OnLevelChanged -= RedrawLockState;
         _player = null;
     }
 
-    protected override void OnDestroy() => listOfLoadedItems.Remove(this);
+    protected override void OnDestroy() => _loaded?.Remove(this);
 
     public void Init(CaseBase crate)
     {
@@ -107,7 +106,8 @@ public sealed class ItemCrateUI : UISelectable
 
     public void SelectPress()
     {
-        foreach (var cell in listOfLoadedItems.ToArray()) cell.SetSelected(ReferenceEquals(cell, this));
+        if (_loaded != null)
+            foreach (var cell in _loaded.ToArray()) cell.SetSelected(ReferenceEquals(cell, this));
         CrateShopUI.instance?.SetSelectedItem(this);
     }
 

@@ -13,14 +13,15 @@ namespace Brimlow.InventoryPages;
 /// <summary>A tier filter button of the contracts page; none shows every tier.</summary>
 public sealed class ButtonFilterContractGuns : Behaviour
 {
-    private static readonly List<ButtonFilterContractGuns> s_enabled = new();
+    private LiveList<ButtonFilterContractGuns>? _enabled;
 
     public Rarity? targetRarity;
     public UISelectable? look;
     public Button? button;
     public InventoryContracts? contracts;
 
-    public static IReadOnlyList<ButtonFilterContractGuns> EnabledButtons => s_enabled;
+    /// <summary>The tier buttons of <paramref name="host"/>'s game that are enabled now.</summary>
+    public static IReadOnlyList<ButtonFilterContractGuns> EnabledIn(EngineHost host) => LiveList<ButtonFilterContractGuns>.Of(host);
 
     protected override void Awake()
     {
@@ -29,10 +30,11 @@ public sealed class ButtonFilterContractGuns : Behaviour
 
     protected override void OnEnable()
     {
-        if (!s_enabled.Contains(this)) s_enabled.Add(this);
+        var enabled = _enabled ??= LiveList<ButtonFilterContractGuns>.Of(Host);
+        if (!enabled.Contains(this)) enabled.Add(this);
     }
 
-    protected override void OnDisable() => s_enabled.Remove(this);
+    protected override void OnDisable() => _enabled?.Remove(this);
 
     public void FilterByTargetRarity()
     {
@@ -43,7 +45,8 @@ public sealed class ButtonFilterContractGuns : Behaviour
     /// <summary>Selects every enabled button whose tier matches (both none, or equal names); deselects the rest.</summary>
     public static void ActivateButtonByRarity(Rarity? rarity)
     {
-        foreach (var b in s_enabled.ToArray())
+        if (GameRuntime.Host is not { } host) return;
+        foreach (var b in LiveList<ButtonFilterContractGuns>.Of(host).ToArray())
         {
             bool match = b.targetRarity == null ? rarity == null : rarity != null && b.targetRarity.name == rarity.name;
             b.look?.SetSelected(match);

@@ -19,9 +19,6 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
     public event Action? OnMixSetChanged;
     public event Action<Rarity?>? OnFilterRarityChanged;
 
-    /// <summary>A trade-up was made (the quest service counts craft-contracts progress here).</summary>
-    public static event Action? OnContractCrafted;
-
     public int amountToMix = 10;
 
     public VirtualGrid? scrollInventory;
@@ -40,6 +37,7 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
     private StorageService? _storage;
     private bool _inited;
     private bool _filling;
+    private bool _batchRemoving;
 
     /// <summary>The cells in the list, in display order.</summary>
     public IReadOnlyList<ContractCell> ListedCells => _listed;
@@ -136,17 +134,60 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
             else hi = mid;
         }
         itemsUIOrderByPrice.Insert(lo, cell);
-        if (!_filling) Replace();
+        if (_filling) return;
+        // a new cell moves no other cell: it takes its place in the list when it is listed
+        cell.Interactable = IsInteractable(cell);
+        cell.Placement = PlacementOf(cell);
+        if (cell.Placement == ContractPlacement.List) _listed.Insert(UpperBound(_listed, cell), cell);
+        ListChanged();
     }
 
     public void RemoveInventoryItem(InventoryItem item)
     {
         if (!itemsUIBindsDict.TryGetValue(item, out var cell)) return;
         itemsUIBindsDict.Remove(item);
-        itemsUIOrderByPrice.Remove(cell);
-        itemsForMix.Remove(cell);
+        RemoveSorted(itemsUIOrderByPrice, cell);
+        bool wasInMix = itemsForMix.Remove(cell);
+        if (cell.Placement == ContractPlacement.List) RemoveSorted(_listed, cell);
         _pool.Release(cell);
-        OnMixSetChanged?.Invoke();
+        if (_batchRemoving) return;
+        // only a change of the mix set moves the other cells; else the list just loses one
+        if (wasInMix) OnMixSetChanged?.Invoke();
+        else ListChanged();
+    }
+
+    /// <summary>The first position whose cell sorts after <paramref name="cell"/> (descending order).</summary>
+    private static int UpperBound(List<ContractCell> list, ContractCell cell)
+    {
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (ContractCell.CompareDescending(list[mid], cell) <= 0) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    /// <summary>Takes the very cell out of a list in descending order: found by its order, not by a walk.</summary>
+    private static void RemoveSorted(List<ContractCell> list, ContractCell cell)
+    {
+        int end = UpperBound(list, cell);
+        for (int i = end - 1; i >= 0 && ContractCell.CompareDescending(list[i], cell) == 0; i--)
+            if (ReferenceEquals(list[i], cell)) { list.RemoveAt(i); return; }
+        list.Remove(cell);
+    }
+
+    /// <summary>The list's length changed (no cell moved): the empty label, the grid and the table follow.</summary>
+    private void ListChanged()
+    {
+        textEmpty?.SetActive(_listed.Count == 0);
+        if (scrollInventory != null)
+        {
+            scrollInventory.SetCount(_listed.Count);
+            if (scrollInventory.Node is { Host: not null }) scrollInventory.Refresh();
+        }
+        boxMixContent?.Show(itemsForMix, this);
     }
 
     public void ClearInventory()
@@ -268,11 +309,14 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
         }
         storage.Contracts.BufferItem = result.Item;
         storage.Contracts.LastExpForTrade = Config.EXP_FOR_CONTRACT;
-        foreach (var item in placed) storage.Inventory.RemoveItem(item);
+        // the ten go as one change: the list is re-placed once, after all of them left
+        _batchRemoving = true;
+        try { storage.Inventory.RemoveItems(placed); }
+        finally { _batchRemoving = false; }
         try { morphed?.Invoke(); }
         catch (Exception e) { Log.Err("Showing the contract result failed: " + e.Message); }
         ClearMixSet();
-        try { OnContractCrafted?.Invoke(); }
+        try { if (Node.Host is { } host) GameEvents.Of(host).RaiseContractCrafted(); }
         catch (Exception e) { Log.Err("Craft-contracts progress failed: " + e.Message); }
         return true;
     }
@@ -301,6 +345,4 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
             if (ReferenceEquals(v.Cell, cell)) return v;
         return boxMixContent?.ViewOf(cell);
     }
-
-    internal static void ResetStaticEventsForTests() => OnContractCrafted = null;
 }

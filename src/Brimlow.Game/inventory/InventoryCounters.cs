@@ -8,8 +8,9 @@ using Brimlow.UI;
 namespace Brimlow.InventoryPages;
 
 /// <summary>
-/// Keeps the filter buttons' counters current: at start-up and after every inventory change, one pass over the
-/// owned items gives every counter its amount and total price, whichever page is shown.
+/// Keeps the filter buttons' counters current, whichever page is shown: at start-up one pass over the owned items
+/// gives every counter its amount and total price; after that each inventory change adds or takes away the items
+/// that changed. Totals are kept exactly (<see cref="ExactSum"/>), so the running figures equal a fresh count.
 /// </summary>
 public sealed class InventoryCounters : BaseSingletonBehaviour<InventoryCounters>
 {
@@ -17,6 +18,9 @@ public sealed class InventoryCounters : BaseSingletonBehaviour<InventoryCounters
     public readonly List<GunPriceCounterLabel> priceLabels = new();
 
     private Inventory? _inventory;
+    private int[] _amounts = Array.Empty<int>();
+    private ExactSum[] _prices = Array.Empty<ExactSum>();
+    private long _seenChange = -1;
 
     protected override void Start()
     {
@@ -41,32 +45,94 @@ public sealed class InventoryCounters : BaseSingletonBehaviour<InventoryCounters
         base.OnDestroy();
     }
 
-    private void HandleInventoryChanged(InventoryAction action, InventoryItem? oldItem, InventoryItem? newItem) => Refresh();
+    private void HandleInventoryChanged(InventoryAction action, InventoryItem? oldItem, InventoryItem? newItem)
+    {
+        var inventory = StorageService.instance?.Inventory;
+        bool inStep = inventory != null && ReferenceEquals(inventory, _inventory) && _seenChange == inventory.ChangeCount - 1
+            && _amounts.Length == amountLabels.Count && _prices.Length == priceLabels.Count;
+        if (inventory != null && _seenChange == inventory.ChangeCount && ReferenceEquals(inventory, _inventory)) return; // nothing changed
+        if (!inStep || action == InventoryAction.Clear)
+        {
+            Refresh();
+            return;
+        }
+        _seenChange = inventory!.ChangeCount;
+        if (action == InventoryAction.Add && newItem != null) Count(newItem, +1);
+        else if (action == InventoryAction.Remove && oldItem != null) Count(oldItem, -1);
+        Show();
+    }
 
-    /// <summary>Recounts every counter.</summary>
+    private void Count(InventoryItem item, int sign)
+    {
+        if (!item.TryProto(out var proto)) return;
+        float price = -1f;
+        for (int i = 0; i < _amounts.Length; i++)
+            if (amountLabels[i].filterFetchable?.Matches(proto) == true) _amounts[i] += sign;
+        for (int i = 0; i < _prices.Length; i++)
+        {
+            if (priceLabels[i].filterFetchable?.Matches(proto) != true) continue;
+            if (price < 0f) price = InventoryItemExt.PriceOf(proto, item.ItemQuality(), item.Grade);
+            _prices[i] = sign > 0 ? _prices[i].Plus(price) : _prices[i].Minus(price);
+        }
+    }
+
+    private void Show()
+    {
+        for (int i = 0; i < _amounts.Length; i++) amountLabels[i].Show(_amounts[i]);
+        for (int i = 0; i < _prices.Length; i++) priceLabels[i].Show(_prices[i].Value);
+    }
+
+    /// <summary>Recounts every counter from the owned items.</summary>
     public void Refresh()
     {
-        int na = amountLabels.Count, np = priceLabels.Count;
-        var amounts = new int[na];
-        var prices = new float[np];
-        var items = StorageService.instance?.Inventory.Items;
-        if (items != null)
+        _amounts = new int[amountLabels.Count];
+        _prices = new ExactSum[priceLabels.Count];
+        var inventory = StorageService.instance?.Inventory;
+        _seenChange = inventory?.ChangeCount ?? -1;
+        if (inventory != null)
         {
-            foreach (var item in items)
+            // one look-up per item, then one match per record and counter: the records are far fewer than the items
+            var byRecord = new Dictionary<ItemSkinned, (int Amount, ExactSum Total)>(ReferenceEqualityComparer.Instance);
+            foreach (var item in inventory.Items)
             {
                 if (!item.TryProto(out var proto)) continue;
-                float price = -1f;
-                for (int i = 0; i < na; i++)
-                    if (amountLabels[i].filterFetchable?.Matches(proto) == true) amounts[i]++;
-                for (int i = 0; i < np; i++)
-                {
-                    if (priceLabels[i].filterFetchable?.Matches(proto) != true) continue;
-                    if (price < 0f) price = InventoryItemExt.PriceOf(proto, item.ItemQuality(), item.Grade);
-                    prices[i] += price;
-                }
+                float price = InventoryItemExt.PriceOf(proto, item.ItemQuality(), item.Grade);
+                byRecord.TryGetValue(proto, out var tally);
+                byRecord[proto] = (tally.Amount + 1, tally.Total.Plus(price));
+            }
+            foreach (var (proto, tally) in byRecord)
+            {
+                for (int i = 0; i < _amounts.Length; i++)
+                    if (amountLabels[i].filterFetchable?.Matches(proto) == true) _amounts[i] += tally.Amount;
+                for (int i = 0; i < _prices.Length; i++)
+                    if (priceLabels[i].filterFetchable?.Matches(proto) == true) _prices[i] = _prices[i].Plus(tally.Total);
             }
         }
-        for (int i = 0; i < na; i++) amountLabels[i].Show(amounts[i]);
-        for (int i = 0; i < np; i++) priceLabels[i].Show(prices[i]);
+        Show();
     }
+}
+
+/// <summary>
+/// A sum of prices kept without rounding (fixed point, 2^-40 steps, in 128 bits), so that adding and later taking
+/// away the same prices in any order gives exactly the sum a single pass would: running totals never drift.
+/// </summary>
+public readonly struct ExactSum
+{
+    private const int FRACTION_BITS = 40;
+    private static readonly double s_scale = Math.ScaleB(1.0, FRACTION_BITS);
+    private readonly Int128 _units;
+
+    private ExactSum(Int128 units) => _units = units;
+
+    public ExactSum Plus(float value) => new(_units + UnitsOf(value));
+
+    public ExactSum Minus(float value) => new(_units - UnitsOf(value));
+
+    public ExactSum Plus(ExactSum other) => new(_units + other._units);
+
+    /// <summary>The sum, rounded once to single precision.</summary>
+    public float Value => (float)((double)_units / s_scale);
+
+    private static Int128 UnitsOf(float value) =>
+        float.IsFinite(value) ? (Int128)Math.Round(value * s_scale) : Int128.Zero;
 }

@@ -42,6 +42,7 @@ public sealed class InventoryFilter : BaseSingletonBehaviour<InventoryFilter>
     public event Action? OnFilterApplied;
 
     private FilterOption _selectedFilterOption = FilterOption.ItemType;
+    private PageEvents? _pageEvents;
     private Rarity? _lastFilteredRarity;
     private List<string>? _lastFilteredTypes;
 
@@ -52,12 +53,13 @@ public sealed class InventoryFilter : BaseSingletonBehaviour<InventoryFilter>
     protected override void Awake()
     {
         base.Awake();
-        Page.OnPageEnabled += HandlePageEnabled;
+        _pageEvents = PageEvents.Of(Host);
+        _pageEvents.PageEnabled += HandlePageEnabled;
     }
 
     protected override void OnDestroy()
     {
-        Page.OnPageEnabled -= HandlePageEnabled;
+        if (_pageEvents != null) _pageEvents.PageEnabled -= HandlePageEnabled;
         base.OnDestroy();
     }
 

@@ -33,14 +33,15 @@ public sealed class InventoryItemCell
         RarityName = Proto?.rarity?.name;
         TypeName = Proto?.item_model?.type?.name;
         IsSelected = false;
-        IsShown = filter?.ShouldItemBeVisible(RarityName, TypeName) ?? true;
+        // An item whose record is not in the catalogue stays in the records but is not shown.
+        IsShown = Proto != null && (filter?.ShouldItemBeVisible(RarityName, TypeName) ?? true);
     }
 
-    /// <summary>Tier event: none shows the cell; otherwise it shows exactly for the tier's name.</summary>
-    public void ChangeVisibilityOnFilter(Rarity? rarity) => IsShown = rarity == null || rarity.name == RarityName;
+    /// <summary>Tier event (an item missing from the catalogue stays hidden): none shows the cell; otherwise it shows exactly for the tier's name.</summary>
+    public void ChangeVisibilityOnFilter(Rarity? rarity) => IsShown = Proto != null && (rarity == null || rarity.name == RarityName);
 
-    /// <summary>Type event: none shows the cell; otherwise it shows exactly when the list holds its type's name.</summary>
-    public void ChangeVisibilityOnFilter(List<string>? types) => IsShown = types == null || (TypeName != null && types.Contains(TypeName));
+    /// <summary>Type event (an item missing from the catalogue stays hidden): none shows the cell; otherwise it shows exactly when the list holds its type's name.</summary>
+    public void ChangeVisibilityOnFilter(List<string>? types) => IsShown = Proto != null && (types == null || (TypeName != null && types.Contains(TypeName)));
 
     public void ClearLinks()
     {

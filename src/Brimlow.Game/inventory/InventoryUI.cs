@@ -123,7 +123,15 @@ public sealed class InventoryUI : BaseSingletonBehaviour<InventoryUI>, IInventor
                 c = b.Item.Quality.CompareTo(a.Item.Quality);
                 return c != 0 ? c : Math.Sign(string.CompareOrdinal(b.Item.Guid, a.Item.Guid));
             });
-            foreach (var (_, item) in keyed) AddCell(item);
+            // A cell goes before every cell of lower or equal price, so among equal prices the one added last
+            // comes first: the runs of equal prices go in backwards, each cell to the end, with no search.
+            for (int start = 0; start < keyed.Length;)
+            {
+                int end = start + 1;
+                while (end < keyed.Length && keyed[end].Price == keyed[start].Price) end++;
+                for (int i = end - 1; i >= start; i--) AddCell(keyed[i].Item, append: true);
+                start = end;
+            }
         }
         ViewsChanged();
         SetSelectedFirstActive();
@@ -159,7 +167,7 @@ public sealed class InventoryUI : BaseSingletonBehaviour<InventoryUI>, IInventor
         if (_selected == null) SetSelectedFirstActive();
     }
 
-    private void AddCell(InventoryItem item)
+    private void AddCell(InventoryItem item, bool append = false)
     {
         if (itemsUIBindsDict.ContainsKey(item))
         {
@@ -169,17 +177,11 @@ public sealed class InventoryUI : BaseSingletonBehaviour<InventoryUI>, IInventor
         var cell = _cellPool.Get();
         cell.Init(item, Filter);
         itemsUIBindsDict[item] = cell;
-        // the list is in non-increasing price order: find the first price <= the new one
-        int lo = 0, hi = itemsUIOrderByPrice.Count;
-        float p = cell.Price;
-        while (lo < hi)
-        {
-            int mid = (lo + hi) >> 1;
-            if (itemsUIOrderByPrice[mid].Price <= p) hi = mid;
-            else lo = mid + 1;
-        }
-        itemsUIOrderByPrice.Insert(lo, cell);
-        _visibleDirty = true;
+        // the list is in non-increasing price order: the cell goes before the first price <= the new one
+        int at = append ? itemsUIOrderByPrice.Count : FirstAtOrBelow(itemsUIOrderByPrice, cell.Price);
+        itemsUIOrderByPrice.Insert(at, cell);
+        // the shown cells are a part of that order: the same rule places the cell among them
+        if (!_visibleDirty && cell.IsShown) _visible.Insert(FirstAtOrBelow(_visible, cell.Price), cell);
     }
 
     public void RemoveInventoryItem(InventoryItem item)
@@ -194,10 +196,12 @@ public sealed class InventoryUI : BaseSingletonBehaviour<InventoryUI>, IInventor
         bool wasSelected = ReferenceEquals(cell, _selected);
 
         itemsUIBindsDict.Remove(item);
-        itemsUIOrderByPrice.Remove(cell);
+        int at = IndexOf(itemsUIOrderByPrice, cell);
+        if (at >= 0) itemsUIOrderByPrice.RemoveAt(at);
+        if (position >= 0) _visible.RemoveAt(position);
+        else if (cell.IsShown) _visibleDirty = true;
         if (wasSelected) _selected = null;
         _cellPool.Release(cell);
-        _visibleDirty = true;
         ViewsChanged();
 
         visible = VisibleCells;
@@ -218,7 +222,32 @@ public sealed class InventoryUI : BaseSingletonBehaviour<InventoryUI>, IInventor
         }
     }
 
+    /// <summary>In a list of non-increasing prices, the first position whose price is at most <paramref name="price"/>.</summary>
+    private static int FirstAtOrBelow(IReadOnlyList<InventoryItemCell> list, float price)
+    {
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (list[mid].Price <= price) hi = mid;
+            else lo = mid + 1;
+        }
+        return lo;
+    }
+
+    /// <summary>The position of the very cell in a list of non-increasing prices: found among its equals by price.</summary>
     private static int IndexOf(IReadOnlyList<InventoryItemCell> list, InventoryItemCell cell)
+    {
+        float p = cell.Price;
+        if (!float.IsNaN(p))
+        {
+            for (int i = FirstAtOrBelow(list, p); i < list.Count && list[i].Price == p; i++)
+                if (ReferenceEquals(list[i], cell)) return i;
+        }
+        return LinearIndexOf(list, cell);
+    }
+
+    private static int LinearIndexOf(IReadOnlyList<InventoryItemCell> list, InventoryItemCell cell)
     {
         for (int i = 0; i < list.Count; i++)
             if (ReferenceEquals(list[i], cell)) return i;

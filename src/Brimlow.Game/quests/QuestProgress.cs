@@ -1,14 +1,24 @@
+using Brimlow.Core;
+using Brimlow.Engine;
+
 // Root namespace: "Brimlow.Quests" would clash with the generated Quests record.
 namespace Brimlow;
 
 /// <summary>
 /// Where the economy reports quest progress: money earned and spent, crates opened, guns dropped.
-/// The quest service plugs itself in through <see cref="Sink"/>; with none attached the reports go nowhere.
+/// Each game's quest service plugs itself into its host through <see cref="Attach"/>; the reports go to the sink
+/// of the game whose frame is running (<see cref="GameRuntime.Host"/>), and nowhere while it has none.
 /// </summary>
 public static class QuestProgress
 {
-    /// <summary>The live quest service, or null while there is none.</summary>
-    public static IQuestProgressSink? Sink { get; set; }
+    /// <summary>The running game's quest service, or null while there is none.</summary>
+    public static IQuestProgressSink? Sink => GameRuntime.Host?.Services.Get<IQuestProgressSink>();
+
+    /// <summary>Makes <paramref name="sink"/> the quest service of <paramref name="host"/>'s game.</summary>
+    public static void Attach(EngineHost host, IQuestProgressSink sink) => host.Services.Set(sink);
+
+    /// <summary>Unplugs <paramref name="sink"/> if it is still <paramref name="host"/>'s quest service.</summary>
+    public static void Detach(EngineHost host, IQuestProgressSink sink) => host.Services.Remove(sink);
 
     public static void AddEarnMoneyProgress(float amount) => Sink?.AddEarnMoneyProgress(amount);
 

@@ -46,6 +46,6 @@ public sealed class QuestsFeature : IGameFeature
         popups.spinnerStateAnimator = spinnerRoot;
 
         // the tab mark: a quest to collect, or a reward item waiting in the popup
-        QuestsTabMarkView.Build(ctx.Tab(PageId.Quests).Node);
+        QuestsTabMarkView.Build(ctx.Tab(PageId.Quests));
     }
 }

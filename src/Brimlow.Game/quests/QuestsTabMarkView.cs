@@ -17,8 +17,9 @@ namespace Brimlow.QuestSystem;
 /// jumps with a coin sound when a quest is completed.</summary>
 internal static class QuestsTabMarkView
 {
-    public static void Build(Node tab)
+    public static void Build(TabButton tabButton)
     {
+        var tab = tabButton.Node;
         var mark = UiKit.Place(tab, "NotifyMark", new Vector2(1f, 1f), new Vector2(-26, -18), new Vector2(34, 34), new Vector2(0.5f, 0.5f));
         UiKit.AddImage(mark, UiSprites.Circle("#FF4D4D", 64));
         AnimationClips.AddTo(mark, AnimationClips.Pulse);
@@ -27,18 +28,15 @@ internal static class QuestsTabMarkView
         watcher.goNotify = mark;
         var notification = tab.AddComponent<HasCompletedQuestsNotification>();
         notification.watcher = watcher;
-        var icon = tab.Find("Icon");
+        var icon = tabButton.icon.Node;
         var sound = tab.AddComponent<SoundSpawner>();
         sound.volume = 0.7f;
-        if (icon != null)
+        AnimationClips.AddTo(icon, AnimationClips.Punch);
+        var iconPlayer = AnimationPlayer.On(icon);
+        notification.OnCompetedQuest = () =>
         {
-            AnimationClips.AddTo(icon, AnimationClips.Punch);
-            var iconPlayer = AnimationPlayer.On(icon);
-            notification.OnCompetedQuest = () =>
-            {
-                iconPlayer.Restart(AnimationClips.Punch);
-                sound.PlaySoundWithCustomClip(GameSounds.Coin);
-            };
-        }
+            iconPlayer.Restart(AnimationClips.Punch);
+            sound.PlaySoundWithCustomClip(GameSounds.Coin);
+        };
     }
 }

@@ -57,6 +57,9 @@ public sealed class QuestsUI : BaseSingletonBehaviour<QuestsUI>, IQuestProgressS
         Templates,
         QuestWorld.Live);
 
+    private GameEvents? _events;
+    private EngineHost? _sinkHost;
+
     // the loaded catalogue never changes: its templates are listed once
     private IReadOnlyList<QuestBase>? _templates;
 
@@ -70,21 +73,24 @@ public sealed class QuestsUI : BaseSingletonBehaviour<QuestsUI>, IQuestProgressS
     protected override void Awake()
     {
         base.Awake();
-        QuestProgress.Sink = this;
+        _events = GameEvents.Of(Host);
+        _sinkHost = Host;
+        QuestProgress.Attach(_sinkHost, this);
     }
 
     protected override void Start()
     {
         var init = RouitineInitiator.instance;
         if (init != null) init.OnStorageInitFinished += OnStorageReady;
-        InventoryContracts.OnContractCrafted += OnContractCrafted;
+        _events ??= GameEvents.Of(Host);
+        _events.ContractCrafted += OnContractCrafted;
     }
 
     protected override void OnDestroy()
     {
-        InventoryContracts.OnContractCrafted -= OnContractCrafted;
+        if (_events != null) _events.ContractCrafted -= OnContractCrafted;
         if (_languageSource != null) _languageSource.OnLanguageRevalidate -= RedrawAllQuests;
-        if (ReferenceEquals(QuestProgress.Sink, this)) QuestProgress.Sink = null;
+        if (_sinkHost != null) QuestProgress.Detach(_sinkHost, this);
         base.OnDestroy();
     }
 

@@ -43,6 +43,7 @@ public class BrimlowGameBase : IDisposable
     public Engine.Scene Boot(Func<EngineHost, string>? registerScenes = null)
     {
         GameRuntime.Attach(Host);
+        using var current = Host.MakeCurrent();
         string first;
         if (registerScenes != null) first = registerScenes(Host);
         else

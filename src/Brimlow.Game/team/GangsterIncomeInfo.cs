@@ -15,9 +15,18 @@ public sealed class GangsterIncomeInfo : Behaviour
 
     private TeamMember? _member;
 
-    protected override void OnEnable() => InventorySlot.OnGunEquipped += Redraw;
+    private GameEvents? _events;
 
-    protected override void OnDisable() => InventorySlot.OnGunEquipped -= Redraw;
+    protected override void OnEnable()
+    {
+        _events = GameEvents.Of(Host);
+        _events.GunEquipped += Redraw;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_events != null) _events.GunEquipped -= Redraw;
+    }
 
     public void Init(TeamMember member)
     {

@@ -48,7 +48,7 @@ public sealed class GangsterInfo : BaseSingletonBehaviour<GangsterInfo>
         var team = TeamUi.Team;
         if (team == null || team.Members.Count == 0) return;
         TeamMemberUI.DeselectAll();
-        foreach (var c in TeamMemberUI.Live)
+        foreach (var c in TeamMemberUI.LiveIn(Host))
             if (ReferenceEquals(c.Member, team.Members[0])) c.SetSelected(true);
         ShowGangster(team.Members[0]);
     }

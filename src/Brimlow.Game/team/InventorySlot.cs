@@ -15,10 +15,10 @@ namespace Brimlow.TeamPlay;
 /// </summary>
 public sealed class InventorySlot : Behaviour
 {
-    private static readonly List<InventorySlot> s_registered = new();
+    private LiveList<InventorySlot>? _registered;
+    private GameEvents? _events;
 
     /// <summary>Raised after any slot equipped or took off an item (the income line redraws).</summary>
-    public static event Action? OnGunEquipped;
 
     public GangsterSlotType slotTypeMapKey;
     /// <summary>The weapon categories that fit (scene data); empty takes the catalogue's list for the slot.</summary>
@@ -39,7 +39,8 @@ public sealed class InventorySlot : Behaviour
     private bool _equipped;
     private bool _selected;
 
-    public static IReadOnlyList<InventorySlot> Registered => s_registered;
+    /// <summary>The slots of <paramref name="host"/>'s game that registered their gun categories.</summary>
+    public static IReadOnlyList<InventorySlot> RegisteredIn(EngineHost host) => LiveList<InventorySlot>.Of(host);
     public TeamMember? Member => _member;
     public string SlotName => slotTypeMapKey.ToString();
 
@@ -83,10 +84,12 @@ public sealed class InventorySlot : Behaviour
     private void Register()
     {
         // slots of an earlier scene that was never torn down no longer count
-        s_registered.RemoveAll(s => s.IsDestroyed || !ReferenceEquals(s.Node.Host, Node.Host));
-        if (s_registered.Count == 0) InventoryItemExt.ResetCachedData();
+        var registered = _registered ??= LiveList<InventorySlot>.Of(Host);
+        _events ??= GameEvents.Of(Host);
+        registered.RemoveAll(s => s.IsDestroyed);
+        if (registered.Count == 0) InventoryItemExt.ResetCachedData();
         InventoryItemExt.RegisterGunRatingCategory(itemTypesStr, slotTypeMapKey);
-        if (!s_registered.Contains(this)) s_registered.Add(this);
+        if (!registered.Contains(this)) registered.Add(this);
         _inventory = TeamUi.Inventory;
         if (_inventory != null) _inventory.OnInventoryChanged += RedrawOnInventory;
     }
@@ -95,10 +98,10 @@ public sealed class InventorySlot : Behaviour
     {
         if (info != null) info.OnSelectedMemberChanged -= Redraw;
         if (_inventory != null) _inventory.OnInventoryChanged -= RedrawOnInventory;
-        if (s_registered.Remove(this) || s_registered.Count == 0)
+        if (_registered != null && (_registered.Remove(this) || _registered.Count == 0))
         {
-            OnGunEquipped = null;
-            s_registered.Clear();
+            _events?.ClearGunEquipped();
+            _registered.Clear();
             InventoryItemExt.ResetCachedData();
         }
     }
@@ -157,25 +160,20 @@ public sealed class InventorySlot : Behaviour
         TeamEquipment.EquipSelectedItem(inventory, _member, slotTypeMapKey, replaceItem);
         Redraw(_member);
         RedrawInventoryForSlot();
-        OnGunEquipped?.Invoke();
+        if (Node.Host is { } host) GameEvents.Of(host).RaiseGunEquipped();
     }
 
     public bool HasBetterAlts(InventoryItem? equippedItem)
     {
-        var items = TeamUi.Inventory?.Items;
-        if (items == null) return false;
-        float target = equippedItem?.Price() ?? 0f;
-        var types = itemTypesStr;
-        foreach (var item in items)
-        {
-            if (!item.TryProto(out var record)) continue;
-            if (types.Contains(record.item_model?.type?.name ?? "") && item.Price() > target) return true;
-        }
-        return false;
+        var inventory = TeamUi.Inventory;
+        if (inventory == null) return false;
+        return inventory.Index.AnyDearerThan(itemTypesStr, equippedItem?.Price() ?? 0f);
     }
 
+    /// <summary>Deselects every registered slot of the running game.</summary>
     public static void DeselectAll()
     {
-        foreach (var s in s_registered) s.Selected = false;
+        if (GameRuntime.Host is not { } host) return;
+        foreach (var s in LiveList<InventorySlot>.Of(host)) s.Selected = false;
     }
 }

@@ -152,7 +152,9 @@ public sealed class TeamInventory : BaseSingletonBehaviour<TeamInventory>
         switch (action)
         {
             case InventoryAction.Add when newItem != null: AddRow(newItem, false); break;
-            case InventoryAction.Remove when oldItem != null: RemoveRow(oldItem); break;
+            case InventoryAction.Remove when oldItem != null:
+                if (!RemoveRow(oldItem)) RemoveEqualRow(oldItem);
+                break;
             case InventoryAction.Clear: ClearRows(); break;
         }
     }
@@ -167,16 +169,38 @@ public sealed class TeamInventory : BaseSingletonBehaviour<TeamInventory>
         var row = new Row { Item = item, TypeName = proto.item_model?.type?.name ?? "", Price = item.Price(), Equipped = equipped };
         _map[item] = row;
         if (!sort) { _rows.Add(row); return; }
-        int at = _rows.BinarySearch(row, Comparer<Row>.Create(CompareRows));
+        int at = _rows.BinarySearch(row, s_rowOrder);
         _rows.Insert(at < 0 ? ~at : at, row);
     }
 
-    private void RemoveRow(InventoryItem item)
+    private bool RemoveRow(InventoryItem item)
     {
-        if (!_map.TryGetValue(item, out var row)) return;
+        if (!_map.TryGetValue(item, out var row)) return false;
         _map.Remove(item);
-        _rows.Remove(row);
+        // rows are in a total order: the row's place is found by its order, not by a walk
+        int at = _rows.BinarySearch(row, s_rowOrder);
+        if (at >= 0 && ReferenceEquals(_rows[at], row)) _rows.RemoveAt(at);
+        else _rows.Remove(row);
         if (row.View != null) ReleaseView(row.View);
+        return true;
+    }
+
+    /// <summary>The inventory took out an item equal to (not the same object as) the one named: its row goes.</summary>
+    private void RemoveEqualRow(InventoryItem item)
+    {
+        if (!item.TryProto(out _)) return;
+        var probe = new Row { Item = item, TypeName = "", Price = item.Price() };
+        int at = _rows.BinarySearch(probe, s_rowOrder);
+        if (at < 0) return;
+        // equal keys sit together; take the unequipped one whose item equals the named one
+        int from = at;
+        while (from > 0 && s_rowOrder.Compare(_rows[from - 1], probe) == 0) from--;
+        for (int i = from; i < _rows.Count && s_rowOrder.Compare(_rows[i], probe) == 0; i++)
+            if (!_rows[i].Equipped && _rows[i].Item.Equals(item))
+            {
+                RemoveRow(_rows[i].Item);
+                return;
+            }
     }
 
     private void ClearRows()
@@ -187,6 +211,8 @@ public sealed class TeamInventory : BaseSingletonBehaviour<TeamInventory>
     }
 
     /// <summary>Descending <see cref="InvItemComparer"/> order on the cached prices: dearer first, then higher wear value, then guid.</summary>
+    private static readonly IComparer<Row> s_rowOrder = Comparer<Row>.Create(CompareRows);
+
     private static int CompareRows(Row a, Row b)
     {
         if (ReferenceEquals(a, b)) return 0;

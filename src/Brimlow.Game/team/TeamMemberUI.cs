@@ -11,7 +11,7 @@ namespace Brimlow.TeamPlay;
 /// <summary>One member card: portrait, name, skill badge, hired or free-agent look, upgrade mark, selection frame.</summary>
 public sealed class TeamMemberUI : Behaviour
 {
-    private static readonly List<TeamMemberUI> s_live = new();
+    private LiveList<TeamMemberUI>? _live;
 
     public Image? avatar;
     public Image? skillIcon;
@@ -31,22 +31,24 @@ public sealed class TeamMemberUI : Behaviour
     private StorageService? _storage;
 
     public TeamMember? Member => _member;
-    public static IReadOnlyList<TeamMemberUI> Live => s_live;
+    /// <summary>The member cards of <paramref name="host"/>'s game that are enabled now.</summary>
+    public static IReadOnlyList<TeamMemberUI> LiveIn(EngineHost host) => LiveList<TeamMemberUI>.Of(host);
 
     protected override void OnEnable()
     {
-        s_live.RemoveAll(c => c.IsDestroyed || !ReferenceEquals(c.Node.Host, Node.Host));
-        if (!s_live.Contains(this)) s_live.Add(this);
+        var live = _live ??= LiveList<TeamMemberUI>.Of(Host);
+        live.RemoveAll(c => c.IsDestroyed);
+        if (!live.Contains(this)) live.Add(this);
         Subscribe();
     }
 
     protected override void OnDisable()
     {
-        s_live.Remove(this);
+        _live?.Remove(this);
         Unsubscribe();
     }
 
-    protected override void OnDestroy() => s_live.Remove(this);
+    protected override void OnDestroy() => _live?.Remove(this);
 
     public void Init(TeamMember member)
     {
@@ -145,6 +147,7 @@ public sealed class TeamMemberUI : Behaviour
 
     public static void DeselectAll()
     {
-        foreach (var c in s_live.ToArray()) c.SetSelected(false);
+        if (GameRuntime.Host is not { } host) return;
+        foreach (var c in LiveList<TeamMemberUI>.Of(host).ToArray()) c.SetSelected(false);
     }
 }

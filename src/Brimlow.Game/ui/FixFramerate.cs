@@ -9,5 +9,5 @@ public sealed class FixFramerate : Behaviour
 {
     public const int TARGET = 60;
 
-    protected override void Awake() => FrameRate.Target = TARGET;
+    protected override void Awake() => FrameRate.Of(Host).Target = TARGET;
 }

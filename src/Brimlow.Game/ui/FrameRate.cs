@@ -1,12 +1,12 @@
-using Brimlow.Core;
 using Brimlow.Engine;
-using Brimlow.Engine.UI;
 
 namespace Brimlow.UI;
 
-/// <summary>The frame rate the window should aim for; the desktop host reads it.</summary>
-public static class FrameRate
+/// <summary>The frame rate one game's window should aim for (kept on its host); the desktop host reads it.</summary>
+public sealed class FrameRate
 {
     /// <summary>-1 leaves it to the host.</summary>
-    public static int Target { get; set; } = -1;
+    public int Target { get; set; } = -1;
+
+    public static FrameRate Of(EngineHost host) => host.Services.GetOrAdd(() => new FrameRate());
 }

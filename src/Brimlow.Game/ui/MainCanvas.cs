@@ -10,11 +10,13 @@ public sealed class MainCanvas : BaseSingletonBehaviour<MainCanvas>
 {
     private CanvasScaler? _canvasScaler;
     private InputSystem? _input;
+    private EngineHost? _host;
 
     public CanvasScaler CanvasScaler => _canvasScaler ??= Node.GetComponent<CanvasScaler>() ?? Node.AddComponent<CanvasScaler>();
 
     protected override void OnEnable()
     {
+        _host = Node.Host;
         _input = UiSystem.Of(Node)?.Input;
         if (_input != null) _input.EscapePressed += OnEscape;
     }
@@ -25,5 +27,8 @@ public sealed class MainCanvas : BaseSingletonBehaviour<MainCanvas>
         _input = null;
     }
 
-    private static void OnEscape() => PopupBase.CloseTopmost();
+    private void OnEscape()
+    {
+        if (_host != null) PopupBase.CloseTopmost(_host);
+    }
 }

@@ -11,31 +11,33 @@ public class Page : Behaviour
 {
     public const float HIDDEN_OFFSET = 3000f;
 
-    /// <summary>Raised whenever any page is brought into the viewport. Cleared when any page is destroyed.</summary>
-    public static event Action<Page>? OnPageEnabled;
-
     /// <summary>Raised when this page leaves the viewport.</summary>
     public event Action? OnPageDisabled;
 
-    /// <summary>Raised when this page enters the viewport, before <see cref="OnPageEnabled"/>.</summary>
+    /// <summary>Raised when this page enters the viewport, before <see cref="PageEvents.PageEnabled"/>.</summary>
     public event Action? OnPageBecomeVisible;
 
     private Node? _rectTransform;
+    private PageEvents? _events;
     private bool _isVisible;
 
     public bool IsVisible => _isVisible;
 
     private Node RectTransform => _rectTransform ??= Node;
 
-    protected override void Awake() => PlaceToHiddenChest();
+    protected override void Awake()
+    {
+        _events = PageEvents.Of(Host);
+        PlaceToHiddenChest();
+    }
 
-    protected override void OnDestroy() => OnPageEnabled = null;
+    protected override void OnDestroy() => _events?.Clear();
 
     public void EnablePage()
     {
         PlaceToViewport();
         OnPageBecomeVisible?.Invoke();
-        OnPageEnabled?.Invoke(this);
+        (_events ?? (Node.Host is { } host ? PageEvents.Of(host) : null))?.Raise(this);
     }
 
     public void DisablePage()
@@ -63,7 +65,4 @@ public class Page : Behaviour
         rt.OffsetMin = new Vector2(x, rt.OffsetMin.Y);
         rt.OffsetMax = new Vector2(x, rt.OffsetMax.Y);
     }
-
-    /// <summary>For tests: forget every subscriber of the shared event.</summary>
-    internal static void ResetStaticEventsForTests() => OnPageEnabled = null;
 }

@@ -13,7 +13,7 @@ namespace Brimlow.UI;
 /// </summary>
 public class PopupBase : UIHideableCanvas
 {
-    private static readonly List<PopupBase> s_shown = new();
+    private LiveList<PopupBase>? _shown;
 
     /// <summary>Scale, fade or move animations, each with its own duration and ease. Must not be empty: the first
     /// entry's duration is the closing time.</summary>
@@ -23,11 +23,12 @@ public class PopupBase : UIHideableCanvas
     /// button logic set it to that.</summary>
     public Action? onEscape;
 
-    /// <summary>Popups shown now, the topmost last.</summary>
-    public static IReadOnlyList<PopupBase> Shown => s_shown;
+    /// <summary>Popups of <paramref name="host"/>'s game shown now, the topmost last.</summary>
+    public static IReadOnlyList<PopupBase> ShownIn(EngineHost host) => LiveList<PopupBase>.Of(host);
 
     protected override void Awake()
     {
+        _shown = LiveList<PopupBase>.Of(Host);
         OnChangeVisibility += TrackShown;
         base.Awake();
     }
@@ -37,7 +38,7 @@ public class PopupBase : UIHideableCanvas
         if (appearAnimations.Count == 0) Log.Warning("Popup " + Node.Name + " has no appear animations");
     }
 
-    protected override void OnDestroy() => s_shown.Remove(this);
+    protected override void OnDestroy() => _shown?.Remove(this);
 
     // Routines stop with the behaviour: a closing wait that was cut off no longer counts.
     protected override void OnDisable() => _closing = 0;
@@ -89,12 +90,13 @@ public class PopupBase : UIHideableCanvas
         callback?.Invoke();
     }
 
-    /// <summary>Closes the popup shown last (Esc). Returns false when none is shown.</summary>
-    public static bool CloseTopmost()
+    /// <summary>Closes the popup of <paramref name="host"/>'s game shown last (Esc). Returns false when none is shown.</summary>
+    public static bool CloseTopmost(EngineHost host)
     {
-        for (int i = s_shown.Count - 1; i >= 0; i--)
+        var shown = LiveList<PopupBase>.Of(host);
+        for (int i = shown.Count - 1; i >= 0; i--)
         {
-            var p = s_shown[i];
+            var p = shown[i];
             if (p.IsDestroyed || !p.IsActiveAndEnabled || p.IsClosing) continue;
             if (p.onEscape != null) p.onEscape();
             else p.Disappear();
@@ -105,19 +107,18 @@ public class PopupBase : UIHideableCanvas
 
     private void TrackShown(bool visible)
     {
-        s_shown.Remove(this);
+        var shown = _shown ??= LiveList<PopupBase>.Of(Host);
+        shown.Remove(this);
         if (!visible) return;
         // The popup shown last draws on top of the others (and is the one Esc closes).
         var canvas = Node.GetComponent<Canvas>();
         if (canvas is { OverrideSorting: true })
         {
             int top = int.MinValue;
-            foreach (var other in s_shown)
+            foreach (var other in shown)
                 if (!other.IsDestroyed && other.Node.GetComponent<Canvas>() is { OverrideSorting: true } c) top = Math.Max(top, c.SortOrder);
             if (top != int.MinValue && canvas.SortOrder <= top) canvas.SortOrder = top + 1;
         }
-        s_shown.Add(this);
+        shown.Add(this);
     }
-
-    internal static void ResetForTests() => s_shown.Clear();
 }

@@ -56,6 +56,7 @@ internal static class TabBarView
             tb.tabPage = pages[name];
             tb.buttonBox = box;
             tb.buttonOutline = outline;
+            tb.icon = iconImage;
             tb.isDefaultActivated = name == ShellFeature.DEFAULT_PAGE;
             tab.AddComponent<ButtonSoundClick>().soundToSpawn = Crates.GameSounds.Click;
             ctx.AddTab(id, tab);

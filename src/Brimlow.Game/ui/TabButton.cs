@@ -1,17 +1,15 @@
+using Brimlow.Core;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 
 namespace Brimlow.UI;
 
 /// <summary>
-/// A bottom tab. Enabled tabs sit in <see cref="allTabButtons"/> and follow <see cref="Page.OnPageEnabled"/>, so
+/// A bottom tab. Enabled tabs sit in their game's <see cref="LiveList{T}"/> and follow <see cref="PageEvents.PageEnabled"/>, so
 /// the tab of the shown page is drawn selected whether a tab or a shortcut switched to it.
 /// </summary>
 public class TabButton : Behaviour
 {
-    /// <summary>The tabs that are enabled now.</summary>
-    public static readonly List<TabButton> allTabButtons = new();
-
     public Page tabPage = null!;
 
     /// <summary>Set on one tab: it selects itself when the scene starts, so its page is shown first.</summary>
@@ -20,24 +18,34 @@ public class TabButton : Behaviour
     public Image buttonBox = null!;
     public Image buttonOutline = null!;
 
+    /// <summary>The tab's icon, for the marks and animations other features put on the tab.</summary>
+    public Image icon = null!;
+
     private Button? _button;
+    private LiveList<TabButton>? _allTabButtons;
+    private PageEvents? _pageEvents;
+
+    /// <summary>The tabs of <paramref name="host"/>'s game that are enabled now.</summary>
+    public static IReadOnlyList<TabButton> AllIn(EngineHost host) => LiveList<TabButton>.Of(host);
 
     protected override void Awake()
     {
+        _allTabButtons = LiveList<TabButton>.Of(Host);
+        _pageEvents = PageEvents.Of(Host);
         _button = Node.GetComponent<Button>();
         if (_button != null) _button.OnClick += SelectButton;
     }
 
     protected override void OnEnable()
     {
-        allTabButtons.Add(this);
-        Page.OnPageEnabled += SelectButtonByPage;
+        _allTabButtons!.Add(this);
+        _pageEvents!.PageEnabled += SelectButtonByPage;
     }
 
     protected override void OnDisable()
     {
-        allTabButtons.Remove(this);
-        Page.OnPageEnabled -= SelectButtonByPage;
+        _allTabButtons!.Remove(this);
+        _pageEvents!.PageEnabled -= SelectButtonByPage;
     }
 
     protected override void Start()
@@ -53,7 +61,8 @@ public class TabButton : Behaviour
     public void SelectButton()
     {
         // A copy: a tab's handlers may enable or disable tabs.
-        foreach (var b in allTabButtons.ToArray()) b.SetSelected(b == this);
+        if (_allTabButtons != null)
+            foreach (var b in _allTabButtons.ToArray()) b.SetSelected(b == this);
         PageNavigator.instance?.EnablePage(tabPage);
     }
 

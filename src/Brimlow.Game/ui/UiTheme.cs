@@ -47,4 +47,12 @@ public static class UiTheme
     // ---- crates and the shared item widgets (crates/, ui/) ----
     /// <summary>The gold of the unusual tier's cell and of the souvenir grade.</summary>
     public const string UnusualGold = "#FFD34D";
+
+    // ---- inventory and team screens (inventory/, team/) ----
+    /// <summary>The sunken fill and border of insets (slots, wells).</summary>
+    public const string InsetFill = "#0D1222";
+    public const string InsetBorder = "#26304F";
+    public const string MoneyGreenBorder = "#4BAF3A";
+    public const string DarkButtonFill = "#222D4D";
+    public const string TagFill = "#0B0F1C";
 }

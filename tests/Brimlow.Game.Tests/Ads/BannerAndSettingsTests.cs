@@ -6,6 +6,7 @@ using Brimlow.Game.Tests.Harness;
 
 namespace Brimlow.Game.Tests.Ads;
 
+[Collection(GameCollection.Name)]
 public sealed class BannerAndSettingsTests
 {
     private static GameTestHost Boot(FakeAdsService ads, int width = 1080, int height = 1920) => AdsHost.Boot(ads, width, height);

@@ -5,6 +5,7 @@ using Brimlow.Game.Tests.Harness;
 
 namespace Brimlow.Game.Tests.Ads;
 
+[Collection(GameCollection.Name)]
 public sealed class BannerLanguageTests
 {
     [Fact]

@@ -5,6 +5,7 @@ using Brimlow.Game.Tests.Harness;
 
 namespace Brimlow.Game.Tests.Ads;
 
+[Collection(GameCollection.Name)]
 public sealed class ConsentFlowTests
 {
     private const string Row = "Canvas/Pages/PageSettings/Body/SettingsScroll/SettingsList/SectionMore/Rows/ButtonShowAdsConsent";

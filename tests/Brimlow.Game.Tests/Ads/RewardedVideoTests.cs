@@ -8,6 +8,7 @@ using Google.Protobuf.WellKnownTypes;
 
 namespace Brimlow.Game.Tests.Ads;
 
+[Collection(GameCollection.Name)]
 public sealed class RewardedVideoTests
 {
     private const string TopButton = "Canvas/TopPanel/ButtonShowAdsPopup";

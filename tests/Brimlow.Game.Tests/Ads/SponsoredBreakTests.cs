@@ -6,6 +6,7 @@ using Brimlow.Game.Tests.Harness;
 namespace Brimlow.Game.Tests.Ads;
 
 /// <summary>The real desktop ad layer, driven by clicks.</summary>
+[Collection(GameCollection.Name)]
 public sealed class SponsoredBreakTests
 {
     private const string Popup = "Canvas/PopupLayer/PopupWatchAds";

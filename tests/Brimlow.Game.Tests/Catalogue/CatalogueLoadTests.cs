@@ -4,6 +4,7 @@ using Brimlow.Engine;
 
 namespace Brimlow.Game.Tests.Catalogue;
 
+[Collection(GameCollection.Name)]
 public class CatalogueLoadTests
 {
     public static TheoryData<string, string> BrokenCatalogues => new()

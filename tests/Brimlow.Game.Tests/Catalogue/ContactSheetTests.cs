@@ -4,6 +4,7 @@ using Brimlow.Catalogue;
 namespace Brimlow.Game.Tests.Catalogue;
 
 /// <summary>Every icon reference of the shipped catalogue has a picture; the sheet of them all is written as a PNG.</summary>
+[Collection(GameCollection.Name)]
 public class ContactSheetTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using Brimlow.Catalogue;
 namespace Brimlow.Game.Tests.Catalogue;
 
 /// <summary>The shipped catalogue and translation tables.</summary>
+[Collection(GameCollection.Name)]
 public class ContentTests
 {
     private static readonly string[] Languages = { "en", "ru", "de" };

@@ -3,6 +3,7 @@ using Brimlow.Engine.UI;
 
 namespace Brimlow.Game.Tests.Catalogue;
 
+[Collection(GameCollection.Name)]
 public class IconLoaderTests
 {
     [Fact]

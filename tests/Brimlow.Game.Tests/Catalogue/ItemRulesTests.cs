@@ -4,6 +4,7 @@ using Grade = Brimlow.InventoryItem.Types.GradeTag;
 
 namespace Brimlow.Game.Tests.Catalogue;
 
+[Collection(GameCollection.Name)]
 public class ItemRulesTests
 {
     [Theory]

@@ -3,6 +3,7 @@ using Brimlow.Engine;
 
 namespace Brimlow.Game.Tests.Catalogue;
 
+[Collection(GameCollection.Name)]
 public class LocalizationTests
 {
     [Fact]

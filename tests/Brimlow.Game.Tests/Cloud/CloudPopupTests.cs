@@ -19,6 +19,9 @@ public sealed class CloudGame : IDisposable
     public const string Local = Panel + "/Columns/ColumnLocal/Fields";
     public const string Cloud = Panel + "/Columns/ColumnCloud/Fields";
     public const string Status = Panel + "/TextSyncStatus";
+    public const string Question = Panel + "/PanelQuestion";
+    public const string History = Panel + "/PanelHistory";
+    public const string HistoryRows = History + "/HistoryScroll/Viewport/Content";
 
     public CloudGame(Action<GameTestHost>? configure = null)
     {
@@ -76,6 +79,7 @@ public sealed class CloudGame : IDisposable
     }
 }
 
+[Collection(GameCollection.Name)]
 public sealed class CloudPopupTests
 {
     private static string T(string key) => Translations.Translate(key);
@@ -134,6 +138,8 @@ public sealed class CloudPopupTests
         player.Fastspins = 0;
         var first = game.ActiveScene;
         game.Click(CloudGame.Panel + "/ButtonLoad");
+        Assert.True(game.IsVisible(CloudGame.Question));
+        game.Click(CloudGame.Question + "/Box/ButtonConfirm");
         Assert.True(game.RunUntilReal(() => !ReferenceEquals(game.ActiveScene, first)
                                             && RouitineInitiator.instance is { AllInitFinished: true }, 20));
         Assert.Equal(4321.75f, StorageService.instance!.Player.Money);
@@ -179,7 +185,9 @@ public sealed class CloudPopupTests
 
         var before = Directory.GetFiles(Config.GAME_FILE_PATH).ToDictionary(f => f, File.ReadAllBytes);
         cloud.PopupBehaviour.StartLoad();
+        game.Click(CloudGame.Question + "/Box/ButtonConfirm");
         Assert.True(game.RunUntilReal(() => game.Text(CloudGame.Status).Contains(T("CloudSave/NothingChanged"))));
+        Assert.StartsWith(T("CloudSave/RestoreError"), game.Text(CloudGame.Status), StringComparison.Ordinal);
         foreach (var (file, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(file));
         Assert.False(PersistDataSerializer.IsSaving);
         Assert.Equal(888f, StorageService.instance.Player.Money);

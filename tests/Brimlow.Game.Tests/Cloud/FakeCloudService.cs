@@ -21,6 +21,11 @@ public sealed class FakeCloudService : HttpMessageHandler
     public volatile bool Down;
 
     public readonly Dictionary<string, byte[]> Files = new();
+    /// <summary>Every stored generation of each file, oldest first, with the summary fields stored for it (JSON).</summary>
+    public readonly Dictionary<string, List<(long Generation, byte[] Bytes, string? Summary)>> Generations = new();
+    /// <summary>While set, a transfer of a file waits (for its cancellation) before it answers.</summary>
+    public volatile bool HoldTransfers;
+    private long _generation;
     public readonly Dictionary<string, string> Documents = new();
     public readonly List<string> Bodies = new();
     private int _codes;
@@ -67,17 +72,67 @@ public sealed class FakeCloudService : HttpMessageHandler
         if (path.StartsWith("v1/files/", StringComparison.Ordinal))
         {
             var name = path["v1/files/".Length..];
+            if (HoldTransfers && !name.Contains("/generations", StringComparison.Ordinal))
+                await Task.Delay(Timeout.Infinite, ct);
+            if (name.EndsWith("/summary", StringComparison.Ordinal) && method == "PUT")
+            {
+                var parts = name.Split('/');
+                var file = string.Join('/', parts[..^3]);
+                var g = long.Parse(parts[^2], System.Globalization.CultureInfo.InvariantCulture);
+                lock (Files)
+                {
+                    var list = Generations.GetValueOrDefault(file);
+                    var i = list?.FindIndex(x => x.Generation == g) ?? -1;
+                    if (i < 0) return Error(HttpStatusCode.NotFound, "not_found");
+                    list![i] = (g, list[i].Bytes, JsonNode.Parse(body)!["fields"]!.ToJsonString());
+                }
+                return Json(HttpStatusCode.OK, new { generation = g });
+            }
+            if (name.EndsWith("/generations", StringComparison.Ordinal))
+            {
+                var file = name[..^"/generations".Length];
+                var items = new JsonArray();
+                lock (Files)
+                    foreach (var (g, bytes, summary) in Enumerable.Reverse(Generations.GetValueOrDefault(file) ?? []))
+                        items.Add(new JsonObject
+                        {
+                            ["path"] = file, ["size"] = bytes.Length, ["md5"] = Md5(bytes), ["generation"] = g,
+                            ["updated"] = DateTime.UtcNow.ToString("O"), ["summary"] = summary == null ? null : JsonNode.Parse(summary),
+                        });
+                return Text(HttpStatusCode.OK, new JsonObject { ["path"] = file, ["generations"] = items }.ToJsonString());
+            }
             if (method == "PUT")
             {
-                lock (Files) Files[name] = body;
-                return Json(HttpStatusCode.OK, new { path = name, contentType = "application/zip", size = body.Length, md5 = Md5(body), generation = 1, updated = DateTime.UtcNow.ToString("O") });
+                long g;
+                lock (Files)
+                {
+                    Files[name] = body;
+                    g = ++_generation;
+                    if (!Generations.TryGetValue(name, out var list)) Generations[name] = list = new();
+                    list.Add((g, body, null));
+                    if (list.Count > 10) list.RemoveAt(0);
+                }
+                return Json(HttpStatusCode.OK, new { path = name, contentType = "application/zip", size = body.Length, md5 = Md5(body), generation = g, updated = DateTime.UtcNow.ToString("O") });
             }
             byte[]? stored;
-            lock (Files) Files.TryGetValue(name, out stored);
+            long served = 0;
+            lock (Files)
+            {
+                Files.TryGetValue(name, out stored);
+                var query = request.RequestUri!.Query;
+                if (query.StartsWith("?generation=", StringComparison.Ordinal))
+                {
+                    var want = long.Parse(query["?generation=".Length..], System.Globalization.CultureInfo.InvariantCulture);
+                    var hit = Generations.GetValueOrDefault(name)?.FirstOrDefault(x => x.Generation == want);
+                    stored = hit?.Bytes;
+                    served = want;
+                }
+                else served = Generations.GetValueOrDefault(name)?.LastOrDefault().Generation ?? 1;
+            }
             if (stored == null) return Error(HttpStatusCode.NotFound, "not_found");
             var answer = new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(stored) };
             answer.Headers.Add("X-Md5", Md5(stored));
-            answer.Headers.Add("X-Generation", "1");
+            answer.Headers.Add("X-Generation", served.ToString(System.Globalization.CultureInfo.InvariantCulture));
             return answer;
         }
         if (path.StartsWith("v1/documents/", StringComparison.Ordinal))

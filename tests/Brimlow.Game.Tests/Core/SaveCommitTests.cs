@@ -7,6 +7,7 @@ namespace Brimlow.Game.Tests.Core;
 /// One save is one commit: the folder is copied at every step of a commit (each copy is what a crash at that
 /// moment leaves on disk), and recovering any copy gives the whole old set of files or the whole new one.
 /// </summary>
+[Collection(GameCollection.Name)]
 public sealed class SaveCommitTests : IDisposable
 {
     private static readonly string[] Names = PersistDataSerializer.SaveFileNames.ToArray();

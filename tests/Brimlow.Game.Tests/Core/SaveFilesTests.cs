@@ -10,6 +10,7 @@ using Quests = Brimlow.Quests;
 using Team = Brimlow.Team;
 
 /// <summary>Reading and writing the eight files: first start, damaged files, atomic replacement, unknown fields.</summary>
+[Collection(GameCollection.Name)]
 public sealed class SaveFilesTests : IDisposable
 {
     private readonly CoreTestHost _t = new();

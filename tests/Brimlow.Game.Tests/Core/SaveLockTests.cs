@@ -9,6 +9,7 @@ using Quests = Brimlow.Quests;
 using Team = Brimlow.Team;
 
 /// <summary>The save lock, the background save's copy of the records, and loading while a save runs.</summary>
+[Collection(GameCollection.Name)]
 public sealed class SaveLockTests : IDisposable
 {
     private static readonly TimeSpan Long = TimeSpan.FromSeconds(10);

@@ -12,6 +12,7 @@ using Inventory = Brimlow.Inventory;
 using Team = Brimlow.Team;
 
 /// <summary>What the save folder may hold that the game must live with, and saves that cannot be written.</summary>
+[Collection(GameCollection.Name)]
 public sealed class SaveSafetyTests : IDisposable
 {
     private readonly CoreTestHost _t = new();

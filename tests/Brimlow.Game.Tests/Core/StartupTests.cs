@@ -9,6 +9,7 @@ using Quests = Brimlow.Quests;
 using Team = Brimlow.Team;
 
 /// <summary>The storage-ready step, the save triggers of the game's life, and the reload through "_Plug".</summary>
+[Collection(GameCollection.Name)]
 public sealed class StartupTests : IDisposable
 {
     private readonly CoreTestHost _t = new();

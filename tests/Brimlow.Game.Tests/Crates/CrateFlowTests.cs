@@ -7,6 +7,7 @@ using Brimlow.Game.Tests.Harness;
 namespace Brimlow.Game.Tests.Crates;
 
 /// <summary>Opening a crate in the whole game, by clicks, the way a new player does.</summary>
+[Collection(GameCollection.Name)]
 public class CrateFlowTests
 {
     private const string Page = "Canvas/Pages/PageCases";

@@ -3,6 +3,7 @@ using Brimlow.Crates;
 
 namespace Brimlow.Game.Tests.Crates;
 
+[Collection(GameCollection.Name)]
 public class CrateLootTests
 {
     [Fact]

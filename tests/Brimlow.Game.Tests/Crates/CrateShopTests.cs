@@ -5,6 +5,7 @@ using Brimlow.Game.Tests.Harness;
 
 namespace Brimlow.Game.Tests.Crates;
 
+[Collection(GameCollection.Name)]
 public class CrateShopTests
 {
     private const string Preview = "Canvas/Pages/PageCases/Body/CratePreview";

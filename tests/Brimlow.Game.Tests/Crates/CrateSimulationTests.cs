@@ -5,6 +5,7 @@ using Brimlow.Game.Tests.Core;
 
 namespace Brimlow.Game.Tests.Crates;
 
+[Collection(GameCollection.Name)]
 public class CrateSimulationTests
 {
     [Fact]

@@ -6,6 +6,7 @@ using Brimlow.Game.Tests.Harness;
 
 namespace Brimlow.Game.Tests.Crates;
 
+[Collection(GameCollection.Name)]
 public class DropPopupTests
 {
     private const string Popup = "Canvas/Pages/PageCases/DropLootPopup";

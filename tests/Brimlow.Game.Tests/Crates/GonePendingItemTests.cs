@@ -8,6 +8,7 @@ namespace Brimlow.Game.Tests.Crates;
 
 /// <summary>A pending drop, trade-up result or quest reward whose item is no longer in the catalogue never blocks
 /// the game: its experience is granted once, the player is told once, and the pending field is cleared.</summary>
+[Collection(GameCollection.Name)]
 public class GonePendingItemTests
 {
     private static readonly InventoryItem Gone = new() { ProtoName = "removed_item", Guid = "gone-1", Quality = 0.2f };

@@ -6,6 +6,7 @@ using Brimlow.Game.Tests.Core;
 
 namespace Brimlow.Game.Tests.Crates;
 
+[Collection(GameCollection.Name)]
 public class ReviewServiceTests : IDisposable
 {
     private sealed class FakeStoreReview : IStoreReviewService

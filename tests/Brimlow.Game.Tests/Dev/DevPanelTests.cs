@@ -8,6 +8,7 @@ using Brimlow.Game.Tests.Harness;
 namespace Brimlow.Game.Tests.Dev;
 
 /// <summary>The developer panel in the whole game (a developer build), driven by keys, clicks and typing.</summary>
+[Collection(GameCollection.Name)]
 public sealed class DevPanelTests
 {
     private const string Panel = "Canvas/DevPanel/Panel";

@@ -6,6 +6,7 @@ using Brimlow.UI;
 
 namespace Brimlow.Game.Tests.Gates;
 
+[Collection(GameCollection.Name)]
 public sealed class GateTests : IDisposable
 {
     private readonly EngineHost _host = new(new ManualClock());

@@ -264,7 +264,7 @@ public sealed class GameTestHost : BrimlowGameBase
         catch (UnauthorizedAccessException) { }
     }
 
-    /// <summary>Empties every single-instance slot and the shared static lists and events of the interface.</summary>
+    /// <summary>Empties every single-instance slot and the save system's static state.</summary>
     public static void ResetStatics()
     {
         var gameAssembly = typeof(BaseSingletonBehaviour<>).Assembly;
@@ -273,11 +273,6 @@ public sealed class GameTestHost : BrimlowGameBase
             var baseType = typeof(BaseSingletonBehaviour<>).MakeGenericType(type);
             baseType.GetMethod("ResetInstanceForTests", BindingFlags.NonPublic | BindingFlags.Static)?.Invoke(null, null);
         }
-        Page.ResetStaticEventsForTests();
-        TabButton.allTabButtons.Clear();
-        PopupBase.ResetForTests();
-        FrameRate.Target = -1;
-        QuestProgress.Sink = null;
         // A background save of the last test must not hold the save lock in the next one.
         PersistDataSerializer.WaitForRunningSave(TimeSpan.FromSeconds(10));
         PersistDataSerializer.ResetForTests();

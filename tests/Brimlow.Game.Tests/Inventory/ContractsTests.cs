@@ -6,6 +6,7 @@ using Grade = Brimlow.InventoryItem.Types.GradeTag;
 
 namespace Brimlow.Game.Tests.InventoryPages;
 
+[Collection(GameCollection.Name)]
 public sealed class ContractsTests
 {
     /// <summary>Ten common guns of one collection whose next tier holds one rare gun.</summary>
@@ -108,7 +109,7 @@ public sealed class ContractsTests
         float money = f.Storage.Player.Money;
         int crafted = 0;
         var order = new List<string>();
-        InventoryContracts.OnContractCrafted += () => { crafted++; order.Add("crafted, table " + f.Contracts.itemsForMix.Count); };
+        Brimlow.Core.GameEvents.Of(f.Host).ContractCrafted += () => { crafted++; order.Add("crafted, table " + f.Contracts.itemsForMix.Count); };
         foreach (var item in ten) f.Contracts.HandlePress(f.CellOf(item));
 
         Assert.True(f.Contracts.Mix(() => order.Add("morphed")));

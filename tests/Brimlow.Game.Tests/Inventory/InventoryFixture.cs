@@ -72,7 +72,6 @@ internal sealed class InventoryFixture : IDisposable
     public InventoryFixture(IRandomSource? random = null)
     {
         GameTestHost.ResetStatics();
-        InventoryContracts.ResetStaticEventsForTests();
         Host = new EngineHost(Clock, random ?? new SystemRandomSource(5));
         Brimlow.Core.Log.Sink = Log;
         Brimlow.Core.Log.Level = DebugLevel.Info;
@@ -176,7 +175,6 @@ internal sealed class InventoryFixture : IDisposable
 
     public void Dispose()
     {
-        InventoryContracts.ResetStaticEventsForTests();
         GameRuntime.Detach(Host);
         GameTestHost.ResetStatics();
         Brimlow.Core.Log.Sink = NullLogSink.Instance;

@@ -6,6 +6,7 @@ using Brimlow.InventoryPages;
 namespace Brimlow.Game.Tests.InventoryPages;
 
 /// <summary>The inventory and contracts pages in the whole game, driven by clicks.</summary>
+[Collection(GameCollection.Name)]
 public sealed class InventoryFlowTests
 {
     private const string InventoryPage = "Canvas/Pages/PageInventory";

@@ -4,6 +4,7 @@ using static Brimlow.Game.Tests.InventoryPages.InventoryFixture;
 
 namespace Brimlow.Game.Tests.InventoryPages;
 
+[Collection(GameCollection.Name)]
 public sealed class InventoryPageTests
 {
     [Fact]

@@ -3,6 +3,7 @@ using Brimlow.Progression;
 
 namespace Brimlow.Game.Tests.Progression;
 
+[Collection(GameCollection.Name)]
 public class RunningExpInfoTests
 {
     private static (EngineHost Host, RunningExpInfo Info) Make()

@@ -5,6 +5,7 @@ using Brimlow.Progression;
 
 namespace Brimlow.Game.Tests.Progression;
 
+[Collection(GameCollection.Name)]
 public class TopPanelTests
 {
     private const string Top = "Canvas/TopPanel";

@@ -8,6 +8,7 @@ using static Brimlow.Game.Tests.QuestTests.QuestPageTests;
 namespace Brimlow.Game.Tests.QuestTests;
 
 /// <summary>Completing quests through play and collecting them by clicks, item rewards and their spinner.</summary>
+[Collection(GameCollection.Name)]
 public class QuestFlowTests
 {
     private const string Cases = "Canvas/Pages/PageCases";

@@ -11,6 +11,7 @@ using Brimlow.UI;
 namespace Brimlow.Game.Tests.QuestTests;
 
 /// <summary>The quests page in the whole game, driven by clicks.</summary>
+[Collection(GameCollection.Name)]
 public class QuestPageTests
 {
     internal const string Page = "Canvas/Pages/PageQuests";

@@ -19,6 +19,7 @@ internal sealed class LogCapture : IDisposable
 }
 
 /// <summary>Making the quest set, progress and the start-up repairs.</summary>
+[Collection(GameCollection.Name)]
 public class QuestSetTests
 {
     private static Dictionary<QuestDifficulty, int> CountByDifficulty(QuestFixture f, Quests record) =>

@@ -6,6 +6,7 @@ using Brimlow.QuestSystem;
 namespace Brimlow.Game.Tests.QuestTests;
 
 /// <summary>Reward amounts fixed at generation and what paying each kind gives.</summary>
+[Collection(GameCollection.Name)]
 public class RewardTests
 {
     private static readonly IRandomSource s_random = new SystemRandomSource(3);

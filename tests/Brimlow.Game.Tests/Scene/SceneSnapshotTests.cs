@@ -13,6 +13,7 @@ namespace Brimlow.Game.Tests.Scene;
 /// meant to leave the screen alone must leave this file alone; a change that is meant to change the screen
 /// rewrites it with <c>BRIMLOW_UPDATE_SNAPSHOT=1</c> and the diff shows what changed.
 /// </summary>
+[Collection(GameCollection.Name)]
 public partial class SceneSnapshotTests
 {
     private static readonly string SnapshotFile = Path.Combine(SourceFolder(), "scene-snapshot.txt");

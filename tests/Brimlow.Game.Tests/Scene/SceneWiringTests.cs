@@ -7,6 +7,7 @@ namespace Brimlow.Game.Tests.Scene;
 /// Boots the whole game and walks its scene: every wire a behaviour needs (a public node, behaviour, sprite, list
 /// or template field not marked optional) is set, including in the cells that templates make.
 /// </summary>
+[Collection(GameCollection.Name)]
 public class SceneWiringTests
 {
     [Fact]

@@ -7,6 +7,7 @@ using Inventory = Brimlow.Inventory;
 using Quests = Brimlow.Quests;
 using Team = Brimlow.Team;
 
+[Collection(GameCollection.Name)]
 public class ModelInitializerTests
 {
     [Fact]

@@ -8,6 +8,7 @@ using LocalizedText = Brimlow.Progression.LocalizedText;
 namespace Brimlow.Game.Tests.Settings;
 
 /// <summary>The settings page in the whole game, driven by clicks.</summary>
+[Collection(GameCollection.Name)]
 public sealed class SettingsPageTests
 {
     private static GameSettings Flags => StorageService.instance!.GameSettings;

@@ -3,6 +3,7 @@ using Brimlow.Game.Tests.Harness;
 
 namespace Brimlow.Game.Tests.Startup;
 
+[Collection(GameCollection.Name)]
 public sealed class BrokenCatalogueSplashTests : IDisposable
 {
     private readonly string _content = Path.Combine(Path.GetTempPath(), "brimlow-broken-" + Guid.NewGuid().ToString("N"));

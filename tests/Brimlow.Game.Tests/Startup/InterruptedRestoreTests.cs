@@ -3,6 +3,7 @@ using Brimlow.Cloud;
 namespace Brimlow.Game.Tests.Startup;
 
 /// <summary>A crash while a cloud restore puts its files in place: the next start leaves one whole game, never a mix.</summary>
+[Collection(GameCollection.Name)]
 public sealed class InterruptedRestoreTests : IDisposable
 {
     private readonly string _folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "brimlow-restore-" + Guid.NewGuid().ToString("N"));

@@ -3,6 +3,7 @@ using Brimlow.Engine;
 
 namespace Brimlow.Game.Tests.Startup;
 
+[Collection(GameCollection.Name)]
 public sealed class LanguageRevalidateTests : IDisposable
 {
     public void Dispose() => StorageService.ResetInstanceForTests();

@@ -9,6 +9,7 @@ using LastMatch = Brimlow.Team.Types.LastMatch;
 namespace Brimlow.Game.Tests.TeamPlay;
 
 /// <summary>The team page in the whole game, driven by clicks.</summary>
+[Collection(GameCollection.Name)]
 public sealed class TeamPageTests
 {
     private const string Page = "Canvas/Pages/PageTeam/Body";

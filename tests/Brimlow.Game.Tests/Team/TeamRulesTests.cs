@@ -7,6 +7,7 @@ using LastMatch = Brimlow.Team.Types.LastMatch;
 
 namespace Brimlow.Game.Tests.TeamPlay;
 
+[Collection(GameCollection.Name)]
 public sealed class TeamMemberTests
 {
     [Theory]
@@ -53,6 +54,7 @@ public sealed class TeamMemberTests
         quality > 0.5f ? Catalogue.Records.Owned(f.CheapRifle, quality) : Catalogue.Records.Owned(f.DearRifle, quality);
 }
 
+[Collection(GameCollection.Name)]
 public sealed class HiringTests
 {
     [Fact]
@@ -115,6 +117,7 @@ public sealed class HiringTests
     }
 }
 
+[Collection(GameCollection.Name)]
 public sealed class EquipmentTests
 {
     private static List<string> Places(TeamFixture f)
@@ -209,6 +212,7 @@ public sealed class EquipmentTests
     }
 }
 
+[Collection(GameCollection.Name)]
 public sealed class MatchSimulationTests
 {
     private static readonly DateTime Now = new(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc);
@@ -297,6 +301,7 @@ public sealed class MatchSimulationTests
     }
 }
 
+[Collection(GameCollection.Name)]
 public sealed class MatchResultTests
 {
     private sealed class QuestSpy : IQuestProgressSink
@@ -323,13 +328,13 @@ public sealed class MatchResultTests
         team.LastMatchInfo.IncomeReasons.Add(new LastMatch.Types.IncomeReason { Reason = "GangstersLevel", Income = 12.5f });
         team.LastMatchInfo.IncomeReasons.Add(new LastMatch.Types.IncomeReason { Reason = "Equip", Income = 3.25f });
         var spy = new QuestSpy();
-        QuestProgress.Sink = spy;
-        try
+        var host = new Brimlow.Engine.EngineHost(new Brimlow.Engine.ManualClock());
+        using (host.MakeCurrent())
         {
+            QuestProgress.Attach(host, spy);
             Assert.NotNull(MatchResults.Collect(team, player));
             Assert.Null(MatchResults.Collect(team, player));
         }
-        finally { QuestProgress.Sink = null; }
 
         Assert.Null(team.LastMatchInfo);
         Assert.Equal(16.75f, player.Money);

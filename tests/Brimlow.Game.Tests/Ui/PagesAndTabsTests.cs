@@ -7,6 +7,7 @@ using Brimlow.UI;
 
 namespace Brimlow.Game.Tests.Ui;
 
+[Collection(GameCollection.Name)]
 public class PagesAndTabsTests
 {
     private static readonly string[] Pages = ShellFeature.PageTable.Select(p => p.Page).ToArray();
@@ -70,7 +71,7 @@ public class PagesAndTabsTests
         var events = new List<string>();
         cases.OnPageDisabled += () => events.Add("disabled");
         cases.OnPageBecomeVisible += () => events.Add("visible");
-        Page.OnPageEnabled += p => events.Add("enabled:" + p.Node.Name);
+        PageEvents.Of(game.Host).PageEnabled += p => events.Add("enabled:" + p.Node.Name);
 
         game.Click(TabOf("PageCases"));
         Assert.Equal(new[] { "disabled", "visible", "enabled:PageCases" }, events);
@@ -142,13 +143,13 @@ public class PagesAndTabsTests
     {
         using var game = new GameTestHost();
         game.Click(TabOf("PageTeam"));
-        var oldTabs = TabButton.allTabButtons.ToArray();
+        var oldTabs = TabButton.AllIn(game.Host).ToArray();
         PersistSaveSystem.instance!.ReloadGame();
         game.RunFrames(3);
         Assert.True(game.WaitForStartUp());
         Assert.NotSame(game.Scene, game.ActiveScene);
-        Assert.Equal(6, TabButton.allTabButtons.Count);
-        Assert.DoesNotContain(TabButton.allTabButtons, oldTabs.Contains);
+        Assert.Equal(6, TabButton.AllIn(game.Host).Count);
+        Assert.DoesNotContain(TabButton.AllIn(game.Host), oldTabs.Contains);
         AssertShown(game, "PageCases");
         game.Click(TabOf("PageInventory"));
         AssertShown(game, "PageInventory");

@@ -7,6 +7,7 @@ using Brimlow.UI;
 
 namespace Brimlow.Game.Tests.Ui;
 
+[Collection(GameCollection.Name)]
 public sealed class PanelsAndPopupsTests : IDisposable
 {
     public void Dispose() => GameTestHost.ResetStatics();
@@ -125,7 +126,7 @@ public sealed class PanelsAndPopupsTests : IDisposable
         Assert.False(popup.PopupBase.IsVisible());
         f.Click(below.Node);
         Assert.Equal(new[] { "below", "below" }, log);
-        Assert.False(PopupBase.CloseTopmost());
+        Assert.False(PopupBase.CloseTopmost(f.Host));
     }
 
     [Fact]

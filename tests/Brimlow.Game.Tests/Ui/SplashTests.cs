@@ -7,6 +7,7 @@ using Brimlow.UI;
 
 namespace Brimlow.Game.Tests.Ui;
 
+[Collection(GameCollection.Name)]
 public class SplashTests
 {
     [Theory]

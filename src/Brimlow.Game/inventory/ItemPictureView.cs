@@ -1,0 +1,65 @@
+using System.Numerics;
+using Brimlow.Catalogue;
+using Brimlow.Core;
+using Brimlow.Crates;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+using Brimlow.InventoryPages;
+using Brimlow.Progression;
+using Brimlow.Scene;
+using Brimlow.UI;
+
+using static Brimlow.UI.UiKit;
+
+using static Brimlow.InventoryPages.InventoryFeature;
+using static Brimlow.InventoryPages.InventoryViewKit;
+
+namespace Brimlow.InventoryPages;
+
+/// <summary>The picture part the inventory and contract cells share.</summary>
+internal static class ItemPictureView
+{
+    /// <summary>The shared picture part of the inventory and contract cells (stretched over the cell).</summary>
+    internal static GunAva Build(Node n, out Image glow, out Image frame, bool priceY)
+    {
+        glow = UiKit.AddImage(UiKit.Stretch(n, "Glow", 6, 6, 6, 6), UiSprites.Glow(UiTheme.White, 128), new Color(1, 1, 1, 0.16f));
+        frame = UiKit.AddImage(UiKit.Stretch(n, "Frame"), UiSprites.Outline(24, UiTheme.White, 4));
+        var iconNode = UiKit.Stretch(n, "Icon", 16, 96, 16, priceY ? 48 : 30);
+        var icon = UiKit.AddImage(iconNode, Sprite.Transparent);
+        icon.PreserveAspect = true;
+        var model = UiKit.AddLabel(UiKit.Place(n, "Model", new Vector2(0.5f, 0f), new Vector2(0, 56), new Vector2(200, 34), new Vector2(0.5f, 0f)), "", 24, UiTheme.Text);
+        Widen(model.Node, 16);
+        model.AutoSize = true;
+        model.Wrap = false;
+        model.MinFontSize = 14;
+        model.MaxFontSize = 24;
+        var paint = UiKit.AddLabel(UiKit.Place(n, "Paint", new Vector2(0.5f, 0f), new Vector2(0, 22), new Vector2(200, 34), new Vector2(0.5f, 0f)), "", 24, UiTheme.Text, bold: true);
+        Widen(paint.Node, 16);
+        paint.AutoSize = true;
+        paint.Wrap = false;
+        paint.MinFontSize = 14;
+        paint.MaxFontSize = 24;
+        var bar = UiKit.Place(n, "Grade", new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(200, 8), new Vector2(0.5f, 0f));
+        Widen(bar, 30);
+        var barImage = UiKit.AddImage(bar, UiSprites.Panel(3, UiTheme.White));
+        var badgeNode = UiKit.Place(n, "SpecialGrade", new Vector2(0f, 1f), new Vector2(12, -12), new Vector2(40, 40), new Vector2(0f, 1f));
+        var grade = badgeNode.AddComponent<GunSpecialGrade>();
+        ItemCells.SetGradeSprites(grade, UiKit.AddImage(badgeNode, Sprite.Transparent, Color.Clear));
+
+        var ava = n.AddComponent<GunAva>();
+        ava.icon = icon;
+        ava.textModel = model;
+        ava.textPaint = paint;
+        ava.imageGrade = barImage;
+        ava.gunSpecialGrade = grade;
+        return ava;
+    }
+
+    /// <summary>Stretches a bottom-anchored node across its parent, inset on both sides.</summary>
+    private static void Widen(Node n, float inset)
+    {
+        n.AnchorMin = new Vector2(0f, n.AnchorMin.Y);
+        n.AnchorMax = new Vector2(1f, n.AnchorMax.Y);
+        n.SizeDelta = new Vector2(-2 * inset, n.SizeDelta.Y);
+    }
+}

@@ -1,0 +1,51 @@
+using System.Numerics;
+using Brimlow.Catalogue;
+using Brimlow.Core;
+using Brimlow.Crates;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+using Brimlow.Engine.UI.Animation;
+using Brimlow.Progression;
+using Brimlow.TeamPlay;
+using Brimlow.Scene;
+using Brimlow.UI;
+
+using static Brimlow.UI.UiKit;
+using static Brimlow.TeamPlay.TeamFeature;
+using static Brimlow.TeamPlay.TeamViewKit;
+
+namespace Brimlow.TeamPlay;
+
+/// <summary>The match area under the member info panel: idle, playing and finished states, with their sounds.</summary>
+internal static class MatchAreaView
+{
+    internal static (MatchStatePlaying, MatchStateFinished) Build(Node body, Page? page)
+    {
+        var area = UiKit.Stretch(body, "MatchArea", 20, 10, 20, MEMBERS_ROW_HEIGHT + GANGSTER_INFO_HEIGHT + 26);
+        UiKit.AddPanel(area, 40, UiTheme.PanelFill, UiTheme.PanelBorder, 3);
+
+        var idle = MatchIdleView.Build(area);
+        var playing = MatchPlayingView.Build(area, idle, out var progress, out var round);
+        var finished = MatchFinishedView.Build(playing, progress, round, idle, page);
+        var playingNode = playing.Node;
+        var finishedNode = finished.Node;
+
+        var vibro = playingNode.AddComponent<MatchRoundSoundAndVibro>();
+        vibro.playing = playing;
+        vibro.page = page;
+        vibro.tickSound = playingNode.AddComponent<SoundSpawner>();
+        vibro.tickSound.soundToSpawn = GameSounds.Tick;
+        vibro.tickSound.volume = 0.5f;
+        vibro.finishSound = finishedNode.AddComponent<SoundSpawner>();
+        vibro.finishSound.soundToSpawn = GameSounds.Coin;
+        vibro.haptic = playingNode.AddComponent<VibroFeedback>();
+        vibro.Wire();
+
+        var initial = area.AddComponent<InitialMatchState>();
+        initial.idle = idle;
+        initial.playing = playing;
+        initial.finished = finished;
+        playingNode.SetActive(false);
+        return (playing, finished);
+    }
+}

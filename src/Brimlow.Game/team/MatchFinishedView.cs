@@ -1,0 +1,79 @@
+using System.Numerics;
+using Brimlow.Catalogue;
+using Brimlow.Core;
+using Brimlow.Crates;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+using Brimlow.Engine.UI.Animation;
+using Brimlow.Progression;
+using Brimlow.TeamPlay;
+using Brimlow.Scene;
+using Brimlow.UI;
+
+using static Brimlow.UI.UiKit;
+using static Brimlow.TeamPlay.TeamFeature;
+using static Brimlow.TeamPlay.TeamViewKit;
+
+namespace Brimlow.TeamPlay;
+
+/// <summary>The match result: the result text, the income and the claim button, the money reasons.</summary>
+internal static class MatchFinishedView
+{
+    /// <summary>The result inside the playing panel, and the floating money reasons over it.</summary>
+    internal static MatchStateFinished Build(MatchStatePlaying playing, Node progress, Label round, MatchStateIdle idle, Page? page)
+    {
+        var playingNode = playing.Node;
+        var finishedNode = UiKit.Stretch(playingNode, nameof(MatchStateFinished));
+        var result = TeamLabel(finishedNode, "ResultText", new Vector2(0.5f, 1f), new Vector2(0, -330), new Vector2(900, 84), 72, Gold, bold: true);
+        var claim = UiKit.Place(finishedNode, "ClaimGroup", new Vector2(0.5f, 0f), new Vector2(0, 0), new Vector2(1000, 200), new Vector2(0.5f, 0f));
+        var currency = UiKit.AddLabel(UiKit.Place(claim, "Currency", new Vector2(0.5f, 1f), new Vector2(-150, -4), new Vector2(60, 60), new Vector2(0.5f, 1f)), "$", 48, MoneyGreen, TextAnchor.MiddleRight, bold: true);
+        var incomeText = UiKit.AddLabel(UiKit.Place(claim, "Income", new Vector2(0.5f, 1f), new Vector2(40, -4), new Vector2(320, 60), new Vector2(0.5f, 1f)), "", 58, MoneyGreen, TextAnchor.MiddleLeft, bold: true);
+        incomeText.RichText = true;
+        var claimNode = UiKit.Place(claim, "ButtonTakeMatchMoney", new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(560, 112), new Vector2(0.5f, 0f));
+        var claimButton = UiKit.AddButton(claimNode, "", 50, UiTheme.MoneyGreen, UiTheme.MoneyGreenBorder);
+        Loc(claimNode.Find("Label")!.GetComponent<Label>()!, "Match/Collect", upper: true);
+        AnimationClips.AddTo(claimNode, AnimationClips.Pulse);
+        claimNode.AddComponent<PlayAnimationOnEnable>().animationId = AnimationClips.Pulse;
+        var finished = finishedNode.AddComponent<MatchStateFinished>();
+        finished.playing = playing;
+        finished.idle = idle;
+        finished.textIncome = incomeText;
+        finished.textCurrency = currency;
+        finished.textResult = result;
+        finished.progressGroup = progress;
+        finished.claimGroup = claim;
+        finished.roundText = round.Node;
+        finished.resultText = result.Node;
+        finished.buttonClaim = claimButton;
+        var coin = finishedNode.AddComponent<SoundSpawner>();
+        coin.soundToSpawn = GameSounds.Coin;
+        finished.claimSound = coin;
+        finished.Wire();
+
+        var reasonsNode = UiKit.Place(playingNode, nameof(MatchResultReasonsManager), new Vector2(0.5f, 1f), new Vector2(0, -250), new Vector2(10, 10));
+        var reasons = reasonsNode.AddComponent<MatchResultReasonsManager>();
+        reasons.finished = finished;
+        reasons.page = page;
+        reasons.lineTemplate = MakeReasonLine;
+        reasons.Wire();
+        return finished;
+    }
+
+    private static TextMatchResultLegend MakeReasonLine()
+    {
+        var n = new Node(nameof(TextMatchResultLegend));
+        n.SetRect(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 60));
+        n.AddComponent<CanvasGroup>();
+        UiKit.AddImage(n, UiSprites.Panel(28, "#05070DCC", "#FFEB0466", 2));
+        var label = UiKit.AddLabel(UiKit.Stretch(n, "Text", 16, 0, 16, 0), "", 34, UiTheme.Text, bold: false);
+        label.RichText = true;
+        // pops in, drifts up and stays readable most of the way before it fades
+        AnimationPlayer.On(n).Add(AnimationClips.MatchLegendMoving,
+            n.TweenLocalPosition(new Vector2(0, 140), 2.4f, Vector2.Zero, play: false).SetEase(Ease.OutCubic),
+            n.GetComponent<CanvasGroup>()!.TweenAlpha(0f, 2.4f, 1f, play: false).SetEase(Ease.InCubic),
+            n.TweenScale(Vector2.One, 0.3f, new Vector2(0.7f), play: false).SetEase(Ease.OutBack));
+        var line = n.AddComponent<TextMatchResultLegend>();
+        line.text = label;
+        return line;
+    }
+}

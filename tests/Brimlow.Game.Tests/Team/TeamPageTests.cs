@@ -23,6 +23,42 @@ public sealed class TeamPageTests
     private static ItemSkinned RifleSkin(AssetStorage c, int skip = 0) =>
         c.ItemsSkinned.Values.Where(s => s.item_model.type.name == "rifle").OrderBy(s => s.basePrice).Skip(skip).First();
 
+    private static List<string> SelectedCards(GameTestHost game) =>
+        TeamMemberUI.LiveIn(game.Host).Where(c => c.IsSelected).Select(c => c.Member!.Name).ToList();
+
+    [Fact]
+    public void Hide_plays_the_panel_backwards_closes_the_picker_and_deselects_and_a_language_change_keeps_the_member_selected()
+    {
+        using var game = new GameTestHost();
+        try
+        {
+            game.Click("Canvas/Tabs/TabButtonTeam");
+            game.Click(Page + "/TeamMembersManager/TeamMemberUI1");
+            Assert.Equal(["Tank"], SelectedCards(game));
+            var info = GangsterInfo.instance!;
+
+            // A language change redraws the panel for the same member, and his card stays the selected one.
+            Localization.Current.CurrentLanguage = "de";
+            StorageService.instance!.RaiseLanguageRevalidate();
+            game.RunSeconds(0.5);
+            Assert.Equal(["Tank"], SelectedCards(game));
+            Assert.Same(StorageService.instance!.Team.Members[1], info.Member);
+            Assert.Equal(1f, info.Node.GetComponent<Brimlow.Engine.UI.CanvasGroup>()!.Alpha, 3);
+
+            // Hide: the appearance runs backwards, the picker closes, no card is selected.
+            game.Click(Page + "/TeamMembersManager/TeamMemberUI0");
+            game.Click(Info + "/Slots/InventorySlotRifle");
+            Assert.True(game.IsVisible(Picker));
+            info.Hide();
+            game.RunSeconds(0.5);
+            Assert.Empty(SelectedCards(game));
+            Assert.False(game.IsVisible(Picker));
+            Assert.Equal(0f, info.Node.GetComponent<Brimlow.Engine.UI.CanvasGroup>()!.Alpha, 3);
+            game.AssertNoExceptions();
+        }
+        finally { Localization.Current.CurrentLanguage = "en"; }
+    }
+
     [Fact]
     public void Hiring_equipping_and_playing_a_match_through_clicks()
     {

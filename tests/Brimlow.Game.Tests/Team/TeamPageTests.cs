@@ -59,6 +59,63 @@ public sealed class TeamPageTests
         finally { Localization.Current.CurrentLanguage = "en"; }
     }
 
+    /// <summary>What the draw list puts on screen for the nodes under a path (text runs, or every quad and run).</summary>
+    private static List<Brimlow.Engine.UI.RectF> Drawn(GameTestHost game, string path, bool textOnly)
+    {
+        var list = new List<Brimlow.Engine.UI.RectF>();
+        foreach (var c in game.DrawList().Commands)
+            if (c.Node != null && (c.Node.Path == path || c.Node.Path.StartsWith(path + "/", StringComparison.Ordinal))
+                && (!textOnly || c.Kind == Brimlow.Engine.UI.DrawCommandKind.Text) && c.Color.A > 0.02f)
+                list.Add(c.Dest);
+        return list;
+    }
+
+    private static void AssertApart(GameTestHost game, string a, string b, bool textOnly, string when)
+    {
+        foreach (var ra in Drawn(game, a, textOnly))
+            foreach (var rb in Drawn(game, b, textOnly))
+                Assert.False(ra.Overlaps(rb), $"{when}: {a} {ra} is drawn over {b} {rb}");
+    }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("de")]
+    [InlineData("ru")]
+    public void The_result_its_money_the_rising_reasons_the_score_and_the_two_play_buttons_never_overlap(string language)
+    {
+        using var game = new GameTestHost();
+        try
+        {
+            Localization.Current.CurrentLanguage = language;
+            StorageService.instance!.RaiseLanguageRevalidate();
+            game.Click("Canvas/Tabs/TabButtonTeam");
+            const string idle = Match + "/MatchStateIdle";
+            // a whole pulse of the play button (1.2 s), frame by frame
+            for (int f = 0; f < 80; f++)
+            {
+                game.RunFrames(1);
+                AssertApart(game, idle + "/ButtonFindMatch", idle + "/ButtonPlayInstant", false, "frame " + f);
+            }
+
+            StorageService.instance!.Player.SetFastSpins(1);
+            game.Click(idle + "/ButtonPlayInstant");
+            const string playing = Match + "/MatchStatePlaying";
+            const string finished = playing + "/MatchStateFinished";
+            Assert.True(game.RunUntil(() => game.IsVisible(finished + "/ClaimGroup/ButtonTakeMatchMoney"), 60 * 6));
+            // the result, then the reasons rising for a few seconds
+            for (int f = 0; f < 60 * 4; f++)
+            {
+                game.RunFrames(1);
+                AssertApart(game, finished + "/ResultText", finished + "/ClaimGroup", true, "frame " + f);
+                foreach (var counter in new[] { "WinsCounterMy", "WinsCounterEnemy", "Colon" })
+                    AssertApart(game, playing + "/MatchResultReasonsManager", playing + "/" + counter, false, "frame " + f);
+            }
+            Assert.NotEmpty(game.Text(finished + "/ResultText"));
+            game.AssertNoExceptions();
+        }
+        finally { Localization.Current.CurrentLanguage = "en"; }
+    }
+
     [Fact]
     public void Hiring_equipping_and_playing_a_match_through_clicks()
     {

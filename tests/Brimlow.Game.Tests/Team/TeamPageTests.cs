@@ -140,12 +140,26 @@ public sealed class TeamPageTests
         Assert.True(game.IsVisible(Info + "/AvailableToHireGroup/ButtonHire"));
         Assert.Equal("$250", game.Text(Info + "/AvailableToHireGroup/ButtonHire/Price"));
         Assert.False(game.Get<Brimlow.Engine.UI.Button>(Info + "/Slots/InventorySlotRifle").Interactable);
+        // his slots cannot be pressed, so they show a faint lock, not the "+" of a slot waiting for an item
+        Assert.False(game.IsVisible(Info + "/Slots/InventorySlotRifle/Empty"));
+        Assert.True(game.IsVisible(Info + "/Slots/InventorySlotRifle/Locked"));
         Assert.True(game.IsVisible("Canvas/Tabs/TabButtonTeam/BlinkStarCanHire"));
+        // the hire star sits inside the team tab, not on its border with the quests tab
+        var star = game.Find("Canvas/Tabs/TabButtonTeam/BlinkStarCanHire").WorldRect;
+        var teamTab = game.Find("Canvas/Tabs/TabButtonTeam").WorldRect;
+        Assert.True(star.X >= teamTab.X && star.Y >= teamTab.Y && star.X + star.Width <= teamTab.X + teamTab.Width, $"{star} outside {teamTab}");
+        Assert.False(star.Overlaps(game.Find("Canvas/Tabs/TabButtonQuests").WorldRect));
         game.Click(Info + "/AvailableToHireGroup/ButtonHire");
         Assert.True(team.Members[1].Hired);
         Assert.Equal(50f, storage.Player.Money);
         Assert.True(game.IsVisible(Info + "/HiredGroup"));
+        Assert.True(game.IsVisible(Info + "/Slots/InventorySlotRifle/Empty"));
+        Assert.False(game.IsVisible(Info + "/Slots/InventorySlotRifle/Locked"));
         Assert.False(game.IsVisible(Page + "/TeamMembersManager/TeamMemberUI1/AvailableToHire"));
+        // the skill insignia is pinned on the portrait's lower half, away from the card's corners
+        var skill = game.Find(Page + "/TeamMembersManager/TeamMemberUI1/Hired/SkillIcon").WorldRect;
+        var ring = game.Find(Page + "/TeamMembersManager/TeamMemberUI1/PortraitRing").WorldRect;
+        Assert.InRange(skill.Y + skill.Height / 2, ring.Y + ring.Height / 2, ring.Y + ring.Height);
         Assert.False(game.IsVisible("Canvas/Tabs/TabButtonTeam/BlinkStarCanHire"));  // next hire costs 1000
 
         // equip the rifle through the picker, then take it off and put it on again

@@ -50,7 +50,12 @@ internal static class InventoryFilterBarView
         types.AddComponent<FilterSubpanel>().filterOption = FilterOption.ItemType;
         types.GetComponent<FilterSubpanel>()!.filter = filter;
         Row(types);
-        types.AddComponent<SharedCaptionSize>().maxFontSize = 26;
+        // six groups: a long caption ("Handschuhe") takes a wider button before any caption shrinks
+        var typeCaptions = types.AddComponent<SharedCaptionSize>();
+        typeCaptions.maxFontSize = 26;
+        typeCaptions.fitWidths = true;
+        typeCaptions.captionPadding = 12;
+        typeCaptions.minButtonWidth = 110;
         var tiers = UiKit.Stretch(bar, "FilterSubpanelRarity", 236, 12, 12, 12);
         tiers.AddComponent<FilterSubpanel>().filterOption = FilterOption.Rarity;
         tiers.GetComponent<FilterSubpanel>()!.filter = filter;

@@ -113,6 +113,9 @@ public sealed class InventoryFlowTests
             var types = game.Find(InventoryPage + "/Body/InventoryFilter/FilterSubpanelItemType").Children
                 .Select(b => b.Find("Caption")!.GetComponent<Brimlow.Engine.UI.Label>()!).ToList();
             Assert.Equal(6, types.Count);
+            var allButton = game.Find(InventoryPage + "/Body/InventoryFilter/ButtonFilterAll");
+            Assert.Equal(allButton.WorldRect.Center.Y, allButton.Find("Caption")!.WorldRect.Center.Y, 1);
+            Assert.Equal(allButton.WorldRect.Center.X, allButton.Find("Caption")!.WorldRect.Center.X, 1);
             // each group holds what its caption says: SMGs alone, shotguns with the machine guns as "heavy"
             var groups = game.Find(InventoryPage + "/Body/InventoryFilter/FilterSubpanelItemType").Children
                 .Select(b => string.Join("+", b.GetComponent<Brimlow.InventoryPages.ButtonFilterGunType>()!.bindItemTypes.Select(t => t.name))).ToList();

@@ -60,6 +60,8 @@ internal static class MatchFinishedView
         reasons.finished = finished;
         reasons.page = page;
         reasons.lineTemplate = MakeReasonLine;
+        // lines as wide as the map leave little room to scatter: a small jitter keeps them over it
+        reasons.randomSpawnRadius = 10f;
         reasons.Wire();
         return finished;
     }
@@ -67,7 +69,7 @@ internal static class MatchFinishedView
     private static TextMatchResultLegend MakeReasonLine()
     {
         var n = new Node(nameof(TextMatchResultLegend));
-        n.SetRect(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380, 56));
+        n.SetRect(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(364, 56));
         n.AddComponent<CanvasGroup>();
         UiKit.AddImage(n, UiSprites.Panel(26, "#05070DE0", "#FFEB0466", 2));
         var label = UiKit.AddLabel(UiKit.Stretch(n, "Text", 12, 0, 12, 0), "", 30, UiTheme.Text, bold: false);

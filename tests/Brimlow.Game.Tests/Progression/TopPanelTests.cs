@@ -109,6 +109,8 @@ public class TopPanelTests
         Assert.Single(value.Layout.Lines);
         Assert.True(value.Layout.Width <= value.Node.Size.X + 0.01f, $"{value.Text} is {value.Layout.Width} wide in {value.Node.Size.X}");
         Assert.True(value.Layout.Height <= value.Node.Size.Y + 0.01f);
+        // the number keeps clear of the plate's "$"
+        Assert.False(value.Node.WorldRect.Overlaps(game.Find(Top + "/Money/Currency").WorldRect));
     }
 
     [Theory]

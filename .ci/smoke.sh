@@ -5,7 +5,10 @@
 #  2. starts it again, finds a real tab button in the --dump-ui JSON, clicks it with xdotool
 #     (real X input) and checks the next dump shows its page; takes the keyboard focus away and
 #     checks the game saved on losing focus; closes the window with SIGTERM (the normal shutdown)
-#     and checks the saves again.
+#     and checks the saves again;
+#  3. starts it once more with a fresh data folder and, with `xdotool key` only (no pointer event),
+#     walks the focus with Tab to the first crate, opens it, waits for the spin and takes the drop,
+#     following the focus in the --dump-ui JSON ("focused": true); checks the saves hold the item.
 # SMOKE_APP="COMMAND" tests that program instead of the checkout's Debug build (CI passes the
 # unpacked Linux package's app/Brimlow, with no .NET SDK on PATH).
 # Exit code 0 when every check holds; otherwise the first failure is printed and the exit code is 1.
@@ -27,6 +30,8 @@ command -v xdotool >/dev/null || need+=(xdotool)
 command -v jq >/dev/null || need+=(jq)
 command -v xwininfo >/dev/null || need+=(x11-utils)
 [ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need+=(fonts-dejavu-core)
+[ -f /usr/share/fonts/opentype/inter/Inter-Regular.otf ] || need+=(fonts-inter)
+[ -f /usr/share/fonts/opentype/bebas-neue/BebasNeue-Bold.otf ] || need+=(fonts-bebas-neue)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1)
 ldconfig -p 2>/dev/null | grep -q 'libEGL.so.1' || need+=(libegl1)
 compgen -G '/usr/lib/*/dri/*swrast_dri.so' >/dev/null || compgen -G '/usr/lib/*/dri/libdril_dri.so' >/dev/null || need+=(libgl1-mesa-dri)
@@ -175,4 +180,63 @@ wait "$GAME_PID"; rc=$?; GAME_PID=""
 check_saves "$DATA2"
 brimlow --check-image "$WORK/shot2.png" || fail "the screenshot after the click is blank"
 
-step "passed (screenshots: $WORK/shot.png $WORK/shot2.png)"
+# ---- 3. a crate opened and taken with the keyboard alone
+step "run 3: opening and taking a crate with xdotool key only"
+DATA3="$WORK/data3"
+DUMP="$WORK/ui3.json"
+xdotool mousemove 1279 1023 2>/dev/null || true # out of the way before the window opens (no pointer event reaches the game)
+"${APP_CMD[@]}" --frames 20000 --dump-ui "$DUMP" --data-dir "$DATA3" --screenshot "$WORK/shot3.png" >"$WORK/run3.log" 2>&1 &
+GAME_PID=$!
+wait_for_dump 0
+for _ in $(seq 150); do
+  [ "$(dump_frame)" -ge "$SETTLE_FRAMES" ] && jq -e '.nodes[] | select(.interactable and (.path | test("RectCommunityCases/[^/]+$")))' "$DUMP" >/dev/null 2>&1 && break
+  sleep 0.2
+  kill -0 "$GAME_PID" 2>/dev/null || fail "the game ended before the crate shop appeared"
+done
+WID="$(timeout 20 xdotool search --sync --onlyvisible --name '^Brimlow$' 2>/dev/null | head -1)"
+[ -n "$WID" ] || fail "no window titled Brimlow on $DISPLAY (run 3)"
+xdotool windowfocus --sync "$WID" 2>/dev/null || xdotool windowfocus "$WID" 2>/dev/null || true
+sleep 0.3
+focused_path() { jq -r '[.nodes[] | select(.focused == true) | .path][0] // ""' "$DUMP" 2>/dev/null; }
+key() { # presses a key and waits for a dump taken after it
+  local before; before="$(dump_frame)"
+  xdotool key "$1" || fail "xdotool could not press $1"
+  sleep 0.2
+  wait_for_dump "$before"
+}
+tab_to() { # Tab until the focused node's path matches the pattern
+  for _ in $(seq "${2:-40}"); do
+    focused_path | grep -Eq "$1" && return 0
+    key Tab
+  done
+  step "focus at: $(focused_path)"; jq -r '.nodes[] | select(.interactable) | .path' "$DUMP" | head -40 >&2
+  fail "Tab never reached a node matching $1"
+}
+press_until() { # Space on the focused control (a hidden focus is shown by the first press) until the query holds
+  for _ in 1 2 3; do
+    key space
+    jq -e "$1" "$DUMP" >/dev/null 2>&1 && return 0
+  done
+  fail "Space on $(focused_path) did not lead to: $2"
+}
+tab_to 'RectCommunityCases/[^/]+$'
+step "focus on the crate $(focused_path)"
+press_until '.nodes[] | select(.path | test("CrateButtonsBlock/ButtonOpenCrate$"))' "the crate preview"
+tab_to 'CrateButtonsBlock/ButtonOpenCrate$'
+press_until '[.nodes[] | select(.interactable and (.path | test("CrateButtonsBlock/ButtonOpenCrate$")))] | length == 0' "the crate opening (its button waits while the drop is pending)"
+take_query='.nodes[] | select(.interactable and (.path | test("DropLootPopup/Panel/ButtonTake$")))'
+for _ in $(seq 60); do jq -e "$take_query" "$DUMP" >/dev/null 2>&1 && break; sleep 0.5; kill -0 "$GAME_PID" 2>/dev/null || fail "the game ended during the spin"; done
+jq -e "$take_query" "$DUMP" >/dev/null 2>&1 || fail "the drop popup's Take button did not appear"
+tab_to 'DropLootPopup/Panel/ButtonTake$'
+press_until '[.nodes[] | select(.path | test("DropLootPopup/Panel/ButtonTake$"))] | length == 0' "the drop taken"
+step "the crate was opened and its drop taken with the keyboard"
+kill -TERM "$GAME_PID"
+for _ in $(seq 150); do kill -0 "$GAME_PID" 2>/dev/null || break; sleep 0.2; done
+kill -0 "$GAME_PID" 2>/dev/null && fail "the game did not close on SIGTERM (run 3)"
+wait "$GAME_PID"; rc=$?; GAME_PID=""
+[ $rc -eq 0 ] || { tail -40 "$WORK/run3.log" >&2; fail "run 3 exited with code $rc"; }
+out="$(brimlow --check-saves "$DATA3/userData" 2>&1)" || { echo "$out" >&2; fail "the save files of run 3 do not decode"; }
+echo "$out" | grep -q '^inventory.dat: { "items": \[ { ' || { echo "$out" | head -3 >&2; fail "the taken drop is not in inventory.dat"; }
+step "the taken drop is saved in the inventory"
+
+step "passed (screenshots: $WORK/shot.png $WORK/shot2.png $WORK/shot3.png)"

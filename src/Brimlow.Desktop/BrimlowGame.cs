@@ -29,6 +29,7 @@ public sealed class BrimlowGame : Game
     private readonly GamepadHaptics _haptics;
     private readonly DesktopClipboard _clipboard = new();
     private readonly FrameTimings _timings = new();
+    private readonly StartupReport _startup = new();
     private DesktopFrontEnd? _frontEnd;
     private KeyboardState _previousKeys;
     private bool _quitAfterThisFrame;
@@ -84,6 +85,7 @@ public sealed class BrimlowGame : Game
         _haptics = new GamepadHaptics(log);
         _host.Services.Set<IAudioBackend>(_audio);
         _host.Services.Set<IHaptics>(_haptics);
+        if (options.Tour == null) _host.Services.Set(new Brimlow.Catalogue.PicturePrefetch()); // the tour keeps its frames as they were
 
         Exiting += (_, _) => ShutDown();
         Activated += (_, _) => UpdateWindowState();
@@ -105,6 +107,7 @@ public sealed class BrimlowGame : Game
 
     protected override void Initialize()
     {
+        _startup.WindowOpen();
         base.Initialize();
         // The title bar and task bar show the program's icon; set here, on the real window, which
         // MonoGame makes after the constructor (a macOS bundle takes its dock icon from the .icns).
@@ -117,9 +120,18 @@ public sealed class BrimlowGame : Game
         _audio.Probe();
         _frontEnd = new DesktopFrontEnd(GraphicsDevice, Window, _host, _fonts, _clipboard, _log, _options.DumpUi);
         _frontEnd.Install(_game);
+        _game.Ui.Input.GamepadConnectionChanged += connected =>
+            _log.Write(LogKind.Info, connected ? "XXX: a gamepad connected" : "XXX: the gamepad disconnected");
+        RestorePlacement();
+        if (_registerScenes == null)
+        {
+            // the catalogue is read on a worker while the scene is built; the catalogue service takes over the load
+            Brimlow.Catalogue.CatalogueAssets.EnsureRegistered(_host);
+            _host.Assets.Prefetch(Brimlow.Catalogue.AssetStorage.CATALOG_ADDRESS);
+        }
         _game.Boot(_registerScenes);
         SyncScreenSize();
-        if (_options.Tour != null) _tour = new ScreenshotTour(_host, _log, _options.Tour);
+        if (_options.Tour != null) _tour = new ScreenshotTour(_host, _log, _options.Tour, ScreenshotTour.StepSet(_options.TourSet));
         _ready = true;
     }
 
@@ -131,9 +143,16 @@ public sealed class BrimlowGame : Game
         var keys = Keyboard.GetState();
         bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
         if (Pressed(keys, Keys.F11) || alt && Pressed(keys, Keys.Enter)) ToggleFullScreen();
+        if (_fullScreenPending && _framesDrawn > 0)
+        {
+            _fullScreenPending = false;
+            if (!_graphics.IsFullScreen) ToggleFullScreen();
+        }
         UpdateWindowState();
+        TrackPlacement();
         SyncScreenSize();
         _frontEnd!.FillInput(keys, IsActive, swallowEnter: alt);
+        NoteInput(keys);
         _previousKeys = keys;
 
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -142,10 +161,62 @@ public sealed class BrimlowGame : Game
         ApplyFrameRate();
         _haptics.Update(gameTime.ElapsedGameTime.TotalSeconds);
         _frontEnd.AfterTick();
+        _startup.AfterFrame(_host, _log);
 
         if (_options.Frames is { } n && _host.FrameCount >= n) _quitAfterThisFrame = true;
         base.Update(gameTime);
+        if (!ShouldDraw())
+        {
+            SuppressDraw(); // nothing on screen changed: no draw, no present; the window keeps its last frame
+            _timings.AddSkipped();
+        }
     }
+
+    /// <summary>Longest time the window goes without presenting while it is shown (repairs a missed expose).</summary>
+    private const double RefreshSeconds = 1.0;
+
+    /// <summary>Shortest time between two presented frames while the window is in the background.</summary>
+    private const double BackgroundDrawSeconds = 0.25;
+
+    /// <summary>Update rate while the window is in the background or minimised.</summary>
+    private const int BackgroundFrameRate = 10;
+
+    private bool _redrawRequested = true;
+    private long _lastPresented;
+
+    private bool ShouldDraw()
+    {
+        if (_quitAfterThisFrame || _framesDrawn == 0) return true;
+        if (_wasMinimised) return false; // nothing of the window is on screen
+        double sincePresent = System.Diagnostics.Stopwatch.GetElapsedTime(_lastPresented).TotalSeconds;
+        if (_redrawRequested || sincePresent >= RefreshSeconds) return true;
+        if (!_wasActive && sincePresent < BackgroundDrawSeconds) return false;
+        // Nobody has touched the window for a while: what still moves is ambient (a shine, a pulse), drawn at half rate.
+        bool resting = System.Diagnostics.Stopwatch.GetElapsedTime(_lastInput).TotalSeconds >= RestingAfterSeconds;
+        if (resting && sincePresent < RestingDrawSeconds) return false;
+        return _frontEnd!.ScreenOutOfDate();
+    }
+
+    /// <summary>Seconds without input after which the window counts as resting.</summary>
+    private const double RestingAfterSeconds = 2.0;
+
+    /// <summary>Shortest time between two presented frames while resting (30 a second).</summary>
+    private const double RestingDrawSeconds = 1.0 / 30 - 0.002;
+
+    private long _lastInput;
+    private MouseState _previousMouse;
+
+    private void NoteInput(KeyboardState keys)
+    {
+        var mouse = Mouse.GetState();
+        var pad = GamePad.GetState(PlayerIndex.One);
+        if (mouse != _previousMouse || keys != _previousKeys || pad.IsConnected && pad != _previousPad)
+            _lastInput = System.Diagnostics.Stopwatch.GetTimestamp();
+        _previousMouse = mouse;
+        _previousPad = pad;
+    }
+
+    private GamePadState _previousPad;
 
     /// <summary>A tour frame: no real input or window events, one frame of the frame clock, then the tour's next move.</summary>
     private void UpdateTour()
@@ -183,9 +254,22 @@ public sealed class BrimlowGame : Game
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _frontEnd!.DrawFrame(pp.BackBufferWidth, pp.BackBufferHeight);
         _timings.AddDraw(System.Diagnostics.Stopwatch.GetElapsedTime(t0));
+        _presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
         base.Draw(gameTime);
         _framesDrawn++;
         if (_quitAfterThisFrame) Exit();
+    }
+
+    private long _presentStart;
+
+    /// <summary>Presenting: the frame is swapped to the window here (timed with MonoGame's own Draw).</summary>
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (_presentStart != 0) _timings.AddPresent(System.Diagnostics.Stopwatch.GetElapsedTime(_presentStart));
+        _presentStart = 0;
+        _lastPresented = System.Diagnostics.Stopwatch.GetTimestamp();
+        _redrawRequested = false;
     }
 
     private int _appliedFrameRate = 60;
@@ -196,9 +280,74 @@ public sealed class BrimlowGame : Game
         int target = Brimlow.UI.FrameRate.Of(_game.Host).Target;
         if (target <= 0) target = 60;
         target = Math.Clamp(target, 10, 240);
+        // In the background the game runs slower (its timers and saves go on; nobody watches the animations).
+        bool background = !_wasActive || _wasMinimised;
+        if (background) target = Math.Min(target, BackgroundFrameRate);
         if (target == _appliedFrameRate) return;
         _appliedFrameRate = target;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / target);
+        // MonoGame sleeps this long before each frame while the window is not active; a frame's length of it
+        // keeps the waiting loop from waking every millisecond.
+        InactiveSleepTime = background ? TimeSpan.FromSeconds(0.8 / target) : TimeSpan.FromMilliseconds(20);
+    }
+
+    // ---- the window's place between runs
+
+    private WindowPlacement? _normalPlacement; // the last position and size while neither maximised nor full screen
+    private bool _maximised;
+
+    private bool KeepsPlacement => _tour == null && _options.Tour == null;
+
+    /// <summary>Puts the window back where the last run left it: size (unless --size named one), position where it is still on a screen, maximised, full screen.</summary>
+    private void RestorePlacement()
+    {
+        if (!KeepsPlacement) return;
+        var saved = WindowSettings.Load(DataFolderPath, m => _log.Write(LogKind.Warning, "XXX: " + m));
+        if (saved == null) return;
+        List<(int X, int Y, int W, int H)> displays;
+        try { displays = Sdl.DisplayBounds(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { displays = new(); }
+        var fit = WindowSettings.Fit(saved, displays);
+        if (!_options.SizeGiven)
+        {
+            _graphics.PreferredBackBufferWidth = fit.Width;
+            _graphics.PreferredBackBufferHeight = fit.Height;
+            _windowedSize = new Point(fit.Width, fit.Height);
+            _graphics.ApplyChanges();
+        }
+        if (fit.Position is { } pos) Window.Position = new Point(pos.X, pos.Y);
+        else _log.Write(LogKind.Info, "XXX: the window's last place is on no connected screen; the system places it");
+        _normalPlacement = saved with { X = fit.Position?.X ?? Window.Position.X, Y = fit.Position?.Y ?? Window.Position.Y, Width = _windowedSize.X, Height = _windowedSize.Y };
+        if (fit.Maximised)
+        {
+            try { _maximised = Sdl.Maximize(Window.Handle); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        }
+        _fullScreenPending = fit.FullScreen; // once the window is on screen: before that the switch does not take
+    }
+
+    private bool _fullScreenPending;
+
+    /// <summary>Remembers the normal place while the window is in it (a maximised or full-screen window keeps the one before).</summary>
+    private void TrackPlacement()
+    {
+        if (!KeepsPlacement || _graphics.IsFullScreen || _wasMinimised) return;
+        bool maximised = false;
+        try { maximised = Sdl.WindowFlags(Window.Handle) is { } f && (f & Sdl.WindowMaximized) != 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        _maximised = maximised;
+        if (maximised) return;
+        var b = Window.ClientBounds;
+        if (b.Width < WindowSettings.MinSide || b.Height < WindowSettings.MinSide) return;
+        var pos = Window.Position;
+        _normalPlacement = new WindowPlacement(pos.X, pos.Y, b.Width, b.Height, false, false);
+    }
+
+    private void SavePlacement()
+    {
+        if (!KeepsPlacement || _normalPlacement == null) return;
+        var p = _normalPlacement with { Maximised = _maximised, FullScreen = _graphics.IsFullScreen };
+        WindowSettings.Save(DataFolderPath, p, m => _log.Write(LogKind.Warning, "XXX: " + m));
     }
 
     private bool Pressed(KeyboardState now, Keys key) => now.IsKeyDown(key) && !_previousKeys.IsKeyDown(key);
@@ -226,6 +375,7 @@ public sealed class BrimlowGame : Game
     private void SyncScreenSize()
     {
         var pp = GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth != _host.ScreenWidth || pp.BackBufferHeight != _host.ScreenHeight) _redrawRequested = true;
         _host.ScreenWidth = Math.Max(1, pp.BackBufferWidth);
         _host.ScreenHeight = Math.Max(1, pp.BackBufferHeight);
     }
@@ -247,12 +397,14 @@ public sealed class BrimlowGame : Game
         if (active != _wasActive)
         {
             _wasActive = active;
+            _redrawRequested = true;
             _log.Write(LogKind.Info, active ? "XXX: window has focus" : "XXX: window lost focus");
             _host.SetFocus(active);
         }
         if (minimised != _wasMinimised)
         {
             _wasMinimised = minimised;
+            _redrawRequested = true;
             _log.Write(LogKind.Info, minimised ? "XXX: window minimised" : "XXX: window restored");
             _host.SetPaused(minimised);
         }
@@ -267,7 +419,7 @@ public sealed class BrimlowGame : Game
             int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
             using var target = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None);
             GraphicsDevice.SetRenderTarget(target);
-            _frontEnd!.DrawFrame(w, h);
+            _frontEnd!.DrawFrame(w, h, complete: true);
             GraphicsDevice.SetRenderTarget(null);
             var pixels = new byte[w * h * 4];
             target.GetData(pixels);
@@ -289,6 +441,8 @@ public sealed class BrimlowGame : Game
         if (_shutDown) return;
         if (_options.Screenshot != null && !_screenshotTaken && GraphicsDevice != null && TakeScreenshot(_options.Screenshot)) _screenshotTaken = true;
         _shutDown = true;
+        try { SavePlacement(); }
+        catch (Exception e) { _log.Write(LogKind.Warning, "XXX: the window's place was not kept: " + e.Message); }
         try
         {
             _host.Quit();
@@ -301,8 +455,9 @@ public sealed class BrimlowGame : Game
         if (_frontEnd != null)
         {
             var r = _frontEnd.Renderer;
-            _log.Write(LogKind.Info, $"XXX: {_host.FrameCount} frames; {_timings.Summary()}; last frame {r.LastQuads} quads, {r.LastTexts} text runs, {r.LastBatches} texture batches");
+            _log.Write(LogKind.Info, $"XXX: {_host.FrameCount} frames; {_timings.Summary()}; last frame {r.LastQuads} quads, {r.LastTexts} text runs, {r.LastBatches} texture batches, backdrop {(r.LastBackdropCached ? "from its cache" : "drawn")}");
         }
+        _startup.AtExit(_log);
         _game.Dispose();
         _haptics.Update(double.MaxValue);
     }

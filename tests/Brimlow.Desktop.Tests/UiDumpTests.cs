@@ -70,6 +70,33 @@ public class UiDumpTests
     }
 
     [Fact]
+    public void The_focused_node_is_marked_and_only_it()
+    {
+        EngineHost? hostRef = null;
+        var (host, before) = Dump(canvas =>
+        {
+            foreach (var (name, x) in new[] { ("ButtonA", -300f), ("ButtonB", 300f) })
+            {
+                var b = canvas.CreateChild(name);
+                b.SizeDelta = new Vector2(200, 200);
+                b.AnchoredPosition = new Vector2(x, 0);
+                b.AddComponent<Image>();
+                b.AddComponent<Button>();
+            }
+        });
+        hostRef = host;
+        Assert.DoesNotContain(before.Values, n => n.TryGetProperty("focused", out _));
+
+        var input = host.Services.Get<InputSystem>()!;
+        input.PressKey(Key.Tab);
+        input.PressKey(Key.Right);
+        using var doc = JsonDocument.Parse(UiDump.ToJson(hostRef));
+        var marked = doc.RootElement.GetProperty("nodes").EnumerateArray()
+            .Where(n => n.TryGetProperty("focused", out var f) && f.GetBoolean()).Select(n => n.GetProperty("path").GetString()).ToList();
+        Assert.Equal(["Canvas/ButtonB"], marked);
+    }
+
+    [Fact]
     public void Hidden_things_are_left_out_inactive_nodes_switched_off_canvases_transparent_groups_and_masked_parts()
     {
         var (_, nodes) = Dump(canvas =>

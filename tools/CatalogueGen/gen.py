@@ -95,14 +95,15 @@ for pat, (en, ru, de) in PATTERN_TEXT.items():
 
 # ---------------------------------------------------------------- tiers
 TIERS = [
+    # Colours stay at least 20 CIE76 apart for normal, protan, deutan and tritan vision (checked by a test).
     # name, colour, english, russian, german
-    ("common", "#A8B4C0", "Common", "Обычное", "Gewöhnlich"),
-    ("uncommon", "#5B9BD5", "Uncommon", "Необычное", "Ungewöhnlich"),
-    ("rare", "#3F6BF0", "Rare", "Редкое", "Selten"),
-    ("mythical", "#8A4DF5", "Mythical", "Мифическое", "Mythisch"),
-    ("legendary", "#D23BDB", "Legendary", "Легендарное", "Legendär"),
-    ("ancient", "#E5484D", "Ancient", "Древнее", "Uralt"),
-    ("unusual", "#F2B53A", "Unusual", "Особое", "Außergewöhnlich"),
+    ("common", "#C8CDD6", "Common", "Обычное", "Gewöhnlich"),
+    ("uncommon", "#60C0FE", "Uncommon", "Необычное", "Ungewöhnlich"),
+    ("rare", "#4061CA", "Rare", "Редкое", "Selten"),
+    ("mythical", "#8B00FF", "Mythical", "Мифическое", "Mythisch"),
+    ("legendary", "#AA4C85", "Legendary", "Легендарное", "Legendär"),
+    ("ancient", "#DF391E", "Ancient", "Древнее", "Uralt"),
+    ("unusual", "#FFC673", "Unusual", "Особое", "Außergewöhnlich"),
 ]
 TIER_NAMES = [t[0] for t in TIERS]
 # rarest first: the roll's weight of a tier is 5 to the power of its position here

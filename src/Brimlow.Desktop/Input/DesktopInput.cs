@@ -31,7 +31,7 @@ public sealed class DesktopInput : IDisposable
         _window.KeyDown += OnKeyDown;
         _window.KeyUp += OnKeyUp;
         _window.TextInput += OnTextInput;
-        try { _buttonEvents = Platform.Sdl.WatchMouseButtons(_buttons.Add); }
+        try { _buttonEvents = Platform.Sdl.WatchMouseButtons(_buttons.Add, _buttons.Move); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _buttonEvents = false; }
     }
 
@@ -65,9 +65,9 @@ public sealed class DesktopInput : IDisposable
         {
             // One change per button per frame, in the order they happened, at the point where they happened:
             // a press and its release inside one frame become a press now and a release next frame.
-            var (l, r, m, at) = _buttons.Next(state.LeftButtonDown, state.RightButtonDown, state.MiddleButtonDown);
+            var (l, r, m, px, py) = _buttons.Frame(state.LeftButtonDown, state.RightButtonDown, state.MiddleButtonDown, (mouse.X, mouse.Y));
             (left, right, middle) = (l, r, m);
-            if (at is { } p) { x = p.X * kx; y = p.Y * ky; }
+            (x, y) = (px * kx, py * ky);
         }
         state.PointerPosition = new Vector2(x, y);
         state.PointerInWindow = x >= 0 && y >= 0 && x < backBufferWidth && y < backBufferHeight;
@@ -104,6 +104,54 @@ public sealed class DesktopInput : IDisposable
         foreach (var k in s_allKeys)
             if (state.IsKeyDown(k) && !keys.IsKeyDown(ToXna(k))) state.ReleaseKey(k);
         if (windowActive && typed.Length > 0 && (state.Modifiers & (KeyModifiers.Control | KeyModifiers.Super)) == 0) state.TypeText(typed);
+
+        // In the background the pad stays connected but presses nothing (it may be playing another window).
+        var pad = PollGamepad();
+        state.Gamepad = windowActive ? pad : pad with { Buttons = GamepadButtons.None, LeftStick = Vector2.Zero, RightStick = Vector2.Zero };
+    }
+
+    private bool _padFailed;
+
+    /// <summary>The first connected pad, asked every frame, so one plugged in or pulled out while playing is seen at once.</summary>
+    private GamepadInput PollGamepad()
+    {
+        if (_padFailed) return default;
+        try
+        {
+            for (var i = PlayerIndex.One; i <= PlayerIndex.Four; i++)
+            {
+                var s = GamePad.GetState(i);
+                if (s.IsConnected) return MapGamepad(s);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
+        {
+            _padFailed = true; // no gamepad support on this machine: the game goes on without one
+        }
+        return default;
+    }
+
+    /// <summary>A MonoGame pad state as the engine's: buttons in the common layout, sticks -1..1 with Y up.</summary>
+    public static GamepadInput MapGamepad(GamePadState s)
+    {
+        if (!s.IsConnected) return default;
+        var b = GamepadButtons.None;
+        void Add(ButtonState state, GamepadButtons button) { if (state == ButtonState.Pressed) b |= button; }
+        Add(s.Buttons.A, GamepadButtons.A);
+        Add(s.Buttons.B, GamepadButtons.B);
+        Add(s.Buttons.X, GamepadButtons.X);
+        Add(s.Buttons.Y, GamepadButtons.Y);
+        Add(s.Buttons.LeftShoulder, GamepadButtons.LeftShoulder);
+        Add(s.Buttons.RightShoulder, GamepadButtons.RightShoulder);
+        Add(s.Buttons.Start, GamepadButtons.Start);
+        Add(s.Buttons.Back, GamepadButtons.Back);
+        Add(s.DPad.Up, GamepadButtons.DPadUp);
+        Add(s.DPad.Down, GamepadButtons.DPadDown);
+        Add(s.DPad.Left, GamepadButtons.DPadLeft);
+        Add(s.DPad.Right, GamepadButtons.DPadRight);
+        var l = s.ThumbSticks.Left;
+        var r = s.ThumbSticks.Right;
+        return new GamepadInput(true, b, new Vector2(l.X, l.Y), new Vector2(r.X, r.Y));
     }
 
     private static readonly List<(XnaKeys, bool)> s_none = new();
@@ -207,6 +255,16 @@ internal sealed class ButtonQueue
 {
     private readonly object _lock = new();
     private readonly List<(int Button, bool Down, int X, int Y)> _events = new();
+    private (int X, int Y)? _lastMotion;
+
+    /// <summary>Where the last motion event put the pointer (window points), or null before the first.</summary>
+    public (int X, int Y)? LastMotion { get { lock (_lock) return _lastMotion; } }
+
+    /// <summary>A motion event: the pointer is now here.</summary>
+    public void Move(int x, int y)
+    {
+        lock (_lock) _lastMotion = (x, y);
+    }
 
     /// <summary>Button 1 left, 2 middle, 3 right (SDL's numbering).</summary>
     public void Add(int button, bool down, int x, int y)
@@ -215,7 +273,21 @@ internal sealed class ButtonQueue
         lock (_lock)
         {
             if (_events.Count < 256) _events.Add((button, down, x, y));
+            _lastMotion = (x, y); // the pointer was here when the button changed
         }
+    }
+
+    /// <summary>
+    /// This frame's buttons (see <see cref="Next"/>) and pointer position in window points: where the button
+    /// changed, else where the last motion event put it, else the polled position. The polled position can stand
+    /// still while a button is held (under X11 the motion reaches SDL's event queue only), so a drag follows
+    /// the events.
+    /// </summary>
+    public (bool Left, bool Right, bool Middle, int X, int Y) Frame(bool left, bool right, bool middle, (int X, int Y) polled)
+    {
+        var (l, r, m, at) = Next(left, right, middle);
+        var p = at ?? LastMotion ?? polled;
+        return (l, r, m, p.X, p.Y);
     }
 
     /// <summary>

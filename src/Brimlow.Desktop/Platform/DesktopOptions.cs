@@ -23,6 +23,11 @@ public sealed record DesktopOptions
     /// <summary>Developer screenshot tour: walk the fixed steps, write a PNG and UI dump of each into this folder, then quit.</summary>
     public string? Tour { get; init; }
 
+    /// <summary>Which steps the tour walks: "all" (the default) or "drop" (the spinner and the drop popups).</summary>
+    public string? TourSet { get; init; }
+    /// <summary>True when --size named the size: it wins over the size kept from the last run.</summary>
+    public bool SizeGiven { get; init; }
+
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
 
@@ -53,6 +58,7 @@ public sealed record DesktopOptions
                                as JSON to FILE, about once a second and at exit
           --tour DIR           click through every page and popup, write DIR/NN-name.png (and .json)
                                for each and DIR/tour.txt, then quit (fixed seed and frame clock)
+          --tour-set NAME      the tour's steps: all (default) or drop (spinner and drop popups)
           --size WxH           window size in pixels (default 540x960)
           --font FILE          the TTF font to draw text with
           --check-saves DIR    decode the save files in DIR, print them and exit
@@ -114,6 +120,14 @@ public sealed record DesktopOptions
                 case "--tour":
                     o = o with { Tour = NonEmpty(Value(), name, ref error) };
                     break;
+                case "--tour-set":
+                {
+                    string v = Value();
+                    if (error != null) break;
+                    if (ScreenshotTour.StepSet(v) == null) error = $"--tour-set needs all or drop, not '{v}'";
+                    else o = o with { TourSet = v };
+                    break;
+                }
                 case "--font":
                     o = o with { Font = NonEmpty(Value(), name, ref error) };
                     break;
@@ -138,7 +152,7 @@ public sealed record DesktopOptions
                     if (error != null) break;
                     if (!TryParseSize(v, out int w, out int h))
                         error = $"--size needs WIDTHxHEIGHT in pixels between {MinSide} and {MaxSide} (e.g. 540x960), not '{v}'";
-                    else o = o with { Width = w, Height = h };
+                    else o = o with { Width = w, Height = h, SizeGiven = true };
                     break;
                 }
                 default:

@@ -18,6 +18,12 @@ public abstract record TourAction
     public sealed record Type(string Text) : TourAction;
 
     public sealed record Wait(int Frames) : TourAction;
+
+    /// <summary>Runs game code (the developer shots that show a chosen item); returns null when it worked, else what went wrong.</summary>
+    public sealed record Run(string What, Func<EngineHost, string?> Act) : TourAction;
+
+    /// <summary>Lets frames pass until the condition holds, at most <paramref name="MaxFrames"/>.</summary>
+    public sealed record Until(string What, Func<EngineHost, bool> Condition, int MaxFrames) : TourAction;
 }
 
 /// <summary>A shot of the tour: its actions, then <see cref="SettleFrames"/> frames, then a PNG and a UI dump.</summary>
@@ -90,6 +96,62 @@ public sealed class ScreenshotTour
         S("tab-quests-de", K(Key.Escape), C(Tabs + "TabButtonQuests")),
         S("crate-preview-de", C(Tabs + "TabButtonCases"), C(Crates)),
     ];
+
+    private const string CasePopup = "Canvas/Pages/PageCases/DropLootPopup";
+
+    /// <summary>
+    /// The drop set (<c>--tour-set drop</c>): the spinner mid-spin and at its stop, the popup of that drop, then the
+    /// crate page's popup for a common gun, a mythical gun and a knife, each shot after its show has played.
+    /// </summary>
+    public static readonly IReadOnlyList<TourStep> DropSteps =
+    [
+        S("cases", C(Tabs + "TabButtonCases")),
+        S("crate-preview", C(Crates)),
+        new("spinner-mid", [C(Preview + "CrateButtonsBlock/ButtonOpenCrate")], SettleFrames: 150),
+        new("spinner-stop", [new TourAction.Until("the strip stops", StripStopped(), 900)], SettleFrames: 6),
+        new("drop-popup", [new TourAction.Until("the popup shows", h => Find(h, CasePopup) is { ActiveInHierarchy: true } n
+            && n.GetComponent<Brimlow.Crates.DropLootPopup>() is { } p && p.IsVisible(), 900)], SettleFrames: 75),
+        new("popup-common", [C(CasePopup + "/Panel/ButtonSell"), W(40), ShowItem("common", i => i.rarity.name == "common")], SettleFrames: 75),
+        new("popup-mythical", [C(CasePopup + "/Panel/ButtonSell"), W(40), ShowItem("mythical", i => i.rarity.name == "mythical")], SettleFrames: 75),
+        new("popup-knife", [C(CasePopup + "/Panel/ButtonSell"), W(40), ShowItem("knife", i => i.item_model.type.name == "knife")], SettleFrames: 75),
+    ];
+
+    /// <summary>The step lists <c>--tour-set</c> can name.</summary>
+    public static IReadOnlyList<TourStep>? StepSet(string? name) => name switch
+    {
+        null or "" or "all" => Steps,
+        "drop" => DropSteps,
+        _ => null,
+    };
+
+    private static Node? Find(EngineHost h, string path) =>
+        h.Scenes.ActiveScene?.Root is { } root ? Resolve(root, path, out _) : null;
+
+    private static Func<EngineHost, bool> StripStopped()
+    {
+        float last = float.NaN;
+        int still = 0;
+        return h =>
+        {
+            var spinner = Find(h, "Canvas/Pages/PageCases/Body/CratePreview/CratePreviewDescPanel")?.GetComponent<Brimlow.Crates.DropSpinner>();
+            if (spinner == null || !spinner.IsSpinning()) return false;
+            float x = spinner.StripOffset;
+            still = x == last ? still + 1 : 0;
+            last = x;
+            return still >= 2;
+        };
+    }
+
+    private static TourAction ShowItem(string what, Func<Brimlow.Catalogue.ItemSkinned, bool> pick) => new TourAction.Run("show a " + what, h =>
+    {
+        var record = Brimlow.Catalogue.AssetStorage.instance?.ItemsSkinned.Values.FirstOrDefault(pick);
+        if (record == null) return "no " + what + " item in the catalogue";
+        var popup = Find(h, CasePopup)?.GetComponent<Brimlow.Crates.DropLootPopup>();
+        if (popup == null) return "no drop popup on the crate page";
+        var item = new InventoryItem { ProtoName = record.name, Quality = 0.05f, Guid = Guid.NewGuid().ToString() };
+        popup.ShowPopup(item, 0f, null, withSound: true);
+        return null;
+    });
 
     /// <summary>What the window does after a frame.</summary>
     public enum Request { None, Shot, Quit }
@@ -164,6 +226,19 @@ public sealed class ScreenshotTour
             string status = "OK";
             foreach (var action in step.Actions)
             {
+                if (action is TourAction.Until until)
+                {
+                    int waited = 0;
+                    while (!until.Condition(_host) && waited++ < until.MaxFrames) yield return Request.None;
+                    if (waited > until.MaxFrames)
+                    {
+                        status = "timed out waiting until " + until.What;
+                        AllOk = false;
+                        _log.Write(LogKind.Warning, $"XXX: tour: step {FileName(index, step.Name)}: {status}");
+                        break;
+                    }
+                    continue;
+                }
                 string? problem = Do(action, out int frames);
                 if (problem != null)
                 {
@@ -194,6 +269,12 @@ public sealed class ScreenshotTour
         var ui = _host.Services.Get<UiSystem>();
         switch (action)
         {
+            case TourAction.Run r:
+                frames = 0;
+                return r.Act(_host) is { } failed ? r.What + ": " + failed : null;
+            case TourAction.Until:
+                frames = 0;
+                return null;
             case TourAction.Wait w:
                 frames = w.Frames;
                 return null;

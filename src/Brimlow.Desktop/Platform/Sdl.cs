@@ -11,6 +11,7 @@ internal static class Sdl
 {
     public const uint WindowHidden = 0x00000008;
     public const uint WindowMinimized = 0x00000040;
+    public const uint WindowMaximized = 0x00000080;
     public const uint WindowInputFocus = 0x00000200;
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate uint GetWindowFlagsFn(IntPtr window);
@@ -22,6 +23,12 @@ internal static class Sdl
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate IntPtr CreateSurfaceFromFn(IntPtr pixels, int w, int h, int depth, int pitch, uint format);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate void SetWindowIconFn(IntPtr window, IntPtr surface);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate void FreeSurfaceFn(IntPtr surface);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate int GetNumVideoDisplaysFn();
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate int GetDisplayBoundsFn(int index, out SdlRect rect);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate void WindowFn(IntPtr window);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct SdlRect { public int X, Y, W, H; }
 
     private static readonly GetWindowFlagsFn? s_getWindowFlags;
     private static readonly GetClipboardTextFn? s_getClipboard;
@@ -32,6 +39,9 @@ internal static class Sdl
     private static readonly CreateSurfaceFromFn? s_createSurfaceFrom;
     private static readonly SetWindowIconFn? s_setWindowIcon;
     private static readonly FreeSurfaceFn? s_freeSurface;
+    private static readonly GetNumVideoDisplaysFn? s_numDisplays;
+    private static readonly GetDisplayBoundsFn? s_displayBounds;
+    private static readonly WindowFn? s_maximize;
 
     static Sdl()
     {
@@ -46,6 +56,27 @@ internal static class Sdl
         s_createSurfaceFrom = Bind<CreateSurfaceFromFn>(lib, "SDL_CreateRGBSurfaceWithFormatFrom");
         s_setWindowIcon = Bind<SetWindowIconFn>(lib, "SDL_SetWindowIcon");
         s_freeSurface = Bind<FreeSurfaceFn>(lib, "SDL_FreeSurface");
+        s_numDisplays = Bind<GetNumVideoDisplaysFn>(lib, "SDL_GetNumVideoDisplays");
+        s_displayBounds = Bind<GetDisplayBoundsFn>(lib, "SDL_GetDisplayBounds");
+        s_maximize = Bind<WindowFn>(lib, "SDL_MaximizeWindow");
+    }
+
+    /// <summary>The connected screens' rectangles in desktop coordinates; empty when SDL cannot say.</summary>
+    public static List<(int X, int Y, int W, int H)> DisplayBounds()
+    {
+        var list = new List<(int, int, int, int)>();
+        if (s_numDisplays == null || s_displayBounds == null) return list;
+        int n = s_numDisplays();
+        for (int i = 0; i < n; i++)
+            if (s_displayBounds(i, out var r) == 0 && r.W > 0 && r.H > 0) list.Add((r.X, r.Y, r.W, r.H));
+        return list;
+    }
+
+    public static bool Maximize(IntPtr window)
+    {
+        if (s_maximize == null || window == IntPtr.Zero) return false;
+        s_maximize(window);
+        return true;
     }
 
     public static bool Available => s_getWindowFlags != null;
@@ -77,6 +108,7 @@ internal static class Sdl
 
     // ---- mouse button events: seen as they arrive, so a press and release within one frame is not lost
 
+    private const uint MouseMotionEvent = 0x400;
     private const uint MouseButtonDownEvent = 0x401;
     private const uint MouseButtonUpEvent = 0x402;
 
@@ -88,18 +120,30 @@ internal static class Sdl
         public int X, Y;
     }
 
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MouseMotionEventData
+    {
+        public uint Type, Timestamp, WindowId, Which, State;
+        public int X, Y, XRel, YRel;
+    }
+
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate int EventFilter(IntPtr userdata, IntPtr sdlEvent);
 
     private static EventFilter? s_filter; // kept alive while SDL holds the pointer
     private static IntPtr s_filterPtr;
     private static Action<int, bool, int, int>? s_onButton;
+    private static Action<int, int>? s_onMotion;
 
-    /// <summary>Calls <paramref name="onButton"/>(button 1-3, down, x, y) for every mouse button event SDL pumps (on the main thread). False when SDL cannot be bound.</summary>
-    public static bool WatchMouseButtons(Action<int, bool, int, int> onButton)
+    /// <summary>
+    /// Calls <paramref name="onButton"/>(button 1-3, down, x, y) for every mouse button event SDL pumps and
+    /// <paramref name="onMotion"/>(x, y) for every motion event (on the main thread). False when SDL cannot be bound.
+    /// </summary>
+    public static bool WatchMouseButtons(Action<int, bool, int, int> onButton, Action<int, int>? onMotion = null)
     {
         if (s_addEventWatch == null) return false;
         s_onButton = onButton;
+        s_onMotion = onMotion;
         if (s_filter != null) return true;
         s_filter = OnEvent;
         s_filterPtr = Marshal.GetFunctionPointerForDelegate(s_filter);
@@ -110,6 +154,7 @@ internal static class Sdl
     public static void StopWatchingMouseButtons()
     {
         s_onButton = null;
+        s_onMotion = null;
         if (s_filter == null || s_delEventWatch == null) return;
         s_delEventWatch(s_filterPtr, IntPtr.Zero);
         s_filter = null;
@@ -125,6 +170,11 @@ internal static class Sdl
             {
                 var e = Marshal.PtrToStructure<MouseButtonEvent>(sdlEvent);
                 cb(e.Button, type == MouseButtonDownEvent, e.X, e.Y);
+            }
+            else if (type == MouseMotionEvent && s_onMotion is { } move)
+            {
+                var e = Marshal.PtrToStructure<MouseMotionEventData>(sdlEvent);
+                move(e.X, e.Y);
             }
         }
         catch (Exception)

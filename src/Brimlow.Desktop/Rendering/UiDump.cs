@@ -8,7 +8,7 @@ namespace Brimlow.Desktop.Rendering;
 /// <summary>
 /// Writes every visible node of the running scene as JSON, so a script can find real buttons and
 /// click them with real input:
-/// <c>{"frame": N, "time": s, "scene", "screen": {"w", "h"}, "nodes": [{"path", "index", "rect": {"x","y","w","h"}, "classes": [...], "text", "interactable"}]}</c>
+/// <c>{"frame": N, "time": s, "scene", "screen": {"w", "h"}, "nodes": [{"path", "index", "rect": {"x","y","w","h"}, "classes": [...], "text", "interactable", "focused" (only on the focused node)}]}</c>
 /// (<c>index</c> is the sibling index, for siblings of the same name).
 /// A node is visible when it is active, under an enabled canvas, its canvas groups leave some alpha,
 /// and some of it lies inside the window and its masks; <c>rect</c> is that visible part in window
@@ -48,14 +48,15 @@ public static class UiDump
         w.WriteNumber("h", host.ScreenHeight);
         w.WriteEndObject();
         w.WriteStartArray("nodes");
+        var focused = host.Services.Get<InputSystem>()?.Focused;
         if (host.Scenes.ActiveScene is { } scene)
-            foreach (var child in scene.Root.Children) Visit(child, screen, false, w);
-        foreach (var child in host.PersistentRoot.Children) Visit(child, screen, false, w);
+            foreach (var child in scene.Root.Children) Visit(child, screen, false, focused, w);
+        foreach (var child in host.PersistentRoot.Children) Visit(child, screen, false, focused, w);
         w.WriteEndArray();
         w.WriteEndObject();
     }
 
-    private static void Visit(Node node, RectF clip, bool underCanvas, Utf8JsonWriter w)
+    private static void Visit(Node node, RectF clip, bool underCanvas, Node? focused, Utf8JsonWriter w)
     {
         if (!node.ActiveInHierarchy || node.IsDestroyed) return;
         var canvas = node.GetComponent<Canvas>();
@@ -66,7 +67,7 @@ public static class UiDump
         }
         if (!underCanvas)
         {
-            foreach (var c in node.Children) Visit(c, clip, false, w);
+            foreach (var c in node.Children) Visit(c, clip, false, focused, w);
             return;
         }
         if (node.GetComponent<CanvasGroup>() != null)
@@ -79,17 +80,17 @@ public static class UiDump
         bool shown = visible.Width > 0 && visible.Height > 0;
         if (shown || rect.Width <= 0 || rect.Height <= 0)
         {
-            if (shown) WriteNode(node, visible, w);
+            if (shown) WriteNode(node, visible, ReferenceEquals(node, focused), w);
         }
         if (node.GetComponent<RectMask>() is { IsActiveAndEnabled: true })
         {
             clip = visible;
             if (!shown) return;
         }
-        foreach (var c in node.Children) Visit(c, clip, true, w);
+        foreach (var c in node.Children) Visit(c, clip, true, focused, w);
     }
 
-    private static void WriteNode(Node node, RectF r, Utf8JsonWriter w)
+    private static void WriteNode(Node node, RectF r, bool focused, Utf8JsonWriter w)
     {
         w.WriteStartObject();
         w.WriteString("path", node.Path);
@@ -114,6 +115,7 @@ public static class UiDump
         if (label != null && label.IsActiveAndEnabled) w.WriteString("text", label.PlainText);
         else w.WriteNull("text");
         w.WriteBoolean("interactable", selectable != null && selectable.IsActiveAndEnabled && selectable.IsInteractable());
+        if (focused) w.WriteBoolean("focused", true); // the node keys and the gamepad act on
         w.WriteEndObject();
     }
 }

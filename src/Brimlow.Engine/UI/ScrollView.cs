@@ -147,6 +147,55 @@ public sealed class ScrollView : Behaviour, IInitializePotentialDragHandler, IBe
         SetContentPosition(pos + CalculateOffset(pos - _content.AnchoredPosition, clampOnly: true));
     }
 
+    /// <summary>
+    /// Scrolls as little as needed for a descendant of the content to lie wholly in the view (its start edge wins
+    /// when it is larger than the view), stopping any glide. Keyboard focus moving through a list calls this.
+    /// </summary>
+    public void EnsureVisible(Node target, float margin = 8f)
+    {
+        if (_content == null) return;
+        GetBounds(out var view, out var content);
+        var tr = target.WorldRect;
+        var vr = Viewport.WorldRect;
+        var t = Viewport.GetWorldTransform();
+        if (t.Sx == 0 || t.Sy == 0 || vr.IsEmpty) return;
+        var pos = _content.AnchoredPosition;
+        float mx = margin * MathF.Abs(t.Sx), my = margin * MathF.Abs(t.Sy);
+        if (Vertical && content.Height > view.Height)
+        {
+            // window pixels run down, the content's position runs up: a target below the view needs the content raised
+            if (tr.Y < vr.Y + my || tr.Height > vr.Height - 2 * my) pos.Y += (tr.Y - vr.Y - my) / t.Sy;
+            else if (tr.YMax > vr.YMax - my) pos.Y += (tr.YMax - vr.YMax + my) / t.Sy;
+        }
+        if (Horizontal && content.Width > view.Width)
+        {
+            if (tr.X < vr.X + mx || tr.Width > vr.Width - 2 * mx) pos.X -= (tr.X - vr.X - mx) / t.Sx;
+            else if (tr.XMax > vr.XMax - mx) pos.X -= (tr.XMax - vr.XMax + mx) / t.Sx;
+        }
+        _velocity = Vector2.Zero;
+        SetContentPosition(pos + CalculateOffset(pos - _content.AnchoredPosition, clampOnly: true));
+    }
+
+    /// <summary>Moves the content by canvas units (positive Y goes on down the list, positive X on to the right), stopping at the ends.</summary>
+    public void ScrollBy(Vector2 units)
+    {
+        if (_content == null) return;
+        var pos = _content.AnchoredPosition;
+        if (Vertical) pos.Y += units.Y;
+        if (Horizontal) pos.X -= units.X;
+        if (Movement != MovementType.Unrestricted) pos += CalculateOffset(pos - _content.AnchoredPosition, clampOnly: true);
+        _velocity = Vector2.Zero;
+        SetContentPosition(pos);
+    }
+
+    /// <summary>Scrolls by most of a view's height (or width for a sideways list); pages &gt; 0 go on down the list.</summary>
+    public void ScrollPages(int pages)
+    {
+        var view = Viewport.Rect;
+        if (Vertical) ScrollBy(new Vector2(0, pages * view.Height * 0.85f));
+        else if (Horizontal) ScrollBy(new Vector2(pages * view.Width * 0.85f, 0));
+    }
+
     private void SetNormalized(int axis, float value)
     {
         if (_content == null) return;

@@ -179,6 +179,15 @@ public class Button : Selectable, IPointerClickHandler
         }
     }
 
+    /// <summary>Pressed by Esc or the gamepad's B button while it is reachable (a "back" button); popups close first since they cover it.</summary>
+    public bool IsCancel { get; set; }
+
+    /// <summary>One of a row of tabs: Q/E, Ctrl+Tab and the gamepad's shoulder buttons press the reachable tab beside the <see cref="IsSelectedTab"/> one.</summary>
+    public bool IsTab { get; set; }
+
+    /// <summary>The tab shown now (its owner keeps this current).</summary>
+    public bool IsSelectedTab { get; set; }
+
     public void RemoveAllClickListeners() => OnClick = null;
 
     public void OnPointerClick(PointerEventData e) => Press();

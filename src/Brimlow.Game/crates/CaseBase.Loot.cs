@@ -118,6 +118,26 @@ public partial class CaseBase
         return candidates[generator.RandomSource.Range(0, candidates.Count)];
     }
 
+    /// <summary>The chance of each of the crate's tiers on the next opening, at the generator's current charge.</summary>
+    public List<(Rarity Tier, double Chance)> TierChances(ProbabilityGenerator generator) =>
+        generator.TierChances(RareTiers, usesIncreasesProbs);
+
+    /// <summary>
+    /// One entry's chance on the next opening: its tier's chance × its copies in <see cref="AllGuns"/> / the tier's
+    /// entries, from <paramref name="tierChances"/> (see <see cref="TierChances"/>).
+    /// </summary>
+    public double ItemChance(ItemSkinned item, IReadOnlyList<(Rarity Tier, double Chance)> tierChances)
+    {
+        double tier = 0d;
+        foreach (var (t, c) in tierChances)
+            if (string.Equals(t.name, item.rarity.name, StringComparison.Ordinal)) { tier = c; break; }
+        var ofTier = GunsOfTier(item.rarity.name);
+        if (ofTier.Count == 0) return 0d;
+        int copies = 0;
+        foreach (var g in ofTier) if (ReferenceEquals(g, item)) copies++;
+        return tier * copies / ofTier.Count;
+    }
+
     /// <summary>Entries of <see cref="AllGuns"/> whose tier has the given name (cached; the catalogue never changes).</summary>
     private List<ItemSkinned> GunsOfTier(string tierName)
     {

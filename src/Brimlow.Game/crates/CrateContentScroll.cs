@@ -18,6 +18,8 @@ public sealed class CrateContentScroll : Behaviour
     public Node? content;
     public Func<ItemDroppedUI>? itemTemplate;
     public Func<ItemDroppedUnusual>? unusualTemplate;
+    /// <summary>The row count over the list ("24 items").</summary>
+    public Label? textCount;
 
     private readonly List<Behaviour> _spawnedDropIcons = new();
     private ObjectPool<ItemDroppedUI>? _itemPool;
@@ -25,6 +27,25 @@ public sealed class CrateContentScroll : Behaviour
     private Routine? _routine;
 
     public IReadOnlyList<Behaviour> SpawnedCells => _spawnedDropIcons;
+
+    /// <summary>The crate whose content is shown (null before the first).</summary>
+    public CaseBase? ShownCrate { get; private set; }
+
+    /// <summary>Writes each shown cell's chance on the next opening (the unusual cell: its whole tier's).</summary>
+    public void ShowChances(CaseBase crate, IReadOnlyList<(Rarity Tier, double Chance)> tierChances)
+    {
+        if (!ReferenceEquals(crate, ShownCrate)) return;
+        foreach (var cell in _spawnedDropIcons)
+        {
+            if (cell is ItemDroppedUI item && item.gunAva?.Item is { } skin)
+                item.SetChance(CrateOdds.FormatChance(crate.ItemChance(skin, tierChances)));
+            else if (cell is ItemDroppedUnusual unusual)
+            {
+                double tier = tierChances.Where(t => t.Tier.name == UNUSUAL_TIER).Sum(t => t.Chance);
+                unusual.SetChance(CrateOdds.FormatChance(tier));
+            }
+        }
+    }
 
     public void RedrawCrateContent(CaseBase crate)
     {
@@ -35,6 +56,8 @@ public sealed class CrateContentScroll : Behaviour
             else if (cell is ItemDroppedUnusual unusual) _unusualPool?.Release(unusual);
         }
         _spawnedDropIcons.Clear();
+        ShownCrate = crate;
+        if (textCount != null) textCount.Text = "";
         scrollView?.ScrollTo(new System.Numerics.Vector2(0f, 1f));
         _routine = StartRoutine(ContentRoutine(crate));
     }
@@ -63,6 +86,9 @@ public sealed class CrateContentScroll : Behaviour
             cell.Init(g);
             _spawnedDropIcons.Add(cell);
         }
+        if (textCount != null)
+            textCount.Text = PluralText.Resolve(Translations.Translate("Cases/ItemCount"), Localization.Current.CurrentLanguage, [_spawnedDropIcons.Count])
+                .Replace("{0}", _spawnedDropIcons.Count.ToString(CultureInfo.InvariantCulture));
     }
 
     private void Place(Node n)

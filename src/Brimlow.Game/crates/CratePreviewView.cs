@@ -41,6 +41,7 @@ internal static class CratePreviewView
         UiKit.AddImage(UiKit.Place(back, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64)), UiSprites.Icon("arrow_left", 64), UiTheme.Text);
         var backButton = back.AddComponent<Button>();
         backButton.TargetGraphic = back.GetComponent<Image>();
+        backButton.IsCancel = true; // Esc and the gamepad's B go back to the shop
         var crateIcon = UiKit.AddImage(UiKit.Place(headerNode, "Icon", new Vector2(0.5f, 1f), new Vector2(-230, -10), new Vector2(250, 230), new Vector2(0.5f, 1f)), Sprite.Transparent);
         crateIcon.PreserveAspect = true;
         var crateName = UiKit.AddLabel(UiKit.Place(headerNode, "Name", new Vector2(0.5f, 1f), new Vector2(190, -40), new Vector2(520, 90), new Vector2(0.5f, 1f)),
@@ -48,6 +49,7 @@ internal static class CratePreviewView
         crateName.Wrap = true;
         var cratePrice = UiKit.AddLabel(UiKit.Place(headerNode, "Price", new Vector2(0.5f, 1f), new Vector2(190, -140), new Vector2(520, 70), new Vector2(0.5f, 1f)),
             "", 44, Color.FromHex(UiTheme.MoneyGreen), TextAnchor.MiddleLeft, bold: true);
+        cratePrice.Display = true;
         var header = headerNode.AddComponent<CrateContentHeader>();
         header.crateIcon = crateIcon;
         header.textName = crateName;
@@ -55,9 +57,12 @@ internal static class CratePreviewView
         header.canvas = headerCanvas;
 
         // content list
-        var listTitle = UiKit.Place(root, "ContentTitle", new Vector2(0.5f, 1f), new Vector2(0, -276), new Vector2(980, 50), new Vector2(0.5f, 1f));
+        var listTitle = UiKit.Place(root, "ContentTitle", new Vector2(0.5f, 1f), new Vector2(0, -268), new Vector2(980, 50), new Vector2(0.5f, 1f));
         Loc(UiKit.AddLabel(listTitle, "", 30, UiTheme.TextDim, TextAnchor.MiddleLeft, bold: true), "Cases/MayContain", upper: true);
-        var sv = UiKit.ScrollList(root, "CrateContentScroll", 24, 250, 24, 330);
+        var count = UiKit.AddLabel(UiKit.Place(listTitle, "ItemCount", new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(400, 50), new Vector2(1f, 0.5f)),
+            "", 30, UiTheme.TextDim, TextAnchor.MiddleRight, bold: true);
+        var odds = BuildOdds(root);
+        var sv = UiKit.ScrollList(root, "CrateContentScroll", 24, 250, 24, 500);
         var content = sv.Content!;
         var grid = content.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(LOOT_CELL_W, LOOT_CELL_H);
@@ -70,23 +75,35 @@ internal static class CratePreviewView
         var scroll = sv.Node.AddComponent<CrateContentScroll>();
         scroll.scrollView = sv;
         scroll.content = content;
-        scroll.itemTemplate = () => ItemCells.Loot(LOOT_CELL_W, LOOT_CELL_H);
+        scroll.itemTemplate = () => WithChance(ItemCells.Loot(LOOT_CELL_W, LOOT_CELL_H));
+        scroll.textCount = count;
+        odds.content = scroll;
+        // the hint that the list goes on below its edge
+        var fade = UiKit.Place(root, "ContentFade", new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(1000, 110), new Vector2(0.5f, 0f));
+        var fadeImage = UiKit.AddImage(fade, UiSprites.Gradient("#0F152600", "#0F1526F2"));
+        var hint = fade.AddComponent<ScrollFadeHint>();
+        hint.scrollView = sv;
+        hint.fade = fadeImage;
         scroll.unusualTemplate = MakeUnusualCell;
 
         // open buttons or unlock notice
         var buttonsNode = UiKit.Place(root, "CrateButtonsBlock", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(1000, 170), new Vector2(0.5f, 0f));
         var openMoney = UiKit.Place(buttonsNode, "ButtonOpenCrate", new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(600, 150), new Vector2(0f, 0.5f));
         var moneyButton = UiKit.AddButton(openMoney, "", 52);
-        Loc(moneyButton, "Cases/Open");
         var openFast = UiKit.Place(buttonsNode, "ButtonOpenCrateFast", new Vector2(1f, 0.5f), new Vector2(-10, 0), new Vector2(360, 150), new Vector2(1f, 0.5f));
         var fastButton = UiKit.AddButton(openFast, "", 46, UiTheme.FastspinsBlue, "#2B8FC0");
-        Loc(fastButton, "Cases/Fast");
         openFast.Find("Label")!.OffsetMin = new Vector2(90, 0);
         var fastIcon = UiKit.AddImage(UiKit.Place(openFast, "Icon", new Vector2(0f, 0.5f), new Vector2(54, 0), new Vector2(76, 76), new Vector2(0f, 0.5f)),
             UiSprites.Icon("fastspin", 96), Color.FromHex("#10243A"));
-        openMoney.AddComponent<ButtonOpenCrate>();
+        var moneyOpener = openMoney.AddComponent<ButtonOpenCrate>();
         var fastOpener = openFast.AddComponent<ButtonOpenCrate>();
         fastOpener.fastOpening = true;
+        foreach (var (node, opener) in new[] { (openMoney, moneyOpener), (openFast, fastOpener) })
+        {
+            var caption = node.AddComponent<OpenButtonCaption>();
+            caption.label = node.Find("Label")!.GetComponent<Label>();
+            caption.opener = opener;
+        }
         buttonsNode.AddComponent<CrateButtonsBlock>();
 
         var unlockNode = UiKit.Place(root, "CrateUnlockBlock", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(1000, 170), new Vector2(0.5f, 0f));
@@ -123,6 +140,43 @@ internal static class CratePreviewView
         return spinner;
     }
 
+    /// <summary>The odds block under the list title: a chip per tier (pips, name, chance) and the luck charge line.</summary>
+    private static CrateOdds BuildOdds(Node root)
+    {
+        var block = UiKit.Place(root, "CrateOdds", new Vector2(0.5f, 1f), new Vector2(0, -322), new Vector2(1000, 176), new Vector2(0.5f, 1f));
+        var odds = block.AddComponent<CrateOdds>();
+        const float chipW = 242f, chipH = 52f;
+        for (int i = 0; i < 8; i++)
+        {
+            int col = i % 4, line = i / 4;
+            var chip = UiKit.Place(block, "TierChance", new Vector2(0f, 1f), new Vector2(col * (chipW + 10f), -line * (chipH + 8f)), new Vector2(chipW, chipH), new Vector2(0f, 1f));
+            UiKit.AddImage(chip, UiSprites.Panel(16, UiTheme.InsetFill, UiTheme.InsetBorder, 2));
+            var pips = UiKit.AddImage(UiKit.Place(chip, "TierPips", new Vector2(0f, 1f), new Vector2(10, -6), new Vector2(12, 12), new Vector2(0f, 1f)), Sprite.Transparent, Color.Clear);
+            var text = UiKit.AddLabel(UiKit.Stretch(chip, "Text", 10, 2, 8, 16), "", 22, UiTheme.Text, TextAnchor.MiddleLeft, bold: true);
+            text.RichText = true;
+            text.AutoSize = true;
+            text.MinFontSize = 14;
+            text.MaxFontSize = 22;
+            odds.rows.Add(new CrateOdds.Row { node = chip, pips = pips, text = text });
+            chip.SetActive(false);
+        }
+        var luck = UiKit.AddLabel(UiKit.Place(block, "LuckCharge", new Vector2(0f, 0f), Vector2.Zero, new Vector2(1000, 52), new Vector2(0f, 0f)),
+            "", 22, UiTheme.TextDim, TextAnchor.MiddleLeft);
+        luck.Wrap = true;
+        odds.textLuck = luck;
+        return odds;
+    }
+
+    /// <summary>A content-list cell with the item's chance in its top-left corner.</summary>
+    private static ItemDroppedUI WithChance(ItemDroppedUI cell)
+    {
+        var label = UiKit.AddLabel(UiKit.Place(cell.Node, "Chance", new Vector2(0f, 1f), new Vector2(10, -8), new Vector2(130, 30), new Vector2(0f, 1f)),
+            "", 20, UiTheme.Text, TextAnchor.MiddleLeft, bold: true);
+        cell.textChance = label;
+        label.Node.SetActive(false);
+        return cell;
+    }
+
     private static ItemDroppedUnusual MakeUnusualCell()
     {
         var n = new Node("ItemDroppedUnusual");
@@ -135,8 +189,11 @@ internal static class CratePreviewView
         iconImage.PreserveAspect = true;
         UiKit.AddLabel(UiKit.Place(n, "Text", new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(220, 40), new Vector2(0.5f, 0f)),
             "", 22, Color.FromHex(UiTheme.UnusualGold), bold: true).Also(l => Loc(l, "Cases/RareSpecial", upper: true));
+        var chance = UiKit.AddLabel(UiKit.Place(n, "Chance", new Vector2(0f, 1f), new Vector2(10, -8), new Vector2(150, 30), new Vector2(0f, 1f)),
+            "", 20, Color.FromHex(UiTheme.UnusualGold), TextAnchor.MiddleLeft, bold: true);
         var cell = n.AddComponent<ItemDroppedUnusual>();
         cell.iconUnusualLoot = iconImage;
+        cell.textChance = chance;
         cell.spriteDefault = UiSprites.Icon("star", 96);
         return cell;
     }

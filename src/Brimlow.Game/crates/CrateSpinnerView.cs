@@ -14,7 +14,7 @@ using static Brimlow.UI.UiKit;
 
 namespace Brimlow.Crates;
 
-/// <summary>The spinner panel of the crate preview: title, the spinner window with its notches, the crate picture and name.</summary>
+/// <summary>The spinner panel of the crate preview: title, the spinner window with its marker, the crate picture and name.</summary>
 internal static class CrateSpinnerView
 {
     public static DropSpinner Build(Node previewRoot, Page? page)
@@ -25,12 +25,8 @@ internal static class CrateSpinnerView
         var title = UiKit.Place(node, "Title", new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(900, 80), new Vector2(0.5f, 1f));
         Loc(UiKit.AddLabel(title, "", 48, UiTheme.TextDim, bold: true), "Cases/Opening", upper: true);
 
-        var window = UiKit.Place(node, "Window", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(1010, 300));
+        var window = UiKit.Place(node, "Window", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(1010, SpinnerWindow.WindowHeight));
         var (strip, row) = SpinnerWindow.Build(window);
-        var notchTop = UiKit.Place(window, "NotchTop", new Vector2(0.5f, 1f), new Vector2(0, 6), new Vector2(40, 40), new Vector2(0.5f, 0.5f));
-        UiKit.AddImage(notchTop, UiSprites.Circle(UiTheme.Accent, 64));
-        var notchBottom = UiKit.Place(window, "NotchBottom", new Vector2(0.5f, 0f), new Vector2(0, -6), new Vector2(40, 40), new Vector2(0.5f, 0.5f));
-        UiKit.AddImage(notchBottom, UiSprites.Circle(UiTheme.Accent, 64));
 
         var crateIcon = UiKit.AddImage(UiKit.Place(node, "CrateIcon", new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(240, 190), new Vector2(0.5f, 0f)), Sprite.Transparent);
         crateIcon.PreserveAspect = true;

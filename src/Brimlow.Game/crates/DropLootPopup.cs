@@ -25,12 +25,16 @@ public class DropLootPopup : PopupBase
     public Image? starMiddle;
     public Image? starTop;
     public Image? starHalo;
+    /// <summary>The show around the popup, grown with the drop's tier.</summary>
+    [Optional] public DropCelebration? celebration;
     public SoundSpawner? sound;
     public VibroFeedback? haptic;
 
     public float starLowerHsv = 0.3f;
     public float starMiddleHsv = 0.5f;
     public float starTopHsv = 0.8f;
+    /// <summary>Multiplies the three star factors: dimmer for common drops, brighter for rare ones (set by the show).</summary>
+    public float starBrightness = 1f;
 
     public Color targetRarityColor = Color.White;
 
@@ -47,7 +51,11 @@ public class DropLootPopup : PopupBase
     {
         OnChangeVisibility += visible =>
         {
-            if (!visible) ClearIcon();
+            if (!visible)
+            {
+                ClearIcon();
+                celebration?.Stop();
+            }
         };
         base.Awake();
         ClearIcon();
@@ -89,7 +97,9 @@ public class DropLootPopup : PopupBase
             // Only for the item still waiting here: a late picture never lands on a closed or newer popup.
             if (iconDrop != null && !iconDrop.IsDestroyed && ReferenceEquals(_resolution, shown) && !shown.IsResolved) iconDrop.Sprite = sprite;
         });
+        starBrightness = celebration != null ? 0.7f + 0.6f * DropCelebration.IntensityOf(proto) : 1f;
         ColorStars(tierColor);
+        celebration?.Play(proto, textPrice, targetItem.Price(), v => MoneyFormatterExt.FormatCurrency(v, true, true));
 
         LastDropSound = null;
         if (withSound)
@@ -141,9 +151,9 @@ public class DropLootPopup : PopupBase
     {
         targetRarityColor = rarityColor;
         if (starHalo != null) starHalo.Color = new Color(rarityColor.R, rarityColor.G, rarityColor.B, starHalo.Color.A);
-        if (starLower != null) starLower.Color = GetValuedColor(rarityColor, starLowerHsv);
-        if (starMiddle != null) starMiddle.Color = GetValuedColor(rarityColor, starMiddleHsv);
-        if (starTop != null) starTop.Color = GetValuedColor(rarityColor, starTopHsv);
+        if (starLower != null) starLower.Color = GetValuedColor(rarityColor, starLowerHsv * starBrightness);
+        if (starMiddle != null) starMiddle.Color = GetValuedColor(rarityColor, starMiddleHsv * starBrightness);
+        if (starTop != null) starTop.Color = GetValuedColor(rarityColor, starTopHsv * starBrightness);
     }
 
     /// <summary>The colour with its HSV value multiplied by <paramref name="valueMod"/>; alpha 1.</summary>

@@ -5,6 +5,7 @@ using Brimlow.Core;
 using Brimlow.Engine;
 using Brimlow.Engine.Audio;
 using Brimlow.Engine.UI;
+using Brimlow.Engine.UI.Animation;
 using Brimlow.UI;
 
 namespace Brimlow.Crates;
@@ -30,6 +31,12 @@ public sealed class DropSpinner : Behaviour
     public Func<ItemDroppedUI>? cellTemplate;
     /// <summary>Width of one cell in canvas units.</summary>
     public float cellWidth = 240f;
+    /// <summary>The flash over the winning cell at the stop (fades out) and the ring that stays around it until the popup.</summary>
+    [Optional] public Image? winFlash;
+    [Optional] public Image? winRing;
+    /// <summary>Seconds of the stop's flash and zoom; they play inside <see cref="waitAfterScrollSeconds"/>.</summary>
+    public float highlightSeconds = 0.35f;
+    public float highlightZoom = 1.1f;
     public SoundSpawner? tickSound;
     public VibroFeedback? haptic;
     public Page? parentPage;
@@ -128,7 +135,13 @@ public sealed class DropSpinner : Behaviour
         yield return null;
         while (linedItems.Count < CellCount) SpawnCell();
         SpinMath.FillStrip(_strip, gunsInLine, gunsInLineTail, droppedItem, decorative);
-        for (int i = 0; i < CellCount; i++) linedItems[i].Init(_strip[i]);
+        for (int i = 0; i < CellCount; i++)
+        {
+            linedItems[i].Init(_strip[i]);
+            linedItems[i].Node.KillTweens();
+            linedItems[i].Node.LocalScale = System.Numerics.Vector2.One;
+        }
+        ClearHighlight();
         yield return SpinMovement(gunsInLine, fast);
     }
 
@@ -154,8 +167,38 @@ public sealed class DropSpinner : Behaviour
             if (ticks.Step(dt, stripX, parentPage == null || parentPage.IsVisible)) Tick();
         }
         SetStripX(motion.TargetX);
+        Highlight(targetIndex, x + motion.TargetX);
         yield return Wait.Seconds(waitAfterScrollSeconds);
         OnSpinFinished?.Invoke();
+    }
+
+    /// <summary>The stop's highlight: the winning cell zooms a little, a flash over it fades and a ring stays.</summary>
+    private void Highlight(int index, float cellCentreFromPointer)
+    {
+        if (index < 0 || index >= linedItems.Count) return;
+        var cell = linedItems[index].Node;
+        float d = Math.Max(0.05f, highlightSeconds);
+        var zoom = cell.TweenScale(highlightZoom, d, 1f);
+        zoom.Ease = Ease.OutBack;
+        var size = new Vector2(cellWidth, cell.SizeDelta.Y) * highlightZoom;
+        foreach (var img in new[] { winFlash, winRing })
+        {
+            if (img == null) continue;
+            img.Node.AnchoredPosition = new Vector2(cellCentreFromPointer, img.Node.AnchoredPosition.Y);
+            img.Node.SizeDelta = size + (ReferenceEquals(img, winRing) ? new Vector2(16, 16) : Vector2.Zero);
+        }
+        if (winFlash != null) winFlash.TweenAlpha(0f, d * 1.4f, 0.85f);
+        if (winRing != null) winRing.TweenAlpha(1f, d * 0.5f, 0f);
+    }
+
+    private void ClearHighlight()
+    {
+        foreach (var img in new[] { winFlash, winRing })
+        {
+            if (img == null) continue;
+            img.Node.KillTweens();
+            img.Color = img.Color.WithAlpha(0f);
+        }
     }
 
     private void Tick()

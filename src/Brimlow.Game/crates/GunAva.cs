@@ -12,6 +12,13 @@ public sealed class GunAva : Behaviour
     [Optional] public Label? textModel;
     [Optional] public Label? textPaint;
     public Image? imageGrade;
+    /// <summary>The full-cell tint in the tier colour (the tier's look at a glance).</summary>
+    public Image? tierTint;
+    /// <summary>The tier's pips in a corner (one per step up from the most common tier, a star for the top one): the cue that does not rely on colour.</summary>
+    public Image? tierPips;
+    public float tierTintAlpha = 0.34f;
+    /// <summary>Height of the pips in canvas units; their width follows the count.</summary>
+    public float pipHeight = 16f;
     public GunSpecialGrade? gunSpecialGrade;
     public Color usualColor = Color.FromHex("#E6EAF2");
     public Color unusualColor = Color.FromHex("#FFD34D");
@@ -34,6 +41,8 @@ public sealed class GunAva : Behaviour
         if (textModel != null) textModel.Text = item.item_model.item_name.GetCurrentTranslation();
         if (textPaint != null) textPaint.Text = item.paintKit.description_tag.GetCurrentTranslation();
         if (imageGrade != null) imageGrade.Color = item.rarity.color;
+        if (tierTint != null) tierTint.Color = item.rarity.color.WithAlpha(tierTintAlpha);
+        if (tierPips != null) TierCue.Apply(tierPips, item.rarity, pipHeight);
         gunSpecialGrade?.Init(gradeTag);
 
         var (color, bold) = item.rarity.name switch

@@ -92,6 +92,32 @@ public sealed class ProbabilityGenerator : BaseSingletonBehaviour<ProbabilityGen
         return winner;
     }
 
+    /// <summary>
+    /// The chance of each tier of <paramref name="competeRarities"/> on the next roll, from the same weights and the
+    /// current charge as <see cref="GetLuckyRarity"/>: weight / sum, in list order; tiers outside
+    /// <see cref="orderedRarities"/> are left out (they cannot be drawn). Empty when nothing can be drawn.
+    /// </summary>
+    public List<(Rarity Tier, double Chance)> TierChances(IReadOnlyList<Rarity> competeRarities, bool usesIncreaseProbs)
+    {
+        ArgumentNullException.ThrowIfNull(competeRarities);
+        float baseValue = usesIncreaseProbs ? CurrentProbDrop() : probabilityDropOnRarity;
+        var result = new List<(Rarity, double)>();
+        float sum = 0f;
+        var weights = new List<float>();
+        foreach (var r in competeRarities)
+        {
+            int position = r == null ? -1 : IndexOfName(orderedRarities, r.name);
+            if (position < 0) continue;
+            float w = MathF.Pow(baseValue, position);
+            weights.Add(w);
+            result.Add((r!, 0d));
+            sum += w;
+        }
+        if (sum <= 0f) return new List<(Rarity, double)>();
+        for (int i = 0; i < result.Count; i++) result[i] = (result[i].Item1, weights[i] / (double)sum);
+        return result;
+    }
+
     // The cumulative table of the last call. A crate rolls with the same tier list every time, so the table is kept
     // while the list, its length, the ordered list and the base stay the same (the spinner's 73 decorative rolls and
     // the developer simulation reuse it).

@@ -34,14 +34,29 @@ public static class SpinMath
             into.Add(i == gunsInLine ? droppedItem : decorative() ?? droppedItem);
     }
 
+    /// <summary>Share of the cell width kept clear at each edge where the pointer never stops.</summary>
+    public const float StopMargin = 0.12f;
+
     /// <summary>
-    /// Plans a spin onto the cell at local position <paramref name="cellX"/> with width <paramref name="cellWidth"/>:
-    /// the pointer stops anywhere over the cell, the strip starts up to half-way to the goal, and the duration
-    /// varies by up to <paramref name="fluctuation"/> seconds either way.
+    /// The largest distance from the cell's centre at which the pointer may stop: inside the cell, a margin
+    /// (<see cref="StopMargin"/> of the width, at least 2 units while the cell is that wide) clear of its edges.
+    /// </summary>
+    public static float MaxStopOffset(float cellWidth)
+    {
+        float half = Math.Max(0f, cellWidth) * 0.5f;
+        float margin = Math.Min(half, Math.Max(cellWidth * StopMargin, 2f));
+        return half - margin;
+    }
+
+    /// <summary>
+    /// Plans a spin onto the cell centred at local position <paramref name="cellX"/> with width <paramref name="cellWidth"/>:
+    /// the pointer stops over the cell, never on or near its border, the strip starts up to half-way to the goal,
+    /// and the duration varies by up to <paramref name="fluctuation"/> seconds either way.
     /// </summary>
     public static SpinMotion Plan(float cellX, float cellWidth, float baseSeconds, float fluctuation, IRandomSource random)
     {
-        float offset = random.Range(-0.5f * cellWidth, 0.5f * cellWidth);
+        float reach = MaxStopOffset(cellWidth);
+        float offset = Math.Clamp(random.Range(-reach, reach), -reach, reach);
         float goal = cellX + offset;
         float start = random.Range(0f, Math.Max(0f, goal * 0.5f));
         float duration = Math.Max(0f, baseSeconds + random.Range(-fluctuation, fluctuation));

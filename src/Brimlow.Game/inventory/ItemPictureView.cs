@@ -22,6 +22,7 @@ internal static class ItemPictureView
     /// <summary>The shared picture part of the inventory and contract cells (stretched over the cell).</summary>
     internal static GunAva Build(Node n, out Image glow, out Image frame, bool priceY)
     {
+        var tint = ItemCells.AddTierTint(n);
         glow = UiKit.AddImage(UiKit.Stretch(n, "Glow", 6, 6, 6, 6), UiSprites.Glow(UiTheme.White, 128), new Color(1, 1, 1, 0.16f));
         frame = UiKit.AddImage(UiKit.Stretch(n, "Frame"), UiSprites.Outline(24, UiTheme.White, 4));
         var iconNode = UiKit.Stretch(n, "Icon", 16, 96, 16, priceY ? 48 : 30);
@@ -52,6 +53,9 @@ internal static class ItemPictureView
         ava.textPaint = paint;
         ava.imageGrade = barImage;
         ava.gunSpecialGrade = grade;
+        ava.tierTint = tint;
+        ava.tierPips = ItemCells.AddTierPips(n, new Vector2(-12, priceY ? -56 : -12), 12);
+        ava.pipHeight = 12;
         return ava;
     }
 

@@ -70,7 +70,13 @@ public sealed class OverviewPanel : BaseSingletonBehaviour<OverviewPanel>
         if (imageGrade != null) imageGrade.Color = tier;
         if (glow != null) glow.Color = tier.WithAlpha(0.3f);
         SetSpecial(item.Grade);
-        if (textQuality != null) textQuality.Text = item.ItemQuality().GetCurrentTranslation();
+        if (textQuality != null)
+        {
+            // the tier by name as well as by colour
+            string quality = item.ItemQuality().GetCurrentTranslation();
+            textQuality.RichText = true;
+            textQuality.Text = quality + "  \u2022  " + proto.rarity.locName.GetCurrentTranslation().Paint(tier);
+        }
         if (textPriceSell != null)
         {
             string format = InventoryTexts.Get("WeaponOverview/ButtonSell", "Sell for {0}");

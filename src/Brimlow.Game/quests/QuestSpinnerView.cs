@@ -33,12 +33,10 @@ internal static class QuestSpinnerView
         UiKit.AddImage(glow, UiSprites.Glow(UiTheme.Accent), new Color(1, 1, 1, 0.25f));
         LocalizedText.On(UiKit.AddLabel(UiKit.Stretch(top, "Title"), "", 56, UiTheme.AccentColor, bold: true), "Quest/Spinner/Title", upperCase: true);
 
-        var bottom = UiKit.Place(root, "Bottom", new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(1030, 330));
+        var bottom = UiKit.Place(root, "Bottom", new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(1030, SpinnerWindow.WindowHeight + 30));
         var bottomGroup = bottom.AddComponent<CanvasGroup>();
         var window = UiKit.Stretch(bottom, "Window", 10, 15, 10, 15);
         var (strip, row) = SpinnerWindow.Build(window);
-        UiKit.AddImage(UiKit.Place(bottom, "NotchTop", new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(40, 40), new Vector2(0.5f, 0.5f)), UiSprites.Circle(UiTheme.Accent, 64));
-        UiKit.AddImage(UiKit.Place(bottom, "NotchBottom", new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(40, 40), new Vector2(0.5f, 0.5f)), UiSprites.Circle(UiTheme.Accent, 64));
 
         spinner = SpinnerWindow.AddDropSpinner(root, strip, row, page);
         spinner.prepareAtStart = false;

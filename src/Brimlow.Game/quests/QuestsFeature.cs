@@ -39,7 +39,7 @@ public sealed class QuestsFeature : IGameFeature
 
         // item rewards: the page's spinner and drop popup
         var spinnerRoot = QuestSpinnerView.Build(body, page, out var spinner);
-        var popup = DropPopupView.Build(pageNode);
+        var popup = DropPopupView.Build(pageNode, showScale: 0.7f);
         var popups = pageNode.AddComponent<PopupManagerQuests>();
         popups.spinner = spinner;
         popups.dropLootPopup = popup;

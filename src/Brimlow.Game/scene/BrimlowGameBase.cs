@@ -34,7 +34,12 @@ public class BrimlowGameBase : IDisposable
     public string DataFolder { get; }
 
     /// <summary>Installs the UI layer with the host's way of measuring text and its clipboard.</summary>
-    public UiSystem InstallUi(ITextMeasurer measurer, IClipboard clipboard) => _ui = UiSystem.Install(Host, measurer, clipboard);
+    public UiSystem InstallUi(ITextMeasurer measurer, IClipboard clipboard)
+    {
+        _ui = UiSystem.Install(Host, measurer, clipboard);
+        _ui.Input.FocusRingColor = UI.UiTheme.FocusRing;
+        return _ui;
+    }
 
     /// <summary>
     /// Attaches the game's runtime to the host, registers the scenes and loads the first one (the game's own

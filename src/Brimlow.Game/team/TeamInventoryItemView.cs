@@ -27,6 +27,7 @@ internal static class TeamInventoryItemView
         var bg = UiKit.AddImage(n, UiSprites.Panel(22, UiTheme.CardFill, UiTheme.CardBorder, 2), raycast: true);
         var button = n.AddComponent<Button>();
         button.TargetGraphic = bg;
+        var tint = ItemCells.AddTierTint(n);
         var glow = UiKit.AddImage(UiKit.Place(n, "Glow", new Vector2(0.5f, 1f), new Vector2(0, -95), new Vector2(w * 1.1f, 190), new Vector2(0.5f, 0.5f)), UiSprites.Glow(UiTheme.White, 128), new Color(1, 1, 1, 0.12f));
         var icon = UiKit.AddImage(UiKit.Place(n, "Icon", new Vector2(0.5f, 1f), new Vector2(0, -22), new Vector2(w - 24, 140), new Vector2(0.5f, 1f)), Sprite.Transparent);
         icon.PreserveAspect = true;
@@ -56,6 +57,9 @@ internal static class TeamInventoryItemView
         ava.textPaint = paint;
         ava.imageGrade = bar;
         ava.gunSpecialGrade = special;
+        ava.tierTint = tint;
+        ava.tierPips = ItemCells.AddTierPips(n, new Vector2(-12, -64), 12);
+        ava.pipHeight = 12;
         n.AddComponent<TierGlow>().Bind(ava, glow);
 
         var entry = n.AddComponent<TeamInventoryItem>();

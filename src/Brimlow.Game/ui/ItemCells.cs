@@ -10,11 +10,12 @@ namespace Brimlow.UI;
 public static class ItemCells
 {
     /// <summary>An item cell: card, picture, tier bar, names and grade badge.</summary>
-    public static ItemDroppedUI Loot(float w, float h)
+    public static ItemDroppedUI Loot(float w, float h, float tierTintAlpha = 0.34f)
     {
         var n = new Node("ItemDroppedUI");
         n.SetRect(new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(w, h), new Vector2(0, 1));
         UiKit.AddImage(n, UiSprites.Panel(20, UiTheme.CardFill, UiTheme.CardBorder, 2));
+        var tint = AddTierTint(n);
         var glow = UiKit.Place(n, "Glow", new Vector2(0.5f, 1f), new Vector2(0, -h * 0.36f), new Vector2(w * 1.1f, h * 0.8f), new Vector2(0.5f, 0.5f));
         var glowImage = UiKit.AddImage(glow, UiSprites.Glow(UiTheme.White, 128), new Color(1, 1, 1, 0.12f));
         var icon = UiKit.Place(n, "Icon", new Vector2(0.5f, 1f), new Vector2(0, -8), new Vector2(w - 20, h * 0.56f), new Vector2(0.5f, 1f));
@@ -35,6 +36,10 @@ public static class ItemCells
         ava.textPaint = paint;
         ava.imageGrade = barImage;
         ava.gunSpecialGrade = grade;
+        ava.tierTint = tint;
+        ava.tierTintAlpha = tierTintAlpha;
+        ava.tierPips = AddTierPips(n, new Vector2(-12, -14), 14);
+        ava.pipHeight = 14;
         var cell = n.AddComponent<ItemDroppedUI>();
         cell.gunAva = ava;
         n.AddComponent<TierGlow>().Bind(ava, glowImage);
@@ -46,6 +51,20 @@ public static class ItemCells
         label.AutoSize = true;
         label.MinFontSize = 13;
         label.MaxFontSize = label.FontSize;
+    }
+
+    /// <summary>The tier tint of a cell: stretched over it, under the picture, coloured by <see cref="GunAva"/>.</summary>
+    public static Image AddTierTint(Node cell, float inset = 2)
+    {
+        var tint = UiKit.AddImage(UiKit.Stretch(cell, "TierTint", inset, inset, inset, inset), UiSprites.TierTint(), Color.Clear);
+        return tint;
+    }
+
+    /// <summary>The tier pips in the cell's top-right corner (position from there); <see cref="GunAva"/> sizes and tints them.</summary>
+    public static Image AddTierPips(Node cell, Vector2 position, float height)
+    {
+        var node = UiKit.Place(cell, "TierPips", new Vector2(1f, 1f), position, new Vector2(height, height), new Vector2(1f, 1f));
+        return UiKit.AddImage(node, Sprite.Transparent, Color.Clear);
     }
 
     /// <summary>

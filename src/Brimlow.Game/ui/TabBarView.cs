@@ -43,6 +43,7 @@ internal static class TabBarView
             LocalizedText.On(UiKit.AddLabel(labelNode, "", 27, UiTheme.TextDim), caption);
 
             var button = tab.AddComponent<Button>();
+            button.IsTab = true; // Q/E, Ctrl+Tab and the shoulder buttons step through the tabs
             button.TargetGraphic = iconImage;
             button.Colors = new ColorBlock
             {

@@ -71,6 +71,7 @@ public class TabButton : Behaviour
         var c = new Color(1f, 1f, 1f, isSelected ? 1f : 0f);
         buttonBox.Color = c;
         buttonOutline.Color = c;
+        if (_button != null) _button.IsSelectedTab = isSelected;
     }
 
     public void SelectButtonByPage(Page targetPage) => SetSelected(targetPage == tabPage);

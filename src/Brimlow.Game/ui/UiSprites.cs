@@ -73,4 +73,136 @@ public static class UiSprites
     /// <summary>A white glyph icon (tint it with the image colour).</summary>
     public static Sprite Icon(string name, int size = 96) =>
         s_cache.GetOrAdd($"icon:{name}:{size}", key => FromPicture(IconArt.Icon(name, size), key));
+
+    /// <summary>
+    /// The tier tint of an item cell: a white rounded card that is clear at the top and fills towards the bottom
+    /// (tint it with the tier colour); stretched over the cell.
+    /// </summary>
+    public static Sprite TierTint() =>
+        s_cache.GetOrAdd("tiertint", key =>
+        {
+            const int w = 96, h = 128, r = 14;
+            var rgba = new byte[w * h * 4];
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    float cover = RoundedCover(x + 0.5f, y + 0.5f, w, h, r);
+                    float t = y / (float)(h - 1);
+                    float a = cover * (0.15f + 0.85f * t * t);
+                    Put(rgba, w, x, y, 255, 255, 255, a);
+                }
+            return FromPicture(new Picture(w, h, rgba), key);
+        });
+
+    /// <summary>
+    /// The tier's count cue: <paramref name="count"/> white dots with dark rims in a row (tint them with the tier
+    /// colour), so tiers differ by more than their colour. Width = count × 22 − 6 pixels, height 16.
+    /// </summary>
+    public static Sprite Pips(int count) =>
+        s_cache.GetOrAdd($"pips:{count}", key =>
+        {
+            count = Math.Clamp(count, 1, 12);
+            const int d = 16, gap = 6;
+            int w = count * (d + gap) - gap, h = d;
+            var rgba = new byte[w * h * 4];
+            for (int i = 0; i < count; i++)
+            {
+                float cx = i * (d + gap) + d / 2f, cy = d / 2f;
+                for (int y = 0; y < h; y++)
+                    for (int x = i * (d + gap); x < i * (d + gap) + d; x++)
+                    {
+                        float dist = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
+                        float outer = Math.Clamp(d / 2f - dist + 0.5f, 0f, 1f);
+                        float inner = Math.Clamp(d / 2f - 3f - dist + 0.5f, 0f, 1f);
+                        byte v = (byte)(255 * inner);
+                        Put(rgba, w, x, y, v, v, v, outer);
+                    }
+            }
+            return FromPicture(new Picture(w, h, rgba), key);
+        });
+
+    /// <summary>Light rays: <paramref name="rays"/> soft wedges from the centre that fade outwards (white; tint it).</summary>
+    public static Sprite Rays(int rays = 12, int size = 256) =>
+        s_cache.GetOrAdd($"rays:{rays}:{size}", key =>
+        {
+            var rgba = new byte[size * size * 4];
+            float c = size / 2f;
+            for (int y = 0; y < size; y++)
+                for (int x = 0; x < size; x++)
+                {
+                    float dx = x + 0.5f - c, dy = y + 0.5f - c;
+                    float rr = MathF.Sqrt(dx * dx + dy * dy) / c;
+                    if (rr >= 1f) continue;
+                    float angle = MathF.Atan2(dy, dx);
+                    float wave = 0.5f + 0.5f * MathF.Cos(angle * rays);
+                    float wedge = MathF.Pow(wave, 3f);
+                    float fade = (1f - rr) * (1f - rr) * Math.Clamp(rr * 6f, 0f, 1f);
+                    Put(rgba, size, x, y, 255, 255, 255, wedge * fade);
+                }
+            return FromPicture(new Picture(size, size, rgba), key);
+        });
+
+    /// <summary>A four-pointed sparkle (white; tint it), for the particles and the shine of the drop popup.</summary>
+    public static Sprite Sparkle(int size = 64) =>
+        s_cache.GetOrAdd($"sparkle:{size}", key =>
+        {
+            var rgba = new byte[size * size * 4];
+            float c = size / 2f;
+            for (int y = 0; y < size; y++)
+                for (int x = 0; x < size; x++)
+                {
+                    float dx = MathF.Abs(x + 0.5f - c) / c, dy = MathF.Abs(y + 0.5f - c) / c;
+                    float star = Math.Clamp(1f - (MathF.Sqrt(dx) + MathF.Sqrt(dy)), 0f, 1f);
+                    float core = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy) * 3f, 0f, 1f);
+                    Put(rgba, size, x, y, 255, 255, 255, Math.Clamp(star * 2.2f + core, 0f, 1f));
+                }
+            return FromPicture(new Picture(size, size, rgba), key);
+        });
+
+    /// <summary>A wedge (white; tint it) pointing down when <paramref name="down"/>, else up: the spinner marker's ends.</summary>
+    public static Sprite Wedge(bool down) =>
+        s_cache.GetOrAdd($"wedge:{down}", key =>
+        {
+            const int w = 56, h = 40;
+            var rgba = new byte[w * h * 4];
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    // rows from the wide end (t = 0) to the tip (t = 1)
+                    float t = (down ? y : h - 1 - y) / (float)(h - 1);
+                    float halfWidth = (1f - t) * w / 2f;
+                    float a = Math.Clamp(halfWidth - MathF.Abs(x + 0.5f - w / 2f) + 0.5f, 0f, 1f);
+                    Put(rgba, w, x, y, 255, 255, 255, a);
+                }
+            return FromPicture(new Picture(w, h, rgba), key);
+        });
+
+    /// <summary>A horizontal fade (white; tint it): opaque at the left edge when <paramref name="left"/>, else at the right, clear at the other.</summary>
+    public static Sprite SideFade(bool left) =>
+        s_cache.GetOrAdd($"sidefade:{left}", key =>
+        {
+            const int w = 128, h = 4;
+            var rgba = new byte[w * h * 4];
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    float t = (left ? w - 1 - x : x) / (float)(w - 1);
+                    Put(rgba, w, x, y, 255, 255, 255, 0.9f * t * t);
+                }
+            return FromPicture(new Picture(w, h, rgba), key);
+        });
+
+    private static float RoundedCover(float x, float y, int w, int h, int r)
+    {
+        float qx = MathF.Max(MathF.Max(r - x, x - (w - r)), 0f);
+        float qy = MathF.Max(MathF.Max(r - y, y - (h - r)), 0f);
+        float dist = MathF.Sqrt(qx * qx + qy * qy);
+        return Math.Clamp(r - dist + 0.5f, 0f, 1f);
+    }
+
+    private static void Put(byte[] rgba, int w, int x, int y, byte r, byte g, byte b, float a)
+    {
+        int i = (y * w + x) * 4;
+        rgba[i] = r; rgba[i + 1] = g; rgba[i + 2] = b; rgba[i + 3] = (byte)Math.Clamp(MathF.Round(a * 255f), 0f, 255f);
+    }
 }

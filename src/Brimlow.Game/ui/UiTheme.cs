@@ -25,6 +25,8 @@ public static class UiTheme
     public static readonly Color TextDim = Color.FromHex("#8A97BD");
     public static readonly Color AccentColor = Color.FromHex(Accent);
     public static readonly Color TabIcon = Color.FromHex("#9AA6C8");
+    /// <summary>The keyboard and gamepad focus ring: a light cyan that stands out on the gold buttons and the dark panels alike.</summary>
+    public static readonly Color FocusRing = Color.FromHex("#7FE3FF");
 
     // ---- quests, progression, cloud, ads, dev and settings screens ----
     public const string MoneyGreen = "#8CF07A";

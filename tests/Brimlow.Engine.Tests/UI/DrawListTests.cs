@@ -134,10 +134,29 @@ public class DrawListTests
     }
 
     [Fact]
+    public void A_picture_with_no_visible_pixel_draws_nothing_but_still_catches_input_and_draws_once_painted()
+    {
+        var f = new UiFixture();
+        var pixels = new byte[4 * 4 * 4];
+        var tex = Texture.FromRgba(4, 4, pixels);
+        var (node, image) = UiFixture.ImageBox(f.Root, "Invisible", 0, 0, 100, 100);
+        image.Sprite = new Sprite(tex);
+        f.Frame();
+        Assert.False(f.Draw().Draws(node));
+        Assert.Same(node, f.Host.Services.Require<UiRenderer>().Raycast(50, 50)?.Node);
+
+        pixels[3] = 1; // one pixel shows: the picture is drawn again after its change is reported
+        tex.MarkChanged();
+        image.SetVerticesDirty();
+        f.Frame();
+        Assert.True(f.Draw().Draws(node));
+    }
+
+    [Fact]
     public void Sliced_and_filled_images_emit_the_right_quads()
     {
         var f = new UiFixture();
-        var tex = Texture.FromRgba(30, 30, new byte[30 * 30 * 4]);
+        var tex = Texture.FromRgba(30, 30, Enumerable.Repeat((byte)255, 30 * 30 * 4).ToArray());
         var sprite = new Sprite(tex, border: RectOffset.All(10));
         var (sliced, si) = UiFixture.ImageBox(f.Root, "Sliced", 0, 0, 300, 100);
         si.Sprite = sprite;

@@ -54,8 +54,11 @@ public sealed class SponsoredBreakTests
         game.RunFrames(5);
         Assert.Equal(money, player.Money);
 
-        // Watched to the end, then closed: paid once.
+        // Watched to the end, then closed: paid once. The next break loads on a worker: wait until it is there.
+        var ads = game.Host.Services.Get<IAdsService>()!;
+        Assert.True(game.RunUntilReal(() => ads.IsLoaded(AdType.RewardedVideo) && watch.Interactable, 30), "the next break did not load");
         game.Click(Watch);
+        Assert.True(game.RunUntilReal(() => SponsoredBreakView.instance is { IsBreakShowing: true }), "the break did not show");
         // the break loads on a worker, then counts its seconds down: wait for its end, not for a time
         Assert.True(game.RunUntilReal(() => SponsoredBreakView.instance is { Finished: true }, 30), string.Join("\n", game.LogLines.TakeLast(15)));
         game.RunFrames(2);

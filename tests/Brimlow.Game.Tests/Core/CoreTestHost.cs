@@ -46,8 +46,8 @@ internal sealed class FakeCatalogue : Behaviour, ICatalogueReadiness
 }
 
 /// <summary>
-/// A headless host with a "_Game" scene holding the save core (plus whatever a test adds) and the "_Plug"
-/// scene, a temp data folder, and the static slots and save lock reset before and after.
+/// A headless host with a "_Game" scene holding the save core as the core feature builds it (plus whatever a test
+/// adds) and the core feature's "_Plug" scene, a temp data folder, and the static slots and save lock reset before and after.
 /// </summary>
 internal sealed class CoreTestHost : IDisposable
 {
@@ -81,13 +81,11 @@ internal sealed class CoreTestHost : IDisposable
         {
             GameBuilds++;
             var ctx = new Brimlow.Scene.SceneSlots(scene);
-            ctx.AddService<StorageService>();
-            ctx.AddService<PersistSaveSystem>();
-            ctx.AddService<RouitineInitiator>();
+            new CoreFeature().Build(ctx);
             if (WithCatalogue) Catalogue = ctx.AddService<FakeCatalogue>();
             BuildExtra?.Invoke(ctx);
         });
-        Host.Scenes.Register("_Plug", scene => scene.Create(nameof(MainSceneLoader)).AddComponent<MainSceneLoader>());
+        Host.Scenes.Register("_Plug", CoreFeature.BuildPlug);
     }
 
     public string SaveDir => GamePaths.SaveFolder;

@@ -105,6 +105,7 @@ public class CrateFlowTests
         var popup = game.Get<DropLootPopup>(Popup);
         Assert.NotNull(popup.LastDropSound);
         Assert.Contains(Audio(game).Played, p => ReferenceEquals(p.Clip, popup.LastDropSound));
+        game.RunSeconds(1.2); // the price counts up with the show
         Assert.Equal(pending.Price().FormatCurrency(true, true).Replace("<u><sup>", "").Replace("</sup></u>", ""), game.Text(Popup + "/Panel/Price"));
         Assert.Equal(100f, player.Money);
 
@@ -208,5 +209,32 @@ public class CrateFlowTests
     {
         Directory.CreateDirectory(to);
         foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)), true);
+    }
+
+    [Theory]
+    [InlineData(1080, 1920, 0f)]
+    [InlineData(1080, 1920, 1f)]
+    [InlineData(1920, 1080, 0f)]
+    [InlineData(1920, 1080, 1f)]
+    [InlineData(720, 1280, 0.5f)]
+    [InlineData(2560, 1080, 1f)]
+    public void The_spinner_stops_with_the_marker_inside_the_drop_cell(int width, int height, float share)
+    {
+        using var game = new GameTestHost(screenWidth: width, screenHeight: height);
+        SelectFirstCrate(game);
+        StorageService.instance!.Player.SetMoney(1000f);
+        // every random draw at the same end of its range: the stop offset at its extreme
+        game.Host.Random = new SpinMathTests.ShareRandom(share);
+        game.Click(Preview + "/CrateButtonsBlock/ButtonOpenCrate");
+        var spinner = CratePreviewDescPanel.instance!.dropSpinner!;
+        Assert.True(game.RunUntil(() => spinner.winRing!.Color.A > 0f, 60 * 9), "the spin did not stop");
+        game.Ui.RunLayout();
+        var cell = spinner.linedItems[spinner.gunsInLine].Node.WorldRect;
+        float marker = game.Find(Preview + "/CratePreviewDescPanel/Window/Pointer").WorldRect.Center.X;
+        float margin = cell.Width * (SpinMath.StopMargin - 0.02f);
+        Assert.InRange(marker, cell.X + margin, cell.X + cell.Width - margin);
+        Assert.Equal(StorageService.instance.Market.BufferItem!.ProtoName, spinner.StripItems[spinner.gunsInLine].name);
+        Assert.True(game.RunUntil(() => game.IsVisible(Popup + "/Panel"), 120));
+        game.AssertNoExceptions();
     }
 }

@@ -29,7 +29,7 @@ public class SpinMathTests
         for (int i = 0; i < 500; i++)
         {
             var m = SpinMath.Plan(cellX: 6400f, cellWidth: 100f, baseSeconds: 6f, fluctuation: 0.5f, random);
-            Assert.InRange(-m.TargetX, 6350f, 6450f);
+            Assert.InRange(-m.TargetX, 6350f + 12f, 6450f - 12f);
             Assert.InRange(-m.StartX, 0f, -m.TargetX * 0.5f);
             Assert.InRange(m.Duration, 5.5f, 6.5f);
             Assert.Equal(m.StartX, m.PositionAt(0f));
@@ -40,6 +40,36 @@ public class SpinMathTests
         // Quadratic ease-out: three quarters of the way at half time.
         var motion = new SpinMotion(0f, -1000f, 6f);
         Assert.Equal(-750f, motion.PositionAt(3f), 3);
+    }
+
+    /// <summary>A random source that always draws the same share of every float range (0 its start, 1 its end).</summary>
+    internal sealed class ShareRandom(float share) : IRandomSource
+    {
+        public int Range(int minInclusive, int maxExclusive) => maxExclusive <= minInclusive ? minInclusive : minInclusive + (int)((maxExclusive - minInclusive - 1) * share);
+        public float Range(float minInclusive, float maxInclusive) => minInclusive + (maxInclusive - minInclusive) * share;
+        public float Value => share;
+    }
+
+    [Theory]
+    [InlineData(0f, 240f)]
+    [InlineData(1f, 240f)]
+    [InlineData(0.5f, 240f)]
+    [InlineData(0f, 280f)]
+    [InlineData(1f, 280f)]
+    [InlineData(0.999f, 3f)]
+    [InlineData(1f, 1f)]
+    public void The_stop_lands_inside_the_cell_clear_of_its_edges(float share, float cellWidth)
+    {
+        float centre = 64 * (cellWidth + 14f) + cellWidth / 2f;
+        var m = SpinMath.Plan(centre, cellWidth, 6f, 0.5f, new ShareRandom(share));
+        float stop = -m.TargetX;
+        Assert.InRange(stop, centre - cellWidth / 2f, centre + cellWidth / 2f);
+        if (cellWidth >= 20f)
+        {
+            float margin = cellWidth * SpinMath.StopMargin;
+            Assert.InRange(stop, centre - cellWidth / 2f + margin - 1e-3f, centre + cellWidth / 2f - margin + 1e-3f);
+        }
+        Assert.Equal(m.TargetX, m.PositionAt(m.Duration));
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.Game.Tests.Harness;
 using Brimlow.InventoryPages;
+using Brimlow.UI;
 using Grade = Brimlow.InventoryItem.Types.GradeTag;
 
 namespace Brimlow.Game.Tests.InventoryPages;
@@ -32,15 +33,19 @@ internal sealed class PickRandom : IRandomSource
 }
 
 /// <summary>
-/// A small catalogue (three tiers in a trade-up chain, four item types, collections) and a scene with the
-/// storage, the catalogue service, the filter bar, the overview, the counters, the inventory page and the
-/// contracts page, without their drawing. The pages are filled from <see cref="Owned"/> by <see cref="Start"/>.
+/// A small catalogue (three tiers in a trade-up chain, four item types, collections) and a scene of the shell and
+/// the inventory feature, built by their own builders (the filter bar with its counters, the overview, the
+/// inventory page and the contracts page), with the storage and catalogue services but no save system and no
+/// start-up sequence. <see cref="Start"/> loads the catalogue, puts <see cref="Owned"/> in the inventory and runs
+/// the storage-ready step the start-up sequence would run.
 /// </summary>
 internal sealed class InventoryFixture : IDisposable
 {
     public readonly ManualClock Clock = new();
     public readonly EngineHost Host;
     public readonly MemoryLogSink Log = new();
+    /// <summary>What behaviours and routines threw (the engine logged and went on).</summary>
+    public readonly List<string> Exceptions = new();
 
     public static readonly Rarity Mythical = new() { name = "mythical", color = Color.FromHex("#8847FF") };
     public static readonly Rarity Rare = new() { name = "rare", color = Color.FromHex("#4B69FF"), nextRarity = Mythical };
@@ -53,6 +58,7 @@ internal sealed class InventoryFixture : IDisposable
 
     public readonly DataCatalog Catalog = new();
 
+    public Brimlow.Scene.SceneSlots Slots = null!;
     public StorageService Storage = null!;
     public AssetStorage Catalogue = null!;
     public InventoryFilter Filter = null!;
@@ -62,6 +68,7 @@ internal sealed class InventoryFixture : IDisposable
     public InventoryContracts Contracts = null!;
     public Node EmptyLabel = null!;
     public Node ContractsEmptyLabel = null!;
+    /// <summary>The filter bar's type button that groups the rifles, its counters, and the button of the rare tier.</summary>
     public ButtonFilterGunType RifleButton = null!;
     public ButtonFilterRarity RareButton = null!;
     public GunAmountCounterLabel RifleAmount = null!;
@@ -73,9 +80,13 @@ internal sealed class InventoryFixture : IDisposable
     {
         GameTestHost.ResetStatics();
         Host = new EngineHost(Clock, random ?? new SystemRandomSource(5));
+        Host.ExceptionReported += (e, where) => Exceptions.Add(where + ": " + e);
         Brimlow.Core.Log.Sink = Log;
         Brimlow.Core.Log.Level = DebugLevel.Info;
         GameRuntime.Attach(Host);
+        UiSystem.Install(Host, new MonoTextMeasurer(), new MemoryClipboard());
+        // the English tables without a language preference: the labels the builders make read them
+        Localization.Current = Localization.Load(Localization.ContentFolder, preferencePath: null);
         Catalog.Rarities.AddRange([Common, Rare, Mythical]);
         Catalog.ItemTypes.AddRange([Rifle, Pistol, Knife, Gloves]);
     }
@@ -119,49 +130,51 @@ internal sealed class InventoryFixture : IDisposable
     {
         Host.Scenes.Register("inventory-test", scene =>
         {
-            var ctx = new Brimlow.Scene.SceneSlots(scene);
-            Storage = ctx.AddService<StorageService>();
-            Catalogue = ctx.AddService<AssetStorage>();
-            Catalogue.loadOnStart = false;
-            Filter = ctx.AddService<InventoryFilter>();
-            Overview = ctx.AddService<OverviewPanel>();
-            Counters = ctx.AddService<InventoryCounters>();
-
-            var bar = scene.Create("FilterBar");
-            RifleButton = bar.CreateChild("ButtonFilterGunType").AddComponent<ButtonFilterGunType>();
-            RifleButton.bindItemTypes = [Rifle];
-            RifleButton.filter = Filter;
-            RifleButton.button = RifleButton.Node.AddComponent<FilterButton>();
-            RareButton = bar.CreateChild("ButtonFilterRarity").AddComponent<ButtonFilterRarity>();
-            RareButton.bindRarity = Rare;
-            RareButton.filter = Filter;
-            RareButton.button = RareButton.Node.AddComponent<FilterButton>();
-            RifleAmount = RifleButton.Node.AddComponent<GunAmountCounterLabel>();
-            RifleAmount.filterFetchable = RifleButton;
-            RiflePrice = RifleButton.Node.AddComponent<GunPriceCounterLabel>();
-            RiflePrice.filterFetchable = RifleButton;
-            Counters.amountLabels.Add(RifleAmount);
-            Counters.priceLabels.Add(RiflePrice);
-
-            EmptyLabel = scene.Create("TextEmpty");
-            var pageNode = scene.Create(nameof(InventoryUI));
-            Page = pageNode.AddComponent<InventoryUI>();
-            Page.filter = Filter;
-            Page.overviewPanel = Overview;
-            Page.textEmpty = EmptyLabel;
-
-            ContractsEmptyLabel = scene.Create("ContractsTextEmpty");
-            Contracts = scene.Create(nameof(InventoryContracts)).AddComponent<InventoryContracts>();
-            Contracts.textEmpty = ContractsEmptyLabel;
+            Slots = new Brimlow.Scene.SceneSlots(scene);
+            Storage = Slots.AddService<StorageService>();
+            Catalogue = Slots.AddService<AssetStorage>();
+            Catalogue.loadOnStart = false; // the fixture's own records, not the shipped catalogue
+            new ShellFeature().Build(Slots);
+            new InventoryFeature().Build(Slots);
+            // no start-up sequence runs here, so there is no splash to wait for it
+            Slots.Canvas.GetComponentInChildren<SplashV2>(includeInactive: true)!.Node.Destroy();
         });
         Host.Scenes.LoadSceneNow("inventory-test");
+        // loaded before the first frame, so the filter buttons are made from these records when the bar starts
         Assert.True(Catalogue.LoadNow(Catalog));
         foreach (var item in Owned) Storage.Inventory.Items.Add(item);
         Host.RunFrames(1);
+        Assert.Empty(Exceptions);
+        Assert.DoesNotContain(Log.Lines, l => l.Kind == LogKind.Error);
+
+        var inventoryPage = Slots.Page(Brimlow.Scene.PageId.Inventory).Node;
+        Page = One<InventoryUI>(inventoryPage);
+        Filter = One<InventoryFilter>(inventoryPage);
+        Counters = One<InventoryCounters>(inventoryPage);
+        Overview = One<OverviewPanel>(inventoryPage);
+        Contracts = One<InventoryContracts>(Slots.Page(Brimlow.Scene.PageId.Contracts).Node);
+        Assert.Same(Filter, Page.filter);
+        Assert.Same(Overview, Page.overviewPanel);
+        EmptyLabel = Page.textEmpty!;
+        ContractsEmptyLabel = Contracts.textEmpty!;
+        RifleButton = One<ButtonFilterGunType>(inventoryPage, b => b.bindItemTypes.Any(t => t.name == Rifle.name));
+        RareButton = One<ButtonFilterRarity>(inventoryPage, b => b.bindRarity?.name == Rare.name);
+        RifleAmount = One<GunAmountCounterLabel>(inventoryPage, l => l.filterFetchable == RifleButton);
+        RiflePrice = One<GunPriceCounterLabel>(inventoryPage, l => l.filterFetchable == RifleButton);
+
+        // the storage-ready step of the start-up sequence
         Page.InitInventory();
         Counters.Init();
         Contracts.InitContractsInventory();
         return this;
+    }
+
+    /// <summary>The one behaviour of a kind under a node that matches; fails naming the kind when there is none or more.</summary>
+    private static T One<T>(Node root, Func<T, bool>? match = null) where T : class
+    {
+        var found = root.GetComponentsInChildren<T>(includeInactive: true).Where(b => match?.Invoke(b) ?? true).ToList();
+        Assert.True(found.Count == 1, $"expected one {typeof(T).Name} under {root.Name}, found {found.Count}");
+        return found[0];
     }
 
     /// <summary>The items of the visible inventory cells, in display order.</summary>

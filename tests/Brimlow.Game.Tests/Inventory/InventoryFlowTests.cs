@@ -62,6 +62,42 @@ public sealed class InventoryFlowTests
     }
 
     [Fact]
+    public void A_drag_of_300_pixels_scrolls_the_inventory_and_glides_on_after_the_flick()
+    {
+        using var game = new GameTestHost();
+        var storage = StorageService.instance!;
+        var gun = AssetStorage.instance!.ItemsSkinned.Values.First(s => s.GetType() == typeof(SkinnedGun));
+        for (int i = 0; i < 60; i++) storage.Inventory.AddItem(Owned(gun, 0.01f * (i + 1)));
+        game.Click("Canvas/Tabs/TabButtonInventory");
+        game.RunFrames(10);
+        var grid = InventoryUI.instance!.containerItems!;
+        var content = grid.Content!;
+        float start = content.AnchoredPosition.Y;
+        int firstBefore = grid.ActiveViews.Keys.Min();
+
+        var c = grid.Node.WorldRect.Center;
+        var from = new System.Numerics.Vector2(c.X, c.Y + 150);
+        var to = from - new System.Numerics.Vector2(0, 300);
+        // the press, ten moves a frame apart and the release, as the window hands them over
+        game.Input.PointerDown(from.X, from.Y);
+        game.RunFrames(1);
+        for (int i = 1; i <= 10; i++)
+        {
+            var p = System.Numerics.Vector2.Lerp(from, to, i / 10f);
+            game.Input.PointerMove(p.X, p.Y);
+            game.RunFrames(1);
+        }
+        float dragged = content.AnchoredPosition.Y - start;
+        game.Input.PointerUp(to.X, to.Y);
+        // 300 window pixels are 300 canvas units at the reference size, less the first step that passes the threshold
+        Assert.InRange(dragged, 250f, 300f);
+        game.RunFrames(30);
+        Assert.True(content.AnchoredPosition.Y - start > dragged, "the list did not glide on after the flick");
+        Assert.True(grid.ActiveViews.Keys.Min() > firstBefore, "the views were not moved on to later rows");
+        game.AssertNoExceptions();
+    }
+
+    [Fact]
     public void With_nothing_selected_the_overview_area_shows_a_hint_card_that_the_panel_covers_once_an_item_is_there()
     {
         using var game = new GameTestHost();

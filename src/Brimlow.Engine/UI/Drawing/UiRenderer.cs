@@ -55,9 +55,11 @@ public sealed class UiRenderer
     public DrawList Build()
     {
         EnsureLayers();
-        if (!_combineNeeded && !_orderChanged) return _list;
+        var ring = FocusRing();
+        if (!_combineNeeded && !_orderChanged && ring == _ring) return _list;
         _orderChanged = false;
         _combineNeeded = false;
+        _ring = ring;
         _list.Clear();
         var layers = _ui.Layers;
         for (int i = 0; i < layers.Count; i++)
@@ -65,8 +67,59 @@ public sealed class UiRenderer
             var cache = layers[i].Cache;
             _list.AddRange(cache.Commands, cache.CommandCount);
         }
+        if (ring.Show) AddRing(ring);
         _list.Version++;
         return _list;
+    }
+
+    private readonly record struct RingState(bool Show, RectF Rect, RectF Clip, float Thickness, Color Color);
+
+    private RingState _ring;
+    private readonly DrawCommand[] _ringCommands = new DrawCommand[4];
+
+    /// <summary>Where the focus ring goes now: around the focused control, cut by the lists it sits in; nothing while hidden.</summary>
+    private RingState FocusRing()
+    {
+        var input = _ui.Input;
+        if (!input.FocusVisible || input.Focused is not { } n || !UiSystem.IsCanvasChainEnabled(n)) return default;
+        var t = n.GetWorldTransform();
+        float scale = MathF.Max(0.25f, MathF.Abs(t.Sx));
+        float thick = MathF.Max(2f, input.FocusRingThickness * scale), gap = input.FocusRingGap * scale;
+        var r = n.WorldRect;
+        r = new RectF(r.X - gap - thick, r.Y - gap - thick, r.Width + 2 * (gap + thick), r.Height + 2 * (gap + thick));
+        var clip = new RectF(0, 0, _ui.Host.ScreenWidth, _ui.Host.ScreenHeight);
+        for (var p = n.Parent; p != null; p = p.Parent)
+            if (p._rectMask is { Enabled: true })
+            {
+                // a ring inside a list may reach a little past its edge, never over what lies outside
+                var m = p.WorldRect;
+                clip = clip.Intersect(new RectF(m.X - gap - thick, m.Y - gap - thick, m.Width + 2 * (gap + thick), m.Height + 2 * (gap + thick)));
+            }
+        if (clip.IsEmpty || !r.Overlaps(clip)) return default;
+        return new RingState(true, r, clip, thick, input.FocusRingColor);
+    }
+
+    private void AddRing(in RingState ring)
+    {
+        var r = ring.Rect;
+        float k = ring.Thickness;
+        Span<RectF> sides = stackalloc RectF[4]
+        {
+            new(r.X, r.Y, r.Width, k), new(r.X, r.YMax - k, r.Width, k),
+            new(r.X, r.Y + k, k, r.Height - 2 * k), new(r.XMax - k, r.Y + k, k, r.Height - 2 * k),
+        };
+        int count = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            var d = sides[i].Intersect(ring.Clip);
+            if (d.IsEmpty) continue;
+            _ringCommands[count++] = new DrawCommand
+            {
+                Kind = DrawCommandKind.Quad, Dest = d, Uv = new RectF(0, 0, 1, 1), Color = ring.Color,
+                Texture = Texture.White, Clip = ring.Clip,
+            };
+        }
+        _list.AddRange(_ringCommands, count);
     }
 
     /// <summary>Rebuilds the layers that changed; true when any did.</summary>

@@ -27,6 +27,31 @@ public enum KeyModifiers
 
 public enum PointerButton { Left, Right, Middle }
 
+/// <summary>Gamepad buttons in the common layout (A bottom, B right); the host maps its pad onto these.</summary>
+[Flags]
+public enum GamepadButtons
+{
+    None = 0,
+    A = 1 << 0,
+    B = 1 << 1,
+    X = 1 << 2,
+    Y = 1 << 3,
+    LeftShoulder = 1 << 4,
+    RightShoulder = 1 << 5,
+    DPadUp = 1 << 6,
+    DPadDown = 1 << 7,
+    DPadLeft = 1 << 8,
+    DPadRight = 1 << 9,
+    Start = 1 << 10,
+    Back = 1 << 11,
+}
+
+/// <summary>One gamepad's held state: buttons and sticks (-1..1, Y up). A default value is "no pad".</summary>
+public record struct GamepadInput(bool Connected, GamepadButtons Buttons, Vector2 LeftStick, Vector2 RightStick)
+{
+    public readonly bool IsDown(GamepadButtons b) => (Buttons & b) == b && b != GamepadButtons.None;
+}
+
 /// <summary>
 /// What the input devices did this frame. The host window fills it before each frame; the
 /// <see cref="InputSystem"/> reads it in the input phase and then clears the per-frame parts
@@ -50,6 +75,9 @@ public sealed class InputState
     public Vector2 WheelDelta { get; set; }
 
     public KeyModifiers Modifiers { get; set; }
+
+    /// <summary>The gamepad as it is now (held buttons and sticks); the input system finds the presses itself.</summary>
+    public GamepadInput Gamepad { get; set; }
 
     /// <summary>Keys pressed this frame, auto-repeats included, in order.</summary>
     public List<Key> KeysPressed { get; } = new();

@@ -10,7 +10,7 @@ namespace Brimlow.Engine.UI;
 /// pointer without any event. Keys go to the focused node; Escape and unused Enter are offered
 /// to the game (<see cref="EscapePressed"/>, the default button, <see cref="EnterPressed"/>).
 /// </summary>
-public sealed class InputSystem
+public sealed partial class InputSystem
 {
     private readonly UiSystem _ui;
     private readonly PointerEventData _pointer = new();
@@ -59,6 +59,7 @@ public sealed class InputSystem
         Prepare();
         ProcessPointer();
         ProcessKeys();
+        ProcessGamepad();
         State.EndFrame();
     }
 
@@ -229,6 +230,8 @@ public sealed class InputSystem
         UpdateHover(target);
 
         bool down = State.LeftButtonDown;
+        // the pointer in use hides the focus ring; the next navigation key brings it back
+        if (delta != Vector2.Zero || down != _wasDown || State.WheelDelta != Vector2.Zero) _focusVisible = false;
         if (down && !_wasDown) OnPress(target, hitNode);
         else if (down && _wasDown && delta != Vector2.Zero) OnMove();
         if (!down && _wasDown) OnRelease(target);
@@ -259,7 +262,8 @@ public sealed class InputSystem
             SetFocus(null);
             return;
         }
-        var select = FindHandlerNode<ISelectHandler>(target);
+        // a press focuses the control under it (a text field, a button), so the keys go on from there
+        var select = FindHandlerNode<ISelectHandler>(target) ?? FindHandlerNode<Selectable>(target);
         SetFocus(select);
         var downHandler = FindHandler<IPointerDownHandler>(target);
         _clickTarget = FindHandlerNode<IPointerClickHandler>(target);
@@ -352,11 +356,17 @@ public sealed class InputSystem
             }
             else if (Focused != null) SetFocus(null);
             if (_key.Used) continue;
-            if (key == Key.Escape) Invoke(EscapePressed, "EscapePressed");
+            bool textFocused = Focused is { } tf0 && Get<ITextHandler>(tf0) != null;
+            var nav = KeyAction(key, State.Modifiers, textFocused);
+            if (nav != NavigationAction.None && Navigate(nav)) continue;
+            if (key == Key.Escape)
+            {
+                if (!Navigate(NavigationAction.Cancel)) Invoke(EscapePressed, "EscapePressed");
+            }
             else if (key == Key.Enter)
             {
-                var b = CurrentDefaultButton;
-                if (b != null) b.Press();
+                if (FocusVisible && Focused != null && Get<Button>(Focused) is { } fb && fb.IsInteractable()) fb.Press();
+                else if (CurrentDefaultButton is { } b) b.Press();
                 else Invoke(EnterPressed, "EnterPressed");
             }
             if (KeyPressed != null)

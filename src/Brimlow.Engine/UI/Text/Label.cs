@@ -10,6 +10,7 @@ public class Label : Graphic, ILayoutElement
     private string _text = "";
     private float _fontSize = 32;
     private bool _bold;
+    private bool _display;
     private TextAnchor _alignment = TextAnchor.UpperLeft;
     private bool _wrap = true;
     private TextOverflow _overflow = TextOverflow.Overflow;
@@ -48,6 +49,9 @@ public class Label : Graphic, ILayoutElement
 
     /// <summary>Bold for the whole label (markup can still add bold to parts).</summary>
     public bool Bold { get => _bold; set { if (_bold != value) { _bold = value; _parsed = null; ContentChanged(); } } }
+
+    /// <summary>Drawn in the display face (page titles, prices, banners); the rest of the text uses the body face.</summary>
+    public bool Display { get => _display; set { if (_display != value) { _display = value; _parsed = null; ContentChanged(); } } }
 
     public TextAnchor Alignment { get => _alignment; set { if (_alignment != value) { _alignment = value; SetVerticesDirty(); } } }
     public bool Wrap { get => _wrap; set { if (_wrap != value) { _wrap = value; ContentChanged(); } } }
@@ -90,8 +94,10 @@ public class Label : Graphic, ILayoutElement
     }
 
     /// <summary>The parsed text (markup resolved).</summary>
-    public RichText Parsed => _parsed ??= _richText ? UI.RichText.Parse(_text, _bold ? TextStyle.Bold : TextStyle.None)
-        : new RichText(_text, _text.Length == 0 ? Array.Empty<StyledSpan>() : new[] { new StyledSpan(0, _text.Length, _bold ? TextStyle.Bold : TextStyle.None, null) });
+    public RichText Parsed => _parsed ??= _richText ? UI.RichText.Parse(_text, BaseStyle)
+        : new RichText(_text, _text.Length == 0 ? Array.Empty<StyledSpan>() : new[] { new StyledSpan(0, _text.Length, BaseStyle, null) });
+
+    private TextStyle BaseStyle => (_bold ? TextStyle.Bold : TextStyle.None) | (_display ? TextStyle.Display : TextStyle.None);
 
     /// <summary>The text without markup.</summary>
     public string PlainText => Parsed.Plain;
@@ -290,7 +296,7 @@ public class Label : Graphic, ILayoutElement
             if (index <= run.SourceStart + run.Text.Length && run.Text != TextLayout.Ellipsis)
             {
                 int k = Math.Clamp(index - run.SourceStart, 0, run.Text.Length);
-                x = left + run.X + Measurer.MeasureWidth(run.Text.AsSpan(0, k), run.FontSize, (run.Style & TextStyle.Bold) != 0);
+                x = left + run.X + Measurer.MeasureWidth(run.Text.AsSpan(0, k), run.FontSize, run.Style);
                 break;
             }
         }

@@ -60,7 +60,7 @@ public sealed class TextLayout
             // one style on one line that fits: the common label, laid out without per-character work
             var only = spans[0];
             float size = (only.Style & TextStyle.Superscript) != 0 ? fontSize * SuperscriptScale : fontSize;
-            float w = m.MeasureWidth(s, size, (only.Style & TextStyle.Bold) != 0);
+            float w = m.MeasureWidth(s, size, only.Style);
             bool fits = maxWidth <= 0 || w <= maxWidth + 0.01f;
             if (fits || (!limitWidth && overflow != TextOverflow.Ellipsis))
             {
@@ -79,11 +79,10 @@ public sealed class TextLayout
         {
             var sp = spans[si];
             float size = (sp.Style & TextStyle.Superscript) != 0 ? fontSize * SuperscriptScale : fontSize;
-            bool bold = (sp.Style & TextStyle.Bold) != 0;
             for (int i = sp.Start; i < sp.Start + sp.Length; i++)
             {
                 spanOf[i] = si;
-                adv[i] = s[i] is '\n' or SoftHyphen ? 0 : m.MeasureWidth(s.AsSpan(i, 1), size, bold);
+                adv[i] = s[i] is '\n' or SoftHyphen ? 0 : m.MeasureWidth(s.AsSpan(i, 1), size, sp.Style);
             }
         }
 
@@ -163,7 +162,7 @@ public sealed class TextLayout
                 if ((last && cut) || lw > maxWidth + 0.01f)
                 {
                     var lastStyle = le > ls ? spans[spanOf[le - 1]] : spans[spanOf[Math.Min(ls, s.Length - 1)]];
-                    float ew = m.MeasureWidth(Ellipsis, fontSize, (lastStyle.Style & TextStyle.Bold) != 0);
+                    float ew = m.MeasureWidth(Ellipsis, fontSize, lastStyle.Style);
                     while (le > ls && Sum(adv, ls, le) + ew > maxWidth + 0.01f) le--;
                     while (le > ls && s[le - 1] == ' ') le--;
                     ellipsis = true;
@@ -184,7 +183,7 @@ public sealed class TextLayout
                 if (soft) piece = piece.Replace(SoftHyphen.ToString(), string.Empty, StringComparison.Ordinal);
                 if (piece.Length > 0)
                 {
-                    float pw = m.MeasureWidth(piece, size, (sp.Style & TextStyle.Bold) != 0);
+                    float pw = m.MeasureWidth(piece, size, sp.Style);
                     _runs.Add(new TextRunLayout(piece, i, x, pw, size, sp.Style, sp.Color));
                     x += pw;
                 }
@@ -194,7 +193,7 @@ public sealed class TextLayout
             {
                 var sp = spans[spanOf[Math.Clamp(le, 0, s.Length - 1)]];
                 float size = (sp.Style & TextStyle.Superscript) != 0 ? fontSize * SuperscriptScale : fontSize;
-                float hw = m.MeasureWidth("-", size, (sp.Style & TextStyle.Bold) != 0);
+                float hw = m.MeasureWidth("-", size, sp.Style);
                 _runs.Add(new TextRunLayout("-", le, x, hw, size, sp.Style, sp.Color));
                 x += hw;
             }
@@ -202,7 +201,7 @@ public sealed class TextLayout
             {
                 var sp = spans[spanOf[Math.Clamp(le - 1, 0, s.Length - 1)]];
                 var style = sp.Style & ~TextStyle.Superscript;
-                float ew = m.MeasureWidth(Ellipsis, fontSize, (style & TextStyle.Bold) != 0);
+                float ew = m.MeasureWidth(Ellipsis, fontSize, style);
                 _runs.Add(new TextRunLayout(Ellipsis, le, x, ew, fontSize, style, sp.Color));
                 x += ew;
             }
@@ -217,7 +216,7 @@ public sealed class TextLayout
     {
         var sp = spans[spanOf[at]];
         float size = (sp.Style & TextStyle.Superscript) != 0 ? fontSize * SuperscriptScale : fontSize;
-        return m.MeasureWidth("-", size, (sp.Style & TextStyle.Bold) != 0);
+        return m.MeasureWidth("-", size, sp.Style);
     }
 
     /// <summary>
@@ -232,13 +231,12 @@ public sealed class TextLayout
         foreach (var sp in text.Spans)
         {
             float size = (sp.Style & TextStyle.Superscript) != 0 ? fontSize * SuperscriptScale : fontSize;
-            bool bold = (sp.Style & TextStyle.Bold) != 0;
             for (int i = sp.Start; i < sp.Start + sp.Length && i < s.Length; i++)
             {
                 char c = s[i];
                 if (c is ' ' or '\n') { widest = MathF.Max(widest, w); w = 0; continue; }
-                if (c == SoftHyphen) { widest = MathF.Max(widest, w + m.MeasureWidth("-", size, bold)); w = 0; continue; }
-                w += m.MeasureWidth(s.AsSpan(i, 1), size, bold);
+                if (c == SoftHyphen) { widest = MathF.Max(widest, w + m.MeasureWidth("-", size, sp.Style)); w = 0; continue; }
+                w += m.MeasureWidth(s.AsSpan(i, 1), size, sp.Style);
                 if (c == '-') { widest = MathF.Max(widest, w); w = 0; }
             }
         }

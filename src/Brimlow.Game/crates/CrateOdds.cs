@@ -1,0 +1,117 @@
+using System.Globalization;
+using Brimlow.Catalogue;
+using Brimlow.Core;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+using Brimlow.Progression;
+using Brimlow.UI;
+
+namespace Brimlow.Crates;
+
+/// <summary>
+/// The odds of the previewed crate: for each tier it can drop, the chance on the next opening at the current luck
+/// charge (from the roll's own weights), each listed item's own chance, and a line on the luck charge. It follows
+/// the crate, the charge and the language, so the numbers move after every opening.
+/// </summary>
+public sealed class CrateOdds : Behaviour
+{
+    /// <summary>One tier's row: the pips, and the tier name with its chance.</summary>
+    public sealed class Row
+    {
+        public required Node node;
+        public required Image pips;
+        public required Label text;
+    }
+
+    public CrateContentScroll? content;
+    public List<Row> rows = new();
+    public Label? textLuck;
+
+    private CaseBase? _shownCrate;
+    private float _shownCharge = float.NaN;
+    private string? _shownLanguage;
+    private int _shownCells = -1;
+
+    /// <summary>The tier chances shown now, in percent as shown (two decimals, adding up to 100).</summary>
+    public List<(Rarity Tier, decimal Percent)> Shown { get; } = new();
+
+    protected override void Update()
+    {
+        var crate = content?.ShownCrate;
+        var generator = ProbabilityGenerator.instance;
+        if (crate == null || generator == null || StorageService.instance == null) return;
+        float charge = generator.Charge;
+        string language = Localization.Current.CurrentLanguage;
+        int cells = content!.SpawnedCells.Count;
+        if (ReferenceEquals(crate, _shownCrate) && charge.Equals(_shownCharge) && language == _shownLanguage && cells == _shownCells) return;
+        _shownCrate = crate;
+        _shownCharge = charge;
+        _shownLanguage = language;
+        _shownCells = cells;
+        Redraw(crate, generator);
+    }
+
+    private void Redraw(CaseBase crate, ProbabilityGenerator generator)
+    {
+        var chances = crate.TierChances(generator);
+        // rarest first, as the roll orders them
+        chances.Sort((a, b) => TierCue.Step(b.Tier).CompareTo(TierCue.Step(a.Tier)));
+        var percents = Percentages(chances.Select(c => c.Chance).ToList());
+        Shown.Clear();
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var row = rows[i];
+            bool used = i < chances.Count;
+            row.node.SetActive(used);
+            if (!used) continue;
+            var tier = chances[i].Tier;
+            Shown.Add((tier, percents[i]));
+            TierCue.Apply(row.pips, tier, 12f);
+            row.text.Text = tier.locName.GetCurrentTranslation().Paint(tier.color) + "  " + FormatPercent(percents[i]);
+        }
+        if (textLuck != null)
+        {
+            string charge = FormatPercent((decimal)Math.Round(Math.Clamp(generator.Charge, 0f, 1f) * 100f));
+            textLuck.Text = crate.usesIncreasesProbs
+                ? string.Format(CultureInfo.InvariantCulture, Translations.Translate("Cases/LuckCharge"), charge)
+                : Translations.Translate("Cases/LuckNone");
+        }
+        content!.ShowChances(crate, chances);
+    }
+
+    /// <summary>A percentage as the preview writes it: two decimals, "&lt;0.01 %" for a chance too small to show.</summary>
+    public static string FormatPercent(decimal percent) => percent.ToString("0.##", CultureInfo.InvariantCulture) + " %";
+
+    /// <summary>A chance (0..1) as the item cells write it.</summary>
+    public static string FormatChance(double chance)
+    {
+        double p = chance * 100d;
+        if (p > 0d && p < 0.01d) return "<0.01 %";
+        return p.ToString(p < 1d ? "0.00" : "0.0#", CultureInfo.InvariantCulture) + " %";
+    }
+
+    /// <summary>
+    /// Chances (adding up to 1) as percentages with two decimals that add up to exactly 100: each is rounded down
+    /// to the hundredth and the hundredths left over go to the largest remainders.
+    /// </summary>
+    public static List<decimal> Percentages(IReadOnlyList<double> chances)
+    {
+        double total = chances.Sum();
+        var result = new List<decimal>(chances.Count);
+        if (chances.Count == 0 || total <= 0d) return chances.Select(_ => 0m).ToList();
+        var units = new long[chances.Count];
+        var remainders = new (double Remainder, int Index)[chances.Count];
+        long used = 0;
+        for (int i = 0; i < chances.Count; i++)
+        {
+            double exact = chances[i] / total * 10000d;
+            units[i] = (long)Math.Floor(exact);
+            remainders[i] = (exact - units[i], i);
+            used += units[i];
+        }
+        foreach (var (_, index) in remainders.OrderByDescending(r => r.Remainder).ThenBy(r => r.Index).Take((int)Math.Max(0, 10000 - used)))
+            units[index]++;
+        foreach (var u in units) result.Add(u / 100m);
+        return result;
+    }
+}

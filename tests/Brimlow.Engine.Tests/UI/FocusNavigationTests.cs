@@ -1,0 +1,288 @@
+using System.Numerics;
+using Brimlow.Engine.UI;
+
+namespace Brimlow.Engine.Tests.UI;
+
+/// <summary>Keyboard and gamepad focus: reachability, directions, reading order, the ring, lists, tabs, the pad.</summary>
+public class FocusNavigationTests
+{
+    // A 3 x 2 grid of buttons (100 px cells, 50 px apart) at the top of a 1080 x 1920 canvas, unscaled.
+    private static (UiFixture f, Button[,] grid, List<string> log) Grid()
+    {
+        var f = new UiFixture(scaler: false);
+        var grid = new Button[3, 2];
+        var log = new List<string>();
+        for (int x = 0; x < 3; x++)
+            for (int y = 0; y < 2; y++)
+            {
+                var (_, b, l) = UiFixture.ButtonBox(f.Root, $"B{x}{y}", 100 + x * 150, 100 + y * 150, 100, 100);
+                string name = $"B{x}{y}";
+                b.OnClick += () => log.Add(name);
+                grid[x, y] = b;
+            }
+        f.Frame();
+        return (f, grid, log);
+    }
+
+    private static string FocusName(UiFixture f) => f.Input.Focused?.Name ?? "(none)";
+
+    [Fact]
+    public void The_first_key_shows_the_ring_without_moving_then_arrows_move_spatially_and_tab_in_reading_order()
+    {
+        var (f, grid, log) = Grid();
+        Assert.False(f.Input.FocusVisible);
+        int before = f.Draw().Count;
+
+        f.Input.PressKey(Key.Down);
+        Assert.Equal("B00", FocusName(f)); // first in reading order
+        Assert.True(f.Input.FocusVisible);
+        Assert.Equal(before + 4, f.Draw().Count); // the ring's four sides, on top
+
+        var path = new List<string>();
+        foreach (var k in new[] { Key.Right, Key.Right, Key.Right, Key.Down, Key.Left, Key.Up, Key.Down, Key.Down })
+        {
+            f.Input.PressKey(k);
+            path.Add(FocusName(f));
+        }
+        // no wrap at the edges: Right from the last column and Down from the last row stay put
+        Assert.Equal(new[] { "B10", "B20", "B20", "B21", "B11", "B10", "B11", "B11" }, path);
+
+        path.Clear();
+        f.Input.PressKey(Key.Tab);
+        path.Add(FocusName(f));
+        f.Input.PressKey(Key.Tab);
+        path.Add(FocusName(f)); // wraps to the start
+        f.Input.PressKey(Key.Tab, KeyModifiers.Shift);
+        path.Add(FocusName(f));
+        Assert.Equal(new[] { "B21", "B00", "B21" }, path);
+
+        f.Input.PressKey(Key.Enter);
+        f.Input.PressKey(Key.Space);
+        Assert.Equal(new[] { "B21", "B21" }, log);
+
+        // a disabled control is passed over
+        grid[1, 1].Interactable = false;
+        f.Input.PressKey(Key.Left);
+        Assert.Equal("B01", FocusName(f));
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void The_pointer_hides_the_ring_and_a_key_brings_it_back_where_the_pointer_pressed()
+    {
+        var (f, grid, log) = Grid();
+        f.Input.PressKey(Key.Tab);
+        Assert.True(f.Input.FocusVisible);
+        var withRing = f.Draw().Count;
+
+        f.Input.Click(grid[2, 1].Node);
+        Assert.False(f.Input.FocusVisible);
+        Assert.Equal(withRing - 4, f.Draw().Count);
+        Assert.Equal(new[] { "B21" }, log);
+
+        f.Input.PressKey(Key.Up); // shows the ring on the clicked button
+        Assert.Equal("B21", FocusName(f));
+        f.Input.PressKey(Key.Up);
+        Assert.Equal("B20", FocusName(f));
+        // Enter with no ring shown keeps its old meaning (the default button); with the ring it presses the focus
+        f.Input.PointerMove(900, 900);
+        grid[0, 0].IsDefault = true;
+        f.Input.PressKey(Key.Enter);
+        Assert.Equal("B00", log[^1]);
+    }
+
+    [Fact]
+    public void Focus_stays_inside_the_topmost_popup_and_Esc_presses_a_reachable_cancel_button_only()
+    {
+        var (f, grid, log) = Grid();
+        var (_, back, _) = UiFixture.ButtonBox(f.Root, "Back", 800, 100, 100, 100);
+        back.IsCancel = true;
+        bool backed = false, escaped = false;
+        back.OnClick += () => backed = true;
+        f.Input.EscapePressed += () => escaped = true;
+        f.Input.PressKey(Key.Down);
+        f.Input.PressKey(Key.Down);
+        f.Input.PressKey(Key.Right);
+        Assert.Equal("B11", FocusName(f));
+        var popup = UiFixture.Stretch(f.Root, "Popup");
+        var pc = popup.AddComponent<Canvas>();
+        pc.OverrideSorting = true;
+        pc.SortOrder = 10;
+        popup.AddComponent<Image>().Color = new Color(0, 0, 0, 0.5f); // the blocker
+        UiFixture.ButtonBox(popup, "P1", 300, 800, 200, 100);
+        UiFixture.ButtonBox(popup, "P2", 600, 800, 200, 100);
+        f.Frame();
+
+        var reachable = f.Input.FocusableControls().Select(s => s.Node.Name).ToList();
+        Assert.Equal(new[] { "P1", "P2" }, reachable);
+        f.Input.PressKey(Key.Tab);
+        f.Input.PressKey(Key.Up); // nothing above inside the popup: the page's buttons are not offered
+        Assert.Equal("P1", FocusName(f));
+
+        f.Input.PressKey(Key.Escape); // the back button lies under the popup
+        Assert.True(escaped);
+        Assert.False(backed);
+
+        popup.SetActive(false);
+        f.Frame();
+        escaped = false;
+        f.Input.PressKey(Key.Escape);
+        Assert.True(backed);
+        Assert.False(escaped);
+        f.Input.PressKey(Key.Down); // the focus comes back to where it was before the popup
+        Assert.Equal("B11", FocusName(f));
+    }
+
+    [Fact]
+    public void Moving_through_a_list_scrolls_the_focused_cell_into_view_and_page_keys_scroll_it()
+    {
+        var f = new UiFixture(scaler: false);
+        var sv = ScrollView.Create(f.Root, "List");
+        sv.Node.SetRect(new Vector2(0, 1), new Vector2(0, 1), new Vector2(100, -100), new Vector2(400, 500), new Vector2(0, 1));
+        sv.Movement = ScrollView.MovementType.Clamped;
+        var content = sv.Content!;
+        content.SizeDelta = new Vector2(0, 20 * 120);
+        for (int i = 0; i < 20; i++) UiFixture.ButtonBox(content, "Row" + i, 0, i * 120, 400, 100);
+        var (_, below, _) = UiFixture.ButtonBox(f.Root, "Below", 100, 700, 400, 100);
+        f.Frame();
+
+        f.Input.PressKey(Key.Down);
+        Assert.Equal("Row0", FocusName(f));
+        for (int i = 0; i < 6; i++) f.Input.PressKey(Key.Down);
+        Assert.Equal("Row6", FocusName(f)); // the list comes first: its rows lie between Row0 and the button below
+        f.Frame();
+        var view = sv.Viewport.WorldRect;
+        var cell = f.Input.Focused!.WorldRect;
+        Assert.True(cell.Y >= view.Y && cell.YMax <= view.YMax, $"{cell} is outside {view}");
+
+        float y = content.AnchoredPosition.Y;
+        f.Input.PressKey(Key.PageDown);
+        f.Frame();
+        Assert.True(content.AnchoredPosition.Y > y + 300, "PageDown did not scroll");
+        cell = f.Input.Focused!.WorldRect;
+        Assert.True(cell.Y >= view.Y - 1 && cell.YMax <= view.YMax + 1, "the focus was left outside the list's view");
+        f.Input.PressKey(Key.PageUp);
+        f.Input.PressKey(Key.PageUp);
+        f.Input.PressKey(Key.PageUp);
+        Assert.Equal(0, content.AnchoredPosition.Y, 1);
+
+        // Tab in reading order goes through every row, out of view or not, then to the button below
+        var seen = new List<string>();
+        for (int i = 0; i < 21; i++) { f.Input.PressKey(Key.Tab); seen.Add(FocusName(f)); f.Frame(); }
+        Assert.Contains("Row19", seen);
+        Assert.Contains("Below", seen);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void Q_E_and_ctrl_tab_switch_through_a_tab_strip_but_not_while_a_text_field_takes_the_letters()
+    {
+        var f = new UiFixture(scaler: false);
+        var strip = UiFixture.Box(f.Root, "Tabs", 0, 1700, 1080, 200);
+        var pressed = new List<string>();
+        var tabs = new List<Button>();
+        for (int i = 0; i < 3; i++)
+        {
+            var (n, b, _) = UiFixture.ButtonBox(strip, "Tab" + i, i * 360, 0, 360, 200);
+            string name = n.Name;
+            b.IsTab = true;
+            tabs.Add(b);
+            b.OnClick += () =>
+            {
+                pressed.Add(name);
+                foreach (var t in tabs) t.IsSelectedTab = ReferenceEquals(t, b);
+            };
+        }
+        tabs[0].IsSelectedTab = true;
+        var fieldNode = UiFixture.Box(f.Root, "Field", 100, 100, 600, 100).AddComponent<Image>().Node;
+        var label = UiFixture.Stretch(fieldNode, "Text").AddComponent<Label>();
+        var field = fieldNode.AddComponent<InputField>();
+        field.TextComponent = label;
+        f.Frame();
+
+        f.Input.PressKey(Key.E);
+        f.Input.PressKey(Key.E);
+        f.Input.PressKey(Key.Tab, KeyModifiers.Control);
+        f.Input.PressKey(Key.Q);
+        Assert.Equal(new[] { "Tab1", "Tab2", "Tab0", "Tab2" }, pressed);
+
+        f.Input.Click(fieldNode);
+        f.Input.State.PressKey(Key.E);
+        f.Input.State.TypeText("e");
+        f.Input.ProcessFrame();
+        Assert.Equal("e", field.Text);
+        Assert.Equal(4, pressed.Count);
+    }
+
+    [Fact]
+    public void A_gamepad_moves_presses_repeats_a_held_direction_switches_tabs_backs_out_and_may_come_and_go()
+    {
+        var (f, grid, log) = Grid();
+        bool escaped = false;
+        f.Input.EscapePressed += () => escaped = true;
+        var changes = new List<bool>();
+        f.Input.GamepadConnectionChanged += c => changes.Add(c);
+
+        void Pad(GamepadButtons buttons = GamepadButtons.None, Vector2 left = default, Vector2 right = default, int frames = 1)
+        {
+            f.Input.State.Gamepad = new GamepadInput(true, buttons, left, right);
+            f.Frame(frames);
+        }
+
+        Pad(GamepadButtons.A); // held while it connects: not a press
+        Assert.Empty(log);
+        Assert.Equal(new[] { true }, changes);
+        Pad();
+        Pad(GamepadButtons.A); // the first press shows the focus
+        Assert.Equal("B00", FocusName(f));
+        Pad();
+        Pad(GamepadButtons.DPadRight);
+        Assert.Equal("B10", FocusName(f));
+        Pad();
+        Pad(left: new Vector2(0, -0.9f)); // stick down
+        Assert.Equal("B11", FocusName(f));
+        Pad();
+        Pad(GamepadButtons.A);
+        Assert.Equal(new[] { "B11" }, log);
+        Pad();
+
+        // a held direction repeats after a delay: one move now, more after the delay
+        Pad(left: new Vector2(-1, 0), frames: 1);
+        Assert.Equal("B01", FocusName(f));
+        Pad(GamepadButtons.DPadRight, frames: 5);
+        Assert.Equal("B11", FocusName(f));
+        Pad(GamepadButtons.DPadRight, frames: 40);
+        Assert.Equal("B21", FocusName(f));
+        Pad();
+
+        Pad(GamepadButtons.B);
+        Assert.True(escaped);
+        Pad();
+
+        f.Input.State.Gamepad = default; // unplugged
+        f.Frame();
+        f.Input.State.Gamepad = new GamepadInput(true, GamepadButtons.None, default, default); // back again
+        f.Frame();
+        Assert.Equal(new[] { true, false, true }, changes);
+        Pad(GamepadButtons.DPadLeft);
+        Assert.Equal("B11", FocusName(f));
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void The_right_stick_scrolls_the_list_under_the_focus()
+    {
+        var f = new UiFixture(scaler: false);
+        var sv = ScrollView.Create(f.Root, "List");
+        sv.Node.SetRect(new Vector2(0, 1), new Vector2(0, 1), new Vector2(100, -100), new Vector2(400, 500), new Vector2(0, 1));
+        sv.Content!.SizeDelta = new Vector2(0, 3000);
+        for (int i = 0; i < 25; i++) UiFixture.ButtonBox(sv.Content, "Row" + i, 0, i * 120, 400, 100);
+        f.Frame();
+        f.Input.State.Gamepad = new GamepadInput(true, GamepadButtons.None, default, new Vector2(0, -1));
+        f.Frame(30);
+        Assert.True(sv.Content.AnchoredPosition.Y > 500, $"the list moved {sv.Content.AnchoredPosition.Y}");
+        f.Input.State.Gamepad = new GamepadInput(true, GamepadButtons.None, default, new Vector2(0, 1));
+        f.Frame(120);
+        Assert.Equal(0, sv.Content.AnchoredPosition.Y, 1);
+    }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Brimlow.Catalogue;
+using Brimlow.Core;
+using Brimlow.Crates;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+using Brimlow.Game.Tests.Harness;
+using Brimlow.InventoryPages;
+using Brimlow.UI;
+using static Brimlow.Game.Tests.QuestTests.QuestPageTests;
+
+namespace Brimlow.Game.Tests.Ui;
+
+/// <summary>
+/// The whole game with the keyboard alone: no pointer event from boot to the end. Tab walks the reachable
+/// controls, Enter presses, Q/E switch tabs, Esc backs out; the real input pipeline carries every key.
+/// </summary>
+[Collection(GameCollection.Name)]
+public sealed class KeyboardPlayTests
+{
+    private const string Cases = "Canvas/Pages/PageCases";
+    private const string Preview = Cases + "/Body/CratePreview";
+
+    /// <summary>Presses Tab until the focus is on the node (or inside it), failing with what was reachable.</summary>
+    private static void TabTo(GameTestHost game, Node target, int max = 300)
+    {
+        for (int i = 0; i < max; i++)
+        {
+            if (game.Input.FocusVisible && game.Input.Focused is { } f && IsUnder(f, target)) return;
+            game.PressKey(Key.Tab);
+        }
+        throw new InvalidOperationException($"Tab never reached {target.Path}; reachable: "
+            + string.Join(", ", game.Input.FocusableControls().Select(s => s.Node.Path)));
+    }
+
+    private static void Press(GameTestHost game, Node target)
+    {
+        TabTo(game, target);
+        game.PressKey(Key.Enter);
+    }
+
+    private static void Press(GameTestHost game, string path) => Press(game, game.Find(path));
+
+    private static void ShowPage(GameTestHost game, Func<PageNavigator, Page> page)
+    {
+        var nav = PageNavigator.instance!;
+        for (int i = 0; i < 8 && nav.ActivePage != page(nav); i++) game.PressKey(Key.E);
+        Assert.Same(page(nav), nav.ActivePage);
+        game.RunFrames(30);
+    }
+
+    private static bool IsUnder(Node n, Node ancestor)
+    {
+        for (var p = n; p != null; p = p.Parent)
+            if (ReferenceEquals(p, ancestor)) return true;
+        return false;
+    }
+
+    private static InventoryItem Owned(ItemSkinned skin, float quality) =>
+        new() { ProtoName = skin.name, Quality = quality, Grade = InventoryItem.Types.GradeTag.Usual, Guid = Guid.NewGuid().ToString("D") };
+
+    [Fact]
+    public void A_new_player_plays_every_part_of_the_game_with_the_keyboard_alone()
+    {
+        var language = Localization.Current; // the language picked at the end is put back for the other tests
+        try { PlayEverything(); }
+        finally { Localization.Current = language; }
+    }
+
+    private static void PlayEverything()
+    {
+        // a language of this game's own, so the one picked at the end stays here
+        using var game = Boot(g => Localization.Current = Localization.Load(Localization.ContentFolder, Path.Combine(g.DataFolder, Localization.PREFERENCE_FILE)));
+        var storage = StorageService.instance!;
+        var catalogue = AssetStorage.instance!;
+        Seed(game, Q("quest_openanycases_easy", 4f, "reward_fastspins_2", 2f),
+            Q("quest_craftcontracts_easy", 0f, "reward_fastspins_1", 1f),
+            Q("quest_earnmoney_medium", 0f, "reward_money_x3", 75f, target: 50000f),
+            Q("quest_matchesplay_medium", 0f, "reward_fastspins_3", 3f),
+            Q("quest_matcheswin_epic", 0f, "reward_fastspins_5", 5f),
+            Q("quest_matcheslose_legendary", 0f, "reward_fastspins_10", 10f));
+        Assert.False(game.Input.FocusVisible); // no ring until the first key
+
+        // ---- a crate: pick it, open it, take the drop, back to the shop with Esc
+        var cell = CrateShopUI.instance!.CommunityCells[0];
+        Press(game, cell.Node);
+        game.RunFrames(20);
+        Assert.True(game.IsVisible(Preview));
+        storage.Player.SetMoney(cell.CrateScriptable!.Price + 300f);
+        Press(game, Preview + "/CrateButtonsBlock/ButtonOpenCrate");
+        var spinner = CratePreviewDescPanel.instance!.dropSpinner!;
+        Assert.True(spinner.IsSpinning());
+        Assert.True(game.RunUntil(() => !spinner.IsSpinning(), 60 * 9), "the spin did not end");
+        game.RunFrames(30);
+        var drop = storage.Market.BufferItem!;
+        Press(game, Cases + "/DropLootPopup/Panel/ButtonTake");
+        game.RunFrames(30);
+        Assert.Contains(storage.Inventory.Items, i => i.Guid == drop.Guid);
+        Assert.Equal(5f, storage.Quests.Items[0].Progress);
+        game.PressKey(Key.Escape);
+        game.RunFrames(30);
+        Assert.False(game.IsVisible(Preview));
+
+        // ---- sell the drop from the inventory
+        ShowPage(game, n => n.pageInventory);
+        var inventory = InventoryUI.instance!;
+        var view = inventory.ViewOf(inventory.VisibleCells.First(c => c.Item.Guid == drop.Guid))!;
+        Press(game, view.Node);
+        Assert.Equal(drop.Guid, OverviewPanel.instance!.Item!.Guid);
+        float money = storage.Player.Money;
+        Press(game, "Canvas/Pages/PageInventory/Body/OverviewPanel/ButtonSell");
+        Assert.DoesNotContain(storage.Inventory.Items, i => i.Guid == drop.Guid);
+        Assert.True(storage.Player.Money > money);
+
+        // ---- sign a contract of ten items of one tier, take its result
+        var source = catalogue.Collections.Values.Where(c => c.GetType() == typeof(CollectionUsual))
+            .SelectMany(c => c.items.Where(i => i.hasContracts && i.rarity.nextRarity != null && c.items.Any(n => n.rarity.name == i.rarity.nextRarity!.name)))
+            .First();
+        for (int k = 0; k < 10; k++) storage.Inventory.AddItem(Owned(source, 0.05f + 0.05f * k));
+        ShowPage(game, n => n.pageContracts);
+        var contracts = InventoryContracts.instance!;
+        for (int k = 0; k < 10; k++)
+        {
+            var listed = contracts.ListedCells.First(c => c.Item.ProtoName == source.name);
+            Press(game, contracts.ViewOf(listed)!.Node);
+        }
+        Assert.Equal(10, contracts.itemsForMix.Count);
+        Press(game, "Canvas/Pages/PageContracts/Body/InventoryContracts/MixPanel/ButtonMixContract");
+        var result = storage.Contracts.BufferItem;
+        Assert.NotNull(result);
+        game.RunFrames(30);
+        Press(game, "Canvas/Pages/PageContracts/DropLootPopup/Panel/ButtonTake");
+        game.RunFrames(30);
+        Assert.Contains(result, storage.Inventory.Items);
+
+        // ---- hire a gangster and play a match
+        const string team = "Canvas/Pages/PageTeam/Body";
+        storage.Player.SetMoney(300f);
+        ShowPage(game, n => n.pageTeam);
+        Press(game, team + "/TeamMembersManager/TeamMemberUI1");
+        Press(game, team + "/GangsterInfo/AvailableToHireGroup/ButtonHire");
+        Assert.True(storage.Team.Members[1].Hired);
+        Press(game, team + "/MatchArea/MatchStateIdle/ButtonFindMatch");
+        Assert.NotNull(storage.Team.LastMatchInfo);
+        const string claim = team + "/MatchArea/MatchStatePlaying/MatchStateFinished/ClaimGroup";
+        Assert.True(game.RunUntil(() => game.IsVisible(claim), maxFrames: 60 * 30));
+        game.RunSeconds(0.5);
+        Press(game, claim + "/ButtonTakeMatchMoney");
+        Assert.Null(storage.Team.LastMatchInfo);
+
+        // ---- the quest the crate completed: claim it
+        ShowPage(game, n => n.pageQuests);
+        int spins = storage.Player.Fastspins;
+        Press(game, RewardButton("QuestOpenAnyCases"));
+        Assert.Equal(spins + 2, storage.Player.Fastspins);
+
+        // ---- the language, through the popup
+        ShowPage(game, n => n.pageSettings);
+        Press(game, "Canvas/Pages/PageSettings/Body/SettingsScroll/SettingsList/SectionGeneral/Rows/ButtonSelectLanguage");
+        game.RunSeconds(0.3);
+        var entries = game.Find("Canvas/PopupLayer/PopupSelectLang/Panel/LangContainer").Children;
+        Press(game, entries[1]);
+        game.RunFrames(2);
+        Assert.Equal("de", Localization.Current.CurrentLanguage);
+
+        // the pointer never moved nor pressed
+        Assert.Equal(Vector2.Zero, game.Input.State.PointerPosition);
+        Assert.False(game.Input.State.LeftButtonDown);
+        game.AssertNoExceptions();
+    }
+}

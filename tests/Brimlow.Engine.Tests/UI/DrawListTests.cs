@@ -218,6 +218,33 @@ public class DrawListTests
         Assert.Equal(10 + 6, label.PreferredWidth, 3); // "b" and a superscript "2" at 0.6 size
     }
 
+    /// <summary>Wrapped lines break between words (at a space, after a hyphen, at a soft hyphen shown as "-"); a word
+    /// wider than the line shrinks the text instead, and is cut only below half the size.</summary>
+    [Theory]
+    [InlineData("one two three", 100, 20, "one two|three")]
+    [InlineData("SPEZIALGEGENSTAND", 100, 11, "SPEZIALGEGENSTAND")]
+    [InlineData("SELTENER SPEZIALGEGENSTAND", 100, 11, "SELTENER|SPEZIALGEGENSTAND")]
+    [InlineData("HANDSCHUHE", 100, 20, "HANDSCHUHE")]
+    [InlineData("Dämmerungs\u00ADrevolver", 120, 20, "Dämmerungs-|revolver")]
+    [InlineData("kurz\u00ADwort", 120, 20, "kurzwort")]
+    [InlineData("Mauler-Pumpgun", 100, 20, "Mauler-|Pumpgun")]
+    [InlineData("AAAAAAAAAAAAAAAAAAAAAAAAAAAAAA", 100, 10, "AAAAAAAAAAAAAAAAAAAA|AAAAAAAAAA")]
+    public void Wrapped_labels_break_between_words_and_shrink_rather_than_cut_one(string text, float width, float size, string lines)
+    {
+        var f = new UiFixture();
+        var node = UiFixture.Box(f.Root, "Text", 0, 0, width, 200);
+        var label = node.AddComponent<Label>();
+        label.FontSize = 20; // 10 wide per character
+        label.Text = text;
+        f.Frame();
+        Assert.Equal(size, label.ResolvedFontSize);
+        var layout = label.Layout;
+        var shown = layout.Lines.Select(l => string.Concat(layout.Runs.Skip(l.FirstRun).Take(l.RunCount).Select(r => r.Text)));
+        Assert.Equal(lines, string.Join("|", shown));
+        Assert.True(layout.Width <= width + 0.01f);
+        Assert.Equal(layout.Height, label.GetPreferredHeight(width), 3);
+    }
+
     [Fact]
     public void Caret_positions_follow_lines_and_alignment()
     {

@@ -39,7 +39,7 @@ public sealed class InventoryPageTests
         f.Start();
         Assert.Same(a, f.Overview.Item);
 
-        f.Page.SetSelectedItem(f.Page.itemsUIBindsDict[r]);
+        f.Page.SetSelectedItem(f.Page.CellOf(r)!);
         float money = f.Storage.Player.Money;
         f.Overview.Sell();
         Assert.Equal(money + r.Price(), f.Storage.Player.Money);
@@ -47,7 +47,7 @@ public sealed class InventoryPageTests
         Assert.Same(c, f.Overview.Item);
 
         // a middle cell: the next one moves into its place
-        f.Page.SetSelectedItem(f.Page.itemsUIBindsDict[b]);
+        f.Page.SetSelectedItem(f.Page.CellOf(b)!);
         f.Overview.Sell();
         Assert.Same(c, f.Overview.Item);
 
@@ -56,7 +56,7 @@ public sealed class InventoryPageTests
         Assert.Null(f.Overview.Item);
         Assert.True(f.EmptyLabel.ActiveSelf);
         f.Filter.FilterAll();
-        f.Page.SetSelectedItem(f.Page.itemsUIBindsDict[c]);
+        f.Page.SetSelectedItem(f.Page.CellOf(c)!);
         f.Overview.Sell();
         f.Overview.Sell();
         Assert.Empty(f.Storage.Inventory.Items);
@@ -93,7 +93,7 @@ public sealed class InventoryPageTests
         var r2 = f.Own(f.Add(Gun("r2", Rare, 20f)));
         f.Start();
         f.Filter.FilterByRarity(Rare);
-        f.Page.SetSelectedItem(f.Page.itemsUIBindsDict[r2]);
+        f.Page.SetSelectedItem(f.Page.CellOf(r2)!);
 
         f.Storage.Inventory.RemoveItem(c1);
         Assert.Same(r2, f.Overview.Item);

@@ -1,6 +1,8 @@
 using Brimlow.Catalogue;
+using Brimlow.Engine;
 using Brimlow.InventoryPages;
 using static Brimlow.Game.Tests.InventoryPages.InventoryFixture;
+using Grade = Brimlow.InventoryItem.Types.GradeTag;
 
 namespace Brimlow.Game.Tests.InventoryPages;
 
@@ -26,6 +28,35 @@ public sealed class InventoryPageTests
         var cheap = Item(gun, 0.9f); // battle-scarred: cheaper, goes last
         f.Storage.Inventory.AddItem(cheap);
         Assert.Equal(cheap, f.Visible()[^1]);
+    }
+
+    [Fact]
+    public void A_rebuild_keeps_the_order_through_equal_prices_and_equal_items_get_one_cell_and_a_language_change_keeps_the_list()
+    {
+        using var f = new InventoryFixture();
+        var gun = f.Add(Gun("gun", Common, 10f));
+        var dear = f.Add(Gun("dear", Rare, 50f));
+        var second = f.Own(gun, 0.1f, guid: "b");
+        var first = f.Own(gun, 0.1f, guid: "a"); // same price and wear: identities ascending
+        var worn = f.Own(gun, 0.15f, guid: "0"); // same price, more wear: after both
+        var graded = f.Own(gun, 0.1f, Grade.Stattrak, guid: "s"); // five times 10: the price of the dear one
+        var dearOne = f.Own(dear, 0.1f, guid: "d");
+        f.Owned.Add(Item(dear, 0.1f, guid: "d")); // equal to the dear one by value
+        f.Start();
+        List<InventoryItem> expected = [dearOne, graded, first, second, worn];
+        Assert.Equal(expected, f.Visible());
+        Assert.Equal(1, f.Count(LogKind.Warning, "already has a cell"));
+
+        f.Page.RebuildInventory();
+        Assert.Equal(expected, f.Visible());
+        f.Page.SetSelectedItem(f.Page.CellOf(worn)!);
+        var cells = f.Page.itemsUIOrderByPrice.ToList();
+
+        // the order does not depend on the language: the same cells and the same selection after a change
+        f.Storage.RaiseLanguageRevalidate();
+        Assert.Equal(cells, f.Page.itemsUIOrderByPrice);
+        Assert.Same(worn, f.Overview.Item);
+        Assert.Same(f.Page.CellOf(worn), f.Page.Selected);
     }
 
     [Fact]

@@ -222,6 +222,9 @@ internal sealed class Kit
             var part = Parts[i];
             if (!part.NoContour && i > 0) cv.Outline(masks[i], contourWidth * s, contour);
             cv.FillLit(masks[i], part.Shader ?? MaterialShader(part.Mat, paint, seed + (uint)i), part.Light ?? DefaultLight(part.Mat));
+            // lenses and lights shine a little past their rims
+            if (part.Mat == Mat.Glass) cv.Glow(masks[i], 3f * s, new ColorF(0.55f, 0.88f, 1f, 0.45f));
+            else if (part.Mat == Mat.Glow) cv.Glow(masks[i], 8f * s, new ColorF(1f, 0.95f, 0.7f, 0.8f));
         }
         foreach (var g in Grooves)
         {
@@ -229,7 +232,8 @@ internal sealed class Kit
             cv.Fill(m.Offset(0, Math.Max(1, (int)MathF.Round(s))), new ColorF(1, 1, 1, 0.16f));
             cv.Fill(m, new ColorF(0.04f, 0.045f, 0.06f, 0.72f));
         }
-        foreach (var g in Shines) cv.Fill(cv.Mask(Xf(g)), new ColorF(1, 1, 1, 0.45f));
+        // highlights are soft-edged, as a reflection of a light is
+        foreach (var g in Shines) cv.FillBlurred(cv.Mask(Xf(g)), new ColorF(1, 1, 1, 0.5f), Math.Max(0.5f, 0.5f * s));
         foreach (var (polys, c) in Overlays) cv.Fill(cv.Mask(Xf(polys)), c);
         return cv.ToPicture();
     }

@@ -1,3 +1,4 @@
+using SkiaSharp;
 using static Brimlow.Art.Geo;
 
 namespace Brimlow.Art;
@@ -26,39 +27,49 @@ public static class PanelArt
     public static Picture Gradient(int w, int h, string topHex, string bottomHex)
     {
         w = Math.Max(1, w); h = Math.Max(1, h);
-        var a = Rgba32.ParseOr(topHex, Rgba32.White);
-        var b = Rgba32.ParseOr(bottomHex, Rgba32.Black);
-        var p = new Picture(w, h);
-        for (int y = 0; y < h; y++)
-        {
-            float t = h == 1 ? 0 : y / (float)(h - 1);
-            var c = new Rgba32(L(a.R, b.R, t), L(a.G, b.G, t), L(a.B, b.B, t), L(a.A, b.A, t));
-            for (int x = 0; x < w; x++) p.SetPixel(x, y, c);
-        }
-        return p;
+        var a = ColorF.From(Rgba32.ParseOr(topHex, Rgba32.White));
+        var b = ColorF.From(Rgba32.ParseOr(bottomHex, Rgba32.Black));
+        using var pool = BufferPool.Enter();
+        var cv = new Canvas(w, h);
+        // the end colours sit on the first and last pixel rows' centres
+        using var shader = SKShader.CreateLinearGradient(new SKPoint(0, 0.5f), new SKPoint(0, Math.Max(0.5f, h - 0.5f)),
+            [Sk.Color(a), Sk.Color(b)], null, SKShaderTileMode.Clamp);
+        cv.Fill(cv.Mask(Rect(0, 0, w, h)), shader, 1f, SKBlendMode.Src);
+        return cv.ToPicture();
     }
 
-    private static byte L(byte a, byte b, float t) => (byte)Math.Clamp((int)(a + (b - a) * t + 0.5f), 0, 255);
-
-    /// <summary>A soft radial glow with faint rays, for behind drops.</summary>
+    /// <summary>A soft radial glow with faint blurred rays, for behind drops.</summary>
     public static Picture Glow(int size, string hex)
     {
         size = Math.Max(1, size);
-        var c = Rgba32.ParseOr(hex, Rgba32.White);
-        var p = new Picture(size, size);
+        var c = ColorF.From(Rgba32.ParseOr(hex, Rgba32.White));
+        using var pool = BufferPool.Enter();
+        var cv = new Canvas(size, size);
         float r = size / 2f;
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float dx = (x + 0.5f - r) / r, dy = (y + 0.5f - r) / r;
-                float d = MathF.Sqrt(dx * dx + dy * dy);
-                if (d >= 1) continue;
-                float ang = MathF.Atan2(dy, dx);
-                float rays = 1f - d * (0.25f - 0.25f * MathF.Pow(MathF.Abs(MathF.Cos(ang * 6)), 6));
-                float a = MathF.Pow(1 - d, 2.2f) * rays;
-                p.SetPixel(x, y, new Rgba32(c.R, c.G, c.B, (byte)Math.Clamp((int)(a * c.A), 0, 255)));
-            }
-        return p;
+        var disc = cv.Mask(Geo.Circle(r, r, r));
+        // (1 - d)^2.2 falloff, sampled into gradient stops
+        const int n = 9;
+        var cols = new SKColorF[n];
+        var pos = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            pos[i] = i / (n - 1f);
+            cols[i] = Sk.Color(c.WithA(c.A * MathF.Pow(1 - pos[i], 2.2f)));
+        }
+        using (var shader = SKShader.CreateRadialGradient(new SKPoint(r, r), r, cols, null, pos, SKShaderTileMode.Clamp))
+            cv.Fill(disc, shader);
+        var rays = new List<System.Numerics.Vector2[]>();
+        for (int i = 0; i < 12; i++)
+        {
+            float ang = i * MathF.Tau / 12, half = 0.11f;
+            rays.Add([V(r, r), V(r + MathF.Cos(ang - half) * r * 0.95f, r + MathF.Sin(ang - half) * r * 0.95f),
+                V(r + MathF.Cos(ang + half) * r * 0.95f, r + MathF.Sin(ang + half) * r * 0.95f)]);
+        }
+        var rayMask = cv.Mask(rays).Intersect(disc);
+        using (var shader = SKShader.CreateRadialGradient(new SKPoint(r, r), r,
+                   [Sk.Color(c.WithA(c.A * 0.2f)), Sk.Color(c.WithA(0))], null, SKShaderTileMode.Clamp))
+            cv.FillBlurred(rayMask, shader, Math.Max(0.5f, size / 40f));
+        return cv.ToPicture();
     }
 
     public static Picture Circle(int size, string hex)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SkiaSharp;
 
 namespace Brimlow.Art;
 
@@ -205,87 +206,39 @@ internal sealed class Mask
         return s;
     }
 
-    /// <summary>Scanline rasterisation of polygons (their union) with 5 sub-scanlines and exact horizontal coverage.</summary>
+    /// <summary>
+    /// Rasterises polygons (their union: every polygon is turned the same way round and filled by the non-zero rule)
+    /// with Skia's anti-aliased path filler, into a mask over their bounds.
+    /// </summary>
     public static Mask Rasterize(int w, int h, IReadOnlyList<Vector2[]> polys)
     {
-        int ne = 0;
-        foreach (var p in polys) ne += p.Length;
-        if (ne == 0) return new Mask(w, h);
-        var ex0 = new float[ne]; var ey0 = new float[ne]; var ey1 = new float[ne]; var slope = new float[ne]; var dir = new int[ne];
-        int n = 0;
-        float ymin = float.MaxValue, ymax = float.MinValue, xmin = float.MaxValue, xmax = float.MinValue;
+        float xmin = float.MaxValue, ymin = float.MaxValue, xmax = float.MinValue, ymax = float.MinValue;
+        using var builder = new SKPathBuilder { FillType = SKPathFillType.Winding };
+        var pts = new SKPoint[64];
         foreach (var p in polys)
         {
             if (p.Length < 3) continue;
             float area = 0;
             for (int i = 0; i < p.Length; i++) { var a = p[i]; var b = p[(i + 1) % p.Length]; area += a.X * b.Y - b.X * a.Y; }
+            if (area == 0) continue;
             bool flip = area < 0;
-            for (int i = 0; i < p.Length; i++)
+            if (pts.Length < p.Length) pts = new SKPoint[Math.Max(p.Length, pts.Length * 2)];
+            for (int k = 0; k < p.Length; k++)
             {
-                var a = p[i]; var b = p[(i + 1) % p.Length];
-                if (flip) (a, b) = (b, a);
-                if (a.Y == b.Y) continue;
-                int d = 1;
-                if (a.Y > b.Y) { (a, b) = (b, a); d = -1; }
-                ex0[n] = a.X; ey0[n] = a.Y; ey1[n] = b.Y; slope[n] = (b.X - a.X) / (b.Y - a.Y); dir[n] = d;
-                n++;
-                ymin = Math.Min(ymin, a.Y); ymax = Math.Max(ymax, b.Y);
-                xmin = Math.Min(xmin, Math.Min(a.X, b.X)); xmax = Math.Max(xmax, Math.Max(a.X, b.X));
+                var q = p[flip ? p.Length - 1 - k : k];
+                pts[k] = new SKPoint(q.X, q.Y);
+                xmin = Math.Min(xmin, q.X); xmax = Math.Max(xmax, q.X); ymin = Math.Min(ymin, q.Y); ymax = Math.Max(ymax, q.Y);
             }
+            builder.AddPoly(pts.AsSpan(0, p.Length), true);
         }
-        if (n == 0) return new Mask(w, h);
-        int ry0 = Math.Max(0, (int)MathF.Floor(ymin)), ry1 = Math.Min(h, (int)MathF.Ceiling(ymax));
+        if (xmin > xmax) return new Mask(w, h);
+        int ry0 = Math.Max(0, (int)MathF.Floor(ymin)), ry1 = Math.Min(h, (int)MathF.Ceiling(ymax) + 1);
         int rx0 = Math.Max(0, (int)MathF.Floor(xmin)), rx1 = Math.Min(w, (int)MathF.Ceiling(xmax) + 1);
         if (ry0 >= ry1 || rx0 >= rx1) return new Mask(w, h);
         var m = new Mask(w, h, rx0, ry0, rx1, ry1);
-        const int S = 5;
-        const float wS = 1f / S;
-        var row = new float[w + 1];
-        var cx = new float[n]; var cd = new int[n];
-        for (int y = ry0; y < ry1; y++)
-        {
-            Array.Clear(row, rx0, rx1 - rx0);
-            for (int k = 0; k < S; k++)
-            {
-                float sy = y + (k + 0.5f) * wS;
-                int c = 0;
-                for (int e = 0; e < n; e++)
-                {
-                    if (sy < ey0[e] || sy >= ey1[e]) continue;
-                    float x = ex0[e] + (sy - ey0[e]) * slope[e];
-                    int j = c++;
-                    while (j > 0 && cx[j - 1] > x) { cx[j] = cx[j - 1]; cd[j] = cd[j - 1]; j--; }
-                    cx[j] = x; cd[j] = dir[e];
-                }
-                int wind = 0; float start = 0;
-                for (int i = 0; i < c; i++)
-                {
-                    int prev = wind; wind += cd[i];
-                    if (prev == 0 && wind != 0) start = cx[i];
-                    else if (prev != 0 && wind == 0) AddSpan(row, w, start, cx[i], wS);
-                }
-            }
-            int off = m.Index(rx0, y);
-            for (int x = rx0; x < rx1; x++)
-            {
-                float v = row[x];
-                if (v <= 0) continue;
-                m.A[off + x - rx0] = v > 1f ? 1f : v;
-            }
-        }
+        using var path = builder.Detach();
+        Sk.FillCoverage(path, m);
         return m;
-    }
-
-    private static void AddSpan(float[] row, int w, float xa, float xb, float wt)
-    {
-        if (xa < 0) xa = 0;
-        if (xb > w) xb = w;
-        if (xb <= xa) return;
-        int ia = (int)xa, ib = (int)xb;
-        if (ia == ib) { row[ia] += (xb - xa) * wt; return; }
-        row[ia] += (ia + 1 - xa) * wt;
-        for (int i = ia + 1; i < ib; i++) row[i] += wt;
-        if (ib < w) row[ib] += (xb - ib) * wt;
     }
 }
 
@@ -472,17 +425,25 @@ internal readonly record struct Light(float Bevel = 3f, float BevelStrength = 0.
     public static readonly Light Paint = new(3f, 0.5f, 0.35f, 0.28f);
 }
 
-/// <summary>A float RGBA drawing surface (premultiplied) with a design-space transform.</summary>
+/// <summary>
+/// A drawing surface with a design-space transform, drawn by Skia on the CPU into a premultiplied RGBA8 bitmap
+/// (no GPU, no window). Coverage masks are drawn as alpha images with a colour, a gradient or a per-pixel shader.
+/// </summary>
 internal sealed class Canvas
 {
     public readonly int W, H;
-    private readonly float[] _p;
+    private SKBitmap? _bmp;
+    private SKCanvas? _c;
     public float S = 1, Ox, Oy;
     private static readonly Vector2 LightDir = Vector2.Normalize(new Vector2(-0.5f, -0.86f));
 
     public Canvas(int w, int h)
     {
-        W = w; H = h; _p = BufferPool.Rent(w * h * 4);
+        W = w; H = h;
+        _bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        _c = new SKCanvas(_bmp);
+        _c.Clear(SKColors.Transparent);
+        BufferPool.Track(this);
     }
 
     /// <summary>Maps a designW x designH design space into the canvas, fitted and centred.</summary>
@@ -492,8 +453,13 @@ internal sealed class Canvas
         Ox = (w - designW * S) / 2; Oy = (h - designH * S) / 2;
     }
 
+    private SKCanvas C => _c ?? throw new ObjectDisposedException(nameof(Canvas));
+
     public Vector2 ToPx(Vector2 d) => new(Ox + d.X * S, Oy + d.Y * S);
     public float Px(float designLength) => designLength * S;
+
+    /// <summary>The design-to-pixel transform, for Skia shaders given in design units.</summary>
+    public SKMatrix DesignMatrix => new(S, 0, Ox, 0, S, Oy, 0, 0, 1);
 
     public Mask Mask(IEnumerable<Vector2[]> polys)
     {
@@ -511,27 +477,56 @@ internal sealed class Canvas
 
     public void Fill(Mask m, ColorF c, float opacity = 1f)
     {
+        if (m.Empty || c.A * opacity <= 0) return;
+        using var layer = ColourLayer(m, c, opacity);
+        layer.DrawOn(C, m.X0, m.Y0);
+    }
+
+    /// <summary>The mask coloured (premultiplied), ready for Skia's 8-bit blending path.</summary>
+    private static Layer ColourLayer(Mask m, ColorF c, float opacity)
+    {
+        var layer = new Layer(m);
+        var px = layer.Pixels;
+        float a = Math.Clamp(c.A * opacity, 0f, 1f);
         for (int y = m.Y0; y < m.Y1; y++)
-            for (int x = m.X0; x < m.X1; x++)
+        {
+            int mi = m.Index(m.X0, y), li = (y - m.Y0) * layer.Stride;
+            for (int x = m.X0; x < m.X1; x++, mi++, li += 4)
             {
-                float a = m.A[m.Index(x, y)] * c.A * opacity;
-                if (a > 0) Blend(x, y, c.R, c.G, c.B, a);
+                float cov = m.A[mi];
+                if (cov > 0) Layer.Put(px, li, c.R, c.G, c.B, cov * a);
             }
+        }
+        return layer;
+    }
+
+    /// <summary>Fills with a Skia shader (a gradient, say) in pixel space; see <see cref="DesignMatrix"/>.</summary>
+    public void Fill(Mask m, SKShader shader, float opacity = 1f, SKBlendMode blend = SKBlendMode.SrcOver)
+    {
+        if (m.Empty) return;
+        using var paint = new SKPaint { Shader = shader, ColorF = new SKColorF(1, 1, 1, Math.Clamp(opacity, 0f, 1f)), BlendMode = blend };
+        Sk.DrawMask(C, m, paint);
     }
 
     /// <summary>Fills with a shader evaluated in design coordinates.</summary>
     public void Fill(Mask m, Func<float, float, ColorF> shader, float opacity = 1f)
     {
+        if (m.Empty) return;
         float inv = 1f / S;
+        using var layer = new Layer(m);
+        var px = layer.Pixels;
         for (int y = m.Y0; y < m.Y1; y++)
-            for (int x = m.X0; x < m.X1; x++)
+        {
+            int mi = m.Index(m.X0, y), li = (y - m.Y0) * layer.Stride;
+            for (int x = m.X0; x < m.X1; x++, mi++, li += 4)
             {
-                float cov = m.A[m.Index(x, y)];
+                float cov = m.A[mi];
                 if (cov <= 0) continue;
                 var c = shader((x + 0.5f - Ox) * inv, (y + 0.5f - Oy) * inv);
-                float a = cov * c.A * opacity;
-                if (a > 0) Blend(x, y, c.R, c.G, c.B, a);
+                Layer.Put(px, li, c.R, c.G, c.B, cov * c.A * opacity);
             }
+        }
+        layer.DrawOn(C, m.X0, m.Y0);
     }
 
     /// <summary>Fills a part with its shader and lighting (bevel, cylinder, gloss).</summary>
@@ -543,6 +538,8 @@ internal sealed class Canvas
         float inv = 1f / S;
         float by0 = m.Y0, bh = Math.Max(1, m.Y1 - m.Y0), bx0 = m.X0, bw = Math.Max(1, m.X1 - m.X0);
         float gscale = br * 1.6f;
+        using var layer = new Layer(m);
+        var px = layer.Pixels;
         for (int y = m.Y0; y < m.Y1; y++)
             for (int x = m.X0; x < m.X1; x++)
             {
@@ -576,16 +573,51 @@ internal sealed class Canvas
                     float spec = MathF.Exp(-g * g) * light.Gloss;
                     col = ColorF.Lerp(col, new ColorF(1, 1, 1, col.A), spec);
                 }
-                float a = cov * col.A;
-                if (a > 0) Blend(x, y, col.R, col.G, col.B, a);
+                Layer.Put(px, (y - m.Y0) * layer.Stride + (x - m.X0) * 4, col.R, col.G, col.B, cov * col.A);
             }
+        layer.DrawOn(C, m.X0, m.Y0);
     }
 
-    /// <summary>A soft drop shadow of a shape.</summary>
+    /// <summary>A soft (Gaussian) drop shadow of a shape.</summary>
     public void Shadow(Mask m, float blurPx, float dxPx, float dyPx, ColorF c)
     {
-        var s = m.Offset((int)MathF.Round(dxPx), (int)MathF.Round(dyPx)).Blur(Math.Max(1, (int)MathF.Round(blurPx / 2)));
-        Fill(s, c);
+        if (m.Empty) return;
+        using var layer = ColourLayer(m, c, 1f);
+        Blurred(m, layer, Math.Max(0.5f, blurPx * 0.42f), dxPx, dyPx, SKBlendMode.SrcOver);
+    }
+
+    private void Blurred(Mask m, Layer layer, float sigma, float dx, float dy, SKBlendMode blend)
+    {
+        using var filter = SKImageFilter.CreateBlur(sigma, sigma);
+        using var layerPaint = new SKPaint { ImageFilter = filter, BlendMode = blend };
+        float reach = sigma * 3 + 1;
+        C.SaveLayer(new SKRect(m.X0 + dx - reach, m.Y0 + dy - reach, m.X1 + dx + reach, m.Y1 + dy + reach), layerPaint);
+        layer.DrawOn(C, m.X0 + dx, m.Y0 + dy);
+        C.Restore();
+    }
+
+    /// <summary>Fills with a colour through a Gaussian blur of <paramref name="sigmaPx"/> pixels (soft highlights).</summary>
+    public void FillBlurred(Mask m, ColorF c, float sigmaPx)
+    {
+        if (m.Empty) return;
+        using var layer = ColourLayer(m, c, 1f);
+        Blurred(m, layer, sigmaPx, 0, 0, SKBlendMode.SrcOver);
+    }
+
+    /// <summary>Fills with a Skia shader through a Gaussian blur of <paramref name="sigmaPx"/> pixels (soft rays, haze).</summary>
+    public void FillBlurred(Mask m, SKShader shader, float sigmaPx)
+    {
+        if (m.Empty) return;
+        using var paint = new SKPaint { Shader = shader };
+        Sk.DrawMaskBlurred(C, m, paint, sigmaPx, 0, 0, SKBlendMode.SrcOver);
+    }
+
+    /// <summary>A light glow around a shape: its blurred coverage added over what is drawn (screen blend).</summary>
+    public void Glow(Mask m, float radiusPx, ColorF c)
+    {
+        if (m.Empty) return;
+        using var layer = ColourLayer(m, c, 1f);
+        Blurred(m, layer, Math.Max(0.5f, radiusPx * 0.5f), 0, 0, SKBlendMode.Screen);
     }
 
     /// <summary>An outline of width w pixels around (outside) the shape.</summary>
@@ -594,51 +626,174 @@ internal sealed class Canvas
         Fill(m.Dilate(wPx), c);
     }
 
-    public void Clear(ColorF c)
-    {
-        for (int i = 0; i < W * H; i++)
-        {
-            _p[i * 4] = c.R * c.A; _p[i * 4 + 1] = c.G * c.A; _p[i * 4 + 2] = c.B * c.A; _p[i * 4 + 3] = c.A;
-        }
-    }
-
-    public void Blend(int x, int y, float r, float g, float b, float a)
-    {
-        if (a > 1f) a = 1f;
-        int i = (y * W + x) * 4;
-        float k = 1 - a;
-        _p[i] = r * a + _p[i] * k;
-        _p[i + 1] = g * a + _p[i + 1] * k;
-        _p[i + 2] = b * a + _p[i + 2] * k;
-        _p[i + 3] = a + _p[i + 3] * k;
-    }
+    public void Clear(ColorF c) => C.Clear(new SKColorF(c.R, c.G, c.B, c.A));
 
     /// <summary>Alpha of the drawn picture so far as a mask (e.g. to outline everything drawn).</summary>
     public Mask AlphaMask()
     {
         var m = new Mask(W, H, 0, 0, W, H);
-        for (int i = 0; i < W * H; i++) m.A[i] = _p[i * 4 + 3];
+        var bytes = new byte[W * H];
+        var info = new SKImageInfo(W, H, SKColorType.Alpha8, SKAlphaType.Premul);
+        unsafe
+        {
+            fixed (byte* p = bytes) _bmp!.PeekPixels().ReadPixels(info, (IntPtr)p, W);
+        }
+        for (int i = 0; i < W * H; i++) m.A[i] = bytes[i] * (1f / 255f);
         return m;
     }
 
+    /// <summary>The drawing as straight 8-bit RGBA; the canvas is finished after this.</summary>
     public Picture ToPicture()
     {
         var pic = new Picture(W, H);
-        var d = pic.Rgba;
-        for (int i = 0; i < W * H; i++)
+        var src = _bmp!.GetPixelSpan();
+        var dst = pic.Rgba;
+        int rowBytes = _bmp.RowBytes;
+        for (int y = 0; y < H; y++)
         {
-            float a = _p[i * 4 + 3];
-            if (a <= 1f / 512) continue;
-            float inv = 1f / a;
-            d[i * 4] = ToByte(_p[i * 4] * inv);
-            d[i * 4 + 1] = ToByte(_p[i * 4 + 1] * inv);
-            d[i * 4 + 2] = ToByte(_p[i * 4 + 2] * inv);
-            d[i * 4 + 3] = ToByte(a);
+            var row = src.Slice(y * rowBytes, W * 4);
+            int o = y * W * 4;
+            for (int i = 0; i < W * 4; i += 4)
+            {
+                int a = row[i + 3];
+                if (a == 0) continue;
+                dst[o + i + 3] = (byte)a;
+                if (a == 255) { dst[o + i] = row[i]; dst[o + i + 1] = row[i + 1]; dst[o + i + 2] = row[i + 2]; continue; }
+                // unpremultiply, rounded to nearest
+                dst[o + i] = (byte)Math.Min(255, (row[i] * 255 + a / 2) / a);
+                dst[o + i + 1] = (byte)Math.Min(255, (row[i + 1] * 255 + a / 2) / a);
+                dst[o + i + 2] = (byte)Math.Min(255, (row[i + 2] * 255 + a / 2) / a);
+            }
         }
+        Dispose();
         return pic;
     }
 
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+    /// <summary>Frees the native bitmap (also done when the drawing scope ends).</summary>
+    public void Dispose()
+    {
+        _c?.Dispose(); _c = null;
+        _bmp?.Dispose(); _bmp = null;
+    }
+
+    /// <summary>A premultiplied RGBA8 tile over a mask's bounds, filled per pixel and then drawn by Skia.</summary>
+    private readonly struct Layer : IDisposable
+    {
+        public readonly byte[] Pixels;
+        public readonly int Stride;
+        private readonly int _w, _h;
+
+        public Layer(Mask m)
+        {
+            _w = m.Stride; _h = m.Y1 - m.Y0; Stride = _w * 4;
+            Pixels = System.Buffers.ArrayPool<byte>.Shared.Rent(Stride * _h);
+            Array.Clear(Pixels, 0, Stride * _h);
+        }
+
+        /// <summary>Stores a straight colour premultiplied (what Skia's 8-bit blending path takes as is).</summary>
+        public static void Put(byte[] px, int i, float r, float g, float b, float a)
+        {
+            if (a <= 0) return;
+            if (a > 1) a = 1;
+            px[i] = B(r * a); px[i + 1] = B(g * a); px[i + 2] = B(b * a); px[i + 3] = B(a);
+        }
+
+        private static byte B(float v) => (byte)(v <= 0 ? 0 : v >= 1 ? 255 : (int)(v * 255f + 0.5f));
+
+        public void DrawOn(SKCanvas c, float x, float y)
+        {
+            var info = new SKImageInfo(_w, _h, SKColorType.Rgba8888, SKAlphaType.Premul);
+            unsafe
+            {
+                fixed (byte* p = Pixels)
+                {
+                    using var pm = new SKPixmap(info, (IntPtr)p, Stride);
+                    using var img = SKImage.FromPixels(pm);
+                    c.DrawImage(img, x, y, SKSamplingOptions.Default, null);
+                }
+            }
+        }
+
+        public void Dispose() => System.Buffers.ArrayPool<byte>.Shared.Return(Pixels);
+    }
+}
+
+/// <summary>The small bridge between coverage masks and Skia.</summary>
+internal static class Sk
+{
+    public static SKColorF Color(ColorF c) => new(c.R, c.G, c.B, c.A);
+
+    [ThreadStatic] private static SKBitmap? _scratch;
+    [ThreadStatic] private static SKCanvas? _scratchCanvas;
+    [ThreadStatic] private static SKPaint? _coverPaint;
+
+    /// <summary>Fills <paramref name="path"/> (pixel coordinates) into the mask's region as anti-aliased coverage.</summary>
+    public static void FillCoverage(SKPath path, Mask m)
+    {
+        int w = m.Stride, h = m.Y1 - m.Y0;
+        // one alpha scratch bitmap per thread, grown as needed, so a mask costs no native allocation
+        if (_scratch == null || _scratch.Width < w || _scratch.Height < h)
+        {
+            int sw = Math.Max(w, Math.Max(256, _scratch?.Width ?? 0)), sh = Math.Max(h, Math.Max(256, _scratch?.Height ?? 0));
+            _scratchCanvas?.Dispose(); _scratch?.Dispose();
+            _scratch = new SKBitmap(new SKImageInfo(sw, sh, SKColorType.Alpha8, SKAlphaType.Premul));
+            _scratchCanvas = new SKCanvas(_scratch);
+        }
+        var c = _scratchCanvas!;
+        c.Save();
+        c.ClipRect(new SKRect(0, 0, w, h));
+        c.Clear(SKColors.Transparent);
+        c.Translate(-m.X0, -m.Y0);
+        c.DrawPath(path, _coverPaint ??= new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Fill });
+        c.Restore();
+        var px = _scratch!.GetPixelSpan();
+        int rowBytes = _scratch.RowBytes;
+        const float k = 1f / 255f;
+        for (int y = 0; y < h; y++)
+        {
+            var row = px.Slice(y * rowBytes, w);
+            int o = y * w;
+            for (int x = 0; x < w; x++) m.A[o + x] = row[x] * k;
+        }
+    }
+
+    /// <summary>Draws a mask as an alpha image coloured by the paint (its colour or shader).</summary>
+    public static void DrawMask(SKCanvas c, Mask m, SKPaint paint, float dx = 0, float dy = 0)
+    {
+        int w = m.Stride, h = m.Y1 - m.Y0;
+        var bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(w * h);
+        try
+        {
+            for (int i = 0; i < w * h; i++)
+            {
+                float v = m.A[i];
+                bytes[i] = (byte)(v <= 0 ? 0 : v >= 1 ? 255 : (int)(v * 255f + 0.5f));
+            }
+            var info = new SKImageInfo(w, h, SKColorType.Alpha8, SKAlphaType.Premul);
+            unsafe
+            {
+                fixed (byte* p = bytes)
+                {
+                    using var pm = new SKPixmap(info, (IntPtr)p, w);
+                    using var img = SKImage.FromPixels(pm);
+                    c.DrawImage(img, m.X0 + dx, m.Y0 + dy, SKSamplingOptions.Default, paint);
+                }
+            }
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(bytes); }
+    }
+
+    /// <summary>Draws a mask blurred by a Gaussian of <paramref name="sigma"/> pixels, through a layer.</summary>
+    public static void DrawMaskBlurred(SKCanvas c, Mask m, SKPaint paint, float sigma, float dx, float dy, SKBlendMode blend)
+    {
+        using var filter = SKImageFilter.CreateBlur(sigma, sigma);
+        using var layerPaint = new SKPaint { ImageFilter = filter, BlendMode = blend };
+        // the layer only spans what the blur can reach, not the whole canvas
+        float reach = sigma * 3 + 1;
+        c.SaveLayer(new SKRect(m.X0 + dx - reach, m.Y0 + dy - reach, m.X1 + dx + reach, m.Y1 + dy + reach), layerPaint);
+        DrawMask(c, m, paint, dx, dy);
+        c.Restore();
+    }
 }
 
 /// <summary>
@@ -650,6 +805,13 @@ internal static class BufferPool
 {
     [ThreadStatic] private static List<float[]>? _rented;
     [ThreadStatic] private static int _depth;
+    [ThreadStatic] private static List<Canvas>? _canvases;
+
+    /// <summary>A canvas made inside a scope has its native bitmap freed when the scope ends.</summary>
+    public static void Track(Canvas c)
+    {
+        if (_depth > 0) (_canvases ??= []).Add(c);
+    }
 
     public readonly struct Scope : IDisposable
     {
@@ -658,6 +820,9 @@ internal static class BufferPool
             if (--_depth > 0 || _rented == null) return;
             foreach (var a in _rented) System.Buffers.ArrayPool<float>.Shared.Return(a);
             _rented.Clear();
+            if (_canvases == null) return;
+            foreach (var c in _canvases) c.Dispose();
+            _canvases.Clear();
         }
     }
 

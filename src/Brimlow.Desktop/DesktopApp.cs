@@ -56,14 +56,14 @@ public static class DesktopApp
             FontChoice fonts;
             try
             {
-                fonts = FontLocator.Find(options.Font, DataFolder.CurrentOs, new FontLocator.SystemProbe());
+                fonts = FontLocator.FindFaces(options.Font, DataFolder.CurrentOs, new FontLocator.SystemProbe());
             }
             catch (FontNotFoundException e)
             {
                 Console.Error.WriteLine("Brimlow: " + e.Message);
                 return ExitFailure;
             }
-            log.Write(LogKind.Info, $"XXX: Brimlow {BuildInfo.Version}; data folder {dataFolder}; font {fonts.Regular} (bold {fonts.Bold ?? "drawn from regular"}, from {fonts.Source})");
+            log.Write(LogKind.Info, $"XXX: Brimlow {BuildInfo.Version}; data folder {dataFolder}; font {fonts.Regular} (bold {fonts.Bold ?? "drawn from regular"}, from {fonts.Source}; display {fonts.Display ?? "the bold face"}; fallbacks {(fonts.Fallbacks.Count == 0 ? "none" : string.Join(", ", fonts.Fallbacks))})");
 
             try
             {

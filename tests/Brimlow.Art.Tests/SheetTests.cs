@@ -124,6 +124,7 @@ public class SheetTests(ITestOutputHelper output)
             ("glow", PanelArt.Glow(120, "#FFD24A")),
             ("circle", PanelArt.Circle(100, "#EE4266")),
         };
+        Save("panels.png", ContactSheet.Compose(panels, 192, 144, 4));
         all.AddRange(panels);
 
         var path = Save("contact-sheet.png", ContactSheet.Compose(all, 192, 144, 12));

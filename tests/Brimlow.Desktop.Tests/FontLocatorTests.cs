@@ -83,4 +83,39 @@ public class FontLocatorTests
     {
         Assert.Equal(expected, FontLocator.BoldSibling(regular, new FakeMachine([regular, present])));
     }
+
+    private const string Inter = "/usr/share/fonts/opentype/inter/Inter-Regular.otf";
+    private const string InterBold = "/usr/share/fonts/opentype/inter/Inter-Bold.otf";
+    private const string Bebas = "/usr/share/fonts/opentype/bebas-neue/BebasNeue-Bold.otf";
+    private const string Spartan = "/usr/share/fonts/opentype/league-spartan/LeagueSpartan-Bold.otf";
+
+    public static TheoryData<string[], string, string?, string[]> DisplayCases() => new()
+    {
+        // the installed packages: Inter for the body, Bebas Neue for display, DejaVu for symbols
+        { [Inter, InterBold, Bebas, Spartan, DejaVu, DejaVuBold], Inter, Bebas, [DejaVu] },
+        // League Spartan when Bebas Neue is missing
+        { [Inter, InterBold, Spartan], Inter, Spartan, [] },
+        // DejaVu alone, as before: display text falls back to its bold face, and DejaVu is not its own fallback
+        { [DejaVu, DejaVuBold], DejaVu, null, [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DisplayCases))]
+    public void The_display_face_is_the_first_known_one_present_and_fallbacks_skip_the_body(string[] files, string body, string? display, string[] fallbacks)
+    {
+        var faces = FontLocator.FindFaces(null, DesktopOs.Linux, new FakeMachine(files));
+        Assert.Equal(body, faces.Regular);
+        Assert.Equal(display, faces.Display);
+        Assert.Equal(fallbacks, faces.Fallbacks);
+    }
+
+    [Fact]
+    public void A_display_font_named_in_the_environment_is_used_or_is_an_error()
+    {
+        var env = new Dictionary<string, string> { [FontLocator.DisplayEnvVar] = "/opt/title.otf" };
+        Assert.Equal("/opt/title.otf", FontLocator.FindFaces(null, DesktopOs.Linux, new FakeMachine([DejaVu, Bebas, "/opt/title.otf"], env)).Display);
+        var e = Assert.Throws<FontNotFoundException>(() => FontLocator.FindFaces(null, DesktopOs.Linux, new FakeMachine([DejaVu, Bebas], env)));
+        Assert.Contains("/opt/title.otf", e.Message);
+        Assert.Contains(FontLocator.DisplayEnvVar, e.Message);
+    }
 }

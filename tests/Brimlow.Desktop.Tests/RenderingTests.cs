@@ -1,6 +1,7 @@
 using Brimlow.Desktop.Input;
 using Brimlow.Desktop.Platform;
 using Brimlow.Desktop.Rendering;
+using Brimlow.Engine.UI;
 using EngineKey = Brimlow.Engine.UI.Key;
 using XnaKeys = Microsoft.Xna.Framework.Input.Keys;
 
@@ -78,5 +79,44 @@ public class TextMeasurerTests
         Assert.Equal(m.MeasureWidth("ab", 20, false), m.MeasureWidth("xab".AsSpan(1), 20, false));
         float line = m.LineHeight(20);
         Assert.InRange(line, 20f, 30f);
+    }
+
+    [Fact]
+    public void Display_text_is_measured_in_its_own_face()
+    {
+        FontChoice choice;
+        try { choice = FontLocator.FindFaces(null, DataFolder.CurrentOs, new FontLocator.SystemProbe()); }
+        catch (FontNotFoundException) { return; }
+        var fonts = new FontSet(choice);
+        var m = new FontStashTextMeasurer(fonts);
+        float body = m.MeasureWidth("OPEN CRATE", 40, TextStyle.Bold);
+        float display = m.MeasureWidth("OPEN CRATE", 40, TextStyle.Bold | TextStyle.Display);
+        if (fonts.HasDisplayFace) Assert.NotEqual(body, display, 0.5f);
+        else Assert.Equal(body, display, 0.01f);
+        Assert.Equal(body, m.MeasureWidth("OPEN CRATE", 40, true), 0.01f);
+    }
+
+    [Theory]
+    [InlineData("Съешь же ещё этих мягких французских булок, да выпей чаю")]
+    [InlineData("ЁЛКА ПРОДАТЬ ЗАБРАТЬ ОТКРЫТЬ")]
+    [InlineData("Größe ändern: Übermäßig schöne Jägerstraße")]
+    [InlineData("ÄÖÜ ẞ GRÖSSE")]
+    public void Cyrillic_and_German_letters_have_glyphs_in_both_faces(string text)
+    {
+        FontChoice c;
+        try { c = FontLocator.FindFaces(null, DataFolder.CurrentOs, new FontLocator.SystemProbe()); }
+        catch (FontNotFoundException) { return; }
+        // what each face draws from, in FontSet's order: its own file, then the body, then the fallbacks
+        var bodyChain = new List<string> { c.Regular };
+        bodyChain.AddRange(c.Fallbacks);
+        var displayChain = new List<string> { c.Display ?? c.Bold ?? c.Regular, c.Bold ?? c.Regular };
+        displayChain.AddRange(c.Fallbacks);
+        foreach (var chain in new[] { bodyChain, displayChain })
+        {
+            var faces = chain.Select(f => SkiaSharp.SKTypeface.FromFile(f)).Where(t => t != null).Select(t => new SkiaSharp.SKFont(t, 12, 1, 0)).ToList();
+            foreach (var ch in text.Where(char.IsLetter))
+                Assert.True(faces.Any(f => f.ContainsGlyph(ch)), $"'{ch}' is in none of {string.Join(", ", chain)}");
+            foreach (var f in faces) { f.Typeface.Dispose(); f.Dispose(); }
+        }
     }
 }

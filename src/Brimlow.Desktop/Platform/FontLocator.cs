@@ -2,8 +2,16 @@ using System.Diagnostics;
 
 namespace Brimlow.Desktop.Platform;
 
-/// <summary>The font files chosen for drawing text.</summary>
-public sealed record FontChoice(string Regular, string? Bold, string Source);
+/// <summary>The font files chosen for drawing text: the body face (regular and bold) and, added by
+/// <see cref="FontLocator.WithDisplayFace"/>, the display face and the files missing glyphs come from.</summary>
+public sealed record FontChoice(string Regular, string? Bold, string Source)
+{
+    /// <summary>The face for titles, prices and banners; null draws them in the body's bold face.</summary>
+    public string? Display { get; init; }
+
+    /// <summary>Files that glyphs missing from a face are taken from, in order (after the body face itself).</summary>
+    public IReadOnlyList<string> Fallbacks { get; init; } = [];
+}
 
 /// <summary>No usable font was found; the message names every place that was searched.</summary>
 public sealed class FontNotFoundException : Exception
@@ -25,14 +33,18 @@ public interface IFontProbe
 /// <c>BRIMLOW_FONT</c> environment variable, well-known system font files of the OS, then
 /// fontconfig's <c>fc-match sans-serif</c>. An explicitly named file that does not exist is an
 /// error (it is never silently replaced). The bold face is the regular file's bold sibling when
-/// one exists; otherwise bold is drawn from the regular face.
+/// one exists; otherwise bold is drawn from the regular face. <see cref="WithDisplayFace"/> adds the
+/// display face for titles and prices, which is optional.
 /// </summary>
 public static class FontLocator
 {
     public const string EnvVar = "BRIMLOW_FONT";
+    public const string DisplayEnvVar = "BRIMLOW_DISPLAY_FONT";
 
+    /// <summary>Inter (fonts-inter) reads well small and has Cyrillic; DejaVu and the rest follow as before.</summary>
     public static readonly IReadOnlyList<(string Regular, string Bold)> LinuxFonts =
     [
+        ("/usr/share/fonts/opentype/inter/Inter-Regular.otf", "/usr/share/fonts/opentype/inter/Inter-Bold.otf"),
         ("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf"),
         ("/usr/share/fonts/dejavu/DejaVuSans.ttf", "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf"),
         ("/usr/share/fonts/TTF/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf"),
@@ -53,6 +65,69 @@ public static class FontLocator
         ("/Library/Fonts/Arial.ttf", "/Library/Fonts/Arial Bold.ttf"),
         ("/System/Library/Fonts/Supplemental/Verdana.ttf", "/System/Library/Fonts/Supplemental/Verdana Bold.ttf"),
     ];
+
+    /// <summary>
+    /// Display faces, first found wins: Bebas Neue (fonts-bebas-neue, tall capitals with Cyrillic), Inter Display,
+    /// League Spartan (no Cyrillic: those letters come from the body face), Noto Sans Display. All free-licensed.
+    /// </summary>
+    public static readonly IReadOnlyList<string> LinuxDisplayFonts =
+    [
+        "/usr/share/fonts/opentype/bebas-neue/BebasNeue-Bold.otf",
+        "/usr/share/fonts/opentype/inter/InterDisplay-ExtraBold.otf",
+        "/usr/share/fonts/opentype/league-spartan/LeagueSpartan-Bold.otf",
+        "/usr/share/fonts/truetype/noto/NotoSansDisplay-Bold.ttf",
+    ];
+
+    public static readonly IReadOnlyList<string> WindowsDisplayFonts =
+    [
+        @"C:\Windows\Fonts\BebasNeue-Bold.otf",
+        @"C:\Windows\Fonts\BebasNeue-Regular.ttf",
+    ];
+
+    public static readonly IReadOnlyList<string> MacDisplayFonts =
+    [
+        "/Library/Fonts/BebasNeue-Bold.otf",
+        "/Library/Fonts/BebasNeue-Regular.ttf",
+    ];
+
+    /// <summary>Wide-coverage faces (symbols such as the lightning sign) for glyphs the chosen faces lack.</summary>
+    public static readonly IReadOnlyList<string> LinuxFallbackFonts =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
+    ];
+
+    public static readonly IReadOnlyList<string> WindowsFallbackFonts = [@"C:\Windows\Fonts\seguisym.ttf", @"C:\Windows\Fonts\segoeui.ttf"];
+    public static readonly IReadOnlyList<string> MacFallbackFonts = ["/System/Library/Fonts/Supplemental/Arial Unicode.ttf"];
+
+    /// <summary>The body face as <see cref="Find"/> chooses it, with the display face and the glyph fallbacks added.</summary>
+    public static FontChoice FindFaces(string? optionFont, DesktopOs os, IFontProbe probe) => WithDisplayFace(Find(optionFont, os, probe), os, probe);
+
+    /// <summary>
+    /// Adds the display face: the file <c>BRIMLOW_DISPLAY_FONT</c> names (an error when it does not exist), else the
+    /// first of the OS's display faces present, else none (display text then uses the body's bold face). The
+    /// fallbacks are the OS's wide-coverage faces present, less the body files.
+    /// </summary>
+    public static FontChoice WithDisplayFace(FontChoice body, DesktopOs os, IFontProbe probe)
+    {
+        string? display = null;
+        string? env = probe.Env(DisplayEnvVar);
+        if (!string.IsNullOrWhiteSpace(env))
+        {
+            if (!probe.FileExists(env)) throw new FontNotFoundException($"font file named by {DisplayEnvVar} does not exist: {env}");
+            display = env;
+        }
+        else
+        {
+            var known = os switch { DesktopOs.Windows => WindowsDisplayFonts, DesktopOs.MacOs => MacDisplayFonts, _ => LinuxDisplayFonts };
+            display = known.FirstOrDefault(probe.FileExists);
+        }
+        var fallbackList = os switch { DesktopOs.Windows => WindowsFallbackFonts, DesktopOs.MacOs => MacFallbackFonts, _ => LinuxFallbackFonts };
+        var fallbacks = fallbackList.Where(f => f != body.Regular && f != body.Bold && f != display && probe.FileExists(f)).Take(2).ToList();
+        return body with { Display = display, Fallbacks = fallbacks };
+    }
 
     public static FontChoice Find(string? optionFont, DesktopOs os, IFontProbe probe)
     {

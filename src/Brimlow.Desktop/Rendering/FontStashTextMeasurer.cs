@@ -13,7 +13,8 @@ public sealed class FontStashTextMeasurer : ITextMeasurer
 
     private readonly FontSet _fonts;
     private readonly float _lineHeightFactor;
-    private readonly Dictionary<string, float>[] _cache = [new(StringComparer.Ordinal), new(StringComparer.Ordinal)];
+    // regular, bold, display
+    private readonly Dictionary<string, float>[] _cache = [new(StringComparer.Ordinal), new(StringComparer.Ordinal), new(StringComparer.Ordinal)];
 
     public FontStashTextMeasurer(FontSet fonts)
     {
@@ -21,15 +22,20 @@ public sealed class FontStashTextMeasurer : ITextMeasurer
         _lineHeightFactor = fonts.Get(ReferenceSize, false).LineHeight / ReferenceSize;
     }
 
-    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold)
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold) => Measure(text, fontSize, bold, false);
+
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, TextStyle style) =>
+        Measure(text, fontSize, (style & TextStyle.Bold) != 0, (style & TextStyle.Display) != 0);
+
+    private float Measure(ReadOnlySpan<char> text, float fontSize, bool bold, bool display)
     {
         if (text.IsEmpty || fontSize <= 0) return 0;
-        var cache = _cache[bold ? 1 : 0];
+        var cache = _cache[display ? 2 : bold ? 1 : 0];
         var lookup = cache.GetAlternateLookup<ReadOnlySpan<char>>();
         if (!lookup.TryGetValue(text, out float width))
         {
             string s = text.ToString();
-            width = Advance(s, bold) / ReferenceSize;
+            width = Advance(s, bold, display) / ReferenceSize;
             if (cache.Count > 20_000) cache.Clear();
             cache[s] = width;
         }
@@ -39,14 +45,14 @@ public sealed class FontStashTextMeasurer : ITextMeasurer
     public float LineHeight(float fontSize) => fontSize * _lineHeightFactor;
 
     /// <summary>Pen advance of the text at the reference size, trailing spaces included.</summary>
-    private float Advance(string s, bool bold)
+    private float Advance(string s, bool bold, bool display)
     {
-        var font = _fonts.Get(ReferenceSize, bold);
+        var font = _fonts.Get(ReferenceSize, bold, display);
         // Measure with a closing character so trailing spaces count, then take that character off.
         float withMark = font.MeasureString(s + "|").X;
         float mark = font.MeasureString("|").X;
         float w = withMark - mark;
-        if (bold && _fonts.SyntheticBold) w += ReferenceSize * FontSet.SyntheticBoldExtra;
+        if (_fonts.Smeared(bold, display)) w += ReferenceSize * FontSet.SyntheticBoldExtra;
         return MathF.Max(0, w);
     }
 }

@@ -49,6 +49,7 @@ internal static class CratePreviewView
         crateName.Wrap = true;
         var cratePrice = UiKit.AddLabel(UiKit.Place(headerNode, "Price", new Vector2(0.5f, 1f), new Vector2(190, -140), new Vector2(520, 70), new Vector2(0.5f, 1f)),
             "", 44, Color.FromHex(UiTheme.MoneyGreen), TextAnchor.MiddleLeft, bold: true);
+        cratePrice.Display = true;
         var header = headerNode.AddComponent<CrateContentHeader>();
         header.crateIcon = crateIcon;
         header.textName = crateName;

@@ -75,6 +75,7 @@ internal static class CrateShopView
         UiKit.AddImage(price, UiSprites.Panel(24, "#0E1424", "#2F3D63", 2));
         var priceLabel = UiKit.AddLabel(UiKit.Stretch(price, "Text"), "", 32, Color.FromHex(UiTheme.MoneyGreen), bold: true);
         priceLabel.RichText = true;
+        priceLabel.Display = true;
 
         var lockPanel = UiKit.Stretch(n, "Lock");
         UiKit.AddImage(lockPanel, UiSprites.Panel(30, "#05070D80", null, 0));

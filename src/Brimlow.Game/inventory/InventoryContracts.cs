@@ -278,8 +278,10 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
     }
 
     /// <summary>Trades the placed items up. False (nothing changes) when the table is not full, a result is still
-    /// pending, or the placed items yield no result.</summary>
-    public bool Mix()
+    /// pending, or the placed items yield no result. After the trade <paramref name="morphed"/> runs first (the result
+    /// popup shows there), then the table is cleared, then the craft-contracts quests advance: the popup comes before
+    /// the quest's punch and coin sound.</summary>
+    public bool Mix(Action? morphed = null)
     {
         if (itemsForMix.Count < amountToMix)
         {
@@ -311,6 +313,8 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
         _batchRemoving = true;
         try { storage.Inventory.RemoveItems(placed); }
         finally { _batchRemoving = false; }
+        try { morphed?.Invoke(); }
+        catch (Exception e) { Log.Err("Showing the contract result failed: " + e.Message); }
         ClearMixSet();
         try { if (Node.Host is { } host) GameEvents.Of(host).RaiseContractCrafted(); }
         catch (Exception e) { Log.Err("Craft-contracts progress failed: " + e.Message); }

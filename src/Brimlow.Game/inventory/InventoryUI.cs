@@ -16,6 +16,8 @@ public sealed class InventoryUI : BaseSingletonBehaviour<InventoryUI>, IInventor
 {
     public VirtualGrid? containerItems;
     public Node? textEmpty;
+    /// <summary>The empty label's phrase: "open a crate" with nothing owned, "nothing matches" when a filter hides all.</summary>
+    public RetranslatedText? emptyMessage;
     public InventoryFilter? filter;
     public OverviewPanel? overviewPanel;
 
@@ -477,7 +479,14 @@ public sealed class InventoryUI : BaseSingletonBehaviour<InventoryUI>, IInventor
         overviewPanel?.SetItem(null);
     }
 
-    private void ShowEmpty(bool show) => textEmpty?.SetActive(show);
+    private void ShowEmpty(bool show)
+    {
+        textEmpty?.SetActive(show);
+        if (show) emptyMessage?.Apply();
+    }
+
+    /// <summary>Whether any item is owned (listed), shown or not.</summary>
+    public bool HasItems => itemsUIOrderByPrice.Count > 0;
 
     private void HandleFilterRarity(Rarity? rarity)
     {

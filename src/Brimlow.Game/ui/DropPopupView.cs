@@ -49,6 +49,7 @@ public static class DropPopupView
 
         var name = UiKit.AddLabel(UiKit.Place(panel, "DropName", new Vector2(0.5f, 1f), new Vector2(0, -630), new Vector2(880, 130), new Vector2(0.5f, 1f)), "", 50, UiTheme.Text, bold: true);
         name.Wrap = true;
+        name.Display = true;
         name.RichText = true;
         var quality = UiKit.AddLabel(UiKit.Place(panel, "Quality", new Vector2(0.5f, 1f), new Vector2(0, -752), new Vector2(880, 60), new Vector2(0.5f, 1f)), "", 38, UiTheme.TextDim);
         var statTrak = UiKit.Place(panel, "LabelStatTrak", new Vector2(0.5f, 1f), new Vector2(0, -815), new Vector2(260, 56), new Vector2(0.5f, 1f));
@@ -59,6 +60,7 @@ public static class DropPopupView
         UiKit.Loc(UiKit.AddLabel(UiKit.Stretch(souvenir, "Text"), "", 32, Color.FromHex(UiTheme.UnusualGold), bold: true), "Grade/Souvenir");
         var price = UiKit.AddLabel(UiKit.Place(panel, "Price", new Vector2(0.5f, 1f), new Vector2(0, -888), new Vector2(880, 80), new Vector2(0.5f, 1f)), "", 60, Color.FromHex(UiTheme.MoneyGreen), bold: true);
         price.RichText = true;
+        price.Display = true;
 
         var sell = UiKit.Place(panel, "ButtonSell", new Vector2(0f, 0f), new Vector2(40, 40), new Vector2(410, 140), new Vector2(0f, 0f));
         var sellButton = UiKit.AddButton(sell, "", 50, UiTheme.MoneyGreen, "#4BAF3A");
@@ -72,6 +74,7 @@ public static class DropPopupView
         var bannerFill = UiKit.AddImage(banner, UiSprites.Panel(30, UiTheme.White, "#FFFFFF", 0), Color.White);
         UiKit.AddImage(UiKit.Stretch(banner, "Edge", -4, -4, -4, -4), UiSprites.Outline(34, "#0B1020", 5));
         var bannerText = UiKit.AddLabel(UiKit.Stretch(banner, "Text", 16, 0, 16, 0), "", 38, Color.White, bold: true);
+        bannerText.Display = true;
 
         var celebration = root.AddComponent<DropCelebration>();
         celebration.backdrop = backdrop;

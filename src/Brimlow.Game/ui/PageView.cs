@@ -19,6 +19,7 @@ internal static class PageView
         var node = UiKit.Stretch(pages, name);
         var title = UiKit.Place(node, "Title", new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(1000, ShellFeature.PAGE_TITLE_HEIGHT - 20), new Vector2(0.5f, 1f));
         LocalizedText.On(UiKit.AddLabel(title, "", 60, UiTheme.Text, TextAnchor.MiddleCenter, bold: true), caption, upperCase: true);
+        title.GetComponent<Label>()!.Display = true;
         var underline = UiKit.Place(node, "TitleLine", new Vector2(0.5f, 1f), new Vector2(0, -ShellFeature.PAGE_TITLE_HEIGHT + 6), new Vector2(140, 6), new Vector2(0.5f, 1f));
         UiKit.AddImage(underline, UiSprites.Panel(3, UiTheme.Accent), UiTheme.AccentColor.WithAlpha(1f));
 

@@ -35,6 +35,7 @@ internal static class SplashView
 
         var title = UiKit.Place(node, "Title", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1000, 150));
         UiKit.AddLabel(title, "BRIMLOW", 120, UiTheme.Text, bold: true);
+        title.GetComponent<Label>()!.Display = true;
         var subtitle = UiKit.Place(node, "Subtitle", new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(1000, 60));
         LocalizedText.On(UiKit.AddLabel(subtitle, "", 38, UiTheme.TextDim), "Splash/Tagline");
 

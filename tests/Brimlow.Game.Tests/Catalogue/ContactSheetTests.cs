@@ -1,11 +1,15 @@
 using Brimlow.Art;
 using Brimlow.Catalogue;
+using Xunit.Abstractions;
 
 namespace Brimlow.Game.Tests.Catalogue;
 
-/// <summary>Every icon reference of the shipped catalogue has a picture; the sheet of them all is written as a PNG.</summary>
+/// <summary>
+/// Every icon reference of the shipped catalogue has a picture; the sheet of them all is written as a PNG. Drawing them
+/// all once is timed and printed (not asserted): run this test alone for the cold time of every catalogue picture.
+/// </summary>
 [Collection(GameCollection.Name)]
-public class ContactSheetTests
+public class ContactSheetTests(ITestOutputHelper output)
 {
     [Fact]
     public void Every_icon_reference_makes_a_distinct_non_blank_picture_and_the_sheet_is_written()
@@ -30,12 +34,11 @@ public class ContactSheetTests
         refs.Add(CatalogueAssets.AVATAR_ATLAS + "3]");
         Assert.DoesNotContain(refs, string.IsNullOrEmpty);
 
+        var distinct = refs.Distinct().ToList();
         var pictures = new Dictionary<string, Picture>();
-        Parallel.ForEach(refs.Distinct().ToList(), r =>
-        {
-            var p = CatalogueAssets.MakePicture(r);
-            lock (pictures) pictures[r] = p;
-        });
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        foreach (var r in distinct) pictures[r] = CatalogueAssets.MakePicture(r);
+        output.WriteLine($"cold: {distinct.Count} catalogue pictures in {sw.Elapsed.TotalMilliseconds:F0} ms, one thread");
         foreach (var (r, p) in pictures) Assert.True(Opaque(p) > 0.05, r + " is blank");
 
         // the same name always yields the same picture; different skins yield different ones

@@ -10,6 +10,7 @@ public class Label : Graphic, ILayoutElement
     private string _text = "";
     private float _fontSize = 32;
     private bool _bold;
+    private bool _display;
     private TextAnchor _alignment = TextAnchor.UpperLeft;
     private bool _wrap = true;
     private TextOverflow _overflow = TextOverflow.Overflow;
@@ -48,6 +49,9 @@ public class Label : Graphic, ILayoutElement
 
     /// <summary>Bold for the whole label (markup can still add bold to parts).</summary>
     public bool Bold { get => _bold; set { if (_bold != value) { _bold = value; _parsed = null; ContentChanged(); } } }
+
+    /// <summary>Drawn in the display face (page titles, prices, banners); the rest of the text uses the body face.</summary>
+    public bool Display { get => _display; set { if (_display != value) { _display = value; _parsed = null; ContentChanged(); } } }
 
     public TextAnchor Alignment { get => _alignment; set { if (_alignment != value) { _alignment = value; SetVerticesDirty(); } } }
     public bool Wrap { get => _wrap; set { if (_wrap != value) { _wrap = value; ContentChanged(); } } }
@@ -90,8 +94,10 @@ public class Label : Graphic, ILayoutElement
     }
 
     /// <summary>The parsed text (markup resolved).</summary>
-    public RichText Parsed => _parsed ??= _richText ? UI.RichText.Parse(_text, _bold ? TextStyle.Bold : TextStyle.None)
-        : new RichText(_text, _text.Length == 0 ? Array.Empty<StyledSpan>() : new[] { new StyledSpan(0, _text.Length, _bold ? TextStyle.Bold : TextStyle.None, null) });
+    public RichText Parsed => _parsed ??= _richText ? UI.RichText.Parse(_text, BaseStyle)
+        : new RichText(_text, _text.Length == 0 ? Array.Empty<StyledSpan>() : new[] { new StyledSpan(0, _text.Length, BaseStyle, null) });
+
+    private TextStyle BaseStyle => (_bold ? TextStyle.Bold : TextStyle.None) | (_display ? TextStyle.Display : TextStyle.None);
 
     /// <summary>The text without markup.</summary>
     public string PlainText => Parsed.Plain;
@@ -139,7 +145,8 @@ public class Label : Graphic, ILayoutElement
     {
         CheckMeasurer();
         if (_prefHeight >= 0 && (_prefHeightWidth == width || !_wrap)) return _prefHeight;
-        _measureLayout.Build(Parsed, Measurer, _fontSize, _wrap, width, 0, TextOverflow.Overflow, _lineSpacing);
+        float fs = _wrap && !_autoSize && width > 0 ? WordFitSize(Parsed, Measurer, _fontSize, width) : _fontSize;
+        _measureLayout.Build(Parsed, Measurer, fs, _wrap, width, 0, TextOverflow.Overflow, _lineSpacing);
         _prefHeightWidth = width;
         _prefHeight = _measureLayout.Height;
         return _prefHeight;
@@ -190,14 +197,36 @@ public class Label : Graphic, ILayoutElement
             }
             else fs = hi;
         }
+        else if (_wrap && size.X > 0) fs = WordFitSize(parsed, m, fs, size.X);
         _resolvedFontSize = fs;
         _layout.Build(parsed, m, fs, _wrap, size.X, size.Y, _overflow, _lineSpacing);
     }
 
     private bool Fits(RichText parsed, ITextMeasurer m, float fs, System.Numerics.Vector2 size)
     {
+        // a wrapped text fits only when no word had to be cut to fit the width
+        if (_wrap && TextLayout.WidestWord(parsed, m, fs) > size.X + 0.01f) return false;
         _measureLayout.Build(parsed, m, fs, _wrap, size.X, 0, TextOverflow.Overflow, _lineSpacing);
         return _measureLayout.Height <= size.Y + 0.01f && _measureLayout.Width <= size.X + 0.01f;
+    }
+
+    /// <summary>The smallest share of its size a wrapping label shrinks to so that its longest word fits a line.</summary>
+    public const float WordShrinkFloor = 0.5f;
+
+    /// <summary>
+    /// A wrapping label breaks lines between words only: when its widest word is wider than the rectangle at the
+    /// set size, the size comes down until it fits (to <see cref="WordShrinkFloor"/> of the set size at most;
+    /// below that the word is cut where the line is full).
+    /// </summary>
+    private static float WordFitSize(RichText parsed, ITextMeasurer m, float fs, float width)
+    {
+        float widest = TextLayout.WidestWord(parsed, m, fs);
+        if (widest <= width + 0.01f) return fs;
+        float floor = MathF.Max(1f, fs * WordShrinkFloor);
+        float size = MathF.Max(floor, MathF.Floor(fs * width / widest));
+        // measured widths are not exactly proportional to the size: step down until the word fits
+        while (size > floor && TextLayout.WidestWord(parsed, m, size) > width + 0.01f) size -= 1f;
+        return size;
     }
 
     protected internal override void Populate(DrawBuilder b, in RectF worldRect)
@@ -267,7 +296,7 @@ public class Label : Graphic, ILayoutElement
             if (index <= run.SourceStart + run.Text.Length && run.Text != TextLayout.Ellipsis)
             {
                 int k = Math.Clamp(index - run.SourceStart, 0, run.Text.Length);
-                x = left + run.X + Measurer.MeasureWidth(run.Text.AsSpan(0, k), run.FontSize, (run.Style & TextStyle.Bold) != 0);
+                x = left + run.X + Measurer.MeasureWidth(run.Text.AsSpan(0, k), run.FontSize, run.Style);
                 break;
             }
         }

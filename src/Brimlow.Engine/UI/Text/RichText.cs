@@ -7,6 +7,8 @@ public enum TextStyle : byte
     Bold = 1,
     Underline = 2,
     Superscript = 4,
+    /// <summary>Drawn in the display face (titles, prices, banners) instead of the body face.</summary>
+    Display = 8,
 }
 
 /// <summary>A stretch of plain text with one style.</summary>

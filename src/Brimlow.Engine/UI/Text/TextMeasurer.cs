@@ -9,6 +9,9 @@ public interface ITextMeasurer
     /// <summary>Advance width of the text on one line.</summary>
     float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold);
 
+    /// <summary>Advance width in the face the style asks for (bold, display); a one-face measurer ignores the display flag.</summary>
+    float MeasureWidth(ReadOnlySpan<char> text, float fontSize, TextStyle style) => MeasureWidth(text, fontSize, (style & TextStyle.Bold) != 0);
+
     /// <summary>Distance between the tops of two lines at line spacing 1.</summary>
     float LineHeight(float fontSize);
 }

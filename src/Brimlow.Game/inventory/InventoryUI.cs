@@ -357,24 +357,26 @@ public sealed class InventoryUI : BaseSingletonBehaviour<InventoryUI>, IInventor
         if (!_visibleDirty && cell.IsShown) _visible.Insert(FirstAtOrBelow(_visible, cell.Price), cell);
     }
 
-    /// <summary>The cell of an owned item: of the very object, else of an equal one (one cell per value); null when none.</summary>
+    /// <summary>
+    /// The cell of an owned item: of the very object, else of an equal one (one cell per value); null when none.
+    /// Equal items have equal prices, so only the cells of the item's price are looked at (all cells for an item
+    /// without a price, which no order finds).
+    /// </summary>
     public InventoryItemCell? CellOf(InventoryItem item)
     {
         var list = itemsUIOrderByPrice;
         float p = item.Price();
+        int from = 0, to = list.Count;
         if (!float.IsNaN(p))
         {
-            int from = FirstAtOrBelow(list, p);
-            for (int i = from; i < list.Count && list[i].Price == p; i++)
-                if (ReferenceEquals(list[i].Item, item)) return list[i];
-            for (int i = from; i < list.Count && list[i].Price == p; i++)
-                if (list[i].Item.Equals(item)) return list[i];
+            from = FirstAtOrBelow(list, p);
+            to = from;
+            while (to < list.Count && list[to].Price == p) to++;
         }
-        // no price, or a price that changed since the cell was made
-        foreach (var c in list)
-            if (ReferenceEquals(c.Item, item)) return c;
-        foreach (var c in list)
-            if (c.Item.Equals(item)) return c;
+        for (int i = from; i < to; i++)
+            if (ReferenceEquals(list[i].Item, item)) return list[i];
+        for (int i = from; i < to; i++)
+            if (list[i].Item.Equals(item)) return list[i];
         return null;
     }
 

@@ -90,7 +90,24 @@ public static class InventoryItemExt
         proto = null;
         if (item == null) return false;
         var storage = AssetStorage.instance;
-        if (storage != null && storage.ItemsSkinned.TryGetValue(item.ProtoName, out proto)) return true;
+        if (storage != null)
+        {
+            // A page of 200,000 items asks for every record at each build: the record found last time is kept on
+            // the item, good while the catalogue map (replaced whole by a new load) and the name are the same.
+            var map = storage.ItemsSkinned;
+            string name = item.ProtoName;
+            var link = item.LinkedProto;
+            if (link != null && ReferenceEquals(link.Map, map) && ReferenceEquals(link.Name, name))
+            {
+                proto = link.Proto;
+                return true;
+            }
+            if (map.TryGetValue(name, out proto))
+            {
+                item.LinkedProto = new ProtoLink(map, name, proto);
+                return true;
+            }
+        }
         ReportMissing(item.ProtoName);
         return false;
     }

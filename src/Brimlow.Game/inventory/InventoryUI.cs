@@ -118,7 +118,12 @@ public sealed class InventoryUI : BaseSingletonBehaviour<InventoryUI>, IInventor
         storage.OnLanguageRevalidate += RetranslateInventory;
     }
 
-    public void FillInventory() => FillInventory(null);
+    /// <summary>Fills the page from the owned items; a page that already has cells is built again instead.</summary>
+    public void FillInventory()
+    {
+        if (itemsUIOrderByPrice.Count > 0) RebuildInventory();
+        else FillInventory(null);
+    }
 
     /// <summary>
     /// Makes a cell for every owned item in display order: price descending, and among equal prices the one that

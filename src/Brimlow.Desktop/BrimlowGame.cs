@@ -175,8 +175,9 @@ public sealed class BrimlowGame : Game
     /// <summary>Longest time the window goes without presenting while it is shown (repairs a missed expose).</summary>
     private const double RefreshSeconds = 1.0;
 
-    /// <summary>Shortest time between two presented frames while the window is in the background.</summary>
-    private const double BackgroundDrawSeconds = 0.25;
+    /// <summary>Shortest time between two presented frames while the window is in the background (twice a second:
+    /// nobody is looking at its animations, and every drawn pixel costs a software renderer processor time).</summary>
+    private const double BackgroundDrawSeconds = 0.5;
 
     /// <summary>Update rate while the window is in the background or minimised.</summary>
     private const int BackgroundFrameRate = 10;

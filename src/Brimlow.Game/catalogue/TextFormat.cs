@@ -52,7 +52,11 @@ public static class MoneyRules
     {
         if (!float.IsFinite(price) || price <= 0f) return 0f;
         var (pw, pc) = MoneyFormatterExt.Shown(price);
-        float charged = pw + pc / 100f;
+        // The nearest single-precision value to the shown cents may lie a hair under them (1 + 0.83f, 999.98f), and the
+        // money text, which rounds down, would then show the charge a cent lower: step up to the first value that shows
+        // as the price does.
+        float charged = (float)((pw * 100.0 + pc) / 100.0);
+        for (int i = 0; i < 8 && MoneyFormatterExt.Shown(charged) != (pw, pc); i++) charged = MathF.BitIncrement(charged);
         return Math.Clamp(charged, 0f, Math.Max(0f, money));
     }
 }

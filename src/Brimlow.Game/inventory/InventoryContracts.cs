@@ -37,6 +37,7 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
     private StorageService? _storage;
     private bool _inited;
     private bool _filling;
+    private readonly List<ContractCell> _pendingFill = new();
     private bool _batchRemoving;
 
     /// <summary>The cells in the list, in display order.</summary>
@@ -102,8 +103,28 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
         finally
         {
             _filling = false;
+            MergePendingFill();
         }
         Replace();
+    }
+
+    /// <summary>The cells a fill made join the price order in one sort, not one insertion each (a whole
+    /// collection inserted one by one moves the list's tail for every item). Equal cells keep the order they came in.</summary>
+    private void MergePendingFill()
+    {
+        if (_pendingFill.Count == 0) return;
+        itemsUIOrderByPrice.AddRange(_pendingFill);
+        _pendingFill.Clear();
+        var order = new int[itemsUIOrderByPrice.Count];
+        for (int i = 0; i < order.Length; i++) order[i] = i;
+        var cells = itemsUIOrderByPrice.ToArray();
+        // cells already in order come first among equals, then the new ones in the order they were added
+        Array.Sort(order, (x, y) =>
+        {
+            int c = ContractCell.CompareDescending(cells[x], cells[y]);
+            return c != 0 ? c : x.CompareTo(y);
+        });
+        for (int i = 0; i < order.Length; i++) itemsUIOrderByPrice[i] = cells[order[i]];
     }
 
     public void RebuildInventory()
@@ -126,6 +147,11 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
         var cell = _pool.Get();
         cell.Init(item, proto);
         itemsUIBindsDict[item] = cell;
+        if (_filling)
+        {
+            _pendingFill.Add(cell); // sorted in once when the fill ends
+            return;
+        }
         int lo = 0, hi = itemsUIOrderByPrice.Count;
         while (lo < hi)
         {
@@ -134,7 +160,6 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
             else hi = mid;
         }
         itemsUIOrderByPrice.Insert(lo, cell);
-        if (_filling) return;
         // a new cell moves no other cell: it takes its place in the list when it is listed
         cell.Interactable = IsInteractable(cell);
         cell.Placement = PlacementOf(cell);

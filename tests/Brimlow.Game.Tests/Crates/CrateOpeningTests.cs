@@ -60,6 +60,18 @@ public class CrateOpeningTests
         Assert.Equal(opens, MoneyRules.CanPay(money, price));
     }
 
+    [Theory]
+    [InlineData(1.8381f)]
+    [InlineData(1.83f)]
+    [InlineData(0.29f)]
+    [InlineData(12.07f)]
+    [InlineData(999.99f)]
+    [InlineData(4.1f)]
+    public void What_is_charged_shows_as_the_price_shows(float price)
+    {
+        Assert.Equal(MoneyFormatterExt.Shown(price), MoneyFormatterExt.Shown(MoneyRules.Charge(1_000_000f, price)));
+    }
+
     [Fact]
     public void Fastspin_test_comes_before_the_money_test()
     {

@@ -26,6 +26,9 @@ public sealed class PostgresTests
         var limits = new Dictionary<string, string>
         {
             ["Cloud:SignInFreeFailures"] = "4", ["Cloud:AttemptsPerAddress"] = "100000", ["Cloud:MaxUploadsPerUser"] = "100",
+            // A first delay longer than any run: on a loaded machine the burst below (each guess costs a password
+            // hash) can take longer than the default second, which would let one more guess through.
+            ["Cloud:SignInDelaySeconds"] = "600",
         };
         await using var a = await TestServer.StartAsync(limits, PostgresFactAttribute.ConnectionString);
         await using var b = await TestServer.StartAsync(limits, PostgresFactAttribute.ConnectionString);

@@ -400,7 +400,8 @@ public sealed class CloudSavePopup : BaseSingletonBehaviour<CloudSavePopup>
             return;
         }
         if (rowTemplate == null) return;
-        var culture = CultureInfo.CurrentCulture;
+        // the game's language, not the machine's: a German screen shows "Dezember" whatever the OS is set to
+        var culture = BackupCompare.LanguageCulture();
         (string Key, string Value)[] rows =
         [
             ("CloudField/createDate", info.createDate.ToString("dd MMMM yyyy HH:mm", culture)),

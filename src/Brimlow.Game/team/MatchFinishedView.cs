@@ -24,10 +24,13 @@ internal static class MatchFinishedView
     {
         var playingNode = playing.Node;
         var finishedNode = UiKit.Stretch(playingNode, nameof(MatchStateFinished));
-        var result = TeamLabel(finishedNode, "ResultText", new Vector2(0.5f, 1f), new Vector2(0, -330), new Vector2(900, 84), 72, Gold, bold: true);
+        // The result and the income share one row between the score bars and the claim button: the result ends left
+        // of the middle, the income starts right of it (stacked, the two would not fit the band and overlapped).
+        var result = UiKit.AddLabel(UiKit.Place(finishedNode, "ResultText", new Vector2(0.5f, 1f), new Vector2(-20, -348), new Vector2(440, 68), new Vector2(1f, 1f)), "", 60, Gold, TextAnchor.MiddleRight, bold: true);
+        FitToWidth(result, 32);
         var claim = UiKit.Place(finishedNode, "ClaimGroup", new Vector2(0.5f, 0f), new Vector2(0, 0), new Vector2(1000, 200), new Vector2(0.5f, 0f));
-        var currency = UiKit.AddLabel(UiKit.Place(claim, "Currency", new Vector2(0.5f, 1f), new Vector2(-150, -4), new Vector2(60, 60), new Vector2(0.5f, 1f)), "$", 48, MoneyGreen, TextAnchor.MiddleRight, bold: true);
-        var incomeText = UiKit.AddLabel(UiKit.Place(claim, "Income", new Vector2(0.5f, 1f), new Vector2(40, -4), new Vector2(320, 60), new Vector2(0.5f, 1f)), "", 58, MoneyGreen, TextAnchor.MiddleLeft, bold: true);
+        var currency = UiKit.AddLabel(UiKit.Place(claim, "Currency", new Vector2(0.5f, 1f), new Vector2(20, 8), new Vector2(44, 60), new Vector2(0f, 1f)), "$", 48, MoneyGreen, TextAnchor.MiddleRight, bold: true);
+        var incomeText = UiKit.AddLabel(UiKit.Place(claim, "Income", new Vector2(0.5f, 1f), new Vector2(66, 8), new Vector2(400, 60), new Vector2(0f, 1f)), "", 58, MoneyGreen, TextAnchor.MiddleLeft, bold: true);
         incomeText.RichText = true;
         var claimNode = UiKit.Place(claim, "ButtonTakeMatchMoney", new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(560, 112), new Vector2(0.5f, 0f));
         var claimButton = UiKit.AddButton(claimNode, "", 50, UiTheme.MoneyGreen, UiTheme.MoneyGreenBorder);

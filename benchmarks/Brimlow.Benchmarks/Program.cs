@@ -8,5 +8,15 @@ namespace Brimlow.Benchmarks;
 /// </summary>
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        // `make-save DIR N`: a save folder with N owned items, for timing the real window with a large collection.
+        if (args.Length == 3 && args[0] == "make-save" && int.TryParse(args[2], out int items))
+        {
+            StartupBenchmarks.WriteSave(args[1], items);
+            Console.WriteLine($"wrote a save with {items} items into {args[1]}");
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

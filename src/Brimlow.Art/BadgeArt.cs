@@ -94,11 +94,11 @@ public static class BadgeArt
                 k.Add(metal, Light.Metal, RoundPoly(Poly(50 + side * 26, 40, 50 + side * 48, 30, 50 + side * 44, 48, 50 + side * 48, 52, 50 + side * 40, 64, 50 + side * 26, 62), 2));
         k.Add(metal, Light.Metal, outer);
         k.Add(dark, new Light(2, 0.5f, 0.2f, 0.05f), Circle(50, 50, 29));
-        // bars grow with the step, stars crown the family
+        // chevrons (rank stripes pointing up) grow with the step, stars crown the family; a flat bar would read as "minus"
         for (int i = 0; i < step; i++)
         {
-            float y = 58 - i * 9;
-            k.Add(metal, Light.Metal, RoundRect(34, y, 32, 6, 3));
+            float y = 62 - i * 10;
+            k.Add(metal, Light.Metal, RoundPoly(Poly(33, y + 4, 50, y - 7, 67, y + 4, 67, y + 11, 50, y, 33, y + 11), 1.5f));
         }
         k.Add(metal, Light.Metal, RoundPoly(Star(50, 30 - 0, 10, 4.2f, 5), 1));
         // one small star per family step along the bottom rim

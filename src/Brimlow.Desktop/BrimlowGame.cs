@@ -29,6 +29,7 @@ public sealed class BrimlowGame : Game
     private readonly GamepadHaptics _haptics;
     private readonly DesktopClipboard _clipboard = new();
     private readonly FrameTimings _timings = new();
+    private readonly StartupReport _startup = new();
     private DesktopFrontEnd? _frontEnd;
     private KeyboardState _previousKeys;
     private bool _quitAfterThisFrame;
@@ -84,6 +85,7 @@ public sealed class BrimlowGame : Game
         _haptics = new GamepadHaptics(log);
         _host.Services.Set<IAudioBackend>(_audio);
         _host.Services.Set<IHaptics>(_haptics);
+        if (options.Tour == null) _host.Services.Set(new Brimlow.Catalogue.PicturePrefetch()); // the tour keeps its frames as they were
 
         Exiting += (_, _) => ShutDown();
         Activated += (_, _) => UpdateWindowState();
@@ -105,6 +107,7 @@ public sealed class BrimlowGame : Game
 
     protected override void Initialize()
     {
+        _startup.WindowOpen();
         base.Initialize();
         // The title bar and task bar show the program's icon; set here, on the real window, which
         // MonoGame makes after the constructor (a macOS bundle takes its dock icon from the .icns).
@@ -120,6 +123,12 @@ public sealed class BrimlowGame : Game
         _game.Ui.Input.GamepadConnectionChanged += connected =>
             _log.Write(LogKind.Info, connected ? "XXX: a gamepad connected" : "XXX: the gamepad disconnected");
         RestorePlacement();
+        if (_registerScenes == null)
+        {
+            // the catalogue is read on a worker while the scene is built; the catalogue service takes over the load
+            Brimlow.Catalogue.CatalogueAssets.EnsureRegistered(_host);
+            _host.Assets.Prefetch(Brimlow.Catalogue.AssetStorage.CATALOG_ADDRESS);
+        }
         _game.Boot(_registerScenes);
         SyncScreenSize();
         if (_options.Tour != null) _tour = new ScreenshotTour(_host, _log, _options.Tour, ScreenshotTour.StepSet(_options.TourSet));
@@ -143,6 +152,7 @@ public sealed class BrimlowGame : Game
         TrackPlacement();
         SyncScreenSize();
         _frontEnd!.FillInput(keys, IsActive, swallowEnter: alt);
+        NoteInput(keys);
         _previousKeys = keys;
 
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -151,10 +161,63 @@ public sealed class BrimlowGame : Game
         ApplyFrameRate();
         _haptics.Update(gameTime.ElapsedGameTime.TotalSeconds);
         _frontEnd.AfterTick();
+        _startup.AfterFrame(_host, _log);
 
         if (_options.Frames is { } n && _host.FrameCount >= n) _quitAfterThisFrame = true;
         base.Update(gameTime);
+        if (!ShouldDraw())
+        {
+            SuppressDraw(); // nothing on screen changed: no draw, no present; the window keeps its last frame
+            _timings.AddSkipped();
+        }
     }
+
+    /// <summary>Longest time the window goes without presenting while it is shown (repairs a missed expose).</summary>
+    private const double RefreshSeconds = 1.0;
+
+    /// <summary>Shortest time between two presented frames while the window is in the background (twice a second:
+    /// nobody is looking at its animations, and every drawn pixel costs a software renderer processor time).</summary>
+    private const double BackgroundDrawSeconds = 0.5;
+
+    /// <summary>Update rate while the window is in the background or minimised.</summary>
+    private const int BackgroundFrameRate = 10;
+
+    private bool _redrawRequested = true;
+    private long _lastPresented;
+
+    private bool ShouldDraw()
+    {
+        if (_quitAfterThisFrame || _framesDrawn == 0) return true;
+        if (_wasMinimised) return false; // nothing of the window is on screen
+        double sincePresent = System.Diagnostics.Stopwatch.GetElapsedTime(_lastPresented).TotalSeconds;
+        if (_redrawRequested || sincePresent >= RefreshSeconds) return true;
+        if (!_wasActive && sincePresent < BackgroundDrawSeconds) return false;
+        // Nobody has touched the window for a while: what still moves is ambient (a shine, a pulse), drawn at half rate.
+        bool resting = System.Diagnostics.Stopwatch.GetElapsedTime(_lastInput).TotalSeconds >= RestingAfterSeconds;
+        if (resting && sincePresent < RestingDrawSeconds) return false;
+        return _frontEnd!.ScreenOutOfDate();
+    }
+
+    /// <summary>Seconds without input after which the window counts as resting.</summary>
+    private const double RestingAfterSeconds = 2.0;
+
+    /// <summary>Shortest time between two presented frames while resting (30 a second).</summary>
+    private const double RestingDrawSeconds = 1.0 / 30 - 0.002;
+
+    private long _lastInput;
+    private MouseState _previousMouse;
+
+    private void NoteInput(KeyboardState keys)
+    {
+        var mouse = Mouse.GetState();
+        var pad = GamePad.GetState(PlayerIndex.One);
+        if (mouse != _previousMouse || keys != _previousKeys || pad.IsConnected && pad != _previousPad)
+            _lastInput = System.Diagnostics.Stopwatch.GetTimestamp();
+        _previousMouse = mouse;
+        _previousPad = pad;
+    }
+
+    private GamePadState _previousPad;
 
     /// <summary>A tour frame: no real input or window events, one frame of the frame clock, then the tour's next move.</summary>
     private void UpdateTour()
@@ -192,9 +255,22 @@ public sealed class BrimlowGame : Game
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _frontEnd!.DrawFrame(pp.BackBufferWidth, pp.BackBufferHeight);
         _timings.AddDraw(System.Diagnostics.Stopwatch.GetElapsedTime(t0));
+        _presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
         base.Draw(gameTime);
         _framesDrawn++;
         if (_quitAfterThisFrame) Exit();
+    }
+
+    private long _presentStart;
+
+    /// <summary>Presenting: the frame is swapped to the window here (timed with MonoGame's own Draw).</summary>
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (_presentStart != 0) _timings.AddPresent(System.Diagnostics.Stopwatch.GetElapsedTime(_presentStart));
+        _presentStart = 0;
+        _lastPresented = System.Diagnostics.Stopwatch.GetTimestamp();
+        _redrawRequested = false;
     }
 
     private int _appliedFrameRate = 60;
@@ -205,9 +281,15 @@ public sealed class BrimlowGame : Game
         int target = Brimlow.UI.FrameRate.Of(_game.Host).Target;
         if (target <= 0) target = 60;
         target = Math.Clamp(target, 10, 240);
+        // In the background the game runs slower (its timers and saves go on; nobody watches the animations).
+        bool background = !_wasActive || _wasMinimised;
+        if (background) target = Math.Min(target, BackgroundFrameRate);
         if (target == _appliedFrameRate) return;
         _appliedFrameRate = target;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / target);
+        // MonoGame sleeps this long before each frame while the window is not active; a frame's length of it
+        // keeps the waiting loop from waking every millisecond.
+        InactiveSleepTime = background ? TimeSpan.FromSeconds(0.8 / target) : TimeSpan.FromMilliseconds(20);
     }
 
     // ---- the window's place between runs
@@ -294,6 +376,7 @@ public sealed class BrimlowGame : Game
     private void SyncScreenSize()
     {
         var pp = GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth != _host.ScreenWidth || pp.BackBufferHeight != _host.ScreenHeight) _redrawRequested = true;
         _host.ScreenWidth = Math.Max(1, pp.BackBufferWidth);
         _host.ScreenHeight = Math.Max(1, pp.BackBufferHeight);
     }
@@ -315,12 +398,14 @@ public sealed class BrimlowGame : Game
         if (active != _wasActive)
         {
             _wasActive = active;
+            _redrawRequested = true;
             _log.Write(LogKind.Info, active ? "XXX: window has focus" : "XXX: window lost focus");
             _host.SetFocus(active);
         }
         if (minimised != _wasMinimised)
         {
             _wasMinimised = minimised;
+            _redrawRequested = true;
             _log.Write(LogKind.Info, minimised ? "XXX: window minimised" : "XXX: window restored");
             _host.SetPaused(minimised);
         }
@@ -335,7 +420,7 @@ public sealed class BrimlowGame : Game
             int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
             using var target = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None);
             GraphicsDevice.SetRenderTarget(target);
-            _frontEnd!.DrawFrame(w, h);
+            _frontEnd!.DrawFrame(w, h, complete: true);
             GraphicsDevice.SetRenderTarget(null);
             var pixels = new byte[w * h * 4];
             target.GetData(pixels);
@@ -371,8 +456,9 @@ public sealed class BrimlowGame : Game
         if (_frontEnd != null)
         {
             var r = _frontEnd.Renderer;
-            _log.Write(LogKind.Info, $"XXX: {_host.FrameCount} frames; {_timings.Summary()}; last frame {r.LastQuads} quads, {r.LastTexts} text runs, {r.LastBatches} texture batches");
+            _log.Write(LogKind.Info, $"XXX: {_host.FrameCount} frames; {_timings.Summary()}; last frame {r.LastQuads} quads, {r.LastTexts} text runs, {r.LastBatches} texture batches, backdrop {(r.LastBackdropCached ? "from its cache" : "drawn")}");
         }
+        _startup.AtExit(_log);
         _game.Dispose();
         _haptics.Update(double.MaxValue);
     }

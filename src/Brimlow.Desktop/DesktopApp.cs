@@ -48,6 +48,7 @@ public static class DesktopApp
             return ExitFailure;
         }
         GamePaths.Use(dataFolder);
+        StartupJit.Start(dataFolder);
 
         ILogSink log = DesktopLog.Create(dataFolder, out var ownedLog);
         Log.Sink = log;

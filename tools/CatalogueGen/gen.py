@@ -412,7 +412,7 @@ def crate(kind, cid, en, ru, de, rank, colls=(), loot=(), increased=True, fixed=
         "name": cid, "kind": kind,
         "item_name": phrase(f"Case/{cid}", en, ru, de),
         "item_description": phrase(f"CaseDesc/{cid}", f"Open it and see what {en} holds.",
-                                   f"Открой и узнай, что скрывает «{ru}».", f"Öffne sie und sieh, was in „{de}“ steckt."),
+                                   f"Откройте и узнайте, что скрывает «{ru}».", f"Öffne sie und sieh, was in „{de}“ steckt."),
         "hidden": hidden, "refIcon": f"crate/{cid}",
         "dropsCollections": list(colls), "dropsLoot": list(loot),
         "usesIncreasesProbs": increased, "opensAtRank": f"level{rank}", "fixedPrice": float(fixed),

@@ -1,23 +1,62 @@
+using System.Diagnostics;
 using System.Globalization;
 
 namespace Brimlow.Desktop.Platform;
 
-/// <summary>Main-thread cost of the last frames (engine tick and drawing), for the developer log.</summary>
+/// <summary>
+/// Main-thread cost of the last frames, for the developer log: the engine tick, building and sending the draw
+/// list, and presenting (MonoGame's Draw and EndDraw, where the driver finishes the frame and swaps), plus how
+/// many frames were drawn and how many were skipped because nothing on screen changed.
+/// </summary>
 public sealed class FrameTimings
 {
     private const int Keep = 600;
     private readonly double[] _tick = new double[Keep];
     private readonly double[] _draw = new double[Keep];
-    private int _ticks, _draws;
+    private readonly double[] _present = new double[Keep];
+    private readonly double[] _frame = new double[Keep];
+    private int _ticks, _draws, _presents;
+    private double _pendingDraw;
+
+    public long FramesSkipped { get; private set; }
+    public long FramesDrawn => _presents;
 
     public void AddTick(TimeSpan t) => _tick[_ticks++ % Keep] = t.TotalMilliseconds;
-    public void AddDraw(TimeSpan t) => _draw[_draws++ % Keep] = t.TotalMilliseconds;
+
+    public void AddDraw(TimeSpan t)
+    {
+        _pendingDraw = t.TotalMilliseconds;
+        _draw[_draws++ % Keep] = _pendingDraw;
+    }
+
+    /// <summary>Presenting the frame just drawn; the whole drawn frame is its draw plus this.</summary>
+    public void AddPresent(TimeSpan t)
+    {
+        double ms = t.TotalMilliseconds;
+        _present[_presents % Keep] = ms;
+        _frame[_presents % Keep] = _pendingDraw + ms;
+        _presents++;
+        _pendingDraw = 0;
+    }
+
+    public void AddSkipped() => FramesSkipped++;
 
     public string Summary() => string.Create(CultureInfo.InvariantCulture,
-        $"tick median {Median(_tick, _ticks):0.00} ms (p95 {P95(_tick, _ticks):0.00}), draw median {Median(_draw, _draws):0.00} ms (p95 {P95(_draw, _draws):0.00}) over the last {Math.Min(_ticks, Keep)} frames");
+        $"tick median {Median(_tick, _ticks):0.00} ms (p95 {P95(_tick, _ticks):0.00}), draw median {Median(_draw, _draws):0.00} ms (p95 {P95(_draw, _draws):0.00}), "
+        + $"present median {Median(_present, _presents):0.00} ms (p95 {P95(_present, _presents):0.00}), drawn frame median {Median(_frame, _presents):0.00} ms "
+        + $"(p95 {P95(_frame, _presents):0.00}, max {Max(_frame, _presents):0.00}) over the last {Math.Min(_presents, Keep)} drawn frames; "
+        + $"{_presents} frames drawn, {FramesSkipped} skipped (nothing changed)");
 
     private static double Median(double[] a, int n) => Percentile(a, n, 0.5);
     private static double P95(double[] a, int n) => Percentile(a, n, 0.95);
+
+    private static double Max(double[] a, int n)
+    {
+        n = Math.Min(n, Keep);
+        double m = 0;
+        for (int i = 0; i < n; i++) m = Math.Max(m, a[i]);
+        return m;
+    }
 
     private static double Percentile(double[] a, int n, double q)
     {
@@ -26,5 +65,35 @@ public sealed class FrameTimings
         var copy = a.AsSpan(0, n).ToArray();
         Array.Sort(copy);
         return copy[Math.Min(n - 1, (int)(q * n))];
+    }
+}
+
+/// <summary>
+/// The process's processor use between two moments, in cores (1.0 = one core busy the whole time), read from
+/// the runtime's own account of the process (user and kernel time of every thread).
+/// </summary>
+public sealed class CpuMeter
+{
+    private TimeSpan _cpu0;
+    private long _wall0;
+
+    public CpuMeter() => Restart();
+
+    public void Restart()
+    {
+        _cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        _wall0 = Stopwatch.GetTimestamp();
+    }
+
+    public double Seconds => Stopwatch.GetElapsedTime(_wall0).TotalSeconds;
+
+    public double Cores
+    {
+        get
+        {
+            double wall = Seconds;
+            if (wall <= 0) return 0;
+            return (Process.GetCurrentProcess().TotalProcessorTime - _cpu0).TotalSeconds / wall;
+        }
     }
 }

@@ -12,7 +12,10 @@ public abstract record TourAction
     /// <summary>Clicks the centre of the node at a path. A part may end in <c>#N</c> for the N-th child (from 0) of that name.</summary>
     public sealed record Click(string Path) : TourAction;
 
-    public sealed record Press(Key Key) : TourAction;
+    public sealed record Press(Key Key, KeyModifiers Modifiers = KeyModifiers.None) : TourAction;
+
+    /// <summary>Types text into the focused input.</summary>
+    public sealed record Type(string Text) : TourAction;
 
     public sealed record Wait(int Frames) : TourAction;
 
@@ -52,6 +55,7 @@ public sealed class ScreenshotTour
     private static TourAction C(string path) => new TourAction.Click(path);
     private static TourAction K(Key key) => new TourAction.Press(key);
     private static TourAction W(int frames) => new TourAction.Wait(frames);
+    private static TourAction T(string text) => new TourAction.Type(text);
     private static TourStep S(string name, params TourAction[] actions) => new(name, actions);
 
     /// <summary>The shots, in order. Each starts from where the one before left the game.</summary>
@@ -83,10 +87,14 @@ public sealed class ScreenshotTour
         S("fastspin-drop", K(Key.Escape), C(Tabs + "TabButtonCases"), C(Preview + "CrateButtonsBlock/ButtonOpenCrateFast"), W(300)),
         S("fastspin-sold", C("Canvas/Pages/PageCases/DropLootPopup/Panel/ButtonSell")),
         S("contracts-with-items", C(Tabs + "TabButtonContracts")),
+        new("match-result", [C(Tabs + "TabButtonTeam"), C("Canvas/Pages/PageTeam/Body/MatchArea/MatchStateIdle/ButtonPlayInstant")], SettleFrames: 300),
+        S("top-panel-millions", K(Key.F1), C("Canvas/DevPanel/Panel/DevMoney/InputField"), new TourAction.Press(Key.A, KeyModifiers.Control),
+            T("12345678"), K(Key.Enter), K(Key.F1)),
         // Last, as it changes every later text: the settings page in the second language.
         S("settings-language-de", C(Tabs + "TabButtonSettings"), C(Settings + "SectionGeneral/Rows/ButtonSelectLanguage"),
             C("Canvas/PopupLayer/PopupSelectLang/Panel/LangContainer/ButtonLang#1")),
         S("tab-quests-de", K(Key.Escape), C(Tabs + "TabButtonQuests")),
+        S("crate-preview-de", C(Tabs + "TabButtonCases"), C(Crates)),
     ];
 
     private const string CasePopup = "Canvas/Pages/PageCases/DropLootPopup";
@@ -272,7 +280,11 @@ public sealed class ScreenshotTour
                 return null;
             case TourAction.Press p:
                 if (ui == null) return "no UI to press keys in";
-                ui.Input.PressKey(p.Key);
+                ui.Input.PressKey(p.Key, p.Modifiers);
+                return null;
+            case TourAction.Type t:
+                if (ui == null) return "no UI to type in";
+                ui.Input.TypeText(t.Text);
                 return null;
             case TourAction.Click c:
             {

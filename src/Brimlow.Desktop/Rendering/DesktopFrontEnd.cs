@@ -79,14 +79,46 @@ public sealed class DesktopFrontEnd : IDisposable
         }
     }
 
-    /// <summary>Draws the engine's current draw list into the bound target (the back buffer or a render target).</summary>
-    public void DrawFrame(int width, int height)
+    /// <summary>
+    /// Whether the picture on screen is out of date: the draw list changed since the frame last drawn (a node,
+    /// tween, routine or the caret changed something), or a picture in it is new, changed or still waiting for
+    /// its upload. Builds the draw list (cheap when nothing changed: every layer keeps its commands).
+    /// </summary>
+    public bool ScreenOutOfDate()
     {
-        _device.Clear(Letterbox); // the bars beside (or above) the portrait screen: the deep blue of its background, not black
-        if (_ui == null) return;
+        if (_ui == null) return true;
         try
         {
-            _renderer.Draw(UiRenderer.BuildDrawList(_host), width, height);
+            var list = UiRenderer.BuildDrawList(_host);
+            return list.Version != _drawnVersion || _renderer.HasPendingUploads(list);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return true; // drawing reports it
+        }
+    }
+
+    private int _drawnVersion = -1;
+
+    /// <summary>Draws the engine's current draw list into the bound target (the back buffer or a render target).</summary>
+    /// <param name="complete">Every picture uploaded in this frame, whatever the upload budget (screenshots).</param>
+    public void DrawFrame(int width, int height, bool complete = false)
+    {
+        var budget = _renderer.UploadBudget;
+        if (complete) { _renderer.UploadBudget = TimeSpan.MaxValue; _renderer.PartialRedraw = false; }
+        try { DrawFrameWithin(width, height); }
+        finally { _renderer.UploadBudget = budget; _renderer.PartialRedraw = true; }
+    }
+
+    private void DrawFrameWithin(int width, int height)
+    {
+        _renderer.ClearColor = Letterbox; // the bars beside (or above) the portrait screen: the deep blue of its background, not black
+        if (_ui == null) { _device.Clear(Letterbox); return; }
+        try
+        {
+            var list = UiRenderer.BuildDrawList(_host);
+            _renderer.Draw(list, width, height);
+            _drawnVersion = list.Version;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

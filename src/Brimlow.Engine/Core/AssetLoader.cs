@@ -52,7 +52,28 @@ public sealed class AssetLoader
         lock (_providers) _providers.Add((prefix, load));
     }
 
+    private readonly Dictionary<string, AssetHandle> _prefetched = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Starts loading an address before anyone asks for it (for example the catalogue while the scene is
+    /// still being built); the next <see cref="Load"/> of that address gets this load's handle, done or not.
+    /// </summary>
+    public void Prefetch(string address)
+    {
+        lock (_prefetched)
+            if (_prefetched.ContainsKey(address)) return;
+        var handle = Start(address);
+        lock (_prefetched) _prefetched[address] = handle;
+    }
+
     public AssetHandle Load(string address)
+    {
+        lock (_prefetched)
+            if (_prefetched.Remove(address, out var early)) return early;
+        return Start(address);
+    }
+
+    private AssetHandle Start(string address)
     {
         var handle = new AssetHandle(address);
         Func<string, object?>? provider = null;

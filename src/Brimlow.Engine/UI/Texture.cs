@@ -52,6 +52,45 @@ public sealed class Texture
     /// <summary>Call after changing <see cref="Pixels"/> so the renderer uploads them again.</summary>
     public void MarkChanged() => Version++;
 
+    private int _transparencyVersion = -1;
+    private bool _fullyTransparent;
+    private int _opaqueVersion = -1;
+    private bool _opaque;
+
+    /// <summary>True when every pixel has alpha 255: a quad of it at full colour hides what lies under it.</summary>
+    public bool IsOpaque
+    {
+        get
+        {
+            int version = Version;
+            if (_opaqueVersion == version) return _opaque;
+            bool solid = true;
+            var px = Pixels;
+            for (int i = 3; i < px.Length; i += 4)
+                if (px[i] != 255) { solid = false; break; }
+            _opaque = solid;
+            _opaqueVersion = version;
+            return solid;
+        }
+    }
+
+    /// <summary>True when every pixel has alpha 0: a quad of it draws nothing (checked once per version).</summary>
+    public bool IsFullyTransparent
+    {
+        get
+        {
+            int version = Version;
+            if (_transparencyVersion == version) return _fullyTransparent;
+            bool clear = true;
+            var px = Pixels;
+            for (int i = 3; i < px.Length; i += 4)
+                if (px[i] != 0) { clear = false; break; }
+            _fullyTransparent = clear;
+            _transparencyVersion = version;
+            return clear;
+        }
+    }
+
     /// <summary>A shared opaque white pixel: plain colour quads use it.</summary>
     public static Texture White { get; } = FromRgba(1, 1, new byte[] { 255, 255, 255, 255 }, "white");
 

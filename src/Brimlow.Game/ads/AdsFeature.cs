@@ -58,17 +58,19 @@ public sealed class AdsFeature : IGameFeature
         AdsConsentRowView.Build(ctx, settings);
     }
 
-    /// <summary>The game's crates as house promotions; with personal ads allowed, those open at the player's rank first.</summary>
-    private static IReadOnlyList<HouseCreative> HouseCreatives(bool personalised)
+    /// <summary>
+    /// The game's crates as house promotions: only those the player's rank opens, so a promotion never points at a
+    /// locked crate. With personal promotions allowed the crates opened last (the highest rank) come first; without,
+    /// the catalogue's order.
+    /// </summary>
+    internal static IReadOnlyList<HouseCreative> HouseCreatives(bool personalised)
     {
         var catalogue = AssetStorage.instance;
         if (catalogue == null) return Array.Empty<HouseCreative>();
-        var crates = catalogue.CasesBase.Values.Where(c => c != null && !c.hidden && !string.IsNullOrEmpty(c.refIcon)).ToList();
-        if (personalised && StorageService.instance?.Player is { } player)
-        {
-            int rank = player.GetRank();
-            crates = crates.OrderBy(c => c.opensAtRank != null && c.opensAtRank.index <= rank ? 0 : 1).ToList();
-        }
+        int rank = StorageService.instance?.Player is { } player ? player.GetRank() : 1;
+        var crates = catalogue.CasesBase.Values
+            .Where(c => c != null && !c.hidden && !string.IsNullOrEmpty(c.refIcon) && Brimlow.Crates.CrateBlocks.Unlocked(c, rank)).ToList();
+        if (personalised) crates = crates.OrderByDescending(c => c.opensAtRank?.index ?? 0).ToList();
         return crates.Select(c => new HouseCreative(c.name, HouseCreative.TitleOf(c), c.refIcon)).ToList();
     }
 }

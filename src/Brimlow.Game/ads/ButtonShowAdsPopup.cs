@@ -17,4 +17,12 @@ public sealed class ButtonShowAdsPopup : Behaviour
         if (popup == null) Log.Warning("Ads: no rewarded-video popup");
         else popup.Appear();
     }
+
+    /// <summary>Out of fastspins: the header says so and the video that pays fastspins is offered at once.</summary>
+    public void OfferVideoForFastspins()
+    {
+        Progression.RunningExpInfo.instance?.SpawnNeedFastspins();
+        if (PopupWatchAds.IsWatchingVideo || PopupWatchAds.instance is { IsShown: true }) return;
+        ShowPopup();
+    }
 }

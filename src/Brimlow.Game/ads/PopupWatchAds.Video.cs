@@ -97,6 +97,9 @@ public partial class PopupWatchAds : BaseSingletonBehaviour<PopupWatchAds>, IRew
 
     public void Disappear() => _popupBase?.Disappear();
 
+    /// <summary>Whether the popup is on screen.</summary>
+    public bool IsShown => _popupBase?.IsVisible() ?? false;
+
     /// <summary>Bound to the watch button: shows a loaded video, else does nothing.</summary>
     public void WatchAds()
     {

@@ -26,6 +26,8 @@ internal static class ShowAdsButtonView
         button.TargetGraphic = bg;
         var show = n.AddComponent<ButtonShowAdsPopup>();
         button.OnClick += show.ShowPopup;
+        // Short of fastspins anywhere (a fast opening, an instant match): the hint and the video offer.
+        n.AddComponent<NeedFastspinsEvent>().OnNeed.Add(show.OfferVideoForFastspins);
         AddClickSound(n);
         icon.TweenScale(new Vector2(1.12f), 0.8f, Vector2.One).SetEase(Ease.InOutSine).SetRealTime().SetLoops(-1, LoopMode.Yoyo);
     }

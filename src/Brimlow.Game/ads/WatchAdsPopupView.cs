@@ -19,8 +19,15 @@ internal static class WatchAdsPopupView
     public static void Build(Node layer)
     {
         var p = UiKit.CreatePopup(layer, nameof(PopupWatchAds), new Vector2(900, 900), sortOrder: 40);
-        var title = UiKit.Place(p.Panel, "Title", new Vector2(0.5f, 1f), new Vector2(0, -44), new Vector2(700, 90), new Vector2(0.5f, 1f));
-        LocalizedText.On(UiKit.AddLabel(title, "", 54, UiTheme.Text, bold: true), "Ads/Popup/Title", upperCase: true);
+        // The title keeps clear of the close button (770..870 across the panel): 600 wide in the middle, one line,
+        // smaller when a language's words are long.
+        var title = UiKit.Place(p.Panel, "Title", new Vector2(0.5f, 1f), new Vector2(0, -44), new Vector2(600, 90), new Vector2(0.5f, 1f));
+        var titleLabel = UiKit.AddLabel(title, "", 54, UiTheme.Text, bold: true);
+        titleLabel.Wrap = false;
+        titleLabel.AutoSize = true;
+        titleLabel.MinFontSize = 30;
+        titleLabel.MaxFontSize = 54;
+        LocalizedText.On(titleLabel, "Ads/Popup/Title", upperCase: true);
         var close = UiKit.Place(p.Panel, "ButtonClose", new Vector2(1f, 1f), new Vector2(-30, -30), new Vector2(100, 100), new Vector2(1f, 1f));
         var closeImage = UiKit.AddImage(close, UiSprites.Panel(26, UiTheme.ControlFill, UiTheme.ControlBorder, 2), raycast: true);
         UiKit.AddImage(UiKit.Place(close, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(54, 54)), UiSprites.Icon("close", 64), UiTheme.Text);

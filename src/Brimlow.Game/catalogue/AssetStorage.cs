@@ -68,6 +68,9 @@ public class AssetStorage : BaseSingletonBehaviour<AssetStorage>, ICatalogueRead
         TimeMeasurer.Start(MEASURE_NAME);
         CatalogueAssets.EnsureRegistered(Host);
         var handle = Host.Assets.Load(catalogAddress);
+        // A catalogue read ahead (while the scene was built) can be done already: it is still announced only
+        // after this step, once every object of the scene has started and subscribed to the storage-ready step.
+        yield return null;
         yield return Wait.Until(() => handle.IsDone);
         TimeMeasurer.Stop(MEASURE_NAME);
 
@@ -91,6 +94,7 @@ public class AssetStorage : BaseSingletonBehaviour<AssetStorage>, ICatalogueRead
         TimeMeasurer.Stop(MEASURE_NAME);
         _isLoaded = true;
         OnPreloadComplete?.Invoke();
+        if (Host.Services.Get<PicturePrefetch>() is { } prefetch) StartRoutine(prefetch.Run(Host, this));
     }
 
     private DataCatalog? Report(CatalogueReadResult result)

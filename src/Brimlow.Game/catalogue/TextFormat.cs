@@ -13,13 +13,51 @@ public static class MoneyFormatterExt
     /// </summary>
     public static string FormatCurrency(this float price, bool withDecimals, bool withCurrency = true)
     {
-        float whole = MathF.Floor(price);
+        var (whole, c) = Shown(price);
         string text = (withCurrency ? "$" : string.Empty) + whole.ToString("G7", CultureInfo.InvariantCulture);
         if (!withDecimals) return text;
-        float fraction = price - whole;
-        float cents = MathF.Floor(fraction * 100f);
-        int c = float.IsFinite(cents) ? Math.Clamp((int)cents, 0, 99) : 0;
         return text + "<u><sup>" + c.ToString("00", CultureInfo.InvariantCulture) + "</sup></u>";
+    }
+
+    /// <summary>The whole part and the cents the money text shows for an amount (both rounded down).</summary>
+    public static (float Whole, int Cents) Shown(float amount)
+    {
+        float whole = MathF.Floor(amount);
+        float cents = MathF.Floor((amount - whole) * 100f);
+        return (whole, float.IsFinite(cents) ? Math.Clamp((int)cents, 0, 99) : 0);
+    }
+}
+
+/// <summary>
+/// Paying a price. The money text rounds amounts down to the cent, so a balance and a price can show the same
+/// "$1.83" while the price is 1.8381. A price is therefore paid as shown: the player can pay when the balance, in
+/// whole cents as shown, is at least the price in whole cents as shown, and is charged the price rounded down to
+/// whole cents (never more than the balance). A shown balance that is at least the shown price is always enough.
+/// </summary>
+public static class MoneyRules
+{
+    /// <summary>Whether a balance pays a price, compared as the money text shows both.</summary>
+    public static bool CanPay(float money, float price)
+    {
+        if (float.IsNaN(price) || float.IsPositiveInfinity(price)) return false;
+        if (price <= 0f) return true;
+        var (mw, mc) = MoneyFormatterExt.Shown(money);
+        var (pw, pc) = MoneyFormatterExt.Shown(price);
+        return mw > pw || (mw == pw && mc >= pc);
+    }
+
+    /// <summary>What a purchase takes from a balance that can pay it: the price in whole cents as shown, at most the
+    /// balance (which may lie a hair under the shown cents in single precision).</summary>
+    public static float Charge(float money, float price)
+    {
+        if (!float.IsFinite(price) || price <= 0f) return 0f;
+        var (pw, pc) = MoneyFormatterExt.Shown(price);
+        // The nearest single-precision value to the shown cents may lie a hair under them (1 + 0.83f, 999.98f), and the
+        // money text, which rounds down, would then show the charge a cent lower: step up to the first value that shows
+        // as the price does.
+        float charged = (float)((pw * 100.0 + pc) / 100.0);
+        for (int i = 0; i < 8 && MoneyFormatterExt.Shown(charged) != (pw, pc); i++) charged = MathF.BitIncrement(charged);
+        return Math.Clamp(charged, 0f, Math.Max(0f, money));
     }
 }
 

@@ -46,9 +46,10 @@ public static class BackupCompare
     public static string Format(string key, params object?[] args) =>
         string.Format(LanguageCulture(), PluralText.Resolve(Translations.Translate(key), Localization.Current.CurrentLanguage, args), args);
 
-    /// <summary>A date in the language's short form ("25 December 14:02", "25. Dezember 14:02").</summary>
-    public static string FormatDate(DateTime date) =>
-        date.ToString(Translations.Translate("CloudSave/DateFormat"), LanguageCulture());
+    /// <summary>A date in the language's short form ("25 December 14:02", "25. Dezember 14:02"), or with the year
+    /// ("25 December 2026 14:02") where it stands alone, as in the summary columns.</summary>
+    public static string FormatDate(DateTime date, bool withYear = false) =>
+        date.ToString(Translations.Translate(withYear ? "CloudSave/DateFormatYear" : "CloudSave/DateFormat"), LanguageCulture());
 
     /// <summary>One side of a question: "rank 36, 332 items, 120 crates, 14 quests, $959,299", then ", saved
     /// 25 December 14:02" when <paramref name="savedAt"/> is given, or ", not saved yet" for <paramref name="unsaved"/>.</summary>
@@ -71,10 +72,26 @@ public static class BackupCompare
         return text;
     }
 
-    /// <summary>When this device last saved: the time of its player record on disk, or null when it never saved.</summary>
+    /// <summary>When this device last saved: the newest of its save files on disk (local time), or null when it
+    /// never saved. A save commits its files by renaming them into place, so each one carries the time of the save
+    /// that wrote it and a failed save leaves the previous times; a save may write only some of the files.</summary>
     public static DateTime? LocalSavedAt(string saveFolder)
     {
-        var path = Path.Combine(saveFolder, Config.GAME_FILE_SAVE_PLAYER.TrimStart('/'));
-        return File.Exists(path) ? File.GetLastWriteTime(path) : null;
+        DateTime? newest = null;
+        foreach (var name in PersistDataSerializer.SaveFileNames)
+        {
+            var path = Path.Combine(saveFolder, name);
+            try
+            {
+                if (!File.Exists(path)) continue;
+                var at = File.GetLastWriteTime(path);
+                if (newest == null || at > newest) newest = at;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("Cannot read the time of `" + path + "`: " + e.Message);
+            }
+        }
+        return newest;
     }
 }

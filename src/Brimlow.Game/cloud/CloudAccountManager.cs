@@ -11,7 +11,7 @@ namespace Brimlow.Cloud;
 /// </summary>
 public sealed class CloudAccountManager : BaseSingletonBehaviour<CloudAccountManager>
 {
-    /// <summary>A sign-in attempt started.</summary>
+    /// <summary>A sign-in attempt started; <see cref="LastErrorKey"/> is already cleared for a new sign-in or account.</summary>
     public event Action? OnAuthStarted;
 
     /// <summary>An attempt ended (signed in, failed or cancelled), or the player signed out. Main thread.</summary>
@@ -133,6 +133,8 @@ public sealed class CloudAccountManager : BaseSingletonBehaviour<CloudAccountMan
     private void Run(Func<CloudClient, Task<CloudUser>> attempt, string? fieldError)
     {
         if (_busy) return;
+        // A new attempt: the last one's failure no longer stands (the sign-in box clears it as the attempt starts).
+        LastErrorKey = null;
         OnAuthStarted?.Invoke();
         var client = _client;
         if (fieldError != null || client == null)
@@ -142,7 +144,6 @@ public sealed class CloudAccountManager : BaseSingletonBehaviour<CloudAccountMan
             return;
         }
         _busy = true;
-        LastErrorKey = null;
         Task.Run(() => attempt(client)).ContinueWith(t =>
         {
             var error = t.Exception?.GetBaseException();

@@ -5,6 +5,7 @@ using Brimlow.Core;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.Engine.UI.Animation;
+using Brimlow.Progression;
 using Brimlow.UI;
 
 namespace Brimlow.Cloud;
@@ -101,12 +102,14 @@ public sealed class CloudSavePopup : BaseSingletonBehaviour<CloudSavePopup>
         {
             Log.Err("Cannot make the local save info: " + e.Message);
         }
-        if (boxSaveLocalFields != null) FillContainerWithInfo(boxSaveLocalFields, local);
-        if (boxSaveCloudFields != null) FillContainerWithInfo(boxSaveCloudFields, null);
+        if (boxSaveLocalFields != null) FillContainerWithInfo(boxSaveLocalFields, local, LocalSavedOnText());
 
         var manager = CloudAccountManager.instance;
         var client = manager?.Client;
         var user = manager?.CurrentUser;
+        // The cloud column says why it shows no backup: nobody signed in, no cloud, or still looking.
+        var emptyKey = client == null ? CloudErrors.Unavailable : user == null ? SignInToSeeKey : CheckingKey;
+        if (boxSaveCloudFields != null) FillContainerWithInfo(boxSaveCloudFields, null, emptyKey: emptyKey);
         if (client == null || user == null)
         {
             Log.Err("Cannot load cloud save info with error: " + (client == null ? "the cloud is not available" : "no user is signed in to the cloud"));
@@ -123,6 +126,7 @@ public sealed class CloudSavePopup : BaseSingletonBehaviour<CloudSavePopup>
                 {
                     Log.Err("Cannot load cloud save info with error: " + error?.Message);
                     SetStatus(Translations.Translate(CloudErrors.KeyOf(error)));
+                    if (boxSaveCloudFields != null) FillContainerWithInfo(boxSaveCloudFields, null, emptyKey: NotCheckedKey);
                     return;
                 }
                 var snapshot = CompletedTask.ResultOf(t);
@@ -130,6 +134,7 @@ public sealed class CloudSavePopup : BaseSingletonBehaviour<CloudSavePopup>
                 if (!snapshot.Exists)
                 {
                     Log.Info("Save info data snapshot doesn't exist");
+                    if (boxSaveCloudFields != null) FillContainerWithInfo(boxSaveCloudFields, null);
                     SetCanSaveLoad(idle, false);
                     return;
                 }
@@ -143,12 +148,20 @@ public sealed class CloudSavePopup : BaseSingletonBehaviour<CloudSavePopup>
                 catch (Exception e) when (e is FormatException or InvalidCastException)
                 {
                     Log.Err("Cannot read the cloud save info: " + e.Message);
+                    if (boxSaveCloudFields != null) FillContainerWithInfo(boxSaveCloudFields, null, emptyKey: NotCheckedKey);
                 }
             });
         }, TaskScheduler.Default);
     }
 
     // ---------------------------------------------------------------- the questions
+
+    /// <summary>The local column's "Saved on": when this device's save files were last written, in the language's
+    /// form, or "not saved yet".</summary>
+    public static string LocalSavedOnText() =>
+        BackupCompare.LocalSavedAt(Config.GAME_FILE_PATH) is { } at
+            ? BackupCompare.FormatDate(at, withYear: true)
+            : Translations.Translate("CloudSave/NotSavedYet");
 
     private static string LocalSide(BackupInfoJson local)
     {
@@ -391,20 +404,34 @@ public sealed class CloudSavePopup : BaseSingletonBehaviour<CloudSavePopup>
         if (buttonLoad != null) buttonLoad.Interactable = canLoad;
     }
 
-    public void FillContainerWithInfo(Node container, BackupInfoJson? info)
+    public const string EmptyKey = "CloudSave/Empty";
+    public const string SignInToSeeKey = "CloudSave/SignInToSee";
+    public const string CheckingKey = "CloudSave/Checking";
+    public const string NotCheckedKey = "CloudSave/NotChecked";
+
+    /// <summary>Fills a summary column with <paramref name="info"/>'s rows; "Saved on" shows
+    /// <paramref name="savedOn"/> when given, else the summary's own date. Without a summary the column holds one
+    /// line, <paramref name="emptyKey"/>'s phrase.</summary>
+    public void FillContainerWithInfo(Node container, BackupInfoJson? info, string? savedOn = null, string emptyKey = EmptyKey)
     {
         EmptyContainer(container);
         if (info == null)
         {
-            if (emptyTemplate != null) container.AddChild(emptyTemplate());
+            if (emptyTemplate == null) return;
+            var empty = emptyTemplate();
+            container.AddChild(empty);
+            if (empty.GetComponentInChildren<LocalizedText>(includeInactive: true) is { } text)
+            {
+                text.key = emptyKey;
+                text.Apply();
+            }
             return;
         }
         if (rowTemplate == null) return;
-        // the game's language, not the machine's: a German screen shows "Dezember" whatever the OS is set to
         var culture = BackupCompare.LanguageCulture();
         (string Key, string Value)[] rows =
         [
-            ("CloudField/createDate", info.createDate.ToString("dd MMMM yyyy HH:mm", culture)),
+            ("CloudField/createDate", savedOn ?? BackupCompare.FormatDate(info.createDate, withYear: true)),
             ("CloudField/money", info.money.FormatCurrency(true)),
             ("CloudField/fastspins", info.fastspins.ToString(culture)),
             ("CloudField/gunsOwn", info.gunsOwn.ToString(culture)),

@@ -26,14 +26,22 @@ public sealed class CloudSignInUI : Behaviour
     protected override void Start()
     {
         _manager = CloudAccountManager.instance;
-        if (_manager != null) _manager.OnAuthStateChanged += Redraw;
+        if (_manager != null)
+        {
+            _manager.OnAuthStateChanged += Redraw;
+            _manager.OnAuthStarted += ShowLastError;
+        }
         if (inputPassword != null) inputPassword.OnSubmit += _ => SignIn();
         Redraw();
     }
 
     protected override void OnDestroy()
     {
-        if (_manager != null) _manager.OnAuthStateChanged -= Redraw;
+        if (_manager != null)
+        {
+            _manager.OnAuthStateChanged -= Redraw;
+            _manager.OnAuthStarted -= ShowLastError;
+        }
     }
 
     public void Redraw()
@@ -53,8 +61,15 @@ public sealed class CloudSignInUI : Behaviour
             boxSignedIn?.SetVisible(false);
             userInfoUI?.ResetUserData();
         }
+        ShowLastError();
+    }
+
+    /// <summary>The last attempt's failure, or nothing; a new attempt clears it as it starts, so a stale sentence
+    /// never stands beside a request that may well succeed.</summary>
+    private void ShowLastError()
+    {
         if (textError != null)
-            textError.Text = manager?.LastErrorKey is { } key ? Translations.Translate(key) : "";
+            textError.Text = CloudAccountManager.instance?.LastErrorKey is { } key ? Translations.Translate(key) : "";
     }
 
     /// <summary>Signs in with the fields (with a kept session it only redraws).</summary>

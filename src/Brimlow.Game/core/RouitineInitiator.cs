@@ -4,8 +4,9 @@ namespace Brimlow.Core;
 
 /// <summary>
 /// Runs the storage-ready step of start-up: once the records are loaded it calls every
-/// <see cref="OnStorageInitFinished"/> subscriber, one per frame in subscription order, reporting progress,
-/// then raises <see cref="OnUIInitFinished"/> two frames after the last one.
+/// <see cref="OnStorageInitFinished"/> subscriber in subscription order, as many per frame as fit in
+/// <see cref="FrameBudgetSeconds"/>, reporting progress after each, then raises <see cref="OnUIInitFinished"/>
+/// two frames after the last one.
 /// </summary>
 public sealed class RouitineInitiator : BaseSingletonBehaviour<RouitineInitiator>
 {
@@ -25,6 +26,24 @@ public sealed class RouitineInitiator : BaseSingletonBehaviour<RouitineInitiator
     public event Action<float>? OnInitiationProgressChanged;
 
     public bool AllInitFinished => _allInitFinished;
+
+    /// <summary>
+    /// Real time the storage-ready step may take out of one frame: subscribers run in order, as many per frame
+    /// as fit (at least one), so the splash still moves and shows the true progress while start-up is not
+    /// paced at one subscriber a frame. Zero runs exactly one a frame.
+    /// </summary>
+    public double FrameBudgetSeconds { get; set; } = DefaultFrameBudgetSeconds;
+
+    public const double DefaultFrameBudgetSeconds = 0.008;
+
+    /// <summary>A subscriber slower than this is named in the log (it alone takes a frame's budget).</summary>
+    private const double SlowSubscriberSeconds = 0.008;
+
+    /// <summary>The real-time clock the budget is measured with, in seconds: the host's clock, read live (a test
+    /// host's manual clock stands still within a frame, so there every subscriber fits in the first frame).</summary>
+    internal Func<double> RealSeconds { get; set; }
+
+    public RouitineInitiator() => RealSeconds = () => Node?.Host?.Clock.RealTimeSeconds ?? 0;
 
     protected override void Start()
     {
@@ -80,11 +99,17 @@ public sealed class RouitineInitiator : BaseSingletonBehaviour<RouitineInitiator
             yield break;
         }
 
+        double frameStart = RealSeconds();
         for (int k = 1; k <= n; k++)
         {
+            double subscriberStart = RealSeconds();
             try
             {
                 ((Action)subscribers[k - 1])();
+                double took = RealSeconds() - subscriberStart;
+                if (took > SlowSubscriberSeconds)
+                    Log.Info("Storage-ready subscriber " + subscribers[k - 1].Method.DeclaringType?.Name + "." + subscribers[k - 1].Method.Name
+                        + " took " + (took * 1000).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " ms");
             }
             catch (Exception e)
             {
@@ -93,7 +118,12 @@ public sealed class RouitineInitiator : BaseSingletonBehaviour<RouitineInitiator
                     + subscribers[k - 1].Method.Name + " failed: " + e);
             }
             OnInitiationProgressChanged?.Invoke((float)k / n);
-            yield return null;
+            if (k == n) yield return null; // the splash shows 100 % for a frame before the step reports its end
+            else if (RealSeconds() - frameStart >= FrameBudgetSeconds)
+            {
+                yield return null;
+                frameStart = RealSeconds();
+            }
         }
 
         TimeMeasurer.Stop(MEASURE_NAME);

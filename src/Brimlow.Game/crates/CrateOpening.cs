@@ -33,12 +33,12 @@ public static class CrateOpening
         var refusal = Refusal(crate, player, market, generator);
         if (refusal != null) return refusal.Value;
         float price = crate!.Price;
-        if (player.Money < price)
+        if (!MoneyRules.CanPay(player.Money, price))
         {
             player.RaiseNeedMoney();
             return OpenCrateResult.NeedMoney;
         }
-        player.AddMoney(-price);
+        player.AddMoney(-MoneyRules.Charge(player.Money, price));
         return Open(crate, market, statistics, generator, out droppedItem);
     }
 
@@ -55,12 +55,12 @@ public static class CrateOpening
             return OpenCrateResult.NeedFastspins;
         }
         float price = crate!.Price;
-        if (player.Money < price)
+        if (!MoneyRules.CanPay(player.Money, price))
         {
             player.RaiseNeedMoney();
             return OpenCrateResult.NeedMoney;
         }
-        player.AddMoney(-price);
+        player.AddMoney(-MoneyRules.Charge(player.Money, price));
         player.AddFastspins(-1);
         return Open(crate, market, statistics, generator, out droppedItem);
     }

@@ -5,6 +5,7 @@ using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.Engine.UI.Animation;
 using Brimlow.Scene;
+using Brimlow.TeamPlay;
 using Brimlow.UI;
 
 using static Brimlow.UI.UiKit;
@@ -13,7 +14,7 @@ namespace Brimlow.Dev;
 
 /// <summary>
 /// The developer panel: a hidden full-screen panel over the pages with the money, fastspins and rank inputs and the
-/// save, reset and test-error buttons, opened from the "Developer" row of the settings page or with F1. Both exist
+/// quest, match, banner-margin, save, reset and test-error buttons, opened from the "Developer" row of the settings page or with F1. Both exist
 /// in developer builds only: <see cref="DevActiveSwitcher"/> switches them off in a release build. Its texts are
 /// for developers and stay in English.
 /// </summary>
@@ -33,6 +34,11 @@ public sealed class DevFeature : IGameFeature
         opener.devCanvasHideable = panel;
         closeButton.OnClick += opener.SwitchDevPanel;
         panel.onEscape = opener.SwitchDevPanel;
+
+        // The instant match plays on the team page's own match panels, found by their type under that page.
+        var instant = panel.Node.GetComponentInChildren<DevButtonPlayInstantMatch>(includeInactive: true)!;
+        instant.playing = ctx.Page(PageId.Team).Node.GetComponentInChildren<MatchStatePlaying>(includeInactive: true);
+        instant.finished = ctx.Page(PageId.Team).Node.GetComponentInChildren<MatchStateFinished>(includeInactive: true);
 
         ctx.AddService<DevActiveSwitcher>().targetsToManage = targets;
     }

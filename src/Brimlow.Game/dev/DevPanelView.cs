@@ -11,7 +11,8 @@ using static Brimlow.UI.UiKit;
 
 namespace Brimlow.Dev;
 
-/// <summary>The developer panel: the money, fastspins and rank inputs and the save, reset and test-error buttons,
+/// <summary>The developer panel: the money, fastspins and rank inputs, the quest, match, banner, save, reset and
+/// test-error buttons,
 /// over the pages behind a blocker. Its texts are for developers and stay in English.</summary>
 internal static class DevPanelView
 {
@@ -31,7 +32,7 @@ internal static class DevPanelView
         hideable.appearAnimations = [group.TweenAlpha(1f, 0.15f, 1f, play: false)];
         UiKit.AddImage(UiKit.Stretch(root, "Blocker"), Sprite.White, new Color(0.01f, 0.02f, 0.05f, 0.78f), raycast: true);
 
-        var panel = UiKit.Place(root, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980, 1300));
+        var panel = UiKit.Place(root, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980, 1400));
         UiKit.AddPanel(panel, 40, "#10172AF8", UiTheme.AccentDeep, 4).RaycastTarget = true;
 
         UiKit.AddLabel(UiKit.Place(panel, "Title", new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(700, 80), new Vector2(0.5f, 1f)),
@@ -56,22 +57,48 @@ internal static class DevPanelView
         var rank = DevInputRow<DevPlayerLevel>(panel, "Rank", y, "exp");
         rank.field.OnSubmit += _ => rank.input.SetLevel();
         rank.set.OnClick += rank.input.SetLevel;
-        y -= 200;
+        y -= 170;
 
         var status = UiKit.AddLabel(UiKit.Place(panel, "Status", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(880, 60), new Vector2(0.5f, 0f)),
             "", 32, UiTheme.TextDim);
 
-        var saveNode = DevActionButton(panel, nameof(DevButtonSave), "Save now", y, UiTheme.FastspinsBlue, "#2B8FC0");
+        // The one-tap tools, two to a row (the banner margins three).
+        var completeNode = DevActionButton(panel, nameof(DevButtonCompleteQuests), "Complete quests", LeftHalf, y, "#4ACB6B", "#23863E");
+        var complete = completeNode.Node.AddComponent<DevButtonCompleteQuests>();
+        completeNode.OnClick += complete.CompleteQuests;
+        var questsNode = DevActionButton(panel, nameof(DevButtonResetQuests), "New quests", RightHalf, y, "#4ACB6B", "#23863E");
+        var quests = questsNode.Node.AddComponent<DevButtonResetQuests>();
+        questsNode.OnClick += quests.ResetQuests;
+        y -= ACTION_STEP;
+
+        var matchNode = DevActionButton(panel, nameof(DevButtonPlayInstantMatch), "Instant match", LeftHalf, y, UiTheme.FastspinsBlue, "#2B8FC0");
+        var match = matchNode.Node.AddComponent<DevButtonPlayInstantMatch>();
+        match.textStatus = status;
+        matchNode.OnClick += match.PlayInstantMatch;
+        var saveNode = DevActionButton(panel, nameof(DevButtonSave), "Save now", RightHalf, y, UiTheme.FastspinsBlue, "#2B8FC0");
         var save = saveNode.Node.AddComponent<DevButtonSave>();
         save.textStatus = status;
         saveNode.OnClick += save.ForceSave;
-        y -= 160;
-        var resetNode = DevActionButton(panel, nameof(DevButtonResetGame), DevButtonResetGame.CAPTION, y, "#FF9A4A", "#C75A14");
+        y -= ACTION_STEP;
+
+        var bannerRow = UiKit.Place(panel, nameof(DevButtonSetBannerPadding), new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(880, ACTION_HEIGHT), new Vector2(0.5f, 1f));
+        UiKit.AddLabel(UiKit.Place(bannerRow, "Caption", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(250, 80), new Vector2(0f, 0.5f)),
+            "Banner dp", 40, UiTheme.Text, TextAnchor.MiddleLeft, bold: true);
+        var banner = bannerRow.AddComponent<DevButtonSetBannerPadding>();
+        for (int i = 0; i < BannerPaddings.Length; i++)
+        {
+            int padding = BannerPaddings[i];
+            var n = UiKit.Place(bannerRow, "ButtonPadding" + padding.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                new Vector2(0f, 0.5f), new Vector2(270 + i * 205, 0), new Vector2(190, ACTION_HEIGHT), new Vector2(0f, 0.5f));
+            UiKit.AddButton(n, padding.ToString(System.Globalization.CultureInfo.InvariantCulture), 40, "#8A7BFF", "#5446C2").OnClick += () => banner.SetPadding(padding);
+        }
+        y -= ACTION_STEP;
+
+        var resetNode = DevActionButton(panel, nameof(DevButtonResetGame), DevButtonResetGame.CAPTION, LeftHalf, y, "#FF9A4A", "#C75A14");
         var reset = resetNode.Node.AddComponent<DevButtonResetGame>();
         reset.caption = resetNode.Node.Find("Label")!.GetComponent<Label>();
         resetNode.OnClick += reset.ResetGame;
-        y -= 160;
-        var crashNode = DevActionButton(panel, nameof(DevButtonCrash), "Raise test error", y, "#FF5A5A", "#B82E2E");
+        var crashNode = DevActionButton(panel, nameof(DevButtonCrash), "Test error", RightHalf, y, "#FF5A5A", "#B82E2E");
         var crash = crashNode.Node.AddComponent<DevButtonCrash>();
         crashNode.OnClick += crash.SimulateCrash;
 
@@ -93,9 +120,17 @@ internal static class DevPanelView
         return (input, field, set);
     }
 
-    private static Button DevActionButton(Node panel, string name, string caption, float y, string fill, string border)
+    private const float ACTION_HEIGHT = 120;
+    private const float ACTION_STEP = 145;
+    private const float LeftHalf = -223;
+    private const float RightHalf = 223;
+
+    /// <summary>The banner heights the margin buttons set, in dp: none, a phone banner, a tablet banner.</summary>
+    public static readonly int[] BannerPaddings = [0, 50, 90];
+
+    private static Button DevActionButton(Node panel, string name, string caption, float x, float y, string fill, string border)
     {
-        var n = UiKit.Place(panel, name, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(880, 130), new Vector2(0.5f, 1f));
-        return UiKit.AddButton(n, caption, 44, fill, border);
+        var n = UiKit.Place(panel, name, new Vector2(0.5f, 1f), new Vector2(x, y), new Vector2(434, ACTION_HEIGHT), new Vector2(0.5f, 1f));
+        return UiKit.AddButton(n, caption, 40, fill, border);
     }
 }

@@ -13,7 +13,8 @@ namespace Brimlow.InventoryPages;
 /// <summary>Trades the placed items; interactable exactly when the table is full.</summary>
 public sealed class ButtonMixContract : Behaviour
 {
-    /// <summary>Raised after a trade (the scene shows the result popup here).</summary>
+    /// <summary>Raised after a trade, before the table is cleared and the quests hear of it (the scene shows the
+    /// result popup here).</summary>
     public event Action? OnGunsMorphed;
 
     public Button? buttonMix;
@@ -36,11 +37,7 @@ public sealed class ButtonMixContract : Behaviour
     {
         var page = Page;
         if (page == null) return;
-        if (page.Mix())
-        {
-            OnGunsMorphed?.Invoke();
-            return;
-        }
+        if (page.Mix(() => OnGunsMorphed?.Invoke())) return;
         // refused (logged): the button shakes so the press is not lost on the player
         if (Node.Host == null) return;
         var player = AnimationPlayer.On(Node);

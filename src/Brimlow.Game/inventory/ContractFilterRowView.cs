@@ -28,8 +28,9 @@ internal static class ContractFilterRowView
         Row(filterButtons);
         // one caption size for the row; long tier names get wider buttons first
         var captions = filterButtons.AddComponent<SharedCaptionSize>();
-        captions.maxFontSize = 24;
+        captions.maxFontSize = 26;
         captions.fitWidths = true;
+        captions.minButtonWidth = 90;
 
         return filterButtons;
     }
@@ -42,8 +43,11 @@ internal static class ContractFilterRowView
         filterButtons.AddComponent<CatalogueReady>().onLoaded = storage =>
         {
             AddContractFilterButton(filterButtons, null, InventoryTexts.Get("Inventory/FilterAll", "All"), contracts, selected, notSelected);
+            // a tier with no next tier never trades up (its items are never listed here): no button for it, which
+            // also leaves the other captions room to be read
             foreach (var tier in storage.Rarities.Values)
-                AddContractFilterButton(filterButtons, tier, tier.locName.GetCurrentTranslation(), contracts, selected, notSelected);
+                if (tier.nextRarity != null)
+                    AddContractFilterButton(filterButtons, tier, tier.locName.GetCurrentTranslation(), contracts, selected, notSelected);
             ButtonFilterContractGuns.ActivateButtonByRarity(contracts.filterRarity);
         };
     }
@@ -54,7 +58,8 @@ internal static class ContractFilterRowView
         var bg = UiKit.AddImage(node, notSelected, raycast: true);
         var button = node.AddComponent<Button>();
         button.TargetGraphic = bg;
-        var label = UiKit.AddLabel(UiKit.Stretch(node, "Caption", 6, 14, 6, 6), caption, 24, UiTheme.Text, bold: true);
+        // a tier caption leaves room for its stripe below; "all" has none and sits in the middle
+        var label = UiKit.AddLabel(UiKit.Stretch(node, "Caption", 6, tier != null ? 14 : 6, 6, 6), caption, 24, UiTheme.Text, bold: true);
         if (tier != null)
         {
             var phrase = tier.locName;
@@ -63,8 +68,8 @@ internal static class ContractFilterRowView
         else Translated(label, "Inventory/FilterAll", "All");
         label.AutoSize = true;
         label.Wrap = false;
-        label.MinFontSize = 14;
-        label.MaxFontSize = 24;
+        label.MinFontSize = 18;
+        label.MaxFontSize = 26;
         if (tier != null)
         {
             var stripe = UiKit.AddImage(UiKit.Place(node, "Stripe", new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(60, 8), new Vector2(0.5f, 0f)), UiSprites.Panel(4, UiTheme.White));

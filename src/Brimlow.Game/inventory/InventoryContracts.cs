@@ -37,6 +37,7 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
     private StorageService? _storage;
     private bool _inited;
     private bool _filling;
+    private readonly List<ContractCell> _pendingFill = new();
     private bool _batchRemoving;
 
     /// <summary>The cells in the list, in display order.</summary>
@@ -102,8 +103,28 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
         finally
         {
             _filling = false;
+            MergePendingFill();
         }
         Replace();
+    }
+
+    /// <summary>The cells a fill made join the price order in one sort, not one insertion each (a whole
+    /// collection inserted one by one moves the list's tail for every item). Equal cells keep the order they came in.</summary>
+    private void MergePendingFill()
+    {
+        if (_pendingFill.Count == 0) return;
+        itemsUIOrderByPrice.AddRange(_pendingFill);
+        _pendingFill.Clear();
+        var order = new int[itemsUIOrderByPrice.Count];
+        for (int i = 0; i < order.Length; i++) order[i] = i;
+        var cells = itemsUIOrderByPrice.ToArray();
+        // cells already in order come first among equals, then the new ones in the order they were added
+        Array.Sort(order, (x, y) =>
+        {
+            int c = ContractCell.CompareDescending(cells[x], cells[y]);
+            return c != 0 ? c : x.CompareTo(y);
+        });
+        for (int i = 0; i < order.Length; i++) itemsUIOrderByPrice[i] = cells[order[i]];
     }
 
     public void RebuildInventory()
@@ -126,6 +147,11 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
         var cell = _pool.Get();
         cell.Init(item, proto);
         itemsUIBindsDict[item] = cell;
+        if (_filling)
+        {
+            _pendingFill.Add(cell); // sorted in once when the fill ends
+            return;
+        }
         int lo = 0, hi = itemsUIOrderByPrice.Count;
         while (lo < hi)
         {
@@ -134,7 +160,6 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
             else hi = mid;
         }
         itemsUIOrderByPrice.Insert(lo, cell);
-        if (_filling) return;
         // a new cell moves no other cell: it takes its place in the list when it is listed
         cell.Interactable = IsInteractable(cell);
         cell.Placement = PlacementOf(cell);
@@ -278,8 +303,10 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
     }
 
     /// <summary>Trades the placed items up. False (nothing changes) when the table is not full, a result is still
-    /// pending, or the placed items yield no result.</summary>
-    public bool Mix()
+    /// pending, or the placed items yield no result. After the trade <paramref name="morphed"/> runs first (the result
+    /// popup shows there), then the table is cleared, then the craft-contracts quests advance: the popup comes before
+    /// the quest's punch and coin sound.</summary>
+    public bool Mix(Action? morphed = null)
     {
         if (itemsForMix.Count < amountToMix)
         {
@@ -311,6 +338,8 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
         _batchRemoving = true;
         try { storage.Inventory.RemoveItems(placed); }
         finally { _batchRemoving = false; }
+        try { morphed?.Invoke(); }
+        catch (Exception e) { Log.Err("Showing the contract result failed: " + e.Message); }
         ClearMixSet();
         try { if (Node.Host is { } host) GameEvents.Of(host).RaiseContractCrafted(); }
         catch (Exception e) { Log.Err("Craft-contracts progress failed: " + e.Message); }

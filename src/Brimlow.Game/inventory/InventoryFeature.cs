@@ -30,9 +30,12 @@ public sealed class InventoryFeature : IGameFeature
     internal static readonly (string Caption, string[] Types)[] FilterTypeGroups =
     [
         ("ItemType/pistol", ["pistol"]),
-        ("ItemType/rifle", ["rifle", "sniper"]),
-        // the group caption is a short word of its own: "Maschinenpistolen" or "Пистолеты-пулемёты" would shrink the whole row
-        ("Inventory/Filter/smg", ["smg", "shotgun", "heavy"]),
+        // rifles and sniper rifles: "Long guns" in English, where "Rifles" reads as the rifles alone
+        ("Inventory/Filter/rifle", ["rifle", "sniper"]),
+        // the group captions are short words of their own: "Maschinenpistolen" or "Пистолеты-пулемёты" would shrink the whole row
+        ("Inventory/Filter/smg", ["smg"]),
+        // shotguns and machine guns: the same "Heavy" group as the team's equipment slot
+        ("Inventory/Filter/heavy", ["shotgun", "heavy"]),
         ("ItemType/knife", ["knife"]),
         ("ItemType/gloves", ["gloves"]),
     ];

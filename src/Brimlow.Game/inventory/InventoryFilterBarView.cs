@@ -42,6 +42,8 @@ internal static class InventoryFilterBarView
         var allNode = UiKit.Place(bar, nameof(ButtonFilterAll), new Vector2(0f, 0.5f), new Vector2(116, 0), new Vector2(112, 144), new Vector2(0f, 0.5f));
         var allLook = MakeFilterLook(allNode, InventoryTexts.Get("Inventory/FilterAll", "All"), inactive, active);
         Translated(allLook.caption!, "Inventory/FilterAll", "All");
+        // no counters under it: "All" sits in the middle of its button
+        allLook.caption!.Node.SetRect(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(-8, 40), new Vector2(0.5f, 0.5f));
         var all = allNode.AddComponent<ButtonFilterAll>();
         all.button = allLook;
         all.filter = filter;
@@ -50,7 +52,12 @@ internal static class InventoryFilterBarView
         types.AddComponent<FilterSubpanel>().filterOption = FilterOption.ItemType;
         types.GetComponent<FilterSubpanel>()!.filter = filter;
         Row(types);
-        types.AddComponent<SharedCaptionSize>().maxFontSize = 26;
+        // six groups: a long caption ("Handschuhe") takes a wider button before any caption shrinks
+        var typeCaptions = types.AddComponent<SharedCaptionSize>();
+        typeCaptions.maxFontSize = 26;
+        typeCaptions.fitWidths = true;
+        typeCaptions.captionPadding = 12;
+        typeCaptions.minButtonWidth = 110;
         var tiers = UiKit.Stretch(bar, "FilterSubpanelRarity", 236, 12, 12, 12);
         tiers.AddComponent<FilterSubpanel>().filterOption = FilterOption.Rarity;
         tiers.GetComponent<FilterSubpanel>()!.filter = filter;

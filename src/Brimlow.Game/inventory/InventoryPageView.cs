@@ -56,6 +56,11 @@ internal static class InventoryPageView
         var ui = listArea.AddComponent<InventoryUI>();
         ui.containerItems = grid;
         ui.textEmpty = empty;
+        var emptyMessage = emptyText.Node.GetComponent<RetranslatedText>()!;
+        emptyMessage.text = () => ui.HasItems
+            ? InventoryTexts.Get("Inventory/EmptyFilter", "No items match this filter.")
+            : InventoryTexts.Get("Inventory/Empty", "Nothing here yet. Open a crate to get your first skin!");
+        ui.emptyMessage = emptyMessage;
         ui.filter = filter;
         ui.overviewPanel = overview;
     }

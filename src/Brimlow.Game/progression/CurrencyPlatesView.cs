@@ -55,9 +55,15 @@ internal static class CurrencyPlatesView
         UiKit.AddImage(plate, UiSprites.Panel(30, UiTheme.PlateFill, "#2F3D63", 2));
         var iconNode = UiKit.Place(plate, "Icon", new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(56, 56), new Vector2(0f, 0.5f));
         UiKit.AddImage(iconNode, UiSprites.Icon(icon, 64), Color.FromHex(colorHex));
-        var label = UiKit.AddLabel(UiKit.Place(plate, "Value", new Vector2(1f, 0.5f), new Vector2(-22, 0), new Vector2(240, 64), new Vector2(1f, 0.5f)),
+        // 216 wide: from the right edge to just past the money plate's "$" (76..116)
+        var label = UiKit.AddLabel(UiKit.Place(plate, "Value", new Vector2(1f, 0.5f), new Vector2(-22, 0), new Vector2(216, 64), new Vector2(1f, 0.5f)),
             "0", 42, UiTheme.Text, TextAnchor.MiddleRight, bold: true);
         label.RichText = true;
+        // Ten million and more read in the exponent form ("1.234568E+07"): one line, smaller, never wrapped.
+        label.Wrap = false;
+        label.AutoSize = true;
+        label.MinFontSize = 20;
+        label.MaxFontSize = 42;
         return (plate, label);
     }
 

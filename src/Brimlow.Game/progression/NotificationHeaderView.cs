@@ -38,6 +38,7 @@ internal static class NotificationHeaderView
             NotificationKind.RankUp => ("#33260E", UiTheme.Accent, "exp", "#FFD34D"),
             NotificationKind.MatchWon => ("#14301C", "#4BAF3A", "trophy", UiTheme.MoneyGreen),
             NotificationKind.MatchLost => ("#30161A", "#B8424A", "trophy", "#FF8A8A"),
+            NotificationKind.NeedFastspins => ("#12283A", "#2B8FC0", "ad_video", "#7FD8FF"),
             _ => ("#1E2233", UiTheme.SecondaryBorder, "trophy", "#EEF2FF"),
         };
         var n = new Node("NotificationPlate" + kind);
@@ -55,6 +56,13 @@ internal static class NotificationHeaderView
         };
         var label = UiKit.AddLabel(UiKit.Stretch(body, "Text", 90, 0, 24, 0), caption, 40, Color.FromHex(text), TextAnchor.MiddleCenter, bold: true);
         label.RichText = true;
+        if (kind == NotificationKind.NeedFastspins)
+        {
+            // a sentence, not a number: it may need a smaller size to fit the plate
+            label.AutoSize = true;
+            label.MinFontSize = 24;
+            label.MaxFontSize = 36;
+        }
         AnimationClips.AddTo(body, AnimationClips.AppearNotification);
         var disappear = AnimationClips.AddTo(body, AnimationClips.DisappearNotification);
         var plate = n.AddComponent<NotificationPlate>();

@@ -18,6 +18,8 @@ public enum NotificationKind
     MatchWon = 5,
     MatchLost = 6,
     RankUp = 7,
+    /// <summary>The hint that the player is out of fastspins and a video gives more.</summary>
+    NeedFastspins = 8,
 }
 
 /// <summary>
@@ -87,6 +89,13 @@ public sealed class RunningExpInfo : BaseSingletonBehaviour<RunningExpInfo>
         try { text = string.Format(CultureInfo.InvariantCulture, Localization.Current.Translate("Notification/GotRank"), index, title); }
         catch (FormatException) { text = index.ToString(CultureInfo.InvariantCulture) + " " + title; }
         Spawn(NotificationKind.RankUp, text, rank?.refIcon);
+    }
+
+    /// <summary>The out-of-fastspins hint; one at a time (a repeat while one is shown or waiting adds nothing).</summary>
+    public void SpawnNeedFastspins()
+    {
+        if (_shownPlate is { Kind: NotificationKind.NeedFastspins, IsDestroyed: false } || _queue.Any(p => p.Kind == NotificationKind.NeedFastspins)) return;
+        Spawn(NotificationKind.NeedFastspins, Translations.Translate("Notification/NeedFastspins"), null);
     }
 
     /// <summary>A match result plate: won, drawn or lost by the score.</summary>

@@ -36,14 +36,17 @@ public sealed class XPRankUI : PlayerRecordListener
             return;
         }
         var info = player.GetXpInfo();
-        progressBar?.SetValue(info.GetExpProgress());
+        // The top rank has no next rank to count towards: a full bar and a line that says so.
+        bool top = player.GetRank() >= Config.RANK_MAX;
+        progressBar?.SetValue(top ? 1f : info.GetExpProgress());
         if (textRank != null) textRank.Text = rank.locName.GetCurrentTranslation();
         IconLoader.LoadAssetAsyncIfValid(Node.Host, rank.refIcon, sprite =>
         {
             if (iconRank != null && !iconRank.IsDestroyed) iconRank.Sprite = sprite;
         });
         if (textExp != null)
-            textExp.Text = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", info.xpHas, info.xpRequired);
+            textExp.Text = top ? Translations.Translate("Rank/TopReached")
+                : string.Format(CultureInfo.InvariantCulture, "{0} / {1}", info.xpHas, info.xpRequired);
         if (textRankNumber != null) textRankNumber.Text = rank.index.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -302,15 +302,15 @@ public sealed class QuestsUI : BaseSingletonBehaviour<QuestsUI>, IQuestProgressS
     /// <summary>After a language change: every card is made again.</summary>
     public void RedrawAllQuests()
     {
-        foreach (var r in _routines) r.Stop();
-        _routines.Clear();
         ClearUI();
         Run(GenerateAndRedrawQuests());
     }
 
-    /// <summary>Every card goes back to the pool.</summary>
+    /// <summary>Every card goes back to the pool, and a round of showing cards that is still running stops.</summary>
     public void ClearUI()
     {
+        foreach (var r in _routines) r.Stop();
+        _routines.Clear();
         foreach (var card in _live.ToList()) ReleaseCard(card);
         _live.Clear();
         _shown.Clear();

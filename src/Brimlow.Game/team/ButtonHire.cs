@@ -62,7 +62,7 @@ public sealed class ButtonHire : BaseSingletonBehaviour<ButtonHire>
         return team == null ? callbackPrice : TeamHiring.GetHirePrice(team, priceDependsOnTeamSize, callbackPrice);
     }
 
-    public bool CanHire() => TeamUi.Player is { } p && GetHirePrice() <= p.Money;
+    public bool CanHire() => TeamUi.Player is { } p && MoneyRules.CanPay(p.Money, GetHirePrice());
 
     public void Hire()
     {
@@ -76,8 +76,10 @@ public sealed class ButtonHire : BaseSingletonBehaviour<ButtonHire>
     public void Redraw(float money)
     {
         float price = GetHirePrice();
-        if (button != null) button.Interactable = money >= price;
-        if (textPrice != null) textPrice.Text = price.FormatCurrency(false, true);
+        if (button != null) button.Interactable = MoneyRules.CanPay(money, price);
+        // Whole-dollar prices show without cents; a price with cents shows them, as it is charged.
+        bool cents = MoneyFormatterExt.Shown(price).Cents != 0;
+        if (textPrice != null) textPrice.Text = price.FormatCurrency(cents, true);
     }
 
     public void Redraw() => Redraw(TeamUi.Player?.Money ?? 0f);

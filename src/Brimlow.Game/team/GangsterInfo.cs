@@ -8,7 +8,12 @@ using Brimlow.UI;
 
 namespace Brimlow.TeamPlay;
 
-/// <summary>The member info panel: portrait, name, rank, income, hire state, and the slots below it.</summary>
+/// <summary>
+/// The member info panel: portrait, name, rank, income, hire state, and the slots below it. Its height is fixed in
+/// canvas units: the canvas scaler maps the portrait reference layout onto any window, and the match area below
+/// stretches over what the panel leaves, so no run-time measuring of marker depths is needed to keep the slots in
+/// view.
+/// </summary>
 public sealed class GangsterInfo : BaseSingletonBehaviour<GangsterInfo>
 {
     public const string APPEAR = AnimationClips.Appear;
@@ -36,11 +41,20 @@ public sealed class GangsterInfo : BaseSingletonBehaviour<GangsterInfo>
         base.OnDestroy();
     }
 
-    // the language changed: close the picker and draw the texts again for the same member
+    // the language changed: close the picker and draw the texts again for the same member, whose card stays selected
     private void OnLanguage()
     {
+        var member = _member;
         Hide();
-        if (_member != null) ShowGangster(_member);
+        if (member == null) return;
+        SelectCardOf(member);
+        ShowGangster(member);
+    }
+
+    private void SelectCardOf(TeamMember member)
+    {
+        foreach (var c in TeamMemberUI.LiveIn(Host))
+            if (ReferenceEquals(c.Member, member)) c.SetSelected(true);
     }
 
     public void ShowFirstGangster()
@@ -48,8 +62,7 @@ public sealed class GangsterInfo : BaseSingletonBehaviour<GangsterInfo>
         var team = TeamUi.Team;
         if (team == null || team.Members.Count == 0) return;
         TeamMemberUI.DeselectAll();
-        foreach (var c in TeamMemberUI.LiveIn(Host))
-            if (ReferenceEquals(c.Member, team.Members[0])) c.SetSelected(true);
+        SelectCardOf(team.Members[0]);
         ShowGangster(team.Members[0]);
     }
 
@@ -61,8 +74,10 @@ public sealed class GangsterInfo : BaseSingletonBehaviour<GangsterInfo>
         stateHired?.Init(member);
     }
 
+    /// <summary>The panel plays its appearance backwards, the item picker closes and no card stays selected.</summary>
     public void Hide()
     {
+        AnimationPlayer.On(Node).Get(APPEAR)?.PlayBackward();
         TeamInventory.instance?.Hide();
         TeamMemberUI.DeselectAll();
     }

@@ -31,6 +31,8 @@ public sealed class InventorySlot : Behaviour
     public Node? betterAltMarker;
     public Node? equippedLook;
     public Node? emptyLook;
+    /// <summary>What an empty slot of a member who is not hired shows instead of the "+": it cannot be pressed.</summary>
+    public Node? lockedLook;
     public Node? selectionBorder;
 
     private List<string>? _itemTypesStr;
@@ -112,10 +114,12 @@ public sealed class InventorySlot : Behaviour
     {
         if (member == null) return;
         _member = member;
+        lockedLook?.SetActive(!member.Hired);
         if (!member.Hired)
         {
             if (button != null) button.Interactable = false;
             Equipped = false;
+            emptyLook?.SetActive(false);
             Selected = false;
             betterAltMarker?.SetActive(false);
             return;

@@ -38,6 +38,10 @@ internal static class InventorySlotView
         var empty = UiKit.Stretch(n, "Empty", 0, 36, 0, 0);
         UiKit.AddImage(UiKit.Place(empty, "Plus", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(54, 54)), UiSprites.Icon("plus", 64), UiTheme.TextDim.WithAlpha(0.45f));
 
+        var locked = UiKit.Stretch(n, "Locked", 0, 36, 0, 0);
+        UiKit.AddImage(UiKit.Place(locked, "Lock", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40)), UiSprites.Icon("lock", 64), UiTheme.TextDim.WithAlpha(0.3f));
+        locked.SetActive(false);
+
         var equipped = UiKit.Stretch(n, "Equipped", 0, 36, 0, 0);
         var glow = UiKit.AddImage(UiKit.Place(equipped, "Glow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 150)), UiSprites.Glow(UiTheme.White, 128), new Color(1, 1, 1, 0.14f));
         var icon = UiKit.AddImage(UiKit.Place(equipped, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0, 6), new Vector2(124, 100)), Sprite.Transparent);
@@ -59,6 +63,7 @@ internal static class InventorySlotView
         slot.betterAltMarker = marker;
         slot.equippedLook = equipped;
         slot.emptyLook = empty;
+        slot.lockedLook = locked;
         slot.selectionBorder = border;
         button.OnClick += slot.SelectOnClick;
         n.AddComponent<SlotTierGlow>().Bind(grade, glow);

@@ -24,15 +24,16 @@ internal static class MatchFinishedView
     {
         var playingNode = playing.Node;
         var finishedNode = UiKit.Stretch(playingNode, nameof(MatchStateFinished));
-        // The result and the income share one row between the score bars and the claim button: the result ends left
-        // of the middle, the income starts right of it (stacked, the two would not fit the band and overlapped).
-        var result = UiKit.AddLabel(UiKit.Place(finishedNode, "ResultText", new Vector2(0.5f, 1f), new Vector2(-20, -348), new Vector2(440, 68), new Vector2(1f, 1f)), "", 60, Gold, TextAnchor.MiddleRight, bold: true);
+        // One row above the claim button: the outcome to the left of the middle, the money won to the right.
+        var result = UiKit.AddLabel(UiKit.Place(finishedNode, "ResultText", new Vector2(0.5f, 0f), new Vector2(-24, 128), new Vector2(460, 68), new Vector2(1f, 0f)),
+            "", 64, Gold, TextAnchor.MiddleRight, bold: true);
         FitToWidth(result, 32);
         var claim = UiKit.Place(finishedNode, "ClaimGroup", new Vector2(0.5f, 0f), new Vector2(0, 0), new Vector2(1000, 200), new Vector2(0.5f, 0f));
-        var currency = UiKit.AddLabel(UiKit.Place(claim, "Currency", new Vector2(0.5f, 1f), new Vector2(20, 8), new Vector2(44, 60), new Vector2(0f, 1f)), "$", 48, MoneyGreen, TextAnchor.MiddleRight, bold: true);
-        var incomeText = UiKit.AddLabel(UiKit.Place(claim, "Income", new Vector2(0.5f, 1f), new Vector2(66, 8), new Vector2(400, 60), new Vector2(0f, 1f)), "", 58, MoneyGreen, TextAnchor.MiddleLeft, bold: true);
+        var currency = UiKit.AddLabel(UiKit.Place(claim, "Currency", new Vector2(0.5f, 0f), new Vector2(24, 128), new Vector2(44, 68), new Vector2(0f, 0f)), "$", 48, MoneyGreen, TextAnchor.MiddleLeft, bold: true);
+        var incomeText = UiKit.AddLabel(UiKit.Place(claim, "Income", new Vector2(0.5f, 0f), new Vector2(68, 128), new Vector2(400, 68), new Vector2(0f, 0f)), "", 58, MoneyGreen, TextAnchor.MiddleLeft, bold: true);
         incomeText.RichText = true;
-        var claimNode = UiKit.Place(claim, "ButtonTakeMatchMoney", new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(560, 112), new Vector2(0.5f, 0f));
+        FitToWidth(incomeText, 30);
+        var claimNode = UiKit.Place(claim, "ButtonTakeMatchMoney", new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(560, 104), new Vector2(0.5f, 0f));
         var claimButton = UiKit.AddButton(claimNode, "", 50, UiTheme.MoneyGreen, UiTheme.MoneyGreenBorder);
         Loc(claimNode.Find("Label")!.GetComponent<Label>()!, "Match/Collect", upper: true);
         AnimationClips.AddTo(claimNode, AnimationClips.Pulse);
@@ -53,11 +54,14 @@ internal static class MatchFinishedView
         finished.claimSound = coin;
         finished.Wire();
 
-        var reasonsNode = UiKit.Place(playingNode, nameof(MatchResultReasonsManager), new Vector2(0.5f, 1f), new Vector2(0, -250), new Vector2(10, 10));
+        // The money reasons rise over the map picture (28..412 across, 28..244 down), clear of the score digits.
+        var reasonsNode = UiKit.Place(playingNode, nameof(MatchResultReasonsManager), new Vector2(0f, 1f), new Vector2(220, -210), new Vector2(10, 10));
         var reasons = reasonsNode.AddComponent<MatchResultReasonsManager>();
         reasons.finished = finished;
         reasons.page = page;
         reasons.lineTemplate = MakeReasonLine;
+        // lines as wide as the map leave little room to scatter: a small jitter keeps them over it
+        reasons.randomSpawnRadius = 10f;
         reasons.Wire();
         return finished;
     }
@@ -65,14 +69,15 @@ internal static class MatchFinishedView
     private static TextMatchResultLegend MakeReasonLine()
     {
         var n = new Node(nameof(TextMatchResultLegend));
-        n.SetRect(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 60));
+        n.SetRect(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(364, 56));
         n.AddComponent<CanvasGroup>();
-        UiKit.AddImage(n, UiSprites.Panel(28, "#05070DCC", "#FFEB0466", 2));
-        var label = UiKit.AddLabel(UiKit.Stretch(n, "Text", 16, 0, 16, 0), "", 34, UiTheme.Text, bold: false);
+        UiKit.AddImage(n, UiSprites.Panel(26, "#05070DE0", "#FFEB0466", 2));
+        var label = UiKit.AddLabel(UiKit.Stretch(n, "Text", 12, 0, 12, 0), "", 30, UiTheme.Text, bold: false);
         label.RichText = true;
+        FitToWidth(label, 16);
         // pops in, drifts up and stays readable most of the way before it fades
         AnimationPlayer.On(n).Add(AnimationClips.MatchLegendMoving,
-            n.TweenLocalPosition(new Vector2(0, 140), 2.4f, Vector2.Zero, play: false).SetEase(Ease.OutCubic),
+            n.TweenLocalPosition(new Vector2(0, 130), 2.4f, Vector2.Zero, play: false).SetEase(Ease.OutCubic),
             n.GetComponent<CanvasGroup>()!.TweenAlpha(0f, 2.4f, 1f, play: false).SetEase(Ease.InCubic),
             n.TweenScale(Vector2.One, 0.3f, new Vector2(0.7f), play: false).SetEase(Ease.OutBack));
         var line = n.AddComponent<TextMatchResultLegend>();

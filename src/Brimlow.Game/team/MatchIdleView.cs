@@ -32,7 +32,8 @@ internal static class MatchIdleView
         stats.textWinRate = StatBox(statsNode, 3, "Stats/WinRate", Gold);
         TeamLabel(idleNode, "Hint", new Vector2(0.5f, 1f), new Vector2(0, -290), new Vector2(980, 60), 32, UiTheme.TextDim, key: "Match/Hint");
 
-        var findNode = UiKit.Place(idleNode, nameof(ButtonFindMatch), new Vector2(0f, 0f), new Vector2(28, 34), new Vector2(600, 160), new Vector2(0f, 0f));
+        // 560 wide: at the top of its pulse (1.08) it still keeps clear of the instant button beside it
+        var findNode = UiKit.Place(idleNode, nameof(ButtonFindMatch), new Vector2(0f, 0f), new Vector2(44, 34), new Vector2(560, 160), new Vector2(0f, 0f));
         var findButton = UiKit.AddButton(findNode, "", 54);
         Loc(findNode.Find("Label")!.GetComponent<Label>()!, "Match/Play", upper: true);
         var find = findNode.AddComponent<ButtonFindMatch>();

@@ -80,7 +80,7 @@ internal static class MatchPlayingView
     {
         var n = UiKit.Place(parent, name, new Vector2(0f, 1f), new Vector2(x - 120, -124), new Vector2(240, 130), new Vector2(0f, 1f));
         var label = UiKit.AddLabel(n, "0", 120, color, bold: true);
-        AnimationClips.AddTo(n, AnimationClips.Punch);
+        AnimationClips.AddTo(n, AnimationClips.Blink);
         var counter = n.AddComponent<WinsCounter>();
         counter.text = label;
         return counter;

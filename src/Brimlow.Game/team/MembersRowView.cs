@@ -47,7 +47,9 @@ internal static class MembersRowView
         var name = UiKit.AddLabel(UiKit.Place(n, "Name", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(186, 44), new Vector2(0.5f, 0f)), "", 32, UiTheme.Text, bold: true);
 
         var hired = UiKit.Stretch(n, "Hired");
-        var skill = UiKit.AddImage(UiKit.Place(hired, "SkillIcon", new Vector2(1f, 1f), new Vector2(-8, -8), new Vector2(62, 62), new Vector2(1f, 1f)), Sprite.Transparent);
+        // the skill insignia sits on the portrait's lower rim, like a badge pinned on, not in the card's corner where
+        // a close or remove button would be
+        var skill = UiKit.AddImage(UiKit.Place(hired, "SkillIcon", new Vector2(0.5f, 1f), new Vector2(52, -136), new Vector2(58, 58), new Vector2(0.5f, 0.5f)), Sprite.Transparent);
         skill.PreserveAspect = true;
         Loc(UiKit.AddLabel(UiKit.Place(hired, "State", new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(186, 30), new Vector2(0.5f, 0f)), "", 22, TeamGreen), "Team/InTeam", upper: true);
 

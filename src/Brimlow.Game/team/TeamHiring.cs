@@ -30,7 +30,7 @@ public static class TeamHiring
     public static bool Hire(Team team, TeamMember member, Player player, IReadOnlyDictionary<int, float> prices, float callbackPrice = CALLBACK_PRICE)
     {
         float price = GetHirePrice(team, prices, callbackPrice);
-        if (price > player.Money)
+        if (!MoneyRules.CanPay(player.Money, price))
         {
             Log.Warning(string.Format(CultureInfo.InvariantCulture, "trying to hire by price {0} having {1} money", price, player.Money));
             return false;
@@ -42,7 +42,7 @@ public static class TeamHiring
         }
         member.Hired = true;
         team.RaiseTeamChanged();
-        player.AddMoney(-price);
+        player.AddMoney(-MoneyRules.Charge(player.Money, price));
         return true;
     }
 }

@@ -139,6 +139,8 @@ public sealed class TeamMemberUI : Behaviour
         GangsterInfo.instance?.ShowGangster(_member);
     }
 
+    public bool IsSelected => selectionBorder is { ActiveSelf: true };
+
     public void SetSelected(bool selected)
     {
         selectionBorder?.SetActive(selected);

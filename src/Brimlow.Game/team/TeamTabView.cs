@@ -36,7 +36,8 @@ internal static class TeamTabView
         helper.finished = finished;
         badge.SetActive(false);
 
-        var star = UiKit.Place(tab, nameof(BlinkStarCanHire), new Vector2(0f, 1f), new Vector2(14, -10), new Vector2(40, 40), new Vector2(0.5f, 0.5f));
+        // inside the tab's top-left corner (the score badge takes the top-right), so it reads as the team tab's own
+        var star = UiKit.Place(tab, nameof(BlinkStarCanHire), new Vector2(0f, 1f), new Vector2(32, -32), new Vector2(44, 44), new Vector2(0.5f, 0.5f));
         UiKit.AddImage(star, UiSprites.Icon("star", 64), Gold);
         AnimationClips.AddTo(star, AnimationClips.Pulse);
         var starHost = tab.CreateChild("BlinkStarHost");

@@ -12,7 +12,7 @@ using LastMatch = Brimlow.Team.Types.LastMatch;
 
 namespace Brimlow.TeamPlay;
 
-/// <summary>A score counter that blinks when its value goes up.</summary>
+/// <summary>A score counter that blinks when its value grows past the one it showed last.</summary>
 public sealed class WinsCounter : Behaviour
 {
     public Label? text;
@@ -20,6 +20,14 @@ public sealed class WinsCounter : Behaviour
 
     public int Value => _last;
 
+    /// <summary>The counter owns its blink.</summary>
+    protected override void Awake()
+    {
+        if (!AnimationPlayer.On(Node).Has(AnimationClips.Blink)) AnimationClips.AddTo(Node, AnimationClips.Blink);
+    }
+
+    /// <summary>Shows <paramref name="n"/>; blinks only when it is more than the value shown last (a first value,
+    /// a repeat or a smaller one shows quietly).</summary>
     public void Redraw(int n)
     {
         if (n > _last && _last >= 0) Blink();
@@ -38,5 +46,5 @@ public sealed class WinsCounter : Behaviour
         if (text != null) text.Text = n.ToString(CultureInfo.InvariantCulture);
     }
 
-    private void Blink() => AnimationPlayer.On(Node).Get(AnimationClips.Punch)?.Restart();
+    private void Blink() => AnimationPlayer.On(Node).Get(AnimationClips.Blink)?.Restart();
 }

@@ -23,6 +23,9 @@ public static class ItemCells
         iconImage.PreserveAspect = true;
         var model = UiKit.AddLabel(UiKit.Place(n, "Model", new Vector2(0.5f, 0f), new Vector2(0, 52), new Vector2(w - 16, 36), new Vector2(0.5f, 0f)), "", 24, UiTheme.Text);
         var paint = UiKit.AddLabel(UiKit.Place(n, "Paint", new Vector2(0.5f, 0f), new Vector2(0, 18), new Vector2(w - 16, 34), new Vector2(0.5f, 0f)), "", 24, UiTheme.Text, bold: true);
+        // Long names (two lines of a Russian paint) shrink to stay inside their rows, clear of the tier bar below.
+        FitName(model);
+        FitName(paint);
         var bar = UiKit.Place(n, "Grade", new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(w - 24, 8), new Vector2(0.5f, 0f));
         var barImage = UiKit.AddImage(bar, UiSprites.Panel(3, UiTheme.White));
         var grade = ItemCells.AddSpecialGrade(n, new Vector2(10, -10), 46);
@@ -41,6 +44,13 @@ public static class ItemCells
         cell.gunAva = ava;
         n.AddComponent<TierGlow>().Bind(ava, glowImage);
         return cell;
+    }
+
+    private static void FitName(Label label)
+    {
+        label.AutoSize = true;
+        label.MinFontSize = 13;
+        label.MaxFontSize = label.FontSize;
     }
 
     /// <summary>The tier tint of a cell: stretched over it, under the picture, coloured by <see cref="GunAva"/>.</summary>

@@ -163,6 +163,25 @@ public class CoreLoopTests
     }
 
     [Fact]
+    public void A_prefetched_address_hands_its_load_to_the_first_request_only()
+    {
+        var (host, _) = NewHost();
+        host.Assets.RunInline = true;
+        int loads = 0;
+        host.Assets.Register("cat/", a => { loads++; return a; });
+        host.Assets.Prefetch("cat/x");
+        host.Assets.Prefetch("cat/x"); // already on its way
+        Assert.Equal(1, loads);
+        host.RunFrames(1);
+        var first = host.Assets.Load("cat/x");
+        Assert.True(first.Succeeded); // the early load, already done
+        Assert.Equal(1, loads);
+        var second = host.Assets.Load("cat/x");
+        Assert.NotSame(first, second);
+        Assert.Equal(2, loads);
+    }
+
+    [Fact]
     public void Assets_complete_on_the_main_thread_after_the_queue_runs()
     {
         var (host, _) = NewHost();

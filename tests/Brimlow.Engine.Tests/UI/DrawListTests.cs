@@ -134,10 +134,29 @@ public class DrawListTests
     }
 
     [Fact]
+    public void A_picture_with_no_visible_pixel_draws_nothing_but_still_catches_input_and_draws_once_painted()
+    {
+        var f = new UiFixture();
+        var pixels = new byte[4 * 4 * 4];
+        var tex = Texture.FromRgba(4, 4, pixels);
+        var (node, image) = UiFixture.ImageBox(f.Root, "Invisible", 0, 0, 100, 100);
+        image.Sprite = new Sprite(tex);
+        f.Frame();
+        Assert.False(f.Draw().Draws(node));
+        Assert.Same(node, f.Host.Services.Require<UiRenderer>().Raycast(50, 50)?.Node);
+
+        pixels[3] = 1; // one pixel shows: the picture is drawn again after its change is reported
+        tex.MarkChanged();
+        image.SetVerticesDirty();
+        f.Frame();
+        Assert.True(f.Draw().Draws(node));
+    }
+
+    [Fact]
     public void Sliced_and_filled_images_emit_the_right_quads()
     {
         var f = new UiFixture();
-        var tex = Texture.FromRgba(30, 30, new byte[30 * 30 * 4]);
+        var tex = Texture.FromRgba(30, 30, Enumerable.Repeat((byte)255, 30 * 30 * 4).ToArray());
         var sprite = new Sprite(tex, border: RectOffset.All(10));
         var (sliced, si) = UiFixture.ImageBox(f.Root, "Sliced", 0, 0, 300, 100);
         si.Sprite = sprite;
@@ -197,6 +216,33 @@ public class DrawListTests
         Assert.Equal(12, sup.FontSize, 3);
         Assert.Contains(cmds, c => c.Kind == DrawCommandKind.Quad && ReferenceEquals(c.Node, node)); // the underline
         Assert.Equal(10 + 6, label.PreferredWidth, 3); // "b" and a superscript "2" at 0.6 size
+    }
+
+    /// <summary>Wrapped lines break between words (at a space, after a hyphen, at a soft hyphen shown as "-"); a word
+    /// wider than the line shrinks the text instead, and is cut only below half the size.</summary>
+    [Theory]
+    [InlineData("one two three", 100, 20, "one two|three")]
+    [InlineData("SPEZIALGEGENSTAND", 100, 11, "SPEZIALGEGENSTAND")]
+    [InlineData("SELTENER SPEZIALGEGENSTAND", 100, 11, "SELTENER|SPEZIALGEGENSTAND")]
+    [InlineData("HANDSCHUHE", 100, 20, "HANDSCHUHE")]
+    [InlineData("Dämmerungs\u00ADrevolver", 120, 20, "Dämmerungs-|revolver")]
+    [InlineData("kurz\u00ADwort", 120, 20, "kurzwort")]
+    [InlineData("Mauler-Pumpgun", 100, 20, "Mauler-|Pumpgun")]
+    [InlineData("AAAAAAAAAAAAAAAAAAAAAAAAAAAAAA", 100, 10, "AAAAAAAAAAAAAAAAAAAA|AAAAAAAAAA")]
+    public void Wrapped_labels_break_between_words_and_shrink_rather_than_cut_one(string text, float width, float size, string lines)
+    {
+        var f = new UiFixture();
+        var node = UiFixture.Box(f.Root, "Text", 0, 0, width, 200);
+        var label = node.AddComponent<Label>();
+        label.FontSize = 20; // 10 wide per character
+        label.Text = text;
+        f.Frame();
+        Assert.Equal(size, label.ResolvedFontSize);
+        var layout = label.Layout;
+        var shown = layout.Lines.Select(l => string.Concat(layout.Runs.Skip(l.FirstRun).Take(l.RunCount).Select(r => r.Text)));
+        Assert.Equal(lines, string.Join("|", shown));
+        Assert.True(layout.Width <= width + 0.01f);
+        Assert.Equal(layout.Height, label.GetPreferredHeight(width), 3);
     }
 
     [Fact]

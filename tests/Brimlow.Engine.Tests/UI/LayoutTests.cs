@@ -103,7 +103,7 @@ public class LayoutTests
         f.Frame(3);
         Assert.Equal(before, f.Ui.LayoutRebuildCount); // nothing dirty, nothing rebuilt
 
-        label.Text = new string('x', 120); // 1200 wide at 500: three lines
+        label.Text = string.Join(" ", Enumerable.Repeat("xxxxxxxxx", 12)); // 1190 wide at 500: three lines of words
         f.Frame();
         Assert.Equal(300 + 75 + 30, content.Size.Y);
 
@@ -256,7 +256,7 @@ public class LayoutTests
         Assert.Equal(new System.Numerics.Vector2(30, 25), badge.Size);
 
         // a wrapped line in a nested row grows the row and the column
-        rows[0].left.Text = new string('w', 60); // 600 wide: the row is short of room and the label wraps
+        rows[0].left.Text = string.Join(" ", Enumerable.Repeat("wwwww", 10)); // 590 wide: the row is short of room and the label wraps
         badgeLabel.Text = "newer";
         f.Frame();
         Assert.Equal(50 + 10 + 25, column.Size.Y);

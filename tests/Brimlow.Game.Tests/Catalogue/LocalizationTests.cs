@@ -100,4 +100,17 @@ public class LocalizationTests
         Assert.Equal("Open {0} × {1}", PluralText.Resolve("Open {0} × {1}", "en", [1, "x"]));
         Assert.Equal("{1:0.0} {0|a|b", PluralText.Resolve("{1:0.0} {0|a|b", "en", [1]));
     }
+
+    /// <summary>The Russian texts address the player as «вы» throughout: no informal imperative or «ты» form.</summary>
+    [Fact]
+    public void Russian_texts_address_the_player_formally()
+    {
+        var loc = Localization.Load(Localization.ContentFolder, null);
+        loc.CurrentLanguage = "ru";
+        var informal = new System.Text.RegularExpressions.Regex(
+            @"(^|[\s«(])(Положи|Открой|Узнай|Нажми|Выбери|Найми|Получи|Сыграй|Продай|Забери|Посмотри|Смотри|Войди|Коснись|Собери|Возьми|ты|тебе|тебя|твой|твоя|твои|твоё|твоих)([\s,.!?:»)]|$)",
+            System.Text.RegularExpressions.RegexOptions.IgnoreCase);
+        var found = loc.KeysOf("ru").Select(k => (k, t: loc.Translate(k))).Where(p => informal.IsMatch(p.t)).Select(p => p.k + ": " + p.t).ToList();
+        Assert.Empty(found);
+    }
 }

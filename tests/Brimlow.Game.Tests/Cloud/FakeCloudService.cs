@@ -25,6 +25,8 @@ public sealed class FakeCloudService : HttpMessageHandler
     public readonly Dictionary<string, List<(long Generation, byte[] Bytes, string? Summary)>> Generations = new();
     /// <summary>While set, a transfer of a file waits (for its cancellation) before it answers.</summary>
     public volatile bool HoldTransfers;
+    /// <summary>While set, a sign-in with login and password waits before it answers.</summary>
+    public volatile bool HoldSignIn;
     private long _generation;
     public readonly Dictionary<string, string> Documents = new();
     public readonly List<string> Bodies = new();
@@ -49,6 +51,7 @@ public sealed class FakeCloudService : HttpMessageHandler
                 Password = (string)created["password"]!;
                 return Json(HttpStatusCode.Created, new { userId = UserId, login = Login, displayName = DisplayName });
             case ("POST", "v1/accounts/sign-in"):
+                while (HoldSignIn) await Task.Delay(10, ct);
                 var signIn = JsonNode.Parse(body)!;
                 if ((string)signIn["login"]! != Login || (string)signIn["password"]! != Password)
                     return Error(HttpStatusCode.Unauthorized, "invalid_credentials");

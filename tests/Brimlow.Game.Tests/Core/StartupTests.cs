@@ -49,6 +49,7 @@ public sealed class StartupTests : IDisposable
         long uiFinishedFrame = -1, loadedFrame = -1;
         _t.Host.Scenes.LoadSceneNow("_Game");
         var init = RouitineInitiator.instance!;
+        init.FrameBudgetSeconds = 0; // no time budget: exactly one subscriber a frame
         init.OnInitiationProgressChanged += p => progress.Add((p, _t.Host.FrameCount));
         init.OnUIInitFinished += () => { Assert.True(init.AllInitFinished); uiFinishedFrame = _t.Host.FrameCount; };
 
@@ -68,6 +69,31 @@ public sealed class StartupTests : IDisposable
         var stop = _t.Log.Lines.Single(l => l.Line.StartsWith("Measure time <color=green>" + RouitineInitiator.MEASURE_NAME, StringComparison.Ordinal));
         Assert.Equal(f + 1, stop.Frame);
         Assert.Equal(f + 2, uiFinishedFrame);
+    }
+
+    /// <summary>Each subscriber takes 3 ms of a fake real-time clock; the budget decides how many share a frame.</summary>
+    [Theory]
+    [InlineData(0.008, new long[] { 1, 1, 1, 2, 2, 2, 3 })] // three fit (9 ms passes the budget after the third)
+    [InlineData(0.002, new long[] { 1, 2, 3, 4, 5, 6, 7 })] // one already overruns: one a frame
+    [InlineData(1.0, new long[] { 1, 1, 1, 1, 1, 1, 1 })]
+    public void Subscribers_share_a_frame_while_they_fit_in_the_budget_and_progress_stays_in_order(double budget, long[] expectedFrames)
+    {
+        var subs = AddSubscribers(7);
+        _t.Host.Scenes.LoadSceneNow("_Game");
+        var init = RouitineInitiator.instance!;
+        double fakeNow = 0;
+        init.RealSeconds = () => fakeNow;
+        init.FrameBudgetSeconds = budget;
+        foreach (var s in subs) s.Body = () => fakeNow += 0.003;
+        var progress = new List<float>();
+        long firstFrame = -1, uiFinishedFrame = -1;
+        init.OnInitiationProgressChanged += p => { progress.Add(p); if (firstFrame < 0) firstFrame = _t.Host.FrameCount; };
+        init.OnUIInitFinished += () => uiFinishedFrame = _t.Host.FrameCount;
+        Assert.True(_t.Host.RunUntil(() => init.AllInitFinished, 30));
+
+        Assert.Equal(expectedFrames, subs.Select(s => s.Frames.Single() - firstFrame + 1));
+        Assert.Equal(Enumerable.Range(0, 8).Select(k => (float)k / 7), progress);
+        Assert.Equal(subs[^1].Frames.Single() + 2, uiFinishedFrame);
     }
 
     [Fact]

@@ -16,11 +16,11 @@ public class CrateFlowTests
 
     private static RecordingAudioBackend Audio(GameTestHost game) => (RecordingAudioBackend)game.Host.Services.Get<IAudioBackend>()!;
 
-    private static GameTestHost Boot(Action<GameTestHost>? configure = null) => new(configure: g =>
+    private static GameTestHost Boot(Action<GameTestHost>? configure = null, Brimlow.Engine.UI.ITextMeasurer? measurer = null) => new(configure: g =>
     {
         g.Host.Services.Set<IAudioBackend>(new RecordingAudioBackend());
         configure?.Invoke(g);
-    });
+    }, measurer: measurer);
 
     /// <summary>Selects the first crate of the shop (a new player's unlocked one) by a click and returns it.</summary>
     private static CaseBase SelectFirstCrate(GameTestHost game)
@@ -36,6 +36,30 @@ public class CrateFlowTests
         Assert.True(cell.IsSelected);
         game.RunFrames(20);
         return cell.CrateScriptable!;
+    }
+
+    /// <summary>The preview's cells in every language: names break between words and stay in their rows.</summary>
+    [Theory]
+    [InlineData("en")]
+    [InlineData("de")]
+    [InlineData("ru")]
+    public void Preview_names_break_between_words_and_stay_above_the_tier_bar(string language)
+    {
+        // characters as wide as the desktop font's bold capitals, about 0.62 of the size
+        using var game = Boot(measurer: new Brimlow.Engine.UI.MonoTextMeasurer { CharWidth = 0.62f });
+        try
+        {
+            Localization.Current.CurrentLanguage = language;
+            StorageService.instance!.RaiseLanguageRevalidate();
+            game.RunFrames(2);
+            SelectFirstCrate(game);
+            game.RunFrames(5);
+            var scroll = game.Get<CrateContentScroll>(Preview + "/CrateContentScroll");
+            Assert.NotEmpty(scroll.SpawnedCells);
+            foreach (var cell in scroll.SpawnedCells) TextChecks.AssertWordsWhole(cell.Node, "Model", "Paint");
+            TextChecks.AssertWordsWhole(game.Find(Preview));
+        }
+        finally { Localization.Current.CurrentLanguage = "en"; }
     }
 
     [Fact]
@@ -56,7 +80,9 @@ public class CrateFlowTests
         player.SetMoney(crate.Price);
         float moneyText = crate.Price;
         game.Click(Preview + "/CrateButtonsBlock/ButtonOpenCrate");
-        Assert.Equal(0f, player.Money);
+        // The price is paid as shown, in whole cents: what lies under the cent stays.
+        Assert.Equal(crate.Price - MoneyRules.Charge(crate.Price, crate.Price), player.Money, 5);
+        Assert.Equal("$0<u><sup>00</sup></u>", player.Money.FormatCurrency(true));
         var pending = storage.Market.BufferItem;
         Assert.NotNull(pending);
         Assert.Equal(50f, storage.Market.LastExpForCrate);
@@ -157,7 +183,8 @@ public class CrateFlowTests
         player.SetMoney(crate.Price);
         player.SetFastSpins(1);
         game.Click(Preview + "/CrateButtonsBlock/ButtonOpenCrateFast");
-        Assert.Equal((0f, 0), (player.Money, player.Fastspins));
+        Assert.Equal(0, player.Fastspins);
+        Assert.Equal(crate.Price - MoneyRules.Charge(crate.Price, crate.Price), player.Money, 5);
         var spinner = CratePreviewDescPanel.instance!.dropSpinner!;
         double start = game.Host.Time;
         Assert.True(game.RunUntil(() => !spinner.IsSpinning(), 60 * 9));

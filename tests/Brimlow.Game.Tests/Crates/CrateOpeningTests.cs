@@ -41,6 +41,37 @@ public class CrateOpeningTests
         Assert.Equal(0f, w.Player.Exp); // experience only when the popup closes
     }
 
+    /// <summary>A balance that shows at least the shown price opens the crate and pays the shown price.</summary>
+    [Theory]
+    [InlineData(1.83f, 1.8381f, true, 0f)]          // both show $1.83
+    [InlineData(1.8299999f, 1.83f, false, 1.8299999f)] // a hair under in single precision shows $1.82
+    [InlineData(2f, 1.8381f, true, 0.17f)]          // pays $1.83, not 1.8381
+    [InlineData(1.8299f, 1.8381f, false, 1.8299f)]  // shows $1.82
+    [InlineData(0f, 0.001f, true, 0f)]              // a price under a cent shows $0.00
+    [InlineData(12345678f, 12345678f, true, 0f)]
+    public void A_shown_balance_of_at_least_the_shown_price_always_pays(float money, float price, bool opens, float left)
+    {
+        var w = new World();
+        w.Crate.fixedPrice = price;
+        w.Player.Money = money;
+        Assert.Equal(opens ? OpenCrateResult.Opened : OpenCrateResult.NeedMoney, w.Open(fast: false));
+        Assert.Equal(left, w.Player.Money, 4);
+        Assert.True(w.Player.Money >= 0f);
+        Assert.Equal(opens, MoneyRules.CanPay(money, price));
+    }
+
+    [Theory]
+    [InlineData(1.8381f)]
+    [InlineData(1.83f)]
+    [InlineData(0.29f)]
+    [InlineData(12.07f)]
+    [InlineData(999.99f)]
+    [InlineData(4.1f)]
+    public void What_is_charged_shows_as_the_price_shows(float price)
+    {
+        Assert.Equal(MoneyFormatterExt.Shown(price), MoneyFormatterExt.Shown(MoneyRules.Charge(1_000_000f, price)));
+    }
+
     [Fact]
     public void Fastspin_test_comes_before_the_money_test()
     {

@@ -201,6 +201,81 @@ public sealed class DevPanelTests
         game.AssertNoExceptions();
     }
 
+    [Fact]
+    public void Complete_quests_fills_every_quest_and_new_quests_replaces_the_set_and_its_cards()
+    {
+        using var game = new GameTestHost();
+        var quests = Brimlow.QuestSystem.QuestsUI.instance!;
+        var heard = new List<bool>();
+        quests.OnAnyQuestProgressChanged += heard.Add;
+        var items = StorageService.instance!.Quests.Items;
+        Assert.Equal(6, items.Count);
+        Assert.DoesNotContain(items, q => q.IsCompleted);
+        Open(game);
+
+        game.Click(Panel + "/" + nameof(DevButtonCompleteQuests));
+        Assert.All(items, q => Assert.Equal(q.AmountToGo, q.Progress));
+        Assert.NotEmpty(heard);
+        Assert.True(heard[^1]);
+
+        var before = items.Select(q => q.Guid).ToHashSet();
+        heard.Clear();
+        game.Click(Panel + "/" + nameof(DevButtonResetQuests));
+        game.RunFrames(10);
+        items = StorageService.instance!.Quests.Items;
+        Assert.Equal(6, items.Count);
+        Assert.DoesNotContain(items, q => before.Contains(q.Guid) || q.IsCompleted);
+        Assert.NotEmpty(heard);
+        Assert.False(heard[^1]);
+        // One card per new quest, none left of the old set.
+        var cards = quests.CardsInOrder();
+        Assert.Equal(items.Select(q => q.Guid).OrderBy(g => g), quests.ShownCards.Keys.OrderBy(g => g));
+        Assert.Equal(6, cards.Count);
+        game.AssertNoExceptions();
+    }
+
+    [Fact]
+    public void Instant_match_generates_and_collects_a_result_and_pays_a_waiting_one_first()
+    {
+        using var game = new GameTestHost();
+        var team = StorageService.instance!.Team;
+        Open(game);
+        float money = Player.Money;
+        game.Click(Panel + "/" + nameof(DevButtonPlayInstantMatch));
+        Assert.Null(team.LastMatchInfo);
+        Assert.Equal(1, team.Stats.MatchesPlayed);
+        Assert.True(Player.Money > money, "the match income is paid");
+        Assert.StartsWith("Match played: ", game.Text(Panel + "/Status"), StringComparison.Ordinal);
+
+        // A result waiting for its Collect button is paid, not replaced.
+        var waiting = game.Get<DevButtonPlayInstantMatch>(Panel + "/" + nameof(DevButtonPlayInstantMatch)).playing!.GenMatchResults()!;
+        float income = Brimlow.TeamPlay.MatchSimulation.TotalIncome(waiting);
+        money = Player.Money;
+        game.Click(Panel + "/" + nameof(DevButtonPlayInstantMatch));
+        Assert.Null(team.LastMatchInfo);
+        Assert.Equal(3, team.Stats.MatchesPlayed);
+        Assert.True(Player.Money >= money + income, "the waiting result is paid too");
+        game.AssertNoExceptions();
+    }
+
+    [Theory]
+    [InlineData(50, 55f)]
+    [InlineData(90, 95f)]
+    [InlineData(0, 0f)]
+    public void A_banner_margin_button_sets_its_own_margin(int dp, float bottom)
+    {
+        using var game = new GameTestHost();
+        var padding = game.Get<Brimlow.Ads.BannerBottomPadding>("Canvas/BannerBottomPadding");
+        padding.SetPaddingInDp(dp == 0 ? 50 : 0);
+        float pagesBase = game.Find("Canvas/Pages").OffsetMin.Y - padding.CurrentBottom;
+        Open(game);
+        game.Click(Panel + "/" + nameof(DevButtonSetBannerPadding) + "/ButtonPadding" + dp);
+        // On the desktop canvas one dp is one canvas unit, plus the safety pixels.
+        Assert.Equal(bottom, padding.CurrentBottom, 3);
+        Assert.Equal(pagesBase + bottom, game.Find("Canvas/Pages").OffsetMin.Y, 3);
+        game.AssertNoExceptions();
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -232,5 +307,9 @@ public sealed class DevPanelTests
         Assert.Equal(Config.DEV, switcher.isDevBuild);
         Assert.Contains(game.Find("Canvas/DevPanel"), switcher.targetsToManage);
         Assert.Contains(switcher.targetsToManage, t => game.Find(DevRow).Path.StartsWith(t.Path + "/", StringComparison.Ordinal));
+        // Every tool of the panel is under it, so a release build switches them all off.
+        foreach (var tool in new[] { nameof(DevButtonCompleteQuests), nameof(DevButtonResetQuests), nameof(DevButtonPlayInstantMatch),
+                     nameof(DevButtonSetBannerPadding), nameof(DevButtonSave), nameof(DevButtonResetGame), nameof(DevButtonCrash) })
+            Assert.StartsWith("Canvas/DevPanel/", game.Find(Panel + "/" + tool).Path, StringComparison.Ordinal);
     }
 }

@@ -30,12 +30,15 @@ public sealed class GameTestHost : BrimlowGameBase
     /// <param name="waitForStartUp">Run frames until the start-up sequence finished and the splash is gone.</param>
     /// <param name="screenWidth">Window width in pixels (1080 x 1920 is the reference portrait size).</param>
     /// <param name="configure">Called after the host and the UI exist and before "_Game" loads (register fakes here).</param>
-    public GameTestHost(bool waitForStartUp = true, int screenWidth = 1080, int screenHeight = 1920, Action<GameTestHost>? configure = null)
-        : this(new ListLogSink(), new ManualClock(), waitForStartUp, screenWidth, screenHeight, configure)
+    /// <param name="measurer">How text is measured; a fixed half of the font size per character unless given.</param>
+    public GameTestHost(bool waitForStartUp = true, int screenWidth = 1080, int screenHeight = 1920, Action<GameTestHost>? configure = null,
+        ITextMeasurer? measurer = null)
+        : this(new ListLogSink(), new ManualClock(), waitForStartUp, screenWidth, screenHeight, configure, measurer)
     {
     }
 
-    private GameTestHost(ListLogSink log, ManualClock clock, bool waitForStartUp, int screenWidth, int screenHeight, Action<GameTestHost>? configure)
+    private GameTestHost(ListLogSink log, ManualClock clock, bool waitForStartUp, int screenWidth, int screenHeight, Action<GameTestHost>? configure,
+        ITextMeasurer? measurer)
         : base(NewDataFolder(), log, clock)
     {
         _log = log;
@@ -44,7 +47,7 @@ public sealed class GameTestHost : BrimlowGameBase
         Host.ScreenWidth = screenWidth;
         Host.ScreenHeight = screenHeight;
         Host.ExceptionReported += (e, where) => Exceptions.Add((e, where));
-        InstallUi(new MonoTextMeasurer(), new MemoryClipboard());
+        InstallUi(measurer ?? new MonoTextMeasurer(), new MemoryClipboard());
         configure?.Invoke(this);
         Scene = Boot();
         if (waitForStartUp && !WaitForStartUp())

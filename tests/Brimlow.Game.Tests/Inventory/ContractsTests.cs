@@ -108,10 +108,13 @@ public sealed class ContractsTests
         using var _f = f;
         float money = f.Storage.Player.Money;
         int crafted = 0;
-        Brimlow.Core.GameEvents.Of(f.Host).ContractCrafted += () => crafted++;
+        var order = new List<string>();
+        Brimlow.Core.GameEvents.Of(f.Host).ContractCrafted += () => { crafted++; order.Add("crafted, table " + f.Contracts.itemsForMix.Count); };
         foreach (var item in ten) f.Contracts.HandlePress(f.CellOf(item));
 
-        Assert.True(f.Contracts.Mix());
+        Assert.True(f.Contracts.Mix(() => order.Add("morphed")));
+        // The result is shown first, then the table is cleared, then the quests hear of the trade.
+        Assert.Equal(["morphed", "crafted, table 0"], order);
 
         var got = f.Storage.Contracts.BufferItem;
         Assert.NotNull(got);

@@ -123,26 +123,40 @@ public sealed class InventoryFlowTests
     [InlineData("ru")]
     public void The_tier_filter_captions_share_one_size_and_fit_their_buttons(string language)
     {
-        using var game = new GameTestHost();
+        // text as wide as the desktop font's bold letters
+        using var game = new GameTestHost(measurer: new Brimlow.Engine.UI.MonoTextMeasurer { CharWidth = 0.62f });
         try
         {
             Localization.Current.CurrentLanguage = language;
             StorageService.instance!.RaiseLanguageRevalidate();
             game.Click("Canvas/Tabs/TabButtonContracts");
             game.RunFrames(3);
-            var captions = game.Find(Contracts + "/FilterContractGuns/Buttons").Children
-                .Select(b => b.Find("Caption")!.GetComponent<Brimlow.Engine.UI.Label>()!).ToList();
-            Assert.Equal(8, captions.Count);
+            var row = game.Find(Contracts + "/FilterContractGuns/Buttons");
+            var captions = row.Children.Select(b => b.Find("Caption")!.GetComponent<Brimlow.Engine.UI.Label>()!).ToList();
+            // "all" and the tiers that trade up: the top tier and the unusual one never do, so they have no button
+            Assert.Equal(["all", "common", "uncommon", "rare", "mythical", "legendary"],
+                row.Children.Select(b => b.Name["ButtonFilterContractGuns_".Length..]));
+            var all = row.Find("ButtonFilterContractGuns_all")!;
+            Assert.Equal(all.WorldRect.Center.Y, all.Find("Caption")!.WorldRect.Center.Y, 1);
+            Assert.Equal(all.WorldRect.Center.X, all.Find("Caption")!.WorldRect.Center.X, 1);
             float size = captions[0].ResolvedFontSize;
             Assert.All(captions, c => Assert.Equal(size, c.ResolvedFontSize));
             Assert.All(captions, c => Assert.True(c.Layout.Width <= c.Node.Size.X + 0.5f, $"{c.Text} runs past its button"));
             // long names take wider buttons instead of shrinking every caption to the longest one's room
-            Assert.True(size >= 18, $"captions at {size}");
+            Assert.True(size >= 20, $"captions at {size}");
 
             // the type row of the inventory's filter bar: one size too, and no word so long that it shrinks them all
             var types = game.Find(InventoryPage + "/Body/InventoryFilter/FilterSubpanelItemType").Children
                 .Select(b => b.Find("Caption")!.GetComponent<Brimlow.Engine.UI.Label>()!).ToList();
-            Assert.Equal(5, types.Count);
+            Assert.Equal(6, types.Count);
+            var allButton = game.Find(InventoryPage + "/Body/InventoryFilter/ButtonFilterAll");
+            Assert.Equal(allButton.WorldRect.Center.Y, allButton.Find("Caption")!.WorldRect.Center.Y, 1);
+            Assert.Equal(allButton.WorldRect.Center.X, allButton.Find("Caption")!.WorldRect.Center.X, 1);
+            // each group holds what its caption says: SMGs alone, shotguns with the machine guns as "heavy"
+            var groups = game.Find(InventoryPage + "/Body/InventoryFilter/FilterSubpanelItemType").Children
+                .Select(b => string.Join("+", b.GetComponent<Brimlow.InventoryPages.ButtonFilterGunType>()!.bindItemTypes.Select(t => t.name))).ToList();
+            Assert.Equal(["pistol", "rifle+sniper", "smg", "shotgun+heavy", "knife", "gloves"], groups);
+            if (language == "en") Assert.Equal(["Pistols", "Long guns", "SMGs", "Heavy", "Knives", "Gloves"], types.Select(t => t.Text));
             Assert.All(types, c => Assert.Equal(types[0].ResolvedFontSize, c.ResolvedFontSize));
             Assert.All(types, c => Assert.True(c.Layout.Width <= c.Node.Size.X + 0.5f, $"{c.Text} runs past its button"));
             Assert.True(types[0].ResolvedFontSize >= 20, $"type captions at {types[0].ResolvedFontSize}");
@@ -218,14 +232,14 @@ public sealed class InventoryFlowTests
         Assert.Equal("0 / 10", game.Text(Contracts + "/MixPanel/MixPlacedCounter"));
         Assert.True(game.IsVisible(ContractsPage + "/DropLootPopup/Panel"));
         Assert.All(ten, i => Assert.DoesNotContain(i, storage.Inventory.Items));
-        Assert.All(ten, i => Assert.False(InventoryUI.instance!.itemsUIBindsDict.ContainsKey(i)));
+        Assert.All(ten, i => Assert.Null(InventoryUI.instance!.CellOf(i)));
 
         game.Click(ContractsPage + "/DropLootPopup/Panel/ButtonTake");
         game.RunFrames(30);
         Assert.Null(storage.Contracts.BufferItem);
         Assert.Equal(50f, storage.Player.Exp);
         Assert.Equal([stranger, result], storage.Inventory.Items);
-        Assert.True(InventoryUI.instance!.itemsUIBindsDict.ContainsKey(result));
+        Assert.NotNull(InventoryUI.instance!.CellOf(result));
         Assert.False(game.IsVisible(ContractsPage + "/DropLootPopup/Panel"));
         game.AssertNoExceptions();
     }
@@ -302,5 +316,37 @@ public sealed class InventoryFlowTests
         Assert.Contains(0, grid.ActiveViews.Keys);
         Assert.All(page.VisibleCells, c => Assert.Equal(tier.name, c.RarityName));
         game.AssertNoExceptions();
+    }
+
+    [Theory]
+    [InlineData("en", "No items match this filter.", "Nothing here yet. Open a crate to get your first skin!")]
+    [InlineData("de", "Keine Gegenstände passen zu diesem Filter.", null)]
+    [InlineData("ru", "Ни один предмет не подходит под этот фильтр.", null)]
+    public void A_filter_that_hides_every_owned_item_says_so_instead_of_asking_for_a_crate(string language, string filtered, string? none)
+    {
+        using var game = new GameTestHost();
+        try
+        {
+            Localization.Current.CurrentLanguage = language;
+            StorageService.instance!.RaiseLanguageRevalidate();
+            var pistol = AssetStorage.instance!.ItemsSkinned.Values.First(s => s.item_model.type.name == "pistol");
+            var item = new InventoryItem { ProtoName = pistol.name, Quality = 0.2f, Grade = InventoryItem.Types.GradeTag.Usual, Guid = Guid.NewGuid().ToString("D") };
+            StorageService.instance!.Inventory.AddItem(item);
+            game.Click("Canvas/Tabs/TabButtonInventory");
+            game.Click(InventoryPage + "/Body/InventoryFilter/FilterSubpanelItemType/ButtonFilterGunType_knife");
+            game.RunFrames(2);
+            const string empty = InventoryPage + "/Body/InventoryUI/TextEmpty";
+            Assert.True(game.IsVisible(empty));
+            Assert.Equal(filtered, game.Text(empty + "/Text"));
+
+            // nothing owned at all: the crate hint
+            StorageService.instance!.Inventory.RemoveItem(item);
+            game.RunFrames(2);
+            Assert.True(game.IsVisible(empty));
+            Assert.Equal(none ?? Translations.Translate("Inventory/Empty"), game.Text(empty + "/Text"));
+            Assert.NotEqual(filtered, game.Text(empty + "/Text"));
+            game.AssertNoExceptions();
+        }
+        finally { Localization.Current.CurrentLanguage = "en"; }
     }
 }

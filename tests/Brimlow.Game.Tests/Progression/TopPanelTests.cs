@@ -1,3 +1,4 @@
+using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Game.Tests.Harness;
 using Brimlow.Progression;
@@ -89,5 +90,50 @@ public class TopPanelTests
             var r = game.Find(Top + "/" + part).WorldRect;
             Assert.False(r.Overlaps(button), $"{part} {r} lies under the video button {button}");
         }
+    }
+
+    /// <summary>Large balances stay on one line inside the money plate, at a smaller size when they must.</summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(9999998f)]
+    [InlineData(10000000f)]
+    [InlineData(12345678f)]
+    [InlineData(3.4e38f)]
+    public void Any_balance_fits_the_money_plate_on_one_line(float money)
+    {
+        using var game = new GameTestHost();
+        StorageService.instance!.Player.SetMoney(money);
+        game.RunFrames(2);
+        var value = game.Get<Brimlow.Engine.UI.Label>(Top + "/Money/Value");
+        Assert.Equal(money.FormatCurrency(true, false), value.Text);
+        Assert.Single(value.Layout.Lines);
+        Assert.True(value.Layout.Width <= value.Node.Size.X + 0.01f, $"{value.Text} is {value.Layout.Width} wide in {value.Node.Size.X}");
+        Assert.True(value.Layout.Height <= value.Node.Size.Y + 0.01f);
+        // the number keeps clear of the plate's "$"
+        Assert.False(value.Node.WorldRect.Overlaps(game.Find(Top + "/Money/Currency").WorldRect));
+    }
+
+    [Theory]
+    [InlineData("en", "Top rank reached")]
+    [InlineData("de", "Höchster Rang erreicht")]
+    [InlineData("ru", "Высший ранг достигнут")]
+    public void The_top_rank_says_it_is_reached_with_a_full_bar(string language, string expected)
+    {
+        using var game = new GameTestHost();
+        try
+        {
+            Brimlow.Catalogue.Localization.Current.CurrentLanguage = language;
+            StorageService.instance!.RaiseLanguageRevalidate();
+            var player = StorageService.instance!.Player;
+            player.SetLevel(Config.RANK_MAX - 1);
+            game.RunFrames(1);
+            Assert.Contains(" / ", game.Text(Top + "/XPRankUI/Exp"));
+            player.SetLevel(Config.RANK_MAX);
+            game.RunFrames(1);
+            Assert.Equal(expected, game.Text(Top + "/XPRankUI/Exp"));
+            Assert.Equal(1f, game.Get<Brimlow.UI.ProgressBar>(Top + "/XPRankUI/ProgressBar").imageFill.FillAmount, 4);
+        }
+        finally { Localization.Current.CurrentLanguage = "en"; }
+        game.AssertNoExceptions();
     }
 }

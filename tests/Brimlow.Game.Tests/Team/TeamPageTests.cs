@@ -23,6 +23,99 @@ public sealed class TeamPageTests
     private static ItemSkinned RifleSkin(AssetStorage c, int skip = 0) =>
         c.ItemsSkinned.Values.Where(s => s.item_model.type.name == "rifle").OrderBy(s => s.basePrice).Skip(skip).First();
 
+    private static List<string> SelectedCards(GameTestHost game) =>
+        TeamMemberUI.LiveIn(game.Host).Where(c => c.IsSelected).Select(c => c.Member!.Name).ToList();
+
+    [Fact]
+    public void Hide_plays_the_panel_backwards_closes_the_picker_and_deselects_and_a_language_change_keeps_the_member_selected()
+    {
+        using var game = new GameTestHost();
+        try
+        {
+            game.Click("Canvas/Tabs/TabButtonTeam");
+            game.Click(Page + "/TeamMembersManager/TeamMemberUI1");
+            Assert.Equal(["Tank"], SelectedCards(game));
+            var info = GangsterInfo.instance!;
+
+            // A language change redraws the panel for the same member, and his card stays the selected one.
+            Localization.Current.CurrentLanguage = "de";
+            StorageService.instance!.RaiseLanguageRevalidate();
+            game.RunSeconds(0.5);
+            Assert.Equal(["Tank"], SelectedCards(game));
+            Assert.Same(StorageService.instance!.Team.Members[1], info.Member);
+            Assert.Equal(1f, info.Node.GetComponent<Brimlow.Engine.UI.CanvasGroup>()!.Alpha, 3);
+
+            // Hide: the appearance runs backwards, the picker closes, no card is selected.
+            game.Click(Page + "/TeamMembersManager/TeamMemberUI0");
+            game.Click(Info + "/Slots/InventorySlotRifle");
+            Assert.True(game.IsVisible(Picker));
+            info.Hide();
+            game.RunSeconds(0.5);
+            Assert.Empty(SelectedCards(game));
+            Assert.False(game.IsVisible(Picker));
+            Assert.Equal(0f, info.Node.GetComponent<Brimlow.Engine.UI.CanvasGroup>()!.Alpha, 3);
+            game.AssertNoExceptions();
+        }
+        finally { Localization.Current.CurrentLanguage = "en"; }
+    }
+
+    /// <summary>What the draw list puts on screen for the nodes under a path (text runs, or every quad and run).</summary>
+    private static List<Brimlow.Engine.UI.RectF> Drawn(GameTestHost game, string path, bool textOnly)
+    {
+        var list = new List<Brimlow.Engine.UI.RectF>();
+        foreach (var c in game.DrawList().Commands)
+            if (c.Node != null && (c.Node.Path == path || c.Node.Path.StartsWith(path + "/", StringComparison.Ordinal))
+                && (!textOnly || c.Kind == Brimlow.Engine.UI.DrawCommandKind.Text) && c.Color.A > 0.02f)
+                list.Add(c.Dest);
+        return list;
+    }
+
+    private static void AssertApart(GameTestHost game, string a, string b, bool textOnly, string when)
+    {
+        foreach (var ra in Drawn(game, a, textOnly))
+            foreach (var rb in Drawn(game, b, textOnly))
+                Assert.False(ra.Overlaps(rb), $"{when}: {a} {ra} is drawn over {b} {rb}");
+    }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("de")]
+    [InlineData("ru")]
+    public void The_result_its_money_the_rising_reasons_the_score_and_the_two_play_buttons_never_overlap(string language)
+    {
+        using var game = new GameTestHost();
+        try
+        {
+            Localization.Current.CurrentLanguage = language;
+            StorageService.instance!.RaiseLanguageRevalidate();
+            game.Click("Canvas/Tabs/TabButtonTeam");
+            const string idle = Match + "/MatchStateIdle";
+            // a whole pulse of the play button (1.2 s), frame by frame
+            for (int f = 0; f < 80; f++)
+            {
+                game.RunFrames(1);
+                AssertApart(game, idle + "/ButtonFindMatch", idle + "/ButtonPlayInstant", false, "frame " + f);
+            }
+
+            StorageService.instance!.Player.SetFastSpins(1);
+            game.Click(idle + "/ButtonPlayInstant");
+            const string playing = Match + "/MatchStatePlaying";
+            const string finished = playing + "/MatchStateFinished";
+            Assert.True(game.RunUntil(() => game.IsVisible(finished + "/ClaimGroup/ButtonTakeMatchMoney"), 60 * 6));
+            // the result, then the reasons rising for a few seconds
+            for (int f = 0; f < 60 * 4; f++)
+            {
+                game.RunFrames(1);
+                AssertApart(game, finished + "/ResultText", finished + "/ClaimGroup", true, "frame " + f);
+                foreach (var counter in new[] { "WinsCounterMy", "WinsCounterEnemy", "Colon" })
+                    AssertApart(game, playing + "/MatchResultReasonsManager", playing + "/" + counter, false, "frame " + f);
+            }
+            Assert.NotEmpty(game.Text(finished + "/ResultText"));
+            game.AssertNoExceptions();
+        }
+        finally { Localization.Current.CurrentLanguage = "en"; }
+    }
+
     [Fact]
     public void Hiring_equipping_and_playing_a_match_through_clicks()
     {
@@ -47,12 +140,26 @@ public sealed class TeamPageTests
         Assert.True(game.IsVisible(Info + "/AvailableToHireGroup/ButtonHire"));
         Assert.Equal("$250", game.Text(Info + "/AvailableToHireGroup/ButtonHire/Price"));
         Assert.False(game.Get<Brimlow.Engine.UI.Button>(Info + "/Slots/InventorySlotRifle").Interactable);
+        // his slots cannot be pressed, so they show a faint lock, not the "+" of a slot waiting for an item
+        Assert.False(game.IsVisible(Info + "/Slots/InventorySlotRifle/Empty"));
+        Assert.True(game.IsVisible(Info + "/Slots/InventorySlotRifle/Locked"));
         Assert.True(game.IsVisible("Canvas/Tabs/TabButtonTeam/BlinkStarCanHire"));
+        // the hire star sits inside the team tab, not on its border with the quests tab
+        var star = game.Find("Canvas/Tabs/TabButtonTeam/BlinkStarCanHire").WorldRect;
+        var teamTab = game.Find("Canvas/Tabs/TabButtonTeam").WorldRect;
+        Assert.True(star.X >= teamTab.X && star.Y >= teamTab.Y && star.X + star.Width <= teamTab.X + teamTab.Width, $"{star} outside {teamTab}");
+        Assert.False(star.Overlaps(game.Find("Canvas/Tabs/TabButtonQuests").WorldRect));
         game.Click(Info + "/AvailableToHireGroup/ButtonHire");
         Assert.True(team.Members[1].Hired);
         Assert.Equal(50f, storage.Player.Money);
         Assert.True(game.IsVisible(Info + "/HiredGroup"));
+        Assert.True(game.IsVisible(Info + "/Slots/InventorySlotRifle/Empty"));
+        Assert.False(game.IsVisible(Info + "/Slots/InventorySlotRifle/Locked"));
         Assert.False(game.IsVisible(Page + "/TeamMembersManager/TeamMemberUI1/AvailableToHire"));
+        // the skill insignia is pinned on the portrait's lower half, away from the card's corners
+        var skill = game.Find(Page + "/TeamMembersManager/TeamMemberUI1/Hired/SkillIcon").WorldRect;
+        var ring = game.Find(Page + "/TeamMembersManager/TeamMemberUI1/PortraitRing").WorldRect;
+        Assert.InRange(skill.Y + skill.Height / 2, ring.Y + ring.Height / 2, ring.Y + ring.Height);
         Assert.False(game.IsVisible("Canvas/Tabs/TabButtonTeam/BlinkStarCanHire"));  // next hire costs 1000
 
         // equip the rifle through the picker, then take it off and put it on again
@@ -194,6 +301,17 @@ public sealed class TeamPageTests
         Assert.Null(storage.Team.LastMatchInfo);
         Assert.Equal(0, storage.Team.Stats.MatchesPlayed);
         Assert.True(game.IsVisible(Match + "/MatchStateIdle"));
+        // Not only a red flash: the header says why and the video that pays fastspins is offered.
+        Assert.True(game.RunUntil(() => RunningExpInfo.instance!.ShownPlate?.Kind == NotificationKind.NeedFastspins, maxFrames: 60));
+        Assert.Equal("Out of fastspins! Watch a video for more", RunningExpInfo.instance!.ShownPlate!.Text);
+        game.RunSeconds(0.5);
+        Assert.True(game.IsVisible("Canvas/PopupLayer/PopupWatchAds/Panel/ButtonWatchAds"));
+        // a second tap neither stacks hints nor popups
+        storage.Player.RaiseNeedFastspins();
+        Assert.Equal(0, RunningExpInfo.instance!.QueuedCount);
+        game.PressKey(Brimlow.Engine.UI.Key.Escape);
+        game.RunSeconds(0.5);
+        Assert.False(game.IsVisible("Canvas/PopupLayer/PopupWatchAds/Panel"));
 
         storage.Player.SetFastSpins(1);
         game.Click(instant);

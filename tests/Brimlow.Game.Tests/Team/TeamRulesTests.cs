@@ -84,6 +84,19 @@ public sealed class HiringTests
         Assert.Equal(1000f, TeamHiring.GetHirePrice(team, TeamHiring.DefaultPrices));
     }
 
+    [Theory]
+    [InlineData(250.5f, 250.5061f, true, 0f)]   // both show $250.50: hired, the shown price paid
+    [InlineData(250.49f, 250.5061f, false, 250.49f)]
+    [InlineData(300f, 250.5061f, true, 49.5f)]
+    public void A_shown_balance_of_at_least_the_shown_hire_price_always_hires(float money, float price, bool hires, float left)
+    {
+        var team = ModelInitializer.InitTeam();
+        var player = new Player { Money = money };
+        var prices = new Dictionary<int, float> { [team.HiredCount()] = price };
+        Assert.Equal(hires, TeamHiring.Hire(team, team.Members[1], player, prices));
+        Assert.Equal(left, player.Money, 3);
+    }
+
     [Fact]
     public void Hiring_without_enough_money_or_twice_changes_nothing()
     {
@@ -339,5 +352,31 @@ public sealed class MatchResultTests
     public void Win_rate_rounds_halves_to_even(int played, int won, string text)
     {
         Assert.Equal(text, MatchResults.WinRateText(new Brimlow.Team.Types.MatchOverallStats { MatchesPlayed = played, MatchesWon = won }));
+    }
+}
+
+public sealed class WinsCounterTests
+{
+    [Fact]
+    public void The_counter_blinks_only_when_the_value_grows_past_the_last_shown()
+    {
+        var host = new EngineHost(new ManualClock());
+        WinsCounter? counter = null;
+        host.Scenes.Register("t", s => counter = s.Create("Counter").AddComponent<WinsCounter>());
+        host.Scenes.LoadSceneNow("t");
+        host.RunFrames(1, 1 / 60.0);
+        var player = Brimlow.Engine.UI.Animation.AnimationPlayer.On(counter!.Node);
+        // (value shown, blinks?): a first value, a repeat and a smaller one are quiet
+        (int Value, bool Blinks)[] steps = [(3, false), (3, false), (2, false), (5, true), (5, false), (0, false), (1, true)];
+        foreach (var (value, blinks) in steps)
+        {
+            player.StopAll();
+            counter.Redraw(value);
+            Assert.Equal((value, blinks), (counter.Value, player.IsPlaying(Brimlow.Engine.UI.Animation.AnimationClips.Blink)));
+            Assert.False(player.IsPlaying(Brimlow.Engine.UI.Animation.AnimationClips.Punch));
+        }
+        player.StopAll();
+        counter.RedrawAnimated(1);
+        Assert.True(player.IsPlaying(Brimlow.Engine.UI.Animation.AnimationClips.Blink));
     }
 }

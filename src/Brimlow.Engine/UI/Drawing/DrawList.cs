@@ -147,11 +147,12 @@ public sealed class DrawBuilder
         return _items;
     }
 
-    /// <summary>Adds a quad unless it lies completely outside the clip rectangle or is fully transparent.</summary>
+    /// <summary>Adds a quad unless it lies completely outside the clip rectangle or is fully transparent
+    /// (its colour or its picture: an invisible raycast target catches input but draws nothing).</summary>
     public void AddQuad(Texture texture, in RectF dest, in RectF uv, Color color)
     {
         float a = color.A * Alpha;
-        if (a <= 0 || dest.Width <= 0 || dest.Height <= 0 || !dest.Overlaps(Clip)) return;
+        if (a <= 0 || dest.Width <= 0 || dest.Height <= 0 || !dest.Overlaps(Clip) || texture.IsFullyTransparent) return;
         ref var c = ref Next();
         c.Kind = DrawCommandKind.Quad;
         c.Dest = dest;

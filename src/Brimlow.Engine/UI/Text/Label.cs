@@ -145,7 +145,8 @@ public class Label : Graphic, ILayoutElement
     {
         CheckMeasurer();
         if (_prefHeight >= 0 && (_prefHeightWidth == width || !_wrap)) return _prefHeight;
-        _measureLayout.Build(Parsed, Measurer, _fontSize, _wrap, width, 0, TextOverflow.Overflow, _lineSpacing);
+        float fs = _wrap && !_autoSize && width > 0 ? WordFitSize(Parsed, Measurer, _fontSize, width) : _fontSize;
+        _measureLayout.Build(Parsed, Measurer, fs, _wrap, width, 0, TextOverflow.Overflow, _lineSpacing);
         _prefHeightWidth = width;
         _prefHeight = _measureLayout.Height;
         return _prefHeight;
@@ -196,14 +197,36 @@ public class Label : Graphic, ILayoutElement
             }
             else fs = hi;
         }
+        else if (_wrap && size.X > 0) fs = WordFitSize(parsed, m, fs, size.X);
         _resolvedFontSize = fs;
         _layout.Build(parsed, m, fs, _wrap, size.X, size.Y, _overflow, _lineSpacing);
     }
 
     private bool Fits(RichText parsed, ITextMeasurer m, float fs, System.Numerics.Vector2 size)
     {
+        // a wrapped text fits only when no word had to be cut to fit the width
+        if (_wrap && TextLayout.WidestWord(parsed, m, fs) > size.X + 0.01f) return false;
         _measureLayout.Build(parsed, m, fs, _wrap, size.X, 0, TextOverflow.Overflow, _lineSpacing);
         return _measureLayout.Height <= size.Y + 0.01f && _measureLayout.Width <= size.X + 0.01f;
+    }
+
+    /// <summary>The smallest share of its size a wrapping label shrinks to so that its longest word fits a line.</summary>
+    public const float WordShrinkFloor = 0.5f;
+
+    /// <summary>
+    /// A wrapping label breaks lines between words only: when its widest word is wider than the rectangle at the
+    /// set size, the size comes down until it fits (to <see cref="WordShrinkFloor"/> of the set size at most;
+    /// below that the word is cut where the line is full).
+    /// </summary>
+    private static float WordFitSize(RichText parsed, ITextMeasurer m, float fs, float width)
+    {
+        float widest = TextLayout.WidestWord(parsed, m, fs);
+        if (widest <= width + 0.01f) return fs;
+        float floor = MathF.Max(1f, fs * WordShrinkFloor);
+        float size = MathF.Max(floor, MathF.Floor(fs * width / widest));
+        // measured widths are not exactly proportional to the size: step down until the word fits
+        while (size > floor && TextLayout.WidestWord(parsed, m, size) > width + 0.01f) size -= 1f;
+        return size;
     }
 
     protected internal override void Populate(DrawBuilder b, in RectF worldRect)

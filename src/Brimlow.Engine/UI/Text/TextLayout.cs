@@ -22,6 +22,9 @@ public sealed class TextLayout
     public const string Ellipsis = "...";
     public const float SuperscriptScale = 0.6f;
 
+    /// <summary>A soft hyphen: where a word may break. It is not drawn, unless a line breaks there: then a "-" is.</summary>
+    public const char SoftHyphen = '\u00AD';
+
     private readonly List<TextRunLayout> _runs = new();
     private readonly List<TextLineLayout> _lines = new();
 
@@ -51,7 +54,8 @@ public sealed class TextLayout
 
         var spans = text.Spans;
         bool limitWidth = wrap && maxWidth > 0;
-        if (spans.Count == 1 && s.IndexOf('\n') < 0)
+        bool soft = s.IndexOf(SoftHyphen) >= 0;
+        if (spans.Count == 1 && s.IndexOf('\n') < 0 && !soft)
         {
             // one style on one line that fits: the common label, laid out without per-character work
             var only = spans[0];
@@ -78,46 +82,62 @@ public sealed class TextLayout
             for (int i = sp.Start; i < sp.Start + sp.Length; i++)
             {
                 spanOf[i] = si;
-                adv[i] = s[i] == '\n' ? 0 : m.MeasureWidth(s.AsSpan(i, 1), size, sp.Style);
+                adv[i] = s[i] is '\n' or SoftHyphen ? 0 : m.MeasureWidth(s.AsSpan(i, 1), size, sp.Style);
             }
         }
 
-        var lineRanges = new List<(int Start, int End)>();
+        // Lines break between words: at a space, after a hyphen, or at a soft hyphen (which then shows as "-").
+        // Only a word that is wider than the line by itself is cut where the line is full.
+        var lineRanges = new List<(int Start, int End, bool Hyphen)>();
         int start = 0;
         while (start <= s.Length)
         {
             int end = start;
             float w = 0;
-            int lastBreak = -1;
+            int lastSpace = -1, lastHyphen = -1, lastSoft = -1;
             bool hard = false;
             while (end < s.Length)
             {
                 char c = s[end];
                 if (c == '\n') { hard = true; break; }
-                if (limitWidth && w + adv[end] > maxWidth + 0.01f && end > start && c != ' ')
+                if (limitWidth && w + adv[end] > maxWidth + 0.01f && end > start && c != ' ' && c != SoftHyphen)
                     break;
                 w += adv[end];
-                if (c == ' ') lastBreak = end;
+                if (c == ' ') lastSpace = end;
+                else if (c == '-' && end > start) lastHyphen = end;
+                else if (c == SoftHyphen && end > start && w + HyphenWidth(m, spans, spanOf, end, fontSize) <= maxWidth + 0.01f) lastSoft = end;
                 end++;
             }
             if (end < s.Length && !hard && limitWidth)
             {
-                // soft break: go back to the last space when there is one on this line
-                if (lastBreak >= start)
+                int best = Math.Max(lastSpace, Math.Max(lastHyphen, lastSoft));
+                if (best >= start && best == lastSpace)
                 {
-                    lineRanges.Add((start, TrimEnd(s, start, lastBreak)));
-                    start = lastBreak + 1;
+                    lineRanges.Add((start, TrimEnd(s, start, lastSpace), false));
+                    start = lastSpace + 1;
                     while (start < s.Length && s[start] == ' ') start++;
                     continue;
                 }
-                lineRanges.Add((start, end));
+                if (best >= start && best == lastHyphen)
+                {
+                    lineRanges.Add((start, lastHyphen + 1, false));
+                    start = lastHyphen + 1;
+                    continue;
+                }
+                if (best >= start && best == lastSoft)
+                {
+                    lineRanges.Add((start, lastSoft, true));
+                    start = lastSoft + 1;
+                    continue;
+                }
+                lineRanges.Add((start, end, false));
                 start = end;
                 continue;
             }
-            lineRanges.Add((start, limitWidth ? TrimEnd(s, start, end) : end));
+            lineRanges.Add((start, limitWidth ? TrimEnd(s, start, end) : end, false));
             if (!hard) break;
             start = end + 1;
-            if (start == s.Length) { lineRanges.Add((start, start)); break; }
+            if (start == s.Length) { lineRanges.Add((start, start, false)); break; }
         }
 
         int maxLines = lineRanges.Count;
@@ -133,7 +153,7 @@ public sealed class TextLayout
         float widest = 0;
         for (int li = 0; li < lineRanges.Count; li++)
         {
-            var (ls, le) = lineRanges[li];
+            var (ls, le, hyphen) = lineRanges[li];
             bool ellipsis = false;
             if (overflow == TextOverflow.Ellipsis && maxWidth > 0)
             {
@@ -160,10 +180,22 @@ public sealed class TextLayout
                 var sp = spans[si];
                 float size = (sp.Style & TextStyle.Superscript) != 0 ? fontSize * SuperscriptScale : fontSize;
                 string piece = s.Substring(i, j - i);
-                float pw = m.MeasureWidth(piece, size, sp.Style);
-                _runs.Add(new TextRunLayout(piece, i, x, pw, size, sp.Style, sp.Color));
-                x += pw;
+                if (soft) piece = piece.Replace(SoftHyphen.ToString(), string.Empty, StringComparison.Ordinal);
+                if (piece.Length > 0)
+                {
+                    float pw = m.MeasureWidth(piece, size, sp.Style);
+                    _runs.Add(new TextRunLayout(piece, i, x, pw, size, sp.Style, sp.Color));
+                    x += pw;
+                }
                 i = j;
+            }
+            if (hyphen && !ellipsis)
+            {
+                var sp = spans[spanOf[Math.Clamp(le, 0, s.Length - 1)]];
+                float size = (sp.Style & TextStyle.Superscript) != 0 ? fontSize * SuperscriptScale : fontSize;
+                float hw = m.MeasureWidth("-", size, sp.Style);
+                _runs.Add(new TextRunLayout("-", le, x, hw, size, sp.Style, sp.Color));
+                x += hw;
             }
             if (ellipsis)
             {
@@ -178,6 +210,37 @@ public sealed class TextLayout
         }
         Width = widest;
         Height = _lines.Count * LineHeight;
+    }
+
+    private static float HyphenWidth(ITextMeasurer m, IReadOnlyList<StyledSpan> spans, int[] spanOf, int at, float fontSize)
+    {
+        var sp = spans[spanOf[at]];
+        float size = (sp.Style & TextStyle.Superscript) != 0 ? fontSize * SuperscriptScale : fontSize;
+        return m.MeasureWidth("-", size, sp.Style);
+    }
+
+    /// <summary>
+    /// The width of the widest piece of the text that no line may break inside (a word, up to a space, a hyphen,
+    /// a soft hyphen or a new line), at a font size. A wrapping label whose widest word is wider than its rectangle
+    /// shrinks rather than cut the word.
+    /// </summary>
+    public static float WidestWord(RichText text, ITextMeasurer m, float fontSize)
+    {
+        string s = text.Plain;
+        float widest = 0, w = 0;
+        foreach (var sp in text.Spans)
+        {
+            float size = (sp.Style & TextStyle.Superscript) != 0 ? fontSize * SuperscriptScale : fontSize;
+            for (int i = sp.Start; i < sp.Start + sp.Length && i < s.Length; i++)
+            {
+                char c = s[i];
+                if (c is ' ' or '\n') { widest = MathF.Max(widest, w); w = 0; continue; }
+                if (c == SoftHyphen) { widest = MathF.Max(widest, w + m.MeasureWidth("-", size, sp.Style)); w = 0; continue; }
+                w += m.MeasureWidth(s.AsSpan(i, 1), size, sp.Style);
+                if (c == '-') { widest = MathF.Max(widest, w); w = 0; }
+            }
+        }
+        return MathF.Max(widest, w);
     }
 
     private static int TrimEnd(string s, int start, int end)

@@ -1,0 +1,120 @@
+using BenchmarkDotNet.Attributes;
+using Brimlow.Catalogue;
+using Brimlow.Core;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+using Brimlow.Scene;
+
+namespace Brimlow.Benchmarks;
+
+/// <summary>
+/// Start-up of the whole game scene, headless: the catalogue read on its worker, the eight records read from a
+/// save folder with no items or with 50,000, and the storage-ready step run to its end (the interface-ready
+/// event). Frames run back to back on a manual clock, so the figure is the work done, not the frame pacing of
+/// a window (tools/idle-cpu.sh prints the real window's window-to-splash time).
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class StartupBenchmarks
+{
+    [Params(0, 50_000)]
+    public int Items;
+
+    private string _dataDir = "";
+    private EngineHost? _host;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.Level = DebugLevel.None;
+        _dataDir = Path.Combine(Path.GetTempPath(), "brimlow-bench-" + Guid.NewGuid().ToString("N"));
+        WriteSave(_dataDir, Items);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        PersistDataSerializer.WaitForRunningSave(TimeSpan.FromSeconds(30));
+        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
+    }
+
+    [IterationCleanup]
+    public void Unload()
+    {
+        if (_host == null) return;
+        _host.Scenes.LoadSceneNow(EmptyScene); // the game scene goes (and its services with it)
+        PersistDataSerializer.WaitForRunningSave(TimeSpan.FromSeconds(30));
+        GameRuntime.Detach(_host);
+        _host = null;
+    }
+
+    [Benchmark(Description = "catalogue and records to the end of the storage-ready step")]
+    public long ToInterfaceReady()
+    {
+        _host = StartGame(_dataDir, out long frames);
+        return frames;
+    }
+
+    private const string EmptyScene = "bench-empty";
+
+    /// <summary>Boots "_Game" in a save folder and runs frames until the interface-ready event.</summary>
+    public static EngineHost StartGame(string dataDir, out long frames)
+    {
+        GamePaths.Use(dataDir);
+        var host = new EngineHost(new ManualClock()) { ScreenWidth = 1080, ScreenHeight = 1920 };
+        UiSystem.Install(host, new MonoTextMeasurer());
+        GameRuntime.Attach(host);
+        GameScene.Register(host);
+        host.Scenes.Register(EmptyScene, _ => { });
+        host.Scenes.LoadSceneNow(GameScene.GameSceneName);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (RouitineInitiator.instance is not { AllInitFinished: true })
+        {
+            if (watch.Elapsed.TotalSeconds > 60) throw new InvalidOperationException("the game did not start up");
+            host.RunFrames(1);
+        }
+        frames = host.FrameCount;
+        return host;
+    }
+
+    /// <summary>Writes a save folder whose inventory holds <paramref name="items"/> items of the shipped catalogue
+    /// (also used by `dotnet run -- make-save DIR N` to give the real window a large collection).</summary>
+    public static void WriteSave(string dataDir, int items)
+    {
+        Directory.CreateDirectory(dataDir);
+        GamePaths.Use(dataDir);
+        var index = Path.Combine(AppContext.BaseDirectory, "content", "catalogue", "DataCatalog.json");
+        var read = CatalogueReader.ReadFromIndex(index);
+        var catalogue = new AssetStorage();
+        if (read.Catalog == null || !catalogue.Index(read.Catalog)) throw new InvalidOperationException("the shipped catalogue does not load");
+        var skins = catalogue.ItemsSkinned.Values.ToList();
+
+        var host = new EngineHost(new ManualClock());
+        host.Scenes.Register("bench-save", s => s.Create(nameof(StorageService)).AddComponent<StorageService>());
+        host.Scenes.LoadSceneNow("bench-save");
+        var storage = StorageService.instance!;
+        storage.Inventory = ModelInitializer.InitInventory();
+        storage.Player = ModelInitializer.InitPlayer();
+        storage.Market = ModelInitializer.InitMarket();
+        storage.Team = ModelInitializer.InitTeam();
+        storage.Contracts = ModelInitializer.InitContracts();
+        storage.GameSettings = ModelInitializer.InitGameSettings();
+        storage.Statistics = ModelInitializer.InitStatistics();
+        storage.Quests = ModelInitializer.InitQuests();
+        var random = new Random(11);
+        for (int i = 0; i < items; i++)
+        {
+            var skin = skins[random.Next(skins.Count)];
+            storage.Inventory.Items.Add(new InventoryItem
+            {
+                ProtoName = skin.name,
+                Quality = (float)random.NextDouble(),
+                Grade = random.Next(10) == 0 ? InventoryItem.Types.GradeTag.Stattrak : InventoryItem.Types.GradeTag.Usual,
+                Guid = Guid.NewGuid().ToString("D"),
+            });
+        }
+        storage.IsInited = true;
+        PersistDataSerializer.Save();
+        host.Scenes.LoadSceneNow("bench-save"); // drops the service before the next host starts
+    }
+}

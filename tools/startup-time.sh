@@ -1,0 +1,43 @@
+#!/usr/bin/env bash
+# Window-to-splash-gone of the real window under Xvfb, median of RUNS (5) runs:
+#   tools/startup-time.sh [SAVE_DIR]     (a data folder to copy for each run; none = an empty save)
+# APP names the Brimlow.dll to run (default: the Release build). `dotnet run -c Release --project
+# benchmarks/Brimlow.Benchmarks -- make-save DIR 50000` makes a save folder with 50,000 items.
+# WARM=1 measures later starts: one run first records the start-up compile profile (the data folder's cache/),
+# and every measured run starts with it, as a player's second start does. Without it each run is a first start.
+set -uo pipefail
+ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+APP="${APP:-$ROOT/src/Brimlow.Desktop/bin/Release/net10.0/Brimlow.dll}"
+SAVE="${1:-}"
+RUNS="${RUNS:-5}"
+export ALSOFT_DRIVERS="${ALSOFT_DRIVERS:-null}"
+DISPLAY_NUM=$(( 200 + RANDOM % 300 ))
+export DISPLAY=":$DISPLAY_NUM"
+Xvfb "$DISPLAY" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+XVFB=$!
+trap 'kill $XVFB 2>/dev/null' EXIT
+for _ in $(seq 50); do xdotool getmouselocation >/dev/null 2>&1 && break; sleep 0.1; done
+CACHE=""
+if [ "${WARM:-0}" = 1 ]; then
+  PRIME="$(mktemp -d)"
+  [ -n "$SAVE" ] && cp -r "$SAVE"/. "$PRIME"/
+  dotnet "$APP" --data-dir "$PRIME" --frames 300 >/dev/null 2>&1
+  CACHE="$PRIME/cache"
+fi
+times=()
+for i in $(seq "$RUNS"); do
+  DATA="$(mktemp -d)"
+  [ -n "$SAVE" ] && cp -r "$SAVE"/. "$DATA"/
+  [ -n "$CACHE" ] && [ -d "$CACHE" ] && cp -r "$CACHE" "$DATA"/
+  ERR="$DATA/err.txt"
+  BRIMLOW_REPORT=1 dotnet "$APP" --data-dir "$DATA" 2>"$ERR" >/dev/null &
+  PID=$!
+  for _ in $(seq 600); do grep -q "splash gone" "$ERR" && break; sleep 0.05; done
+  kill -TERM $PID; wait $PID
+  t=$(sed -n 's/.*splash gone \([0-9]*\) ms.*/\1/p' "$ERR")
+  echo "run $i: ${t:-none} ms"
+  [ -n "$t" ] && times+=("$t")
+  rm -rf "$DATA"
+done
+[ -n "$CACHE" ] && rm -rf "$PRIME"
+printf '%s\n' "${times[@]}" | sort -n | awk '{a[NR]=$1} END {print "median " a[int((NR+1)/2)] " ms of " NR}'

@@ -50,6 +50,12 @@ internal static class CloudHistoryView
         var restore = UiKit.Place(n, "ButtonRestore", new Vector2(1f, 0.5f), new Vector2(-12, 0), new Vector2(230, 74), new Vector2(1f, 0.5f));
         var restoreButton = UiKit.AddButton(restore, "", 28, "#5AA9E6", "#2F7FC0");
         UiKit.Loc(restoreButton, "CloudSave/RestoreThis");
+        // one line, shrunk for long captions ("WIEDERHERSTELLEN") rather than broken mid-word
+        var restoreLabel = restore.Find("Label")!.GetComponent<Label>()!;
+        restoreLabel.Wrap = false;
+        restoreLabel.AutoSize = true;
+        restoreLabel.MaxFontSize = restoreLabel.FontSize;
+        restoreLabel.MinFontSize = 16;
         AddClickSound(restore);
         var row = n.AddComponent<CloudHistoryRow>();
         row.textInfo = info;

@@ -32,7 +32,8 @@ internal static class InventorySlotView
             PressedColor = Color.FromHex("#C2CCEB"),
             DisabledColor = new Color(0.55f, 0.55f, 0.6f, 0.55f),
         };
-        TeamLabel(n, "Name", new Vector2(0.5f, 0f), new Vector2(0, 6), new Vector2(SLOT_W - 8, 30), 22, UiTheme.TextDim, key: "Slot/" + type, upper: true);
+        // one line, shrunk for long words ("HANDSCHUHE") rather than broken in two
+        FitToWidth(TeamLabel(n, "Name", new Vector2(0.5f, 0f), new Vector2(0, 6), new Vector2(SLOT_W - 8, 30), 22, UiTheme.TextDim, key: "Slot/" + type, upper: true), 14);
 
         var empty = UiKit.Stretch(n, "Empty", 0, 36, 0, 0);
         UiKit.AddImage(UiKit.Place(empty, "Plus", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(54, 54)), UiSprites.Icon("plus", 64), UiTheme.TextDim.WithAlpha(0.45f));

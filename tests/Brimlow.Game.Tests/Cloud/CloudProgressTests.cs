@@ -177,6 +177,43 @@ public sealed class CloudProgressTests
     }
 
     [Fact]
+    public void The_summary_dates_follow_the_game_language_and_a_long_restore_caption_stays_on_one_line()
+    {
+        using var cloud = new CloudGame();
+        var game = cloud.Game;
+        try
+        {
+            // the machine speaks English; the game is set to Russian, whose month names always differ
+            Localization.Current.CurrentLanguage = "ru";
+            StorageService.instance!.RaiseLanguageRevalidate();
+            SignedIn(cloud);
+            BackUp(cloud);
+            foreach (var column in new[] { CloudGame.Local, CloudGame.Cloud })
+            {
+                var date = cloud.Rows(column)[0];
+                Assert.StartsWith(T("CloudField/createDate") + "=", date, StringComparison.Ordinal);
+                Assert.True(date.Split('=')[1].Any(c => c is >= 'а' and <= 'я'), "the month is not in Russian: " + date);
+            }
+
+            Localization.Current.CurrentLanguage = "de";
+            StorageService.instance.RaiseLanguageRevalidate();
+            game.Click(CloudGame.Panel + "/ButtonHistory");
+            var popup = cloud.PopupBehaviour;
+            Assert.True(game.RunUntilReal(() => popup.History.Count == 1 && popup.boxHistoryRows!.Children.Count == 1));
+            var caption = popup.boxHistoryRows!.Children[0].GetComponent<CloudHistoryRow>()!.buttonRestore!.Node.Find("Label")!.GetComponent<Label>()!;
+            Assert.Equal(T("CloudSave/RestoreThis"), caption.Text, ignoreCase: true);
+            caption.Measurer = new MonoTextMeasurer { CharWidth = 0.62f }; // the width of the game font's bold capitals
+            Assert.Single(caption.Layout.Lines);
+            Assert.True(caption.Layout.Width <= caption.Node!.Size.X + 0.5f, $"'{caption.Text}' is wider than its button");
+            game.AssertNoExceptions();
+        }
+        finally
+        {
+            Localization.Current.CurrentLanguage = "en";
+        }
+    }
+
+    [Fact]
     public void A_backup_cancelled_by_the_player_and_a_restore_that_stalls_say_so_and_change_nothing()
     {
         using var cloud = new CloudGame();

@@ -36,6 +36,36 @@ public sealed class SettingsPageTests
         s.Game.AssertNoExceptions();
     }
 
+    private sealed class Launcher(bool opens) : IStorePageLauncher
+    {
+        public List<string> Opened { get; } = new();
+        public bool Open(string url) { Opened.Add(url); return opens; }
+    }
+
+    [Fact]
+    public void Rate_the_game_opens_the_store_page_or_says_why_it_could_not()
+    {
+        using var s = new SettingsGame();
+        s.OpenPage();
+        var toast = s.Game.Get<NoticeToast>("Canvas/NoticeToast");
+
+        var refusing = new Launcher(opens: false);
+        s.Game.Host.Services.Set<IStorePageLauncher>(refusing);
+        s.Game.Click(SettingsGame.Rate);
+        s.Game.RunFrames(2);
+        var url = Assert.Single(refusing.Opened);
+        Assert.Equal(string.Format(Translations.Translate(ButtonRateApp.NOTICE_LAUNCH_FAILED), url), toast.Showing);
+
+        s.Game.RunSeconds(NoticeToast.SECONDS + 1);
+        var opening = new Launcher(opens: true);
+        s.Game.Host.Services.Set<IStorePageLauncher>(opening);
+        s.Game.Click(SettingsGame.Rate);
+        s.Game.RunFrames(2);
+        Assert.Equal([url], opening.Opened);
+        Assert.Null(toast.Showing);
+        s.Game.AssertNoExceptions();
+    }
+
     [Fact]
     public void The_sound_switch_flips_the_flag_and_its_picture_and_clicks_only_when_it_turns_sound_on()
     {

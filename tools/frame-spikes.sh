@@ -6,11 +6,15 @@
 # splash to go and 2 s more, then clicks through xdotool at the rects of the --dump-ui file: the first crate (the
 # crate preview), the inventory tab, the crates tab, and the open button (the spinner), STEP_SECONDS (3) apart.
 # Each step's frames are those presented from its click to the next click; a frame's time is its ticks + draw +
-# present. Prints per step and run the max and 95th percentile, then the median over the runs.
+# present. Prints per step and run the max and 95th percentile, then the median over the runs, with the longest
+# engine tick of the step (the game's own work, less shaken by a busy machine than drawing is).
+# Each run is a first start of that save (no start-up compile profile, as a player's first launch); WARM=1 first
+# makes one unmeasured run and gives every run the profile of the run before (a later launch).
 set -uo pipefail
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 ITEMS=50000; RUNS=3; BUILD=1; KEEP=""
 STEP="${STEP_SECONDS:-3}"
+WARM="${WARM:-0}"
 usage() { echo "usage: $0 [--items N] [--runs R] [--no-build] [--keep DIR]" >&2; exit 2; }
 while [ $# -gt 0 ]; do
   case "$1" in
@@ -63,6 +67,7 @@ now_ms() { date +%s%3N; }
 one_run() {
   local run="$1" dir="$WORK/run$1"
   rm -rf "$dir"; mkdir -p "$dir"; cp -r "$SAVE" "$dir/data"
+  if [ "$WARM" = 1 ] && [ -d "$WORK/cache" ]; then rm -rf "$dir/data/cache"; cp -r "$WORK/cache" "$dir/data/cache"; fi
   local num=$(( 200 + RANDOM % 300 ))
   export DISPLAY=":$num"
   Xvfb "$DISPLAY" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
@@ -96,8 +101,13 @@ one_run() {
   kill -TERM "$PID"; wait "$PID" 2>/dev/null; PID=""
   kill "$XVFB" 2>/dev/null; wait "$XVFB" 2>/dev/null; XVFB=""
   grep "^Brimlow:" "$dir/stderr.txt" | sed "s/^/  run $run: /" >&2
+  if [ "$WARM" = 1 ] && [ -d "$dir/data/cache" ]; then rm -rf "$WORK/cache"; cp -r "$dir/data/cache" "$WORK/cache"; fi
 }
 
+if [ "$WARM" = 1 ]; then
+  echo "frame-spikes: WARM=1: an unmeasured run for the start-up compile profile" >&2
+  one_run 0 || exit 1
+fi
 for r in $(seq "$RUNS"); do
   echo "frame-spikes: run $r of $RUNS" >&2
   one_run "$r" || exit 1
@@ -126,14 +136,15 @@ for r in range(1, runs + 1):
         totals = [f[1] + f[2] + f[3] for f in fs]
         worst = max(fs, key=lambda f: f[1] + f[2] + f[3]) if fs else (0, 0, 0, 0)
         if name not in table: table[name] = []; order.append(name)
-        table[name].append((max(totals, default=0), pct(totals, 0.95), len(fs), worst))
+        table[name].append((max(totals, default=0), pct(totals, 0.95), len(fs), worst, max((f[1] for f in fs), default=0)))
         print(f"run {r} {name:14} frames {len(fs):4}  max {max(totals, default=0):7.1f} ms  p95 {pct(totals, 0.95):6.1f} ms"
               f"  (worst: tick {worst[1]:.1f} draw {worst[2]:.1f} present {worst[3]:.1f})")
 print()
 print(f"median of {runs} runs (frame = ticks + draw + present, ms):")
-print(f"{'step':14} {'max':>7} {'p95':>7}  over 33 ms")
+print(f"{'step':14} {'max':>7} {'p95':>7} {'max tick':>9}  over 33 ms")
 for name in order:
     rows = table[name]
     mx = statistics.median(x[0] for x in rows); p = statistics.median(x[1] for x in rows)
-    print(f"{name:14} {mx:7.1f} {p:7.1f}  {'YES' if mx > 33 else 'no'}")
+    tk = statistics.median(x[4] for x in rows)
+    print(f"{name:14} {mx:7.1f} {p:7.1f} {tk:9.1f}  {'YES' if mx > 33 else 'no'}")
 PY

@@ -61,7 +61,7 @@ public class SaveSnapshotBenchmarks
 
 /// <summary>
 /// The inventory page built with 200,000 owned items (every cell, the counters, the first frame and its draw list),
-/// as at start-up and on a language change. Goal (median): under 50 ms.
+/// as at start-up (a language change only rewrites the texts on screen). Goal (median): under 50 ms.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]

@@ -126,20 +126,41 @@ public class InventoryChangeBenchmarks
     [IterationSetup(Target = nameof(TradeUp))]
     public void BeforeTradeUp()
     {
+        if (_placed.Count > 0 && _storage.Contracts.BufferItem == null)
+            throw new InvalidOperationException("the trade-up was refused: the benchmark timed no trade");
         foreach (var item in _placed) _storage.Inventory.AddItem(item);
         _placed.Clear();
         _storage.Contracts.BufferItem = null;
         _contracts.ClearMixSet();
-        // ten listed cells of one tier and grade, from the middle of the list
+        // ten listed cells of one tier and grade that really trade up (each in a usual collection that holds
+        // items of the next tier), from the middle of the largest such group: at 1,000 items a group picked
+        // around the middle cell can hold fewer than ten
         var cells = _contracts.itemsUIOrderByPrice;
-        var first = cells[cells.Count / 2];
-        foreach (var c in cells)
+        var group = cells.Where(TradesUp).GroupBy(c => (c.Proto.rarity?.name, c.Item.Grade))
+            .OrderByDescending(g => g.Count()).First().ToList();
+        if (group.Count < _contracts.amountToMix)
+            throw new InvalidOperationException("no tier and grade with " + _contracts.amountToMix + " items that trade up");
+        int from = Math.Min(group.Count / 2, group.Count - _contracts.amountToMix);
+        foreach (var c in group.Skip(from).Take(_contracts.amountToMix))
         {
-            if (_placed.Count == _contracts.amountToMix) break;
-            if (c.Proto.rarity?.name != first.Proto.rarity?.name || c.Item.Grade != first.Item.Grade) continue;
             _contracts.ChangeItemMixStatus(c);
             _placed.Add(c.Item);
         }
+    }
+
+    private readonly Dictionary<ItemSkinned, bool> _tradesUp = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>As the trade-up rule has it: the record's first usual collection holds an item of the next tier.</summary>
+    private bool TradesUp(ContractCell cell)
+    {
+        var proto = cell.Proto;
+        if (_tradesUp.TryGetValue(proto, out bool known)) return known;
+        var next = proto.rarity?.nextRarity;
+        var home = next == null ? null : AssetStorage.instance!.Collections.Values.FirstOrDefault(c =>
+            c.GetType() == typeof(CollectionUsual) && c.items.Exists(x => x.name == proto.name));
+        bool trades = home != null && home.items.Exists(x => x.rarity?.name == next!.name);
+        _tradesUp[proto] = trades;
+        return trades;
     }
 
     /// <summary>A trade-up: ten placed items leave the inventory, the result waits in the buffer.</summary>

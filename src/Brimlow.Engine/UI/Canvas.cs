@@ -16,6 +16,8 @@ public sealed class Canvas : Behaviour
     internal int RegistrationIndex;
     internal bool DrawDirty = true;
     internal readonly CanvasDrawCache Cache = new();
+    private readonly List<OrientationLayout> _orientationLayouts = new();
+    private readonly List<OrientationLayout> _orientationScratch = new();
 
     /// <summary>Layers draw in increasing sort order; a nested canvas uses it only with <see cref="OverrideSorting"/>.</summary>
     public int SortOrder
@@ -57,6 +59,9 @@ public sealed class Canvas : Behaviour
     /// <summary>The part of the window this root canvas covers, in window pixels (the letterboxed game area).</summary>
     public RectF ScreenArea { get; internal set; }
 
+    /// <summary>The layout the root canvas shows (nested canvases report their root's), set by its <see cref="CanvasScaler"/>.</summary>
+    public ScreenOrientation Orientation { get; internal set; }
+
     /// <summary>False when the canvas carries a disabled <see cref="GraphicRaycaster"/>.</summary>
     public bool ReceivesInput
     {
@@ -64,6 +69,25 @@ public sealed class Canvas : Behaviour
         {
             var r = Node.GetComponent<GraphicRaycaster>();
             return r == null || r.Enabled;
+        }
+    }
+
+    internal void AddOrientationLayout(OrientationLayout o)
+    {
+        if (!_orientationLayouts.Contains(o)) _orientationLayouts.Add(o);
+    }
+
+    /// <summary>Brings the orientation layouts below this root canvas in line with its orientation (a switch may add
+    /// others, so a copy is walked); inactive nodes switch too, so a page or popup that opens later is arranged.</summary>
+    internal void UpdateOrientationLayouts()
+    {
+        if (_orientationLayouts.Count == 0) return;
+        _orientationScratch.Clear();
+        _orientationScratch.AddRange(_orientationLayouts);
+        foreach (var o in _orientationScratch)
+        {
+            if (o.Node.IsDestroyed) _orientationLayouts.Remove(o);
+            else o.Update(Orientation);
         }
     }
 
@@ -89,31 +113,68 @@ public sealed class GraphicRaycaster : Behaviour
     protected override void OnDisable() => Node.MarkDrawDirty();
 }
 
+/// <summary>Which of its two layouts a root canvas shows: the tall one it was built in, or the wide one.</summary>
+public enum ScreenOrientation { Portrait, Landscape }
+
 /// <summary>
-/// Scales a root canvas to the window: canvas units relate to the reference resolution (1080 x 1920)
-/// by matching the width, the height or a blend of both; windows wider than <see cref="MaxAspect"/>
-/// get the game area centred with bars left and right (a portrait game in a landscape window).
+/// Scales a root canvas to the window. In portrait, canvas units relate to the reference resolution
+/// (1080 x 1920) by matching the width, the height or a blend of both, and windows wider than
+/// <see cref="MaxAspect"/> get the game area centred with bars left and right. A window at least
+/// <see cref="LandscapeAspect"/> times as wide as tall is landscape instead: the canvas covers the whole
+/// window, at least <see cref="LandscapeReference"/> units in both directions (wider or taller as the window is)
+/// but never at fewer than <see cref="MinScale"/> pixels per unit, so text stays at least that large; only a
+/// window smaller than <see cref="LandscapeMinWindow"/> scales everything down evenly below that.
 /// </summary>
 public sealed class CanvasScaler : Behaviour
 {
     private Vector2 _reference = new(1080, 1920);
     private float _match;
     private float _maxAspect = 1080f / 1920f;
+    private float _landscapeAspect;
+    private Vector2 _landscapeReference = new(2480, 1440);
+    private float _minScale = 0.5f;
+    private Vector2 _landscapeMinWindow = new(1240, 600);
 
     public Vector2 ReferenceResolution { get => _reference; set { _reference = value; Changed(); } }
 
     /// <summary>0 matches the width, 1 the height, in between blends them (logarithmically).</summary>
     public float MatchWidthOrHeight { get => _match; set { _match = Math.Clamp(value, 0f, 1f); Changed(); } }
 
-    /// <summary>Widest width/height of the game area; wider windows are letterboxed. 0 = never.</summary>
+    /// <summary>Widest width/height of the portrait game area; wider windows are letterboxed. 0 = never.</summary>
     public float MaxAspect { get => _maxAspect; set { _maxAspect = value; Changed(); } }
 
+    /// <summary>Width/height from which the window is landscape. 0 = always portrait.</summary>
+    public float LandscapeAspect { get => _landscapeAspect; set { _landscapeAspect = Math.Max(0f, value); Changed(); } }
+
+    /// <summary>The least size of a landscape canvas in units, when the window is large enough for <see cref="MinScale"/>.</summary>
+    public Vector2 LandscapeReference { get => _landscapeReference; set { _landscapeReference = Vector2.Max(value, Vector2.One); Changed(); } }
+
+    /// <summary>The fewest window pixels per canvas unit in landscape (above <see cref="LandscapeMinWindow"/>).</summary>
+    public float MinScale { get => _minScale; set { _minScale = Math.Max(0.01f, value); Changed(); } }
+
+    /// <summary>The smallest landscape window laid out at <see cref="MinScale"/>; smaller ones scale down evenly.</summary>
+    public Vector2 LandscapeMinWindow { get => _landscapeMinWindow; set { _landscapeMinWindow = Vector2.Max(value, Vector2.One); Changed(); } }
+
     private void Changed() => Node?.MarkDrawDirty();
+
+    /// <summary>The orientation for a window size.</summary>
+    public ScreenOrientation OrientationFor(int screenWidth, int screenHeight)
+    {
+        float w = Math.Max(1, screenWidth), h = Math.Max(1, screenHeight);
+        return _landscapeAspect > 0 && w / h >= _landscapeAspect ? ScreenOrientation.Landscape : ScreenOrientation.Portrait;
+    }
 
     /// <summary>Game area (window pixels) and pixels per canvas unit for a window size.</summary>
     public (RectF Area, float Scale) Compute(int screenWidth, int screenHeight)
     {
         float w = Math.Max(1, screenWidth), h = Math.Max(1, screenHeight);
+        if (OrientationFor(screenWidth, screenHeight) == ScreenOrientation.Landscape)
+        {
+            float s = Math.Max(_minScale, Math.Min(w / _landscapeReference.X, h / _landscapeReference.Y));
+            float shrink = Math.Min(1f, Math.Min(w / _landscapeMinWindow.X, h / _landscapeMinWindow.Y));
+            if (shrink < 1f) s = _minScale * shrink;
+            return (new RectF(0, 0, w, h), s);
+        }
         float aw = w, ah = h;
         if (_maxAspect > 0 && w / h > _maxAspect) aw = h * _maxAspect;
         var area = new RectF((w - aw) * 0.5f, 0, aw, ah);

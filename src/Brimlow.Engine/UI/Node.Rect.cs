@@ -42,6 +42,7 @@ public partial class Node
     internal int _layoutGroups;       // ILayoutGroup count
     internal int _layoutElements;     // ILayoutElement count
     internal bool _layoutQueued;
+    internal OrientationLayout? _orientationLayout; // its landscape arrangement, when it has one
 
     // what the subtree draws, in this node's local space; lets drawing skip a whole subtree outside the clip
     private RectF _bounds;

@@ -187,7 +187,12 @@ public sealed class UiSystem
             var root = RootCanvasOf(s.Node);
             if (root != null) s.Apply(_safeAreaInset, root.ScreenArea, Host.ScreenWidth, Host.ScreenHeight);
         }
+        for (int i = 0; i < _canvases.Count; i++)
+            if (_canvases[i].IsRootCanvas) _canvases[i].UpdateOrientationLayouts();
     }
+
+
+
 
     private void UpdateRootCanvas(Canvas c)
     {
@@ -200,6 +205,7 @@ public sealed class UiSystem
             {
                 c.ScaleFactor = root.ScaleFactor;
                 c.ScreenArea = root.ScreenArea;
+                c.Orientation = root.Orientation;
             }
             return;
         }
@@ -208,6 +214,7 @@ public sealed class UiSystem
         var scaler = node.GetComponent<CanvasScaler>();
         if (scaler != null && scaler.Enabled) (area, scale) = scaler.Compute(Host.ScreenWidth, Host.ScreenHeight);
         else (area, scale) = (new RectF(0, 0, Host.ScreenWidth, Host.ScreenHeight), 1f);
+        c.Orientation = scaler != null && scaler.Enabled ? scaler.OrientationFor(Host.ScreenWidth, Host.ScreenHeight) : ScreenOrientation.Portrait;
         if (scale <= 0 || float.IsNaN(scale)) scale = 1f;
         c.ScaleFactor = scale;
         c.ScreenArea = area;

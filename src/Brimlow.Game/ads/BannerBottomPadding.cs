@@ -10,7 +10,8 @@ namespace Brimlow.Ads;
 /// Lifts the bottom edge of its interface rectangle above the banner, then shows the banner 2 seconds later.
 /// The game's screen has its pages and tab row side by side under the canvas, so the nodes in
 /// <see cref="liftedNodes"/> follow the same bottom margin: their bottom edges (and, for nodes pinned to the
-/// bottom, their top edges too) move up by it from where the scene put them.
+/// bottom, their top edges too) move up by it from where the scene put them. A node that switches to its landscape
+/// arrangement (or back) is lifted again at once.
 /// </summary>
 public sealed class BannerBottomPadding : BaseSingletonBehaviour<BannerBottomPadding>
 {
@@ -32,7 +33,9 @@ public sealed class BannerBottomPadding : BaseSingletonBehaviour<BannerBottomPad
     /// <summary>Bottom inset of the safe area in pixels (zero on desktop).</summary>
     public Func<float>? safeBottomPixels;
 
-    private readonly List<(Node Node, float Bottom, float Top, bool Pinned)> _bases = new();
+    private readonly List<Node> _bases = new();
+    // the lift each node's rect holds now, and the one its kept portrait rect holds while it is in landscape
+    private readonly Dictionary<Node, (float Now, float Portrait)> _lift = new();
     private bool _subscribed;
 
     /// <summary>The bottom offset set last (canvas units).</summary>
@@ -41,8 +44,15 @@ public sealed class BannerBottomPadding : BaseSingletonBehaviour<BannerBottomPad
     protected override void Start()
     {
         _bases.Clear();
+        _lift.Clear();
+        CurrentBottom = 0f;
         foreach (var n in liftedNodes)
-            if (n != null) _bases.Add((n, n.OffsetMin.Y, n.OffsetMax.Y, n.AnchorMin.Y == n.AnchorMax.Y));
+        {
+            if (n == null) continue;
+            _bases.Add(n);
+            _lift[n] = (0f, 0f);
+            if (OrientationLayout.Of(n) is { } layout) layout.Changed += o => OnOrientationChanged(n, o);
+        }
         SetPaddingInDp(0);
         var ads = AdsManager.instance;
         if (ads != null)
@@ -80,12 +90,27 @@ public sealed class BannerBottomPadding : BaseSingletonBehaviour<BannerBottomPad
     {
         r.OffsetMin = new Vector2(left, bottom);
         CurrentBottom = bottom;
-        foreach (var (n, baseBottom, baseTop, pinned) in _bases)
-        {
-            if (n.IsDestroyed) continue;
-            n.OffsetMin = new Vector2(n.OffsetMin.X, baseBottom + bottom);
-            if (pinned) n.OffsetMax = new Vector2(n.OffsetMax.X, baseTop + bottom);
-        }
+        foreach (var n in _bases) Lift(n);
+    }
+
+    // lifts by the difference to what the node holds, so a node in another arrangement (a landscape window) keeps it
+    private void Lift(Node n)
+    {
+        if (n.IsDestroyed || !_lift.TryGetValue(n, out var held)) return;
+        float lift = CurrentBottom - held.Now;
+        _lift[n] = (CurrentBottom, held.Portrait);
+        if (lift == 0f) return;
+        bool pinned = n.AnchorMin.Y == n.AnchorMax.Y;
+        n.OffsetMin = new Vector2(n.OffsetMin.X, n.OffsetMin.Y + lift);
+        if (pinned) n.OffsetMax = new Vector2(n.OffsetMax.X, n.OffsetMax.Y + lift);
+    }
+
+    private void OnOrientationChanged(Node n, ScreenOrientation orientation)
+    {
+        if (!_lift.TryGetValue(n, out var held)) return;
+        // landscape: the declared rect holds no lift, the kept portrait one what the node had; portrait: that one is back
+        _lift[n] = orientation == ScreenOrientation.Landscape ? (0f, held.Now) : (held.Portrait, 0f);
+        Lift(n);
     }
 
     public void SetPaddingAndShowBanner(int dpHeight)

@@ -58,6 +58,12 @@ public static class InventoryItemExt
         [SkinnedItemQuality.BattleScarred] = 0.75f,
     };
 
+    // The tables above by class number, for the paths that run once per owned item (a page of 200,000 items
+    // prices each of them): the same figures, the thresholds summed in the same order as QualityOf always did.
+    private static readonly float[] s_thresholds = CumulativeWeights();
+    private static readonly float[] s_priceMods = ByClass(_priceModsDict);
+    private static readonly float[] s_priceModsUncommon = ByClass(_priceModsUncommonDict);
+
     internal const float _statTrakMult = 5f;
     internal const float _statTrakUncommonMult = 2f;
     internal const float _statTrakDropProb = 0.1f;
@@ -84,7 +90,24 @@ public static class InventoryItemExt
         proto = null;
         if (item == null) return false;
         var storage = AssetStorage.instance;
-        if (storage != null && storage.ItemsSkinned.TryGetValue(item.ProtoName, out proto)) return true;
+        if (storage != null)
+        {
+            // A page of 200,000 items asks for every record at each build: the record found last time is kept on
+            // the item, good while the catalogue map (replaced whole by a new load) and the name are the same.
+            var map = storage.ItemsSkinned;
+            string name = item.ProtoName;
+            var link = item.LinkedProto;
+            if (link != null && ReferenceEquals(link.Map, map) && ReferenceEquals(link.Name, name))
+            {
+                proto = link.Proto;
+                return true;
+            }
+            if (map.TryGetValue(name, out proto))
+            {
+                item.LinkedProto = new ProtoLink(map, name, proto);
+                return true;
+            }
+        }
         ReportMissing(item.ProtoName);
         return false;
     }
@@ -95,13 +118,29 @@ public static class InventoryItemExt
     /// <summary>The wear class of a quality value.</summary>
     public static SkinnedItemQuality QualityOf(float quality)
     {
+        var thresholds = s_thresholds;
+        for (int i = 0; i < thresholds.Length; i++)
+            if (quality <= thresholds[i]) return s_classes[i];
+        return SkinnedItemQuality.BattleScarred;
+    }
+
+    private static float[] CumulativeWeights()
+    {
+        var limits = new float[s_classes.Length - 1];
         float limit = 0f;
-        for (int i = 0; i < s_classes.Length - 1; i++)
+        for (int i = 0; i < limits.Length; i++)
         {
             limit += _qualityDropWeights[s_classes[i]];
-            if (quality <= limit) return s_classes[i];
+            limits[i] = limit;
         }
-        return SkinnedItemQuality.BattleScarred;
+        return limits;
+    }
+
+    private static float[] ByClass(Dictionary<SkinnedItemQuality, float> table)
+    {
+        var mods = new float[s_classes.Length];
+        foreach (var q in s_classes) mods[(int)q] = table[q];
+        return mods;
     }
 
     /// <summary>Whether the record uses the knife-and-gloves price table (exact class match).</summary>
@@ -130,9 +169,12 @@ public static class InventoryItemExt
     /// <summary>The price of a record in a given wear class and grade.</summary>
     public static float PriceOf(ItemSkinned record, SkinnedItemQuality quality, InventoryItem.Types.GradeTag grade)
     {
-        float factor = PriceTable(record)[quality];
+        bool uncommon = UsesUncommonTable(record);
+        float factor = (uint)quality < (uint)s_priceMods.Length
+            ? (uncommon ? s_priceModsUncommon : s_priceMods)[(int)quality]
+            : PriceTable(record)[quality]; // not a wear class: the table says so (throws)
         float price = record.basePrice * factor;
-        if (grade != InventoryItem.Types.GradeTag.Usual) price = GradeMultiplier(record) * price;
+        if (grade != InventoryItem.Types.GradeTag.Usual) price = (uncommon ? _statTrakUncommonMult : _statTrakMult) * price;
         return price;
     }
 

@@ -33,6 +33,7 @@ public sealed class CratesFeature : IGameFeature
         CrateShopView.Build(body);
         var spinner = CratePreviewView.Build(body, page);
         var popup = DropPopupView.Build(pageNode);
+        CratesLandscape.Build(body);
 
         var manager = pageNode.AddComponent<PopupManagerCaseShop>();
         manager.dropLootPopup = popup;

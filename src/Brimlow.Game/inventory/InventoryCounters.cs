@@ -82,6 +82,12 @@ public sealed class InventoryCounters : BaseSingletonBehaviour<InventoryCounters
         for (int i = 0; i < _prices.Length; i++) priceLabels[i].Show(_prices[i].Value);
     }
 
+    // a record's items by wear class and by grade: every grade but the usual one prices alike
+    private const int TALLY_SLOTS = 5 * 2; // five wear classes, two price grades
+
+    private static int TallySlot(SkinnedItemQuality quality, InventoryItem.Types.GradeTag grade) =>
+        (int)quality * 2 + (grade == InventoryItem.Types.GradeTag.Usual ? 0 : 1);
+
     /// <summary>Recounts every counter from the owned items.</summary>
     public void Refresh()
     {
@@ -91,21 +97,36 @@ public sealed class InventoryCounters : BaseSingletonBehaviour<InventoryCounters
         _seenChange = inventory?.ChangeCount ?? -1;
         if (inventory != null)
         {
-            // one look-up per item, then one match per record and counter: the records are far fewer than the items
-            var byRecord = new Dictionary<ItemSkinned, (int Amount, ExactSum Total)>(ReferenceEqualityComparer.Instance);
+            // one look-up per item into a tally of its record, wear class and grade (which fix its price); then
+            // one price and one match per record and counter: the records are far fewer than the items
+            var byRecord = new Dictionary<ItemSkinned, int[]>(ReferenceEqualityComparer.Instance);
+            ItemSkinned? last = null;
+            int[]? lastTally = null;
             foreach (var item in inventory.Items)
             {
                 if (!item.TryProto(out var proto)) continue;
-                float price = InventoryItemExt.PriceOf(proto, item.ItemQuality(), item.Grade);
-                byRecord.TryGetValue(proto, out var tally);
-                byRecord[proto] = (tally.Amount + 1, tally.Total.Plus(price));
+                if (!ReferenceEquals(proto, last))
+                {
+                    if (!byRecord.TryGetValue(proto, out lastTally)) byRecord[proto] = lastTally = new int[TALLY_SLOTS];
+                    last = proto;
+                }
+                lastTally![TallySlot(item.ItemQuality(), item.Grade)]++;
             }
             foreach (var (proto, tally) in byRecord)
             {
+                int amount = 0;
+                var total = default(ExactSum);
+                for (int slot = 0; slot < TALLY_SLOTS; slot++)
+                {
+                    if (tally[slot] == 0) continue;
+                    amount += tally[slot];
+                    var grade = slot % 2 == 0 ? InventoryItem.Types.GradeTag.Usual : InventoryItem.Types.GradeTag.Stattrak;
+                    total = total.Plus(InventoryItemExt.PriceOf(proto, (SkinnedItemQuality)(slot / 2), grade), tally[slot]);
+                }
                 for (int i = 0; i < _amounts.Length; i++)
-                    if (amountLabels[i].filterFetchable?.Matches(proto) == true) _amounts[i] += tally.Amount;
+                    if (amountLabels[i].filterFetchable?.Matches(proto) == true) _amounts[i] += amount;
                 for (int i = 0; i < _prices.Length; i++)
-                    if (priceLabels[i].filterFetchable?.Matches(proto) == true) _prices[i] = _prices[i].Plus(tally.Total);
+                    if (priceLabels[i].filterFetchable?.Matches(proto) == true) _prices[i] = _prices[i].Plus(total);
             }
         }
         Show();
@@ -129,6 +150,9 @@ public readonly struct ExactSum
     public ExactSum Minus(float value) => new(_units - UnitsOf(value));
 
     public ExactSum Plus(ExactSum other) => new(_units + other._units);
+
+    /// <summary>The value added <paramref name="times"/> times, exactly as that many <see cref="Plus(float)"/> calls.</summary>
+    public ExactSum Plus(float value, int times) => new(_units + UnitsOf(value) * times);
 
     /// <summary>The sum, rounded once to single precision.</summary>
     public float Value => (float)((double)_units / s_scale);

@@ -44,5 +44,7 @@ public sealed class InventoryFeature : IGameFeature
     {
         InventoryPageView.Build(ctx, ctx.Page(PageId.Inventory).Node);
         ContractsPageView.Build(ctx, ctx.Page(PageId.Contracts).Node);
+        InventoryLandscape.BuildInventory(ctx.PageBody(PageId.Inventory));
+        InventoryLandscape.BuildContracts(ctx.PageBody(PageId.Contracts));
     }
 }

@@ -27,9 +27,16 @@ public sealed class InventoryItemCell
 
     public void Init(InventoryItem item, InventoryFilter? filter)
     {
+        var proto = item.TryProto(out var p) ? p : null;
+        Init(item, proto, proto != null ? InventoryItemExt.PriceOf(proto, item.ItemQuality(), item.Grade) : 0f, filter);
+    }
+
+    /// <summary>Sets the cell up with the item's record (null when it is not in the catalogue) and price, taken by the caller.</summary>
+    public void Init(InventoryItem item, ItemSkinned? proto, float price, InventoryFilter? filter)
+    {
         _inventoryItem = item;
-        _price = item.Price();
-        Proto = item.TryProto(out var p) ? p : null;
+        _price = price;
+        Proto = proto;
         RarityName = Proto?.rarity?.name;
         TypeName = Proto?.item_model?.type?.name;
         IsSelected = false;

@@ -36,6 +36,7 @@ public sealed class QuestsFeature : IGameFeature
         manager.cardContainer = content;
         manager.poolChest = chest;
         manager.cardTemplate = QuestCardView.Build;
+        QuestsLandscape.Build(sv);
 
         // item rewards: the page's spinner and drop popup
         var spinnerRoot = QuestSpinnerView.Build(body, page, out var spinner);

@@ -100,3 +100,14 @@ public sealed partial class Inventory
         return copy;
     }
 }
+
+public sealed partial class InventoryItem
+{
+    /// <summary>The catalogue record last found for this item, with the catalogue map and the name it was found
+    /// for (see <see cref="InventoryItemExt.TryProto"/>). Live only: not stored, not compared, not cloned.</summary>
+    internal ProtoLink? LinkedProto;
+}
+
+/// <summary>A record found for a name in one catalogue map. Immutable, so any thread may read or replace it whole.</summary>
+internal sealed record ProtoLink(object Map, string Name, ItemSkinned Proto);
+

@@ -37,6 +37,7 @@ public sealed class TeamFeature : IGameFeature
         var (playing, finished) = MatchAreaView.Build(body, page);
         TeamInventoryView.Build(body, info, page);
         TeamTabView.Build(ctx.Tab(PageId.Team).Node, playing, finished);
+        TeamLandscape.Build(body);
 
         // the notification header queues a won, drawn or lost plate for every result shown
         finished.OnMatchResultsShown += match => RunningExpInfo.instance?.SpawnMatchResults(match);

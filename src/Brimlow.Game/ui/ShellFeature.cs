@@ -89,5 +89,6 @@ public sealed class ShellFeature : IGameFeature
         TestPopupView.Build(popupLayer);
 #endif
         SplashView.Build(canvasNode);
+        ShellLandscape.Build(ctx, scaler);
     }
 }

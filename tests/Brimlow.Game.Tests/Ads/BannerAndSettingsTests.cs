@@ -31,7 +31,8 @@ public sealed class BannerAndSettingsTests
         Assert.Equal(55f, padding.CurrentBottom, 3);
         Assert.Equal(pagesBottom + 55f, pages.OffsetMin.Y, 3);
         Assert.Equal(tabsBottom + 55f, tabs.OffsetMin.Y, 3);
-        Assert.Equal(tabsTop + 55f, tabs.OffsetMax.Y, 3);
+        // in a wide window the tabs are a rail from the banner up to the top panel: only its foot moves
+        Assert.Equal(tabsTop + (width > height ? 0f : 55f), tabs.OffsetMax.Y, 3);
         Assert.Equal(0, ads.BannersShown);
         game.RunSeconds(1.9);
         Assert.Equal(0, ads.BannersShown);

@@ -232,14 +232,14 @@ public sealed class InventoryFlowTests
         Assert.Equal("0 / 10", game.Text(Contracts + "/MixPanel/MixPlacedCounter"));
         Assert.True(game.IsVisible(ContractsPage + "/DropLootPopup/Panel"));
         Assert.All(ten, i => Assert.DoesNotContain(i, storage.Inventory.Items));
-        Assert.All(ten, i => Assert.False(InventoryUI.instance!.itemsUIBindsDict.ContainsKey(i)));
+        Assert.All(ten, i => Assert.Null(InventoryUI.instance!.CellOf(i)));
 
         game.Click(ContractsPage + "/DropLootPopup/Panel/ButtonTake");
         game.RunFrames(30);
         Assert.Null(storage.Contracts.BufferItem);
         Assert.Equal(50f, storage.Player.Exp);
         Assert.Equal([stranger, result], storage.Inventory.Items);
-        Assert.True(InventoryUI.instance!.itemsUIBindsDict.ContainsKey(result));
+        Assert.NotNull(InventoryUI.instance!.CellOf(result));
         Assert.False(game.IsVisible(ContractsPage + "/DropLootPopup/Panel"));
         game.AssertNoExceptions();
     }

@@ -1,6 +1,8 @@
 using Brimlow.Catalogue;
+using Brimlow.Engine;
 using Brimlow.InventoryPages;
 using static Brimlow.Game.Tests.InventoryPages.InventoryFixture;
+using Grade = Brimlow.InventoryItem.Types.GradeTag;
 
 namespace Brimlow.Game.Tests.InventoryPages;
 
@@ -29,6 +31,35 @@ public sealed class InventoryPageTests
     }
 
     [Fact]
+    public void A_rebuild_keeps_the_order_through_equal_prices_and_equal_items_get_one_cell_and_a_language_change_keeps_the_list()
+    {
+        using var f = new InventoryFixture();
+        var gun = f.Add(Gun("gun", Common, 10f));
+        var dear = f.Add(Gun("dear", Rare, 50f));
+        var second = f.Own(gun, 0.1f, guid: "b");
+        var first = f.Own(gun, 0.1f, guid: "a"); // same price and wear: identities ascending
+        var worn = f.Own(gun, 0.15f, guid: "0"); // same price, more wear: after both
+        var graded = f.Own(gun, 0.1f, Grade.Stattrak, guid: "s"); // five times 10: the price of the dear one
+        var dearOne = f.Own(dear, 0.1f, guid: "d");
+        f.Owned.Add(Item(dear, 0.1f, guid: "d")); // equal to the dear one by value
+        f.Start();
+        List<InventoryItem> expected = [dearOne, graded, first, second, worn];
+        Assert.Equal(expected, f.Visible());
+        Assert.Equal(1, f.Count(LogKind.Warning, "already has a cell"));
+
+        f.Page.RebuildInventory();
+        Assert.Equal(expected, f.Visible());
+        f.Page.SetSelectedItem(f.Page.CellOf(worn)!);
+        var cells = f.Page.itemsUIOrderByPrice.ToList();
+
+        // the order does not depend on the language: the same cells and the same selection after a change
+        f.Storage.RaiseLanguageRevalidate();
+        Assert.Equal(cells, f.Page.itemsUIOrderByPrice);
+        Assert.Same(worn, f.Overview.Item);
+        Assert.Same(f.Page.CellOf(worn), f.Page.Selected);
+    }
+
+    [Fact]
     public void Selling_the_last_visible_cell_selects_the_one_before_and_selling_the_only_one_hides_the_panel()
     {
         using var f = new InventoryFixture();
@@ -39,7 +70,7 @@ public sealed class InventoryPageTests
         f.Start();
         Assert.Same(a, f.Overview.Item);
 
-        f.Page.SetSelectedItem(f.Page.itemsUIBindsDict[r]);
+        f.Page.SetSelectedItem(f.Page.CellOf(r)!);
         float money = f.Storage.Player.Money;
         f.Overview.Sell();
         Assert.Equal(money + r.Price(), f.Storage.Player.Money);
@@ -47,7 +78,7 @@ public sealed class InventoryPageTests
         Assert.Same(c, f.Overview.Item);
 
         // a middle cell: the next one moves into its place
-        f.Page.SetSelectedItem(f.Page.itemsUIBindsDict[b]);
+        f.Page.SetSelectedItem(f.Page.CellOf(b)!);
         f.Overview.Sell();
         Assert.Same(c, f.Overview.Item);
 
@@ -56,7 +87,7 @@ public sealed class InventoryPageTests
         Assert.Null(f.Overview.Item);
         Assert.True(f.EmptyLabel.ActiveSelf);
         f.Filter.FilterAll();
-        f.Page.SetSelectedItem(f.Page.itemsUIBindsDict[c]);
+        f.Page.SetSelectedItem(f.Page.CellOf(c)!);
         f.Overview.Sell();
         f.Overview.Sell();
         Assert.Empty(f.Storage.Inventory.Items);
@@ -93,7 +124,7 @@ public sealed class InventoryPageTests
         var r2 = f.Own(f.Add(Gun("r2", Rare, 20f)));
         f.Start();
         f.Filter.FilterByRarity(Rare);
-        f.Page.SetSelectedItem(f.Page.itemsUIBindsDict[r2]);
+        f.Page.SetSelectedItem(f.Page.CellOf(r2)!);
 
         f.Storage.Inventory.RemoveItem(c1);
         Assert.Same(r2, f.Overview.Item);

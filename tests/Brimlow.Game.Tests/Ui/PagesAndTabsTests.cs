@@ -127,13 +127,14 @@ public class PagesAndTabsTests
     }
 
     [Fact]
-    public void The_screen_fits_a_landscape_window_letterboxed()
+    public void The_screen_fills_a_landscape_window_with_the_tabs_as_a_rail()
     {
         using var game = new GameTestHost(screenWidth: 1280, screenHeight: 720);
-        var canvas = game.Find("Canvas").WorldRect;
-        Assert.Equal(720f, canvas.Height, 1);
-        Assert.Equal(720f * 1080f / 1920f, canvas.Width, 1);
-        Assert.Equal((1280f - canvas.Width) / 2, canvas.X, 1);
+        Assert.Equal(new RectF(0, 0, 1280, 720), game.Find("Canvas").WorldRect);
+        var rail = game.Find("Canvas/Tabs").WorldRect;
+        Assert.Equal(0f, rail.X, 1);
+        Assert.True(rail.Height > 4 * rail.Width, $"the tabs at {rail} are not a rail");
+        Assert.True(game.Find("Canvas/Pages").WorldRect.X >= rail.XMax - 0.5f);
         game.Click(TabOf("PageSettings"));
         AssertShown(game, "PageSettings");
     }

@@ -1,0 +1,44 @@
+using System.Numerics;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+using Brimlow.Scene;
+
+namespace Brimlow.UI;
+
+/// <summary>
+/// The screen in a wide window: the canvas covers the whole window (text never smaller than in the 540 x 960
+/// portrait window), the top panel spans it, the tabs become a rail down the left side and the pages fill the rest.
+/// The nodes are the portrait ones; they switch arrangement when the window's shape changes.
+/// </summary>
+internal static class ShellLandscape
+{
+    /// <summary>Width/height from which the window is laid out in landscape.</summary>
+    public const float LANDSCAPE_ASPECT = 1.25f;
+
+    /// <summary>Width of the tab rail (the height of the portrait tab row).</summary>
+    public const float RAIL_WIDTH = 230f;
+
+    public static void Build(SceneSlots ctx, CanvasScaler scaler)
+    {
+        scaler.LandscapeAspect = LANDSCAPE_ASPECT;
+        // room for the tab rail and two portrait-wide columns: 230 + 2 x 1080 + margins
+        scaler.LandscapeReference = new Vector2(2480, 1440);
+        scaler.MinScale = 0.5f;               // the 540 x 960 portrait window's pixels per unit
+        scaler.LandscapeMinWindow = new Vector2(1240, 600);
+
+        OrientationLayout.On(ctx.Pages).LandscapeSpan(0, 0, 1, 1, left: RAIL_WIDTH, top: ShellFeature.TOP_PANEL_HEIGHT);
+
+        var tabs = ctx.TabBar;
+        var rail = OrientationLayout.On(tabs)
+            .Landscape(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0), new Vector2(RAIL_WIDTH, -ShellFeature.TOP_PANEL_HEIGHT), new Vector2(0f, 0.5f));
+        rail.SwapLayoutGroup<VerticalLayoutGroup>(tabs.GetComponent<HorizontalLayoutGroup>()!, column =>
+        {
+            column.Padding = new RectOffset(20, 16, 14, 14);
+            column.Spacing = 8;
+            column.ChildControlWidth = true;
+            column.ChildControlHeight = true;
+            column.ChildForceExpandWidth = true;
+            column.ChildForceExpandHeight = true;
+        });
+    }
+}

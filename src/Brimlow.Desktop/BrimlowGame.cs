@@ -108,6 +108,7 @@ public sealed class BrimlowGame : Game
     protected override void Initialize()
     {
         _startup.WindowOpen();
+        if (_timings.OpenFrameLogFromEnvironment() is { } frameLogProblem) _log.Write(LogKind.Warning, "XXX: " + frameLogProblem);
         base.Initialize();
         // The title bar and task bar show the program's icon; set here, on the real window, which
         // MonoGame makes after the constructor (a macOS bundle takes its dock icon from the .icns).
@@ -459,6 +460,7 @@ public sealed class BrimlowGame : Game
             _log.Write(LogKind.Info, $"XXX: {_host.FrameCount} frames; {_timings.Summary()}; last frame {r.LastQuads} quads, {r.LastTexts} text runs, {r.LastBatches} texture batches, backdrop {(r.LastBackdropCached ? "from its cache" : "drawn")}");
         }
         _startup.AtExit(_log);
+        _timings.CloseFrameLog();
         _game.Dispose();
         _haptics.Update(double.MaxValue);
     }

@@ -16,12 +16,50 @@ public sealed class FrameTimings
     private readonly double[] _present = new double[Keep];
     private readonly double[] _frame = new double[Keep];
     private int _ticks, _draws, _presents;
-    private double _pendingDraw;
+    private double _pendingDraw, _pendingTick;
+    private StreamWriter? _frameLog;
+    private long _frameLogFlushed;
+
+    /// <summary>
+    /// With a file name in this environment variable, every presented frame is written to that file as one line:
+    /// the Unix time in milliseconds when presenting ended, then the milliseconds of its engine ticks (every tick
+    /// since the frame before, skipped frames included), its draw and its present. tools/frame-spikes.sh reads it.
+    /// </summary>
+    public const string FrameLogSwitch = "BRIMLOW_FRAME_LOG";
+
+    /// <summary>Opens the per-frame log named by <see cref="FrameLogSwitch"/>, if any; a file that cannot be made is reported and skipped.</summary>
+    public string? OpenFrameLogFromEnvironment()
+    {
+        string? path = Environment.GetEnvironmentVariable(FrameLogSwitch);
+        if (string.IsNullOrEmpty(path)) return null;
+        try
+        {
+            _frameLog = new StreamWriter(path, append: false) { AutoFlush = false };
+            _frameLog.WriteLine("# unix_ms tick_ms draw_ms present_ms");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _frameLog = null;
+            return $"the frame log {path} cannot be written: {e.Message}";
+        }
+    }
+
+    public void CloseFrameLog()
+    {
+        try { _frameLog?.Dispose(); }
+        catch (IOException) { }
+        _frameLog = null;
+    }
 
     public long FramesSkipped { get; private set; }
     public long FramesDrawn => _presents;
 
-    public void AddTick(TimeSpan t) => _tick[_ticks++ % Keep] = t.TotalMilliseconds;
+    public void AddTick(TimeSpan t)
+    {
+        _tick[_ticks++ % Keep] = t.TotalMilliseconds;
+        _pendingTick += t.TotalMilliseconds;
+    }
 
     public void AddDraw(TimeSpan t)
     {
@@ -36,7 +74,28 @@ public sealed class FrameTimings
         _present[_presents % Keep] = ms;
         _frame[_presents % Keep] = _pendingDraw + ms;
         _presents++;
+        if (_frameLog != null) WriteFrame(ms);
         _pendingDraw = 0;
+        _pendingTick = 0;
+    }
+
+    private void WriteFrame(double present)
+    {
+        try
+        {
+            double now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            _frameLog!.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{now:0} {_pendingTick:0.00} {_pendingDraw:0.00} {present:0.00}"));
+            long ticks = Stopwatch.GetTimestamp();
+            if (Stopwatch.GetElapsedTime(_frameLogFlushed, ticks).TotalSeconds >= 0.5)
+            {
+                _frameLog.Flush();
+                _frameLogFlushed = ticks;
+            }
+        }
+        catch (IOException)
+        {
+            CloseFrameLog(); // a full disk ends the log, not the game
+        }
     }
 
     public void AddSkipped() => FramesSkipped++;

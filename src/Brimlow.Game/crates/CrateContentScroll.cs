@@ -62,18 +62,40 @@ public sealed class CrateContentScroll : Behaviour
         _routine = StartRoutine(ContentRoutine(crate));
     }
 
-    private IEnumerator ContentRoutine(CaseBase crate)
+    protected override void Start()
+    {
+        var init = RouitineInitiator.instance;
+        if (init != null) init.OnStorageInitFinished += () => StartRoutine(PrepareCells());
+    }
+
+    /// <summary>
+    /// Makes the unusual cell ahead, a frame after the storage-ready step: its pictures (panel, glow, star) are
+    /// drawn on first use and took about 10 ms, which landed on the frame the first crate preview shows.
+    /// </summary>
+    private IEnumerator PrepareCells()
     {
         yield return null;
+        EnsurePools();
+        if (_unusualPool!.CountAll == 0) _unusualPool.Release(_unusualPool.Get());
+    }
+
+    private void EnsurePools()
+    {
         _itemPool ??= new ObjectPool<ItemDroppedUI>(() => itemTemplate?.Invoke() ?? new Node("ItemDroppedUI").AddComponent<ItemDroppedUI>(),
             onGet: c => c.Node.SetActive(true), onRelease: c => c.Node.SetActive(false));
         _unusualPool ??= new ObjectPool<ItemDroppedUnusual>(() => unusualTemplate?.Invoke() ?? new Node("ItemDroppedUnusual").AddComponent<ItemDroppedUnusual>(),
             onGet: c => c.Node.SetActive(true), onRelease: c => c.Node.SetActive(false));
+    }
+
+    private IEnumerator ContentRoutine(CaseBase crate)
+    {
+        yield return null;
+        EnsurePools();
         // Stable sort by the tier's drop weight; duplicates stay.
         var sorted = crate.AllGuns.OrderBy(g => g.rarity.dropWeight).ToList();
         if (sorted.Any(g => g.rarity.name == UNUSUAL_TIER))
         {
-            var u = _unusualPool.Get();
+            var u = _unusualPool!.Get();
             Place(u.Node);
             u.Init(crate);
             _spawnedDropIcons.Add(u);
@@ -81,7 +103,7 @@ public sealed class CrateContentScroll : Behaviour
         foreach (var g in sorted)
         {
             if (g.rarity.name == UNUSUAL_TIER) continue;
-            var cell = _itemPool.Get();
+            var cell = _itemPool!.Get();
             Place(cell.Node);
             cell.Init(g);
             _spawnedDropIcons.Add(cell);

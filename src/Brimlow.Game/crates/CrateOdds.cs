@@ -55,8 +55,10 @@ public sealed class CrateOdds : Behaviour
     {
         var chances = crate.TierChances(generator);
         // rarest first, as the roll orders them
-        chances.Sort((a, b) => TierCue.Step(b.Tier).CompareTo(TierCue.Step(a.Tier)));
-        var percents = Percentages(chances.Select(c => c.Chance).ToList());
+        SortRarestFirst(chances);
+        var values = new double[chances.Count];
+        for (int i = 0; i < values.Length; i++) values[i] = chances[i].Chance;
+        var percents = Percentages(values);
         Shown.Clear();
         for (int i = 0; i < rows.Count; i++)
         {
@@ -90,27 +92,63 @@ public sealed class CrateOdds : Behaviour
         return p.ToString(p < 1d ? "0.00" : "0.0#", CultureInfo.InvariantCulture) + " %";
     }
 
+    // The preview's first show runs this code for the first time; plain loops in place of LINQ and a sort over
+    // tuples keep that frame from compiling a dozen generic methods (about 10 ms of a cold start's frame).
+
+    /// <summary>Tiers rarest first (a crate has a handful: an insertion sort; tiers have distinct steps).</summary>
+    private static void SortRarestFirst(List<(Rarity Tier, double Chance)> chances)
+    {
+        var steps = new int[chances.Count];
+        for (int i = 0; i < steps.Length; i++) steps[i] = TierCue.Step(chances[i].Tier);
+        for (int i = 1; i < chances.Count; i++)
+        {
+            var entry = chances[i];
+            int step = steps[i], j = i - 1;
+            for (; j >= 0 && steps[j] < step; j--)
+            {
+                chances[j + 1] = chances[j];
+                steps[j + 1] = steps[j];
+            }
+            chances[j + 1] = entry;
+            steps[j + 1] = step;
+        }
+    }
+
     /// <summary>
     /// Chances (adding up to 1) as percentages with two decimals that add up to exactly 100: each is rounded down
-    /// to the hundredth and the hundredths left over go to the largest remainders.
+    /// to the hundredth and the hundredths left over go to the largest remainders (the earlier of equal ones).
     /// </summary>
     public static List<decimal> Percentages(IReadOnlyList<double> chances)
     {
-        double total = chances.Sum();
-        var result = new List<decimal>(chances.Count);
-        if (chances.Count == 0 || total <= 0d) return chances.Select(_ => 0m).ToList();
-        var units = new long[chances.Count];
-        var remainders = new (double Remainder, int Index)[chances.Count];
+        int n = chances.Count;
+        var result = new List<decimal>(n);
+        double total = 0d;
+        for (int i = 0; i < n; i++) total += chances[i];
+        if (n == 0 || total <= 0d)
+        {
+            for (int i = 0; i < n; i++) result.Add(0m);
+            return result;
+        }
+        var units = new long[n];
+        var remainders = new double[n];
         long used = 0;
-        for (int i = 0; i < chances.Count; i++)
+        for (int i = 0; i < n; i++)
         {
             double exact = chances[i] / total * 10000d;
             units[i] = (long)Math.Floor(exact);
-            remainders[i] = (exact - units[i], i);
+            remainders[i] = exact - units[i];
             used += units[i];
         }
-        foreach (var (_, index) in remainders.OrderByDescending(r => r.Remainder).ThenBy(r => r.Index).Take((int)Math.Max(0, 10000 - used)))
-            units[index]++;
+        // indices by remainder, largest first; equal remainders keep their order
+        var order = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            int j = i - 1;
+            for (; j >= 0 && remainders[order[j]] < remainders[i]; j--) order[j + 1] = order[j];
+            order[j + 1] = i;
+        }
+        long left = Math.Max(0, 10000 - used);
+        for (int k = 0; k < n && k < left; k++) units[order[k]]++;
         foreach (var u in units) result.Add(u / 100m);
         return result;
     }

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Brimlow.Core;
 using Brimlow.Desktop.Audio;
 using Brimlow.Desktop.Platform;
 using Brimlow.Desktop.Rendering;

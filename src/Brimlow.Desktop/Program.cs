@@ -1,5 +1,3 @@
-using Brimlow.Desktop.Platform;
-
 namespace Brimlow.Desktop;
 
 public static class Program

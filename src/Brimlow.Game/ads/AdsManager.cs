@@ -1,8 +1,5 @@
-using System.Collections;
-using System.Numerics;
 using Brimlow.Core;
 using Brimlow.Engine;
-using Brimlow.Engine.UI;
 
 namespace Brimlow.Ads;
 

@@ -1,11 +1,6 @@
-using System.Collections;
-using System.Globalization;
-using System.Numerics;
-using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
-using Brimlow.Engine.UI.Animation;
 using Brimlow.UI;
 
 namespace Brimlow.Ads;

@@ -1,10 +1,7 @@
-using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
-using Brimlow.QuestSystem;
 using Brimlow.UI;
-using Google.Protobuf.WellKnownTypes;
 
 namespace Brimlow.Ads;
 

@@ -1,6 +1,5 @@
 using Brimlow.Core;
 using Brimlow.Engine;
-using Brimlow.Engine.UI;
 
 namespace Brimlow.Ads;
 

@@ -1,15 +1,8 @@
 using System.Numerics;
-using Brimlow.Ads;
-using Brimlow.Catalogue;
-using Brimlow.Core;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
-using Brimlow.Engine.UI.Animation;
 using Brimlow.Progression;
-using Brimlow.Scene;
 using Brimlow.UI;
-
-using static Brimlow.UI.UiKit;
 
 namespace Brimlow.Ads;
 

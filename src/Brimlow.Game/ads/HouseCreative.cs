@@ -1,7 +1,3 @@
-using System.Text;
-using System.Text.Json;
-using Brimlow.Core;
-
 namespace Brimlow.Ads;
 
 /// <summary>A house promotion: one of the game's own crates.</summary>

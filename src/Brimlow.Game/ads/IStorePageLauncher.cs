@@ -1,7 +1,3 @@
-using System.Diagnostics;
-using System.Text.Json;
-using Brimlow.Core;
-
 namespace Brimlow.Ads;
 
 /// <summary>Opens the game's store page outside the game. The desktop host may supply its own.</summary>

@@ -1,7 +1,3 @@
-using System.Diagnostics;
-using System.Text.Json;
-using Brimlow.Core;
-
 namespace Brimlow.Ads;
 
 /// <summary>Where the in-game rating sheet is drawn; the game screen supplies one.</summary>

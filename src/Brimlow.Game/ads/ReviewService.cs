@@ -1,7 +1,6 @@
 using System.Collections;
 using Brimlow.Catalogue;
 using Brimlow.Core;
-using Brimlow.Engine;
 
 namespace Brimlow.Ads;
 

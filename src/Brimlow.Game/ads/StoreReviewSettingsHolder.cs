@@ -1,6 +1,3 @@
-using Brimlow.Core;
-using Brimlow.Engine;
-
 namespace Brimlow.Ads;
 
 /// <summary>The store page address read once at start-up.</summary>

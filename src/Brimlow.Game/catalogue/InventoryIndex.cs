@@ -1,5 +1,3 @@
-using Brimlow.Core;
-
 namespace Brimlow.Catalogue;
 
 /// <summary>

@@ -1,11 +1,5 @@
-using System.Globalization;
-using Brimlow.Art;
-using Brimlow.Catalogue;
-using Brimlow.Core;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
-using Brimlow.Engine.UI.Animation;
-using Brimlow.UI;
 
 namespace Brimlow.Cloud;
 

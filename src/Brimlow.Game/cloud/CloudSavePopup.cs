@@ -1,10 +1,8 @@
 using System.Globalization;
-using Brimlow.Art;
 using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
-using Brimlow.Engine.UI.Animation;
 using Brimlow.Progression;
 using Brimlow.UI;
 

@@ -1,11 +1,7 @@
 using System.Numerics;
-using Brimlow.Cloud;
-using Brimlow.Core;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
-using Brimlow.Engine.UI.Animation;
 using Brimlow.Progression;
-using Brimlow.Scene;
 using Brimlow.UI;
 
 using static Brimlow.UI.UiKit;

@@ -5,7 +5,6 @@ using Brimlow.Core;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.Engine.UI.Animation;
-using Brimlow.UI;
 
 namespace Brimlow.Cloud;
 

@@ -1,7 +1,5 @@
 using Brimlow.Scene;
 
-using static Brimlow.UI.UiKit;
-
 namespace Brimlow.Core;
 
 /// <summary>The save services and the start-up sequence; and the "_Plug" scene that loads the game.</summary>

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Brimlow.Engine;
 
 namespace Brimlow.Core;
 

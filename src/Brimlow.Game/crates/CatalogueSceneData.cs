@@ -2,7 +2,6 @@ using Brimlow.Ads;
 using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Engine;
-using Brimlow.Engine.UI;
 
 namespace Brimlow.Crates;
 

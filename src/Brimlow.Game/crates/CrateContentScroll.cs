@@ -4,8 +4,6 @@ using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
-using Brimlow.Engine.UI.Animation;
-using Brimlow.UI;
 
 namespace Brimlow.Crates;
 

@@ -3,8 +3,6 @@ using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
-using Brimlow.Progression;
-using Brimlow.UI;
 
 namespace Brimlow.Crates;
 

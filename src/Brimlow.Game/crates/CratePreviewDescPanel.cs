@@ -1,11 +1,5 @@
-using System.Collections;
-using System.Numerics;
 using Brimlow.Catalogue;
 using Brimlow.Core;
-using Brimlow.Engine;
-using Brimlow.Engine.Audio;
-using Brimlow.Engine.UI;
-using Brimlow.UI;
 
 namespace Brimlow.Crates;
 

@@ -1,4 +1,3 @@
-using Brimlow.Catalogue;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 

@@ -1,5 +1,4 @@
 using Brimlow.Catalogue;
-using Brimlow.Core;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 

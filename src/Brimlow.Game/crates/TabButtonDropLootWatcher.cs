@@ -1,9 +1,5 @@
-using Brimlow.Ads;
-using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Engine;
-using Brimlow.Engine.Audio;
-using Brimlow.Engine.UI;
 using Brimlow.UI;
 
 namespace Brimlow.Crates;

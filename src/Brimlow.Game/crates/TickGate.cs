@@ -1,6 +1,3 @@
-using Brimlow.Catalogue;
-using Brimlow.Engine;
-
 namespace Brimlow.Crates;
 
 /// <summary>

@@ -1,6 +1,4 @@
-using Brimlow.Ads;
 using Brimlow.Catalogue;
-using Brimlow.Core;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 

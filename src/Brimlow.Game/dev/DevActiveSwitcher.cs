@@ -1,7 +1,5 @@
 using Brimlow.Core;
 using Brimlow.Engine;
-using Brimlow.Engine.UI;
-using Brimlow.UI;
 
 namespace Brimlow.Dev;
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Brimlow.Core;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;

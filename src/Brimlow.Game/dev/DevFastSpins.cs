@@ -1,7 +1,5 @@
 using System.Globalization;
 using Brimlow.Core;
-using Brimlow.Engine;
-using Brimlow.Engine.UI;
 
 namespace Brimlow.Dev;
 

@@ -1,9 +1,4 @@
-using System.Numerics;
-using Brimlow.Core;
-using Brimlow.Dev;
 using Brimlow.Engine;
-using Brimlow.Engine.UI;
-using Brimlow.Engine.UI.Animation;
 using Brimlow.Scene;
 using Brimlow.TeamPlay;
 using Brimlow.UI;

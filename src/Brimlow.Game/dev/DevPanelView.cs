@@ -1,13 +1,8 @@
 using System.Numerics;
-using Brimlow.Core;
-using Brimlow.Dev;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.Engine.UI.Animation;
-using Brimlow.Scene;
 using Brimlow.UI;
-
-using static Brimlow.UI.UiKit;
 
 namespace Brimlow.Dev;
 

@@ -1,8 +1,4 @@
 using Brimlow.Catalogue;
-using Brimlow.Core;
-using Brimlow.Engine;
-using Brimlow.Engine.UI;
-using Brimlow.UI;
 
 // Not "Brimlow.Inventory": that name is the generated Inventory record.
 namespace Brimlow.InventoryPages;

@@ -1,5 +1,3 @@
-using Brimlow.Catalogue;
-using Brimlow.Core;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.UI;

@@ -1,6 +1,4 @@
-using System.Globalization;
 using Brimlow.Catalogue;
-using Brimlow.Core;
 using Brimlow.Crates;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;

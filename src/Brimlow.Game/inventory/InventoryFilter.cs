@@ -1,7 +1,5 @@
 using Brimlow.Catalogue;
 using Brimlow.Core;
-using Brimlow.Engine;
-using Brimlow.Engine.UI;
 using Brimlow.UI;
 
 // Not "Brimlow.Inventory": that name is the generated Inventory record.

@@ -1,18 +1,6 @@
-using System.Numerics;
-using Brimlow.Catalogue;
-using Brimlow.Core;
-using Brimlow.Crates;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
-using Brimlow.InventoryPages;
-using Brimlow.Progression;
-using Brimlow.Scene;
 using Brimlow.UI;
-
-using static Brimlow.UI.UiKit;
-
-using static Brimlow.InventoryPages.InventoryFeature;
-using static Brimlow.InventoryPages.InventoryViewKit;
 
 namespace Brimlow.InventoryPages;
 

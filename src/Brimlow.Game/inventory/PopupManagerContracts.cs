@@ -1,10 +1,6 @@
-using System.Globalization;
-using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Crates;
 using Brimlow.Engine;
-using Brimlow.Engine.UI;
-using Brimlow.Engine.UI.Animation;
 using Brimlow.UI;
 
 // Not "Brimlow.Inventory": that name is the generated Inventory record.

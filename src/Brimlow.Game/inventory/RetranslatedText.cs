@@ -1,4 +1,3 @@
-using Brimlow.Catalogue;
 using Brimlow.Engine;
 
 // Not "Brimlow.Inventory": that name is the generated Inventory record.

@@ -1,10 +1,3 @@
-using System.Globalization;
-using Brimlow.Catalogue;
-using Brimlow.Core;
-using Brimlow.Engine;
-using Brimlow.Engine.UI;
-using Brimlow.UI;
-
 namespace Brimlow.Progression;
 
 /// <summary>Reactions to fastspins coming in or going out.</summary>

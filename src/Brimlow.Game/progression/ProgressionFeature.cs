@@ -1,14 +1,5 @@
-using System.Numerics;
-using Brimlow.Core;
-using Brimlow.Crates;
-using Brimlow.Engine;
-using Brimlow.Engine.UI;
-using Brimlow.Engine.UI.Animation;
-using Brimlow.Progression;
 using Brimlow.Scene;
 using Brimlow.UI;
-
-using static Brimlow.UI.UiKit;
 
 namespace Brimlow.Progression;
 

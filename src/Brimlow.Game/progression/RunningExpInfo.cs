@@ -3,7 +3,6 @@ using System.Globalization;
 using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Engine;
-using Brimlow.UI;
 
 namespace Brimlow.Progression;
 

@@ -1,9 +1,5 @@
-using System.Globalization;
 using Brimlow.Catalogue;
-using Brimlow.Core;
-using Brimlow.Engine;
 using Brimlow.Engine.UI;
-using Brimlow.UI;
 
 namespace Brimlow.Progression;
 

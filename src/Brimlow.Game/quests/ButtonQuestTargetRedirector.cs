@@ -1,11 +1,5 @@
-using System.Globalization;
 using Brimlow.Catalogue;
-using Brimlow.Core;
-using Brimlow.Crates;
 using Brimlow.Engine;
-using Brimlow.Engine.Audio;
-using Brimlow.Engine.UI;
-using Brimlow.Engine.UI.Animation;
 using Brimlow.UI;
 
 namespace Brimlow.QuestSystem;

@@ -1,6 +1,4 @@
-using Brimlow.Catalogue;
 using Brimlow.Core;
-using Brimlow.Engine;
 using Brimlow.TeamPlay;
 
 namespace Brimlow.QuestSystem;

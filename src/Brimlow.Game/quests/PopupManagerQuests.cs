@@ -1,9 +1,6 @@
 using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Crates;
-using Brimlow.Engine;
-using Brimlow.Engine.UI;
-using Brimlow.Engine.UI.Animation;
 
 namespace Brimlow.QuestSystem;
 

@@ -1,5 +1,3 @@
-using System.Globalization;
-using Brimlow.Core;
 using Brimlow.QuestSystem;
 
 namespace Brimlow.Catalogue;

@@ -1,7 +1,6 @@
 using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Engine;
-using Brimlow.TeamPlay;
 
 namespace Brimlow.QuestSystem;
 

@@ -2,7 +2,6 @@ using System.Collections;
 using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Engine;
-using Brimlow.InventoryPages;
 
 namespace Brimlow.QuestSystem;
 

@@ -1,6 +1,3 @@
-using Brimlow.Core;
-using Brimlow.QuestSystem;
-
 namespace Brimlow.Catalogue;
 
 public partial class RewardCertainGun

@@ -1,4 +1,3 @@
-using Brimlow.Core;
 using Brimlow.QuestSystem;
 
 namespace Brimlow.Catalogue;

@@ -1,6 +1,3 @@
-using Brimlow.Catalogue;
-using Brimlow.Core;
-using Brimlow.Crates;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.Engine.UI.Animation;

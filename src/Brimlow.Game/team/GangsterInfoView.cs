@@ -1,13 +1,9 @@
 using System.Numerics;
 using Brimlow.Catalogue;
-using Brimlow.Core;
 using Brimlow.Crates;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.Engine.UI.Animation;
-using Brimlow.Progression;
-using Brimlow.TeamPlay;
-using Brimlow.Scene;
 using Brimlow.UI;
 
 using static Brimlow.UI.UiKit;

@@ -1,11 +1,8 @@
-using System.Numerics;
 using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Crates;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
-using Brimlow.Engine.UI.Animation;
-using Brimlow.UI;
 
 namespace Brimlow.TeamPlay;
 

@@ -1,17 +1,10 @@
 using System.Numerics;
-using Brimlow.Catalogue;
-using Brimlow.Core;
-using Brimlow.Crates;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.Engine.UI.Animation;
-using Brimlow.Progression;
-using Brimlow.TeamPlay;
-using Brimlow.Scene;
 using Brimlow.UI;
 
 using static Brimlow.UI.UiKit;
-using static Brimlow.TeamPlay.TeamFeature;
 using static Brimlow.TeamPlay.TeamViewKit;
 
 namespace Brimlow.TeamPlay;

@@ -1,5 +1,3 @@
-using System.Globalization;
-using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Engine;
 using Google.Protobuf.WellKnownTypes;

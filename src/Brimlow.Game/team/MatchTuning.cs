@@ -1,9 +1,3 @@
-using System.Globalization;
-using Brimlow.Catalogue;
-using Brimlow.Core;
-using Brimlow.Engine;
-using Google.Protobuf.WellKnownTypes;
-
 namespace Brimlow.TeamPlay;
 
 /// <summary>The tuning of the match simulation (scene data may override these defaults).</summary>

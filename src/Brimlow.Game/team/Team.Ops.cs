@@ -1,6 +1,3 @@
-using Brimlow.Catalogue;
-using Brimlow.Core;
-
 // The live operations of the generated Team record live in its namespace.
 namespace Brimlow;
 

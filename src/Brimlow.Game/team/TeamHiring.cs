@@ -1,8 +1,6 @@
 using System.Globalization;
 using Brimlow.Catalogue;
 using Brimlow.Core;
-using Brimlow.Engine;
-using Google.Protobuf.WellKnownTypes;
 
 namespace Brimlow.TeamPlay;
 

@@ -1,10 +1,7 @@
-using System.Globalization;
 using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
-using Brimlow.Engine.UI.Animation;
-using Brimlow.UI;
 
 namespace Brimlow.TeamPlay;
 

@@ -1,13 +1,6 @@
 using System.Numerics;
-using Brimlow.Core;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
-using Brimlow.Engine.UI.Animation;
-using Brimlow.Progression;
-using Brimlow.Scene;
-using Brimlow.UI;
-
-using static Brimlow.UI.UiKit;
 
 namespace Brimlow.UI;
 

@@ -1,9 +1,3 @@
-using System.Collections;
-using Brimlow.Ads;
-using Brimlow.Core;
-using Brimlow.Engine;
-using Brimlow.Engine.Audio;
-
 namespace Brimlow.UI;
 
 /// <summary>A sound spawner that plays its click whenever the button on its node is clicked.</summary>

@@ -1,6 +1,4 @@
-using Brimlow.Core;
 using Brimlow.Engine;
-using Brimlow.Engine.UI;
 
 namespace Brimlow.UI;
 

@@ -1,4 +1,3 @@
-using Brimlow.Core;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 

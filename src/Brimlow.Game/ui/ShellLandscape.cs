@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.Scene;
 

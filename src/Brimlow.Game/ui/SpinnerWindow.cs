@@ -2,7 +2,6 @@ using System.Numerics;
 using Brimlow.Crates;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
-using Brimlow.Engine.UI.Animation;
 
 namespace Brimlow.UI;
 

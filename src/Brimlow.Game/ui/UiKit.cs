@@ -1,6 +1,4 @@
-using System.Collections.Concurrent;
 using System.Numerics;
-using Brimlow.Art;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.Engine.UI.Animation;

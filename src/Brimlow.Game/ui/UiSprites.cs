@@ -1,10 +1,6 @@
 using System.Collections.Concurrent;
-using System.Numerics;
 using Brimlow.Art;
-using Brimlow.Engine;
 using Brimlow.Engine.UI;
-using Brimlow.Engine.UI.Animation;
-using Brimlow.Progression;
 
 namespace Brimlow.UI;
 

@@ -1,8 +1,3 @@
-using Brimlow.Core;
-using Brimlow.Engine;
-using Brimlow.Engine.Audio;
-using Brimlow.Engine.UI;
-
 namespace Brimlow.UI;
 
 /// <summary>The sound switch: <see cref="GameSettings.SoundEnabled"/>.</summary>

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Brimlow.Engine;
-using Brimlow.Engine.UI;
-using Brimlow.Progression;
-
 namespace Brimlow.UI;
 
 /// <summary>The places of the rows that features outside the settings add to the shared sections.</summary>

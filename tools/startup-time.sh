@@ -8,6 +8,8 @@
 set -uo pipefail
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 APP="${APP:-$ROOT/src/Brimlow.Desktop/bin/Release/net10.0/Brimlow.dll}"
+# A .dll runs through dotnet; anything else (the packaged program, app/Brimlow) runs as it is.
+run_app() { case "$APP" in *.dll) dotnet "$APP" "$@" ;; *) "$APP" "$@" ;; esac; }
 SAVE="${1:-}"
 RUNS="${RUNS:-5}"
 export ALSOFT_DRIVERS="${ALSOFT_DRIVERS:-null}"
@@ -21,7 +23,7 @@ CACHE=""
 if [ "${WARM:-0}" = 1 ]; then
   PRIME="$(mktemp -d)"
   [ -n "$SAVE" ] && cp -r "$SAVE"/. "$PRIME"/
-  dotnet "$APP" --data-dir "$PRIME" --frames 300 >/dev/null 2>&1
+  run_app --data-dir "$PRIME" --frames 300 >/dev/null 2>&1
   CACHE="$PRIME/cache"
 fi
 times=()
@@ -30,7 +32,7 @@ for i in $(seq "$RUNS"); do
   [ -n "$SAVE" ] && cp -r "$SAVE"/. "$DATA"/
   [ -n "$CACHE" ] && [ -d "$CACHE" ] && cp -r "$CACHE" "$DATA"/
   ERR="$DATA/err.txt"
-  BRIMLOW_REPORT=1 dotnet "$APP" --data-dir "$DATA" 2>"$ERR" >/dev/null &
+  BRIMLOW_REPORT=1 run_app --data-dir "$DATA" 2>"$ERR" >/dev/null &
   PID=$!
   for _ in $(seq 600); do grep -q "splash gone" "$ERR" && break; sleep 0.05; done
   kill -TERM $PID; wait $PID

@@ -68,6 +68,7 @@ public static class DropPopupView
         var take = UiKit.Place(panel, "ButtonTake", new Vector2(1f, 0f), new Vector2(-40, 40), new Vector2(410, 140), new Vector2(1f, 0f));
         var takeButton = UiKit.AddButton(take, "", 50);
         UiKit.Loc(takeButton, "Drop/Take");
+        takeButton.IsDefault = true; // Enter takes the drop, as the main button of the popup
 
         // the tier banner sits between the picture and the name
         var banner = UiKit.Place(panel, "TierBanner", new Vector2(0.5f, 1f), new Vector2(0, -588), new Vector2(480, 70), new Vector2(0.5f, 0.5f));

@@ -93,7 +93,7 @@ public sealed class KeyboardPlayTests
         Assert.True(game.RunUntil(() => !spinner.IsSpinning(), 60 * 9), "the spin did not end");
         game.RunFrames(30);
         var drop = storage.Market.BufferItem!;
-        Press(game, Cases + "/DropLootPopup/Panel/ButtonTake");
+        game.PressKey(Key.Enter); // Take is the popup's default button: no Tab needed
         game.RunFrames(30);
         Assert.Contains(storage.Inventory.Items, i => i.Guid == drop.Guid);
         Assert.Equal(5f, storage.Quests.Items[0].Progress);

@@ -377,6 +377,13 @@ public sealed partial class InputSystem
         return r;
     }
 
+    /// <summary>Whether the pointer could reach the node now (nothing covers it; it is on screen or in a reachable list).</summary>
+    private bool IsReachableNow(Node n)
+    {
+        Prepare();
+        return IsReachable(n, new RectF(0, 0, _ui.Host.ScreenWidth, _ui.Host.ScreenHeight));
+    }
+
     private bool IsReachable(Node n, RectF screen)
     {
         if (!UiSystem.IsCanvasChainEnabled(n)) return false;

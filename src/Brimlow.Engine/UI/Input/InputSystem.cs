@@ -365,7 +365,8 @@ public sealed partial class InputSystem
             }
             else if (key == Key.Enter)
             {
-                if (FocusVisible && Focused != null && Get<Button>(Focused) is { } fb && fb.IsInteractable()) fb.Press();
+                // a focused button that a popup has since covered is not pressed: Enter goes to the popup's default
+                if (FocusVisible && Focused != null && Get<Button>(Focused) is { } fb && fb.IsInteractable() && IsReachableNow(fb.Node)) fb.Press();
                 else if (CurrentDefaultButton is { } b) b.Press();
                 else Invoke(EnterPressed, "EnterPressed");
             }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brimlow.Engine.UI.Animation;
 using Brimlow.Scene;
 using Brimlow.UI;
+using Brimlow.UI.Settings;
 
 using static Brimlow.UI.UiKit;
 

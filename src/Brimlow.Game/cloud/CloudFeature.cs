@@ -1,6 +1,7 @@
 using Brimlow.Engine.UI;
 using Brimlow.Scene;
 using Brimlow.UI;
+using Brimlow.UI.Settings;
 
 using static Brimlow.UI.UiKit;
 

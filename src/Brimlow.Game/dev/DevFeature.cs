@@ -2,6 +2,7 @@ using Brimlow.Engine;
 using Brimlow.Scene;
 using Brimlow.TeamPlay;
 using Brimlow.UI;
+using Brimlow.UI.Settings;
 
 using static Brimlow.UI.UiKit;
 

@@ -10,6 +10,7 @@ using Brimlow.Progression;
 using Brimlow.QuestSystem;
 using Brimlow.TeamPlay;
 using Brimlow.UI;
+using Brimlow.UI.Settings;
 
 namespace Brimlow.Scene;
 

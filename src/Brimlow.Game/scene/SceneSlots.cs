@@ -1,5 +1,6 @@
 using Brimlow.Engine;
 using Brimlow.UI;
+using Brimlow.UI.Settings;
 
 namespace Brimlow.Scene;
 

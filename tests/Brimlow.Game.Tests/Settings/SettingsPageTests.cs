@@ -3,6 +3,7 @@ using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Engine.Audio;
 using Brimlow.UI;
+using Brimlow.UI.Settings;
 using LocalizedText = Brimlow.Progression.LocalizedText;
 
 namespace Brimlow.Game.Tests.Settings;

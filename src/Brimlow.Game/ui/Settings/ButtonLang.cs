@@ -3,7 +3,7 @@ using Brimlow.Core;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 
-namespace Brimlow.UI;
+namespace Brimlow.UI.Settings;
 
 /// <summary>One entry of the language popup.</summary>
 public sealed class ButtonLang : Behaviour

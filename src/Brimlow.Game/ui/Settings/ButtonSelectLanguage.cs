@@ -3,7 +3,7 @@ using Brimlow.Core;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 
-namespace Brimlow.UI;
+namespace Brimlow.UI.Settings;
 
 /// <summary>
 /// The language row of the settings: shows the current language's name and opens the language popup. Choosing a

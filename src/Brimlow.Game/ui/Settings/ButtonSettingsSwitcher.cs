@@ -2,7 +2,7 @@ using Brimlow.Core;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 
-namespace Brimlow.UI;
+namespace Brimlow.UI.Settings;
 
 /// <summary>
 /// A settings switch of one flag of the live <see cref="GameSettings"/> record. Of its two objects exactly one is

@@ -1,4 +1,4 @@
-namespace Brimlow.UI;
+namespace Brimlow.UI.Settings;
 
 /// <summary>The sound switch: <see cref="GameSettings.SoundEnabled"/>.</summary>
 public sealed class ButtonSoundSwitcher : ButtonSettingsSwitcher

@@ -1,6 +1,6 @@
 using Brimlow.Engine.Audio;
 
-namespace Brimlow.UI;
+namespace Brimlow.UI.Settings;
 
 /// <summary>The vibration switch: <see cref="GameSettings.VibroEnabled"/>. Turning it on confirms with a Success
 /// haptic; turning it off is silent.</summary>

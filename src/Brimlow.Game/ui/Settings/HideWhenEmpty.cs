@@ -1,6 +1,6 @@
 using Brimlow.Engine;
 
-namespace Brimlow.UI;
+namespace Brimlow.UI.Settings;
 
 /// <summary>Switches its node off when it starts if <see cref="rows"/> has no child: a section title with nothing under it.</summary>
 public sealed class HideWhenEmpty : Behaviour

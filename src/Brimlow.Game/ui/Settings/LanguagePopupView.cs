@@ -5,7 +5,7 @@ using Brimlow.Progression;
 
 using static Brimlow.UI.UiKit;
 
-namespace Brimlow.UI;
+namespace Brimlow.UI.Settings;
 
 /// <summary>The language popup: one button per offered language, the current one checked.</summary>
 internal static class LanguagePopupView

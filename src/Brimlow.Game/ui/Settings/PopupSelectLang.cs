@@ -1,7 +1,7 @@
 using Brimlow.Core;
 using Brimlow.Engine;
 
-namespace Brimlow.UI;
+namespace Brimlow.UI.Settings;
 
 /// <summary>One language on offer: the localisation service's language key and the name shown for it.</summary>
 public readonly record struct LangEntry(string Key, string Name);

@@ -5,7 +5,7 @@ using Brimlow.Scene;
 
 using static Brimlow.UI.UiKit;
 
-namespace Brimlow.UI;
+namespace Brimlow.UI.Settings;
 
 /// <summary>
 /// The settings page: a scrolling list of cards in sections. "General" holds the sound and vibration switches and

@@ -3,7 +3,7 @@ using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.Progression;
 
-namespace Brimlow.UI;
+namespace Brimlow.UI.Settings;
 
 /// <summary>The sections of the settings page, top to bottom.</summary>
 public enum SettingsSection

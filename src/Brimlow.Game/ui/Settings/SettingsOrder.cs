@@ -1,4 +1,4 @@
-namespace Brimlow.UI;
+namespace Brimlow.UI.Settings;
 
 /// <summary>The places of the rows that features outside the settings add to the shared sections.</summary>
 public static class SettingsOrder

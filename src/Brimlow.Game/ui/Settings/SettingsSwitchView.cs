@@ -2,7 +2,7 @@ using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 
-namespace Brimlow.UI;
+namespace Brimlow.UI.Settings;
 
 /// <summary>The on/off switch of a settings row (sound, vibration) and the row's icon that follows it.</summary>
 internal static class SettingsSwitchView

@@ -93,14 +93,7 @@ public class StartupBenchmarks
         host.Scenes.Register("bench-save", s => s.Create(nameof(StorageService)).AddComponent<StorageService>());
         host.Scenes.LoadSceneNow("bench-save");
         var storage = StorageService.instance!;
-        storage.Inventory = ModelInitializer.InitInventory();
-        storage.Player = ModelInitializer.InitPlayer();
-        storage.Market = ModelInitializer.InitMarket();
-        storage.Team = ModelInitializer.InitTeam();
-        storage.Contracts = ModelInitializer.InitContracts();
-        storage.GameSettings = ModelInitializer.InitGameSettings();
-        storage.Statistics = ModelInitializer.InitStatistics();
-        storage.Quests = ModelInitializer.InitQuests();
+        SaveRecords.NewGame().ApplyTo(storage);
         var random = new Random(11);
         for (int i = 0; i < items; i++)
         {

@@ -21,17 +21,7 @@ public sealed class CrashWorld
     /// <summary>The state at step 0: <paramref name="items"/> owned items, the default team, nothing pending.</summary>
     public static CrashWorld New(int items)
     {
-        var r = new SaveRecords
-        {
-            Inventory = ModelInitializer.InitInventory(),
-            Player = ModelInitializer.InitPlayer(),
-            Market = ModelInitializer.InitMarket(),
-            Team = ModelInitializer.InitTeam(),
-            Contracts = ModelInitializer.InitContracts(),
-            GameSettings = ModelInitializer.InitGameSettings(),
-            Statistics = ModelInitializer.InitStatistics(),
-            Quests = ModelInitializer.InitQuests(),
-        };
+        var r = SaveRecords.NewGame();
         r.Statistics.FirstStart = new Google.Protobuf.WellKnownTypes.Timestamp { Seconds = 1_700_000_000 };
         for (int i = 0; i < items; i++) r.Inventory.Items.Add(NewItem("i" + i, i));
         return new CrashWorld { Records = r, Items = items };

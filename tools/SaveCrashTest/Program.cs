@@ -81,10 +81,7 @@ public static class Program
             PersistDataSerializer.Load(); // finishes or drops the commit the last kill cut, like a game start
         else
         {
-            var fresh = CrashWorld.New(items).Records;
-            storage.Inventory = fresh.Inventory; storage.Player = fresh.Player; storage.Market = fresh.Market;
-            storage.Team = fresh.Team; storage.Contracts = fresh.Contracts; storage.GameSettings = fresh.GameSettings;
-            storage.Statistics = fresh.Statistics; storage.Quests = fresh.Quests;
+            CrashWorld.New(items).Records.ApplyTo(storage);
             storage.IsInited = true;
         }
         var world = new CrashWorld { Records = SaveRecords.From(storage), Items = items };

@@ -73,15 +73,7 @@ public static class PersistDataSerializer
         RecoverInterruptedCommit(Config.GAME_FILE_PATH);
 
         storage.IsInited = false;
-        var records = ReadAll();
-        storage.Inventory = records.Inventory;
-        storage.Player = records.Player;
-        storage.Market = records.Market;
-        storage.Team = records.Team;
-        storage.Contracts = records.Contracts;
-        storage.GameSettings = records.GameSettings;
-        storage.Statistics = records.Statistics;
-        storage.Quests = records.Quests;
+        ReadAll().ApplyTo(storage);
         LockSaving(false);
         storage.IsInited = true;
     }
@@ -375,14 +367,7 @@ public static class PersistDataSerializer
             Log.Err("No StorageService to reset. Skip");
             return;
         }
-        storage.Player = ModelInitializer.InitPlayer();
-        storage.Inventory = ModelInitializer.InitInventory();
-        storage.Market = ModelInitializer.InitMarket();
-        storage.Team = ModelInitializer.InitTeam();
-        storage.Contracts = ModelInitializer.InitContracts();
-        storage.GameSettings = ModelInitializer.InitGameSettings();
-        storage.Statistics = ModelInitializer.InitStatistics();
-        storage.Quests = ModelInitializer.InitQuests();
+        SaveRecords.NewGame().ApplyTo(storage);
         Save();
     }
 

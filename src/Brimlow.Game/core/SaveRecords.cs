@@ -21,6 +21,33 @@ public sealed class SaveRecords
     /// writing where it started even if the folder setting changes meanwhile).</summary>
     public string SaveFolder { get; init; } = Config.GAME_FILE_PATH;
 
+    /// <summary>A new game's eight records (the folder defaults to the game's save folder).</summary>
+    public static SaveRecords NewGame(string? folder = null) => new()
+    {
+        Inventory = ModelInitializer.InitInventory(),
+        Player = ModelInitializer.InitPlayer(),
+        Market = ModelInitializer.InitMarket(),
+        Team = ModelInitializer.InitTeam(),
+        Contracts = ModelInitializer.InitContracts(),
+        GameSettings = ModelInitializer.InitGameSettings(),
+        Statistics = ModelInitializer.InitStatistics(),
+        Quests = ModelInitializer.InitQuests(),
+        SaveFolder = folder ?? Config.GAME_FILE_PATH,
+    };
+
+    /// <summary>Makes these records the live ones of <paramref name="storage"/>.</summary>
+    public void ApplyTo(StorageService storage)
+    {
+        storage.Inventory = Inventory;
+        storage.Player = Player;
+        storage.Market = Market;
+        storage.Team = Team;
+        storage.Contracts = Contracts;
+        storage.GameSettings = GameSettings;
+        storage.Statistics = Statistics;
+        storage.Quests = Quests;
+    }
+
     /// <summary>The live records of <paramref name="storage"/> (absent ones are created with their defaults).</summary>
     public static SaveRecords From(StorageService storage) => new()
     {

@@ -57,18 +57,7 @@ public abstract class BackupFixture : IAsyncLifetime
     /// <summary>Records with something in every one, so a mix-up of files shows.</summary>
     protected static SaveRecords SampleRecords(string folder, float money = 1234.5f, int items = 3)
     {
-        var r = new SaveRecords
-        {
-            Inventory = ModelInitializer.InitInventory(),
-            Player = ModelInitializer.InitPlayer(),
-            Market = ModelInitializer.InitMarket(),
-            Team = ModelInitializer.InitTeam(),
-            Contracts = ModelInitializer.InitContracts(),
-            GameSettings = ModelInitializer.InitGameSettings(),
-            Statistics = ModelInitializer.InitStatistics(),
-            Quests = ModelInitializer.InitQuests(),
-            SaveFolder = folder,
-        };
+        var r = SaveRecords.NewGame(folder);
         for (int i = 0; i < items; i++)
             r.Inventory.Items.Add(new InventoryItem { ProtoName = "item_" + i, Quality = 0.1f * i, Guid = Guid.NewGuid().ToString() });
         r.Player.Money = money;

@@ -1,10 +1,10 @@
 using System.Runtime.InteropServices;
+using Brimlow.Core;
 using Brimlow.Desktop.Audio;
 using Brimlow.Desktop.Platform;
 using Brimlow.Desktop.Rendering;
 using Brimlow.Engine;
 using Brimlow.Engine.Audio;
-using Brimlow.Scene;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;

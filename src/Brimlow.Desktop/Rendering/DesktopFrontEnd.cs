@@ -43,7 +43,7 @@ public sealed class DesktopFrontEnd : IDisposable
     public DrawListRenderer Renderer => _renderer;
 
     /// <summary>Installs the UI layer with the real font's measurer and the system clipboard.</summary>
-    public void Install(Brimlow.Scene.BrimlowGameBase game)
+    public void Install(Brimlow.Core.BrimlowGameBase game)
     {
         _ui = game.InstallUi(new FontStashTextMeasurer(_fonts), _clipboard);
     }

@@ -1,8 +1,8 @@
-using Brimlow.Core;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scene;
 
-namespace Brimlow.Scene;
+namespace Brimlow.Core;
 
 /// <summary>
 /// The game, whatever runs it: the data folder and log sink, the engine host, the UI layer, the runtime attach, the

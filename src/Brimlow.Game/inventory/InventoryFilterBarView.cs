@@ -41,26 +41,10 @@ internal static class InventoryFilterBarView
         all.button = allLook;
         all.filter = filter;
 
-        var types = UiKit.Stretch(bar, "FilterSubpanelItemType", 236, 12, 12, 12);
-        types.AddComponent<FilterSubpanel>().filterOption = FilterOption.ItemType;
-        types.GetComponent<FilterSubpanel>()!.filter = filter;
-        Row(types);
         // six groups: a long caption ("Handschuhe") takes a wider button before any caption shrinks
-        var typeCaptions = types.AddComponent<SharedCaptionSize>();
-        typeCaptions.maxFontSize = 26;
-        typeCaptions.fitWidths = true;
-        typeCaptions.captionPadding = 12;
-        typeCaptions.minButtonWidth = 110;
-        var tiers = UiKit.Stretch(bar, "FilterSubpanelRarity", 236, 12, 12, 12);
-        tiers.AddComponent<FilterSubpanel>().filterOption = FilterOption.Rarity;
-        tiers.GetComponent<FilterSubpanel>()!.filter = filter;
-        Row(tiers);
+        var types = Subpanel(bar, "FilterSubpanelItemType", FilterOption.ItemType, filter, minButtonWidth: 110);
         // tier names differ most in length ("Selten", "Außergewöhnlich"): their buttons take widths after them
-        var tierCaptions = tiers.AddComponent<SharedCaptionSize>();
-        tierCaptions.maxFontSize = 26;
-        tierCaptions.fitWidths = true;
-        tierCaptions.captionPadding = 12;
-        tierCaptions.minButtonWidth = 96;
+        var tiers = Subpanel(bar, "FilterSubpanelRarity", FilterOption.Rarity, filter, minButtonWidth: 96);
 
         // the buttons name catalogue records: made once the catalogue is loaded
         bar.AddComponent<CatalogueReady>().onLoaded = storage =>
@@ -151,5 +135,22 @@ internal static class InventoryFilterBarView
         label.foregroundImage = img;
         label.textLabel = text;
         return label;
+    }
+
+    /// <summary>A row of filter buttons for one filter option, whose captions share one font size and give the
+    /// buttons widths after them.</summary>
+    private static Node Subpanel(Node bar, string name, FilterOption option, InventoryFilter filter, float minButtonWidth)
+    {
+        var node = UiKit.Stretch(bar, name, 236, 12, 12, 12);
+        var subpanel = node.AddComponent<FilterSubpanel>();
+        subpanel.filterOption = option;
+        subpanel.filter = filter;
+        Row(node);
+        var captions = node.AddComponent<SharedCaptionSize>();
+        captions.maxFontSize = 26;
+        captions.fitWidths = true;
+        captions.captionPadding = 12;
+        captions.minButtonWidth = minButtonWidth;
+        return node;
     }
 }

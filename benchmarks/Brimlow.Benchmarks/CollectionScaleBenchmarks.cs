@@ -24,18 +24,7 @@ public class SaveSnapshotBenchmarks
     private StorageService _storage = null!;
 
     [GlobalSetup]
-    public void Setup()
-    {
-        Log.Level = DebugLevel.None;
-        _dir = Path.Combine(Path.GetTempPath(), "brimlow-bench-" + Guid.NewGuid().ToString("N"));
-        GamePaths.Use(_dir);
-        _host = new EngineHost(new ManualClock());
-        _host.Scenes.Register("bench", s => s.Create(nameof(StorageService)).AddComponent<StorageService>());
-        _host.Scenes.LoadSceneNow("bench");
-        _storage = StorageService.instance!;
-        SaveBenchmarks.Fill(_storage, Items);
-        _storage.IsInited = true;
-    }
+    public void Setup() => (_dir, _host, _storage) = SaveBenchmarks.StartStorage(Items);
 
     [GlobalCleanup]
     public void Cleanup()

@@ -25,15 +25,7 @@ public class SaveBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.Level = DebugLevel.None;
-        _dir = Path.Combine(Path.GetTempPath(), "brimlow-bench-" + Guid.NewGuid().ToString("N"));
-        GamePaths.Use(_dir);
-        _host = new EngineHost(new ManualClock());
-        _host.Scenes.Register("bench", s => s.Create(nameof(StorageService)).AddComponent<StorageService>());
-        _host.Scenes.LoadSceneNow("bench");
-        _storage = StorageService.instance!;
-        Fill(_storage);
-        _storage.IsInited = true;
+        (_dir, _host, _storage) = StartStorage(ITEMS);
         _live = SaveRecords.From(_storage);
         PersistDataSerializer.Save(); // creates the folder and the files, as in a running game
     }
@@ -46,6 +38,22 @@ public class SaveBenchmarks
     }
 
     public static void Fill(StorageService storage) => Fill(storage, ITEMS);
+
+    /// <summary>A host with only the storage service, in a temp data folder, holding <paramref name="items"/> owned
+    /// items (see <see cref="Fill(StorageService, int)"/>) and marked loaded.</summary>
+    public static (string Dir, EngineHost Host, StorageService Storage) StartStorage(int items)
+    {
+        Log.Level = DebugLevel.None;
+        string dir = Path.Combine(Path.GetTempPath(), "brimlow-bench-" + Guid.NewGuid().ToString("N"));
+        GamePaths.Use(dir);
+        var host = new EngineHost(new ManualClock());
+        host.Scenes.Register("bench", s => s.Create(nameof(StorageService)).AddComponent<StorageService>());
+        host.Scenes.LoadSceneNow("bench");
+        var storage = StorageService.instance!;
+        Fill(storage, items);
+        storage.IsInited = true;
+        return (dir, host, storage);
+    }
 
     public static void Fill(StorageService storage, int count)
     {

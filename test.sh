@@ -25,7 +25,7 @@ if [ -f .ci/postgres.sh ]; then
   source .ci/postgres.sh || echo "PostgreSQL could not be started; its tests will be skipped"
 fi
 
-log "building"
+log "building (free disk: $(df -h . | awk 'NR==2{print $4}'))"
 dotnet build Brimlow.sln -c Debug -nologo -v q || { echo "0 passed, 1 failed"; exit 1; }
 
 log "running the test suites"

@@ -4,7 +4,7 @@ using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
-using Brimlow.InventoryPages;
+using Brimlow.Inventory;
 using Brimlow.Scene;
 using Brimlow.UI;
 

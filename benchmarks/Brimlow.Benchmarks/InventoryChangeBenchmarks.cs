@@ -6,8 +6,8 @@ using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Crates;
 using Brimlow.Engine;
-using Brimlow.InventoryPages;
-using Brimlow.TeamPlay;
+using Brimlow.Inventory;
+using Brimlow.Team;
 
 namespace Brimlow.Benchmarks;
 

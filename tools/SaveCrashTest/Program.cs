@@ -203,14 +203,14 @@ public static class Program
             catch (Exception e) when (e is IOException or InvalidProtocolBufferException) { f++; return null; }
         }
         int before = failures;
-        var inv = One(Config.GAME_FILE_SAVE_INVENTORY, Inventory.Parser, ref failures);
+        var inv = One(Config.GAME_FILE_SAVE_INVENTORY, Brimlow.Schemas.Inventory.Parser, ref failures);
         var player = One(Config.GAME_FILE_SAVE_PLAYER, Player.Parser, ref failures);
         var market = One(Config.GAME_FILE_SAVE_MARKET, Market.Parser, ref failures);
-        var team = One(Config.GAME_FILE_SAVE_TEAM, Team.Parser, ref failures);
+        var team = One(Config.GAME_FILE_SAVE_TEAM, Brimlow.Schemas.Team.Parser, ref failures);
         var contracts = One(Config.GAME_FILE_SAVE_CONTRACTS, Contracts.Parser, ref failures);
         var settings = One(Config.GAME_FILE_SAVE_SETTINGS, GameSettings.Parser, ref failures);
         var stats = One(Config.GAME_FILE_SAVE_STATISTICS, Statistics.Parser, ref failures);
-        var quests = One(Config.GAME_FILE_SAVE_QUESTS, Quests.Parser, ref failures);
+        var quests = One(Config.GAME_FILE_SAVE_QUESTS, Brimlow.Schemas.Quests.Parser, ref failures);
         if (failures != before) return null;
         return new SaveRecords
         {

@@ -12,14 +12,14 @@ public static class SaveCheck
 {
     public static IReadOnlyList<(string File, MessageParser Parser)> Records { get; } =
     [
-        (Config.GAME_FILE_SAVE_INVENTORY, Inventory.Parser),
+        (Config.GAME_FILE_SAVE_INVENTORY, Schemas.Inventory.Parser),
         (Config.GAME_FILE_SAVE_PLAYER, Player.Parser),
         (Config.GAME_FILE_SAVE_MARKET, Market.Parser),
-        (Config.GAME_FILE_SAVE_TEAM, Team.Parser),
+        (Config.GAME_FILE_SAVE_TEAM, Schemas.Team.Parser),
         (Config.GAME_FILE_SAVE_CONTRACTS, Contracts.Parser),
         (Config.GAME_FILE_SAVE_SETTINGS, GameSettings.Parser),
         (Config.GAME_FILE_SAVE_STATISTICS, Statistics.Parser),
-        (Config.GAME_FILE_SAVE_QUESTS, Quests.Parser),
+        (Config.GAME_FILE_SAVE_QUESTS, Schemas.Quests.Parser),
     ];
 
     public static int Run(string saveFolder, TextWriter output, TextWriter errors)

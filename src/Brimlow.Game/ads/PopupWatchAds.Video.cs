@@ -2,7 +2,7 @@ using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
-using Brimlow.QuestSystem;
+using Brimlow.Quests;
 using Brimlow.UI;
 using Google.Protobuf.WellKnownTypes;
 

@@ -27,11 +27,11 @@ public sealed class InventoryIndex
     }
 
     /// <summary>Whether the tallies still describe the list: same length, same catalogue.</summary>
-    internal bool IsCurrentFor(Inventory inventory) =>
+    internal bool IsCurrentFor(Schemas.Inventory inventory) =>
         _count == inventory.Items.Count && ReferenceEquals(_catalogue, AssetStorage.instance)
         && _catalogueSize == (_catalogue?.ItemsSkinned.Count ?? 0);
 
-    internal static InventoryIndex Build(Inventory inventory)
+    internal static InventoryIndex Build(Schemas.Inventory inventory)
     {
         var index = new InventoryIndex(AssetStorage.instance);
         foreach (var item in inventory.Items) index.Add(item);

@@ -1,7 +1,7 @@
 namespace Brimlow.Catalogue;
 
 /// <summary>
-/// A quest reward record of the catalogue (not the save record <c>Brimlow.Reward</c> that names it).
+/// A quest reward record of the catalogue (not the save record <c>Brimlow.Schemas.Reward</c> that names it).
 /// Amounts and payment live in the quest subsystem.
 /// </summary>
 public partial class Reward : CatalogueRecord { }

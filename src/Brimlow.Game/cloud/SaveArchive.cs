@@ -23,14 +23,14 @@ public static class SaveArchive
 
     private static readonly (string Name, Func<byte[], IMessage> Decode)[] Records =
     [
-        (Name(Config.GAME_FILE_SAVE_INVENTORY), b => Inventory.Parser.ParseFrom(b)),
+        (Name(Config.GAME_FILE_SAVE_INVENTORY), b => Schemas.Inventory.Parser.ParseFrom(b)),
         (Name(Config.GAME_FILE_SAVE_PLAYER), b => Player.Parser.ParseFrom(b)),
         (Name(Config.GAME_FILE_SAVE_MARKET), b => Market.Parser.ParseFrom(b)),
-        (Name(Config.GAME_FILE_SAVE_TEAM), b => Team.Parser.ParseFrom(b)),
+        (Name(Config.GAME_FILE_SAVE_TEAM), b => Schemas.Team.Parser.ParseFrom(b)),
         (Name(Config.GAME_FILE_SAVE_CONTRACTS), b => Contracts.Parser.ParseFrom(b)),
         (Name(Config.GAME_FILE_SAVE_SETTINGS), b => GameSettings.Parser.ParseFrom(b)),
         (Name(Config.GAME_FILE_SAVE_STATISTICS), b => Statistics.Parser.ParseFrom(b)),
-        (Name(Config.GAME_FILE_SAVE_QUESTS), b => Quests.Parser.ParseFrom(b)),
+        (Name(Config.GAME_FILE_SAVE_QUESTS), b => Schemas.Quests.Parser.ParseFrom(b)),
     ];
 
     /// <summary>The entry names, in save order.</summary>
@@ -219,14 +219,14 @@ public static class SaveArchive
         byte[] B(string file) => archive.Files.First(f => f.Name == Name(file)).Bytes;
         return new SaveRecords
         {
-            Inventory = Inventory.Parser.ParseFrom(B(Config.GAME_FILE_SAVE_INVENTORY)),
+            Inventory = Schemas.Inventory.Parser.ParseFrom(B(Config.GAME_FILE_SAVE_INVENTORY)),
             Player = Player.Parser.ParseFrom(B(Config.GAME_FILE_SAVE_PLAYER)),
             Market = Market.Parser.ParseFrom(B(Config.GAME_FILE_SAVE_MARKET)),
-            Team = Team.Parser.ParseFrom(B(Config.GAME_FILE_SAVE_TEAM)),
+            Team = Schemas.Team.Parser.ParseFrom(B(Config.GAME_FILE_SAVE_TEAM)),
             Contracts = Contracts.Parser.ParseFrom(B(Config.GAME_FILE_SAVE_CONTRACTS)),
             GameSettings = GameSettings.Parser.ParseFrom(B(Config.GAME_FILE_SAVE_SETTINGS)),
             Statistics = Statistics.Parser.ParseFrom(B(Config.GAME_FILE_SAVE_STATISTICS)),
-            Quests = Quests.Parser.ParseFrom(B(Config.GAME_FILE_SAVE_QUESTS)),
+            Quests = Schemas.Quests.Parser.ParseFrom(B(Config.GAME_FILE_SAVE_QUESTS)),
             SaveFolder = saveFolder,
         };
     }

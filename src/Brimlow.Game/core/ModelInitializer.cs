@@ -9,15 +9,15 @@ public static class ModelInitializer
 
     public const int TEAM_SIZE = 5;
 
-    public static Inventory InitInventory() => new();
+    public static Schemas.Inventory InitInventory() => new();
 
     public static Player InitPlayer() => new() { Money = 20f, Fastspins = 10, Exp = 0f };
 
     public static Market InitMarket() => new() { LastExpForCrate = 0f, ProbabilityCharge = 0f };
 
-    public static Team InitTeam()
+    public static Schemas.Team InitTeam()
     {
-        var team = new Team { Stats = new Team.Types.MatchOverallStats() };
+        var team = new Schemas.Team { Stats = new Schemas.Team.Types.MatchOverallStats() };
         for (int i = 0; i < TEAM_SIZE; i++)
             team.Members.Add(InitTeamMember(i));
         team.Members[0].Hired = true;
@@ -46,5 +46,5 @@ public static class ModelInitializer
         return stats;
     }
 
-    public static Quests InitQuests() => new();
+    public static Schemas.Quests InitQuests() => new();
 }

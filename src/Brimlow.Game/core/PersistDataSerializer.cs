@@ -98,14 +98,14 @@ public static class PersistDataSerializer
     /// <summary>Reads all eight records from the save folder, each falling back to its defaults.</summary>
     public static SaveRecords ReadAll() => new()
     {
-        Inventory = LoadBaseModel(Config.GAME_FILE_SAVE_INVENTORY, Inventory.Parser, ModelInitializer.InitInventory),
+        Inventory = LoadBaseModel(Config.GAME_FILE_SAVE_INVENTORY, Schemas.Inventory.Parser, ModelInitializer.InitInventory),
         Player = LoadBaseModel(Config.GAME_FILE_SAVE_PLAYER, Player.Parser, ModelInitializer.InitPlayer),
         Market = LoadBaseModel(Config.GAME_FILE_SAVE_MARKET, Market.Parser, ModelInitializer.InitMarket),
-        Team = RepairTeam(LoadBaseModel(Config.GAME_FILE_SAVE_TEAM, Team.Parser, ModelInitializer.InitTeam)),
+        Team = RepairTeam(LoadBaseModel(Config.GAME_FILE_SAVE_TEAM, Schemas.Team.Parser, ModelInitializer.InitTeam)),
         Contracts = LoadBaseModel(Config.GAME_FILE_SAVE_CONTRACTS, Contracts.Parser, ModelInitializer.InitContracts),
         GameSettings = LoadBaseModel(Config.GAME_FILE_SAVE_SETTINGS, GameSettings.Parser, ModelInitializer.InitGameSettings),
         Statistics = LoadBaseModel(Config.GAME_FILE_SAVE_STATISTICS, Statistics.Parser, ModelInitializer.InitStatistics),
-        Quests = LoadBaseModel(Config.GAME_FILE_SAVE_QUESTS, Quests.Parser, ModelInitializer.InitQuests),
+        Quests = LoadBaseModel(Config.GAME_FILE_SAVE_QUESTS, Schemas.Quests.Parser, ModelInitializer.InitQuests),
     };
 
     /// <summary>Reads one record. A missing file gives the defaults; a file that cannot be read or decoded is
@@ -147,7 +147,7 @@ public static class PersistDataSerializer
     /// <summary>A team the game can play with: each of the five default members that is missing is added with
     /// its defaults, and missing match statistics start at zero. A repaired team is logged and the file it came
     /// from is copied aside first; members the game does not know are kept as they are.</summary>
-    public static Team RepairTeam(Team team)
+    public static Schemas.Team RepairTeam(Schemas.Team team)
     {
         var missing = Enumerable.Range(0, ModelInitializer.TEAM_SIZE)
             .Where(i => team.Members.All(m => m.Name != ModelInitializer.InitTeamMember(i).Name))
@@ -158,7 +158,7 @@ public static class PersistDataSerializer
         if (File.Exists(path)) KeepAside(path, copy: true);
         foreach (var i in missing) team.Members.Insert(Math.Min(i, team.Members.Count), ModelInitializer.InitTeamMember(i));
         if (!team.Members.Any(m => m.Hired)) team.Members[0].Hired = true;
-        team.Stats ??= new Team.Types.MatchOverallStats();
+        team.Stats ??= new Schemas.Team.Types.MatchOverallStats();
         Log.Warning("Team record repaired: " + missing.Count.ToString(CultureInfo.InvariantCulture) + " missing members added"
             + (missing.Count == 0 ? ", match statistics reset" : ""));
         return team;

@@ -8,14 +8,14 @@ namespace Brimlow.Core;
 /// </summary>
 public sealed class SaveRecords
 {
-    public required Inventory Inventory { get; init; }
+    public required Schemas.Inventory Inventory { get; init; }
     public required Player Player { get; init; }
     public required Market Market { get; init; }
-    public required Team Team { get; init; }
+    public required Schemas.Team Team { get; init; }
     public required Contracts Contracts { get; init; }
     public required GameSettings GameSettings { get; init; }
     public required Statistics Statistics { get; init; }
-    public required Quests Quests { get; init; }
+    public required Schemas.Quests Quests { get; init; }
 
     /// <summary>The save folder these records belong to, fixed when the set is taken (a background save keeps
     /// writing where it started even if the folder setting changes meanwhile).</summary>

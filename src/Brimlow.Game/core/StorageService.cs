@@ -9,14 +9,14 @@ namespace Brimlow.Core;
 public sealed class StorageService : BaseSingletonBehaviour<StorageService>
 {
     private bool _isInited;
-    private Inventory? _inventory;
+    private Schemas.Inventory? _inventory;
     private Player? _player;
     private Market? _market;
-    private Team? _team;
+    private Schemas.Team? _team;
     private Contracts? _contracts;
     private GameSettings? _gameSettings;
     private Statistics? _statistics;
-    private Quests? _quests;
+    private Schemas.Quests? _quests;
 
     /// <summary>Raised each time <see cref="IsInited"/> turns from false to true.</summary>
     public event Action? OnLoaded;
@@ -41,14 +41,14 @@ public sealed class StorageService : BaseSingletonBehaviour<StorageService>
     }
 
     // Reading an absent record creates its defaults; writing replaces it and raises nothing.
-    public Inventory Inventory { get => _inventory ??= ModelInitializer.InitInventory(); set => _inventory = value; }
+    public Schemas.Inventory Inventory { get => _inventory ??= ModelInitializer.InitInventory(); set => _inventory = value; }
     public Player Player { get => _player ??= ModelInitializer.InitPlayer(); set => _player = value; }
     public Market Market { get => _market ??= ModelInitializer.InitMarket(); set => _market = value; }
-    public Team Team { get => _team ??= ModelInitializer.InitTeam(); set => _team = value; }
+    public Schemas.Team Team { get => _team ??= ModelInitializer.InitTeam(); set => _team = value; }
     public Contracts Contracts { get => _contracts ??= ModelInitializer.InitContracts(); set => _contracts = value; }
     public GameSettings GameSettings { get => _gameSettings ??= ModelInitializer.InitGameSettings(); set => _gameSettings = value; }
     public Statistics Statistics { get => _statistics ??= ModelInitializer.InitStatistics(); set => _statistics = value; }
-    public Quests Quests { get => _quests ??= ModelInitializer.InitQuests(); set => _quests = value; }
+    public Schemas.Quests Quests { get => _quests ??= ModelInitializer.InitQuests(); set => _quests = value; }
 
     private void RaiseLoaded() => RaiseEach(OnLoaded, nameof(OnLoaded));
 

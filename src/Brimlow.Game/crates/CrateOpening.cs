@@ -1,3 +1,4 @@
+using Brimlow.Quests;
 using System.Globalization;
 using Brimlow.Catalogue;
 using Brimlow.Core;

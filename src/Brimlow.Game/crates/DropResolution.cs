@@ -1,3 +1,4 @@
+using Brimlow.Quests;
 using Brimlow.Core;
 
 namespace Brimlow.Crates;
@@ -44,7 +45,7 @@ public sealed class DropResolution
     }
 
     /// <summary>Takes the item into the inventory, then the experience, gun-drop progress and the close callback.</summary>
-    public bool Take(Player player, Inventory inventory)
+    public bool Take(Player player, Schemas.Inventory inventory)
     {
         var item = _item;
         if (item == null) return false;

@@ -1,7 +1,7 @@
 using Brimlow.Core;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
-using Brimlow.TeamPlay;
+using Brimlow.Team;
 
 namespace Brimlow.Dev;
 

@@ -1,6 +1,6 @@
 using Brimlow.Core;
 using Brimlow.Engine;
-using Brimlow.QuestSystem;
+using Brimlow.Quests;
 
 namespace Brimlow.Dev;
 

@@ -1,6 +1,6 @@
 using Brimlow.Engine;
 using Brimlow.Scene;
-using Brimlow.TeamPlay;
+using Brimlow.Team;
 using Brimlow.UI;
 using Brimlow.UI.Settings;
 

@@ -1,8 +1,7 @@
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 
-// Not "Brimlow.Inventory": that name is the generated Inventory record.
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>Takes every item off the table.</summary>
 public sealed class ButtonClearMixTable : Behaviour

@@ -1,7 +1,6 @@
 using Brimlow.Engine;
 
-// Not "Brimlow.Inventory": that name is the generated Inventory record.
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>Shows every item.</summary>
 public sealed class ButtonFilterAll : Behaviour

@@ -4,8 +4,7 @@ using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.UI;
 
-// Not "Brimlow.Inventory": that name is the generated Inventory record.
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>A tier filter button of the contracts page; none shows every tier.</summary>
 public sealed class ButtonFilterContractGuns : Behaviour

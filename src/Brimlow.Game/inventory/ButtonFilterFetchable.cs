@@ -2,8 +2,7 @@ using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Engine;
 
-// Not "Brimlow.Inventory": that name is the generated Inventory record.
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>A filter button whose matching owned items can be counted.</summary>
 public abstract class ButtonFilterFetchable : Behaviour

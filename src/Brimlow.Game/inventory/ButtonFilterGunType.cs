@@ -1,7 +1,6 @@
 using Brimlow.Catalogue;
 
-// Not "Brimlow.Inventory": that name is the generated Inventory record.
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>Narrows the list to a group of item types. Its list of names is built once and reused, so only the
 /// button that set the filter lights up.</summary>

@@ -1,7 +1,6 @@
 using Brimlow.Catalogue;
 
-// Not "Brimlow.Inventory": that name is the generated Inventory record.
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>Narrows the list to one tier.</summary>
 public sealed class ButtonFilterRarity : ButtonFilterFetchable

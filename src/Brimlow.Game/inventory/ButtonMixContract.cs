@@ -2,8 +2,7 @@ using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.Engine.UI.Animation;
 
-// Not "Brimlow.Inventory": that name is the generated Inventory record.
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>Trades the placed items; interactable exactly when the table is full.</summary>
 public sealed class ButtonMixContract : Behaviour

@@ -1,8 +1,7 @@
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 
-// Not "Brimlow.Inventory": that name is the generated Inventory record.
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>Switches the bar between the type buttons and the tier buttons.</summary>
 public sealed class ButtonSwitchFilterType : Behaviour

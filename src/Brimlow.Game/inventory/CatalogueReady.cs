@@ -1,8 +1,7 @@
 using Brimlow.Catalogue;
 using Brimlow.Engine;
 
-// Not "Brimlow.Inventory": that name is the generated Inventory record.
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>Runs scene data that names catalogue records (filter buttons of tiers and types) once the catalogue is loaded.</summary>
 public sealed class CatalogueReady : Behaviour

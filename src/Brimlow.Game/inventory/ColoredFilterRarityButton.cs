@@ -2,8 +2,7 @@ using Brimlow.Catalogue;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 
-// Not "Brimlow.Inventory": that name is the generated Inventory record.
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>Gives a graphic its tier's colour when created.</summary>
 public sealed class ColoredFilterRarityButton : Behaviour

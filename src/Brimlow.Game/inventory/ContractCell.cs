@@ -1,7 +1,6 @@
 using Brimlow.Catalogue;
 
-// Not "Brimlow.Inventory": that name is the generated Inventory record.
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>Where a contract cell sits: in the list, on the mix table, or out of sight.</summary>
 public enum ContractPlacement

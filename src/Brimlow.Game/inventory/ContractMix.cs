@@ -2,8 +2,7 @@ using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Engine;
 
-// Not "Brimlow.Inventory": that name is the generated Inventory record.
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>The outcome of a trade-up: the new item, or why there is none.</summary>
 public readonly record struct ContractResult(InventoryItem? Item, string? Problem)

@@ -3,10 +3,10 @@ using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.UI;
 
-using static Brimlow.InventoryPages.InventoryFeature;
-using static Brimlow.InventoryPages.InventoryViewKit;
+using static Brimlow.Inventory.InventoryFeature;
+using static Brimlow.Inventory.InventoryViewKit;
 
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>The mix panel at the top of the contracts page.</summary>
 internal static class ContractMixPanelView

@@ -4,10 +4,10 @@ using Brimlow.Engine.UI;
 using Brimlow.Scene;
 using Brimlow.UI;
 
-using static Brimlow.InventoryPages.InventoryFeature;
-using static Brimlow.InventoryPages.InventoryViewKit;
+using static Brimlow.Inventory.InventoryFeature;
+using static Brimlow.Inventory.InventoryViewKit;
 
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>The contracts page: the mix panel, the tier filter row, the grid of tradeable items, the result popup and the mark on the tab.</summary>
 internal static class ContractsPageView

@@ -3,7 +3,7 @@ using Brimlow.Crates;
 using Brimlow.Engine;
 using Brimlow.UI;
 
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>The mark on the contracts tab while a trade-up result waits in the popup.</summary>
 internal static class ContractsTabMarkView

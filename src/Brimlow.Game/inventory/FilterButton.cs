@@ -2,8 +2,7 @@ using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.UI;
 
-// Not "Brimlow.Inventory": that name is the generated Inventory record.
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>The look of a filter button: an active or an inactive background.</summary>
 public sealed class FilterButton : Behaviour

@@ -1,8 +1,7 @@
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 
-// Not "Brimlow.Inventory": that name is the generated Inventory record.
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>One button set of the bar, shown while the bar's selected option is its own.</summary>
 public sealed class FilterSubpanel : Behaviour

@@ -1,7 +1,6 @@
 using Brimlow.Engine;
 
-// Not "Brimlow.Inventory": that name is the generated Inventory record.
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>The number of owned items its filter button would show.</summary>
 public sealed class GunAmountCounterLabel : Behaviour

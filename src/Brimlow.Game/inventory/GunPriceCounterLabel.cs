@@ -1,8 +1,7 @@
 using Brimlow.Catalogue;
 using Brimlow.Engine;
 
-// Not "Brimlow.Inventory": that name is the generated Inventory record.
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>The total price of the owned items its filter button would show, without decimals.</summary>
 public sealed class GunPriceCounterLabel : Behaviour

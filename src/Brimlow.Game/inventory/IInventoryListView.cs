@@ -1,4 +1,4 @@
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>A page list that mirrors the inventory record: one item added, one removed, or all cleared.</summary>
 public interface IInventoryListView

@@ -1,8 +1,7 @@
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 
-// Not "Brimlow.Inventory": that name is the generated Inventory record.
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>A small text with a coloured icon in front.</summary>
 public sealed class IconLabel : Behaviour

@@ -2,9 +2,9 @@ using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.UI;
-using static Brimlow.InventoryPages.InventoryViewKit;
+using static Brimlow.Inventory.InventoryViewKit;
 
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>The cell of the inventory grid.</summary>
 internal static class InventoryCellView

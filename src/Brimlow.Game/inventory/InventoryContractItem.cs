@@ -5,8 +5,7 @@ using Brimlow.Engine.UI;
 using Brimlow.Engine.UI.Animation;
 using Brimlow.UI;
 
-// Not "Brimlow.Inventory": that name is the generated Inventory record.
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>The view of one contract cell: item picture, price, tier frame; half transparent when it cannot be placed.</summary>
 public sealed class InventoryContractItem : Behaviour

@@ -3,8 +3,7 @@ using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Engine;
 
-// Not "Brimlow.Inventory": that name is the generated Inventory record.
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>
 /// The contracts page's model: every owned item that can trade up, the mix table of <see cref="amountToMix"/>
@@ -29,7 +28,7 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
     private readonly ObjectPool<ContractCell> _pool = new(() => new ContractCell(), onRelease: c => c.ClearLinks());
     private readonly List<ContractCell> _listed = new();
     private readonly List<InventoryContractItem> _loadedViews = new();
-    private Inventory? _inventory;
+    private Schemas.Inventory? _inventory;
     private StorageService? _storage;
     private bool _inited;
     private bool _filling;

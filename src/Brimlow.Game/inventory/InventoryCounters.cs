@@ -1,8 +1,7 @@
 using Brimlow.Catalogue;
 using Brimlow.Core;
 
-// Not "Brimlow.Inventory": that name is the generated Inventory record.
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>
 /// Keeps the filter buttons' counters current, whichever page is shown: at start-up one pass over the owned items
@@ -14,7 +13,7 @@ public sealed class InventoryCounters : BaseSingletonBehaviour<InventoryCounters
     public readonly List<GunAmountCounterLabel> amountLabels = new();
     public readonly List<GunPriceCounterLabel> priceLabels = new();
 
-    private Inventory? _inventory;
+    private Schemas.Inventory? _inventory;
     private int[] _amounts = Array.Empty<int>();
     private ExactSum[] _prices = Array.Empty<ExactSum>();
     private long _seenChange = -1;

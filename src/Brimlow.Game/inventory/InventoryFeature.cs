@@ -1,6 +1,6 @@
 using Brimlow.Scene;
 
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>
 /// The inventory page (overview panel, filter bar with counters, the grid of owned items) and the contracts page

@@ -2,8 +2,7 @@ using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.UI;
 
-// Not "Brimlow.Inventory": that name is the generated Inventory record.
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>Which button set the filter bar shows.</summary>
 public enum FilterOption

@@ -4,10 +4,10 @@ using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.UI;
 
-using static Brimlow.InventoryPages.InventoryFeature;
-using static Brimlow.InventoryPages.InventoryViewKit;
+using static Brimlow.Inventory.InventoryFeature;
+using static Brimlow.Inventory.InventoryViewKit;
 
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>The inventory filter bar: the switch between item type and tier, the "all" button, and the type and tier buttons with their counters, made once the catalogue is loaded.</summary>
 internal static class InventoryFilterBarView

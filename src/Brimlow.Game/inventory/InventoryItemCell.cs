@@ -1,7 +1,6 @@
 using Brimlow.Catalogue;
 
-// Not "Brimlow.Inventory": that name is the generated Inventory record.
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>
 /// One entry of the inventory list: an owned item, its price (taken once) and whether the filter shows it.

@@ -3,8 +3,7 @@ using Brimlow.Crates;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 
-// Not "Brimlow.Inventory": that name is the generated Inventory record.
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>The view of one inventory cell on screen: item picture, price and tier-coloured frame.</summary>
 public sealed class InventoryItemUI : InventorySelectableItem

@@ -2,9 +2,9 @@ using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 
-using static Brimlow.InventoryPages.InventoryFeature;
+using static Brimlow.Inventory.InventoryFeature;
 
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>
 /// The inventory and contracts pages in a wide window: the overview panel (or the contract table) and its filter

@@ -1,4 +1,4 @@
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 public static class InventoryListView
 {

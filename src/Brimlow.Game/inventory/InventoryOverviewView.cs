@@ -5,10 +5,10 @@ using Brimlow.Engine.UI;
 using Brimlow.Progression;
 using Brimlow.UI;
 
-using static Brimlow.InventoryPages.InventoryFeature;
-using static Brimlow.InventoryPages.InventoryViewKit;
+using static Brimlow.Inventory.InventoryFeature;
+using static Brimlow.Inventory.InventoryViewKit;
 
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>The overview panel at the top of the inventory page and the dim card it covers while nothing is selected.</summary>
 internal static class InventoryOverviewView

@@ -4,10 +4,10 @@ using Brimlow.Engine.UI;
 using Brimlow.Scene;
 using Brimlow.UI;
 
-using static Brimlow.InventoryPages.InventoryFeature;
-using static Brimlow.InventoryPages.InventoryViewKit;
+using static Brimlow.Inventory.InventoryFeature;
+using static Brimlow.Inventory.InventoryViewKit;
 
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>The inventory page: overview panel, filter bar with counters, and the grid of owned items with its empty text.</summary>
 internal static class InventoryPageView

@@ -1,8 +1,7 @@
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 
-// Not "Brimlow.Inventory": that name is the generated Inventory record.
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>A cell that can be drawn selected: an outline image, off when the cell is made.</summary>
 public abstract class InventorySelectableItem : Behaviour

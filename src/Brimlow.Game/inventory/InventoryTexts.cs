@@ -1,7 +1,6 @@
 using Brimlow.Catalogue;
 
-// Not "Brimlow.Inventory": that name is the generated Inventory record.
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>Phrases of the inventory and contract pages, with the English text for a table that lacks the key.</summary>
 public static class InventoryTexts

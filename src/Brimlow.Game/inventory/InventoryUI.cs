@@ -2,8 +2,7 @@ using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Engine;
 
-// Not "Brimlow.Inventory": that name is the generated Inventory record.
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>
 /// The inventory page: every owned item as a cell in descending price order, narrowed by the filter bar, with one
@@ -34,7 +33,7 @@ public sealed class InventoryUI : BaseSingletonBehaviour<InventoryUI>, IInventor
     private int[]? _digitCounts;
     private bool _visibleDirty = true;
     private InventoryItemCell? _selected;
-    private Inventory? _inventory;
+    private Schemas.Inventory? _inventory;
     private StorageService? _storage;
     private bool _inited;
 

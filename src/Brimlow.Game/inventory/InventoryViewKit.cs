@@ -2,7 +2,7 @@ using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.UI;
 
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>The small builders the inventory and contracts views share: fixed captions kept in the current language, button rows, the money colour.</summary>
 internal static class InventoryViewKit

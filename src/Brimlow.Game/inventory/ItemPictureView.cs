@@ -4,7 +4,7 @@ using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.UI;
 
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>The picture part the inventory and contract cells share.</summary>
 internal static class ItemPictureView

@@ -2,8 +2,7 @@ using System.Globalization;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 
-// Not "Brimlow.Inventory": that name is the generated Inventory record.
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>"{0} / {1}": placed items and items needed.</summary>
 public sealed class MixPlacedCounter : Behaviour

@@ -1,7 +1,6 @@
 using Brimlow.Engine;
 
-// Not "Brimlow.Inventory": that name is the generated Inventory record.
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>The mix table: a fixed row of slots showing the placed items in placing order.</summary>
 public sealed class MixTable : Behaviour

@@ -5,8 +5,7 @@ using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.UI;
 
-// Not "Brimlow.Inventory": that name is the generated Inventory record.
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>The selected item, large: picture, names, wear, grade, and the sell button with its price.</summary>
 public sealed class OverviewPanel : BaseSingletonBehaviour<OverviewPanel>

@@ -3,8 +3,7 @@ using Brimlow.Crates;
 using Brimlow.Engine;
 using Brimlow.UI;
 
-// Not "Brimlow.Inventory": that name is the generated Inventory record.
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>Shows the pending trade-up result in the page's drop popup; again at start-up, without sound.</summary>
 public sealed class PopupManagerContracts : Behaviour

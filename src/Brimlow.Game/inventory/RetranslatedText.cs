@@ -1,7 +1,6 @@
 using Brimlow.Engine;
 
-// Not "Brimlow.Inventory": that name is the generated Inventory record.
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>A label whose text is a phrase: set again after the language changed.</summary>
 public sealed class RetranslatedText : Behaviour

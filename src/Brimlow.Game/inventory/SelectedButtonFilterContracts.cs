@@ -1,8 +1,7 @@
 using Brimlow.Engine.UI;
 using Brimlow.UI;
 
-// Not "Brimlow.Inventory": that name is the generated Inventory record.
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>The selected look of a contracts filter button.</summary>
 public sealed class SelectedButtonFilterContracts : UISelectable

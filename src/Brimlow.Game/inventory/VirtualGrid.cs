@@ -2,8 +2,7 @@ using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 
-// Not "Brimlow.Inventory": that name is the generated Inventory record.
-namespace Brimlow.InventoryPages;
+namespace Brimlow.Inventory;
 
 /// <summary>
 /// A grid of cells inside a vertical scroll view that only keeps nodes for the cells on screen. The list of

@@ -98,7 +98,7 @@ public sealed class RunningExpInfo : BaseSingletonBehaviour<RunningExpInfo>
     }
 
     /// <summary>A match result plate: won, drawn or lost by the score.</summary>
-    public void SpawnMatchResults(Team.Types.LastMatch lastMatch)
+    public void SpawnMatchResults(Schemas.Team.Types.LastMatch lastMatch)
     {
         var kind = lastMatch.ScoreMy > lastMatch.ScoreEnemy ? NotificationKind.MatchWon
             : lastMatch.ScoreMy == lastMatch.ScoreEnemy ? NotificationKind.MatchDrawn : NotificationKind.MatchLost;

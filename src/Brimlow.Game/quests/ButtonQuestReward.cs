@@ -3,7 +3,7 @@ using Brimlow.Crates;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 
-namespace Brimlow.QuestSystem;
+namespace Brimlow.Quests;
 
 /// <summary>The reward button of a quest card: a label of the reward in its box and a two-state button that turns
 /// collectable when the quest is done. A rarity reward's button rests while the quests page spins.</summary>

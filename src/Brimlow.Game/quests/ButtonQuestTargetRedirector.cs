@@ -2,7 +2,7 @@ using Brimlow.Catalogue;
 using Brimlow.Engine;
 using Brimlow.UI;
 
-namespace Brimlow.QuestSystem;
+namespace Brimlow.Quests;
 
 /// <summary>Takes the player to the page where the quest is advanced.</summary>
 public sealed class ButtonQuestTargetRedirector : Behaviour

@@ -2,7 +2,7 @@ using Brimlow.Core;
 using Brimlow.Crates;
 using Brimlow.Engine;
 
-namespace Brimlow.QuestSystem;
+namespace Brimlow.Quests;
 
 /// <summary>The mark on the quests tab: shown while a quest can be collected or the page's drop popup is open.</summary>
 public sealed class HasCompletedQuestsNotification : Behaviour

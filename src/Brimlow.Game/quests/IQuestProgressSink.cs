@@ -1,5 +1,4 @@
-// Root namespace: "Brimlow.Quests" would clash with the generated Quests record.
-namespace Brimlow;
+namespace Brimlow.Quests;
 
 /// <summary>What the quest service receives from the economy.</summary>
 public interface IQuestProgressSink

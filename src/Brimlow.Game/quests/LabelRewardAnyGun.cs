@@ -2,7 +2,7 @@ using Brimlow.Catalogue;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 
-namespace Brimlow.QuestSystem;
+namespace Brimlow.Quests;
 
 /// <summary>An item-of-a-tier reward: the tier's picture and name.</summary>
 public sealed class LabelRewardAnyGun : Behaviour
@@ -16,7 +16,7 @@ public sealed class LabelRewardAnyGun : Behaviour
     public Sprite? spriteAncient;
     public Sprite? spriteUnusual;
 
-    public void Init(Brimlow.Reward reward)
+    public void Init(Brimlow.Schemas.Reward reward)
     {
         var tier = (reward.Proto() as RewardGunOfRarity)?.rewardRarity;
         if (tier == null) return;

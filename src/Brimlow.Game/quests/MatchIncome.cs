@@ -1,7 +1,7 @@
 using Brimlow.Core;
-using Brimlow.TeamPlay;
+using Brimlow.Team;
 
-namespace Brimlow.QuestSystem;
+namespace Brimlow.Quests;
 
 /// <summary>
 /// The team's average match income (the sum of every member's match income, hired or not), which scales money

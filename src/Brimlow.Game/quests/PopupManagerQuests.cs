@@ -2,7 +2,7 @@ using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Crates;
 
-namespace Brimlow.QuestSystem;
+namespace Brimlow.Quests;
 
 /// <summary>The quests page's own spinner and drop popup, for rewards of an item of a tier. A reward item left
 /// from an earlier run is offered again at start, without a spin.</summary>

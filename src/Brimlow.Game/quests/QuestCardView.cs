@@ -5,7 +5,7 @@ using Brimlow.Engine.UI;
 using Brimlow.Engine.UI.Animation;
 using Brimlow.UI;
 
-namespace Brimlow.QuestSystem;
+namespace Brimlow.Quests;
 
 /// <summary>One quest card: its icon, texts, progress bar, the shortcut to the quest's target and the reward button.</summary>
 internal static class QuestCardView

@@ -8,7 +8,7 @@ using Brimlow.Engine.UI;
 using Brimlow.Engine.UI.Animation;
 using Brimlow.UI;
 
-namespace Brimlow.QuestSystem;
+namespace Brimlow.Quests;
 
 /// <summary>One quest card: title, description with the target, icon, progress bar and count, the reward button
 /// and the shortcut to where the quest is advanced.</summary>

@@ -1,8 +1,7 @@
 using Brimlow.Core;
 using Brimlow.Engine;
 
-// Root namespace: "Brimlow.Quests" would clash with the generated Quests record.
-namespace Brimlow;
+namespace Brimlow.Quests;
 
 /// <summary>
 /// Where the economy reports quest progress: money earned and spent, crates opened, guns dropped.

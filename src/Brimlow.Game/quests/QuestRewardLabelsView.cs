@@ -3,7 +3,7 @@ using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.UI;
 
-namespace Brimlow.QuestSystem;
+namespace Brimlow.Quests;
 
 /// <summary>The labels a reward button shows: money, fastspins or an item of a tier.</summary>
 internal static class QuestRewardLabelsView

@@ -2,7 +2,7 @@ using System.Text.RegularExpressions;
 using Brimlow.Catalogue;
 using Brimlow.Core;
 
-namespace Brimlow.QuestSystem;
+namespace Brimlow.Quests;
 
 /// <summary>
 /// The rules of the active quests over the quests record: filling the slots of each difficulty with quests of
@@ -15,7 +15,7 @@ public sealed class QuestSet
     /// every time when no open crate has enough tiers).</summary>
     public const int MAX_FAILED_PICKS = 64;
 
-    private readonly Func<Quests> _record;
+    private readonly Func<Schemas.Quests> _record;
     private readonly Func<IReadOnlyList<QuestBase>> _templates;
     private readonly Func<QuestWorld> _world;
 
@@ -24,14 +24,14 @@ public sealed class QuestSet
     public int amountEpic = 1;
     public int amountLegendary = 1;
 
-    public QuestSet(Func<Quests> record, Func<IReadOnlyList<QuestBase>> templates, Func<QuestWorld> world)
+    public QuestSet(Func<Schemas.Quests> record, Func<IReadOnlyList<QuestBase>> templates, Func<QuestWorld> world)
     {
         _record = record;
         _templates = templates;
         _world = world;
     }
 
-    public Quests Record => _record();
+    public Schemas.Quests Record => _record();
 
     public List<Quest> Items => Record.Items.ToList();
 

@@ -6,7 +6,7 @@ using Brimlow.Engine.UI.Animation;
 using Brimlow.Progression;
 using Brimlow.UI;
 
-namespace Brimlow.QuestSystem;
+namespace Brimlow.Quests;
 
 /// <summary>The spinner of the quests page's item rewards.</summary>
 internal static class QuestSpinnerView

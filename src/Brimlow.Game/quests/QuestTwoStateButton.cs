@@ -3,7 +3,7 @@ using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.Engine.UI.Animation;
 
-namespace Brimlow.QuestSystem;
+namespace Brimlow.Quests;
 
 /// <summary>A button with a collectable look and a not-completed look.</summary>
 public sealed class QuestTwoStateButton : Behaviour

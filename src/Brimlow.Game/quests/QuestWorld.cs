@@ -2,7 +2,7 @@ using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Engine;
 
-namespace Brimlow.QuestSystem;
+namespace Brimlow.Quests;
 
 /// <summary>
 /// What making quests and rewards reads from the rest of the game: the crates, the player's rank, the team's

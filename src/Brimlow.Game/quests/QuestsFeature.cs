@@ -2,7 +2,7 @@ using Brimlow.Engine.UI;
 using Brimlow.Scene;
 using Brimlow.UI;
 
-namespace Brimlow.QuestSystem;
+namespace Brimlow.Quests;
 
 /// <summary>
 /// The quests page: the list of quest cards (the quest manager <see cref="QuestsUI"/> lives on it), the page's own

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brimlow.Engine.UI;
 
-namespace Brimlow.QuestSystem;
+namespace Brimlow.Quests;
 
 /// <summary>The quests page in a wide window: the quest cards in two columns that share the list's width.</summary>
 internal static class QuestsLandscape

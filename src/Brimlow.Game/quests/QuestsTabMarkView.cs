@@ -3,7 +3,7 @@ using Brimlow.Crates;
 using Brimlow.Engine.UI.Animation;
 using Brimlow.UI;
 
-namespace Brimlow.QuestSystem;
+namespace Brimlow.Quests;
 
 /// <summary>The mark on the quests tab: a quest to collect, or a reward item waiting in the popup; the tab's icon
 /// jumps with a coin sound when a quest is completed.</summary>

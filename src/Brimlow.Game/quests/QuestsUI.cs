@@ -3,7 +3,7 @@ using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Engine;
 
-namespace Brimlow.QuestSystem;
+namespace Brimlow.Quests;
 
 /// <summary>
 /// The quest manager and the list of the quests page: keeps six active quests (two easy, two medium, one epic,

@@ -2,14 +2,14 @@ using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Engine;
 
-namespace Brimlow.QuestSystem;
+namespace Brimlow.Quests;
 
 /// <summary>Where a reward is paid: the player, the quests record, the catalogue's items, the random source and
 /// the quests page's spinner. <see cref="Live"/> reads the running game.</summary>
 public sealed class RewardPayment
 {
     public Player? Player { get; init; }
-    public Quests? Quests { get; init; }
+    public Schemas.Quests? Quests { get; init; }
     public IEnumerable<ItemSkinned> Items { get; init; } = Array.Empty<ItemSkinned>();
     public IRandomSource Random { get; init; } = GameRuntime.Random;
     public Action<List<ItemSkinned>, ItemSkinned>? StartSpin { get; init; }

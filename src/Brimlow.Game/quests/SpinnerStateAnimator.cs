@@ -2,7 +2,7 @@ using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.Engine.UI.Animation;
 
-namespace Brimlow.QuestSystem;
+namespace Brimlow.Quests;
 
 /// <summary>Slides the quests page's spinner frame in (top and bottom part) and out again.</summary>
 public sealed class SpinnerStateAnimator : Behaviour

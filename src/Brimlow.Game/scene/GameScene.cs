@@ -5,10 +5,10 @@ using Brimlow.Core;
 using Brimlow.Crates;
 using Brimlow.Dev;
 using Brimlow.Engine;
-using Brimlow.InventoryPages;
+using Brimlow.Inventory;
 using Brimlow.Progression;
-using Brimlow.QuestSystem;
-using Brimlow.TeamPlay;
+using Brimlow.Quests;
+using Brimlow.Team;
 using Brimlow.UI;
 using Brimlow.UI.Settings;
 

@@ -1,7 +1,7 @@
 using Brimlow.Catalogue;
 using Google.Protobuf;
 
-namespace Brimlow;
+namespace Brimlow.Schemas;
 
 /// <summary>What happened to the inventory list; passed with <see cref="Inventory.OnInventoryChanged"/>.</summary>
 public enum InventoryAction

@@ -1,7 +1,7 @@
 using Brimlow.Engine;
 using Brimlow.Engine.UI.Animation;
 
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>A star that blinks on the team tab while the money reaches the next hire.</summary>
 public sealed class BlinkStarCanHire : Behaviour
@@ -10,7 +10,7 @@ public sealed class BlinkStarCanHire : Behaviour
     public Node? star;
 
     private Player? _player;
-    private Team? _team;
+    private Schemas.Team? _team;
 
     protected override void Start() => TeamUi.OnStorageReady(() =>
     {

@@ -1,7 +1,7 @@
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>The normal start button.</summary>
 public sealed class ButtonFindMatch : Behaviour

@@ -2,7 +2,7 @@ using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Engine.UI;
 
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>The hire button of the info panel: the next hire's price, interactable when the money reaches it.</summary>
 public sealed class ButtonHire : BaseSingletonBehaviour<ButtonHire>
@@ -15,7 +15,7 @@ public sealed class ButtonHire : BaseSingletonBehaviour<ButtonHire>
 
     private TeamMember? _member;
     private Player? _player;
-    private Team? _team;
+    private Schemas.Team? _team;
 
     public TeamMember? Member => _member;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>The instant match: costs <see cref="startPrice"/> fastspins and replays quickly.</summary>
 public sealed class ButtonPlayInstant : Behaviour

@@ -3,7 +3,7 @@ using Brimlow.Core;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>The income line: the member's money per match, redrawn when a slot changes.</summary>
 public sealed class GangsterIncomeInfo : Behaviour

@@ -1,7 +1,7 @@
 using Brimlow.Core;
 using Brimlow.Engine.UI.Animation;
 
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>
 /// The member info panel: portrait, name, rank, income, hire state, and the slots below it. Its height is fixed in

@@ -7,10 +7,10 @@ using Brimlow.Engine.UI.Animation;
 using Brimlow.UI;
 
 using static Brimlow.UI.UiKit;
-using static Brimlow.TeamPlay.TeamFeature;
-using static Brimlow.TeamPlay.TeamViewKit;
+using static Brimlow.Team.TeamFeature;
+using static Brimlow.Team.TeamViewKit;
 
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>The member info panel: portrait, name, rank and income, the hire button, and the seven equipment slots.</summary>
 internal static class GangsterInfoView

@@ -1,6 +1,6 @@
 using Brimlow.Engine;
 
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>At start-up: the idle panel, or the pending result shown at once without a replay.</summary>
 public sealed class InitialMatchState : Behaviour

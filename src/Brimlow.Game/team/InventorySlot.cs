@@ -4,7 +4,7 @@ using Brimlow.Crates;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>
 /// One equipment slot of the info panel: the member's item in that slot (or the empty look), its tier colour and
@@ -34,7 +34,7 @@ public sealed class InventorySlot : Behaviour
 
     private List<string>? _itemTypesStr;
     private TeamMember? _member;
-    private Inventory? _inventory;
+    private Schemas.Inventory? _inventory;
     private bool _equipped;
     private bool _selected;
 

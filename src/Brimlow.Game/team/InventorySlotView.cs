@@ -4,10 +4,10 @@ using Brimlow.Crates;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.UI;
-using static Brimlow.TeamPlay.TeamFeature;
-using static Brimlow.TeamPlay.TeamViewKit;
+using static Brimlow.Team.TeamFeature;
+using static Brimlow.Team.TeamViewKit;
 
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>One equipment slot of the member info panel.</summary>
 internal static class InventorySlotView

@@ -1,9 +1,9 @@
 using Brimlow.Crates;
 using Brimlow.Engine;
 using Brimlow.UI;
-using static Brimlow.TeamPlay.TeamFeature;
+using static Brimlow.Team.TeamFeature;
 
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>The match area under the member info panel: idle, playing and finished states, with their sounds.</summary>
 internal static class MatchAreaView

@@ -6,9 +6,9 @@ using Brimlow.Engine.UI.Animation;
 using Brimlow.UI;
 
 using static Brimlow.UI.UiKit;
-using static Brimlow.TeamPlay.TeamViewKit;
+using static Brimlow.Team.TeamViewKit;
 
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>The match result: the result text, the income and the claim button, the money reasons.</summary>
 internal static class MatchFinishedView

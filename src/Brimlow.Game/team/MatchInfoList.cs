@@ -2,7 +2,7 @@ using System.Globalization;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>Matches played, won, lost (draws count as lost) and the win rate.</summary>
 public sealed class MatchInfoList : Behaviour
@@ -12,7 +12,7 @@ public sealed class MatchInfoList : Behaviour
     public Label? textLost;
     public Label? textWinRate;
 
-    private Team? _team;
+    private Schemas.Team? _team;
 
     protected override void Start() => TeamUi.OnStorageReady(() =>
     {

@@ -2,7 +2,7 @@ using Brimlow.Catalogue;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>The map picture and name of the match; hidden for an unknown map.</summary>
 public sealed class MatchMap : Behaviour

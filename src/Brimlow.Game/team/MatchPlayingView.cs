@@ -6,9 +6,9 @@ using Brimlow.Engine.UI.Animation;
 using Brimlow.UI;
 
 using static Brimlow.UI.UiKit;
-using static Brimlow.TeamPlay.TeamViewKit;
+using static Brimlow.Team.TeamViewKit;
 
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>The live match panel: map, sides, the score, match point and winner tags, the round bars and text.</summary>
 internal static class MatchPlayingView

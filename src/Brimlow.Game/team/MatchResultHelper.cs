@@ -4,7 +4,7 @@ using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.Engine.UI.Animation;
 
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>The badge on the team tab: the running or pending score, blinking while a result waits.</summary>
 public sealed class MatchResultHelper : Behaviour

@@ -2,9 +2,9 @@ using System.Collections;
 using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.UI;
-using LastMatch = Brimlow.Team.Types.LastMatch;
+using LastMatch = Brimlow.Schemas.Team.Types.LastMatch;
 
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>The money reasons of a shown result, floating up one after another.</summary>
 public sealed class MatchResultReasonsManager : Behaviour

@@ -1,8 +1,9 @@
+using Brimlow.Quests;
 using System.Globalization;
 using Brimlow.Catalogue;
 using Brimlow.Core;
 
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>The money reasons of a match result; the value's name is stored in <c>IncomeReason.reason</c>.</summary>
 public enum IncomeReasonTitle
@@ -20,7 +21,7 @@ public static class MatchResults
     /// Pays the pending result once (money, player experience, quests, every hired member's experience) and clears it.
     /// Null, and nothing paid, when no result is pending.
     /// </summary>
-    public static Team.Types.LastMatch? Collect(Team team, Player player)
+    public static Schemas.Team.Types.LastMatch? Collect(Schemas.Team team, Player player)
     {
         var match = team.LastMatchInfo;
         if (match == null)
@@ -42,7 +43,7 @@ public static class MatchResults
     }
 
     /// <summary>"-" before the first match, else the share of wins in whole percent (halves to even).</summary>
-    public static string WinRateText(Team.Types.MatchOverallStats? stats)
+    public static string WinRateText(Schemas.Team.Types.MatchOverallStats? stats)
     {
         if (stats == null || stats.MatchesPlayed <= 0) return "-";
         float rate = (float)stats.MatchesWon / stats.MatchesPlayed * 100f;
@@ -50,6 +51,6 @@ public static class MatchResults
     }
 
     /// <summary>"MatchWon", "MatchDraw" or "MatchLose" by the score.</summary>
-    public static string ResultKey(Team.Types.LastMatch match) =>
+    public static string ResultKey(Schemas.Team.Types.LastMatch match) =>
         match.ScoreEnemy < match.ScoreMy ? "MatchWon" : match.ScoreEnemy == match.ScoreMy ? "MatchDraw" : "MatchLose";
 }

@@ -2,7 +2,7 @@ using Brimlow.Engine;
 using Brimlow.Engine.Audio;
 using Brimlow.UI;
 
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>A tick sound (and a light haptic) for every round while the team page is shown, a final sound and haptic at the end.</summary>
 public sealed class MatchRoundSoundAndVibro : Behaviour

@@ -2,7 +2,7 @@ using Brimlow.Core;
 using Brimlow.Engine;
 using Google.Protobuf.WellKnownTypes;
 
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>The match outcome: decided at once, before any round is shown, and independent of the team's strength.</summary>
 public static class MatchSimulation
@@ -11,7 +11,7 @@ public static class MatchSimulation
     public const float EQUIP_REASON_MIN = 0.01f;
 
     /// <summary>Sum of <c>MatchIncome()</c> over all five members, hired or not.</summary>
-    public static float GetAvgMatchIncome(Team team)
+    public static float GetAvgMatchIncome(Schemas.Team team)
     {
         float sum = 0f;
         foreach (var m in team.Members) sum += m.MatchIncome();
@@ -23,7 +23,7 @@ public static class MatchSimulation
     /// <see cref="Team.OnTeamStatsChanged"/>). <paramref name="mapNames"/> are the catalogue's map names (empty
     /// leaves the map name empty).
     /// </summary>
-    public static Team.Types.LastMatch GenMatchResults(Team team, IRandomSource random, IReadOnlyList<string> mapNames, DateTime nowUtc, MatchTuning t)
+    public static Schemas.Team.Types.LastMatch GenMatchResults(Schemas.Team team, IRandomSource random, IReadOnlyList<string> mapNames, DateTime nowUtc, MatchTuning t)
     {
         float r = random.Value;
         int my, enemy;
@@ -54,7 +54,7 @@ public static class MatchSimulation
             b += member.BaseMatchIncome();
             f += member.MatchIncome();
         }
-        var reasons = new List<Team.Types.LastMatch.Types.IncomeReason> { Reason(IncomeReasonTitle.GangstersLevel, m * b) };
+        var reasons = new List<Schemas.Team.Types.LastMatch.Types.IncomeReason> { Reason(IncomeReasonTitle.GangstersLevel, m * b) };
         float equip = m * f - m * b;
         if (equip >= EQUIP_REASON_MIN) reasons.Add(Reason(IncomeReasonTitle.Equip, equip));
         if (win)
@@ -63,20 +63,20 @@ public static class MatchSimulation
             if (enemy == 0) reasons.Add(Reason(IncomeReasonTitle.ClearMatch, m * b * t.modClearWin));
         }
 
-        var result = new Team.Types.LastMatch
+        var result = new Schemas.Team.Types.LastMatch
         {
             ScoreMy = my,
             ScoreEnemy = enemy,
             Exp = exp,
             TeamExp = teamExp,
             MapName = mapNames.Count > 0 ? mapNames[Math.Clamp(random.Range(0, mapNames.Count), 0, mapNames.Count - 1)] : string.Empty,
-            PlaySide = random.Value <= 0.5f ? Team.Types.LastMatch.Types.PlaySide.Terrorists : Team.Types.LastMatch.Types.PlaySide.Counterterrorists,
+            PlaySide = random.Value <= 0.5f ? Schemas.Team.Types.LastMatch.Types.PlaySide.Terrorists : Schemas.Team.Types.LastMatch.Types.PlaySide.Counterterrorists,
         };
         team.LastMatchInfo = result;
         result.IncomeReasons.Clear();
         result.IncomeReasons.Add(reasons);
 
-        team.Stats ??= new Team.Types.MatchOverallStats();
+        team.Stats ??= new Schemas.Team.Types.MatchOverallStats();
         team.Stats.MatchesPlayed += 1;
         if (win)
         {
@@ -113,13 +113,13 @@ public static class MatchSimulation
         }
     }
 
-    public static float TotalIncome(Team.Types.LastMatch match)
+    public static float TotalIncome(Schemas.Team.Types.LastMatch match)
     {
         float sum = 0f;
         foreach (var r in match.IncomeReasons) sum += r.Income;
         return sum;
     }
 
-    private static Team.Types.LastMatch.Types.IncomeReason Reason(IncomeReasonTitle title, float income) =>
+    private static Schemas.Team.Types.LastMatch.Types.IncomeReason Reason(IncomeReasonTitle title, float income) =>
         new() { Reason = title.ToString(), Income = income };
 }

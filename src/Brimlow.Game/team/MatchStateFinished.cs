@@ -3,9 +3,9 @@ using Brimlow.Core;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.UI;
-using LastMatch = Brimlow.Team.Types.LastMatch;
+using LastMatch = Brimlow.Schemas.Team.Types.LastMatch;
 
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>The result part of the playing panel: outcome, total money, and the claim button that pays it.</summary>
 public sealed class MatchStateFinished : BaseSingletonBehaviour<MatchStateFinished>

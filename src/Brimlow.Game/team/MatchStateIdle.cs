@@ -1,7 +1,7 @@
 using Brimlow.Core;
 using Brimlow.Engine;
 
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>The idle match panel with the two start buttons.</summary>
 public sealed class MatchStateIdle : BaseSingletonBehaviour<MatchStateIdle>

@@ -5,9 +5,9 @@ using Brimlow.Core;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.UI;
-using LastMatch = Brimlow.Team.Types.LastMatch;
+using LastMatch = Brimlow.Schemas.Team.Types.LastMatch;
 
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>
 /// The playing panel: generates a result when a match starts, then replays it one scored round at a time

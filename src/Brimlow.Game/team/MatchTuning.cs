@@ -1,4 +1,4 @@
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>The tuning of the match simulation (scene data may override these defaults).</summary>
 public sealed class MatchTuning

@@ -5,10 +5,10 @@ using Brimlow.Engine.UI.Animation;
 using Brimlow.UI;
 
 using static Brimlow.UI.UiKit;
-using static Brimlow.TeamPlay.TeamFeature;
-using static Brimlow.TeamPlay.TeamViewKit;
+using static Brimlow.Team.TeamFeature;
+using static Brimlow.Team.TeamViewKit;
 
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>The row of five member cards at the top of the team page.</summary>
 internal static class MembersRowView

@@ -1,7 +1,7 @@
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>Tints a slot's glow with its item's tier colour.</summary>
 public sealed class SlotTierGlow : Behaviour

@@ -2,7 +2,7 @@ using Brimlow.Catalogue;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>The info panel's member part: portrait, name, rank, income, and the hired or free-agent group.</summary>
 public sealed class StateGangsterHired : Behaviour

@@ -1,7 +1,7 @@
 using Brimlow.Catalogue;
 using Brimlow.Core;
 
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>Moving owned items between the inventory list and a member's slots: an item is always in exactly one place.</summary>
 public static class TeamEquipment
@@ -13,7 +13,7 @@ public static class TeamEquipment
     /// takes the slot's item off when it is null. An item that is not in the inventory list (equipped elsewhere,
     /// already gone) is refused and nothing moves. Returns whether anything moved.
     /// </summary>
-    public static bool EquipSelectedItem(Inventory inventory, TeamMember member, GangsterSlotType slot, InventoryItem? replaceItem)
+    public static bool EquipSelectedItem(Schemas.Inventory inventory, TeamMember member, GangsterSlotType slot, InventoryItem? replaceItem)
     {
         string key = slot.ToString();
         var current = member.GetItemFromSlot(key);
@@ -37,7 +37,7 @@ public static class TeamEquipment
         return true;
     }
 
-    private static int IndexOfReference(Inventory inventory, InventoryItem item)
+    private static int IndexOfReference(Schemas.Inventory inventory, InventoryItem item)
     {
         var items = inventory.Items;
         for (int i = 0; i < items.Count; i++)

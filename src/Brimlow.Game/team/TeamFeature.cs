@@ -1,7 +1,7 @@
 using Brimlow.Progression;
 using Brimlow.Scene;
 
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>
 /// The team page: the row of five member cards, the member info panel with its seven equipment slots and the

@@ -2,7 +2,7 @@ using System.Globalization;
 using Brimlow.Catalogue;
 using Brimlow.Core;
 
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>Hire prices by the number of members already hired.</summary>
 public static class TeamHiring
@@ -18,14 +18,14 @@ public static class TeamHiring
         [4] = 10000f,
     };
 
-    public static float GetHirePrice(Team team, IReadOnlyDictionary<int, float> prices, float callbackPrice = CALLBACK_PRICE) =>
+    public static float GetHirePrice(Schemas.Team team, IReadOnlyDictionary<int, float> prices, float callbackPrice = CALLBACK_PRICE) =>
         prices.TryGetValue(team.HiredCount(), out float p) ? p : callbackPrice;
 
     /// <summary>
     /// Hires <paramref name="member"/> for the next hire price: false (logged, nothing changes) when the money does
     /// not reach it or the member is already hired or not in the team.
     /// </summary>
-    public static bool Hire(Team team, TeamMember member, Player player, IReadOnlyDictionary<int, float> prices, float callbackPrice = CALLBACK_PRICE)
+    public static bool Hire(Schemas.Team team, TeamMember member, Player player, IReadOnlyDictionary<int, float> prices, float callbackPrice = CALLBACK_PRICE)
     {
         float price = GetHirePrice(team, prices, callbackPrice);
         if (!MoneyRules.CanPay(player.Money, price))

@@ -6,7 +6,7 @@ using Brimlow.Engine.UI;
 using Brimlow.Engine.UI.Animation;
 using Brimlow.UI;
 
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>
 /// The item picker: one row for every owned item that is not equipped and for every item a hired member wears, most
@@ -49,7 +49,7 @@ public sealed class TeamInventory : BaseSingletonBehaviour<TeamInventory>
     private readonly Stack<TeamInventoryItem> _pool = new();
     private readonly List<TeamMember> _watched = new();
     private Action<InventoryItem?>? _callback;
-    private Inventory? _inventory;
+    private Schemas.Inventory? _inventory;
     private StorageService? _storage;
     private bool _shown;
     private bool _closing;

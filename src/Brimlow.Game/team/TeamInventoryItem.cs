@@ -4,7 +4,7 @@ using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.UI;
 
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>One entry of the item picker: the item picture and price, a mark when it beats the slot's item, and
 /// on the slot's own item a take-off button.</summary>

@@ -5,10 +5,10 @@ using Brimlow.Engine.UI.Animation;
 using Brimlow.UI;
 
 using static Brimlow.UI.UiKit;
-using static Brimlow.TeamPlay.TeamFeature;
-using static Brimlow.TeamPlay.TeamViewKit;
+using static Brimlow.Team.TeamFeature;
+using static Brimlow.Team.TeamViewKit;
 
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>The item picker that opens over the match area when a slot is chosen.</summary>
 internal static class TeamInventoryView

@@ -2,9 +2,9 @@ using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 
-using static Brimlow.TeamPlay.TeamFeature;
+using static Brimlow.Team.TeamFeature;
 
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>
 /// The team page in a wide window, in two columns: the member row over the info panel on the left, the match

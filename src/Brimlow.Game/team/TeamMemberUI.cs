@@ -3,7 +3,7 @@ using Brimlow.Core;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>One member card: portrait, name, skill badge, hired or free-agent look, upgrade mark, selection frame.</summary>
 public sealed class TeamMemberUI : Behaviour
@@ -23,8 +23,8 @@ public sealed class TeamMemberUI : Behaviour
     public Button? button;
 
     private TeamMember? _member;
-    private Team? _team;
-    private Inventory? _inventory;
+    private Schemas.Team? _team;
+    private Schemas.Inventory? _inventory;
     private StorageService? _storage;
 
     public TeamMember? Member => _member;

@@ -1,7 +1,7 @@
 using Brimlow.Core;
 using Brimlow.Engine;
 
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>The row of member cards: one card per member, in team order, the first one selected.</summary>
 public sealed class TeamMembersManager : Behaviour

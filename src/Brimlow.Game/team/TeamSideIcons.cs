@@ -1,9 +1,9 @@
 using Brimlow.Catalogue;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
-using LastMatch = Brimlow.Team.Types.LastMatch;
+using LastMatch = Brimlow.Schemas.Team.Types.LastMatch;
 
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>The two side badges: the player's side and the enemy's.</summary>
 public sealed class TeamSideIcons : Behaviour

@@ -3,9 +3,9 @@ using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.Engine.UI.Animation;
 using Brimlow.UI;
-using static Brimlow.TeamPlay.TeamViewKit;
+using static Brimlow.Team.TeamViewKit;
 
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>The score badge and the hire star on the team tab.</summary>
 internal static class TeamTabView

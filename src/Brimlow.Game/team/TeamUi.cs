@@ -3,7 +3,7 @@ using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Engine.UI;
 
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>Small helpers the team page shares.</summary>
 internal static class TeamUi
@@ -32,9 +32,9 @@ internal static class TeamUi
         });
     }
 
-    public static Team? Team => StorageService.instance?.Team;
+    public static Schemas.Team? Team => StorageService.instance?.Team;
     public static Player? Player => StorageService.instance?.Player;
-    public static Inventory? Inventory => StorageService.instance?.Inventory;
+    public static Schemas.Inventory? Inventory => StorageService.instance?.Inventory;
 
     public static void OnStorageReady(Action action)
     {

@@ -5,7 +5,7 @@ using Brimlow.UI;
 
 using static Brimlow.UI.UiKit;
 
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>The colours and small builders the team page views share.</summary>
 internal static class TeamViewKit

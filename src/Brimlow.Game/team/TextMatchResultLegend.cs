@@ -3,9 +3,9 @@ using Brimlow.Catalogue;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.Engine.UI.Animation;
-using LastMatch = Brimlow.Team.Types.LastMatch;
+using LastMatch = Brimlow.Schemas.Team.Types.LastMatch;
 
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>One floating reason line: "REASON: + $amount" in the bonus colour.</summary>
 public sealed class TextMatchResultLegend : Behaviour

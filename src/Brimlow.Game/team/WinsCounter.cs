@@ -3,7 +3,7 @@ using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.Engine.UI.Animation;
 
-namespace Brimlow.TeamPlay;
+namespace Brimlow.Team;
 
 /// <summary>A score counter that blinks when its value grows past the one it showed last.</summary>
 public sealed class WinsCounter : Behaviour

@@ -1,3 +1,4 @@
+using Brimlow.Game.Tests.Harness;
 using System.Text.Json.Nodes;
 using Brimlow.Catalogue;
 using Brimlow.Engine;

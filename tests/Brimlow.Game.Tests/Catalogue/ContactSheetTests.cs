@@ -1,3 +1,4 @@
+using Brimlow.Game.Tests.Harness;
 using Brimlow.Art;
 using Brimlow.Catalogue;
 using Xunit.Abstractions;

@@ -1,3 +1,4 @@
+using Brimlow.Game.Tests.Harness;
 using System.Text.RegularExpressions;
 using Brimlow.Catalogue;
 

@@ -1,6 +1,7 @@
+using Brimlow.Game.Tests.Harness;
 using Brimlow.Catalogue;
 using Brimlow.Engine;
-using Grade = Brimlow.InventoryItem.Types.GradeTag;
+using Grade = Brimlow.Schemas.InventoryItem.Types.GradeTag;
 
 namespace Brimlow.Game.Tests.Catalogue;
 

@@ -1,3 +1,4 @@
+using Brimlow.Game.Tests.Harness;
 using System.Globalization;
 using Brimlow.Catalogue;
 using Brimlow.Cloud;

@@ -3,10 +3,10 @@ using Brimlow.Engine;
 
 namespace Brimlow.Game.Tests.Core;
 
-// The records share their names with folders of the game (inventory, team, quests).
-using Inventory = Brimlow.Inventory;
-using Quests = Brimlow.Quests;
-using Team = Brimlow.Team;
+// The records share their names with the game's Inventory, Team and Quests namespaces.
+using Inventory = Brimlow.Schemas.Inventory;
+using Quests = Brimlow.Schemas.Quests;
+using Team = Brimlow.Schemas.Team;
 
 /// <summary>A log sink that also notes the frame each line was written in.</summary>
 internal sealed class FrameLogSink : ILogSink

@@ -1,3 +1,4 @@
+using Brimlow.Game.Tests.Harness;
 using System.Text;
 using Brimlow.Core;
 

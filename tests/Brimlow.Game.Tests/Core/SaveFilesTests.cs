@@ -1,13 +1,14 @@
+using Brimlow.Game.Tests.Harness;
 using Brimlow.Core;
 using Brimlow.Engine;
 using Google.Protobuf;
 
 namespace Brimlow.Game.Tests.Core;
 
-// The records share their names with folders of the game (inventory, team, quests).
-using Inventory = Brimlow.Inventory;
-using Quests = Brimlow.Quests;
-using Team = Brimlow.Team;
+// The records share their names with the game's Inventory, Team and Quests namespaces.
+using Inventory = Brimlow.Schemas.Inventory;
+using Quests = Brimlow.Schemas.Quests;
+using Team = Brimlow.Schemas.Team;
 
 /// <summary>Reading and writing the eight files: first start, damaged files, atomic replacement, unknown fields.</summary>
 [Collection(GameCollection.Name)]

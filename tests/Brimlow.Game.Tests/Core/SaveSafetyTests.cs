@@ -1,3 +1,4 @@
+using Brimlow.Game.Tests.Harness;
 using System.Diagnostics;
 using System.IO.Compression;
 using Brimlow.Cloud;
@@ -7,9 +8,9 @@ using Google.Protobuf;
 
 namespace Brimlow.Game.Tests.Core;
 
-// The records share their names with folders of the game (inventory, team, quests).
-using Inventory = Brimlow.Inventory;
-using Team = Brimlow.Team;
+// The records share their names with the game's Inventory, Team and Quests namespaces.
+using Inventory = Brimlow.Schemas.Inventory;
+using Team = Brimlow.Schemas.Team;
 
 /// <summary>What the save folder may hold that the game must live with, and saves that cannot be written.</summary>
 [Collection(GameCollection.Name)]

@@ -1,12 +1,13 @@
+using Brimlow.Game.Tests.Harness;
 using Brimlow.Core;
 using Brimlow.Engine;
 
 namespace Brimlow.Game.Tests.Core;
 
-// The records share their names with folders of the game (inventory, team, quests).
-using Inventory = Brimlow.Inventory;
-using Quests = Brimlow.Quests;
-using Team = Brimlow.Team;
+// The records share their names with the game's Inventory, Team and Quests namespaces.
+using Inventory = Brimlow.Schemas.Inventory;
+using Quests = Brimlow.Schemas.Quests;
+using Team = Brimlow.Schemas.Team;
 
 /// <summary>The storage-ready step, the save triggers of the game's life, and the reload through "_Plug".</summary>
 [Collection(GameCollection.Name)]

@@ -1,3 +1,4 @@
+using Brimlow.Game.Tests.Harness;
 using Brimlow.Core;
 using Brimlow.Crates;
 using Brimlow.Engine;

@@ -10,7 +10,7 @@ public class DropResolutionTests
     public void Resolves_once_whatever_is_clicked_next(bool sellFirst)
     {
         var player = new Player();
-        var inventory = new Inventory();
+        var inventory = new Brimlow.Schemas.Inventory();
         int closed = 0;
         var item = new InventoryItem { ProtoName = "g", Guid = "x" };
         var drop = new DropResolution(item, 50f, () => closed++);
@@ -33,6 +33,6 @@ public class DropResolutionTests
         Assert.False(drop.Sell(player, _ => throw new KeyNotFoundException("gone")));
         Assert.False(drop.IsResolved);
         Assert.Equal(0f, player.Exp);
-        Assert.True(drop.Take(player, new Inventory()));
+        Assert.True(drop.Take(player, new Brimlow.Schemas.Inventory()));
     }
 }

@@ -33,7 +33,7 @@ public class GonePendingItemTests
             {
                 "market.dat" => new Market { BufferItem = Gone, LastExpForCrate = exp },
                 "contracts.dat" => new Contracts { BufferItem = Gone, LastExpForTrade = exp },
-                _ => new Quests { BufferItem = Gone },
+                _ => new Brimlow.Schemas.Quests { BufferItem = Gone },
             };
             File.WriteAllBytes(Path.Combine(GamePaths.SaveFolder, file), record.ToByteArray());
         });

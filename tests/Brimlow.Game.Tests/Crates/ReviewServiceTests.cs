@@ -1,3 +1,4 @@
+using Brimlow.Game.Tests.Harness;
 using Brimlow.Ads;
 using Brimlow.Catalogue;
 using Brimlow.Core;

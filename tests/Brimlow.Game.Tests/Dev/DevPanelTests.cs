@@ -205,7 +205,7 @@ public sealed class DevPanelTests
     public void Complete_quests_fills_every_quest_and_new_quests_replaces_the_set_and_its_cards()
     {
         using var game = new GameTestHost();
-        var quests = Brimlow.QuestSystem.QuestsUI.instance!;
+        var quests = Brimlow.Quests.QuestsUI.instance!;
         var heard = new List<bool>();
         quests.OnAnyQuestProgressChanged += heard.Add;
         var items = StorageService.instance!.Quests.Items;
@@ -249,7 +249,7 @@ public sealed class DevPanelTests
 
         // A result waiting for its Collect button is paid, not replaced.
         var waiting = game.Get<DevButtonPlayInstantMatch>(Panel + "/" + nameof(DevButtonPlayInstantMatch)).playing!.GenMatchResults()!;
-        float income = Brimlow.TeamPlay.MatchSimulation.TotalIncome(waiting);
+        float income = Brimlow.Team.MatchSimulation.TotalIncome(waiting);
         money = Player.Money;
         game.Click(Panel + "/" + nameof(DevButtonPlayInstantMatch));
         Assert.Null(team.LastMatchInfo);

@@ -1,3 +1,4 @@
+using Brimlow.Game.Tests.Harness;
 using Brimlow.Ads;
 using Brimlow.Core;
 using Brimlow.Engine;

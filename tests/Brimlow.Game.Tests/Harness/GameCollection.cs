@@ -1,4 +1,4 @@
-namespace Brimlow.Game.Tests;
+namespace Brimlow.Game.Tests.Harness;
 
 /// <summary>
 /// Tests that boot a game or touch the process-wide parts of the game (the services' instance slots, the log sink,

@@ -1,10 +1,11 @@
+using Brimlow.Game.Tests.Harness;
 using Brimlow.Catalogue;
 using Brimlow.Engine;
-using Brimlow.InventoryPages;
-using static Brimlow.Game.Tests.InventoryPages.InventoryFixture;
-using Grade = Brimlow.InventoryItem.Types.GradeTag;
+using Brimlow.Inventory;
+using static Brimlow.Game.Tests.Inventory.InventoryFixture;
+using Grade = Brimlow.Schemas.InventoryItem.Types.GradeTag;
 
-namespace Brimlow.Game.Tests.InventoryPages;
+namespace Brimlow.Game.Tests.Inventory;
 
 [Collection(GameCollection.Name)]
 public sealed class ContractsTests

@@ -1,10 +1,10 @@
 using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Game.Tests.Harness;
-using Brimlow.InventoryPages;
-using Brimlow.TeamPlay;
+using Brimlow.Inventory;
+using Brimlow.Team;
 
-namespace Brimlow.Game.Tests.InventoryPages;
+namespace Brimlow.Game.Tests.Inventory;
 
 /// <summary>
 /// The whole game follows inventory changes by what changed. After every step of random sequences of changes

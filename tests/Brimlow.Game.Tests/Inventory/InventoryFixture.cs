@@ -3,11 +3,11 @@ using Brimlow.Core;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.Game.Tests.Harness;
-using Brimlow.InventoryPages;
+using Brimlow.Inventory;
 using Brimlow.UI;
-using Grade = Brimlow.InventoryItem.Types.GradeTag;
+using Grade = Brimlow.Schemas.InventoryItem.Types.GradeTag;
 
-namespace Brimlow.Game.Tests.InventoryPages;
+namespace Brimlow.Game.Tests.Inventory;
 
 /// <summary>Integers scripted in order (then the low end); floats from a fixed value.</summary>
 internal sealed class PickRandom : IRandomSource

@@ -1,9 +1,9 @@
 using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Game.Tests.Harness;
-using Brimlow.InventoryPages;
+using Brimlow.Inventory;
 
-namespace Brimlow.Game.Tests.InventoryPages;
+namespace Brimlow.Game.Tests.Inventory;
 
 /// <summary>The inventory and contracts pages in the whole game, driven by clicks.</summary>
 [Collection(GameCollection.Name)]
@@ -154,7 +154,7 @@ public sealed class InventoryFlowTests
             Assert.Equal(allButton.WorldRect.Center.X, allButton.Find("Caption")!.WorldRect.Center.X, 1);
             // each group holds what its caption says: SMGs alone, shotguns with the machine guns as "heavy"
             var groups = game.Find(InventoryPage + "/Body/InventoryFilter/FilterSubpanelItemType").Children
-                .Select(b => string.Join("+", b.GetComponent<Brimlow.InventoryPages.ButtonFilterGunType>()!.bindItemTypes.Select(t => t.name))).ToList();
+                .Select(b => string.Join("+", b.GetComponent<Brimlow.Inventory.ButtonFilterGunType>()!.bindItemTypes.Select(t => t.name))).ToList();
             Assert.Equal(["pistol", "rifle+sniper", "smg", "shotgun+heavy", "knife", "gloves"], groups);
             if (language == "en") Assert.Equal(["Pistols", "Long guns", "SMGs", "Heavy", "Knives", "Gloves"], types.Select(t => t.Text));
             Assert.All(types, c => Assert.Equal(types[0].ResolvedFontSize, c.ResolvedFontSize));

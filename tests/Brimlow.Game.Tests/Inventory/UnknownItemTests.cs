@@ -1,10 +1,10 @@
 using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Game.Tests.Harness;
-using Brimlow.InventoryPages;
+using Brimlow.Inventory;
 using Google.Protobuf;
 
-namespace Brimlow.Game.Tests.InventoryPages;
+namespace Brimlow.Game.Tests.Inventory;
 
 /// <summary>Owned and equipped items whose record the catalogue does not have (an older catalogue, an edited save)
 /// stay in the records untouched and are not shown; a catalogue that has the record shows them again.</summary>
@@ -43,7 +43,7 @@ public sealed class UnknownItemTests : IDisposable
     private static readonly InventoryItem Owned = new() { ProtoName = Name, Guid = "owned-1", Quality = 0.3f, Grade = InventoryItem.Types.GradeTag.Stattrak };
     private static readonly InventoryItem Worn = new() { ProtoName = Name, Guid = "worn-1", Quality = 0.05f };
 
-    private static void WriteSave(string folder, Inventory inventory, Team team)
+    private static void WriteSave(string folder, Brimlow.Schemas.Inventory inventory, Brimlow.Schemas.Team team)
     {
         Directory.CreateDirectory(folder);
         File.WriteAllBytes(Path.Combine(folder, "inventory.dat"), inventory.ToByteArray());
@@ -59,7 +59,7 @@ public sealed class UnknownItemTests : IDisposable
             var team = ModelInitializer.InitTeam();
             team.Members[0].Hired = true;
             team.Members[0].Equip["Rifle"] = Worn.Clone();
-            var inventory = new Inventory();
+            var inventory = new Brimlow.Schemas.Inventory();
             inventory.Items.Add(Owned.Clone());
             WriteSave(GamePaths.SaveFolder, inventory, team);
         }))
@@ -80,13 +80,13 @@ public sealed class UnknownItemTests : IDisposable
             PersistDataSerializer.Save();
             inventoryBytes = File.ReadAllBytes(Path.Combine(GamePaths.SaveFolder, "inventory.dat"));
             teamBytes = File.ReadAllBytes(Path.Combine(GamePaths.SaveFolder, "team.dat"));
-            Assert.Equal(Owned, Assert.Single(Inventory.Parser.ParseFrom(inventoryBytes).Items));
-            Assert.Equal(Worn, Team.Parser.ParseFrom(teamBytes).Members[0].Equip["Rifle"]);
+            Assert.Equal(Owned, Assert.Single(Brimlow.Schemas.Inventory.Parser.ParseFrom(inventoryBytes).Items));
+            Assert.Equal(Worn, Brimlow.Schemas.Team.Parser.ParseFrom(teamBytes).Members[0].Equip["Rifle"]);
             game.AssertNoExceptions();
         }
 
         LaterCatalogue();
-        using (var game = new GameTestHost(configure: _ => WriteSave(GamePaths.SaveFolder, Inventory.Parser.ParseFrom(inventoryBytes), Team.Parser.ParseFrom(teamBytes))))
+        using (var game = new GameTestHost(configure: _ => WriteSave(GamePaths.SaveFolder, Brimlow.Schemas.Inventory.Parser.ParseFrom(inventoryBytes), Brimlow.Schemas.Team.Parser.ParseFrom(teamBytes))))
         {
             Assert.True(AssetStorage.instance!.ItemsSkinned.ContainsKey(Name));
             game.Click("Canvas/Tabs/TabButtonInventory");

@@ -2,9 +2,9 @@ using Brimlow.Catalogue;
 using Brimlow.Crates;
 using Brimlow.Engine;
 using Brimlow.Game.Tests.Crates;
-using Brimlow.QuestSystem;
+using Brimlow.Quests;
 
-namespace Brimlow.Game.Tests.QuestTests;
+namespace Brimlow.Game.Tests.Quests;
 
 /// <summary>Quest templates of seven kinds for each difficulty, three rewards, and crates with four, two and no open tiers.</summary>
 internal sealed class QuestFixture
@@ -69,7 +69,7 @@ internal sealed class QuestFixture
 
     public QuestWorld World() => new() { Cases = Cases, PlayerRank = Rank, AvgMatchIncome = () => Income, Random = Random };
 
-    public QuestSet Set(Quests record) => new(() => record, () => Templates, World);
+    public QuestSet Set(Brimlow.Schemas.Quests record) => new(() => record, () => Templates, World);
 
     public QuestBase TemplateOf(Quest q) => Templates.First(t => t.name == q.ProtoName);
 }

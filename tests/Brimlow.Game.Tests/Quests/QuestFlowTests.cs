@@ -2,10 +2,10 @@ using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Crates;
 using Brimlow.Game.Tests.Harness;
-using Brimlow.QuestSystem;
-using static Brimlow.Game.Tests.QuestTests.QuestPageTests;
+using Brimlow.Quests;
+using static Brimlow.Game.Tests.Quests.QuestPageTests;
 
-namespace Brimlow.Game.Tests.QuestTests;
+namespace Brimlow.Game.Tests.Quests;
 
 /// <summary>Completing quests through play and collecting them by clicks, item rewards and their spinner.</summary>
 [Collection(GameCollection.Name)]

@@ -4,11 +4,11 @@ using Brimlow.Crates;
 using Brimlow.Engine.Audio;
 using Brimlow.Engine.UI;
 using Brimlow.Game.Tests.Harness;
-using Brimlow.QuestSystem;
-using Brimlow.TeamPlay;
+using Brimlow.Quests;
+using Brimlow.Team;
 using Brimlow.UI;
 
-namespace Brimlow.Game.Tests.QuestTests;
+namespace Brimlow.Game.Tests.Quests;
 
 /// <summary>The quests page in the whole game, driven by clicks.</summary>
 [Collection(GameCollection.Name)]
@@ -33,7 +33,7 @@ public class QuestPageTests
     {
         Guid = Guid.NewGuid().ToString("D"),
         ProtoName = template,
-        Reward = new Brimlow.Reward { ProtoName = reward, RewardAmount = amount },
+        Reward = new Brimlow.Schemas.Reward { ProtoName = reward, RewardAmount = amount },
         Progress = progress,
         AmountToGo = target ?? AssetStorage.instance!.QuestsBase[template].amountToGo,
         TargetCaseProtoName = crate,
@@ -148,11 +148,11 @@ public class QuestPageTests
         Assert.True(new DropResolution(gun.GetRandomState(), 0f, null).Take(storage.Player, storage.Inventory));
         Assert.Equal(1f, P("quest_dropgun_epic"));
 
-        storage.Team.LastMatchInfo = new Team.Types.LastMatch { ScoreMy = 16, ScoreEnemy = 3 };
+        storage.Team.LastMatchInfo = new Brimlow.Schemas.Team.Types.LastMatch { ScoreMy = 16, ScoreEnemy = 3 };
         float earned = P("quest_earnmoney_medium");
         MatchResults.Collect(storage.Team, storage.Player);
         Assert.Equal(1f, P("quest_matcheswin_legendary"));
-        storage.Team.LastMatchInfo = new Team.Types.LastMatch { ScoreMy = 5, ScoreEnemy = 16 };
+        storage.Team.LastMatchInfo = new Brimlow.Schemas.Team.Types.LastMatch { ScoreMy = 5, ScoreEnemy = 16 };
         MatchResults.Collect(storage.Team, storage.Player);
         Assert.Equal(1f, P("quest_matcheswin_legendary"));
         Assert.True(P("quest_earnmoney_medium") >= earned);

@@ -1,9 +1,10 @@
+using Brimlow.Game.Tests.Harness;
 using System.Text.RegularExpressions;
 using Brimlow.Catalogue;
 using Brimlow.Engine;
-using Brimlow.QuestSystem;
+using Brimlow.Quests;
 
-namespace Brimlow.Game.Tests.QuestTests;
+namespace Brimlow.Game.Tests.Quests;
 
 /// <summary>Lines written to the game log while it is alive.</summary>
 internal sealed class LogCapture : IDisposable
@@ -22,7 +23,7 @@ internal sealed class LogCapture : IDisposable
 [Collection(GameCollection.Name)]
 public class QuestSetTests
 {
-    private static Dictionary<QuestDifficulty, int> CountByDifficulty(QuestFixture f, Quests record) =>
+    private static Dictionary<QuestDifficulty, int> CountByDifficulty(QuestFixture f, Brimlow.Schemas.Quests record) =>
         record.Items.GroupBy(q => f.TemplateOf(q).difficulty).ToDictionary(g => g.Key, g => g.Count());
 
     [Theory]
@@ -33,7 +34,7 @@ public class QuestSetTests
     public void A_fresh_set_holds_two_easy_two_medium_one_epic_one_legendary_of_six_kinds(int seed)
     {
         var f = new QuestFixture { Random = new SystemRandomSource(seed) };
-        var record = new Quests();
+        var record = new Brimlow.Schemas.Quests();
         f.Set(record).GenerateQuests();
 
         Assert.Equal(6, record.Items.Count);
@@ -55,7 +56,7 @@ public class QuestSetTests
     public void A_replacement_keeps_the_difficulty_and_never_takes_an_active_or_the_collected_kind()
     {
         var f = new QuestFixture { Random = new SystemRandomSource(5) };
-        var record = new Quests();
+        var record = new Brimlow.Schemas.Quests();
         var set = f.Set(record);
         set.GenerateQuests();
         for (int round = 0; round < 40; round++)
@@ -85,7 +86,7 @@ public class QuestSetTests
         // legendary: only drop-gun templates, and no open crate has four tiers
         f.Templates.RemoveAll(t => t.difficulty == QuestDifficulty.Legendary ? t is not QuestDropGun : t is QuestDropGun);
         f.Cases.Remove(f.Full);
-        var record = new Quests();
+        var record = new Brimlow.Schemas.Quests();
         f.Set(record).GenerateQuests();
 
         var counts = CountByDifficulty(f, record);
@@ -171,7 +172,7 @@ public class QuestSetTests
     public void The_list_order_is_by_difficulty_and_keeps_the_list_order_within_one()
     {
         var f = new QuestFixture();
-        var record = new Quests();
+        var record = new Brimlow.Schemas.Quests();
         var order = new[] { (QuestDifficulty.Medium, 0), (QuestDifficulty.Easy, 0), (QuestDifficulty.Legendary, 0), (QuestDifficulty.Easy, 1), (QuestDifficulty.Epic, 0), (QuestDifficulty.Medium, 1) };
         foreach (var (d, k) in order)
             record.Items.Add(new Quest { Guid = d + "-" + k, ProtoName = QuestFixture.Kinds[k].Name + "_" + d });
@@ -186,7 +187,7 @@ public class QuestSetTests
     {
         using var log = new LogCapture();
         var f = new QuestFixture();
-        var record = new Quests();
+        var record = new Brimlow.Schemas.Quests();
         record.Items.Add(new Quest { Guid = "a", ProtoName = "QuestOpenCertainCase_Easy", TargetCaseProtoName = stored });
         record.Items.Add(new Quest { Guid = "b", ProtoName = "QuestDropGun_Epic", TargetCaseProtoName = stored });
         record.Items.Add(new Quest { Guid = "c", ProtoName = "QuestOpenAnyCases_Easy", TargetCaseProtoName = stored });
@@ -203,7 +204,7 @@ public class QuestSetTests
     {
         using var log = new LogCapture();
         var f = new QuestFixture();
-        var record = new Quests();
+        var record = new Brimlow.Schemas.Quests();
         record.Items.Add(new Quest { Guid = "a", ProtoName = "QuestOpenCertainCase_Easy", TargetCaseProtoName = stored });
         record.Items.Add(new Quest { Guid = "b", ProtoName = "QuestOpenAnyCases_Easy" });
         f.Set(record).FixBrokenCaseQuests(name => f.Cases.Any(c => c.name == name));
@@ -215,10 +216,10 @@ public class QuestSetTests
     public void Quests_naming_a_template_or_reward_the_catalogue_lost_are_removed_at_start()
     {
         var f = new QuestFixture();
-        var record = new Quests();
-        record.Items.Add(new Quest { Guid = "ok", ProtoName = "QuestOpenAnyCases_Easy", Reward = new Brimlow.Reward { ProtoName = "spins_5" } });
-        record.Items.Add(new Quest { Guid = "no-template", ProtoName = "retired", Reward = new Brimlow.Reward { ProtoName = "spins_5" } });
-        record.Items.Add(new Quest { Guid = "no-reward", ProtoName = "QuestDropGun_Easy", Reward = new Brimlow.Reward { ProtoName = "retired" } });
+        var record = new Brimlow.Schemas.Quests();
+        record.Items.Add(new Quest { Guid = "ok", ProtoName = "QuestOpenAnyCases_Easy", Reward = new Brimlow.Schemas.Reward { ProtoName = "spins_5" } });
+        record.Items.Add(new Quest { Guid = "no-template", ProtoName = "retired", Reward = new Brimlow.Schemas.Reward { ProtoName = "spins_5" } });
+        record.Items.Add(new Quest { Guid = "no-reward", ProtoName = "QuestDropGun_Easy", Reward = new Brimlow.Schemas.Reward { ProtoName = "retired" } });
         f.Set(record).RemoveUnknownQuests(name => name == "spins_5");
         Assert.Equal(["ok"], record.Items.Select(q => q.Guid));
     }

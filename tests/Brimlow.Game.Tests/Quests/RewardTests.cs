@@ -1,9 +1,10 @@
+using Brimlow.Game.Tests.Harness;
 using Brimlow.Catalogue;
 using Brimlow.Engine;
 using Brimlow.Game.Tests.Crates;
-using Brimlow.QuestSystem;
+using Brimlow.Quests;
 
-namespace Brimlow.Game.Tests.QuestTests;
+namespace Brimlow.Game.Tests.Quests;
 
 /// <summary>Reward amounts fixed at generation and what paying each kind gives.</summary>
 [Collection(GameCollection.Name)]
@@ -11,7 +12,7 @@ public class RewardTests
 {
     private static readonly IRandomSource s_random = new SystemRandomSource(3);
 
-    private static RewardPayment Pay(Player player, Quests quests, IEnumerable<ItemSkinned>? items = null, List<(List<ItemSkinned>, ItemSkinned)>? spins = null) => new()
+    private static RewardPayment Pay(Player player, Brimlow.Schemas.Quests quests, IEnumerable<ItemSkinned>? items = null, List<(List<ItemSkinned>, ItemSkinned)>? spins = null) => new()
     {
         Player = player,
         Quests = quests,
@@ -30,9 +31,9 @@ public class RewardTests
 
         f.Income = 60f;
         var player = new Player { Money = 10f };
-        Assert.True(f.Money.PresentReward(quest.Reward.RewardAmount, Pay(player, new Quests())));
+        Assert.True(f.Money.PresentReward(quest.Reward.RewardAmount, Pay(player, new Brimlow.Schemas.Quests())));
         Assert.Equal(130f, player.Money);
-        Assert.True(f.Money.PresentReward(120.75f, Pay(player, new Quests())));
+        Assert.True(f.Money.PresentReward(120.75f, Pay(player, new Brimlow.Schemas.Quests())));
         Assert.Equal(250.75f, player.Money);
     }
 
@@ -45,7 +46,7 @@ public class RewardTests
         var f = new QuestFixture();
         Assert.Equal(5f, f.Spins.CalculateReward(f.World()));
         var player = new Player { Fastspins = 1 };
-        Assert.True(f.Spins.PresentReward(amount, Pay(player, new Quests())));
+        Assert.True(f.Spins.PresentReward(amount, Pay(player, new Brimlow.Schemas.Quests())));
         Assert.Equal(1 + added, player.Fastspins);
     }
 
@@ -65,7 +66,7 @@ public class RewardTests
         var got = new HashSet<string>();
         for (int i = 0; i < 40; i++)
         {
-            var quests = new Quests();
+            var quests = new Brimlow.Schemas.Quests();
             var spins = new List<(List<ItemSkinned>, ItemSkinned)>();
             Assert.True(f.Gun.PresentReward(1f, Pay(new Player(), quests, items, spins)));
             Assert.NotNull(quests.BufferItem);
@@ -83,14 +84,14 @@ public class RewardTests
         using var log = new LogCapture();
         var f = new QuestFixture();
         var waiting = new InventoryItem { ProtoName = "earlier", Guid = "g" };
-        var quests = new Quests { BufferItem = waiting };
+        var quests = new Brimlow.Schemas.Quests { BufferItem = waiting };
         var spins = new List<(List<ItemSkinned>, ItemSkinned)>();
         var items = new[] { CrateFixture.Gun("myth_a", f.Mythical, 50f) };
         Assert.False(f.Gun.PresentReward(1f, Pay(new Player(), quests, items, spins)));
         Assert.Same(waiting, quests.BufferItem);
         Assert.Empty(spins);
 
-        var empty = new Quests();
+        var empty = new Brimlow.Schemas.Quests();
         Assert.False(f.Gun.PresentReward(1f, Pay(new Player(), empty, [CrateFixture.Gun("myth_cheap", f.Mythical, 2f)], spins)));
         Assert.Null(empty.BufferItem);
         Assert.True(log.Has(LogKind.Error, "Reward not paid"));
@@ -104,7 +105,7 @@ public class RewardTests
         var fixedGun = new RewardCertainGun { name = "fixed", rewardGun = CrateFixture.Gun("g", f.Mythical, 50f) };
         var player = new Player { Money = 5f };
         Assert.Equal(0f, fixedGun.CalculateReward(f.World()));
-        Assert.False(fixedGun.PresentReward(1f, Pay(player, new Quests())));
+        Assert.False(fixedGun.PresentReward(1f, Pay(player, new Brimlow.Schemas.Quests())));
         Assert.Equal(5f, player.Money);
         Assert.True(log.Has(LogKind.Error, "cannot be paid"));
     }

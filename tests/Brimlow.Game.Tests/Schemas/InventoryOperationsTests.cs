@@ -1,9 +1,9 @@
 namespace Brimlow.Game.Tests.Schemas;
 
-// The records share their names with folders of the game (inventory, team, quests).
-using Inventory = Brimlow.Inventory;
-using Quests = Brimlow.Quests;
-using Team = Brimlow.Team;
+// The records share their names with the game's Inventory, Team and Quests namespaces.
+using Inventory = Brimlow.Schemas.Inventory;
+using Quests = Brimlow.Schemas.Quests;
+using Team = Brimlow.Schemas.Team;
 
 public class InventoryOperationsTests
 {

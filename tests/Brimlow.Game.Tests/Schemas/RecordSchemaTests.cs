@@ -4,10 +4,10 @@ using Google.Protobuf.Reflection;
 
 namespace Brimlow.Game.Tests.Schemas;
 
-// The records share their names with folders of the game (inventory, team, quests).
-using Inventory = Brimlow.Inventory;
-using Quests = Brimlow.Quests;
-using Team = Brimlow.Team;
+// The records share their names with the game's Inventory, Team and Quests namespaces.
+using Inventory = Brimlow.Schemas.Inventory;
+using Quests = Brimlow.Schemas.Quests;
+using Team = Brimlow.Schemas.Team;
 
 public class RecordSchemaTests
 {
@@ -63,11 +63,11 @@ public class RecordSchemaTests
         Assert.Equal(new[] { ("USUAL", 0), ("STATTRAK", 1), ("SOUVENIR", 2) },
             InventoryItem.Descriptor.EnumTypes.Single(e => e.Name == "GradeTag").Values.Select(v => (v.Name, v.Number)));
         Assert.Equal(new[] { ("COUNTERTERRORISTS", 0), ("TERRORISTS", 1) },
-            Team.Types.LastMatch.Descriptor.EnumTypes.Single().Values.Select(v => (v.Name, v.Number)));
+            Brimlow.Schemas.Team.Types.LastMatch.Descriptor.EnumTypes.Single().Values.Select(v => (v.Name, v.Number)));
         Assert.Equal(new[] { 0, 1, 2 }, new[] { InventoryAction.Add, InventoryAction.Remove, InventoryAction.Clear }.Select(a => (int)a));
 
         Assert.Equal("google.protobuf.Timestamp", Statistics.Descriptor.FindFieldByName("firstStart").MessageType.FullName);
-        Assert.Equal("google.protobuf.Timestamp", Team.Descriptor.FindFieldByName("lastWinMatch").MessageType.FullName);
+        Assert.Equal("google.protobuf.Timestamp", Brimlow.Schemas.Team.Descriptor.FindFieldByName("lastWinMatch").MessageType.FullName);
         var equip = TeamMember.Descriptor.FindFieldByName("equip").MessageType;
         Assert.Equal((1, FieldType.String), (equip.FindFieldByName("key").FieldNumber, equip.FindFieldByName("key").FieldType));
         Assert.Equal("brimlow.InventoryItem", equip.FindFieldByName("value").MessageType.FullName);
@@ -122,7 +122,7 @@ public class RecordSchemaTests
 
         var itemBytes = new InventoryItem { ProtoName = "a", Guid = "g" }.ToByteArray().Concat(new byte[] { 0x90, 0x03, 0x01 }).ToArray();
         var invBytes = new byte[] { 0x0A, (byte)itemBytes.Length }.Concat(itemBytes).ToArray();
-        var inv = Inventory.Parser.ParseFrom(invBytes);
+        var inv = Brimlow.Schemas.Inventory.Parser.ParseFrom(invBytes);
         Assert.Equal(invBytes, inv.Clone().ToByteArray());
     }
 }

@@ -1,3 +1,4 @@
+using Brimlow.Game.Tests.Harness;
 using Brimlow.Cloud;
 
 namespace Brimlow.Game.Tests.Startup;

@@ -3,7 +3,7 @@ using Brimlow.Core;
 using Brimlow.Engine;
 using Brimlow.Game.Tests.Catalogue;
 
-namespace Brimlow.Game.Tests.TeamPlay;
+namespace Brimlow.Game.Tests.Team;
 
 /// <summary>Floats and integers scripted in order; when a queue runs dry, floats give 0.99 and integers the low end.</summary>
 internal sealed class ScriptedRandom : IRandomSource
@@ -51,8 +51,8 @@ internal sealed class TeamFixture : IDisposable
     public readonly ItemSkinned DearRifle = Records.Skin<SkinnedGun>("rifle_dear", Rifle, 100f);
     public readonly ItemSkinned PistolSkin = Records.Skin<SkinnedGun>("pistol_a", Pistol, 20f);
 
-    public readonly Brimlow.Team Team = ModelInitializer.InitTeam();
-    public readonly Inventory Inventory = new();
+    public readonly Brimlow.Schemas.Team Team = ModelInitializer.InitTeam();
+    public readonly Brimlow.Schemas.Inventory Inventory = new();
     public readonly Player Player = ModelInitializer.InitPlayer();
 
     public TeamFixture(float baseIncome = 10f)

@@ -4,9 +4,9 @@ using Brimlow.Catalogue;
 using Brimlow.Engine.UI;
 using Brimlow.Game.Tests.Harness;
 using Google.Protobuf;
-using LastMatch = Brimlow.Team.Types.LastMatch;
+using LastMatch = Brimlow.Schemas.Team.Types.LastMatch;
 
-namespace Brimlow.Game.Tests.TeamPlay;
+namespace Brimlow.Game.Tests.Team;
 
 /// <summary>What the team page shows keeps to its place in every language: nothing overlaps, nothing breaks in two.</summary>
 [Collection(GameCollection.Name)]

@@ -2,11 +2,11 @@ using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Game.Tests.Harness;
 using Brimlow.Progression;
-using Brimlow.TeamPlay;
+using Brimlow.Team;
 using Google.Protobuf;
-using LastMatch = Brimlow.Team.Types.LastMatch;
+using LastMatch = Brimlow.Schemas.Team.Types.LastMatch;
 
-namespace Brimlow.Game.Tests.TeamPlay;
+namespace Brimlow.Game.Tests.Team;
 
 /// <summary>The team page in the whole game, driven by clicks.</summary>
 [Collection(GameCollection.Name)]

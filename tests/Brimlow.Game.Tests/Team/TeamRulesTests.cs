@@ -1,11 +1,13 @@
+using Brimlow.Game.Tests.Harness;
 using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Engine;
-using Brimlow.TeamPlay;
+using Brimlow.Quests;
+using Brimlow.Team;
 using Google.Protobuf.WellKnownTypes;
-using LastMatch = Brimlow.Team.Types.LastMatch;
+using LastMatch = Brimlow.Schemas.Team.Types.LastMatch;
 
-namespace Brimlow.Game.Tests.TeamPlay;
+namespace Brimlow.Game.Tests.Team;
 
 [Collection(GameCollection.Name)]
 public sealed class TeamMemberTests
@@ -351,7 +353,7 @@ public sealed class MatchResultTests
     [InlineData(0, 0, "-")]
     public void Win_rate_rounds_halves_to_even(int played, int won, string text)
     {
-        Assert.Equal(text, MatchResults.WinRateText(new Brimlow.Team.Types.MatchOverallStats { MatchesPlayed = played, MatchesWon = won }));
+        Assert.Equal(text, MatchResults.WinRateText(new Brimlow.Schemas.Team.Types.MatchOverallStats { MatchesPlayed = played, MatchesWon = won }));
     }
 }
 

@@ -5,9 +5,9 @@ using Brimlow.Crates;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.Game.Tests.Harness;
-using Brimlow.InventoryPages;
+using Brimlow.Inventory;
 using Brimlow.UI;
-using static Brimlow.Game.Tests.QuestTests.QuestPageTests;
+using static Brimlow.Game.Tests.Quests.QuestPageTests;
 
 namespace Brimlow.Game.Tests.Ui;
 

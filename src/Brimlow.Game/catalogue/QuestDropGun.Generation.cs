@@ -1,6 +1,6 @@
 using System.Globalization;
 using Brimlow.Core;
-using Brimlow.QuestSystem;
+using Brimlow.Quests;
 
 namespace Brimlow.Catalogue;
 

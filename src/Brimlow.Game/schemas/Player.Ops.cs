@@ -1,8 +1,9 @@
+using Brimlow.Quests;
 using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Progression;
 
-namespace Brimlow;
+namespace Brimlow.Schemas;
 
 /// <summary>
 /// The player's currencies and experience. Every change of money, fastspins or experience goes through

@@ -2,7 +2,7 @@ using Brimlow.Catalogue;
 using Brimlow.Core;
 
 // The live operations of the generated Quest and Reward records live in their namespace.
-namespace Brimlow;
+namespace Brimlow.Schemas;
 
 public sealed partial class Reward
 {

@@ -1,5 +1,5 @@
 // The live operations of the generated Team record live in its namespace.
-namespace Brimlow;
+namespace Brimlow.Schemas;
 
 public sealed partial class Team
 {

@@ -2,7 +2,7 @@ using Brimlow.Catalogue;
 using Brimlow.Core;
 
 // The live operations of the generated Quest and Reward records live in their namespace.
-namespace Brimlow;
+namespace Brimlow.Schemas;
 
 /// <summary>Raised when a quest's progress changed: the new progress and the target.</summary>
 public delegate void QuestProgressHandler(float progress, float amountToGo);

@@ -1,4 +1,4 @@
-using Brimlow.QuestSystem;
+using Brimlow.Quests;
 
 namespace Brimlow.Catalogue;
 

@@ -1,5 +1,5 @@
 using Brimlow.Core;
-using Brimlow.QuestSystem;
+using Brimlow.Quests;
 
 namespace Brimlow.Catalogue;
 

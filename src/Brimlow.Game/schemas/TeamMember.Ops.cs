@@ -2,7 +2,7 @@ using Brimlow.Catalogue;
 using Brimlow.Core;
 
 // The live operations of the generated TeamMember record live in its namespace.
-namespace Brimlow;
+namespace Brimlow.Schemas;
 
 /// <summary>Raised when a member puts an item on or takes one off.</summary>
 public delegate void MemberItemHandler(TeamMember member, InventoryItem item);

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Brimlow.Core;
-using Brimlow.QuestSystem;
+using Brimlow.Quests;
 
 namespace Brimlow.Catalogue;
 
@@ -27,7 +27,7 @@ public partial class QuestBase
         {
             Guid = System.Guid.NewGuid().ToString("D"),
             ProtoName = name,
-            Reward = new Brimlow.Reward { ProtoName = reward.name, RewardAmount = reward.CalculateReward(world) },
+            Reward = new Brimlow.Schemas.Reward { ProtoName = reward.name, RewardAmount = reward.CalculateReward(world) },
             AmountToGo = amountToGo,
             Progress = 0f,
         };

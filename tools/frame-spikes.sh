@@ -10,6 +10,7 @@
 # present. Prints per step and run the max and 95th percentile, then the median over the runs, with the longest
 # engine tick of the step (the game's own work, less shaken by a busy machine than drawing is), and both for the
 # step's first 0.5 s alone (a first spin's start against a later one's, without the popup that ends the spin).
+# APP=path/Brimlow.dll (with --no-build) times another build, e.g. a ReadyToRun publish as players get it.
 # Each run is a first start of that save (no start-up compile profile, as a player's first launch); WARM=1 first
 # makes one unmeasured run and gives every run the profile of the run before (a later launch).
 set -uo pipefail
@@ -39,7 +40,7 @@ if [ "$BUILD" = 1 ]; then
   dotnet build src/Brimlow.Desktop/Brimlow.Desktop.csproj -c Release -nologo -v q >/tmp/brimlow-spikes-build.log 2>&1 \
     || { tail -30 /tmp/brimlow-spikes-build.log >&2; echo "frame-spikes: the build failed" >&2; exit 1; }
 fi
-APP="$ROOT/src/Brimlow.Desktop/bin/Release/net10.0/Brimlow.dll"
+APP="${APP:-$ROOT/src/Brimlow.Desktop/bin/Release/net10.0/Brimlow.dll}"
 [ -f "$APP" ] || { echo "frame-spikes: no $APP" >&2; exit 1; }
 
 WORK="${KEEP:-$(mktemp -d /tmp/brimlow-spikes.XXXXXX)}"

@@ -165,18 +165,21 @@ public sealed partial class InputSystem
 
     internal void UnregisterDefault(Button b) => _defaultButtons.Remove(b);
 
-    /// <summary>The default button Enter presses: the reachable one in the topmost layer (last registered wins a tie).</summary>
+    /// <summary>The default button Enter presses: the reachable one in the topmost layer (last registered wins a tie),
+    /// inside the topmost modal scope when one is shown.</summary>
     public Button? CurrentDefaultButton
     {
         get
         {
             var layers = _ui.Layers;
+            var scope = TopModalScope();
             Button? best = null;
             int bestLayer = -1;
             for (int i = 0; i < _defaultButtons.Count; i++)
             {
                 var b = _defaultButtons[i];
                 if (!b.IsActiveAndEnabled || !b.IsInteractable() || !UiSystem.IsCanvasChainEnabled(b.Node)) continue;
+                if (scope != null && !IsSelfOrDescendant(b.Node, scope)) continue;
                 CanvasGroup.GetState(b.Node, out float alpha, out _, out bool blocks);
                 if (!blocks || alpha <= 0) continue;
                 int layer = LayerIndexOf(b.Node, layers);

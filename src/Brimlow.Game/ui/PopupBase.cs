@@ -40,11 +40,8 @@ public class PopupBase : UIHideableCanvas
         if (appearAnimations.Count == 0) Log.Warning("Popup " + Node.Name + " has no appear animations");
     }
 
-    protected override void OnDestroy()
-    {
-        _shown?.Remove(this);
-        UiSystem.Of(Node)?.Input.CloseModalScope(Node);
-    }
+    // (a destroyed popup's modal scope is dropped by the input system itself)
+    protected override void OnDestroy() => _shown?.Remove(this);
 
     // Routines stop with the behaviour: a closing wait that was cut off no longer counts.
     protected override void OnDisable() => _closing = 0;

@@ -204,6 +204,13 @@ public class FocusNavigationTests
         Assert.Equal("Field", FocusName(f));
         f.Input.TypeText("c");
         Assert.Equal("ac", field.Text);
+
+        // a popup opened on a page not shown leaves the focus of the page in view alone
+        var away = Popup("Away", 900, 30);
+        away.LocalPosition += new Vector2(3000, 0);
+        f.Frame();
+        f.Input.OpenModalScope(away);
+        Assert.Equal("Field", FocusName(f));
         Assert.Empty(log);
         Assert.Empty(f.Errors);
     }

@@ -32,10 +32,12 @@ public sealed partial class InputSystem
         {
             entry = new ModalEntry { Root = root, FocusBefore = Focused, RingBefore = _focusVisible };
             _modals.Add(entry);
-            // a control left focused behind the popup would still take keys (a text field types under it)
-            if (Focused != null && !IsSelfOrDescendant(Focused, root)) SetFocus(null);
         }
         entry.Sequence = ++_modalSequence;
+        // a control left focused behind the popup would still take keys (a text field types under it); a popup
+        // opened on a page that is not shown leaves the focus of the page in view alone
+        Prepare();
+        if (Focused != null && !IsSelfOrDescendant(Focused, root) && ReferenceEquals(TopModalScope(), root)) SetFocus(null);
     }
 
     /// <summary>Closes the scope on <paramref name="root"/>; a focus inside it (or none) returns to what had it before.</summary>
@@ -50,9 +52,10 @@ public sealed partial class InputSystem
             if (m.FocusBefore != null && IsSelfOrDescendant(m.FocusBefore, root)) m.FocusBefore = entry.FocusBefore;
         bool focusLost = Focused == null || Focused.IsDestroyed || IsSelfOrDescendant(Focused, root);
         if (!focusLost) return;
+        // back to what had it, while it is still in reach (else the next key starts from the page's default)
         var back = entry.FocusBefore;
-        if (back is { IsDestroyed: false }) SetFocus(back);
-        else SetFocus(null);
+        if (back is not { IsDestroyed: false, ActiveInHierarchy: true } || !IsReachableNow(back)) back = null;
+        SetFocus(back);
         // the ring comes back with the focus when the keyboard was in use (the pointer hides it as usual)
         if (back != null && entry.RingBefore) _focusVisible = true;
     }

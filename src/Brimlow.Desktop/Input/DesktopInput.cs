@@ -63,7 +63,7 @@ public sealed class DesktopInput : IDisposable
             events = _keyEvents.Count == 0 ? s_none : new List<(XnaKeys, bool)>(_keyEvents);
             _keyEvents.Clear();
         }
-        if (!_eventsTaken) _frameEvents.Clear();
+        _frameEvents.Clear();
         _eventsTaken = true;
         return _shortcuts.Frame(events, keys.IsKeyDown, _frameEvents);
     }

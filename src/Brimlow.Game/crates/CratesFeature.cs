@@ -1,4 +1,3 @@
-using System.Numerics;
 using Brimlow.Ads;
 using Brimlow.Scene;
 using Brimlow.UI;

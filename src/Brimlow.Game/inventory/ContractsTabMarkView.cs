@@ -1,4 +1,3 @@
-using System.Numerics;
 using Brimlow.Crates;
 using Brimlow.Engine;
 using Brimlow.UI;

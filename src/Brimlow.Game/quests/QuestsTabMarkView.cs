@@ -1,4 +1,3 @@
-using System.Numerics;
 using Brimlow.Crates;
 using Brimlow.Engine.UI.Animation;
 using Brimlow.UI;

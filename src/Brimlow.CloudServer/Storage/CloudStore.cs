@@ -26,8 +26,21 @@ internal sealed class FileDownload : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         // The newest first: the content, the reader, the command, the transaction, the connection.
+        // Each is disposed even when one before it fails, so the connection always goes back.
+        Exception? first = null;
         while (_owned.TryPop(out var resource))
-            await resource.DisposeAsync();
+        {
+            try
+            {
+                await resource.DisposeAsync();
+            }
+            catch (Exception e)
+            {
+                first ??= e;
+            }
+        }
+        if (first is not null)
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(first);
     }
 }
 
@@ -403,13 +416,13 @@ internal sealed class CloudStore(CloudDatabase db, CloudOptions options, TimePro
         }
     }
 
+    /// <summary>The page cache of a connection reading a download: a negative cache_size is in KiB.</summary>
+    private const int DownloadCacheKiB = -128;
+
     /// <summary>Opens the newest stored generation of a file (or the given one) for reading, or null when there
     /// is none. The content is read from the database as it is consumed, in whatever chunks the reader asks
     /// for, from one consistent snapshot: a generation pruned by uploads meanwhile still reads whole. The
     /// download holds one database connection until it is disposed.</summary>
-    /// <summary>The page cache of a connection reading a download: a negative cache_size is in KiB.</summary>
-    private const int DownloadCacheKiB = -128;
-
     public async Task<FileDownload?> OpenFileAsync(string userId, string name, long? generation, CancellationToken ct)
     {
         var download = new FileDownload();

@@ -227,9 +227,32 @@ press_until '[.nodes[] | select(.interactable and (.path | test("CrateButtonsBlo
 take_query='.nodes[] | select(.interactable and (.path | test("DropLootPopup/Panel/ButtonTake$")))'
 for _ in $(seq 60); do jq -e "$take_query" "$DUMP" >/dev/null 2>&1 && break; sleep 0.5; kill -0 "$GAME_PID" 2>/dev/null || fail "the game ended during the spin"; done
 jq -e "$take_query" "$DUMP" >/dev/null 2>&1 || fail "the drop popup's Take button did not appear"
+# the popup holds the focus: Tab never reaches the top panel or the tab bar beside it
+for _ in $(seq 6); do
+  key Tab
+  focused_path | grep -q '/DropLootPopup/' || fail "Tab left the drop popup for $(focused_path)"
+done
+step "Tab stays inside the drop popup"
 tab_to 'DropLootPopup/Panel/ButtonTake$'
 press_until '[.nodes[] | select(.path | test("DropLootPopup/Panel/ButtonTake$"))] | length == 0' "the drop taken"
-step "the crate was opened and its drop taken with the keyboard"
+step "the crate was opened and its drop taken with the keyboard (focus now: $(focused_path))"
+# F11 tapped (press and release sent back to back, inside one frame) turns full screen on, and again off
+screen_size() { jq -r '"\(.screen.w)x\(.screen.h)"' "$DUMP" 2>/dev/null; }
+wait_for_size() { # waits until the dump shows the size $1 (or, with "!", any other)
+  for _ in $(seq 25); do
+    local now; now="$(screen_size)"
+    if [ "${1#!}" != "$1" ]; then [ "$now" != "${1#!}" ] && return 0; else [ "$now" = "$1" ] && return 0; fi
+    wait_for_dump "$(dump_frame)"
+  done
+  return 1
+}
+windowed="$(screen_size)"
+key F11
+wait_for_size "!$windowed" || fail "a tap of F11 did not turn full screen on (still $windowed)"
+full="$(screen_size)"
+key F11
+wait_for_size "$windowed" || fail "a second tap of F11 did not turn full screen off ($(screen_size), was $windowed)"
+step "F11 taps: $windowed -> $full -> $windowed"
 kill -TERM "$GAME_PID"
 for _ in $(seq 150); do kill -0 "$GAME_PID" 2>/dev/null || break; sleep 0.2; done
 kill -0 "$GAME_PID" 2>/dev/null && fail "the game did not close on SIGTERM (run 3)"

@@ -4,16 +4,20 @@
 # Builds Release, writes a save with N owned items (50000) once, then R times (3): starts the game on a fresh copy
 # of that save with BRIMLOW_FRAME_LOG (one line per presented frame: its ticks, draw and present), waits for the
 # splash to go and 2 s more, then clicks through xdotool at the rects of the --dump-ui file: the first crate (the
-# crate preview), the inventory tab, the crates tab, and the open button (the spinner), STEP_SECONDS (3) apart.
+# crate preview), the inventory tab, the crates tab, the open button (the first spin: SPIN_SECONDS (9), the spin and
+# its drop popup), the popup's take button, and the open button again (a later spin), STEP_SECONDS (3) apart.
 # Each step's frames are those presented from its click to the next click; a frame's time is its ticks + draw +
 # present. Prints per step and run the max and 95th percentile, then the median over the runs, with the longest
-# engine tick of the step (the game's own work, less shaken by a busy machine than drawing is).
+# engine tick of the step (the game's own work, less shaken by a busy machine than drawing is), and both for the
+# step's first 0.5 s alone (a first spin's start against a later one's, without the popup that ends the spin).
+# APP=path/Brimlow.dll (with --no-build) times another build, e.g. a ReadyToRun publish as players get it.
 # Each run is a first start of that save (no start-up compile profile, as a player's first launch); WARM=1 first
 # makes one unmeasured run and gives every run the profile of the run before (a later launch).
 set -uo pipefail
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 ITEMS=50000; RUNS=3; BUILD=1; KEEP=""
 STEP="${STEP_SECONDS:-3}"
+SPIN="${SPIN_SECONDS:-9}"
 WARM="${WARM:-0}"
 usage() { echo "usage: $0 [--items N] [--runs R] [--no-build] [--keep DIR]" >&2; exit 2; }
 while [ $# -gt 0 ]; do
@@ -36,7 +40,7 @@ if [ "$BUILD" = 1 ]; then
   dotnet build src/Brimlow.Desktop/Brimlow.Desktop.csproj -c Release -nologo -v q >/tmp/brimlow-spikes-build.log 2>&1 \
     || { tail -30 /tmp/brimlow-spikes-build.log >&2; echo "frame-spikes: the build failed" >&2; exit 1; }
 fi
-APP="$ROOT/src/Brimlow.Desktop/bin/Release/net10.0/Brimlow.dll"
+APP="${APP:-$ROOT/src/Brimlow.Desktop/bin/Release/net10.0/Brimlow.dll}"
 [ -f "$APP" ] || { echo "frame-spikes: no $APP" >&2; exit 1; }
 
 WORK="${KEEP:-$(mktemp -d /tmp/brimlow-spikes.XXXXXX)}"
@@ -84,9 +88,11 @@ one_run() {
   wid="$(timeout 20 xdotool search --sync --onlyvisible --name '^Brimlow$' 2>/dev/null | head -1)"
   xdotool windowfocus --sync "$wid" 2>/dev/null || true
   sleep 2
-  local step target x y
-  for pair in "crate-preview:ItemCrateUI" "inventory:TabButtonInventory" "crates-tab:TabButtonCases" "spinner:ButtonOpenCrate"; do
-    step="${pair%%:*}"; target="${pair#*:}"
+  local step target wait x y rest
+  for pair in "crate-preview:ItemCrateUI" "inventory:TabButtonInventory" "crates-tab:TabButtonCases" \
+      "spinner:ButtonOpenCrate:$SPIN" "take:ButtonTake" "spinner-again:ButtonOpenCrate"; do
+    step="${pair%%:*}"; rest="${pair#*:}"; target="${rest%%:*}"; wait="$STEP"
+    [ "$rest" != "$target" ] && wait="${rest#*:}"
     read -r x y < <(centre "$target" "$dir/ui.json")
     if [ -z "${x:-}" ]; then
       echo "frame-spikes: run $run: no $target in the UI dump; step $step skipped" >&2
@@ -95,7 +101,7 @@ one_run() {
     echo "$step $(now_ms)" >>"$dir/steps.txt"
     xdotool mousemove --window "$wid" "$x" "$y" click 1
     xdotool mousemove 1270 1010
-    sleep "$STEP"
+    sleep "$wait"
   done
   echo "end $(now_ms)" >>"$dir/steps.txt"
   kill -TERM "$PID"; wait "$PID" 2>/dev/null; PID=""
@@ -136,15 +142,18 @@ for r in range(1, runs + 1):
         totals = [f[1] + f[2] + f[3] for f in fs]
         worst = max(fs, key=lambda f: f[1] + f[2] + f[3]) if fs else (0, 0, 0, 0)
         if name not in table: table[name] = []; order.append(name)
-        table[name].append((max(totals, default=0), pct(totals, 0.95), len(fs), worst, max((f[1] for f in fs), default=0)))
+        head = [f[1] + f[2] + f[3] for f in fs if f[0] < a + 500]
+        table[name].append((max(totals, default=0), pct(totals, 0.95), len(fs), worst, max((f[1] for f in fs), default=0),
+                            max(head, default=0), max((f[1] for f in fs if f[0] < a + 500), default=0)))
         print(f"run {r} {name:14} frames {len(fs):4}  max {max(totals, default=0):7.1f} ms  p95 {pct(totals, 0.95):6.1f} ms"
               f"  (worst: tick {worst[1]:.1f} draw {worst[2]:.1f} present {worst[3]:.1f})")
 print()
 print(f"median of {runs} runs (frame = ticks + draw + present, ms):")
-print(f"{'step':14} {'max':>7} {'p95':>7} {'max tick':>9}  over 33 ms")
+print(f"{'step':14} {'max':>7} {'p95':>7} {'max tick':>9} {'max 0.5 s':>10} {'tick 0.5 s':>10}  over 33 ms")
 for name in order:
     rows = table[name]
     mx = statistics.median(x[0] for x in rows); p = statistics.median(x[1] for x in rows)
     tk = statistics.median(x[4] for x in rows)
-    print(f"{name:14} {mx:7.1f} {p:7.1f} {tk:9.1f}  {'YES' if mx > 33 else 'no'}")
+    hm = statistics.median(x[5] for x in rows); ht = statistics.median(x[6] for x in rows)
+    print(f"{name:14} {mx:7.1f} {p:7.1f} {tk:9.1f} {hm:10.1f} {ht:10.1f}  {'YES' if mx > 33 else 'no'}")
 PY

@@ -16,9 +16,14 @@ using Microsoft.Extensions.DependencyInjection;
 //
 // Large uploads, with the service as a process of its own so that its peak resident memory shows:
 //   dotnet run -c Release --project benchmarks/Brimlow.CloudBench -- --uploads 50 [--size-mb 16] [--rounds 3]
+//
+// Large downloads (restores) the same way, on SQLite or with --pg on PostgreSQL:
+//   dotnet run -c Release --project benchmarks/Brimlow.CloudBench -- --downloads 50 [--size-mb 16] [--rounds 5] [--pg "Host=..."]
 
 if (Array.IndexOf(args, "--uploads") >= 0)
     return await Brimlow.CloudBench.UploadBench.RunAsync(IntArg("--uploads", 50), IntArg("--size-mb", 16), IntArg("--rounds", 3)) ? 1 : 0;
+if (Array.IndexOf(args, "--downloads") >= 0)
+    return await Brimlow.CloudBench.DownloadBench.RunAsync(IntArg("--downloads", 50), IntArg("--size-mb", 16), IntArg("--rounds", 5), StringArg("--pg")) ? 1 : 0;
 
 var backups = IntArg("--backups", 200);
 var sizeKb = IntArg("--size-kb", 50);

@@ -117,14 +117,14 @@ internal static class UploadBench
         return failed;
     }
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
-    private static async Task WaitHealthyAsync(Uri address, Process server)
+    internal static async Task WaitHealthyAsync(Uri address, Process server)
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         for (var i = 0; i < 150; i++)
@@ -146,7 +146,7 @@ internal static class UploadBench
     }
 
     /// <summary>Resident and peak resident bytes of a process (Linux /proc; zeros elsewhere).</summary>
-    private static (long Rss, long Peak) Memory(int pid)
+    internal static (long Rss, long Peak) Memory(int pid)
     {
         long rss = 0, peak = 0;
         var status = $"/proc/{pid}/status";
@@ -166,7 +166,7 @@ internal static class UploadBench
     }
 
     /// <summary>A stored (uncompressed) archive of random bytes, exactly <paramref name="size"/> bytes long.</summary>
-    private static long WriteArchive(string path, long size)
+    internal static long WriteArchive(string path, long size)
     {
         var overhead = Write(path, 0);
         return Write(path, size - overhead);

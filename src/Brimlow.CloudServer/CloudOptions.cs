@@ -33,6 +33,12 @@ public sealed class CloudOptions
     /// <summary>Uploads one instance takes at once (more get 503); each holds a chunk buffer and the
     /// server's request buffer in memory, the rest of the body waits in a temporary file.</summary>
     public int MaxUploadsInFlight { get; set; } = 64;
+    /// <summary>Downloads one user may have in flight on one instance (more get 429).</summary>
+    public int MaxDownloadsPerUser { get; set; } = 2;
+    /// <summary>Downloads one instance sends at once (more get 503). Each holds a chunk buffer, the server's
+    /// response buffer and a database connection while it runs; keep it below the connection pool
+    /// (PostgreSQL: Maximum Pool Size, 100 unless set) so other calls still find a connection.</summary>
+    public int MaxDownloadsInFlight { get; set; } = 64;
 
     /// <summary>Failed sign-ins for one login from one client address before each further attempt
     /// from there has to wait (a success clears the count). Other addresses are not affected.</summary>

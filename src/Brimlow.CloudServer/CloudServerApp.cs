@@ -62,6 +62,7 @@ public static class CloudServerApp
         builder.Services.AddSingleton<CloudStore>();
         builder.Services.AddSingleton<DummyPassword>();
         builder.Services.AddSingleton<UploadGate>();
+        builder.Services.AddSingleton<DownloadGate>();
         builder.Services.AddSingleton(new UploadFolder(UploadFile.PrepareFolder(options, AppContext.BaseDirectory)));
 
         var app = builder.Build();
@@ -127,6 +128,7 @@ public static class CloudServerApp
         if (o.MaxFileBytes < 22) problems.Add("Cloud:MaxFileBytes is too small for a zip archive");
         if (o.KeptGenerations < 1) problems.Add("Cloud:KeptGenerations must be positive");
         if (o.MaxUploadsPerUser < 1 || o.MaxUploadsInFlight < 1) problems.Add("Cloud:MaxUploadsPerUser and Cloud:MaxUploadsInFlight must be positive");
+        if (o.MaxDownloadsPerUser < 1 || o.MaxDownloadsInFlight < 1) problems.Add("Cloud:MaxDownloadsPerUser and Cloud:MaxDownloadsInFlight must be positive");
         if (o.TrustedProxies.Any(p => !IPAddress.TryParse(p, out _))) problems.Add("Cloud:TrustedProxies must be IP addresses");
         if (o.RateLimitWindowSeconds < 1 || o.AttemptsPerAddress < 1)
             problems.Add("Cloud rate limits must be positive");

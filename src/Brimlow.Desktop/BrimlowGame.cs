@@ -141,8 +141,8 @@ public sealed class BrimlowGame : Game
         if (_quitAfterThisFrame) return; // the last frame ran; it is drawn next, then the game closes
         if (_tour != null) { UpdateTour(); base.Update(gameTime); return; }
         var keys = Keyboard.GetState();
-        bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
-        if (Pressed(keys, Keys.F11) || alt && Pressed(keys, Keys.Enter)) ToggleFullScreen();
+        // from the window's key events: a tap between two frames still counts, a held key counts once
+        if (_frontEnd!.TakeWindowShortcuts(keys) % 2 == 1) ToggleFullScreen();
         if (_fullScreenPending && _framesDrawn > 0)
         {
             _fullScreenPending = false;
@@ -151,7 +151,7 @@ public sealed class BrimlowGame : Game
         UpdateWindowState();
         TrackPlacement();
         SyncScreenSize();
-        _frontEnd!.FillInput(keys, IsActive, swallowEnter: alt);
+        _frontEnd.FillInput(keys, IsActive);
         NoteInput(keys);
         _previousKeys = keys;
 
@@ -350,8 +350,6 @@ public sealed class BrimlowGame : Game
         var p = _normalPlacement with { Maximised = _maximised, FullScreen = _graphics.IsFullScreen };
         WindowSettings.Save(DataFolderPath, p, m => _log.Write(LogKind.Warning, "XXX: " + m));
     }
-
-    private bool Pressed(KeyboardState now, Keys key) => now.IsKeyDown(key) && !_previousKeys.IsKeyDown(key);
 
     private void ToggleFullScreen()
     {

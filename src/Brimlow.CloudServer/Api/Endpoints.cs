@@ -241,7 +241,9 @@ internal static class Endpoints
         return Results.Json(FileJson(userId, stored));
     }
 
-    private static async Task<IResult> GetBackup(string userId, HttpContext ctx, CloudStore store, CancellationToken ct)
+    /// <summary>The newest backup, or a kept generation, streamed from the database (see <see cref="FileSender"/>).</summary>
+    private static async Task GetBackup(string userId, HttpContext ctx, CloudStore store, DownloadGate gate,
+        ILoggerFactory logs, CancellationToken ct)
     {
         await OwnerAsync(ctx, store, userId, ct);
         long? generation = null;
@@ -251,16 +253,19 @@ internal static class Endpoints
                 throw ApiError.BadRequest("\"generation\" must be a positive whole number.");
             generation = n;
         }
-        var file = await store.GetFileAsync(userId, BackupName, generation, ct)
+        using var slot = gate.Enter(userId);
+        await using var file = await store.OpenFileAsync(userId, BackupName, generation, ct)
             ?? throw ApiError.NotFound(generation is null ? "No backup is stored." : "No such generation is kept.");
-        var (info, content) = file;
-        var headers = ctx.Response.Headers;
+        var info = file.Info;
+        var response = ctx.Response;
+        var headers = response.Headers;
         headers["X-Generation"] = info.Generation.ToString(CultureInfo.InvariantCulture);
         headers["X-Md5"] = Convert.ToHexStringLower(info.Md5);
         headers["Content-MD5"] = Convert.ToBase64String(info.Md5);
         headers.ETag = $"\"{info.Generation}\"";
         headers.LastModified = DateTimeOffset.FromUnixTimeMilliseconds(info.CreatedAt).ToString("R");
-        return Results.Bytes(content, "application/zip");
+        response.ContentType = "application/zip";
+        await FileSender.SendAsync(ctx, file, logs.CreateLogger("Brimlow.CloudServer"));
     }
 
     private static async Task<IResult> ListBackups(string userId, HttpContext ctx, CloudStore store, CancellationToken ct)

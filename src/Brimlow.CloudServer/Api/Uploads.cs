@@ -8,66 +8,10 @@ namespace Brimlow.CloudServer.Api;
 /// the memory given to uploads (a chunk buffer and the server's request buffer each) stays bounded.
 /// Archives are also checked a few at a time, since reading a zip directory builds its entries in memory.</summary>
 internal sealed class UploadGate(CloudOptions options)
+    : TransferGate(options.MaxUploadsPerUser, options.MaxUploadsInFlight, "uploads")
 {
-    private readonly object _gate = new();
-    private readonly Dictionary<string, int> _perUser = new(StringComparer.Ordinal);
-    private int _total;
-
     /// <summary>At most this many zip directories are read at once.</summary>
     public SemaphoreSlim ZipChecks { get; } = new(2, 2);
-
-    public int InFlight(string userId)
-    {
-        lock (_gate)
-            return _perUser.GetValueOrDefault(userId);
-    }
-
-    /// <summary>A slot for one upload of <paramref name="userId"/>, released when disposed; throws 429
-    /// when the user already has the most uploads in flight, 503 when the instance has.</summary>
-    public IDisposable Enter(string userId)
-    {
-        lock (_gate)
-        {
-            var mine = _perUser.GetValueOrDefault(userId);
-            if (mine >= options.MaxUploadsPerUser)
-                throw new ApiError(429, "rate_limited", $"At most {options.MaxUploadsPerUser} uploads at a time; try again when one has finished.")
-                {
-                    RetryAfterSeconds = 5,
-                };
-            if (_total >= options.MaxUploadsInFlight)
-                throw new ApiError(503, "busy", "The service is taking as many uploads as it can; try again shortly.")
-                {
-                    RetryAfterSeconds = 5,
-                };
-            _perUser[userId] = mine + 1;
-            _total++;
-        }
-        return new Slot(this, userId);
-    }
-
-    private void Leave(string userId)
-    {
-        lock (_gate)
-        {
-            var left = _perUser[userId] - 1;
-            if (left == 0)
-                _perUser.Remove(userId);
-            else
-                _perUser[userId] = left;
-            _total--;
-        }
-    }
-
-    private sealed class Slot(UploadGate owner, string userId) : IDisposable
-    {
-        private int _disposed;
-
-        public void Dispose()
-        {
-            if (Interlocked.Exchange(ref _disposed, 1) == 0)
-                owner.Leave(userId);
-        }
-    }
 }
 
 /// <summary>An upload on its way to the database: the body is written to a temporary file in

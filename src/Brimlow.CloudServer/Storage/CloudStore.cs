@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Brimlow.CloudServer.Security;
@@ -10,6 +11,44 @@ internal sealed record UserRow(string Id, string Login, string DisplayName, stri
 internal sealed record StoredFile(string Name, long Generation, long Size, byte[] Md5, long CreatedAt, string? SummaryJson = null);
 
 internal sealed record StoredDocument(string Collection, string Id, string OwnerId, string FieldsJson, long UpdatedAt);
+
+/// <summary>A stored file open for reading: its details and its content, read from the database as it is
+/// consumed. Disposing it gives back the database connection it holds.</summary>
+internal sealed class FileDownload : IAsyncDisposable
+{
+    private readonly Stack<IAsyncDisposable> _owned = new();
+
+    public StoredFile Info { get; set; } = null!;
+    public Stream Content { get; set; } = Stream.Null;
+
+    public void Own(IAsyncDisposable resource) => _owned.Push(resource);
+
+    public async ValueTask DisposeAsync()
+    {
+        // The newest first: the content, the reader, the command, the transaction, the connection.
+        // Each is disposed even when one before it fails, so the connection always goes back.
+        Exception? first = null;
+        while (_owned.TryPop(out var resource))
+        {
+            try
+            {
+                await resource.DisposeAsync();
+            }
+            catch (Exception e)
+            {
+                first ??= e;
+            }
+        }
+        if (first is not null)
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(first);
+    }
+}
+
+/// <summary>Runs an action when disposed.</summary>
+internal sealed class AsyncAction(Func<Task> action) : IAsyncDisposable
+{
+    public async ValueTask DisposeAsync() => await action();
+}
 
 internal sealed record IssuedTokens(string UserId, string AccessToken, string RefreshToken, int ExpiresIn);
 
@@ -377,19 +416,68 @@ internal sealed class CloudStore(CloudDatabase db, CloudOptions options, TimePro
         }
     }
 
-    public Task<(StoredFile Info, byte[] Content)?> GetFileAsync(string userId, string name, long? generation, CancellationToken ct) =>
-        db.ReadAsync<(StoredFile, byte[])?>(async c =>
+    /// <summary>The page cache of a connection reading a download: a negative cache_size is in KiB.</summary>
+    private const int DownloadCacheKiB = -128;
+
+    /// <summary>Opens the newest stored generation of a file (or the given one) for reading, or null when there
+    /// is none. The content is read from the database as it is consumed, in whatever chunks the reader asks
+    /// for, from one consistent snapshot: a generation pruned by uploads meanwhile still reads whole. The
+    /// download holds one database connection until it is disposed.</summary>
+    public async Task<FileDownload?> OpenFileAsync(string userId, string name, long? generation, CancellationToken ct)
+    {
+        var download = new FileDownload();
+        try
         {
-            await using var cmd = generation is { } g
-                ? c.Command(null, "SELECT generation, size, md5, created_at, content FROM files WHERE user_id = @u AND name = @n AND generation = @g",
+            var c = await db.OpenAsync(ct);
+            download.Own(c);
+            var sqlite = c as Microsoft.Data.Sqlite.SqliteConnection;
+            DbTransaction? t = null;
+            if (sqlite is not null)
+            {
+                // The blob is read once, front to back: a small page cache will do, where the default one
+                // (kept with the pooled connection) would fill with megabytes of it per download.
+                var cacheSize = await c.ScalarAsync(null, "PRAGMA cache_size");
+                await c.ExecAsync(null, $"PRAGMA cache_size = {DownloadCacheKiB}");
+                download.Own(new AsyncAction(() => c.ExecAsync(null, "PRAGMA cache_size = " + Convert.ToInt64(cacheSize, CultureInfo.InvariantCulture))));
+                // A read transaction: in WAL mode it keeps this snapshot of the blob while writers go on.
+                t = sqlite.BeginTransaction(deferred: true);
+                download.Own(t);
+            }
+            var columns = sqlite is not null ? "rowid, generation, size, md5, created_at" : "0, generation, size, md5, created_at, content";
+            var cmd = generation is { } g
+                ? c.Command(t, $"SELECT {columns} FROM files WHERE user_id = @u AND name = @n AND generation = @g",
                     ("@u", userId), ("@n", name), ("@g", g))
-                : c.Command(null, "SELECT generation, size, md5, created_at, content FROM files WHERE user_id = @u AND name = @n ORDER BY generation DESC LIMIT 1",
+                : c.Command(t, $"SELECT {columns} FROM files WHERE user_id = @u AND name = @n ORDER BY generation DESC LIMIT 1",
                     ("@u", userId), ("@n", name));
-            await using var r = await cmd.ExecuteReaderAsync(ct);
+            download.Own(cmd);
+            // Sequential: PostgreSQL's content column is streamed off the wire instead of buffered whole.
+            var r = await cmd.ExecuteReaderAsync(System.Data.CommandBehavior.SequentialAccess, ct);
+            download.Own(r);
             if (!await r.ReadAsync(ct))
+            {
+                await download.DisposeAsync();
                 return null;
-            return (new StoredFile(name, r.GetInt64(0), r.GetInt64(1), (byte[])r.GetValue(2), r.GetInt64(3)), (byte[])r.GetValue(4));
-        }, ct);
+            }
+            var rowId = sqlite is not null ? r.GetInt64(0) : 0;
+            download.Info = new StoredFile(name, r.GetInt64(1), r.GetInt64(2), (byte[])r.GetValue(3), r.GetInt64(4));
+            if (sqlite is not null)
+            {
+                await r.DisposeAsync();
+                download.Content = new Microsoft.Data.Sqlite.SqliteBlob(sqlite, "files", "content", rowId, readOnly: true);
+            }
+            else
+            {
+                download.Content = r.GetStream(5);
+            }
+            download.Own(download.Content);
+            return download;
+        }
+        catch
+        {
+            await download.DisposeAsync();
+            throw;
+        }
+    }
 
     public Task<List<StoredFile>> ListGenerationsAsync(string userId, string name, CancellationToken ct) =>
         db.ReadAsync(async c =>

@@ -9,8 +9,9 @@ namespace Brimlow.Desktop.Input;
 
 /// <summary>
 /// Fills the engine's <see cref="InputState"/> from the window once per frame: pointer position in
-/// window (back-buffer) pixels, buttons, wheel notches, keys pressed this frame (auto-repeats
-/// included, from the window's key events), held modifiers, and typed text.
+/// window (back-buffer) pixels, buttons, wheel notches, keys pressed this frame (from the window's key events, so
+/// none is lost between two frames; auto-repeats included and marked), held modifiers, and typed text. The window's
+/// own keys (F11, Alt+Enter) are taken out first by <see cref="TakeWindowShortcuts"/>.
 /// </summary>
 public sealed class DesktopInput : IDisposable
 {
@@ -46,11 +47,32 @@ public sealed class DesktopInput : IDisposable
         lock (_lock) _typed.Append(e.Character);
     }
 
+    private readonly WindowShortcuts _shortcuts = new();
+    private readonly List<(XnaKeys Key, bool Down)> _frameEvents = new();
+    private bool _eventsTaken;
+
     /// <summary>
-    /// Copies this frame's input into <paramref name="state"/>. <paramref name="swallowEnter"/> drops an
-    /// Enter used by the window itself (Alt+Enter full screen); F11 never reaches the game.
+    /// Takes this frame's key events from the window and returns how many times they (or, where no event came,
+    /// the poll) asked for full screen (F11, Alt+Enter); call it first in the frame. Those keys do not reach the game.
     /// </summary>
-    public void Fill(InputState state, KeyboardState keys, int backBufferWidth, int backBufferHeight, bool windowActive, bool swallowEnter)
+    public int TakeWindowShortcuts(KeyboardState keys)
+    {
+        List<(XnaKeys Key, bool Down)> events;
+        lock (_lock)
+        {
+            events = _keyEvents.Count == 0 ? s_none : new List<(XnaKeys, bool)>(_keyEvents);
+            _keyEvents.Clear();
+        }
+        _frameEvents.Clear();
+        _eventsTaken = true;
+        return _shortcuts.Frame(events, keys.IsKeyDown, _frameEvents);
+    }
+
+    /// <summary>
+    /// Copies this frame's input into <paramref name="state"/>: the key events <see cref="TakeWindowShortcuts"/> left
+    /// for the game (taken here when it was not called), pointer, wheel, text and pad.
+    /// </summary>
+    public void Fill(InputState state, KeyboardState keys, int backBufferWidth, int backBufferHeight, bool windowActive)
     {
         var mouse = Mouse.GetState(_window);
         var client = _window.ClientBounds;
@@ -82,12 +104,12 @@ public sealed class DesktopInput : IDisposable
         if (dw != 0 || dh != 0)
             state.WheelDelta += new Vector2((float)dh / WheelUnitsPerNotch, (float)dw / WheelUnitsPerNotch);
 
-        List<(XnaKeys Key, bool Down)> events;
+        if (!_eventsTaken) TakeWindowShortcuts(keys);
+        _eventsTaken = false;
+        var events = _frameEvents;
         string typed;
         lock (_lock)
         {
-            events = _keyEvents.Count == 0 ? s_none : new List<(XnaKeys, bool)>(_keyEvents);
-            _keyEvents.Clear();
             typed = _typed.ToString();
             _typed.Clear();
         }
@@ -95,10 +117,10 @@ public sealed class DesktopInput : IDisposable
         foreach (var (key, down) in events)
         {
             var k = Map(key);
-            if (k == EngineKey.None || k == EngineKey.F11) continue;
+            if (k == EngineKey.None) continue;
             if (!down) { state.ReleaseKey(k); continue; }
-            if (k == EngineKey.Enter && swallowEnter) continue;
-            if (windowActive) state.PressKey(k);
+            // a down event for a key already held is the keyboard's auto-repeat
+            if (windowActive) state.PressKey(k, repeat: state.IsKeyDown(k));
         }
         // A key released while the window was not looking: never leave it held.
         foreach (var k in s_allKeys)

@@ -48,11 +48,14 @@ public sealed class DesktopFrontEnd : IDisposable
         _ui = game.InstallUi(new FontStashTextMeasurer(_fonts), _clipboard);
     }
 
-    public void FillInput(KeyboardState keys, bool windowActive, bool swallowEnter)
+    /// <summary>Takes the frame's key events; returns how many times they asked for full screen (F11, Alt+Enter).</summary>
+    public int TakeWindowShortcuts(KeyboardState keys) => _input.TakeWindowShortcuts(keys);
+
+    public void FillInput(KeyboardState keys, bool windowActive)
     {
         if (_ui == null) return;
         var pp = _device.PresentationParameters;
-        _input.Fill(_ui.Input.State, keys, pp.BackBufferWidth, pp.BackBufferHeight, windowActive, swallowEnter);
+        _input.Fill(_ui.Input.State, keys, pp.BackBufferWidth, pp.BackBufferHeight, windowActive);
     }
 
     /// <summary>After the frame: the UI dump, about once a second.</summary>

@@ -5,18 +5,33 @@ using Brimlow.Engine.UI;
 namespace Brimlow.Crates;
 
 /// <summary>
-/// The crate page in a wide window: the crate preview stands on the right at the portrait page's width, and the
-/// shop beside it keeps as many grid columns as fit; with no preview shown the shop takes the whole width.
+/// The crate page in a wide window: the crate preview stands on the right and the shop beside it keeps as many grid
+/// columns as fit; with no preview shown the shop takes the whole width. A wide window is short, so the preview
+/// puts its header and odds in a column on the left and gives the item list the full height beside them (three
+/// columns, at least three rows at 1280 x 720); the open buttons and the spinner keep their portrait places.
 /// </summary>
 internal static class CratesLandscape
 {
-    /// <summary>Width of the preview column: the portrait page's width.</summary>
-    public const float PREVIEW_WIDTH = 1080f;
+    /// <summary>Width of the preview in landscape: the info column and the three-column item list with their margins.</summary>
+    public const float PREVIEW_WIDTH = MARGIN + INFO_WIDTH + MARGIN + LIST_WIDTH + MARGIN;
+
+    /// <summary>The info column (header and odds): two odds chips side by side.</summary>
+    public const float INFO_WIDTH = 520f;
+
+    /// <summary>The item list: three loot cells and their spacing, with room for the list's own edge.</summary>
+    public const float LIST_WIDTH = 3 * 236f + 2 * 12f + 24f;
+
+    private const float MARGIN = 24f;
+    private const float HEADER_HEIGHT = 380f;
+    private const float TITLE_HEIGHT = 50f;
+    /// <summary>Where the list and its fade end: the spinner panel's bottom, above the open buttons (bottom 40, 170 high).</summary>
+    private const float LIST_BOTTOM = 236f;
 
     public static void Build(Node body)
     {
         var preview = body.Find("CratePreview")!;
-        OrientationLayout.On(preview).Landscape(new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(-PREVIEW_WIDTH - 4, 0), new Vector2(-16, 0));
+        OrientationLayout.On(preview).Landscape(new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(-PREVIEW_WIDTH - 16, 0), new Vector2(-16, 0));
+        BuildPreview(preview);
 
         var shop = body.Find("CrateShopScroll")!;
         var content = shop.GetComponent<ScrollView>()!.Content!;
@@ -27,8 +42,47 @@ internal static class CratesLandscape
         // with no preview shown the shop takes the whole width
         layout.WhileLandscape(() =>
         {
-            float right = shown.IsShown ? PREVIEW_WIDTH + 24 : 24;
+            float right = shown.IsShown ? PREVIEW_WIDTH + 16 + 24 : 24;
             if (shop.OffsetMax.X != -right) shop.OffsetMax = new Vector2(-right, shop.OffsetMax.Y);
         });
+    }
+
+    /// <summary>Header and odds in the left column, the list title and the list in the right one.</summary>
+    private static void BuildPreview(Node preview)
+    {
+        var topLeft = new Vector2(0f, 1f);
+        var topRight = new Vector2(1f, 1f);
+
+        var header = preview.Find("CrateContentHeader")!;
+        OrientationLayout.On(header).LandscapePlace(topLeft, new Vector2(MARGIN, -16), new Vector2(INFO_WIDTH, HEADER_HEIGHT));
+        // the back button keeps its top-left corner; the crate beside it, the name and the price under them
+        OrientationLayout.On(header.Find("Icon")!).LandscapePlace(new Vector2(0.5f, 1f), new Vector2(60, -10), new Vector2(250, 230));
+        OrientationLayout.On(header.Find("Name")!).LandscapePlace(topLeft, new Vector2(10, -248), new Vector2(INFO_WIDTH - 20, 70));
+        OrientationLayout.On(header.Find("Price")!).LandscapePlace(topLeft, new Vector2(10, -318), new Vector2(INFO_WIDTH - 20, 60));
+
+        // the odds chips two to a line, the luck line under them
+        var odds = preview.Find("CrateOdds")!;
+        var chips = odds.Children.Where(n => n.Name == "TierChance").ToList();
+        float chipW = chips[0].SizeDelta.X, chipH = chips[0].SizeDelta.Y;
+        int lines = (chips.Count + 1) / 2;
+        const float luckHeight = 90f;
+        float chipsHeight = lines * (chipH + 8f);
+        OrientationLayout.On(odds).LandscapePlace(topLeft, new Vector2(MARGIN, -16 - HEADER_HEIGHT - 10), new Vector2(INFO_WIDTH, chipsHeight + luckHeight));
+        for (int i = 0; i < chips.Count; i++)
+            OrientationLayout.On(chips[i]).LandscapePlace(topLeft, new Vector2(i % 2 * (chipW + 10f), -(i / 2) * (chipH + 8f)), new Vector2(chipW, chipH));
+        var luck = odds.Find("LuckCharge")!;
+        var luckText = luck.GetComponent<Label>()!;
+        OrientationLayout.On(luck).LandscapePlace(topLeft, new Vector2(0, -chipsHeight - 4), new Vector2(INFO_WIDTH, luckHeight))
+            .Switch(() => luckText.Alignment, v => luckText.Alignment = v, TextAnchor.UpperLeft);
+
+        var title = preview.Find("ContentTitle")!;
+        OrientationLayout.On(title).LandscapePlace(topRight, new Vector2(-MARGIN - 12, -16), new Vector2(LIST_WIDTH - 24, TITLE_HEIGHT));
+
+        var list = preview.Find("CrateContentScroll")!;
+        var grid = list.GetComponent<ScrollView>()!.Content!.GetComponent<GridLayoutGroup>()!;
+        OrientationLayout.On(list)
+            .Landscape(new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(-MARGIN - LIST_WIDTH, LIST_BOTTOM), new Vector2(-MARGIN, -16 - TITLE_HEIGHT - 8))
+            .Switch(() => grid.ConstraintCount, v => grid.ConstraintCount = v, 3);
+        OrientationLayout.On(preview.Find("ContentFade")!).LandscapePlace(new Vector2(1f, 0f), new Vector2(-MARGIN, LIST_BOTTOM), new Vector2(LIST_WIDTH, 60));
     }
 }

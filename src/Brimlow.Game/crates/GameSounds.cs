@@ -31,6 +31,24 @@ public static class GameSounds
         return null;
     }
 
+    /// <summary>
+    /// Makes the clips of these sound addresses on a worker, in order, so the first play of one (a tier's first
+    /// drop) does not synthesise it in the frame that plays it. A clip asked for before it is ready is made by the
+    /// caller as before; each clip is made once either way.
+    /// </summary>
+    public static void MakeAhead(IReadOnlyList<string?> addresses) => ThreadPool.UnsafeQueueUserWorkItem(_ =>
+    {
+        foreach (var address in addresses)
+        {
+            try { ByAddress(address); }
+            catch (Exception e)
+            {
+                Brimlow.Core.Log.ErrAsync("Making the sound " + address + " ahead failed (it is made when played): " + e.Message);
+                return;
+            }
+        }
+    }, null);
+
     private static SoundClip Get(string name, Func<Sound> make) =>
         s_clips.GetOrAdd(name, n =>
         {

@@ -13,7 +13,19 @@ public sealed class PopupManagerCaseShop : Behaviour
     {
         if (spinner != null) spinner.OnSpinFinished += () => ShowPopup(true);
         var init = RouitineInitiator.instance;
-        if (init != null) init.OnStorageInitFinished += ShowInitialPopup;
+        if (init != null)
+        {
+            init.OnStorageInitFinished += ShowInitialPopup;
+            init.OnStorageInitFinished += MakeDropSoundsAhead;
+        }
+    }
+
+    /// <summary>The tiers' drop sounds, made on a worker once the catalogue is read, the most common tier first.</summary>
+    private static void MakeDropSoundsAhead()
+    {
+        var catalogue = Brimlow.Catalogue.AssetStorage.instance;
+        if (catalogue == null) return;
+        GameSounds.MakeAhead(catalogue.Rarities.Values.OrderByDescending(r => r.dropWeight).Select(r => (string?)r.soundDrop).ToList());
     }
 
     public void ShowInitialPopup()

@@ -17,12 +17,12 @@ public sealed class ButtonOpenDev : Behaviour
     protected override void OnEnable()
     {
         _input = UiSystem.Of(Node)?.Input;
-        if (_input != null) _input.KeyPressed += OnKey;
+        if (_input != null) _input.ShortcutPressed += OnKey;
     }
 
     protected override void OnDisable()
     {
-        if (_input != null) _input.KeyPressed -= OnKey;
+        if (_input != null) _input.ShortcutPressed -= OnKey;
         _input = null;
     }
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Brimlow.Crates;
 using Brimlow.Engine;
 using Brimlow.UI;
@@ -10,8 +9,7 @@ internal static class ContractsTabMarkView
 {
     internal static void Build(Node tab)
     {
-        var mark = UiKit.Place(tab, "NotifyMark", new Vector2(1f, 1f), new Vector2(-26, -18), new Vector2(30, 30), new Vector2(0.5f, 0.5f));
-        UiKit.AddImage(mark, UiSprites.Circle("#FF4D4D", 64));
+        var mark = TabBarView.NotifyMark(tab);
         tab.AddComponent<TabButtonDropLootWatcher>().goNotify = mark;
     }
 }

@@ -65,7 +65,7 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
     protected override void OnDestroy()
     {
         if (_inventory != null) _inventory.OnInventoryChanged -= Redraw;
-        if (_storage != null) _storage.OnLanguageRevalidate -= RebuildInventory;
+        if (_storage != null) _storage.OnLanguageRevalidate -= RetranslateContracts;
         base.OnDestroy();
     }
 
@@ -82,7 +82,7 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
         _storage = storage;
         _inventory = storage.Inventory;
         _inventory.OnInventoryChanged += Redraw;
-        storage.OnLanguageRevalidate += RebuildInventory;
+        storage.OnLanguageRevalidate += RetranslateContracts;
         FillInventory();
     }
 
@@ -126,6 +126,20 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
     {
         ClearInventory();
         FillInventory();
+    }
+
+    /// <summary>
+    /// A language change: the order (price, wear, identity), the placements and the mix table do not depend on
+    /// the language, so the cells, the table and the scroll stay; the views on screen write their texts again.
+    /// </summary>
+    public void RetranslateContracts()
+    {
+        if (scrollInventory != null)
+        {
+            scrollInventory.MarkDirty();
+            if (scrollInventory.Node is { Host: not null }) scrollInventory.Refresh();
+        }
+        boxMixContent?.Show(itemsForMix, this);
     }
 
     public void Redraw(InventoryAction action, InventoryItem? oldItem, InventoryItem? newItem) =>

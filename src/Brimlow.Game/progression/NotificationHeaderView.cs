@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brimlow.Core;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.Engine.UI.Animation;
@@ -22,11 +23,46 @@ internal static class NotificationHeaderView
         var info = header.AddComponent<RunningExpInfo>();
         info.boxLabels = box;
         info.plateTemplates = MakePlate;
+        MakePicturesAhead();
     }
 
-    private static NotificationPlate MakePlate(NotificationKind kind)
+    /// <summary>The kinds in the order their pictures are made ahead: the plates a first crate opening shows first.</summary>
+    private static readonly NotificationKind[] s_aheadOrder =
+    [
+        NotificationKind.SpentMoney, NotificationKind.SpentFastspins, NotificationKind.EarnMoney, NotificationKind.EarnFastspins,
+        NotificationKind.RankUp, NotificationKind.NeedFastspins, NotificationKind.MatchWon, NotificationKind.MatchLost, NotificationKind.MatchDrawn,
+    ];
+
+    /// <summary>
+    /// Makes every plate's panel and icon pictures on a worker while the game starts, so the first plate of a kind
+    /// (the money spent on the first crate opening) is not drawn from its recipe in the frame that shows it.
+    /// The pictures are shared and made once; a plate asked for before its pictures are ready makes them itself.
+    /// </summary>
+    private static void MakePicturesAhead() => ThreadPool.UnsafeQueueUserWorkItem(_ =>
     {
-        var (fill, border, icon, text) = kind switch
+        foreach (var kind in s_aheadOrder)
+        {
+            var (fill, border, icon, _) = Look(kind);
+            try
+            {
+                UiSprites.Panel(PanelRadius, fill, border, PanelBorder);
+                UiSprites.Icon(icon, IconSize);
+            }
+            catch (Exception e)
+            {
+                Log.ErrAsync("Making the " + kind + " plate's pictures ahead failed (the plate makes them when shown): " + e.Message);
+                return;
+            }
+        }
+    }, null);
+
+    private const int PanelRadius = 36;
+    private const int PanelBorder = 3;
+    private const int IconSize = 64;
+
+    /// <summary>A kind's panel fill and border, icon, and text colour.</summary>
+    private static (string Fill, string Border, string Icon, string Text) Look(NotificationKind kind) =>
+        kind switch
         {
             NotificationKind.EarnMoney => ("#14301C", "#4BAF3A", "money", UiTheme.MoneyGreen),
             NotificationKind.SpentMoney => ("#30161A", "#B8424A", "money", "#FF8A8A"),
@@ -38,6 +74,10 @@ internal static class NotificationHeaderView
             NotificationKind.NeedFastspins => ("#12283A", "#2B8FC0", "ad_video", "#7FD8FF"),
             _ => ("#1E2233", UiTheme.SecondaryBorder, "trophy", "#EEF2FF"),
         };
+
+    private static NotificationPlate MakePlate(NotificationKind kind)
+    {
+        var (fill, border, icon, text) = Look(kind);
         var n = new Node("NotificationPlate" + kind);
         n.SetRect(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         if (kind == NotificationKind.NeedFastspins)
@@ -48,9 +88,9 @@ internal static class NotificationHeaderView
             above.SortOrder = HINT_OVER_POPUPS_SORT_ORDER;
         }
         var body = UiKit.Stretch(n, "Body");
-        UiKit.AddImage(body, UiSprites.Panel(36, fill, border, 3));
+        UiKit.AddImage(body, UiSprites.Panel(PanelRadius, fill, border, PanelBorder));
         var iconImage = UiKit.AddImage(UiKit.Place(body, "Icon", new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(56, 56), new Vector2(0f, 0.5f)),
-            UiSprites.Icon(icon, 64), Color.FromHex(text));
+            UiSprites.Icon(icon, IconSize), Color.FromHex(text));
         string caption = kind switch
         {
             NotificationKind.MatchWon => Catalogue.Translations.Translate("Notification/MatchWon"),

@@ -44,6 +44,24 @@ public sealed class RunningExpInfo : BaseSingletonBehaviour<RunningExpInfo>
     private NotificationPlate? _shownPlate;
     private float _timeTillLastNotification;
     private Player? _player;
+    private StorageService? _storage;
+
+    /// <summary>
+    /// One plate per kind made ahead from the templates, kept out of the header until it is spawned: the frame that
+    /// spawns a plate (a crate opening's money, a match result) only fills it in. Spares are made one a frame while
+    /// no plate is shown or waiting, the kinds a first crate opening shows first.
+    /// </summary>
+    private readonly Dictionary<NotificationKind, NotificationPlate> _spares = new();
+    private readonly Queue<NotificationKind> _sparesToMake = new();
+
+    private static readonly NotificationKind[] s_spareOrder =
+    [
+        NotificationKind.SpentMoney, NotificationKind.SpentFastspins, NotificationKind.EarnMoney, NotificationKind.EarnFastspins,
+        NotificationKind.RankUp, NotificationKind.NeedFastspins, NotificationKind.MatchWon, NotificationKind.MatchLost, NotificationKind.MatchDrawn,
+    ];
+
+    /// <summary>The kinds that have a plate made ahead (for tests).</summary>
+    public IReadOnlyCollection<NotificationKind> SpareKinds => _spares.Keys;
 
     public int QueuedCount => _queue.Count;
     public NotificationPlate? ShownPlate => _shownPlate;
@@ -57,11 +75,50 @@ public sealed class RunningExpInfo : BaseSingletonBehaviour<RunningExpInfo>
 
     private void Subscribe()
     {
-        _player = StorageService.instance?.Player;
+        _storage = StorageService.instance;
+        _player = _storage?.Player;
         if (_player == null) return;
         _player.OnMoneyGot += SpawnMoneyChanged;
         _player.OnFastSpinsGot += SpawnFastSpinsChanged;
         _player.OnLevelChanged += SpawnLevelChanged;
+        _storage!.OnLanguageRevalidate += RemakeSpares;
+        if (plateTemplates != null) foreach (var kind in s_spareOrder) _sparesToMake.Enqueue(kind);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_storage != null) _storage.OnLanguageRevalidate -= RemakeSpares;
+        DropSpares();
+        base.OnDestroy();
+    }
+
+    /// <summary>A language change: the templates' captions are in the old language, so the spares are made again.</summary>
+    private void RemakeSpares()
+    {
+        var kinds = _spares.Keys.ToList();
+        DropSpares();
+        foreach (var kind in kinds)
+            if (!_sparesToMake.Contains(kind)) _sparesToMake.Enqueue(kind);
+    }
+
+    private void DropSpares()
+    {
+        foreach (var spare in _spares.Values)
+            if (!spare.Node.IsDestroyed) spare.Node.Destroy();
+        _spares.Clear();
+    }
+
+    private void MakeSpare()
+    {
+        if (plateTemplates == null) return;
+        while (_sparesToMake.Count > 0)
+        {
+            var kind = _sparesToMake.Dequeue();
+            if (_spares.ContainsKey(kind)) continue;
+            try { _spares[kind] = plateTemplates(kind); }
+            catch (Exception e) { Log.Err("Cannot make a notification plate ahead: " + e.Message); }
+            return;
+        }
     }
 
     public void SpawnMoneyChanged(float takenMoney)
@@ -108,14 +165,22 @@ public sealed class RunningExpInfo : BaseSingletonBehaviour<RunningExpInfo>
     private void Spawn(NotificationKind kind, string? text, string? iconRef)
     {
         NotificationPlate plate;
-        try
+        if (_spares.Remove(kind, out var spare) && !spare.Node.IsDestroyed)
         {
-            plate = plateTemplates != null ? plateTemplates(kind) : NotificationPlate.CreateDefault(kind);
+            plate = spare;
+            _sparesToMake.Enqueue(kind);
         }
-        catch (Exception e)
+        else
         {
-            Log.Err("Cannot make a notification plate: " + e.Message);
-            return;
+            try
+            {
+                plate = plateTemplates != null ? plateTemplates(kind) : NotificationPlate.CreateDefault(kind);
+            }
+            catch (Exception e)
+            {
+                Log.Err("Cannot make a notification plate: " + e.Message);
+                return;
+            }
         }
         (boxLabels ?? Node).AddChild(plate.Node);
         plate.Kind = kind;
@@ -127,6 +192,7 @@ public sealed class RunningExpInfo : BaseSingletonBehaviour<RunningExpInfo>
 
     protected override void Update()
     {
+        if (_shownPlate == null && _queue.Count == 0) MakeSpare();
         if (_shownPlate != null || _queue.Count == 0) return;
         var plate = _queue.Dequeue();
         if (plate.IsDestroyed || plate.Node.IsDestroyed) return;

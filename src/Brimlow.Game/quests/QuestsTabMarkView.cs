@@ -1,4 +1,3 @@
-using System.Numerics;
 using Brimlow.Crates;
 using Brimlow.Engine.UI.Animation;
 using Brimlow.UI;
@@ -12,8 +11,7 @@ internal static class QuestsTabMarkView
     public static void Build(TabButton tabButton)
     {
         var tab = tabButton.Node;
-        var mark = UiKit.Place(tab, "NotifyMark", new Vector2(1f, 1f), new Vector2(-26, -18), new Vector2(34, 34), new Vector2(0.5f, 0.5f));
-        UiKit.AddImage(mark, UiSprites.Circle("#FF4D4D", 64));
+        var mark = TabBarView.NotifyMark(tab);
         AnimationClips.AddTo(mark, AnimationClips.Pulse);
         mark.AddComponent<PlayAnimationOnEnable>().animationId = AnimationClips.Pulse;
         var watcher = tab.GetComponent<TabButtonDropLootWatcher>() ?? tab.AddComponent<TabButtonDropLootWatcher>();

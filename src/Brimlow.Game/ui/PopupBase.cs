@@ -8,7 +8,9 @@ namespace Brimlow.UI;
 
 /// <summary>
 /// A hideable canvas that plays its appear animations forward when shown and backward when hidden. Popups are
-/// modal: their node holds a full-screen blocker under the panel, so nothing beneath takes input while shown.
+/// modal: their node holds a full-screen blocker under the panel, so nothing beneath takes input while shown, and
+/// a shown popup holds the keyboard and gamepad focus (<see cref="InputSystem.OpenModalScope"/>): Tab and the arrows
+/// stay among its controls, and the focus goes back to where it was when it closes.
 /// Esc (<see cref="CloseTopmost"/>) closes the popup shown last.
 /// </summary>
 public class PopupBase : UIHideableCanvas
@@ -38,6 +40,7 @@ public class PopupBase : UIHideableCanvas
         if (appearAnimations.Count == 0) Log.Warning("Popup " + Node.Name + " has no appear animations");
     }
 
+    // (a destroyed popup's modal scope is dropped by the input system itself)
     protected override void OnDestroy() => _shown?.Remove(this);
 
     // Routines stop with the behaviour: a closing wait that was cut off no longer counts.
@@ -109,7 +112,13 @@ public class PopupBase : UIHideableCanvas
     {
         var shown = _shown ??= LiveList<PopupBase>.Of(Host);
         shown.Remove(this);
-        if (!visible) return;
+        var input = UiSystem.Of(Node)?.Input;
+        if (!visible)
+        {
+            input?.CloseModalScope(Node);
+            return;
+        }
+        input?.OpenModalScope(Node);
         // The popup shown last draws on top of the others (and is the one Esc closes).
         var canvas = Node.GetComponent<Canvas>();
         if (canvas is { OverrideSorting: true })

@@ -17,6 +17,9 @@ internal static class ShellLandscape
     /// <summary>Width of the tab rail (the height of the portrait tab row).</summary>
     public const float RAIL_WIDTH = 230f;
 
+    /// <summary>Gap between the rail's tabs: room for a badge that sits on a tab's top edge (the team tab's score).</summary>
+    public const float RAIL_SPACING = 24f;
+
     public static void Build(SceneSlots ctx, CanvasScaler scaler)
     {
         scaler.LandscapeAspect = LANDSCAPE_ASPECT;
@@ -33,7 +36,7 @@ internal static class ShellLandscape
         rail.SwapLayoutGroup<VerticalLayoutGroup>(tabs.GetComponent<HorizontalLayoutGroup>()!, column =>
         {
             column.Padding = new RectOffset(20, 16, 14, 14);
-            column.Spacing = 8;
+            column.Spacing = RAIL_SPACING;
             column.ChildControlWidth = true;
             column.ChildControlHeight = true;
             column.ChildForceExpandWidth = true;

@@ -9,6 +9,25 @@ namespace Brimlow.UI;
 /// <summary>The row of tab buttons, one per page in tab order, each with its box, outline, icon, caption and click sound.</summary>
 internal static class TabBarView
 {
+    /// <summary>Diameter of a tab's notification mark, in canvas units.</summary>
+    public const float MARK_SIZE = 28f;
+
+    /// <summary>Gap between the mark and the tab's top and right edges: clear of the selected tab's outline.</summary>
+    public const float MARK_INSET = 6f;
+
+    /// <summary>
+    /// A red notification mark in a tab's top-right corner (off until its watcher shows it). It stays inside the tab,
+    /// clear of its outline, and beside the icon rather than on it: the narrowest tab (the portrait row's) leaves
+    /// about 35 units between the icon and the tab's edge. Pivot in the middle, so a pulse grows it evenly.
+    /// </summary>
+    public static Node NotifyMark(Node tab)
+    {
+        const float centre = MARK_INSET + MARK_SIZE / 2f;
+        var mark = UiKit.Place(tab, "NotifyMark", new Vector2(1f, 1f), new Vector2(-centre, -centre), new Vector2(MARK_SIZE, MARK_SIZE), new Vector2(0.5f, 0.5f));
+        UiKit.AddImage(mark, UiSprites.Circle("#FF4D4D", 64));
+        return mark;
+    }
+
     public static Node Build(SceneSlots ctx, Node canvas, Dictionary<string, Page> pages)
     {
         var tabs = canvas.CreateChild("Tabs");

@@ -134,6 +134,88 @@ public class FocusNavigationTests
     }
 
     [Fact]
+    public void A_modal_scope_holds_the_focus_where_the_pointer_still_reaches_beside_it_and_hands_it_back_in_order()
+    {
+        var (f, grid, log) = Grid();
+        // a text field behind, focused and typing
+        var fieldNode = UiFixture.Box(f.Root, "Field", 100, 400, 600, 100).AddComponent<Image>().Node;
+        var field = fieldNode.AddComponent<InputField>();
+        field.TextComponent = UiFixture.Stretch(fieldNode, "Text").AddComponent<Label>();
+        var (_, pageDefault, pageLog) = UiFixture.ButtonBox(f.Root, "PageDefault", 800, 400, 100, 100);
+        pageDefault.IsDefault = true;
+        f.Frame();
+        f.Input.Click(fieldNode);
+        f.Input.TypeText("a");
+
+        // a popup over the lower part of the screen only: the grid above stays in the pointer's reach
+        Node Popup(string name, float top, int sort)
+        {
+            var root = UiFixture.Box(f.Root, name, 0, top, 1080, 1920 - top);
+            var c = root.AddComponent<Canvas>();
+            c.OverrideSorting = true;
+            c.SortOrder = sort;
+            root.AddComponent<Image>().Color = new Color(0, 0, 0, 0.5f);
+            UiFixture.ButtonBox(root, name + "A", 100, 200, 200, 100);
+            UiFixture.ButtonBox(root, name + "B", 400, 200, 200, 100);
+            return root;
+        }
+        var lower = Popup("Lower", 900, 10);
+        f.Frame();
+        f.Input.OpenModalScope(lower);
+        Assert.Null(f.Input.Focused); // the field behind no longer takes keys
+        f.Input.TypeText("b");
+        Assert.Equal("a", field.Text);
+        f.Input.PressKey(Key.Enter); // the page's default button is outside the scope
+        Assert.Empty(pageLog);
+
+        var seen = new List<string>();
+        foreach (var k in new[] { Key.Tab, Key.Tab, Key.Tab, Key.Up, Key.Left })
+        {
+            f.Input.PressKey(k);
+            seen.Add(FocusName(f));
+        }
+        Assert.Equal(new[] { "LowerA", "LowerB", "LowerA", "LowerA", "LowerA" }, seen);
+        f.Input.PressKey(Key.Tab);
+        Assert.Equal("LowerB", FocusName(f));
+
+        // a second scope on top; closing it gives the focus back to the first one's control
+        var upper = Popup("Upper", 1300, 20);
+        f.Frame();
+        f.Input.OpenModalScope(upper);
+        f.Input.PressKey(Key.Tab);
+        f.Input.PressKey(Key.Tab);
+        Assert.Equal("UpperB", FocusName(f));
+        upper.SetActive(false);
+        f.Input.CloseModalScope(upper);
+        Assert.Equal("LowerB", FocusName(f));
+        Assert.True(f.Input.FocusVisible);
+
+        // a scope moved off screen (its page slid away) holds nothing
+        lower.LocalPosition += new Vector2(3000, 0);
+        f.Frame();
+        Assert.Null(f.Input.ActiveModalScope);
+        lower.LocalPosition -= new Vector2(3000, 0);
+        f.Frame();
+        Assert.Same(lower, f.Input.ActiveModalScope);
+
+        // closing the last scope: the field has the focus again and types
+        lower.SetActive(false);
+        f.Input.CloseModalScope(lower);
+        Assert.Equal("Field", FocusName(f));
+        f.Input.TypeText("c");
+        Assert.Equal("ac", field.Text);
+
+        // a popup opened on a page not shown leaves the focus of the page in view alone
+        var away = Popup("Away", 900, 30);
+        away.LocalPosition += new Vector2(3000, 0);
+        f.Frame();
+        f.Input.OpenModalScope(away);
+        Assert.Equal("Field", FocusName(f));
+        Assert.Empty(log);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
     public void Moving_through_a_list_scrolls_the_focused_cell_into_view_and_page_keys_scroll_it()
     {
         var f = new UiFixture(scaler: false);

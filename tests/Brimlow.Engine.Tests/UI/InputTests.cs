@@ -256,6 +256,51 @@ public class InputTests
     }
 
     [Fact]
+    public void A_key_tapped_inside_one_frame_counts_once_and_a_held_key_repeats_moves_but_not_presses_or_shortcuts()
+    {
+        var f = new UiFixture(scaler: false);
+        var (_, ok, okLog) = UiFixture.ButtonBox(f.Root, "Ok", 100, 100, 100, 100);
+        ok.IsDefault = true;
+        var (_, other, _) = UiFixture.ButtonBox(f.Root, "Other", 300, 100, 100, 100);
+        var keys = new List<string>();
+        var shortcuts = new List<string>();
+        int escapes = 0;
+        f.Input.KeyPressed += (k, _) => keys.Add(k.ToString());
+        f.Input.ShortcutPressed += (k, _) => { if (k == Key.F1) shortcuts.Add(k.ToString()); };
+        f.Input.EscapePressed += () => escapes++;
+        f.Frame();
+
+        // down and up both inside one frame, as a host fills them from its key events: the press is there
+        var s = f.Input.State;
+        s.PressKey(Key.F1);
+        s.ReleaseKey(Key.F1);
+        f.Frame();
+        Assert.Equal(new[] { "F1" }, shortcuts);
+        Assert.False(s.IsKeyDown(Key.F1));
+
+        // held: the first press and its auto-repeats
+        void Held(Key k, int repeats)
+        {
+            s.PressKey(k);
+            f.Frame();
+            for (int i = 0; i < repeats; i++) { s.PressKey(k, repeat: true); f.Frame(); }
+            s.ReleaseKey(k);
+        }
+        Held(Key.Enter, 3);
+        Assert.Single(okLog); // one press, not four
+        Held(Key.Escape, 3);
+        Assert.Equal(1, escapes);
+        Held(Key.F1, 3);
+        Assert.Equal(new[] { "F1", "F1" }, shortcuts);
+        Assert.Equal(1 + 3 * 4, keys.Count(k => k is "Enter" or "Escape" or "F1")); // every press and repeat is still a key press
+        Held(Key.Right, 0);
+        Assert.Equal("Ok", f.Input.Focused?.Name);
+        Held(Key.Right, 1); // a held arrow keeps moving
+        Assert.Same(other.Node, f.Input.Focused);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
     public void A_throwing_click_listener_is_logged_and_the_others_still_run()
     {
         var f = new UiFixture();

@@ -192,6 +192,60 @@ public sealed class InventoryFlowTests
     }
 
     [Fact]
+    public void A_language_change_rewrites_the_names_of_the_contract_cells_on_screen_and_keeps_the_cells_the_mix_and_the_scroll()
+    {
+        using var game = new GameTestHost();
+        var storage = StorageService.instance!;
+        var catalogue = AssetStorage.instance!;
+        string Names(ItemSkinned s) => s.item_model.item_name.GetCurrentTranslation() + "|" + s.paintKit.description_tag.GetCurrentTranslation();
+        var tradeable = catalogue.ItemsSkinned.Values.Where(s => s.hasContracts && s.rarity.nextRarity != null).ToList();
+        var english = tradeable.ToDictionary(s => s, Names);
+        try
+        {
+            Localization.Current.CurrentLanguage = "de";
+            // of one tier, so all of them stay listed after one is placed
+            var translated = tradeable.Where(s => Names(s) != english[s]).GroupBy(s => s.rarity.name).MaxBy(g => g.Count())!.ToList();
+            Localization.Current.CurrentLanguage = "en";
+            Assert.NotEmpty(translated);
+            // more cells than the screen holds, every one with names that differ in German
+            for (int k = 0; k < 60; k++) storage.Inventory.AddItem(Owned(translated[k % translated.Count], 0.01f + 0.016f * k));
+
+            game.Click("Canvas/Tabs/TabButtonContracts");
+            var contracts = InventoryContracts.instance!;
+            var placed = contracts.ListedCells[0];
+            game.Click(contracts.ViewOf(placed)!.Node.Path);
+            var cells = contracts.ListedCells.ToList();
+            var content = contracts.scrollInventory!.Content!;
+            content.AnchoredPosition = new System.Numerics.Vector2(content.AnchoredPosition.X, 400f);
+            game.RunSeconds(1);
+            float scrolled = content.AnchoredPosition.Y;
+            Assert.True(scrolled > 100f);
+
+            Localization.Current.CurrentLanguage = "de";
+            storage.RaiseLanguageRevalidate();
+            game.RunFrames(2);
+
+            Assert.Equal(cells, contracts.ListedCells); // the very cells, in the same order
+            Assert.Same(placed, Assert.Single(contracts.itemsForMix));
+            Assert.Same(placed, contracts.boxMixContent!.slots[0].Cell);
+            Assert.Equal(scrolled, content.AnchoredPosition.Y);
+            Assert.NotEmpty(contracts.LoadedViews);
+            foreach (var view in contracts.LoadedViews)
+            {
+                var proto = view.Cell!.Proto;
+                Assert.Equal(proto.item_model.item_name.GetCurrentTranslation(), view.gunAva!.textModel!.Text);
+                Assert.Equal(proto.paintKit.description_tag.GetCurrentTranslation(), view.gunAva.textPaint!.Text);
+                Assert.NotEqual(english[proto], Names(proto));
+            }
+        }
+        finally
+        {
+            Localization.Current.CurrentLanguage = "en";
+        }
+        game.AssertNoExceptions();
+    }
+
+    [Fact]
     public void Ten_items_placed_by_clicks_trade_up_into_one_of_the_next_tier_shown_in_the_popup()
     {
         using var game = new GameTestHost();

@@ -1,4 +1,6 @@
 using Brimlow.Game.Tests.Harness;
+using Brimlow.Catalogue;
+using Brimlow.Core;
 using Brimlow.Engine;
 using Brimlow.Progression;
 
@@ -75,5 +77,38 @@ public class RunningExpInfoTests
         host.RunFrames(1);
         Assert.Equal(text, info.ShownPlate!.Text);
         Assert.Equal(kind, info.ShownPlate.Kind);
+    }
+
+    [Fact]
+    public void Plates_made_ahead_are_each_shown_once_and_follow_a_language_change()
+    {
+        using var game = new GameTestHost();
+        var info = RunningExpInfo.instance!;
+        game.RunFrames(20);
+        Assert.Contains(NotificationKind.SpentMoney, info.SpareKinds);
+        Assert.Contains(NotificationKind.MatchWon, info.SpareKinds);
+        try
+        {
+            Localization.Current.CurrentLanguage = "de";
+            StorageService.instance!.RaiseLanguageRevalidate();
+            game.RunFrames(20);
+            info.SpawnMatchResults(new Brimlow.Schemas.Team.Types.LastMatch { ScoreMy = 16, ScoreEnemy = 3 });
+            // two of one kind in one frame: the spare and a new plate, never the same plate twice
+            info.SpawnMoneyChanged(-2f);
+            info.SpawnMoneyChanged(-3f);
+            var seen = new List<NotificationPlate>();
+            for (int i = 0; i < 60 * 6; i++)
+            {
+                game.RunFrames(1);
+                if (info.ShownPlate is { } p && !seen.Contains(p)) seen.Add(p);
+            }
+            Assert.Equal(3, seen.Count);
+            Assert.Equal(Translations.Translate("Notification/MatchWon"), seen[0].textInfo!.Text);
+            Assert.NotEqual("Match won", seen[0].textInfo!.Text);
+            Assert.Equal(["- $2<u><sup>00</sup></u>", "- $3<u><sup>00</sup></u>"], seen.Skip(1).Select(p => p.Text));
+            Assert.All(seen, p => Assert.True(p.IsDestroyed || p.Node.IsDestroyed));
+        }
+        finally { Localization.Current.CurrentLanguage = "en"; }
+        game.AssertNoExceptions();
     }
 }

@@ -119,7 +119,10 @@ public class LandscapeLayoutTests
                 if (r.XMin < -1 || r.YMin < -1 || r.XMax > width + 1 || r.YMax > height + 1)
                     problems.Add($"{state}: {c.Node!.Path} at {r} leaves the {width}x{height} window");
             }
-            if (!Popups.ContainsKey(state) && x1 - x0 < 0.8f * width) problems.Add($"{state}: the content spans {x1 - x0:0} of {width} px");
+            // the settings rows stand in a centred column of at most the column's width instead
+            if (state == "Settings") problems.AddRange(SettingsColumnProblems(game, width));
+            else if (!Popups.ContainsKey(state) && x1 - x0 < 0.8f * width) problems.Add($"{state}: the content spans {x1 - x0:0} of {width} px");
+            if (state == "CasesPreview") problems.AddRange(PreviewProblems(game));
 
             // no two controls that take a click lie on one another
             var controls = game.ActiveScene.Root.Children.SelectMany(r => r.DescendantsAndSelf())
@@ -147,6 +150,120 @@ public class LandscapeLayoutTests
         game.AssertNoExceptions();
         Assert.True(problems.Count == 0, string.Join("\n", problems));
         Assert.Equal(ScreenOrientation.Landscape, game.Find("Canvas").GetComponent<Canvas>()!.Orientation);
+    }
+
+    /// <summary>Every settings row no wider than the column (in window pixels) and centred on the page.</summary>
+    private static IEnumerable<string> SettingsColumnProblems(GameTestHost game, int width)
+    {
+        var scale = game.Find("Canvas").GetComponent<CanvasScaler>()!.Compute(width, game.Host.ScreenHeight).Scale;
+        float max = Brimlow.UI.Settings.SettingsLandscape.MAX_WIDTH * scale;
+        var page = game.Find("Canvas/Pages/PageSettings").WorldRect;
+        var rows = game.Find("Canvas/Pages/PageSettings/Body/SettingsScroll/SettingsList").DescendantsAndSelf()
+            .Where(n => n.Parent?.Name == "Rows" && game.IsVisible(n)).ToList();
+        if (rows.Count < 3) yield return $"Settings: {rows.Count} rows shown";
+        foreach (var row in rows)
+        {
+            var r = row.WorldRect;
+            if (r.Width > max + 1) yield return $"Settings: {row.Path} is {r.Width:0} px wide, at most {max:0}";
+            float off = r.X + r.Width / 2 - (page.X + page.Width / 2);
+            if (Math.Abs(off) > 2) yield return $"Settings: {row.Path} stands {off:0} px off the page's middle";
+            if (r.Width < 0.4f * width) yield return $"Settings: {row.Path} is only {r.Width:0} px wide";
+        }
+    }
+
+    /// <summary>
+    /// The crate preview in a short wide window: the item list shows at least three whole rows before it scrolls,
+    /// and its header, odds, list title, list and buttons stand apart inside the preview.
+    /// </summary>
+    private static IEnumerable<string> PreviewProblems(GameTestHost game)
+    {
+        const string preview = "Canvas/Pages/PageCases/Body/CratePreview";
+        var list = game.Find(preview + "/CrateContentScroll");
+        var view = list.WorldRect;
+        var cells = list.GetComponent<ScrollView>()!.Content!.Children.Where(game.IsVisible).ToList();
+        var whole = cells.Where(c => view.Intersect(c.WorldRect).Equals(c.WorldRect)).ToList();
+        int rows = whole.Select(c => MathF.Round(c.WorldRect.Y)).Distinct().Count();
+        if (cells.Count >= 9 && rows < 3) yield return $"CasesPreview: the item list shows {rows} whole row(s) of {cells.Count} items in {view}";
+
+        var box = game.Find(preview).WorldRect;
+        var parts = new[] { "CrateContentHeader", "CrateOdds", "ContentTitle", "CrateContentScroll", "CrateButtonsBlock", "CrateUnlockBlock" }
+            .Select(name => game.Find(preview + "/" + name)).Where(game.IsVisible).ToList();
+        foreach (var part in parts)
+        {
+            // what the part draws, not its node's box: the odds block is as wide as the column
+            var drawn = part.Name == "CrateOdds" ? Drawn(game, part) : part.WorldRect;
+            if (!box.Intersect(drawn).Equals(drawn)) yield return $"CasesPreview: {part.Name} at {drawn} leaves the preview {box}";
+        }
+        for (int i = 0; i < parts.Count; i++)
+        for (int j = i + 1; j < parts.Count; j++)
+        {
+            var overlap = Drawn(game, parts[i]).Intersect(Drawn(game, parts[j]));
+            if (overlap.Width > 1 && overlap.Height > 1) yield return $"CasesPreview: {parts[i].Name} overlaps {parts[j].Name}";
+        }
+    }
+
+    /// <summary>The bounds of what a node's subtree draws (text as laid out, cut to its scroll view).</summary>
+    private static RectF Drawn(GameTestHost game, Node node)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (ref readonly var c in game.DrawList().Commands)
+        {
+            if (c.Kind != DrawCommandKind.Quad && c.Kind != DrawCommandKind.Text || !Under(c.Node, node.Path) || c.Color.A <= 0f) continue;
+            var r = Shown(c);
+            if (r.IsEmpty) continue;
+            x0 = Math.Min(x0, r.XMin); y0 = Math.Min(y0, r.YMin); x1 = Math.Max(x1, r.XMax); y1 = Math.Max(y1, r.YMax);
+        }
+        return x1 < x0 ? default : new RectF(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1680, 1050)]
+    public void The_tab_marks_sit_at_their_tabs_corner_clear_of_every_icon_and_caption(int width, int height)
+    {
+        using var game = new GameTestHost(screenWidth: width, screenHeight: height);
+        game.RunSeconds(0.5);
+        var bar = game.Find("Canvas/Tabs");
+        var tabs = bar.Children.Where(t => t.GetComponent<TabButton>() != null).ToList();
+        // the notification dots and the hire star sit inside their tab; the match score is wider than the room
+        // beside the icon and sits on the tab's top edge
+        var inside = new[] { "NotifyMark", "BlinkStarCanHire" };
+        var marks = tabs.SelectMany(t => t.Children).Where(n => inside.Contains(n.Name) || n.Name == "MatchResultHelper").ToList();
+        Assert.True(marks.Count >= 5, $"{marks.Count} tab marks");
+        foreach (var mark in marks) mark.SetActive(true);
+        game.RunFrames(1);
+        var captions = new List<RectF>();
+        foreach (ref readonly var c in game.DrawList().Commands)
+            if (c.Kind == DrawCommandKind.Text && c.Node?.Name == "Label" && c.Node.Parent?.Parent == bar) captions.Add(c.Dest);
+        var problems = new List<string>();
+        foreach (var mark in marks)
+        {
+            var tab = mark.Parent!.WorldRect;
+            var r = mark.WorldRect;
+            if (!bar.WorldRect.Intersect(r).Equals(r)) problems.Add($"{mark.Path} at {r} leaves the tab bar {bar.WorldRect}");
+            if (inside.Contains(mark.Name) && !tab.Intersect(r).Equals(r)) problems.Add($"{mark.Path} at {r} leaves its tab {tab}");
+            // at a top corner: its middle within its own size of the tab's top edge and of a side
+            float cx = r.X + r.Width / 2, cy = r.Y + r.Height / 2;
+            if (Math.Abs(cy - tab.Y) > r.Height || Math.Min(cx - tab.X, tab.XMax - cx) > r.Width) problems.Add($"{mark.Path} at {r} is not at a corner of {tab}");
+            foreach (var other in tabs.Where(t => t != mark.Parent))
+                if (Clash(r, other.WorldRect)) problems.Add($"{mark.Path} at {r} lies on {other.Name}");
+            foreach (var icon in tabs.Select(t => t.Find("Icon")!.WorldRect))
+                if (Clash(r, icon)) problems.Add($"{mark.Path} at {r} lies on the icon at {icon}");
+            foreach (var caption in captions)
+                if (Clash(r, caption)) problems.Add($"{mark.Path} at {r} lies on the caption at {caption}");
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+        game.AssertNoExceptions();
+
+        // more than a hair of overlap (a pulsing mark grows a little)
+        static bool Clash(RectF a, RectF b)
+        {
+            var o = a.Intersect(b);
+            return o.Width > 1 && o.Height > 1;
+        }
     }
 
     [Fact]

@@ -79,18 +79,26 @@ public sealed class InputState
     /// <summary>The gamepad as it is now (held buttons and sticks); the input system finds the presses itself.</summary>
     public GamepadInput Gamepad { get; set; }
 
+    private readonly List<Key> _pressed = new();
+    private readonly List<bool> _repeats = new();
+
     /// <summary>Keys pressed this frame, auto-repeats included, in order.</summary>
-    public List<Key> KeysPressed { get; } = new();
+    public IReadOnlyList<Key> KeysPressed => _pressed;
+
+    /// <summary>Whether the press at <paramref name="index"/> of <see cref="KeysPressed"/> is an auto-repeat of a held key.</summary>
+    public bool IsRepeat(int index) => _repeats[index];
 
     /// <summary>Text typed this frame (already composed characters, no control characters).</summary>
     public StringBuilder TypedText { get; } = new();
 
     public bool IsKeyDown(Key key) => _down.Contains(key);
 
-    /// <summary>Records a key press (and that the key is held).</summary>
-    public void PressKey(Key key)
+    /// <summary>Records a key press (and that the key is held); <paramref name="repeat"/> marks the keyboard's auto-repeat
+    /// of a key held down, which moves a focus or a caret again but does not fire a one-shot shortcut again.</summary>
+    public void PressKey(Key key, bool repeat = false)
     {
-        KeysPressed.Add(key);
+        _pressed.Add(key);
+        _repeats.Add(repeat);
         _down.Add(key);
     }
 
@@ -105,7 +113,8 @@ public sealed class InputState
     /// <summary>Clears what happened this frame; held buttons and keys stay.</summary>
     public void EndFrame()
     {
-        KeysPressed.Clear();
+        _pressed.Clear();
+        _repeats.Clear();
         TypedText.Clear();
         WheelDelta = Vector2.Zero;
     }

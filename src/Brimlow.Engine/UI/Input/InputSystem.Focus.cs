@@ -251,7 +251,9 @@ public sealed partial class InputSystem
     /// <summary>Presses the next or previous reachable tab (<see cref="Button.IsTab"/>, left to right) after the selected one.</summary>
     private bool SwitchTab(int direction)
     {
-        CollectCandidates();
+        // every tab the pointer could press counts, inside a modal scope or not: a popup that leaves the tab bar
+        // uncovered lets the player switch pages, so the keys may too (a popup over the tab bar leaves none)
+        CollectCandidates(confined: false);
         var tabs = new List<Button>();
         foreach (var c in _candidates)
             if (c is Button { IsTab: true } b) tabs.Add(b);
@@ -306,9 +308,11 @@ public sealed partial class InputSystem
         ScrollView? best = null;
         float bestArea = 0;
         var screen = new RectF(0, 0, _ui.Host.ScreenWidth, _ui.Host.ScreenHeight);
+        var scope = TopModalScope();
         foreach (var n in AllNodes())
         {
             if (Get<ScrollView>(n) is not { } sv) continue;
+            if (scope != null && !IsSelfOrDescendant(n, scope)) continue;
             var r = sv.Viewport.WorldRect.Intersect(screen);
             if (r.IsEmpty || r.Width * r.Height <= bestArea) continue;
             var hit = _ui.Renderer.Raycast(r.Center.X, r.Center.Y);
@@ -350,7 +354,8 @@ public sealed partial class InputSystem
         }
     }
 
-    private void CollectCandidates()
+    /// <summary>The reachable controls; <paramref name="confined"/> keeps those of the topmost modal scope only.</summary>
+    private void CollectCandidates(bool confined = true)
     {
         _candidates.Clear();
         var screen = new RectF(0, 0, _ui.Host.ScreenWidth, _ui.Host.ScreenHeight);
@@ -366,6 +371,7 @@ public sealed partial class InputSystem
                 break;
             }
         }
+        if (confined) ConfineToModalScope();
     }
 
     /// <summary>The part of a node's rectangle that is drawn: cut by the masks above it and the window.</summary>
@@ -377,10 +383,12 @@ public sealed partial class InputSystem
         return r;
     }
 
-    /// <summary>Whether the pointer could reach the node now (nothing covers it; it is on screen or in a reachable list).</summary>
+    /// <summary>Whether the focus could reach the node now (nothing covers it; it is on screen or in a reachable list;
+    /// it is inside the topmost modal scope, if one is shown).</summary>
     private bool IsReachableNow(Node n)
     {
         Prepare();
+        if (TopModalScope() is { } scope && !IsSelfOrDescendant(n, scope)) return false;
         return IsReachable(n, new RectF(0, 0, _ui.Host.ScreenWidth, _ui.Host.ScreenHeight));
     }
 

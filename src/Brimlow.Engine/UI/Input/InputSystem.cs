@@ -18,7 +18,7 @@ public sealed partial class InputSystem
     private readonly List<Node> _hoverChain = new();
     private readonly List<Node> _newChain = new();
     private readonly List<Button> _defaultButtons = new();
-    private readonly List<Key> _keyScratch = new();
+    private readonly List<(Key Key, bool Repeat)> _keyScratch = new();
     private Node? _hoverTarget;
     private Node? _pressTarget;      // the node that took pointer down
     private Node? _clickTarget;      // the click handler found at pointer down
@@ -50,8 +50,12 @@ public sealed partial class InputSystem
     /// <summary>Raised when Enter is pressed, the focused node did not use it and no default button took it.</summary>
     public event Action? EnterPressed;
 
-    /// <summary>Raised for every key press the focused node did not use (after Escape/Enter handling).</summary>
+    /// <summary>Raised for every key press the focused node did not use (after Escape/Enter handling), auto-repeats included.</summary>
     public event Action<Key, KeyModifiers>? KeyPressed;
+
+    /// <summary>Like <see cref="KeyPressed"/>, for a key's first press only (never its auto-repeats): one-shot shortcuts
+    /// (open a panel, toggle a mode) listen here, so holding the key does not fire them again and again.</summary>
+    public event Action<Key, KeyModifiers>? ShortcutPressed;
 
     /// <summary>The input phase: pointer, then keys, then typed text; then the per-frame state is cleared.</summary>
     public void ProcessFrame()
@@ -165,18 +169,21 @@ public sealed partial class InputSystem
 
     internal void UnregisterDefault(Button b) => _defaultButtons.Remove(b);
 
-    /// <summary>The default button Enter presses: the reachable one in the topmost layer (last registered wins a tie).</summary>
+    /// <summary>The default button Enter presses: the reachable one in the topmost layer (last registered wins a tie),
+    /// inside the topmost modal scope when one is shown.</summary>
     public Button? CurrentDefaultButton
     {
         get
         {
             var layers = _ui.Layers;
+            var scope = TopModalScope();
             Button? best = null;
             int bestLayer = -1;
             for (int i = 0; i < _defaultButtons.Count; i++)
             {
                 var b = _defaultButtons[i];
                 if (!b.IsActiveAndEnabled || !b.IsInteractable() || !UiSystem.IsCanvasChainEnabled(b.Node)) continue;
+                if (scope != null && !IsSelfOrDescendant(b.Node, scope)) continue;
                 CanvasGroup.GetState(b.Node, out float alpha, out _, out bool blocks);
                 if (!blocks || alpha <= 0) continue;
                 int layer = LayerIndexOf(b.Node, layers);
@@ -343,8 +350,8 @@ public sealed partial class InputSystem
     private void ProcessKeys()
     {
         _keyScratch.Clear();
-        _keyScratch.AddRange(State.KeysPressed);
-        foreach (var key in _keyScratch)
+        for (int i = 0; i < State.KeysPressed.Count; i++) _keyScratch.Add((State.KeysPressed[i], State.IsRepeat(i)));
+        foreach (var (key, repeat) in _keyScratch)
         {
             _key.Key = key;
             _key.Modifiers = State.Modifiers;
@@ -358,8 +365,11 @@ public sealed partial class InputSystem
             if (_key.Used) continue;
             bool textFocused = Focused is { } tf0 && Get<ITextHandler>(tf0) != null;
             var nav = KeyAction(key, State.Modifiers, textFocused);
-            if (nav != NavigationAction.None && Navigate(nav)) continue;
-            if (key == Key.Escape)
+            // holding Enter, Space or Esc presses once: a held key must not buy crate after crate or close every popup
+            bool press = !repeat || key is not (Key.Enter or Key.Escape) && nav != NavigationAction.Activate;
+            if (press && nav != NavigationAction.None && Navigate(nav)) continue;
+            if (!press) { }
+            else if (key == Key.Escape)
             {
                 if (!Navigate(NavigationAction.Cancel)) Invoke(EscapePressed, "EscapePressed");
             }
@@ -374,6 +384,11 @@ public sealed partial class InputSystem
             {
                 try { KeyPressed(key, State.Modifiers); }
                 catch (Exception e) { _ui.Host.ReportException(e, "InputSystem.KeyPressed"); }
+            }
+            if (ShortcutPressed != null && !repeat)
+            {
+                try { ShortcutPressed(key, State.Modifiers); }
+                catch (Exception e) { _ui.Host.ReportException(e, "InputSystem.ShortcutPressed"); }
             }
         }
         if (State.TypedText.Length > 0 && Focused is { IsDestroyed: false, ActiveInHierarchy: true } tf && Get<ITextHandler>(tf) is { } th)

@@ -67,6 +67,7 @@ public sealed class SettingsList
         string versionText = version == null ? "" : version.ToString(3);
         UiKit.AddLabel(UiKit.Stretch(footer, "Name", 0, 52, 0, 0), "BRIMLOW", 36, UiTheme.TextDim, bold: true);
         UiKit.AddLabel(UiKit.Stretch(footer, "Version", 0, 0, 0, 68), versionText.Length == 0 ? "" : "v" + versionText, 28, UiTheme.TextDim);
+        SettingsLandscape.Build(content);
         return list;
     }
 

@@ -58,7 +58,8 @@ public sealed record DesktopOptions
                                as JSON to FILE, about once a second and at exit
           --tour DIR           click through every page and popup, write DIR/NN-name.png (and .json)
                                for each and DIR/tour.txt, then quit (fixed seed and frame clock)
-          --tour-set NAME      the tour's steps: all (default) or drop (spinner and drop popups)
+          --tour-set NAME      the tour's steps: all (default), drop (spinner and drop popups)
+                               or team (the team page, its picker and focus)
           --size WxH           window size in pixels (default 540x960)
           --font FILE          the TTF font to draw text with
           --check-saves DIR    decode the save files in DIR, print them and exit
@@ -124,7 +125,7 @@ public sealed record DesktopOptions
                 {
                     string v = Value();
                     if (error != null) break;
-                    if (ScreenshotTour.StepSet(v) == null) error = $"--tour-set needs all or drop, not '{v}'";
+                    if (ScreenshotTour.StepSet(v) == null) error = $"--tour-set needs all, drop or team, not '{v}'";
                     else o = o with { TourSet = v };
                     break;
                 }

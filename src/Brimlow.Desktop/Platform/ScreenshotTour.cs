@@ -116,11 +116,40 @@ public sealed class ScreenshotTour
         new("popup-knife", [C(CasePopup + "/Panel/ButtonSell"), W(40), ShowItem("knife", i => i.item_model.type.name == "knife")], SettleFrames: 75),
     ];
 
+    private const string TeamBody = "Canvas/Pages/PageTeam/Body/";
+
+    /// <summary>
+    /// The team set (<c>--tour-set team</c>): the team page, its item picker over two dozen rifles, the picker closed
+    /// with Esc, and the keyboard focus walked through the page with Tab and the arrows.
+    /// </summary>
+    public static readonly IReadOnlyList<TourStep> TeamSteps =
+    [
+        S("team", C(Tabs + "TabButtonTeam")),
+        S("team-picker", OwnRifles(24), C(TeamBody + "GangsterInfo/Slots/InventorySlotRifle")),
+        S("team-picker-esc", K(Key.Escape)),
+        S("team-focus-tab1", K(Key.Tab)),
+        S("team-focus-tab3", K(Key.Tab), K(Key.Tab)),
+        S("team-focus-tab6", K(Key.Tab), K(Key.Tab), K(Key.Tab)),
+        S("team-focus-left", C(Tabs + "TabButtonTeam"), K(Key.Tab), K(Key.Tab), K(Key.Left), K(Key.Left), K(Key.Left)),
+        S("team-focus-right", K(Key.Right)),
+    ];
+
+    private static TourAction OwnRifles(int count) => new TourAction.Run($"own {count} rifles", h =>
+    {
+        var storage = StorageService.instance;
+        var rifles = Brimlow.Catalogue.AssetStorage.instance?.ItemsSkinned.Values.Where(s => s.item_model?.type?.name == "rifle").ToList();
+        if (storage == null || rifles is not { Count: > 0 }) return "no rifles in the catalogue";
+        for (int i = 0; i < count; i++)
+            storage.Inventory.AddItem(new InventoryItem { ProtoName = rifles[i % rifles.Count].name, Quality = 0.05f + 0.03f * i, Guid = Guid.NewGuid().ToString() });
+        return null;
+    });
+
     /// <summary>The step lists <c>--tour-set</c> can name.</summary>
     public static IReadOnlyList<TourStep>? StepSet(string? name) => name switch
     {
         null or "" or "all" => Steps,
         "drop" => DropSteps,
+        "team" => TeamSteps,
         _ => null,
     };
 

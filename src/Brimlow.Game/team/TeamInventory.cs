@@ -38,8 +38,11 @@ public sealed class TeamInventory : BaseSingletonBehaviour<TeamInventory>
     public Label? textTitle;
     public Button? buttonClose;
     public float entryWidth = 230f;
+    public float entryHeight = 330f;
     public float spacing = 14f;
     public float padding = 16f;
+    /// <summary>Gap between the grid's rows (room for the worn item's tag above its entry).</summary>
+    public float rowSpacing = 30f;
     public GangsterInfo? info;
     public Page? page;
 
@@ -57,6 +60,9 @@ public sealed class TeamInventory : BaseSingletonBehaviour<TeamInventory>
     private Row? _equippedRow;
     private int _equippedIndex = -1;
     private ScrollView? _scrollSubscribed;
+    private bool _grid;
+    private int _columns = 1;
+    private int _equippedOffered = -1;
 
     /// <summary>Every row in price order, dearest first.</summary>
     public IReadOnlyList<Row> Rows => _rows;
@@ -67,6 +73,10 @@ public sealed class TeamInventory : BaseSingletonBehaviour<TeamInventory>
     public bool IsShown => _shown;
     public InventorySlot? ShownFor { get; private set; }
     public int VisibleCount => _offered.Count;
+    /// <summary>Whether the entries stand in a grid that scrolls down (a wide window) instead of one row that scrolls sideways.</summary>
+    public bool IsGrid => _grid;
+    /// <summary>The grid's columns (1 for the row).</summary>
+    public int Columns => _grid ? _columns : 1;
 
     protected override void Start()
     {
@@ -255,25 +265,16 @@ public sealed class TeamInventory : BaseSingletonBehaviour<TeamInventory>
         var equippedRow = RowOf(equippedItem);
         _equippedIndex = equippedRow != null ? _rows.IndexOf(equippedRow) : -1;
         _equippedRow = equippedRow;
-        float equippedX = 0f;
+        _equippedOffered = -1;
         for (int i = 0; i < _rows.Count; i++)
         {
             var row = _rows[i];
             bool mine = ReferenceEquals(row, equippedRow);
             if (!mine && (row.Equipped || !types.Contains(row.TypeName))) continue;
-            if (mine) equippedX = XOf(_offered.Count) + entryWidth * 0.5f;
+            if (mine) _equippedOffered = _offered.Count;
             _offered.Add((row, i));
         }
-        if (content != null)
-        {
-            float width = _offered.Count == 0 ? 0f : XOf(_offered.Count - 1) + entryWidth + padding;
-            content.SizeDelta = new Vector2(width, content.SizeDelta.Y);
-            float w = ViewportWidth;
-            float pos = equippedRow != null ? Math.Min(-(equippedX - w * 0.5f), 0f) : 0f;
-            float minPos = Math.Min(0f, w - width);
-            content.AnchoredPosition = new Vector2(Math.Max(pos, minPos), content.AnchoredPosition.Y);
-            if (scroll != null) scroll.Velocity = Vector2.Zero;
-        }
+        PlaceContent();
         BindWindow();
         textEmpty?.SetActive(_offered.Count == 0);
         if (textTitle != null && slot != null)
@@ -289,7 +290,71 @@ public sealed class TeamInventory : BaseSingletonBehaviour<TeamInventory>
         }
     }
 
-    private float XOf(int offeredIndex) => padding + offeredIndex * (entryWidth + spacing);
+    /// <summary>
+    /// Lays the entries out as one row scrolling sideways, or (<paramref name="grid"/>) as a grid of as many columns
+    /// as the view holds, scrolling down; an open picker is laid out again, still showing the worn item.
+    /// </summary>
+    public void UseGrid(bool grid)
+    {
+        int columns = grid ? GridColumns() : 1;
+        if (grid == _grid && columns == _columns) return;
+        _grid = grid;
+        _columns = columns;
+        if (content == null) return;
+        if (grid) content.SetRect(new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 1f));
+        else content.SetRect(new Vector2(0, 0), new Vector2(0, 1), Vector2.Zero, Vector2.Zero, new Vector2(0f, 0.5f));
+        if (scroll != null)
+        {
+            scroll.Horizontal = !grid;
+            scroll.Vertical = grid;
+        }
+        if (!_shown) return;
+        foreach (var v in _shownViews.ToArray()) ReleaseView(v);
+        PlaceContent();
+        BindWindow();
+    }
+
+    /// <summary>The columns the view holds now (at least one).</summary>
+    private int GridColumns() => Math.Max(1, (int)MathF.Floor((ViewportWidth - 2 * padding + spacing) / (entryWidth + spacing)));
+
+    /// <summary>Sizes the content for the offered entries and scrolls it to the worn item (else to the start).</summary>
+    private void PlaceContent()
+    {
+        if (content == null) return;
+        if (_grid)
+        {
+            int rows = (_offered.Count + _columns - 1) / _columns;
+            float height = rows == 0 ? 0f : PositionOf(_offered.Count - 1).Y + entryHeight + padding;
+            content.SizeDelta = new Vector2(0f, height);
+            float h = ViewportHeight;
+            float pos = _equippedOffered >= 0 ? PositionOf(_equippedOffered).Y + entryHeight * 0.5f - h * 0.5f : 0f;
+            content.AnchoredPosition = new Vector2(0f, Math.Clamp(pos, 0f, Math.Max(0f, height - h)));
+        }
+        else
+        {
+            float width = _offered.Count == 0 ? 0f : PositionOf(_offered.Count - 1).X + entryWidth + padding;
+            content.SizeDelta = new Vector2(width, content.SizeDelta.Y);
+            float w = ViewportWidth;
+            float pos = _equippedOffered >= 0 ? Math.Min(-(PositionOf(_equippedOffered).X + entryWidth * 0.5f - w * 0.5f), 0f) : 0f;
+            float minPos = Math.Min(0f, w - width);
+            content.AnchoredPosition = new Vector2(Math.Max(pos, minPos), content.AnchoredPosition.Y);
+        }
+        if (scroll != null) scroll.Velocity = Vector2.Zero;
+    }
+
+    /// <summary>An entry's place in the content: in the row its left edge (x); in the grid its top-left corner, y counted down.</summary>
+    private Vector2 PositionOf(int offeredIndex)
+    {
+        if (!_grid) return new Vector2(padding + offeredIndex * (entryWidth + spacing), 0f);
+        int col = offeredIndex % _columns, row = offeredIndex / _columns;
+        float used = _columns * entryWidth + (_columns - 1) * spacing;
+        float left = MathF.Floor(MathF.Max(padding, (ViewportWidth - used) / 2f));
+        // the worn item's tag stands out above its entry's top edge
+        return new Vector2(left + col * (entryWidth + spacing), padding + EQUIPPED_TAG_OVERHANG + row * (entryHeight + rowSpacing));
+    }
+
+    /// <summary>How far the worn item's tag stands out above its entry.</summary>
+    private const float EQUIPPED_TAG_OVERHANG = 16f;
 
     private float ViewportWidth
     {
@@ -300,22 +365,39 @@ public sealed class TeamInventory : BaseSingletonBehaviour<TeamInventory>
         }
     }
 
+    private float ViewportHeight
+    {
+        get
+        {
+            float h = scroll?.Viewport.Size.Y ?? 0f;
+            return h > 0f ? h : 800f;
+        }
+    }
+
+    /// <summary>Whether an offered entry lies within a view's length either side of the view (those get views).</summary>
+    private bool NearView(int offeredIndex)
+    {
+        var p = PositionOf(offeredIndex);
+        if (_grid)
+        {
+            float top = content?.AnchoredPosition.Y ?? 0f, h = ViewportHeight;
+            return p.Y + entryHeight >= top - h && p.Y <= top + 2 * h;
+        }
+        float left = -(content?.AnchoredPosition.X ?? 0f), w = ViewportWidth;
+        return p.X + entryWidth >= left - w && p.X <= left + 2 * w;
+    }
+
     /// <summary>Gives views to the offered entries near the strip's view and takes them from the others.</summary>
     private void BindWindow()
     {
-        float left = -(content?.AnchoredPosition.X ?? 0f);
-        float w = ViewportWidth;
-        float from = left - w, to = left + 2 * w;
         foreach (var v in _shownViews.ToArray())
         {
             int k = v.OfferedIndex;
-            float x = XOf(k);
-            if (k < 0 || x + entryWidth < from || x > to) ReleaseView(v);
+            if (k < 0 || !NearView(k)) ReleaseView(v);
         }
         for (int k = 0; k < _offered.Count; k++)
         {
-            float x = XOf(k);
-            if (x + entryWidth < from || x > to) continue;
+            if (!NearView(k)) continue;
             var (row, index) = _offered[k];
             if (row.View != null) continue;
             var view = TakeView();
@@ -328,7 +410,9 @@ public sealed class TeamInventory : BaseSingletonBehaviour<TeamInventory>
             view.Init(row.Item, row.Price, row.TypeName);
             view.SetEquipped(ReferenceEquals(row, _equippedRow));
             view.SetBetterAlternative(_equippedIndex);
-            view.Node.SetRect(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(x, 0), view.Node.SizeDelta, new Vector2(0, 0.5f));
+            var at = PositionOf(k);
+            if (_grid) view.Node.SetRect(new Vector2(0, 1f), new Vector2(0, 1f), new Vector2(at.X, -at.Y), view.Node.SizeDelta, new Vector2(0, 1f));
+            else view.Node.SetRect(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(at.X, 0), view.Node.SizeDelta, new Vector2(0, 0.5f));
             _shownViews.Add(view);
         }
         _shownViews.Sort((a, b) => a.OfferedIndex.CompareTo(b.OfferedIndex));

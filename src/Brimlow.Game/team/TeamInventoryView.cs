@@ -31,6 +31,7 @@ internal static class TeamInventoryView
         UiKit.AddImage(UiKit.Place(closeNode, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40)), UiSprites.Icon("close", 64), UiTheme.Text);
         var close = closeNode.AddComponent<Button>();
         close.TargetGraphic = closeBg;
+        close.IsCancel = true; // Esc and the gamepad's B close the picker, like the other panels that close
 
         var area = UiKit.Stretch(panel, "Viewport", 16, 100, 16, 110);
         UiKit.AddImage(area, UiSprites.Panel(26, "#0A0F1E", UiTheme.InsetBorder, 2));
@@ -53,6 +54,7 @@ internal static class TeamInventoryView
         picker.buttonClose = close;
         close.OnClick += picker.Hide;
         picker.entryWidth = PICKER_ENTRY_W;
+        picker.entryHeight = PICKER_ENTRY_H;
         picker.info = info;
         picker.page = page;
         picker.entryTemplate = TeamInventoryItemView.Build;

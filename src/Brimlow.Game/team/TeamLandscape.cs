@@ -10,6 +10,8 @@ namespace Brimlow.Team;
 /// The team page in a wide window, in two columns: the member row over the info panel on the left, the match
 /// area (or the item picker in its place) on the right. The live match is laid out for the portrait area's
 /// width: in a wider area it keeps that width, centred, so its map, score and round bars line up with the round text.
+/// The picker's entries fill its tall panel as a grid that scrolls down. For the keyboard and gamepad the member
+/// row, the info panel and the match area (or the picker) are focus groups, in that order for Tab.
 /// </summary>
 internal static class TeamLandscape
 {
@@ -27,6 +29,17 @@ internal static class TeamLandscape
         OrientationLayout.On(info).LandscapePlace(new Vector2(0f, 1f), new Vector2(20, -MEMBERS_ROW_HEIGHT - 14), new Vector2(1040, GANGSTER_INFO_HEIGHT));
         foreach (var name in new[] { "MatchArea", nameof(TeamInventory) })
             OrientationLayout.On(body.Find(name)!).LandscapeSpan(0, 0, 1, 1, left: LEFT_COLUMN + 10, bottom: 10, right: 20, top: 4);
+
+        var picker = body.Find(nameof(TeamInventory))!;
+        var entries = picker.GetComponent<TeamInventory>()!;
+        OrientationLayout.On(picker.Find("Panel/Viewport/ScrollItems")!)
+            .Switch(() => entries.UseGrid(true), () => entries.UseGrid(false))
+            .WhileLandscape(() => entries.UseGrid(true)); // the columns follow the window's width
+
+        OrientationLayout.On(row).LandscapeFocusGroup(1);
+        OrientationLayout.On(info).LandscapeFocusGroup(2);
+        OrientationLayout.On(body.Find("MatchArea")!).LandscapeFocusGroup(3);
+        OrientationLayout.On(picker).LandscapeFocusGroup(3);
 
         var area = body.Find("MatchArea")!;
         var playing = area.Find(nameof(MatchStatePlaying))!;

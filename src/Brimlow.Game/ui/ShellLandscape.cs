@@ -20,6 +20,9 @@ internal static class ShellLandscape
     /// <summary>Gap between the rail's tabs: room for a badge that sits on a tab's top edge (the team tab's score).</summary>
     public const float RAIL_SPACING = 24f;
 
+    /// <summary>The rail's place in Tab order in a wide window: after every page's own focus groups.</summary>
+    public const int RAIL_FOCUS_ORDER = 100;
+
     public static void Build(SceneSlots ctx, CanvasScaler scaler)
     {
         scaler.LandscapeAspect = LANDSCAPE_ASPECT;
@@ -32,7 +35,10 @@ internal static class ShellLandscape
 
         var tabs = ctx.TabBar;
         var rail = OrientationLayout.On(tabs)
-            .Landscape(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0), new Vector2(RAIL_WIDTH, -ShellFeature.TOP_PANEL_HEIGHT), new Vector2(0f, 0.5f));
+            .Landscape(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0), new Vector2(RAIL_WIDTH, -ShellFeature.TOP_PANEL_HEIGHT), new Vector2(0f, 0.5f))
+            // Tab comes to the rail after the page; an arrow enters it only going left (towards it), so Up and Down
+            // in the page's left column stay in the page
+            .LandscapeFocusGroup(RAIL_FOCUS_ORDER, FocusDirections.Left);
         rail.SwapLayoutGroup<VerticalLayoutGroup>(tabs.GetComponent<HorizontalLayoutGroup>()!, column =>
         {
             column.Padding = new RectOffset(20, 16, 14, 14);

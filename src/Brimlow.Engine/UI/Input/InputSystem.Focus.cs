@@ -435,17 +435,49 @@ public sealed partial class InputSystem
     {
         _ordered.Clear();
         _ordered.AddRange(_candidates);
-        _ordered.Sort((a, b) => a.Node.WorldRect.Y.CompareTo(b.Node.WorldRect.Y));
-        // rows: a control whose middle lies within the first of the row's height joins that row
+        ReadingOrder(_ordered);
+        GroupInOrder(_ordered);
+    }
+
+    /// <summary>Top to bottom, rows left to right: a control whose middle lies within the first of the row's height joins that row.</summary>
+    private static void ReadingOrder(List<Selectable> list)
+    {
+        list.Sort((a, b) => a.Node.WorldRect.Y.CompareTo(b.Node.WorldRect.Y));
         int start = 0;
-        while (start < _ordered.Count)
+        while (start < list.Count)
         {
-            var first = _ordered[start].Node.WorldRect;
+            var first = list[start].Node.WorldRect;
             int end = start + 1;
-            while (end < _ordered.Count && _ordered[end].Node.WorldRect.Center.Y < first.YMax) end++;
-            _ordered.Sort(start, end - start, Comparer<Selectable>.Create((a, b) => a.Node.WorldRect.X.CompareTo(b.Node.WorldRect.X)));
+            while (end < list.Count && list[end].Node.WorldRect.Center.Y < first.YMax) end++;
+            list.Sort(start, end - start, Comparer<Selectable>.Create((a, b) => a.Node.WorldRect.X.CompareTo(b.Node.WorldRect.X)));
             start = end;
         }
+    }
+
+    /// <summary>Controls in focus groups: each group's together, groups by order, then by where their first control came.</summary>
+    private static void GroupInOrder(List<Selectable> list)
+    {
+        Dictionary<FocusGroup, int>? first = null;
+        var groups = new FocusGroup?[list.Count];
+        for (int i = 0; i < list.Count; i++)
+        {
+            var g = FocusGroup.Of(list[i].Node);
+            groups[i] = g;
+            if (g == null) continue;
+            first ??= new Dictionary<FocusGroup, int>(ReferenceEqualityComparer.Instance);
+            first.TryAdd(g, i);
+        }
+        if (first == null) return;
+        int ungrouped = Array.FindIndex(groups, g => g == null);
+        var keyed = list.Select((c, i) => (Control: c, Index: i, Group: groups[i])).ToList();
+        keyed.Sort((a, b) =>
+        {
+            int c = (a.Group?.Order ?? 0).CompareTo(b.Group?.Order ?? 0);
+            if (c != 0) return c;
+            c = (a.Group == null ? ungrouped : first[a.Group]).CompareTo(b.Group == null ? ungrouped : first[b.Group]);
+            return c != 0 ? c : a.Index.CompareTo(b.Index);
+        });
+        for (int i = 0; i < list.Count; i++) list[i] = keyed[i].Control;
     }
 
     private Selectable? InReadingOrder(Selectable current, int step)
@@ -457,7 +489,12 @@ public sealed partial class InputSystem
         return _ordered[((i + step) % _ordered.Count + _ordered.Count) % _ordered.Count];
     }
 
-    /// <summary>The nearest control whose middle lies past the current one in a direction (distance along it plus four times the sideways gap, so a control in line wins over a nearer one off to the side).</summary>
+    /// <summary>
+    /// The nearest control whose middle lies past the current one in a direction (distance along it plus four times
+    /// the sideways gap, so a control in line wins over a nearer one off to the side). Inside a focus group the
+    /// group's own controls come first; out of it only a control wholly past the group's controls that way, and
+    /// into another group only by one of the ways it is entered.
+    /// </summary>
     private Selectable? InDirection(Selectable current, NavigationAction action)
     {
         var from = current.Node.WorldRect;
@@ -468,6 +505,49 @@ public sealed partial class InputSystem
             NavigationAction.Left => new Vector2(-1, 0),
             _ => new Vector2(1, 0),
         };
+        var way = action switch
+        {
+            NavigationAction.Up => FocusDirections.Up,
+            NavigationAction.Down => FocusDirections.Down,
+            NavigationAction.Left => FocusDirections.Left,
+            _ => FocusDirections.Right,
+        };
+        var group = FocusGroup.Of(current.Node);
+        if (group != null)
+        {
+            var inside = Nearest(current, from, dir, c => ReferenceEquals(FocusGroup.Of(c.Node), group));
+            if (inside != null) return inside;
+        }
+        // the group's controls' bounds: what leaves the group lies wholly beyond them
+        RectF bounds = from;
+        if (group != null)
+            foreach (var c in _candidates)
+                if (ReferenceEquals(FocusGroup.Of(c.Node), group)) bounds = Union(bounds, c.Node.WorldRect);
+        return Nearest(current, from, dir, c =>
+        {
+            var g = FocusGroup.Of(c.Node);
+            if (group != null && ReferenceEquals(g, group)) return false;
+            if (g != null && (g.EnterBy & way) == 0) return false;
+            if (group == null) return true;
+            var r = c.Node.WorldRect;
+            return way switch
+            {
+                FocusDirections.Up => r.YMax <= bounds.Y + 0.5f,
+                FocusDirections.Down => r.Y >= bounds.YMax - 0.5f,
+                FocusDirections.Left => r.XMax <= bounds.X + 0.5f,
+                _ => r.X >= bounds.XMax - 0.5f,
+            };
+        });
+    }
+
+    private static RectF Union(RectF a, RectF b)
+    {
+        float x0 = MathF.Min(a.X, b.X), y0 = MathF.Min(a.Y, b.Y);
+        return new RectF(x0, y0, MathF.Max(a.XMax, b.XMax) - x0, MathF.Max(a.YMax, b.YMax) - y0);
+    }
+
+    private Selectable? Nearest(Selectable current, RectF from, Vector2 dir, Func<Selectable, bool> allowed)
+    {
         Selectable? best = null;
         float bestScore = float.MaxValue;
         foreach (var c in _candidates)
@@ -476,7 +556,7 @@ public sealed partial class InputSystem
             var r = c.Node.WorldRect;
             var d = r.Center - from.Center;
             float along = Vector2.Dot(d, dir);
-            if (along <= 1f) continue;
+            if (along <= 1f || !allowed(c)) continue;
             // the gap between the two rectangles along the direction, and across it (zero where they overlap)
             float gapAlong, gapAcross;
             if (dir.X != 0)

@@ -141,6 +141,24 @@ public sealed class OrientationLayout
             });
     }
 
+    /// <summary>In landscape the node's controls form a <see cref="FocusGroup"/> (made the first time); in portrait it is switched off.</summary>
+    public OrientationLayout LandscapeFocusGroup(int order, FocusDirections enterBy = FocusDirections.All)
+    {
+        FocusGroup? group = null;
+        return Switch(
+            () =>
+            {
+                group ??= Node.AddComponent<FocusGroup>();
+                group.Order = order;
+                group.EnterBy = enterBy;
+                group.Enabled = true;
+            },
+            () =>
+            {
+                if (group != null) group.Enabled = false;
+            });
+    }
+
     /// <summary>
     /// Work done in every layout pass while landscape (before the layout groups run): sizes that follow the window,
     /// such as a grid's column count. What it changes must be covered by a <see cref="Switch{T}"/> or the rect.

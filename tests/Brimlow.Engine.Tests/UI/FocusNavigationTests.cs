@@ -68,6 +68,59 @@ public class FocusNavigationTests
     }
 
     [Fact]
+    public void Focus_groups_keep_tab_to_each_group_in_order_and_arrows_in_the_group_leaving_only_wholly_past_it_and_into_a_rail_by_its_way()
+    {
+        // a side rail (entered going left, last for Tab), a row, a panel under it and a tall area on the right that
+        // starts above the row: in plain reading order these interleave
+        var f = new UiFixture(scaler: false);
+        Node Group(string name, int order, FocusDirections enterBy = FocusDirections.All)
+        {
+            var n = f.Root.CreateChild(name);
+            n.FillParent();
+            var g = n.AddComponent<FocusGroup>();
+            g.Order = order;
+            g.EnterBy = enterBy;
+            return n;
+        }
+        var rail = Group("Rail", 100, FocusDirections.Left);
+        var row = Group("Row", 1);
+        var panel = Group("Panel", 2);
+        var right = Group("Right", 3);
+        UiFixture.ButtonBox(rail, "R0", 0, 100, 100, 100);
+        UiFixture.ButtonBox(rail, "R1", 0, 250, 100, 100);
+        UiFixture.ButtonBox(rail, "R2", 0, 560, 100, 100);
+        UiFixture.ButtonBox(row, "A0", 200, 150, 100, 100);
+        UiFixture.ButtonBox(row, "A1", 350, 150, 100, 100);
+        UiFixture.ButtonBox(panel, "I0", 200, 420, 100, 100);
+        UiFixture.ButtonBox(right, "M0", 600, 90, 100, 100);
+        UiFixture.ButtonBox(f.Root, "Top", 600, 0, 60, 40); // outside every group: order 0
+        f.Frame();
+
+        Assert.Equal(new[] { "Top", "A0", "A1", "I0", "M0", "R0", "R1", "R2" }, f.Input.FocusableControls().Select(c => c.Node.Name));
+
+        string After(string start, params Key[] keys)
+        {
+            f.Input.FocusOn(f.Root.DescendantsAndSelf().First(n => n.Name == start));
+            foreach (var k in keys) f.Input.PressKey(k);
+            return FocusName(f);
+        }
+        Assert.Equal("A1", After("A0", Key.Right));     // inside the row first
+        Assert.Equal("M0", After("A1", Key.Right));     // then out of it, to what lies wholly to its right
+        Assert.Equal("R0", After("A0", Key.Left));      // into the rail going left
+        Assert.Equal("A0", After("R0", Key.Right));     // and back to the page
+        Assert.Equal("R1", After("R0", Key.Down));      // down the rail
+        Assert.Equal("A0", After("I0", Key.Up));        // up from the panel to the row
+        Assert.Equal("I0", After("I0", Key.Down));      // nor going down (R2 lies below): the focus stays
+        Assert.Equal("Top", After("A1", Key.Up));       // M0 sits beside the row, not wholly above it
+        Assert.Empty(f.Errors);
+
+        // switched off, the groups count no more: plain reading order and nearest control
+        foreach (var n in new[] { rail, row, panel, right }) n.GetComponent<FocusGroup>()!.Enabled = false;
+        Assert.Equal(new[] { "Top", "R0", "M0", "A0", "A1", "R1", "I0", "R2" }, f.Input.FocusableControls().Select(c => c.Node.Name));
+        Assert.Equal("R2", After("I0", Key.Down));
+    }
+
+    [Fact]
     public void The_pointer_hides_the_ring_and_a_key_brings_it_back_where_the_pointer_pressed()
     {
         var (f, grid, log) = Grid();

@@ -322,6 +322,67 @@ public class LandscapeLayoutTests
         game.AssertNoExceptions();
     }
 
+    /// <summary>Entries of the open team picker that lie wholly inside its view, by row (window pixels, rounded).</summary>
+    private static List<IGrouping<float, Node>> WholeRows(GameTestHost game, out RectF view)
+    {
+        var v = game.Find("Canvas/Pages/PageTeam/Body/TeamInventory/Panel/Viewport/ScrollItems").WorldRect;
+        view = v;
+        return Brimlow.Team.TeamInventory.instance!.Entries.Select(e => e.Node)
+            .Where(n => game.IsVisible(n) && v.Intersect(n.WorldRect).Equals(n.WorldRect))
+            .GroupBy(n => MathF.Round(n.WorldRect.Y)).OrderBy(g => g.Key).ToList();
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_team_picker_fills_its_panel_with_a_grid_that_scrolls_down_and_is_one_row_again_in_portrait(int width, int height)
+    {
+        using var game = new GameTestHost(screenWidth: width, screenHeight: height);
+        var storage = Brimlow.Core.StorageService.instance!;
+        var rifles = Brimlow.Catalogue.AssetStorage.instance!.ItemsSkinned.Values.Where(s => s.item_model.type.name == "rifle").ToList();
+        for (int i = 0; i < 30; i++)
+            storage.Inventory.AddItem(new Brimlow.Schemas.InventoryItem { ProtoName = rifles[i % rifles.Count].name, Quality = 0.05f + 0.02f * i, Guid = Guid.NewGuid().ToString("D") });
+        var picker = Brimlow.Team.TeamInventory.instance!;
+        game.Click("Canvas/Tabs/TabButtonTeam");
+        game.RunSeconds(0.5);
+        game.Click("Canvas/Pages/PageTeam/Body/GangsterInfo/Slots/InventorySlotRifle");
+        game.RunSeconds(0.5);
+
+        // rows of several entries, at least two whole rows in view, the rows' width used and centred, nothing cut at the sides
+        Assert.True(picker.IsGrid);
+        var rows = WholeRows(game, out var view);
+        Assert.True(rows.Count >= 2, $"{rows.Count} whole row(s) in view {view}");
+        Assert.True(rows[0].Count() >= 3 && rows[0].Count() == picker.Columns, $"{rows[0].Count()} entries in the first row, {picker.Columns} columns");
+        float x0 = rows[0].Min(n => n.WorldRect.X), x1 = rows[0].Max(n => n.WorldRect.XMax);
+        Assert.True(x1 - x0 >= 0.7f * view.Width, $"the row spans {x1 - x0:0} of {view.Width:0} px");
+        Assert.True(Math.Abs(x0 - view.X - (view.XMax - x1)) <= 2f, $"the row stands {x0 - view.X:0} px from the left, {view.XMax - x1:0} px from the right");
+        var offered = picker.Offered.ToList();
+        Assert.Equal(offered.Take(picker.Columns).Select(r => r.Item), rows[0].OrderBy(n => n.WorldRect.X).Select(n => n.GetComponent<Brimlow.Team.TeamInventoryItem>()!.Item));
+
+        // it scrolls down to the last entries, which then get their views
+        var last = offered[^1].Item;
+        bool LastInView() => picker.EntryOf(last) is { } e && view.Intersect(e.Node.WorldRect).Height > 0;
+        for (int i = 0; i < 40 && !LastInView(); i++) game.Scroll("Canvas/Pages/PageTeam/Body/TeamInventory/Panel/Viewport/ScrollItems", -3);
+        Assert.True(LastInView(), "the last entry never came into view");
+
+        // another wide window: the columns follow its width; portrait: the one sideways row, as before, the picker still open
+        game.Host.ScreenWidth = width == 1280 ? 1920 : 1280;
+        game.Host.ScreenHeight = width == 1280 ? 1080 : 720;
+        game.RunFrames(3);
+        Assert.True(picker.IsGrid);
+        rows = WholeRows(game, out view);
+        Assert.True(rows.Count >= 1 && rows[0].Count() == picker.Columns, $"{rows.Count} rows, {picker.Columns} columns");
+        game.Host.ScreenWidth = 540;
+        game.Host.ScreenHeight = 960;
+        game.RunFrames(3);
+        Assert.False(picker.IsGrid);
+        Assert.True(game.IsVisible("Canvas/Pages/PageTeam/Body/TeamInventory/Panel"));
+        var portraitRows = WholeRows(game, out _);
+        Assert.Single(portraitRows);
+        Assert.True(portraitRows[0].Count() >= 2);
+        game.AssertNoExceptions();
+    }
+
     private readonly record struct RectState(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Position, Vector2 Size, Vector2 Pivot);
 
     private static Dictionary<string, RectState> Rects(GameTestHost game)

@@ -1,6 +1,9 @@
 using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Game.Tests.Harness;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+using Brimlow.UI;
 using Brimlow.Progression;
 using Brimlow.Team;
 using Google.Protobuf;
@@ -335,6 +338,42 @@ public sealed class TeamPageTests
         string winRate = MatchResults.WinRateText(storage.Team.Stats);
         Assert.Equal(winRate, game.Text(Match + "/MatchStateIdle/MatchInfoList/Stat3/Value"));
         Assert.Equal((1 - storage.Team.Stats.MatchesWon).ToString(), game.Text(Match + "/MatchStateIdle/MatchInfoList/Stat2/Value"));
+        game.AssertNoExceptions();
+    }
+
+    [Theory]
+    [InlineData(false, 1080, 1920)]
+    [InlineData(true, 1080, 1920)]
+    [InlineData(false, 1280, 720)]
+    [InlineData(true, 1920, 1080)]
+    public void Esc_and_the_pads_B_close_the_item_picker_and_leave_the_page_open(bool pad, int width, int height)
+    {
+        using var game = new GameTestHost(screenWidth: width, screenHeight: height);
+        var input = game.Input;
+        if (pad) input.State.Gamepad = new GamepadInput(true, GamepadButtons.None, default, default);
+        StorageService.instance!.Inventory.AddItem(Owned(RifleSkin(AssetStorage.instance!), 0.2f));
+        game.Click("Canvas/Tabs/TabButtonTeam");
+        game.Click(Info + "/Slots/InventorySlotRifle");
+        game.RunSeconds(0.5);
+        Assert.True(game.IsVisible(Picker));
+        void Back()
+        {
+            if (!pad) { game.PressKey(Key.Escape); return; }
+            input.State.Gamepad = new GamepadInput(true, GamepadButtons.B, default, default);
+            game.RunFrames(1);
+            input.State.Gamepad = new GamepadInput(true, GamepadButtons.None, default, default);
+            game.RunFrames(1);
+        }
+        Back();
+        game.RunSeconds(0.5);
+        Assert.False(game.IsVisible(Picker));
+        Assert.False(TeamInventory.instance!.IsShown);
+        Assert.False(game.Get<InventorySlot>(Info + "/Slots/InventorySlotRifle").Selected);
+        // a second press with the picker closed leaves the page as it is
+        Back();
+        game.RunSeconds(0.3);
+        Assert.True(game.IsVisible(Info + "/Slots/InventorySlotRifle"));
+        Assert.Same(PageNavigator.instance!.pageTeam, PageNavigator.instance!.ActivePage);
         game.AssertNoExceptions();
     }
 

@@ -168,4 +168,74 @@ public sealed class KeyboardPlayTests
         Assert.False(game.Input.State.LeftButtonDown);
         game.AssertNoExceptions();
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void In_a_wide_window_the_team_page_reads_cards_info_match_then_rail_and_arrows_cross_to_the_rail_only_sideways(int width, int height)
+    {
+        using var game = new GameTestHost(screenWidth: width, screenHeight: height);
+        const string team = "Canvas/Pages/PageTeam/Body";
+        StorageService.instance!.Inventory.AddItem(Owned(AssetStorage.instance!.ItemsSkinned.Values.First(s => s.item_model.type.name == "rifle"), 0.2f));
+        ShowPage(game, n => n.pageTeam);
+
+        // one lap of Tab from the first card, by area
+        static string Area(Node n) => n.Path.StartsWith("Canvas/Tabs/", StringComparison.Ordinal) ? "rail"
+            : n.Path.StartsWith(team + "/TeamMembersManager/", StringComparison.Ordinal) ? "cards"
+            : n.Path.StartsWith(team + "/GangsterInfo/", StringComparison.Ordinal) ? "info"
+            : n.Path.StartsWith(team + "/MatchArea/", StringComparison.Ordinal) ? "match"
+            : n.Path.StartsWith(team + "/TeamInventory/", StringComparison.Ordinal) ? "picker" : "other";
+        List<Node> Lap()
+        {
+            var first = game.Find(team + "/TeamMembersManager/TeamMemberUI0");
+            game.Input.FocusOn(first);
+            var lap = new List<Node> { first };
+            for (int i = 0; i < 60; i++)
+            {
+                game.PressKey(Key.Tab);
+                if (ReferenceEquals(game.Input.Focused, first)) return lap;
+                lap.Add(game.Input.Focused!);
+            }
+            throw new InvalidOperationException("Tab never came back to the first card: " + string.Join(", ", lap.Select(n => n.Path)));
+        }
+        static List<string> Runs(IEnumerable<Node> lap)
+        {
+            var runs = new List<string>();
+            foreach (var n in lap)
+                if (runs.Count == 0 || runs[^1] != Area(n)) runs.Add(Area(n));
+            return runs;
+        }
+        var lap = Lap();
+        // each area once, in order (the top panel's controls come round before the cards)
+        Assert.Equal(["cards", "info", "match", "rail", "other"], Runs(lap));
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => "TeamMemberUI" + i), lap.Where(n => Area(n) == "cards").Select(n => n.Name));
+        var slots = lap.Where(n => Area(n) == "info").Select(n => n.WorldRect.X).ToList();
+        Assert.Equal(slots.OrderBy(x => x), slots);
+
+        // with the picker open it takes the match area's place
+        Press(game, team + "/GangsterInfo/Slots/InventorySlotRifle");
+        game.RunSeconds(0.5);
+        Assert.Equal(["cards", "info", "picker", "rail", "other"], Runs(Lap()));
+        game.PressKey(Key.Escape);
+        game.RunSeconds(0.5);
+
+        string After(string start, params Key[] keys)
+        {
+            game.Input.FocusOn(game.Find(start));
+            foreach (var k in keys) game.PressKey(k);
+            return game.Input.Focused!.Path;
+        }
+        // Left from the leftmost card (and slot) reaches the rail, Right from the rail comes back to the page
+        Assert.StartsWith("Canvas/Tabs/TabButton", After(team + "/TeamMembersManager/TeamMemberUI0", Key.Left));
+        Assert.StartsWith("Canvas/Tabs/TabButton", After(team + "/GangsterInfo/Slots/InventorySlotKnife", Key.Left));
+        Assert.Equal(team + "/TeamMembersManager/TeamMemberUI0", After("Canvas/Tabs/TabButtonTeam", Key.Right));
+        Assert.StartsWith(team + "/", After("Canvas/Tabs/TabButtonSettings", Key.Right));
+        // along the row, down to the slots, up again; Down from the slots goes to the match buttons, not the rail
+        Assert.Equal(team + "/TeamMembersManager/TeamMemberUI1", After(team + "/TeamMembersManager/TeamMemberUI0", Key.Right));
+        Assert.StartsWith(team + "/GangsterInfo/Slots/", After(team + "/TeamMembersManager/TeamMemberUI0", Key.Down));
+        Assert.StartsWith(team + "/TeamMembersManager/", After(team + "/GangsterInfo/Slots/InventorySlotKnife", Key.Up));
+        Assert.StartsWith(team + "/MatchArea/", After(team + "/GangsterInfo/Slots/InventorySlotKnife", Key.Down));
+        Assert.DoesNotContain("Canvas/Tabs/", After(team + "/TeamMembersManager/TeamMemberUI0", Key.Up));
+        game.AssertNoExceptions();
+    }
 }

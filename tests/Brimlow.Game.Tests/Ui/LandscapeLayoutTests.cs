@@ -324,6 +324,31 @@ public class LandscapeLayoutTests
         game.AssertNoExceptions();
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(540, 960)]
+    public void The_live_match_sits_in_the_middle_of_the_match_area(int width, int height)
+    {
+        using var game = new GameTestHost(screenWidth: width, screenHeight: height);
+        game.Click("Canvas/Tabs/TabButtonTeam");
+        game.RunSeconds(0.5);
+        game.Click("Canvas/Pages/PageTeam/Body/MatchArea/MatchStateIdle/ButtonFindMatch");
+        game.RunSeconds(2);
+        const string playing = "Canvas/Pages/PageTeam/Body/MatchArea/MatchStatePlaying";
+        Assert.True(game.IsVisible(game.Find(playing + "/BarMy")), "the match did not start");
+        var area = game.Find("Canvas/Pages/PageTeam/Body/MatchArea").WorldRect;
+        // the score and round bars are as far from the area's left edge as from its right edge,
+        // so they line up with the round text in the middle
+        float left = game.Find(playing + "/BarMy").WorldRect.XMin - area.XMin;
+        float right = area.XMax - game.Find(playing + "/BarEnemy").WorldRect.XMax;
+        Assert.True(Math.Abs(left - right) <= 2f, $"bars {left:0.#} px from the left edge, {right:0.#} px from the right at {width}x{height}");
+        float textMiddle = game.Find(playing + "/ProgressGroup/RoundText").WorldRect.Center.X;
+        float barsMiddle = (game.Find(playing + "/BarMy").WorldRect.XMin + game.Find(playing + "/BarEnemy").WorldRect.XMax) / 2f;
+        Assert.True(Math.Abs(textMiddle - barsMiddle) <= 2f, $"round text centred at {textMiddle:0.#}, the bars at {barsMiddle:0.#}");
+        game.AssertNoExceptions();
+    }
+
     private readonly record struct RectState(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Position, Vector2 Size, Vector2 Pivot);
 
     private static Dictionary<string, RectState> Rects(GameTestHost game)

@@ -345,6 +345,31 @@ public sealed class TeamPageTests
     }
 
     [Fact]
+    public void A_language_change_rewrites_the_shown_results_outcome_side_names_and_round()
+    {
+        using var game = WithPendingResult(Loss("No Such Map"));
+        const string playing = Match + "/MatchStatePlaying";
+        game.Click("Canvas/Tabs/TabButtonTeam");
+        var sides = MatchStatePlaying.instance!.sides!;
+        string english = game.Text(playing + "/MatchStateFinished/ResultText");
+        string[] englishSides = [sides.textMy!.Text, sides.textEnemy!.Text];
+        try
+        {
+            Localization.Current.CurrentLanguage = "de";
+            StorageService.instance!.RaiseLanguageRevalidate();
+            game.RunFrames(1);
+            Assert.Equal(Translations.Translate("MatchLose"), game.Text(playing + "/MatchStateFinished/ResultText"));
+            Assert.NotEqual(english, game.Text(playing + "/MatchStateFinished/ResultText"));
+            string[] german = englishSides[0] == "Raiders" ? ["Side/Raiders", "Side/Wardens"] : ["Side/Wardens", "Side/Raiders"];
+            Assert.Equal(german.Select(Translations.Translate), [sides.textMy.Text, sides.textEnemy.Text]);
+            Assert.NotEqual(englishSides, [sides.textMy.Text, sides.textEnemy.Text]);
+            Assert.Equal("9", game.Text(playing + "/WinsCounterMy"));
+            game.AssertNoExceptions();
+        }
+        finally { Localization.Current.CurrentLanguage = "en"; }
+    }
+
+    [Fact]
     public void An_instant_match_costs_a_fastspin_replays_quickly_and_queues_a_result_plate()
     {
         using var game = new GameTestHost();

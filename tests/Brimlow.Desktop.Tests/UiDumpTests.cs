@@ -149,6 +149,27 @@ public class UiDumpTests
     }
 
     [Fact]
+    public void A_secret_fields_text_is_not_written_but_other_fields_text_is()
+    {
+        var (_, nodes) = Dump(canvas =>
+        {
+            var password = InputField.Create(canvas, "InputPassword");
+            password.Node.SizeDelta = new Vector2(600, 100);
+            password.IsSecret = true;
+            password.Text = "hunter2-secret";
+            var login = InputField.Create(canvas, "InputLogin");
+            login.Node.SizeDelta = new Vector2(600, 100);
+            login.Node.AnchoredPosition = new Vector2(0, 300);
+            login.Text = "player-one";
+        });
+        Assert.DoesNotContain(nodes.Values, n => n.GetProperty("text").ValueKind == JsonValueKind.String
+            && n.GetProperty("text").GetString()!.Contains("hunter2", StringComparison.Ordinal));
+        Assert.Contains(nodes.Values, n => n.GetProperty("text").ValueKind == JsonValueKind.String
+            && n.GetProperty("text").GetString() == "player-one");
+        Assert.True(nodes.ContainsKey("Canvas/InputPassword"), "the secret field itself is still listed, so it can be clicked");
+    }
+
+    [Fact]
     public void The_file_is_replaced_whole_and_no_temp_file_stays()
     {
         var host = new EngineHost(new ManualClock());

@@ -112,10 +112,19 @@ public static class UiDump
             label ??= b as Label;
         }
         w.WriteEndArray();
-        if (label != null && label.IsActiveAndEnabled) w.WriteString("text", label.PlainText);
+        // a secret field's text (a password) never goes into the file: it is written as null, like a hidden label
+        if (label != null && label.IsActiveAndEnabled && !IsSecretText(label)) w.WriteString("text", label.PlainText);
         else w.WriteNull("text");
         w.WriteBoolean("interactable", selectable != null && selectable.IsActiveAndEnabled && selectable.IsInteractable());
         if (focused) w.WriteBoolean("focused", true); // the node keys and the gamepad act on
         w.WriteEndObject();
+    }
+
+    /// <summary>Whether the label shows the text of a secret input field above it.</summary>
+    private static bool IsSecretText(Label label)
+    {
+        for (var n = label.Node.Parent; n != null; n = n.Parent)
+            if (n.GetComponent<InputField>() is { IsSecret: true } field && ReferenceEquals(field.TextComponent, label)) return true;
+        return false;
     }
 }

@@ -328,7 +328,8 @@ public sealed class CloudSavePopup : BaseSingletonBehaviour<CloudSavePopup>
         var client = CloudConnection.Client;
         if (client == null || client.Auth.CurrentUser == null)
         {
-            SetHistoryStatus(Translations.Translate(client == null ? CloudErrors.Unavailable : CloudErrors.NotSignedIn));
+            // a player who never signed in is asked to sign in, not to sign in "again"
+            SetHistoryStatus(Translations.Translate(client == null ? CloudErrors.Unavailable : "CloudSave/SignInToSee"));
             return;
         }
         var queue = Host.Queue;

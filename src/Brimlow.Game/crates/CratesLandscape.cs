@@ -60,20 +60,35 @@ internal static class CratesLandscape
         OrientationLayout.On(header.Find("Name")!).LandscapePlace(topLeft, new Vector2(10, -248), new Vector2(INFO_WIDTH - 20, 70));
         OrientationLayout.On(header.Find("Price")!).LandscapePlace(topLeft, new Vector2(10, -318), new Vector2(INFO_WIDTH - 20, 60));
 
-        // the odds chips two to a line, the luck line under them
+        // the odds chips two to a line, the luck line under the last line in use (a crate shows a chip per tier)
         var odds = preview.Find("CrateOdds")!;
         var chips = odds.Children.Where(n => n.Name == "TierChance").ToList();
         float chipW = chips[0].SizeDelta.X, chipH = chips[0].SizeDelta.Y;
-        int lines = (chips.Count + 1) / 2;
         const float luckHeight = 90f;
-        float chipsHeight = lines * (chipH + 8f);
-        OrientationLayout.On(odds).LandscapePlace(topLeft, new Vector2(MARGIN, -16 - HEADER_HEIGHT - 10), new Vector2(INFO_WIDTH, chipsHeight + luckHeight));
+        float ChipsHeight()
+        {
+            int used = 0;
+            foreach (var chip in chips) if (chip.ActiveSelf) used++;
+            return (used + 1) / 2 * (chipH + 8f);
+        }
+        var oddsPlace = new Vector2(MARGIN, -16 - HEADER_HEIGHT - 10);
+        OrientationLayout.On(odds).LandscapePlace(topLeft, oddsPlace, new Vector2(INFO_WIDTH, ChipsHeight() + luckHeight))
+            .WhileLandscape(() =>
+            {
+                var size = new Vector2(INFO_WIDTH, ChipsHeight() + luckHeight);
+                if (odds.SizeDelta != size) odds.SizeDelta = size;
+            });
         for (int i = 0; i < chips.Count; i++)
             OrientationLayout.On(chips[i]).LandscapePlace(topLeft, new Vector2(i % 2 * (chipW + 10f), -(i / 2) * (chipH + 8f)), new Vector2(chipW, chipH));
         var luck = odds.Find("LuckCharge")!;
         var luckText = luck.GetComponent<Label>()!;
-        OrientationLayout.On(luck).LandscapePlace(topLeft, new Vector2(0, -chipsHeight - 4), new Vector2(INFO_WIDTH, luckHeight))
-            .Switch(() => luckText.Alignment, v => luckText.Alignment = v, TextAnchor.UpperLeft);
+        OrientationLayout.On(luck).LandscapePlace(topLeft, new Vector2(0, -ChipsHeight() - 4), new Vector2(INFO_WIDTH, luckHeight))
+            .Switch(() => luckText.Alignment, v => luckText.Alignment = v, TextAnchor.UpperLeft)
+            .WhileLandscape(() =>
+            {
+                float y = -ChipsHeight() - 4;
+                if (luck.AnchoredPosition.Y != y) luck.AnchoredPosition = new Vector2(luck.AnchoredPosition.X, y);
+            });
 
         var title = preview.Find("ContentTitle")!;
         OrientationLayout.On(title).LandscapePlace(topRight, new Vector2(-MARGIN - 12, -16), new Vector2(LIST_WIDTH - 24, TITLE_HEIGHT));

@@ -21,6 +21,9 @@ public sealed class DropCelebration : Behaviour
     public Image? bannerFill;
     public Label? bannerText;
     public List<Image> particles = new();
+    /// <summary>The popup's dimming layer over its page: the big show grows the popup, never the dimmed area, which
+    /// would spill over the tab bar and the top panel.</summary>
+    public Node? blocker;
 
     /// <summary>1 on the crate page; smaller for trade-up results and quest rewards.</summary>
     public float showScale = 1f;
@@ -76,10 +79,10 @@ public sealed class DropCelebration : Behaviour
         // The big show grows the whole popup (the panel's own scale belongs to the appear animation).
         _grow?.Kill();
         _grow = null;
-        Node.LocalScale = Vector2.One;
+        SetGrowth(1f);
         if (IsTopShow)
         {
-            _grow = Node.TweenValue(0f, 1f, d * 0.55f, t => Node.LocalScale = new Vector2(1f + topPanelGrowth * scale * t));
+            _grow = Node.TweenValue(0f, 1f, d * 0.55f, t => SetGrowth(1f + topPanelGrowth * scale * t));
             _grow.Ease = Ease.OutBack;
             _grow.Delay = 0.2f;
         }
@@ -165,8 +168,15 @@ public sealed class DropCelebration : Behaviour
         _count?.Kill();
         _grow?.Kill();
         _count = _grow = null;
-        Node.LocalScale = Vector2.One;
+        SetGrowth(1f);
         banner?.KillTweens();
+    }
+
+    /// <summary>Scales the popup; the blocker takes the inverse scale, so it keeps covering its page exactly.</summary>
+    private void SetGrowth(float growth)
+    {
+        Node.LocalScale = new Vector2(growth);
+        if (blocker != null && growth > 0f) blocker.LocalScale = new Vector2(1f / growth);
     }
 
     private Tween? _count;

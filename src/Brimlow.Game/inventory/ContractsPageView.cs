@@ -44,6 +44,10 @@ internal static class ContractsPageView
         contracts.scrollInventory = grid;
         contracts.boxMixContent = mixTable;
         contracts.textEmpty = empty;
+        // with items on the table the list holds only their tier and grade: say so, not that nothing was collected yet
+        emptyText.Node.GetComponent<RetranslatedText>()!.text = () => contracts.itemsForMix.Count > 0
+            ? InventoryTexts.Get("Contracts/EmptyMatching", "No more items of this tier and grade. Items of another grade show up when the table is empty.")
+            : InventoryTexts.Get("Contracts/Empty", "No items to trade here. Items of the chosen tier show up as you collect them.");
         clear.contracts = contracts;
         buttonMix.contracts = contracts;
         var counter = counterNode.AddComponent<MixPlacedCounter>();

@@ -212,10 +212,18 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
         list.Remove(cell);
     }
 
+    /// <summary>The empty label is shown exactly when the list holds no cell; its text follows the table (see the page view).</summary>
+    private void ShowEmptyLabel()
+    {
+        if (textEmpty == null) return;
+        textEmpty.SetActive(_listed.Count == 0);
+        if (_listed.Count == 0) textEmpty.GetComponent<RetranslatedText>()?.Apply();
+    }
+
     /// <summary>The list's length changed (no cell moved): the empty label, the grid and the table follow.</summary>
     private void ListChanged()
     {
-        textEmpty?.SetActive(_listed.Count == 0);
+        ShowEmptyLabel();
         if (scrollInventory != null)
         {
             scrollInventory.SetCount(_listed.Count);
@@ -302,7 +310,7 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
             c.Placement = PlacementOf(c);
             if (c.Placement == ContractPlacement.List) _listed.Add(c);
         }
-        textEmpty?.SetActive(_listed.Count == 0);
+        ShowEmptyLabel();
         if (scrollInventory != null)
         {
             scrollInventory.SetCount(_listed.Count);

@@ -10,6 +10,9 @@ namespace Brimlow.Progression;
 /// <summary>The header under the top panel where the earn, spend, rank and match notifications run.</summary>
 internal static class NotificationHeaderView
 {
+    /// <summary>Above the popups (which stack from their own orders up), below the sponsored break's full screen.</summary>
+    private const int HINT_OVER_POPUPS_SORT_ORDER = 100;
+
     public static void Build(Node canvas)
     {
         var header = UiKit.Place(canvas, "RunningExpInfo", new Vector2(0.5f, 1f), new Vector2(0, -ShellFeature.TOP_PANEL_HEIGHT + 6), new Vector2(760, 84), new Vector2(0.5f, 1f));
@@ -77,6 +80,13 @@ internal static class NotificationHeaderView
         var (fill, border, icon, text) = Look(kind);
         var n = new Node("NotificationPlate" + kind);
         n.SetRect(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        if (kind == NotificationKind.NeedFastspins)
+        {
+            // the out-of-fastspins hint comes with the video popup: it is drawn over the popup's dimming, not under it
+            var above = n.AddComponent<Canvas>();
+            above.OverrideSorting = true;
+            above.SortOrder = HINT_OVER_POPUPS_SORT_ORDER;
+        }
         var body = UiKit.Stretch(n, "Body");
         UiKit.AddImage(body, UiSprites.Panel(PanelRadius, fill, border, PanelBorder));
         var iconImage = UiKit.AddImage(UiKit.Place(body, "Icon", new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(56, 56), new Vector2(0f, 0.5f)),

@@ -11,7 +11,7 @@ namespace Brimlow.Team;
 internal static class TeamTabView
 {
     /// <summary>Height of the score badge, and how far it reaches down into the tab (the icon starts lower).</summary>
-    private const float SCORE_HEIGHT = 32f, SCORE_BELOW_TOP = 14f;
+    private const float SCORE_HEIGHT = 32f, SCORE_BELOW_TOP = TabBarView.TOP_BADGE_REACH;
 
     internal static void Build(Node tab, MatchStatePlaying playing, MatchStateFinished finished)
     {

@@ -24,7 +24,8 @@ public static class DropPopupView
         canvas.SortOrder = 20;
         root.AddComponent<GraphicRaycaster>();
         root.AddComponent<CanvasGroup>();
-        UiKit.AddImage(UiKit.Stretch(root, "Blocker"), Sprite.White, new Color(0.01f, 0.02f, 0.05f, 0.8f), raycast: true);
+        var blocker = UiKit.Stretch(root, "Blocker");
+        UiKit.AddImage(blocker, Sprite.White, new Color(0.01f, 0.02f, 0.05f, 0.8f), raycast: true);
         var backdrop = UiKit.AddImage(UiKit.Place(root, "CelebrationBackdrop", new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(1300, 1300)),
             UiSprites.Glow(UiTheme.White, 256), Color.Clear);
         var panel = UiKit.Place(root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(940, 1180));
@@ -86,6 +87,7 @@ public static class DropPopupView
         celebration.bannerText = bannerText;
         celebration.particles = sparkles;
         celebration.showScale = showScale;
+        celebration.blocker = blocker;
 
         var popup = root.AddComponent<DropLootPopup>();
         popup.celebration = celebration;

@@ -15,6 +15,9 @@ internal static class TabBarView
     /// <summary>Gap between the mark and the tab's top and right edges: clear of the selected tab's outline.</summary>
     public const float MARK_INSET = 6f;
 
+    /// <summary>How far a badge on a tab's top edge (the team tab's score) reaches down into the tab.</summary>
+    public const float TOP_BADGE_REACH = 14f;
+
     /// <summary>
     /// A red notification mark in a tab's top-right corner (off until its watcher shows it). It stays inside the tab,
     /// clear of its outline, and beside the icon rather than on it: the narrowest tab (the portrait row's) leaves

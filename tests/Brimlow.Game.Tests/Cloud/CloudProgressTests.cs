@@ -178,6 +178,18 @@ public sealed class CloudProgressTests
     }
 
     [Fact]
+    public void The_history_of_a_player_who_is_not_signed_in_asks_to_sign_in()
+    {
+        using var cloud = new CloudGame();
+        var game = cloud.Game;
+        cloud.OpenPopup();
+        game.Click(CloudGame.Panel + "/ButtonHistory");
+        game.RunSeconds(0.5);
+        Assert.Equal(T("CloudSave/SignInToSee"), game.Text(CloudGame.Panel + "/PanelHistory/TextHistoryStatus"));
+        game.AssertNoExceptions();
+    }
+
+    [Fact]
     public void The_summary_dates_follow_the_game_language_and_a_long_restore_caption_stays_on_one_line()
     {
         using var cloud = new CloudGame();

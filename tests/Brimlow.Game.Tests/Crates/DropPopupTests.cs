@@ -55,6 +55,25 @@ public class DropPopupTests
         game.AssertNoExceptions();
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_big_show_grows_the_popup_but_the_dimmed_area_stays_on_its_page(int width, int height)
+    {
+        using var game = new GameTestHost(screenWidth: width, screenHeight: height);
+        var record = AssetStorage.instance!.ItemsSkinned.Values.First(TierCue.IsTopDrop);
+        var item = new InventoryItem { ProtoName = record.name, Quality = 0.1f, Guid = Guid.NewGuid().ToString() };
+        game.Get<DropLootPopup>(Popup).ShowPopup(item, 0f, null, withSound: false);
+        game.RunSeconds(2);
+        Assert.True(game.Find(Popup).LocalScale.X > 1.01f, "the top drop did not grow the popup");
+        var page = game.Find("Canvas/Pages/PageCases").WorldRect;
+        var dimmed = game.Find(Popup + "/Blocker").WorldRect;
+        Assert.True(Math.Abs(dimmed.XMin - page.XMin) < 1f && Math.Abs(dimmed.XMax - page.XMax) < 1f
+            && Math.Abs(dimmed.YMin - page.YMin) < 1f && Math.Abs(dimmed.YMax - page.YMax) < 1f,
+            $"the dimmed area {dimmed} is not the page {page}");
+        game.AssertNoExceptions();
+    }
+
     [Fact]
     public void Stars_take_the_tier_colour_at_three_brightnesses()
     {

@@ -246,6 +246,35 @@ public sealed class InventoryFlowTests
     }
 
     [Fact]
+    public void The_empty_list_says_why_when_the_table_holds_the_only_item_of_its_grade()
+    {
+        using var game = new GameTestHost();
+        var storage = StorageService.instance!;
+        var skin = AssetStorage.instance!.ItemsSkinned.Values.First(s => s.hasContracts && s.hasStatTrak && s.rarity.nextRarity != null);
+        var statTrak = Owned(skin, 0.2f, InventoryItem.Types.GradeTag.Stattrak);
+        storage.Inventory.AddItem(statTrak);
+        storage.Inventory.AddItem(Owned(skin, 0.4f));
+        game.Click("Canvas/Tabs/TabButtonContracts");
+        var contracts = InventoryContracts.instance!;
+        const string empty = Contracts + "/List/TextEmpty";
+        Assert.False(game.IsVisible(empty));
+
+        // the StatTrak item on the table hides the usual one: the label says so, not that nothing was collected
+        game.Click(contracts.ViewOf(contracts.ListedCells.First(c => c.Item == statTrak))!.Node.Path);
+        Assert.Empty(contracts.ListedCells);
+        Assert.True(game.IsVisible(empty));
+        Assert.Equal(Translations.Translate("Contracts/EmptyMatching"), game.Text(empty));
+
+        // with no item at all the first-time text comes back
+        game.Click(Contracts + "/MixPanel/ButtonClearMixTable");
+        foreach (var item in storage.Inventory.Items.ToList()) storage.Inventory.RemoveItem(item);
+        game.RunFrames(2);
+        Assert.True(game.IsVisible(empty));
+        Assert.Equal(Translations.Translate("Contracts/Empty"), game.Text(empty));
+        game.AssertNoExceptions();
+    }
+
+    [Fact]
     public void Ten_items_placed_by_clicks_trade_up_into_one_of_the_next_tier_shown_in_the_popup()
     {
         using var game = new GameTestHost();

@@ -391,6 +391,12 @@ public sealed class TeamPageTests
         Assert.Equal("Out of fastspins! Watch a video for more", RunningExpInfo.instance!.ShownPlate!.Text);
         game.RunSeconds(0.5);
         Assert.True(game.IsVisible("Canvas/PopupLayer/PopupWatchAds/Panel/ButtonWatchAds"));
+        // the hint is drawn over the popup's dimming and panel, so it can be read
+        var commands = game.DrawList().Commands.ToArray();
+        int popupLast = Array.FindLastIndex(commands, c => c.Node?.Path.StartsWith("Canvas/PopupLayer/PopupWatchAds/", StringComparison.Ordinal) == true);
+        int hintFirst = Array.FindIndex(commands, c => c.Kind == Brimlow.Engine.UI.DrawCommandKind.Text
+            && c.Node?.Path.Contains("/NotificationPlateNeedFastspins/", StringComparison.Ordinal) == true);
+        Assert.True(popupLast >= 0 && hintFirst > popupLast, $"the hint's text is command {hintFirst}, the popup ends at {popupLast}");
         // a second tap neither stacks hints nor popups
         storage.Player.RaiseNeedFastspins();
         Assert.Equal(0, RunningExpInfo.instance!.QueuedCount);

@@ -185,6 +185,19 @@ public class LandscapeLayoutTests
         int rows = whole.Select(c => MathF.Round(c.WorldRect.Y)).Distinct().Count();
         if (cells.Count >= 9 && rows < 3) yield return $"CasesPreview: the item list shows {rows} whole row(s) of {cells.Count} items in {view}";
 
+        // the luck line follows the last chip line in use (the crate looked at has fewer tiers than the chips)
+        var odds = game.Find(preview + "/CrateOdds");
+        var chips = odds.Children.Where(n => n.Name == "TierChance" && game.IsVisible(n)).ToList();
+        if (chips.Count == 0 || chips.Count >= odds.Children.Count(n => n.Name == "TierChance") - 1)
+            yield return $"CasesPreview: {chips.Count} tier chips shown, the crate should leave the last line free";
+        else
+        {
+            var luck = odds.Find("LuckCharge")!.WorldRect;
+            float gap = luck.Y - chips.Max(c => c.WorldRect.YMax);
+            float chipHeight = chips[0].WorldRect.Height;
+            if (gap < 0 || gap > chipHeight / 2) yield return $"CasesPreview: the luck line at {luck} stands {gap:0} px under the last chip line";
+        }
+
         var box = game.Find(preview).WorldRect;
         var parts = new[] { "CrateContentHeader", "CrateOdds", "ContentTitle", "CrateContentScroll", "CrateButtonsBlock", "CrateUnlockBlock" }
             .Select(name => game.Find(preview + "/" + name)).Where(game.IsVisible).ToList();
@@ -216,9 +229,12 @@ public class LandscapeLayoutTests
         return x1 < x0 ? default : new RectF(x0, y0, x1 - x0, y1 - y0);
     }
 
+    /// <summary>1240 x 600 is the smallest landscape window laid out at full text size: the rail's shortest tabs (the
+    /// house banner under the rail takes its share too).</summary>
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1080, 1920)]
+    [InlineData(1240, 600)]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     [InlineData(1680, 1050)]
@@ -239,6 +255,17 @@ public class LandscapeLayoutTests
         foreach (ref readonly var c in game.DrawList().Commands)
             if (c.Kind == DrawCommandKind.Text && c.Node?.Name == "Label" && c.Node.Parent?.Parent == bar) captions.Add(c.Dest);
         var problems = new List<string>();
+        // each icon inside its tab, below the reach of a badge on the tab's top edge, and clear of every caption
+        foreach (var tab in tabs)
+        {
+            var icon = tab.Find("Icon")!.WorldRect;
+            var box = tab.WorldRect;
+            float reach = TabBarView.TOP_BADGE_REACH * box.Height / tab.Size.Y;
+            if (icon.Y < box.Y + reach || icon.YMax > box.YMax || icon.X < box.X || icon.XMax > box.XMax)
+                problems.Add($"{tab.Name}: the icon at {icon} leaves its tab {box} or reaches its top {reach:0.#} px");
+            foreach (var caption in captions)
+                if (Clash(icon, caption)) problems.Add($"{tab.Name}: the icon at {icon} lies on the caption at {caption}");
+        }
         foreach (var mark in marks)
         {
             var tab = mark.Parent!.WorldRect;
@@ -294,6 +321,31 @@ public class LandscapeLayoutTests
         Assert.Equal((portrait.Item1 + 55f, portrait.Item2 + 55f, portrait.Item3 + 55f), Edges());
         Resize(1280, 720);
         Assert.Equal((landscape.Item1 + 55f, landscape.Item2 + 55f, landscape.Item3), Edges());
+        game.AssertNoExceptions();
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(540, 960)]
+    public void The_live_match_sits_in_the_middle_of_the_match_area(int width, int height)
+    {
+        using var game = new GameTestHost(screenWidth: width, screenHeight: height);
+        game.Click("Canvas/Tabs/TabButtonTeam");
+        game.RunSeconds(0.5);
+        game.Click("Canvas/Pages/PageTeam/Body/MatchArea/MatchStateIdle/ButtonFindMatch");
+        game.RunSeconds(2);
+        const string playing = "Canvas/Pages/PageTeam/Body/MatchArea/MatchStatePlaying";
+        Assert.True(game.IsVisible(game.Find(playing + "/BarMy")), "the match did not start");
+        var area = game.Find("Canvas/Pages/PageTeam/Body/MatchArea").WorldRect;
+        // the score and round bars are as far from the area's left edge as from its right edge,
+        // so they line up with the round text in the middle
+        float left = game.Find(playing + "/BarMy").WorldRect.XMin - area.XMin;
+        float right = area.XMax - game.Find(playing + "/BarEnemy").WorldRect.XMax;
+        Assert.True(Math.Abs(left - right) <= 2f, $"bars {left:0.#} px from the left edge, {right:0.#} px from the right at {width}x{height}");
+        float textMiddle = game.Find(playing + "/ProgressGroup/RoundText").WorldRect.Center.X;
+        float barsMiddle = (game.Find(playing + "/BarMy").WorldRect.XMin + game.Find(playing + "/BarEnemy").WorldRect.XMax) / 2f;
+        Assert.True(Math.Abs(textMiddle - barsMiddle) <= 2f, $"round text centred at {textMiddle:0.#}, the bars at {barsMiddle:0.#}");
         game.AssertNoExceptions();
     }
 

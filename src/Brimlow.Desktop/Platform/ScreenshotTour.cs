@@ -324,6 +324,13 @@ public sealed class ScreenshotTour
                 if (node == null) return $"missing {c.Path} ({broke})";
                 if (!node.ActiveInHierarchy) return $"missing {c.Path} (it is inactive)";
                 ui.RunLayout();
+                // a player scrolls a list until the row is in sight before pressing it
+                for (var p = node.Parent; p != null; p = p.Parent)
+                    if (p.GetComponent<ScrollView>() is { Content: { } content } sv && IsSelfOrDescendant(node, content))
+                    {
+                        sv.EnsureVisible(node);
+                        ui.RunLayout();
+                    }
                 var centre = node.WorldRect.Center;
                 var hit = ui.Input.RaycastNode(centre);
                 if (hit == null || !IsSelfOrDescendant(hit, node) && !IsSelfOrDescendant(node, hit))

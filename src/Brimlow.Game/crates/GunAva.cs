@@ -38,8 +38,7 @@ public sealed class GunAva : Behaviour
                 if (icon != null && !icon.IsDestroyed && ReferenceEquals(Item, target)) icon.Sprite = sprite;
             });
         }
-        if (textModel != null) textModel.Text = item.item_model.item_name.GetCurrentTranslation();
-        if (textPaint != null) textPaint.Text = item.paintKit.description_tag.GetCurrentTranslation();
+        RetranslateNames();
         if (imageGrade != null) imageGrade.Color = item.rarity.color;
         if (tierTint != null) tierTint.Color = item.rarity.color.WithAlpha(tierTintAlpha);
         if (tierPips != null) TierCue.Apply(tierPips, item.rarity, pipHeight);
@@ -57,5 +56,13 @@ public sealed class GunAva : Behaviour
             l.Color = color;
             l.Bold = bold;
         }
+    }
+
+    /// <summary>Writes the model and paint names again in the current language; the picture and colours stay.</summary>
+    public void RetranslateNames()
+    {
+        if (Item == null) return;
+        if (textModel != null) textModel.Text = Item.item_model.item_name.GetCurrentTranslation();
+        if (textPaint != null) textPaint.Text = Item.paintKit.description_tag.GetCurrentTranslation();
     }
 }

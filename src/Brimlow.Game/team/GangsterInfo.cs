@@ -36,14 +36,11 @@ public sealed class GangsterInfo : BaseSingletonBehaviour<GangsterInfo>
         base.OnDestroy();
     }
 
-    // the language changed: close the picker and draw the texts again for the same member, whose card stays selected
+    // the language changed: the shown member's texts are written again; the panel does not appear anew, the
+    // selected card, the selected slot and an open item picker stay (the picker rewrites its own texts)
     private void OnLanguage()
     {
-        var member = _member;
-        Hide();
-        if (member == null) return;
-        SelectCardOf(member);
-        ShowGangster(member);
+        if (_member != null) stateHired?.Retranslate();
     }
 
     private void SelectCardOf(TeamMember member)

@@ -56,6 +56,12 @@ public sealed class MatchStateFinished : BaseSingletonBehaviour<MatchStateFinish
         SetMatchResultVisible(true);
     }
 
+    /// <summary>A language change: the shown result's outcome text is written again.</summary>
+    public void Retranslate()
+    {
+        if (_shown != null && textResult != null) textResult.Text = Translations.Translate(MatchResults.ResultKey(_shown));
+    }
+
     public void ShowMatchResultOnStart(bool isVisible)
     {
         if (isVisible)

@@ -30,12 +30,40 @@ public sealed class MatchStatePlaying : BaseSingletonBehaviour<MatchStatePlaying
     public Node? panel;
 
     private Routine? _replay;
+    private int _round = -1;
+    private StorageService? _storage;
 
     public event Action<int, int, bool>? OnScoreTick;
     public event Action? OnMatchStarted;
     public event Action? OnMatchFinished;
 
     public bool IsReplaying => _replay is { IsDone: false };
+
+    protected override void Start()
+    {
+        _storage = StorageService.instance;
+        if (_storage != null) _storage.OnLanguageRevalidate += Retranslate;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_storage != null) _storage.OnLanguageRevalidate -= Retranslate;
+        base.OnDestroy();
+    }
+
+    /// <summary>A language change: the round, the side names and the result of the match shown are written again;
+    /// the replay, the score and the result plate carry on as they were.</summary>
+    public void Retranslate()
+    {
+        if (_round >= 0) WriteRound();
+        sides?.Retranslate();
+        MatchStateFinished.instance?.Retranslate();
+    }
+
+    private void WriteRound()
+    {
+        if (textRound != null) textRound.Text = TeamUi.Format("MatchRoundNumber", _round.ToString(CultureInfo.InvariantCulture));
+    }
 
     public float GetAvgMatchIncome() => TeamUi.Team is { } team ? MatchSimulation.GetAvgMatchIncome(team) : 0f;
 
@@ -97,6 +125,7 @@ public sealed class MatchStatePlaying : BaseSingletonBehaviour<MatchStatePlaying
         matchPointEnemy?.SetActive(meScored != enemyScored && enemyScored + 1 == tuning.pointsToWin);
         wonMy?.SetActive(meScored == tuning.pointsToWin);
         wonEnemy?.SetActive(enemyScored == tuning.pointsToWin);
-        if (textRound != null) textRound.Text = TeamUi.Format("MatchRoundNumber", (meScored + enemyScored).ToString(CultureInfo.InvariantCulture));
+        _round = meScored + enemyScored;
+        WriteRound();
     }
 }

@@ -28,10 +28,24 @@ public sealed class StateGangsterHired : Behaviour
         availableToHireGroup?.SetActive(!member.Hired);
         var m = member;
         TeamUi.LoadInto(avatar, TeamUi.PortraitAddress(member), () => ReferenceEquals(_member, m));
+        WriteTexts(member);
+        var group = member.SkillGroupProto();
+        if (group != null) TeamUi.LoadInto(skillIcon, group.refIcon, () => ReferenceEquals(_member, m));
+    }
+
+    /// <summary>A language change: the shown member's texts are written again; pictures, groups and the hire button stay.</summary>
+    public void Retranslate()
+    {
+        if (_member == null) return;
+        WriteTexts(_member);
+        incomeInfo?.Redraw();
+    }
+
+    private void WriteTexts(TeamMember member)
+    {
         if (textName != null) textName.Text = TeamUi.Format("TeamMember/Name", member.Name);
         var group = member.SkillGroupProto();
         if (textRank != null) textRank.Text = TeamUi.Format("TeamMember/Rank", group != null ? Translations.Translate(group.locName.Key) : "");
-        if (group != null) TeamUi.LoadInto(skillIcon, group.refIcon, () => ReferenceEquals(_member, m));
         if (textHireHint != null) textHireHint.Text = TeamUi.Format("Team/HireHint", member.Name);
     }
 }

@@ -90,12 +90,11 @@ public sealed class TeamInventory : BaseSingletonBehaviour<TeamInventory>
         if (info != null) info.OnSelectedMemberChanged += HideForMember;
         if (page != null) page.OnPageDisabled += Hide;
         _storage = StorageService.instance;
-        if (_storage != null) _storage.OnLanguageRevalidate += Hide;
+        if (_storage != null) _storage.OnLanguageRevalidate += Retranslate;
         TeamUi.OnStorageReady(() =>
         {
             _inventory = TeamUi.Inventory;
             if (_inventory != null) _inventory.OnInventoryChanged += Redraw;
-            if (_storage != null) _storage.OnLanguageRevalidate += RebuildInventory;
             FillInventory();
         });
     }
@@ -103,11 +102,7 @@ public sealed class TeamInventory : BaseSingletonBehaviour<TeamInventory>
     protected override void OnDestroy()
     {
         if (_inventory != null) _inventory.OnInventoryChanged -= Redraw;
-        if (_storage != null)
-        {
-            _storage.OnLanguageRevalidate -= Hide;
-            _storage.OnLanguageRevalidate -= RebuildInventory;
-        }
+        if (_storage != null) _storage.OnLanguageRevalidate -= Retranslate;
         Unwatch();
         if (_scrollSubscribed != null) _scrollSubscribed.OnValueChanged -= OnScrolled;
         base.OnDestroy();
@@ -154,6 +149,23 @@ public sealed class TeamInventory : BaseSingletonBehaviour<TeamInventory>
     {
         ClearRows();
         FillInventory();
+    }
+
+    /// <summary>
+    /// A language change: the rows' order (price, wear, identity) and the categories they are offered for do not
+    /// depend on the language, so the rows, the entry views, the open picker and its scroll stay; the entries on
+    /// screen and the title write their texts again. Pooled views are written when they are next bound.
+    /// </summary>
+    public void Retranslate()
+    {
+        foreach (var view in _shownViews) view.Retranslate();
+        if (_shown) Retitle();
+    }
+
+    private void Retitle()
+    {
+        if (textTitle != null && ShownFor != null)
+            textTitle.Text = TeamUi.Format("TeamInventory/Title", Translations.Translate("Slot/" + ShownFor.SlotName));
     }
 
     public void Redraw(InventoryAction action, InventoryItem? oldItem, InventoryItem? newItem)
@@ -277,8 +289,7 @@ public sealed class TeamInventory : BaseSingletonBehaviour<TeamInventory>
         PlaceContent();
         BindWindow();
         textEmpty?.SetActive(_offered.Count == 0);
-        if (textTitle != null && slot != null)
-            textTitle.Text = TeamUi.Format("TeamInventory/Title", Translations.Translate("Slot/" + slot.SlotName));
+        Retitle();
         _shown = true;
         if (panel != null)
         {

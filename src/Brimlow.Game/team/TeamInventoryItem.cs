@@ -42,6 +42,9 @@ public sealed class TeamInventoryItem : UISelectable
         betterAltMarker?.SetActive(false);
     }
 
+    /// <summary>A language change: the names are written again; the picture, price, marks and selection stay.</summary>
+    public void Retranslate() => gunAva?.RetranslateNames();
+
     public override void SetSelected(bool isSelected) => outline?.SetActive(isSelected);
 
     public void SetEquipped(bool equipped)

@@ -15,8 +15,17 @@ public sealed class TeamSideIcons : Behaviour
     public Sprite? spriteRaiders;
     public Sprite? spriteWardens;
 
+    private LastMatch.Types.PlaySide? _side;
+
+    /// <summary>A language change: the side names of the shown match are written again.</summary>
+    public void Retranslate()
+    {
+        if (_side is { } side) Init(side);
+    }
+
     public void Init(LastMatch.Types.PlaySide side)
     {
+        _side = side;
         bool raiders = side == LastMatch.Types.PlaySide.Terrorists;
         if (iconMy != null) iconMy.Sprite = raiders ? spriteRaiders : spriteWardens;
         if (iconEnemy != null) iconEnemy.Sprite = raiders ? spriteWardens : spriteRaiders;

@@ -62,6 +62,66 @@ public sealed class TeamPageTests
         finally { Localization.Current.CurrentLanguage = "en"; }
     }
 
+    [Fact]
+    public void A_language_change_rewrites_the_open_pickers_entries_in_place_and_keeps_the_member_the_slot_and_the_scroll()
+    {
+        using var game = new GameTestHost();
+        var storage = StorageService.instance!;
+        string Names(ItemSkinned s) => s.item_model.item_name.GetCurrentTranslation() + "|" + s.paintKit.description_tag.GetCurrentTranslation();
+        var rifles = AssetStorage.instance!.ItemsSkinned.Values.Where(s => s.item_model.type.name == "rifle").ToList();
+        var english = rifles.ToDictionary(s => s, Names);
+        try
+        {
+            Localization.Current.CurrentLanguage = "de";
+            var translated = rifles.Where(s => Names(s) != english[s]).ToList();
+            Localization.Current.CurrentLanguage = "en";
+            Assert.NotEmpty(translated);
+            // a strip longer than the view, every entry with names that differ in German
+            for (int i = 0; i < 40; i++) storage.Inventory.AddItem(Owned(translated[i % translated.Count], 0.05f + i * 0.02f));
+            var picker = TeamInventory.instance!;
+            var info = GangsterInfo.instance!;
+            game.Click("Canvas/Tabs/TabButtonTeam");
+            game.Click(Page + "/TeamMembersManager/TeamMemberUI0");
+            game.Click(Info + "/Slots/InventorySlotRifle");
+            var slot = picker.ShownFor!;
+            for (int i = 0; i < 4; i++) game.Scroll(Picker + "/Viewport/ScrollItems", -3);
+            game.RunSeconds(1);
+            var content = picker.content!;
+            float scrolled = content.AnchoredPosition.X;
+            Assert.True(scrolled < -100f);
+            var entries = picker.Entries.ToList();
+            var rows = picker.Rows.ToList();
+            Assert.Equal("Equip: Rifle", game.Text(Picker + "/Title"));
+            Assert.Equal("Rank: " + Translations.Translate(storage.Team.Members[0].SkillGroupProto()!.locName.Key), game.Text(Info + "/Rank"));
+
+            Localization.Current.CurrentLanguage = "de";
+            storage.RaiseLanguageRevalidate();
+            game.RunFrames(2);
+
+            Assert.True(picker.IsShown);
+            Assert.True(game.IsVisible(Picker));
+            Assert.Same(slot, picker.ShownFor);
+            Assert.True(slot.Selected);
+            Assert.Same(storage.Team.Members[0], info.Member);
+            Assert.Equal([storage.Team.Members[0].Name], SelectedCards(game));
+            Assert.Equal(scrolled, content.AnchoredPosition.X);
+            Assert.Equal(entries, picker.Entries);   // the very views, in the same order
+            Assert.Equal(rows, picker.Rows);
+            foreach (var entry in entries)
+            {
+                var proto = entry.gunAva!.Item!;
+                Assert.Equal(proto.item_model.item_name.GetCurrentTranslation(), entry.gunAva.textModel!.Text);
+                Assert.Equal(proto.paintKit.description_tag.GetCurrentTranslation(), entry.gunAva.textPaint!.Text);
+                Assert.NotEqual(english[proto], Names(proto));
+            }
+            Assert.Equal("Ausrüsten: Gewehr", game.Text(Picker + "/Title"));
+            Assert.Equal("Rang: " + Translations.Translate(storage.Team.Members[0].SkillGroupProto()!.locName.Key), game.Text(Info + "/Rank"));
+            Assert.Equal(1f, info.Node.GetComponent<Brimlow.Engine.UI.CanvasGroup>()!.Alpha, 3);
+            game.AssertNoExceptions();
+        }
+        finally { Localization.Current.CurrentLanguage = "en"; }
+    }
+
     /// <summary>What the draw list puts on screen for the nodes under a path (text runs, or every quad and run).</summary>
     private static List<Brimlow.Engine.UI.RectF> Drawn(GameTestHost game, string path, bool textOnly)
     {
@@ -285,6 +345,31 @@ public sealed class TeamPageTests
         game.RunSeconds(1.0);
         Assert.Equal(after, reasons.SpawnedCount);
         game.AssertNoExceptions();
+    }
+
+    [Fact]
+    public void A_language_change_rewrites_the_shown_results_outcome_side_names_and_round()
+    {
+        using var game = WithPendingResult(Loss("No Such Map"));
+        const string playing = Match + "/MatchStatePlaying";
+        game.Click("Canvas/Tabs/TabButtonTeam");
+        var sides = MatchStatePlaying.instance!.sides!;
+        string english = game.Text(playing + "/MatchStateFinished/ResultText");
+        string[] englishSides = [sides.textMy!.Text, sides.textEnemy!.Text];
+        try
+        {
+            Localization.Current.CurrentLanguage = "de";
+            StorageService.instance!.RaiseLanguageRevalidate();
+            game.RunFrames(1);
+            Assert.Equal(Translations.Translate("MatchLose"), game.Text(playing + "/MatchStateFinished/ResultText"));
+            Assert.NotEqual(english, game.Text(playing + "/MatchStateFinished/ResultText"));
+            string[] german = englishSides[0] == "Raiders" ? ["Side/Raiders", "Side/Wardens"] : ["Side/Wardens", "Side/Raiders"];
+            Assert.Equal(german.Select(Translations.Translate), [sides.textMy.Text, sides.textEnemy.Text]);
+            Assert.NotEqual(englishSides, [sides.textMy.Text, sides.textEnemy.Text]);
+            Assert.Equal("9", game.Text(playing + "/WinsCounterMy"));
+            game.AssertNoExceptions();
+        }
+        finally { Localization.Current.CurrentLanguage = "en"; }
     }
 
     [Fact]

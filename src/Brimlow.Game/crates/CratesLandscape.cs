@@ -23,6 +23,10 @@ internal static class CratesLandscape
 
     private const float MARGIN = 24f;
     private const float HEADER_HEIGHT = 380f;
+    /// <summary>A preview shorter than this (1240 x 600) takes a smaller crate picture so the luck line stays above the open buttons.</summary>
+    private const float COMPACT_BELOW = 1000f;
+    /// <summary>How much the smaller picture gives back to the odds under it.</summary>
+    private const float COMPACT_SAVING = 70f;
     private const float TITLE_HEIGHT = 50f;
     /// <summary>Where the list and its fade end: the spinner panel's bottom, above the open buttons (bottom 40, 170 high).</summary>
     private const float LIST_BOTTOM = 236f;
@@ -54,11 +58,21 @@ internal static class CratesLandscape
         var topRight = new Vector2(1f, 1f);
 
         var header = preview.Find("CrateContentHeader")!;
-        OrientationLayout.On(header).LandscapePlace(topLeft, new Vector2(MARGIN, -16), new Vector2(INFO_WIDTH, HEADER_HEIGHT));
+        // a short window (1240 x 600) takes a smaller crate picture, and the name, price and odds move up by as much
+        float Saving() => preview.Size.Y < COMPACT_BELOW ? COMPACT_SAVING : 0f;
+        var icon = header.Find("Icon")!;
+        var name = header.Find("Name")!;
+        var price = header.Find("Price")!;
+        // (each node moves in its own layout's pass, so its portrait rect is taken before)
+        OrientationLayout.On(header).LandscapePlace(topLeft, new Vector2(MARGIN, -16), new Vector2(INFO_WIDTH, HEADER_HEIGHT))
+            .WhileLandscape(() => SetSize(header, new Vector2(INFO_WIDTH, HEADER_HEIGHT - Saving())));
         // the back button keeps its top-left corner; the crate beside it, the name and the price under them
-        OrientationLayout.On(header.Find("Icon")!).LandscapePlace(new Vector2(0.5f, 1f), new Vector2(60, -10), new Vector2(250, 230));
-        OrientationLayout.On(header.Find("Name")!).LandscapePlace(topLeft, new Vector2(10, -248), new Vector2(INFO_WIDTH - 20, 70));
-        OrientationLayout.On(header.Find("Price")!).LandscapePlace(topLeft, new Vector2(10, -318), new Vector2(INFO_WIDTH - 20, 60));
+        OrientationLayout.On(icon).LandscapePlace(new Vector2(0.5f, 1f), new Vector2(60, -10), new Vector2(250, 230))
+            .WhileLandscape(() => SetSize(icon, new Vector2(250, 230) * ((230 - Saving()) / 230)));
+        OrientationLayout.On(name).LandscapePlace(topLeft, new Vector2(10, -248), new Vector2(INFO_WIDTH - 20, 70))
+            .WhileLandscape(() => SetY(name, -248 + Saving()));
+        OrientationLayout.On(price).LandscapePlace(topLeft, new Vector2(10, -318), new Vector2(INFO_WIDTH - 20, 60))
+            .WhileLandscape(() => SetY(price, -318 + Saving()));
 
         // the odds chips two to a line, the luck line under the last line in use (a crate shows a chip per tier)
         var odds = preview.Find("CrateOdds")!;
@@ -77,6 +91,7 @@ internal static class CratesLandscape
             {
                 var size = new Vector2(INFO_WIDTH, ChipsHeight() + luckHeight);
                 if (odds.SizeDelta != size) odds.SizeDelta = size;
+                SetY(odds, oddsPlace.Y + Saving());
             });
         for (int i = 0; i < chips.Count; i++)
             OrientationLayout.On(chips[i]).LandscapePlace(topLeft, new Vector2(i % 2 * (chipW + 10f), -(i / 2) * (chipH + 8f)), new Vector2(chipW, chipH));
@@ -99,5 +114,15 @@ internal static class CratesLandscape
             .Landscape(new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(-MARGIN - LIST_WIDTH, LIST_BOTTOM), new Vector2(-MARGIN, -16 - TITLE_HEIGHT - 8))
             .Switch(() => grid.ConstraintCount, v => grid.ConstraintCount = v, 3);
         OrientationLayout.On(preview.Find("ContentFade")!).LandscapePlace(new Vector2(1f, 0f), new Vector2(-MARGIN, LIST_BOTTOM), new Vector2(LIST_WIDTH, 60));
+    }
+
+    private static void SetSize(Node node, Vector2 size)
+    {
+        if (node.SizeDelta != size) node.SizeDelta = size;
+    }
+
+    private static void SetY(Node node, float y)
+    {
+        if (node.AnchoredPosition.Y != y) node.AnchoredPosition = new Vector2(node.AnchoredPosition.X, y);
     }
 }

@@ -215,6 +215,31 @@ public class LandscapeLayoutTests
         }
     }
 
+    /// <summary>
+    /// The crate preview in the shortest wide windows too: the luck line's text stands whole inside the preview and
+    /// clear of the open buttons, and the header, odds, list and buttons keep apart.
+    /// </summary>
+    [Theory]
+    [InlineData(1240, 600)]
+    [InlineData(1280, 720)]
+    public void The_crate_previews_luck_line_stays_clear_of_the_open_buttons_in_a_short_window(int width, int height)
+    {
+        using var game = new GameTestHost(screenWidth: width, screenHeight: height);
+        Show(game, "CasesPreview");
+        const string preview = "Canvas/Pages/PageCases/Body/CratePreview";
+        // the list keeps three whole rows from 1280 x 720 up; a shorter window scrolls it sooner
+        var problems = PreviewProblems(game).Where(p => height >= 720 || !p.Contains("whole row")).ToList();
+        var luck = Drawn(game, game.Find(preview + "/CrateOdds/LuckCharge"));
+        if (luck.IsEmpty) problems.Add("the luck line draws nothing");
+        var buttons = game.Find(preview + "/CrateButtonsBlock");
+        var overlap = luck.Intersect(Drawn(game, buttons));
+        if (overlap.Width > 1 && overlap.Height > 1) problems.Add($"the luck line at {luck} lies under the open buttons at {Drawn(game, buttons)}");
+        var box = game.Find(preview).WorldRect;
+        if (!box.Intersect(luck).Equals(luck)) problems.Add($"the luck line at {luck} leaves the preview {box}");
+        game.AssertNoExceptions();
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
     /// <summary>The bounds of what a node's subtree draws (text as laid out, cut to its scroll view).</summary>
     private static RectF Drawn(GameTestHost game, Node node)
     {

@@ -28,6 +28,14 @@ internal static class DevPanelView
         UiKit.AddImage(UiKit.Stretch(root, "Blocker"), Sprite.White, new Color(0.01f, 0.02f, 0.05f, 0.78f), raycast: true);
 
         var panel = UiKit.Place(root, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980, 1400));
+        // a short wide window (1240 x 600 is 1200 units high) shows the whole panel a little smaller
+        OrientationLayout.On(panel)
+            .Switch(() => panel.LocalScale, v => panel.LocalScale = v, Vector2.One)
+            .WhileLandscape(() =>
+            {
+                var scale = new Vector2(Math.Clamp((root.Size.Y - 40f) / panel.SizeDelta.Y, 0.5f, 1f));
+                if (panel.LocalScale != scale) panel.LocalScale = scale;
+            });
         UiKit.AddPanel(panel, 40, "#10172AF8", UiTheme.AccentDeep, 4).RaycastTarget = true;
 
         UiKit.AddLabel(UiKit.Place(panel, "Title", new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(700, 80), new Vector2(0.5f, 1f)),

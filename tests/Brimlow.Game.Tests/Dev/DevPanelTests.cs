@@ -59,6 +59,27 @@ public sealed class DevPanelTests
         game.AssertNoExceptions();
     }
 
+    /// <summary>The whole panel stands inside the window, the short wide one too, and its corner button still closes it.</summary>
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(540, 960)]
+    [InlineData(1240, 600)]
+    [InlineData(1280, 720)]
+    public void The_whole_panel_fits_the_window_and_its_close_button_closes_it(int width, int height)
+    {
+        using var game = new GameTestHost(screenWidth: width, screenHeight: height);
+        Open(game);
+        game.RunSeconds(0.5);
+        var window = new RectF(0, 0, width, height);
+        var outside = game.Find(Panel).DescendantsAndSelf().Where(n => game.IsVisible(n) && !window.Intersect(n.WorldRect).Equals(n.WorldRect))
+            .Select(n => $"{n.Path} at {n.WorldRect}").ToList();
+        Assert.True(outside.Count == 0, string.Join("\n", outside));
+        game.Click(Panel + "/ButtonClose");
+        game.RunSeconds(0.5);
+        Assert.False(game.IsVisible(Panel));
+        game.AssertNoExceptions();
+    }
+
     [Fact]
     public void F1_and_the_settings_row_open_the_panel_with_the_current_values()
     {

@@ -441,8 +441,14 @@ public sealed class TeamInventory : BaseSingletonBehaviour<TeamInventory>
         InventorySlot.DeselectAll();
         if (!_shown) return;
         _shown = false;
+        var slot = ShownFor;
         ShownFor = null;
         if (panel == null) return;
+        // the focus inside the picker (its close button, an entry) goes back to the slot it was opened for,
+        // as a popup gives it back, instead of being lost with the closing panel
+        if (UiSystem.Of(Node)?.Input is { Focused: { } focused } input && Within(focused, panel)
+            && slot != null && slot.Node.ActiveInHierarchy)
+            input.SetFocus(slot.Node);
         var clip = AnimationPlayer.On(panel).Get(APPEAR);
         if (clip == null || !panel.ActiveInHierarchy) { panel.SetActive(false); return; }
         _closing = true;
@@ -451,5 +457,12 @@ public sealed class TeamInventory : BaseSingletonBehaviour<TeamInventory>
             _closing = false;
             if (!_shown) panel.SetActive(false);
         });
+    }
+
+    private static bool Within(Node node, Node ancestor)
+    {
+        for (var n = node; n != null; n = n.Parent)
+            if (ReferenceEquals(n, ancestor)) return true;
+        return false;
     }
 }

@@ -449,11 +449,15 @@ public sealed class TeamPageTests
             input.State.Gamepad = new GamepadInput(true, GamepadButtons.None, default, default);
             game.RunFrames(1);
         }
+        // the focus walked into the picker, as the keys or the pad's stick take it there
+        input.FocusOn(game.Find(Picker).DescendantsAndSelf().First(n => n.Name == "ButtonClose"));
         Back();
         game.RunSeconds(0.5);
         Assert.False(game.IsVisible(Picker));
         Assert.False(TeamInventory.instance!.IsShown);
         Assert.False(game.Get<InventorySlot>(Info + "/Slots/InventorySlotRifle").Selected);
+        // and it comes back to the slot the picker was opened for, not lost with the panel
+        Assert.Same(game.Find(Info + "/Slots/InventorySlotRifle"), input.Focused);
         // a second press with the picker closed leaves the page as it is
         Back();
         game.RunSeconds(0.3);

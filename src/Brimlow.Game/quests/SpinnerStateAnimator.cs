@@ -4,7 +4,8 @@ using Brimlow.Engine.UI.Animation;
 
 namespace Brimlow.Quests;
 
-/// <summary>Slides the quests page's spinner frame in (top and bottom part) and out again.</summary>
+/// <summary>Slides the quests page's spinner frame in (top and bottom part) and out again. While it is in, it
+/// holds the keyboard and gamepad focus as a popup does, so keys do not reach the page and top panel under it.</summary>
 public sealed class SpinnerStateAnimator : Behaviour
 {
     public AnimationClip? top;
@@ -20,6 +21,7 @@ public sealed class SpinnerStateAnimator : Behaviour
         IsShown = true;
         SetDuration();
         if (group != null) group.BlocksRaycasts = true;
+        UiSystem.Of(Node)?.Input.OpenModalScope(Node);
         top?.Play();
         bottom?.Play();
     }
@@ -28,6 +30,7 @@ public sealed class SpinnerStateAnimator : Behaviour
     {
         IsShown = false;
         SetDuration();
+        UiSystem.Of(Node)?.Input.CloseModalScope(Node);
         top?.PlayBackward(() =>
         {
             if (!IsShown && group != null) group.BlocksRaycasts = false;

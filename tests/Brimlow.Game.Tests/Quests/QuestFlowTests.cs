@@ -1,6 +1,7 @@
 using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Crates;
+using Brimlow.Engine.UI;
 using Brimlow.Game.Tests.Harness;
 using Brimlow.Quests;
 using static Brimlow.Game.Tests.Quests.QuestPageTests;
@@ -118,6 +119,41 @@ public class QuestFlowTests
         Assert.Null(storage.Quests.BufferItem);
         Assert.False(game.IsVisible(Popup + "/Panel"));
         Assert.False(game.IsVisible(Page + "/Body/QuestSpinner/Bottom/Window"));
+        game.AssertNoExceptions();
+    }
+
+    /// <summary>An item reward claimed with the keyboard: while it spins the keys reach neither the page nor the top
+    /// panel under the spinner (Tab and Enter there opened the video offer over the coming drop).</summary>
+    [Fact]
+    public void While_an_item_reward_spins_the_keys_stay_off_the_page_and_the_top_panel()
+    {
+        using var game = Boot();
+        var storage = StorageService.instance!;
+        Seed(game,
+            Q("quest_matchesplay_medium", 12f, "reward_gun_mythical", 1f, target: 5f),
+            Q("quest_matcheswin_epic", 150f, "reward_money_x6", 150f, target: 1f));
+        game.Click(Tab);
+        game.RunFrames(30);
+        var input = game.Input;
+        input.FocusOn(game.Find(RewardButton("QuestMatchesPlay")));
+        game.PressKey(Key.Enter);
+        var popups = PopupManagerQuests.instance!;
+        Assert.True(popups.spinner!.IsSpinning());
+        float money = storage.Player.Money;
+        var spinnerRoot = game.Find(Page + "/Body/QuestSpinner");
+        foreach (var key in new[] { Key.Tab, Key.Enter, Key.Tab, Key.Tab, Key.Space, Key.Down, Key.Enter })
+        {
+            game.PressKey(key);
+            Assert.True(input.Focused == null || input.Focused.Path.StartsWith(spinnerRoot.Path + "/", StringComparison.Ordinal),
+                $"{key} during the spin put the focus on {input.Focused?.Path}");
+        }
+        Assert.False(game.IsVisible("Canvas/PopupLayer/PopupWatchAds"));
+        Assert.Equal(money, storage.Player.Money);
+
+        Assert.True(game.RunUntil(() => !popups.spinner.IsSpinning(), 60 * 9));
+        game.RunFrames(30);
+        Assert.True(game.IsVisible(Popup + "/Panel"));
+        Assert.False(game.IsVisible("Canvas/PopupLayer/PopupWatchAds"));
         game.AssertNoExceptions();
     }
 

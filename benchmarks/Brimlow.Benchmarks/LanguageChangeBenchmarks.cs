@@ -9,28 +9,24 @@ using Brimlow.UI;
 namespace Brimlow.Benchmarks;
 
 /// <summary>
-/// A language change with 50,000 owned items and the contracts page shown. The order and the placement of the
-/// contract cells do not depend on the language, so the contracts page's part follows the views on screen, not the
-/// collection. Goals (medians): the contracts page's part under 2 ms; the whole change (every page told) under 40 ms.
+/// The common part of the language-change benchmarks: a game with <see cref="Items"/> owned items, two languages to
+/// switch between, the whole change (every listener told), and one page's own part measured through its listener.
 /// </summary>
-[MemoryDiagnoser]
-[MedianColumn]
-public class LanguageChangeBenchmarks
+public abstract class LanguageChangeBenchmarkBase
 {
     [Params(50000)]
     public int Items;
 
-    private EngineHost _host = null!;
+    protected EngineHost Host = null!;
     private string _dataDir = null!;
     private StorageService _storage = null!;
     private string[] _languages = null!;
     private int _next;
-    private InventoryContracts _contracts = null!;
 
-    [GlobalSetup]
-    public void Setup()
+    /// <summary>Boots the game, fills the inventory and rebuilds the pages that list it.</summary>
+    protected void BootWithItems()
     {
-        _host = InventoryBenchmarks.Boot(out _dataDir);
+        Host = InventoryBenchmarks.Boot(out _dataDir);
         _storage = StorageService.instance!;
         var skins = AssetStorage.instance!.ItemsSkinned.Values.ToList();
         var random = new Random(11);
@@ -38,42 +34,57 @@ public class LanguageChangeBenchmarks
         for (int i = 0; i < Items; i++) _storage.Inventory.Items.Add(InventoryChangeBenchmarks.NewItem(skins, random));
         InventoryUI.instance!.RebuildInventory();
         InventoryContracts.instance!.RebuildInventory();
-        _contracts = InventoryContracts.instance!;
-        var navigator = PageNavigator.instance!;
-        navigator.EnablePage(navigator.pageContracts);
         _languages = Localization.Current.Languages.Take(2).ToArray();
         if (_languages.Length < 2) throw new InvalidOperationException("two languages are needed");
-        _host.RunFrames(2);
-        ChangeLanguage();
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         Localization.Current.CurrentLanguage = Localization.DEFAULT_LANGUAGE;
-        GameRuntime.Detach(_host);
+        GameRuntime.Detach(Host);
         try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
     }
 
     /// <summary>Switches between two languages: every listener, then one frame and its draw list.</summary>
     [Benchmark(Baseline = true)]
-    public void ChangeLanguage()
+    public void ChangeLanguage() => Switch(_storage.RaiseLanguageRevalidate);
+
+    /// <summary>Switches between two languages telling only <paramref name="listener"/>, then one frame and its draw list.</summary>
+    protected void Switch(Action listener)
     {
         Localization.Current.CurrentLanguage = _languages[_next++ & 1];
-        _storage.RaiseLanguageRevalidate();
-        _host.RunFrames(1);
-        UiRenderer.BuildDrawList(_host);
+        listener();
+        Host.RunFrames(1);
+        UiRenderer.BuildDrawList(Host);
+    }
+}
+
+/// <summary>
+/// A language change with 50,000 owned items and the contracts page shown. The order and the placement of the
+/// contract cells do not depend on the language, so the contracts page's part follows the views on screen, not the
+/// collection. Goals (medians): the contracts page's part under 2 ms; the whole change (every page told) under 40 ms.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class LanguageChangeBenchmarks : LanguageChangeBenchmarkBase
+{
+    private InventoryContracts _contracts = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        BootWithItems();
+        _contracts = InventoryContracts.instance!;
+        var navigator = PageNavigator.instance!;
+        navigator.EnablePage(navigator.pageContracts);
+        Host.RunFrames(2);
+        ChangeLanguage();
     }
 
     /// <summary>The contracts page's part of a language change: its listener, then one frame and its draw list.</summary>
     [Benchmark]
-    public void ContractsPagePart()
-    {
-        Localization.Current.CurrentLanguage = _languages[_next++ & 1];
-        _contracts.RetranslateContracts();
-        _host.RunFrames(1);
-        UiRenderer.BuildDrawList(_host);
-    }
+    public void ContractsPagePart() => Switch(_contracts.RetranslateContracts);
 }
 
 /// <summary>
@@ -83,67 +94,26 @@ public class LanguageChangeBenchmarks
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
-public class TeamPageLanguageChangeBenchmarks
+public class TeamPageLanguageChangeBenchmarks : LanguageChangeBenchmarkBase
 {
-    [Params(50000)]
-    public int Items;
-
-    private EngineHost _host = null!;
-    private string _dataDir = null!;
-    private StorageService _storage = null!;
-    private string[] _languages = null!;
-    private int _next;
     private Brimlow.Team.TeamInventory _picker = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _host = InventoryBenchmarks.Boot(out _dataDir);
-        _storage = StorageService.instance!;
-        var skins = AssetStorage.instance!.ItemsSkinned.Values.ToList();
-        var random = new Random(11);
-        _storage.Inventory.Items.Clear();
-        for (int i = 0; i < Items; i++) _storage.Inventory.Items.Add(InventoryChangeBenchmarks.NewItem(skins, random));
-        InventoryUI.instance!.RebuildInventory();
-        InventoryContracts.instance!.RebuildInventory();
+        BootWithItems();
         _picker = Brimlow.Team.TeamInventory.instance!;
         _picker.RebuildInventory();
         var navigator = PageNavigator.instance!;
         navigator.EnablePage(navigator.pageTeam);
-        _host.RunFrames(2);
-        Brimlow.Team.InventorySlot.RegisteredIn(_host).First(s => s.slotTypeMapKey == GangsterSlotType.Rifle).SelectOnClick();
-        _languages = Localization.Current.Languages.Take(2).ToArray();
-        if (_languages.Length < 2) throw new InvalidOperationException("two languages are needed");
-        _host.RunFrames(2);
+        Host.RunFrames(2);
+        Brimlow.Team.InventorySlot.RegisteredIn(Host).First(s => s.slotTypeMapKey == GangsterSlotType.Rifle).SelectOnClick();
+        Host.RunFrames(2);
         ChangeLanguage();
         if (!_picker.IsShown || _picker.Entries.Count == 0) throw new InvalidOperationException("the picker is to stay open with its entries");
     }
 
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        Localization.Current.CurrentLanguage = Localization.DEFAULT_LANGUAGE;
-        GameRuntime.Detach(_host);
-        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
-    }
-
-    /// <summary>Switches between two languages: every listener, then one frame and its draw list.</summary>
-    [Benchmark(Baseline = true)]
-    public void ChangeLanguage()
-    {
-        Localization.Current.CurrentLanguage = _languages[_next++ & 1];
-        _storage.RaiseLanguageRevalidate();
-        _host.RunFrames(1);
-        UiRenderer.BuildDrawList(_host);
-    }
-
     /// <summary>The item picker's part of a language change: its listener, then one frame and its draw list.</summary>
     [Benchmark]
-    public void PickerPart()
-    {
-        Localization.Current.CurrentLanguage = _languages[_next++ & 1];
-        _picker.Retranslate();
-        _host.RunFrames(1);
-        UiRenderer.BuildDrawList(_host);
-    }
+    public void PickerPart() => Switch(_picker.Retranslate);
 }

@@ -17,29 +17,7 @@ internal static class DownloadBench
         var root = Path.Combine(Path.GetTempPath(), "brimlow-download-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
         var address = new Uri($"http://127.0.0.1:{UploadBench.FreePort()}/");
-        var start = new ProcessStartInfo("dotnet")
-        {
-            ArgumentList =
-            {
-                typeof(CloudServerApp).Assembly.Location,
-                $"--urls={address.AbsoluteUri.TrimEnd('/')}",
-                "--Logging:LogLevel:Default=Warning",
-                "--Cloud:ClientIds:0=bench",
-                "--Cloud:Pbkdf2Iterations=1000",
-                "--Cloud:AttemptsPerAddress=1000000",
-                "--Cloud:DataDir=" + Path.Combine(root, "server"),
-            },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        if (postgres is not null)
-            start.ArgumentList.Add("--Cloud:PostgresConnectionString=" + postgres);
-        using var server = Process.Start(start) ?? throw new InvalidOperationException("The service did not start.");
-        server.OutputDataReceived += (_, e) => { if (e.Data is { Length: > 0 }) Console.WriteLine("  service: " + e.Data); };
-        server.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 }) Console.WriteLine("  service: " + e.Data); };
-        server.BeginOutputReadLine();
-        server.BeginErrorReadLine();
+        using var server = UploadBench.StartService(address, root, postgres);
         var failed = false;
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = int.MaxValue })
         {
@@ -102,16 +80,10 @@ internal static class DownloadBench
                         return e.GetType().Name + ": " + e.Message;
                     }
                 }).ToList();
-                var wall = Stopwatch.StartNew();
-                go.SetResult();
-                var results = await Task.WhenAll(tasks);
-                wall.Stop();
-                var errors = results.Where(r => r is not null).ToList();
-                var ok = results.Length - errors.Count;
-                var mbps = ok * (double)bytes / 1048576.0 / wall.Elapsed.TotalSeconds;
+                var (wall, ok, mbps, errors) = await UploadBench.RoundAsync(go, tasks, bytes);
                 throughputs.Add(mbps);
                 var m = UploadBench.Memory(server.Id);
-                Console.WriteLine($"round {round}: wall {wall.Elapsed.TotalSeconds:F2} s, {ok} whole, {mbps:F0} MiB/s, errors {errors.Count}, " +
+                Console.WriteLine($"round {round}: wall {wall.TotalSeconds:F2} s, {ok} whole, {mbps:F0} MiB/s, errors {errors.Count}, " +
                                   $"service peak so far {m.Peak / 1048576.0:F0} MiB, resident now {m.Rss / 1048576.0:F0} MiB");
                 foreach (var e in errors.Distinct().Take(3))
                     Console.WriteLine("    " + e);
@@ -124,18 +96,7 @@ internal static class DownloadBench
         }
         finally
         {
-            if (!server.HasExited)
-            {
-                server.Kill(entireProcessTree: true);
-                await server.WaitForExitAsync();
-            }
-            try
-            {
-                Directory.Delete(root, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            await UploadBench.StopAsync(server, root);
         }
         return failed;
     }

@@ -18,30 +18,8 @@ internal static class UploadBench
     {
         var root = Path.Combine(Path.GetTempPath(), "brimlow-upload-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
-        var port = FreePort();
-        var address = new Uri($"http://127.0.0.1:{port}/");
-        var serverDll = typeof(CloudServerApp).Assembly.Location;
-        var start = new ProcessStartInfo("dotnet")
-        {
-            ArgumentList =
-            {
-                serverDll,
-                $"--urls={address.AbsoluteUri.TrimEnd('/')}",
-                "--Logging:LogLevel:Default=Warning",
-                "--Cloud:ClientIds:0=bench",
-                "--Cloud:Pbkdf2Iterations=1000",
-                "--Cloud:AttemptsPerAddress=1000000",
-                "--Cloud:DataDir=" + Path.Combine(root, "server"),
-            },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        using var server = Process.Start(start) ?? throw new InvalidOperationException("The service did not start.");
-        server.OutputDataReceived += (_, e) => { if (e.Data is { Length: > 0 }) Console.WriteLine("  service: " + e.Data); };
-        server.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 }) Console.WriteLine("  service: " + e.Data); };
-        server.BeginOutputReadLine();
-        server.BeginErrorReadLine();
+        var address = new Uri($"http://127.0.0.1:{FreePort()}/");
+        using var server = StartService(address, root, postgres: null);
         var failed = false;
         try
         {
@@ -77,16 +55,10 @@ internal static class UploadBench
                         return e.Code + ": " + e.Message;
                     }
                 }).ToList();
-                var wall = Stopwatch.StartNew();
-                go.SetResult();
-                var results = await Task.WhenAll(tasks);
-                wall.Stop();
-                var errors = results.Where(r => r is not null).ToList();
-                var ok = results.Length - errors.Count;
-                var mbps = ok * (double)bytes / 1048576.0 / wall.Elapsed.TotalSeconds;
+                var (wall, ok, mbps, errors) = await RoundAsync(go, tasks, bytes);
                 throughputs.Add(mbps);
                 var m = Memory(server.Id);
-                Console.WriteLine($"round {round}: wall {wall.Elapsed.TotalSeconds:F2} s, {ok} stored, {mbps:F0} MiB/s, errors {errors.Count}, " +
+                Console.WriteLine($"round {round}: wall {wall.TotalSeconds:F2} s, {ok} stored, {mbps:F0} MiB/s, errors {errors.Count}, " +
                                   $"service peak so far {m.Peak / 1048576.0:F0} MiB");
                 foreach (var e in errors.Distinct().Take(3))
                     Console.WriteLine("    " + e);
@@ -101,20 +73,70 @@ internal static class UploadBench
         }
         finally
         {
-            if (!server.HasExited)
-            {
-                server.Kill(entireProcessTree: true);
-                await server.WaitForExitAsync();
-            }
-            try
-            {
-                Directory.Delete(root, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            await StopAsync(server, root);
         }
         return failed;
+    }
+
+    /// <summary>Starts the service as a process of its own on <paramref name="address"/>, its data under
+    /// <paramref name="root"/>, echoing what it prints.</summary>
+    internal static Process StartService(Uri address, string root, string? postgres)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList =
+            {
+                typeof(CloudServerApp).Assembly.Location,
+                $"--urls={address.AbsoluteUri.TrimEnd('/')}",
+                "--Logging:LogLevel:Default=Warning",
+                "--Cloud:ClientIds:0=bench",
+                "--Cloud:Pbkdf2Iterations=1000",
+                "--Cloud:AttemptsPerAddress=1000000",
+                "--Cloud:DataDir=" + Path.Combine(root, "server"),
+            },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (postgres is not null)
+            start.ArgumentList.Add("--Cloud:PostgresConnectionString=" + postgres);
+        var server = Process.Start(start) ?? throw new InvalidOperationException("The service did not start.");
+        server.OutputDataReceived += (_, e) => { if (e.Data is { Length: > 0 }) Console.WriteLine("  service: " + e.Data); };
+        server.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 }) Console.WriteLine("  service: " + e.Data); };
+        server.BeginOutputReadLine();
+        server.BeginErrorReadLine();
+        return server;
+    }
+
+    /// <summary>Releases the round's transfers at once and waits for all of them; each yields null when whole,
+    /// else what went wrong. Throughput counts the whole ones only.</summary>
+    internal static async Task<(TimeSpan Wall, int Ok, double MiBps, List<string> Errors)> RoundAsync(
+        TaskCompletionSource go, IReadOnlyCollection<Task<string?>> transfers, long bytes)
+    {
+        var wall = Stopwatch.StartNew();
+        go.SetResult();
+        var results = await Task.WhenAll(transfers);
+        wall.Stop();
+        var errors = results.Where(r => r is not null).Select(r => r!).ToList();
+        var ok = results.Length - errors.Count;
+        return (wall.Elapsed, ok, ok * (double)bytes / 1048576.0 / wall.Elapsed.TotalSeconds, errors);
+    }
+
+    /// <summary>Stops the service if it still runs and removes its data.</summary>
+    internal static async Task StopAsync(Process server, string root)
+    {
+        if (!server.HasExited)
+        {
+            server.Kill(entireProcessTree: true);
+            await server.WaitForExitAsync();
+        }
+        try
+        {
+            Directory.Delete(root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
     }
 
     internal static int FreePort()

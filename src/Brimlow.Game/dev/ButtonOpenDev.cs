@@ -6,27 +6,13 @@ using Brimlow.UI;
 namespace Brimlow.Dev;
 
 /// <summary>Opens and closes the developer panel: its button, and the F1 key while this object is active.</summary>
-public sealed class ButtonOpenDev : Behaviour
+public sealed class ButtonOpenDev : ShortcutBehaviour
 {
     public const Key TOGGLE_KEY = Key.F1;
 
     public UIHideableCanvas? devCanvasHideable;
 
-    private InputSystem? _input;
-
-    protected override void OnEnable()
-    {
-        _input = UiSystem.Of(Node)?.Input;
-        if (_input != null) _input.ShortcutPressed += OnKey;
-    }
-
-    protected override void OnDisable()
-    {
-        if (_input != null) _input.ShortcutPressed -= OnKey;
-        _input = null;
-    }
-
-    private void OnKey(Key key, KeyModifiers modifiers)
+    protected override void OnShortcut(Key key, KeyModifiers modifiers)
     {
         if (key == TOGGLE_KEY && modifiers == KeyModifiers.None) SwitchDevPanel();
     }

@@ -326,14 +326,14 @@ public sealed class ScreenshotTour
                 ui.RunLayout();
                 // a player scrolls a list until the row is in sight before pressing it
                 for (var p = node.Parent; p != null; p = p.Parent)
-                    if (p.GetComponent<ScrollView>() is { Content: { } content } sv && IsSelfOrDescendant(node, content))
+                    if (p.GetComponent<ScrollView>() is { Content: { } content } sv && node.IsSelfOrDescendantOf(content))
                     {
                         sv.EnsureVisible(node);
                         ui.RunLayout();
                     }
                 var centre = node.WorldRect.Center;
                 var hit = ui.Input.RaycastNode(centre);
-                if (hit == null || !IsSelfOrDescendant(hit, node) && !IsSelfOrDescendant(node, hit))
+                if (hit == null || !hit.IsSelfOrDescendantOf(node) && !node.IsSelfOrDescendantOf(hit))
                     return $"cannot click {c.Path}: {(hit == null ? "nothing takes the pointer" : hit.Path + " is on top")} at {centre.X:0},{centre.Y:0}";
                 ui.Input.Click(centre.X, centre.Y);
                 ui.Input.PointerMove(-1, -1); // no hover highlight left in the shots
@@ -379,12 +379,6 @@ public sealed class ScreenshotTour
         return cur;
     }
 
-    private static bool IsSelfOrDescendant(Node n, Node ancestor)
-    {
-        for (var p = n; p != null; p = p.Parent)
-            if (ReferenceEquals(p, ancestor)) return true;
-        return false;
-    }
 
     private void WriteReport()
     {

@@ -327,10 +327,7 @@ public sealed class DrawListRenderer : IDisposable
         {
             ref readonly var c = ref commands[n];
             if (c.Kind != DrawCommandKind.Quad || c.Texture == null || c.Node == null || ToScissor(c.Clip, screen) != screen) break;
-            bool inside = false;
-            for (var p = c.Node; p != null; p = p.Parent)
-                if (ReferenceEquals(p, root)) { inside = true; break; }
-            if (!inside) break;
+            if (!c.Node.IsSelfOrDescendantOf(root)) break;
             n++;
         }
         return n;

@@ -31,6 +31,14 @@ public partial class Node
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy { get; private set; }
 
+    /// <summary>True when this node is <paramref name="ancestor"/> or lies anywhere below it.</summary>
+    public bool IsSelfOrDescendantOf(Node ancestor)
+    {
+        for (var p = this; p != null; p = p.Parent)
+            if (ReferenceEquals(p, ancestor)) return true;
+        return false;
+    }
+
     /// <summary>Bumped whenever a child is added, removed or reordered.</summary>
     public int ChildrenVersion { get; private set; }
 

@@ -446,7 +446,7 @@ public sealed class TeamInventory : BaseSingletonBehaviour<TeamInventory>
         if (panel == null) return;
         // the focus inside the picker (its close button, an entry) goes back to the slot it was opened for,
         // as a popup gives it back, instead of being lost with the closing panel
-        if (UiSystem.Of(Node)?.Input is { Focused: { } focused } input && Within(focused, panel)
+        if (UiSystem.Of(Node)?.Input is { Focused: { } focused } input && focused.IsSelfOrDescendantOf(panel)
             && slot != null && slot.Node.ActiveInHierarchy)
             input.SetFocus(slot.Node);
         var clip = AnimationPlayer.On(panel).Get(APPEAR);
@@ -457,12 +457,5 @@ public sealed class TeamInventory : BaseSingletonBehaviour<TeamInventory>
             _closing = false;
             if (!_shown) panel.SetActive(false);
         });
-    }
-
-    private static bool Within(Node node, Node ancestor)
-    {
-        for (var n = node; n != null; n = n.Parent)
-            if (ReferenceEquals(n, ancestor)) return true;
-        return false;
     }
 }

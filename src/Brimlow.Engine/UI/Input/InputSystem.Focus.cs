@@ -422,12 +422,7 @@ public sealed partial class InputSystem
         return hit is { Interactable: true } h && IsSelfOrDescendant(h.Node, n);
     }
 
-    private static bool IsSelfOrDescendant(Node n, Node ancestor)
-    {
-        for (var p = n; p != null; p = p.Parent)
-            if (ReferenceEquals(p, ancestor)) return true;
-        return false;
-    }
+    private static bool IsSelfOrDescendant(Node n, Node ancestor) => n.IsSelfOrDescendantOf(ancestor);
 
     // ---- ordering and direction ----
 

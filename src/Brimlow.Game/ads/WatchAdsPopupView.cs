@@ -53,6 +53,7 @@ internal static class WatchAdsPopupView
         popup.textGiveMoney = money;
         popup.textGiveFastspins = spins;
         popup.buttonWatchAds = watchButton;
+        p.PopupBase.answer = watchButton;
         popup.textWatchAds = watchText;
         popup.textWillWait = waitText;
         watchButton.OnClick += popup.WatchAds;

@@ -105,7 +105,13 @@ public static class DropPopupView
         popup.starHalo = halo;
         popup.sound = root.AddComponent<SoundSpawner>();
         popup.haptic = root.AddComponent<VibroFeedback>();
-        popup.onEscape = () => { };  // the item must be sold or taken
+        // Take is the answer: focused when the popup opens, and what Esc or B does (the item is kept, never sold by a slip)
+        popup.answer = takeButton;
+        popup.onEscape = () =>
+        {
+            // only while it is the popup in front: one waiting on a page not shown is left alone
+            if (ReferenceEquals(UiSystem.Of(root)?.Input.ActiveModalScope, root)) popup.Take();
+        };
         sellButton.OnClick += popup.Sell;
         takeButton.OnClick += popup.Take;
         return popup;

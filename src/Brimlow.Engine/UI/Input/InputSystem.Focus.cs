@@ -335,6 +335,7 @@ public sealed partial class InputSystem
 
     private Selectable? InitialCandidate()
     {
+        if (ScopeAnswer() is { } a && _candidates.Contains(a)) return a;
         if (CurrentDefaultButton is { } d && _candidates.Contains(d)) return d;
         OrderCandidates();
         var screen = new RectF(0, 0, _ui.Host.ScreenWidth, _ui.Host.ScreenHeight);
@@ -429,22 +430,55 @@ public sealed partial class InputSystem
     private void OrderCandidates()
     {
         _ordered.Clear();
-        _ordered.AddRange(_candidates);
-        ReadingOrder(_ordered);
+        // a list's rows read as one block where the list's view is, in their own order inside it: the row below the
+        // view comes right after the last row in view, not after whatever sits below the list on screen
+        var blocks = new List<(RectF Rect, List<Selectable> Members)>();
+        Dictionary<Node, int>? byList = null;
+        foreach (var c in _candidates)
+        {
+            var list = OutermostList(c.Node);
+            if (list == null)
+            {
+                blocks.Add((c.Node.WorldRect, new List<Selectable> { c }));
+                continue;
+            }
+            byList ??= new Dictionary<Node, int>(ReferenceEqualityComparer.Instance);
+            if (!byList.TryGetValue(list.Node, out int i))
+            {
+                i = blocks.Count;
+                byList[list.Node] = i;
+                blocks.Add((list.Viewport.WorldRect, new List<Selectable>()));
+            }
+            blocks[i].Members.Add(c);
+        }
+        ReadingOrder(blocks, b => b.Rect);
+        foreach (var b in blocks)
+        {
+            if (b.Members.Count > 1) ReadingOrder(b.Members, m => m.Node.WorldRect);
+            _ordered.AddRange(b.Members);
+        }
         GroupInOrder(_ordered);
     }
 
-    /// <summary>Top to bottom, rows left to right: a control whose middle lies within the first of the row's height joins that row.</summary>
-    private static void ReadingOrder(List<Selectable> list)
+    private static ScrollView? OutermostList(Node n)
     {
-        list.Sort((a, b) => a.Node.WorldRect.Y.CompareTo(b.Node.WorldRect.Y));
+        ScrollView? found = null;
+        for (var p = n.Parent; p != null; p = p.Parent)
+            if (Get<ScrollView>(p) is { } sv && sv.Content != null && IsSelfOrDescendant(n, sv.Content)) found = sv;
+        return found;
+    }
+
+    /// <summary>Top to bottom, rows left to right: an entry whose middle lies within the first of the row's height joins that row.</summary>
+    private static void ReadingOrder<T>(List<T> list, Func<T, RectF> rectOf)
+    {
+        list.Sort((a, b) => rectOf(a).Y.CompareTo(rectOf(b).Y));
         int start = 0;
         while (start < list.Count)
         {
-            var first = list[start].Node.WorldRect;
+            var first = rectOf(list[start]);
             int end = start + 1;
-            while (end < list.Count && list[end].Node.WorldRect.Center.Y < first.YMax) end++;
-            list.Sort(start, end - start, Comparer<Selectable>.Create((a, b) => a.Node.WorldRect.X.CompareTo(b.Node.WorldRect.X)));
+            while (end < list.Count && rectOf(list[end]).Center.Y < first.YMax) end++;
+            list.Sort(start, end - start, Comparer<T>.Create((a, b) => rectOf(a).X.CompareTo(rectOf(b).X)));
             start = end;
         }
     }

@@ -61,6 +61,7 @@ public sealed partial class InputSystem
     public void ProcessFrame()
     {
         Prepare();
+        KeepFocus();
         ProcessPointer();
         ProcessKeys();
         ProcessGamepad();
@@ -377,6 +378,7 @@ public sealed partial class InputSystem
             {
                 // a focused button that a popup has since covered is not pressed: Enter goes to the popup's default
                 if (FocusVisible && Focused != null && Get<Button>(Focused) is { } fb && fb.IsInteractable() && IsReachableNow(fb.Node)) fb.Press();
+                else if (ScopeAnswer() is Button ab) ab.Press();
                 else if (CurrentDefaultButton is { } b) b.Press();
                 else Invoke(EnterPressed, "EnterPressed");
             }

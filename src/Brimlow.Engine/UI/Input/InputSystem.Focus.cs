@@ -598,6 +598,8 @@ public sealed partial class InputSystem
                 gapAlong = MathF.Max(0, dir.Y > 0 ? r.Y - from.YMax : from.Y - r.YMax);
                 gapAcross = MathF.Max(0, MathF.Max(r.X - from.XMax, from.X - r.XMax));
             }
+            // sideways moves stay in the row's band: Left from a grid's first column does not dive to a bar below
+            if (dir.X != 0 && gapAcross > MathF.Max(from.Height, r.Height)) continue;
             float centreAcross = MathF.Abs(dir.X != 0 ? d.Y : d.X);
             float score = gapAlong + 4f * gapAcross + 0.05f * centreAcross + 0.01f * along;
             if (score < bestScore) { bestScore = score; best = c; }

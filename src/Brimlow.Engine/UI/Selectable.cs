@@ -39,6 +39,10 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     private Sprite? _normalSprite;
     private bool _hovered, _pressed;
 
+    /// <summary>The main control of its screen (a page's or panel's main button): when the focused control of that
+    /// screen goes away, the focus goes here before any nearer one.</summary>
+    public bool IsMainControl { get; set; }
+
     public bool Interactable
     {
         get => _interactable;

@@ -84,6 +84,7 @@ internal static class CratePreviewView
         var buttonsNode = UiKit.Place(root, "CrateButtonsBlock", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(1000, 170), new Vector2(0.5f, 0f));
         var openMoney = UiKit.Place(buttonsNode, "ButtonOpenCrate", new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(600, 150), new Vector2(0f, 0.5f));
         var moneyButton = UiKit.AddButton(openMoney, "", 52);
+        moneyButton.IsMainControl = true; // the preview's main button: the focus comes here when the picked crate's cell is covered
         var openFast = UiKit.Place(buttonsNode, "ButtonOpenCrateFast", new Vector2(1f, 0.5f), new Vector2(-10, 0), new Vector2(360, 150), new Vector2(1f, 0.5f));
         var fastButton = UiKit.AddButton(openFast, "", 46, UiTheme.FastspinsBlue, "#2B8FC0");
         openFast.Find("Label")!.OffsetMin = new Vector2(90, 0);

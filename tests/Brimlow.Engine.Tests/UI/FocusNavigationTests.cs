@@ -465,7 +465,7 @@ public class FocusNavigationTests
 
         // the whole page goes: nothing of it is left, and the bar beside it does not take the focus
         page.SetActive(false);
-        f.Frame();
+        f.Frame(40);
         Assert.Equal("(none)", FocusName(f));
         Assert.True(f.Input.FocusVisible == false);
         Assert.Empty(f.Errors);

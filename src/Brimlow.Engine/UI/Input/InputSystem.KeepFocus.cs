@@ -6,13 +6,16 @@ namespace Brimlow.Engine.UI;
 /// list, else the nearest control of the same panel or page. It never jumps to another screen or to a bar beside the
 /// screen (a control that shares only the root canvas with the lost one is not "the same screen"); when no such
 /// control is left the focus is cleared and the next key starts from the screen's default, as at start.
-/// A control covered by a popup is not lost: the popup's modal scope puts it aside and gives it back.
+/// A control covered by a popup is not lost: the popup's modal scope puts it aside and gives it back. A control covered
+/// by a panel of its own screen (a preview shown over a grid) is lost, and among the controls of the same part of the
+/// screen the one marked <see cref="Selectable.IsMainControl"/> takes the focus first.
 /// </summary>
 public sealed partial class InputSystem
 {
     private readonly List<Node> _focusTrail = new();
     private RectF _focusRect;
     private Node? _trailOf;
+    private int _lostFrames;
 
     /// <summary>Checks the focused control once a frame (after layout) and moves the focus on when it has gone.</summary>
     private void KeepFocus()
@@ -25,19 +28,21 @@ public sealed partial class InputSystem
             var scope = TopModalScope();
             // under a popup: put aside by the popup's scope, not lost
             if (scope != null && !IsSelfOrDescendant(f, scope)) { Remember(f); return; }
-            gone = ScrolledAway(f);
+            // scrolled out of its list's view, or covered by a panel shown over it (a popup's cover is not this)
+            gone = ScrolledAway(f) || OnScreen(f) && !IsReachable(f, new RectF(0, 0, _ui.Host.ScreenWidth, _ui.Host.ScreenHeight));
             if (!gone)
             {
                 Remember(f);
                 return;
             }
         }
-        if (!ReferenceEquals(_trailOf, f) || _focusTrail.Count == 0) return; // never seen in place: nothing to go by
+        if (!ReferenceEquals(_trailOf, f) || _focusTrail.Count == 0) return; // nothing to go by
         var next = Replacement(f);
-        _trailOf = null;
         if (next == null)
         {
-            if (f.IsDestroyed || !f.ActiveInHierarchy) SetFocus(null);
+            // nothing in sight yet (a panel still fading in): try again next frames; a control that is gone for good
+            // and left nothing of its screen lets go of the focus after a while
+            if ((f.IsDestroyed || !f.ActiveInHierarchy) && ++_lostFrames > 30) SetFocus(null);
             return;
         }
         SetFocus(next.Node);
@@ -55,6 +60,7 @@ public sealed partial class InputSystem
 
     private void Remember(Node f)
     {
+        _lostFrames = 0;
         _focusRect = f.WorldRect;
         if (ReferenceEquals(_trailOf, f)) return;
         _trailOf = f;
@@ -62,6 +68,8 @@ public sealed partial class InputSystem
         for (var p = f; p != null; p = p.Parent) _focusTrail.Add(p);
         _focusTrail.Reverse(); // root first
     }
+
+    private bool OnScreen(Node f) => !VisibleRect(f, new RectF(0, 0, _ui.Host.ScreenWidth, _ui.Host.ScreenHeight)).IsEmpty;
 
     /// <summary>Inside a list and wholly outside its view, on a page still shown.</summary>
     private bool ScrolledAway(Node f)
@@ -103,7 +111,7 @@ public sealed partial class InputSystem
             var r = c.Node.WorldRect;
             var d = r.Center - from;
             // the next row or the control to the right reads on from the lost one: a little nearer than one before it
-            float distance = d.LengthSquared() * (d.Y > 0.5f || MathF.Abs(d.Y) <= 0.5f && d.X > 0 ? 0.8f : 1f);
+            float distance = c.IsMainControl ? 0f : d.LengthSquared() * (d.Y > 0.5f || MathF.Abs(d.Y) <= 0.5f && d.X > 0 ? 0.8f : 1f);
             if (depth > bestDepth || depth == bestDepth && distance < bestDistance)
             {
                 best = c;

@@ -74,6 +74,7 @@ public sealed partial class InputSystem
         if (ReferenceEquals(node, Focused)) return;
         var old = Focused;
         Focused = node;
+        if (node != null) Remember(node);
         if (old != null) Send<IDeselectHandler>(old, static (h, _) => h.OnDeselect());
         if (node != null) Send<ISelectHandler>(node, static (h, _) => h.OnSelect());
     }

@@ -54,6 +54,7 @@ internal static class WatchAdsPopupView
         popup.textGiveFastspins = spins;
         popup.buttonWatchAds = watchButton;
         p.PopupBase.answer = watchButton;
+        KeyPrompt.AddTo(watch, PromptAction.Confirm);
         popup.textWatchAds = watchText;
         popup.textWillWait = waitText;
         watchButton.OnClick += popup.WatchAds;

@@ -70,6 +70,7 @@ public static class DropPopupView
         var takeButton = UiKit.AddButton(take, "", 50);
         UiKit.Loc(takeButton, "Drop/Take");
         takeButton.IsDefault = true; // Enter takes the drop, as the main button of the popup
+        KeyPrompt.AddTo(take, PromptAction.Confirm);
 
         // the tier banner sits between the picture and the name
         var banner = UiKit.Place(panel, "TierBanner", new Vector2(0.5f, 1f), new Vector2(0, -588), new Vector2(480, 70), new Vector2(0.5f, 0.5f));

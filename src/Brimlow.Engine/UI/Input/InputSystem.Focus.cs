@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Brimlow.Engine.UI;
 
+/// <summary>The kinds of device a player moves through the game with.</summary>
+public enum InputDevice { Pointer, Keyboard, Gamepad }
+
 /// <summary>What a key or gamepad button asks of the focus.</summary>
 public enum NavigationAction
 {
@@ -46,6 +49,24 @@ public sealed partial class InputSystem
     {
         get => _focusVisible && Focused is { IsDestroyed: false, ActiveInHierarchy: true };
         set => _focusVisible = value;
+    }
+
+    /// <summary>The device the player used last: prompts show its keys or buttons.</summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.Pointer;
+
+    /// <summary>Raised when <see cref="LastDevice"/> changes.</summary>
+    public event Action<InputDevice>? LastDeviceChanged;
+
+    /// <summary>Raised when the pad presses its confirm button on a text field: the game shows an on-screen keyboard for it.</summary>
+    public event Action<InputField>? TextEntryRequested;
+
+    private void UseDevice(InputDevice device)
+    {
+        if (device == LastDevice) return;
+        LastDevice = device;
+        if (LastDeviceChanged == null) return;
+        try { LastDeviceChanged(device); }
+        catch (Exception e) { _ui.Host.ReportException(e, "InputSystem.LastDeviceChanged"); }
     }
 
     /// <summary>Raised when a gamepad connects (true) or disconnects (false).</summary>
@@ -100,6 +121,8 @@ public sealed partial class InputSystem
         if (action == NavigationAction.Activate)
         {
             if (current is Button b) b.Press();
+            // a pad has no keys to type with: a text field asks for the on-screen keyboard
+            else if (current is InputField field && LastDevice == InputDevice.Gamepad && !field.ReadOnly) Invoke(() => TextEntryRequested?.Invoke(field), "TextEntryRequested");
             return true;
         }
         Selectable? next = action switch
@@ -177,6 +200,8 @@ public sealed partial class InputSystem
         }
         if (!pad.Connected) return;
         var pressed = pad.Buttons & ~last.Buttons;
+        if (pressed != 0 || MathF.Max(MathF.Abs(pad.LeftStick.X), MathF.Abs(pad.LeftStick.Y)) >= StickThreshold
+            || MathF.Max(MathF.Abs(pad.RightStick.X), MathF.Abs(pad.RightStick.Y)) > 0.2f) UseDevice(InputDevice.Gamepad);
 
         if ((pressed & GamepadButtons.A) != 0) PadAction(NavigationAction.Activate);
         if ((pressed & GamepadButtons.B) != 0) PadAction(NavigationAction.Cancel);

@@ -240,7 +240,11 @@ public sealed partial class InputSystem
 
         bool down = State.LeftButtonDown;
         // the pointer in use hides the focus ring; the next navigation key brings it back
-        if (delta != Vector2.Zero || down != _wasDown || State.WheelDelta != Vector2.Zero) _focusVisible = false;
+        if (delta != Vector2.Zero || down != _wasDown || State.WheelDelta != Vector2.Zero)
+        {
+            _focusVisible = false;
+            UseDevice(InputDevice.Pointer);
+        }
         if (down && !_wasDown) OnPress(target, hitNode);
         else if (down && _wasDown && delta != Vector2.Zero) OnMove();
         if (!down && _wasDown) OnRelease(target);
@@ -353,6 +357,7 @@ public sealed partial class InputSystem
     {
         _keyScratch.Clear();
         for (int i = 0; i < State.KeysPressed.Count; i++) _keyScratch.Add((State.KeysPressed[i], State.IsRepeat(i)));
+        if (_keyScratch.Count > 0) UseDevice(InputDevice.Keyboard);
         foreach (var (key, repeat) in _keyScratch)
         {
             _key.Key = key;

@@ -134,6 +134,38 @@ public sealed class ScreenshotTour
         S("team-focus-right", K(Key.Right)),
     ];
 
+    /// <summary>
+    /// The prompts set (<c>--tour-set prompts</c>): the key caps and the hint line for the keyboard, then for a pad,
+    /// on the crate shop, the crate preview and a drop popup, and the on-screen keyboard a pad types with.
+    /// </summary>
+    public static readonly IReadOnlyList<TourStep> PromptSteps =
+    [
+        S("keys-cases", C(Tabs + "TabButtonCases"), K(Key.Tab)),
+        S("keys-preview", C(Crates), K(Key.Tab)),
+        S("pad-preview", Device(InputDevice.Gamepad)),
+        new("pad-drop", [C(Preview + "CrateButtonsBlock/ButtonOpenCrate"), Device(InputDevice.Gamepad)], SettleFrames: 600),
+        new("keys-drop", [Device(InputDevice.Keyboard)], SettleFrames: 30),
+        S("pad-keyboard", K(Key.Enter), C(Tabs + "TabButtonSettings"), C(Settings + "SectionMore/Rows/ButtonShowCloudSavePopup"), W(40),
+            new TourAction.Run("the pad's keyboard for the login", h =>
+            {
+                var field = Find(h, "Canvas/PopupLayer/CloudSavePopup/Panel/CloudSignInUI/BoxNotSigned/InputLogin")?.GetComponent<InputField>();
+                var keyboard = Find(h, "Canvas/PopupLayer/OnScreenKeyboard")?.GetComponent<Brimlow.UI.OnScreenKeyboard>();
+                if (field == null || keyboard == null) return "no login field or on-screen keyboard";
+                UiSystem.Of(field.Node)?.Input.NoteDevice(InputDevice.Gamepad);
+                keyboard.Open(field);
+                foreach (var k in "player") keyboard.Press(k.ToString());
+                return null;
+            })),
+    ];
+
+    private static TourAction Device(InputDevice device) => new TourAction.Run("the " + device + " in use", h =>
+    {
+        var input = h.Scenes.ActiveScene?.Root is { } root ? UiSystem.Of(root)?.Input : null;
+        if (input == null) return "no input system";
+        input.NoteDevice(device);
+        return null;
+    });
+
     private static TourAction OwnRifles(int count) => new TourAction.Run($"own {count} rifles", h =>
     {
         var storage = StorageService.instance;
@@ -150,6 +182,7 @@ public sealed class ScreenshotTour
         null or "" or "all" => Steps,
         "drop" => DropSteps,
         "team" => TeamSteps,
+        "prompts" => PromptSteps,
         _ => null,
     };
 

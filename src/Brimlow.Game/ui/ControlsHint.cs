@@ -41,7 +41,7 @@ public sealed class ControlsHint : Behaviour
     public static ControlsHint Build(Node layer, float bottom)
     {
         var root = UiKit.Stretch(layer, nameof(ControlsHint));
-        var strip = UiKit.Place(root, "Strip", new Vector2(0.5f, 0f), new Vector2(0, bottom + 12), new Vector2(1040, 64), new Vector2(0.5f, 0f));
+        var strip = UiKit.Place(root, "Strip", new Vector2(0.5f, 0f), new Vector2(0, bottom + 30), new Vector2(1040, 64), new Vector2(0.5f, 0f));
         UiKit.AddImage(strip, UiSprites.Panel(24, "#0B1020E6", "#34446E", 2));
         var label = UiKit.AddLabel(UiKit.Stretch(strip, "Text", 18, 0, 18, 0), "", 28, UiTheme.Text);
         label.Wrap = false;

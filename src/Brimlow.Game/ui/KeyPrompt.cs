@@ -61,13 +61,15 @@ public sealed class KeyPrompt : Behaviour
 
     /// <summary>
     /// Adds a cap to a control, in its corner (<paramref name="corner"/>: (1, 1) top right, (0, 1) top left), half
-    /// outside it so it covers none of the control's own text.
+    /// outside it so it covers none of the control's own text, or just inside the corner (<paramref name="inside"/>)
+    /// where the control sits against a clipping edge.
     /// </summary>
-    public static KeyPrompt AddTo(Node control, PromptAction action, Vector2? corner = null, float height = 46f)
+    public static KeyPrompt AddTo(Node control, PromptAction action, Vector2? corner = null, float height = 46f, bool inside = false)
     {
         var c = corner ?? new Vector2(1f, 1f);
         var holder = control.CreateChild(nameof(KeyPrompt));
-        holder.SetRect(c, c, Vector2.Zero, new Vector2(height * 2.2f, height), new Vector2(c.X, 0.5f));
+        var inset = inside ? new Vector2(c.X > 0.5f ? -6 : 6, c.Y > 0.5f ? -6 : 6) : Vector2.Zero;
+        holder.SetRect(c, c, inset, new Vector2(height * 2.2f, height), new Vector2(c.X, inside ? c.Y : 0.5f));
         UiKit.AddImage(holder, UiSprites.Panel(14, UiTheme.PlateFill, "#EEF2FF", 2));
         var label = UiKit.AddLabel(UiKit.Stretch(holder, "Text", 6, 0, 6, 0), "", height * 0.62f, UiTheme.Text, bold: true);
         var prompt = control.AddComponent<KeyPrompt>();

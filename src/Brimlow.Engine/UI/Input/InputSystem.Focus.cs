@@ -60,6 +60,10 @@ public sealed partial class InputSystem
     /// <summary>Raised when the pad presses its confirm button on a text field: the game shows an on-screen keyboard for it.</summary>
     public event Action<InputField>? TextEntryRequested;
 
+    /// <summary>Records a device in use that the input state does not carry (a host's own handling of a device, a
+    /// scripted tour): the prompts switch to it as if the player had used it.</summary>
+    public void NoteDevice(InputDevice device) => UseDevice(device);
+
     private void UseDevice(InputDevice device)
     {
         if (device == LastDevice) return;

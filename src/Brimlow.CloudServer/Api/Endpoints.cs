@@ -15,7 +15,8 @@ internal static class Endpoints
 
     public static void Map(WebApplication app)
     {
-        app.MapGet("/healthz", async (CloudStore store, CancellationToken ct) =>
+        // HEAD too: load balancers and uptime checks often ask with it.
+        app.MapMethods("/healthz", ["GET", "HEAD"], async (CloudStore store, CancellationToken ct) =>
         {
             await store.Database.ReadAsync(c => c.ScalarAsync(null, "SELECT 1"), ct);
             return Results.Json(new { status = "ok" });
@@ -223,7 +224,7 @@ internal static class Endpoints
     // ---- file store ----
 
     private static async Task<IResult> PutBackup(string userId, HttpContext ctx, CloudStore store, CloudOptions options,
-        UploadGate gate, UploadFolder uploads, CancellationToken ct)
+        UploadGate gate, FileStore files, CancellationToken ct)
     {
         await OwnerAsync(ctx, store, userId, ct);
         var limit = options.MaxFileBytes;
@@ -234,10 +235,12 @@ internal static class Endpoints
             sizeFeature.MaxRequestBodySize = limit + 1;
 
         using var slot = gate.Enter(userId);
-        await using var upload = await UploadFile.ReceiveAsync(ctx.Request.Body, uploads.Path, limit, TooLarge, ct);
+        // Written once, into its own file; the database is written to (one short transaction) only once it is whole.
+        await using var upload = await files.ReceiveAsync(ctx.Request.Body, limit, TooLarge, ct);
         if (!await upload.IsZipAsync(gate.ZipChecks, ct))
             throw new ApiError(400, "not_a_zip", "The body is not a zip archive.");
-        var stored = await store.PutFileAsync(userId, BackupName, upload.File, upload.Size, upload.Md5, ct);
+        var stored = await store.PutFileAsync(userId, BackupName, upload.Blob, upload.Size, upload.Md5, ct);
+        upload.Keep();
         return Results.Json(FileJson(userId, stored));
     }
 
@@ -354,9 +357,6 @@ internal static class Endpoints
         return Results.Bytes(stream.ToArray(), "application/json; charset=utf-8");
     }
 }
-
-/// <summary>Where uploads wait on disk until they are stored.</summary>
-internal sealed record UploadFolder(string Path);
 
 /// <summary>A password hash of nothing, checked against when a login is unknown.</summary>
 internal sealed class DummyPassword(CloudOptions options)

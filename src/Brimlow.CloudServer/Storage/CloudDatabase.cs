@@ -25,7 +25,7 @@ internal sealed class CloudDatabase : IAsyncDisposable
         Description = description;
     }
 
-    public static CloudDatabase Open(CloudOptions options, string contentRoot)
+    public static CloudDatabase Open(CloudOptions options, string dataFolder)
     {
         if (!string.IsNullOrWhiteSpace(options.PostgresConnectionString))
         {
@@ -33,13 +33,9 @@ internal sealed class CloudDatabase : IAsyncDisposable
             var csb = new NpgsqlConnectionStringBuilder(options.PostgresConnectionString);
             return new CloudDatabase(source, null, $"PostgreSQL {csb.Host}:{csb.Port}/{csb.Database}");
         }
-        var folder = Path.GetFullPath(Path.Combine(contentRoot, options.DataDir));
-        // Password hashes and players' saves: readable by the service's own account only.
-        if (OperatingSystem.IsWindows())
-            Directory.CreateDirectory(folder);
-        else
-            Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        var file = Path.Combine(folder, "cloud.db");
+        var file = Path.Combine(dataFolder, "cloud.db");
+        // Made 0600 before SQLite opens it; SQLite gives its -wal and -shm files the database's mode.
+        DataFolder.CreatePrivateFile(file);
         var cs = new SqliteConnectionStringBuilder
         {
             DataSource = file,
@@ -92,10 +88,66 @@ internal sealed class CloudDatabase : IAsyncDisposable
         }
     }
 
-    public async Task CreateSchemaAsync(CancellationToken ct)
+    /// <summary>The schema this build reads and writes. 1: backups held in the database; 2: backups in
+    /// the files folder, named by <c>files.blob</c> (version 1's rows keep their content and still read).</summary>
+    public const int SchemaVersion = 2;
+
+    /// <summary>Creates the schema in an empty database or brings an older one up to <see cref="SchemaVersion"/>.</summary>
+    public async Task<SchemaChange> CreateSchemaAsync(CancellationToken ct)
+    {
+        if (IsPostgres)
+        {
+            // Instances that start together must not race on CREATE TABLE.
+            return await WriteAsync(async (c, t) =>
+            {
+                await Exec(c, t, "SELECT pg_advisory_xact_lock(7310452)");
+                return await MigrateAsync(c, t);
+            }, ct);
+        }
+        await using var connection = await OpenAsync(ct);
+        await Exec(connection, null, "PRAGMA journal_mode=WAL");
+        await _sqliteWriter.WaitAsync(ct);
+        try
+        {
+            await using var transaction = await connection.BeginTransactionAsync(ct);
+            var change = await MigrateAsync(connection, transaction);
+            await transaction.CommitAsync(ct);
+            return change;
+        }
+        finally
+        {
+            _sqliteWriter.Release();
+        }
+    }
+
+    private async Task<SchemaChange> MigrateAsync(DbConnection c, DbTransaction t)
+    {
+        var hasUsers = await c.ScalarAsync(t, IsPostgres
+            ? "SELECT 1 FROM information_schema.tables WHERE table_schema = current_schema() AND table_name = 'users'"
+            : "SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = 'users'") is not null;
+        var hasVersion = await c.ScalarAsync(t, IsPostgres
+            ? "SELECT 1 FROM information_schema.tables WHERE table_schema = current_schema() AND table_name = 'schema_version'"
+            : "SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = 'schema_version'") is not null;
+        var from = !hasUsers ? 0 : hasVersion ? Convert.ToInt32(await c.ScalarAsync(t, "SELECT MAX(version) FROM schema_version") ?? 1) : 1;
+        if (from > SchemaVersion)
+            throw new InvalidOperationException(
+                $"The database has schema version {from}, newer than this build's {SchemaVersion}; run a newer build of the service.");
+        if (from == SchemaVersion)
+            return new SchemaChange(from, from);
+        if (from == 0)
+            await Exec(c, t, Ddl());
+        if (from == 1)
+            await Exec(c, t, "ALTER TABLE files ADD COLUMN blob TEXT NULL");
+        await Exec(c, t, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
+        await Exec(c, t, "DELETE FROM schema_version");
+        await c.ExecAsync(t, "INSERT INTO schema_version (version) VALUES (@v)", ("@v", SchemaVersion));
+        return new SchemaChange(from, SchemaVersion);
+    }
+
+    private string Ddl()
     {
         var blob = IsPostgres ? "BYTEA" : "BLOB";
-        var ddl = $"""
+        return $"""
             CREATE TABLE IF NOT EXISTS users (
                 id TEXT PRIMARY KEY,
                 login TEXT NOT NULL,
@@ -144,6 +196,7 @@ internal sealed class CloudDatabase : IAsyncDisposable
                 md5 {blob} NOT NULL,
                 created_at BIGINT NOT NULL,
                 content {blob} NOT NULL,
+                blob TEXT NULL,
                 PRIMARY KEY (user_id, name, generation));
             CREATE TABLE IF NOT EXISTS file_summaries (
                 user_id TEXT NOT NULL,
@@ -159,22 +212,6 @@ internal sealed class CloudDatabase : IAsyncDisposable
                 updated_at BIGINT NOT NULL,
                 PRIMARY KEY (collection, doc_id));
             """;
-        if (IsPostgres)
-        {
-            // Instances that start together must not race on CREATE TABLE.
-            await WriteAsync(async (c, t) =>
-            {
-                await Exec(c, t, "SELECT pg_advisory_xact_lock(7310452)");
-                await Exec(c, t, ddl);
-                return 0;
-            }, ct);
-        }
-        else
-        {
-            await using var connection = await OpenAsync(ct);
-            await Exec(connection, null, "PRAGMA journal_mode=WAL");
-            await Exec(connection, null, ddl);
-        }
     }
 
     private static async Task Exec(DbConnection c, DbTransaction? t, string sql)
@@ -193,6 +230,15 @@ internal sealed class CloudDatabase : IAsyncDisposable
             SqliteConnection.ClearAllPools();
         _sqliteWriter.Dispose();
     }
+}
+
+/// <summary>What <see cref="CloudDatabase.CreateSchemaAsync"/> did: created (from 0), upgraded, or nothing (from = to).</summary>
+internal readonly record struct SchemaChange(int From, int To)
+{
+    public string Describe() =>
+        From == 0 ? $"Database schema created (version {To})"
+        : From == To ? $"Database schema already current (version {To})"
+        : $"Database schema upgraded from version {From} to {To}";
 }
 
 internal static class DbExtensions

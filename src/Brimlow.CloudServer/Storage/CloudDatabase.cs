@@ -67,24 +67,119 @@ internal sealed class CloudDatabase : IAsyncDisposable
     /// <summary>Runs <paramref name="work"/> in one transaction and commits it.</summary>
     public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
-        var locked = false;
         if (_postgres is null)
+            return await GroupWriteAsync(work, ct);
+        await using var connection = await OpenAsync(ct);
+        await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+        var result = await work(connection, transaction);
+        await transaction.CommitAsync(ct);
+        return result;
+    }
+
+    // ---- SQLite: one writer, group commit ----
+
+    /// <summary>Most writes one SQLite transaction carries.</summary>
+    private const int MaxGroup = 128;
+
+    private readonly Queue<PendingWrite> _queued = new();
+    private bool _draining;
+
+    private sealed class PendingWrite(Func<DbConnection, DbTransaction, Task> run, CancellationToken ct)
+    {
+        public Func<DbConnection, DbTransaction, Task> Run { get; } = run;
+        public CancellationToken Cancellation { get; } = ct;
+        public Exception? Error { get; set; }
+        public Action Complete { get; set; } = () => { };
+        public Action<Exception> Fail { get; set; } = _ => { };
+    }
+
+    /// <summary>SQLite takes one writer at a time, and each commit waits for the disk. Writes that queue up
+    /// while one transaction runs go together into the next: each inside a savepoint of its own (a write
+    /// that fails is rolled back alone and gets its error), one commit and one flush for all, and each
+    /// caller's answer only after that commit.</summary>
+    private Task<T> GroupWriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    {
+        ct.ThrowIfCancellationRequested();
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        T result = default!;
+        var pending = new PendingWrite(async (c, t) => result = await work(c, t), ct);
+        pending.Complete = () => done.TrySetResult(result);
+        pending.Fail = e => done.TrySetException(e);
+        bool start;
+        lock (_queued)
         {
-            await _sqliteWriter.WaitAsync(ct);
-            locked = true;
+            _queued.Enqueue(pending);
+            start = !_draining;
+            _draining = true;
         }
-        try
+        if (start)
+            _ = Task.Run(DrainAsync);
+        return done.Task;
+    }
+
+    private async Task DrainAsync()
+    {
+        var group = new List<PendingWrite>();
+        while (true)
         {
-            await using var connection = await OpenAsync(ct);
-            await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
-            var result = await work(connection, transaction);
-            await transaction.CommitAsync(ct);
-            return result;
-        }
-        finally
-        {
-            if (locked)
-                _sqliteWriter.Release();
+            group.Clear();
+            lock (_queued)
+            {
+                while (group.Count < MaxGroup && _queued.TryDequeue(out var next))
+                    group.Add(next);
+                if (group.Count == 0)
+                {
+                    _draining = false;
+                    return;
+                }
+            }
+            try
+            {
+                await _sqliteWriter.WaitAsync();
+                try
+                {
+                    await using var connection = await OpenAsync(CancellationToken.None);
+                    await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.Serializable);
+                    foreach (var write in group)
+                    {
+                        if (write.Cancellation.IsCancellationRequested)
+                        {
+                            write.Error = new OperationCanceledException(write.Cancellation);
+                            continue;
+                        }
+                        await Exec(connection, transaction, "SAVEPOINT w");
+                        try
+                        {
+                            await write.Run(connection, transaction);
+                            await Exec(connection, transaction, "RELEASE w");
+                        }
+                        catch (Exception e)
+                        {
+                            write.Error = e;
+                            await Exec(connection, transaction, "ROLLBACK TO w");
+                            await Exec(connection, transaction, "RELEASE w");
+                        }
+                    }
+                    await transaction.CommitAsync();
+                }
+                finally
+                {
+                    _sqliteWriter.Release();
+                }
+            }
+            catch (Exception e)
+            {
+                // The group's transaction failed as a whole: none of it is stored.
+                foreach (var write in group)
+                    write.Error ??= e;
+            }
+            foreach (var write in group)
+            {
+                if (write.Error is { } error)
+                    write.Fail(error);
+                else
+                    write.Complete();
+            }
         }
     }
 

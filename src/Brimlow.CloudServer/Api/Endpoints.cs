@@ -235,11 +235,12 @@ internal static class Endpoints
             sizeFeature.MaxRequestBodySize = limit + 1;
 
         using var slot = gate.Enter(userId);
-        // Written once, into its own file; the database is written to (one short transaction) only once it is whole.
+        // Written once where it stays (its own file, or the database row when it is small); the database is
+        // written to, in one short transaction, only once the body is whole and checked.
         await using var upload = await files.ReceiveAsync(ctx.Request.Body, limit, TooLarge, ct);
         if (!await upload.IsZipAsync(gate.ZipChecks, ct))
             throw new ApiError(400, "not_a_zip", "The body is not a zip archive.");
-        var stored = await store.PutFileAsync(userId, BackupName, upload.Blob, upload.Size, upload.Md5, ct);
+        var stored = await store.PutFileAsync(userId, BackupName, upload.Blob, upload.Inline, upload.Size, upload.Md5, ct);
         upload.Keep();
         return Results.Json(FileJson(userId, stored));
     }

@@ -53,7 +53,13 @@ internal sealed class CloudDatabase : IAsyncDisposable
             return await _postgres.OpenConnectionAsync(ct);
         var connection = new SqliteConnection(_sqlite);
         await connection.OpenAsync(ct);
-        // Per connection: a committed backup is on disk before the answer goes out.
+        return connection;
+    }
+
+    /// <summary>The connection SQLite writes go through: a commit is on the disk before its callers hear of it.</summary>
+    private async Task<DbConnection> OpenWriterAsync()
+    {
+        var connection = await OpenAsync(CancellationToken.None);
         await Exec(connection, null, "PRAGMA synchronous=FULL");
         return connection;
     }
@@ -138,13 +144,20 @@ internal sealed class CloudDatabase : IAsyncDisposable
                 await _sqliteWriter.WaitAsync();
                 try
                 {
-                    await using var connection = await OpenAsync(CancellationToken.None);
+                    await using var connection = await OpenWriterAsync();
                     await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.Serializable);
+                    // A group of one needs no savepoint: its failure rolls the transaction back.
+                    var alone = group.Count == 1;
                     foreach (var write in group)
                     {
                         if (write.Cancellation.IsCancellationRequested)
                         {
                             write.Error = new OperationCanceledException(write.Cancellation);
+                            continue;
+                        }
+                        if (alone)
+                        {
+                            await write.Run(connection, transaction);
                             continue;
                         }
                         await Exec(connection, transaction, "SAVEPOINT w");
@@ -199,7 +212,7 @@ internal sealed class CloudDatabase : IAsyncDisposable
                 return await MigrateAsync(c, t);
             }, ct);
         }
-        await using var connection = await OpenAsync(ct);
+        await using var connection = await OpenWriterAsync();
         await Exec(connection, null, "PRAGMA journal_mode=WAL");
         await _sqliteWriter.WaitAsync(ct);
         try

@@ -359,10 +359,15 @@ internal sealed class CloudStore(CloudDatabase db, FileStore files, CloudOptions
 
     // ---- file store ----
 
-    /// <summary>Names the stored file <paramref name="blob"/> (already whole on the disk) as the next generation,
-    /// in one transaction, and removes the files of generations that fall out of the kept ones.</summary>
-    public async Task<StoredFile> PutFileAsync(string userId, string name, string blob, long size, byte[] md5, CancellationToken ct)
+    /// <summary>Stores the next generation in one transaction: the stored file <paramref name="blob"/> (already whole
+    /// on the disk) or, for a small archive, its <paramref name="inline"/> content in the row itself; then removes the
+    /// files of generations that fall out of the kept ones.</summary>
+    public async Task<StoredFile> PutFileAsync(string userId, string name, string? blob, ReadOnlyMemory<byte>? inline, long size,
+        byte[] md5, CancellationToken ct)
     {
+        if ((blob is null) == (inline is null))
+            throw new ArgumentException("A generation has its content either in a file or in its row.");
+        var content = inline?.ToArray() ?? [];
         var (stored, pruned) = await db.WriteAsync(async (c, t) =>
         {
             // The counter row is locked until commit, so concurrent uploads of one user get distinct
@@ -372,7 +377,7 @@ internal sealed class CloudStore(CloudDatabase db, FileStore files, CloudOptions
             var now = Now;
             await c.ExecAsync(t,
                 "INSERT INTO files (user_id, name, generation, size, md5, created_at, content, blob) VALUES (@u, @n, @g, @s, @m, @now, @c, @b)",
-                ("@u", userId), ("@n", name), ("@g", generation), ("@s", size), ("@m", md5), ("@now", now), ("@c", Array.Empty<byte>()),
+                ("@u", userId), ("@n", name), ("@g", generation), ("@s", size), ("@m", md5), ("@now", now), ("@c", content),
                 ("@b", blob));
             var pruned = new List<string>();
             await using (var cmd = c.Command(t,

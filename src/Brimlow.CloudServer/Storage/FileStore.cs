@@ -129,34 +129,20 @@ internal sealed class FileStore : IDisposable
         }
     }
 
-    /// <summary>Reads <paramref name="body"/> to its end into a new stored file, flushed to the disk; throws
-    /// <paramref name="tooLarge"/> as soon as more than <paramref name="limit"/> bytes arrived. The file is
-    /// removed again unless <see cref="Upload.Keep"/> is called.</summary>
+    /// <summary>Archives up to this size are kept in the database row of their generation (one write and
+    /// one flush for the whole backup); larger ones in a file of their own.</summary>
+    public const int InlineBytes = ChunkSize;
+
+    /// <summary>Reads <paramref name="body"/> to its end; throws <paramref name="tooLarge"/> as soon as more than
+    /// <paramref name="limit"/> bytes arrived. A body that fits the first chunk stays in it (<see cref="Upload.Inline"/>),
+    /// for the database; a larger one is written into a new stored file as it arrives, flushed to the disk at its
+    /// end, and removed again unless <see cref="Upload.Keep"/> is called.</summary>
     public async Task<Upload> ReceiveAsync(Stream body, long limit, Func<Exception> tooLarge, CancellationToken ct)
     {
-        var blob = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-        var marker = Path.Combine(InstanceFolder, blob);
-        var path = PathOf(blob);
-        DataFolder.CreatePrivateFile(marker);
-        var upload = new Upload(blob, path, marker);
-        var chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        var upload = new Upload(this);
         try
         {
-            var folder = Path.GetDirectoryName(path)!;
-            var newFolder = !Directory.Exists(folder);
-            if (newFolder)
-                DataFolder.PrepareFolder(folder, "files folder (Cloud:FilesDir)");
-            var options = new FileStreamOptions
-            {
-                Mode = FileMode.CreateNew,
-                Access = FileAccess.ReadWrite,
-                Share = FileShare.Read,
-                Options = FileOptions.Asynchronous,
-                BufferSize = 0,
-            };
-            if (!OperatingSystem.IsWindows())
-                options.UnixCreateMode = DataFolder.FileMode;
-            upload.File = new FileStream(path, options);
+            var chunk = upload.Chunk;
             using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
             long size = 0;
             var filled = 0;
@@ -170,22 +156,44 @@ internal sealed class FileStore : IDisposable
                 filled += read;
                 if (filled == ChunkSize)
                 {
+                    // One more byte decides whether the body fits the chunk.
+                    var more = new byte[1];
+                    if (upload.File is null && await body.ReadAsync(more, ct) == 0)
+                        break;
+                    if (upload.File is null)
+                    {
+                        upload.CreateFile();
+                        size += 1;
+                        if (size > limit)
+                            throw tooLarge();
+                        md5.AppendData(chunk, 0, filled);
+                        await upload.File!.WriteAsync(chunk.AsMemory(0, filled), ct);
+                        chunk[0] = more[0];
+                        filled = 1;
+                        continue;
+                    }
                     md5.AppendData(chunk, 0, filled);
                     await upload.File.WriteAsync(chunk.AsMemory(0, filled), ct);
                     filled = 0;
                 }
+            }
+            upload.Size = size;
+            if (upload.File is null)
+            {
+                md5.AppendData(chunk, 0, filled);
+                upload.Md5 = md5.GetHashAndReset();
+                return upload;
             }
             if (filled > 0)
             {
                 md5.AppendData(chunk, 0, filled);
                 await upload.File.WriteAsync(chunk.AsMemory(0, filled), ct);
             }
-            upload.Size = size;
             upload.Md5 = md5.GetHashAndReset();
             // On the disk, and its name too, before any generation names it.
             await Task.Run(() => upload.File.Flush(flushToDisk: true), ct);
-            SyncFolder(folder);
-            if (newFolder)
+            SyncFolder(Path.GetDirectoryName(upload.Path)!);
+            if (upload.NewFolder)
                 SyncFolder(Root);
             return upload;
         }
@@ -193,10 +201,6 @@ internal sealed class FileStore : IDisposable
         {
             await upload.DisposeAsync();
             throw;
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(chunk);
         }
     }
 
@@ -218,19 +222,65 @@ internal sealed class FileStore : IDisposable
         }
     }
 
-    public void Dispose() => _lock.Dispose();
+    /// <summary>A clean stop: nothing of this instance is under way any more, so its marker folder and lock go.</summary>
+    public void Dispose()
+    {
+        try
+        {
+            if (Directory.Exists(InstanceFolder) && Directory.GetFiles(InstanceFolder).Length == 0)
+                Directory.Delete(InstanceFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        var lockPath = _lock.Name;
+        _lock.Dispose();
+        if (!Directory.Exists(InstanceFolder))
+            TryDelete(lockPath);
+    }
 
-    /// <summary>One upload's file, removed when disposed unless kept.</summary>
-    internal sealed class Upload(string blob, string path, string marker) : IAsyncDisposable
+    /// <summary>One upload: in its first chunk when it fits, else in its own file, which is removed when
+    /// disposed unless kept.</summary>
+    internal sealed class Upload(FileStore store) : IAsyncDisposable
     {
         private bool _kept;
+        private string? _marker;
 
-        public string Blob { get; } = blob;
-        public FileStream File { get; set; } = null!;
+        public byte[] Chunk { get; } = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        public string? Blob { get; private set; }
+        public string? Path { get; private set; }
+        public bool NewFolder { get; private set; }
+        public FileStream? File { get; private set; }
         public long Size { get; set; }
         public byte[] Md5 { get; set; } = [];
 
-        /// <summary>Whether the file reads as a zip archive (its central directory is whole).</summary>
+        /// <summary>The whole body when it fitted the chunk (no file then).</summary>
+        public ReadOnlyMemory<byte>? Inline => File is null ? Chunk.AsMemory(0, (int)Size) : (ReadOnlyMemory<byte>?)null;
+
+        internal void CreateFile()
+        {
+            Blob = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+            _marker = System.IO.Path.Combine(store.InstanceFolder, Blob);
+            Path = store.PathOf(Blob);
+            DataFolder.CreatePrivateFile(_marker);
+            var folder = System.IO.Path.GetDirectoryName(Path)!;
+            NewFolder = !Directory.Exists(folder);
+            if (NewFolder)
+                DataFolder.PrepareFolder(folder, "files folder (Cloud:FilesDir)");
+            var options = new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew,
+                Access = FileAccess.ReadWrite,
+                Share = FileShare.Read,
+                Options = FileOptions.Asynchronous,
+                BufferSize = 0,
+            };
+            if (!OperatingSystem.IsWindows())
+                options.UnixCreateMode = DataFolder.FileMode;
+            File = new FileStream(Path, options);
+        }
+
+        /// <summary>Whether the body reads as a zip archive (its central directory is whole), read where it is.</summary>
         public async Task<bool> IsZipAsync(SemaphoreSlim checks, CancellationToken ct)
         {
             if (Size < 22)
@@ -238,8 +288,9 @@ internal sealed class FileStore : IDisposable
             await checks.WaitAsync(ct);
             try
             {
-                File.Position = 0;
-                using var zip = new ZipArchive(File, ZipArchiveMode.Read, leaveOpen: true);
+                Stream source = File is null ? new MemoryStream(Chunk, 0, (int)Size, writable: false) : File;
+                source.Position = 0;
+                using var zip = new ZipArchive(source, ZipArchiveMode.Read, leaveOpen: true);
                 _ = zip.Entries.Count;
                 return true;
             }
@@ -256,13 +307,20 @@ internal sealed class FileStore : IDisposable
         /// <summary>A generation names the file now: it stays.</summary>
         public void Keep() => _kept = true;
 
+        private bool _disposed;
+
         public async ValueTask DisposeAsync()
         {
+            if (_disposed)
+                return;
+            _disposed = true;
             if (File is not null)
                 await File.DisposeAsync();
-            if (!_kept)
-                TryDelete(path);
-            TryDelete(marker);
+            if (!_kept && Path is not null)
+                TryDelete(Path);
+            if (_marker is not null)
+                TryDelete(_marker);
+            ArrayPool<byte>.Shared.Return(Chunk);
         }
     }
 

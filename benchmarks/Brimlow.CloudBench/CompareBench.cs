@@ -26,7 +26,8 @@ internal static class CompareBench
 
     private sealed record Player(string Id, string? Token);
 
-    public static async Task<bool> RunAsync(int uploads, int sizeMb, int backups, int sizeKb, int repeat, int rounds, string? postgres, string? serviceDll)
+    public static async Task<bool> RunAsync(int uploads, int sizeMb, int backups, int sizeKb, int repeat, int rounds, string? postgres, string? serviceDll,
+        string? beforeDll, string? beforePostgres)
     {
         var root = Path.Combine(Path.GetTempPath(), "brimlow-compare-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
@@ -42,6 +43,13 @@ internal static class CompareBench
             targets.Add(Start("service, SQLite", root, bare: false, null, serviceDll));
             if (!string.IsNullOrWhiteSpace(postgres))
                 targets.Add(Start("service, PostgreSQL", root, bare: false, postgres, serviceDll));
+            if (beforeDll is not null)
+            {
+                // Another build of the service (an earlier commit, say) in the same run, for a before-and-after table.
+                targets.Add(Start("before, SQLite", root, bare: false, null, beforeDll));
+                if (!string.IsNullOrWhiteSpace(beforePostgres))
+                    targets.Add(Start("before, PostgreSQL", root, bare: false, beforePostgres, beforeDll));
+            }
             foreach (var t in targets)
                 await UploadBench.WaitHealthyAsync(t.Address, t.Process);
 
@@ -72,6 +80,8 @@ internal static class CompareBench
                 }
                 foreach (var t in targets)
                 {
+                    t.Process.Refresh();
+                    var cpu = t.Process.TotalProcessorTime;
                     var (wall, errors) = await RoundAsync(players[t].Small, async p =>
                     {
                         for (var i = 0; i < repeat; i++)
@@ -82,7 +92,9 @@ internal static class CompareBench
                         return null;
                     });
                     var rate = (backups - errors.Count) * repeat / wall.TotalSeconds;
-                    Report(t, round, "small", $"{rate:F0} backups/s", wall, errors);
+                    t.Process.Refresh();
+                    var cpuPer = (t.Process.TotalProcessorTime - cpu).TotalMilliseconds / Math.Max(1, (backups - errors.Count) * repeat);
+                    Report(t, round, "small", $"{rate:F0} backups/s, {cpuPer:F2} ms CPU each", wall, errors);
                     if (round > 0) smallRates[t].Add(rate);
                     failed |= errors.Count > 0;
                 }

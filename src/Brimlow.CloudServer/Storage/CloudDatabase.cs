@@ -18,11 +18,12 @@ internal sealed class CloudDatabase : IAsyncDisposable
     public bool IsPostgres => _postgres is not null;
     public string Description { get; }
 
-    private CloudDatabase(NpgsqlDataSource? postgres, string? sqlite, string description)
+    private CloudDatabase(NpgsqlDataSource? postgres, string? sqlite, string description, string? sqliteFile = null)
     {
         _postgres = postgres;
         _sqlite = sqlite;
         Description = description;
+        _wal = sqliteFile is null ? null : sqliteFile + "-wal";
     }
 
     public static CloudDatabase Open(CloudOptions options, string dataFolder)
@@ -44,7 +45,7 @@ internal sealed class CloudDatabase : IAsyncDisposable
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
-        return new CloudDatabase(null, cs, $"SQLite {file}");
+        return new CloudDatabase(null, cs, $"SQLite {file}", file);
     }
 
     public async Task<DbConnection> OpenAsync(CancellationToken ct)
@@ -56,11 +57,12 @@ internal sealed class CloudDatabase : IAsyncDisposable
         return connection;
     }
 
-    /// <summary>The connection SQLite writes go through: a commit is on the disk before its callers hear of it.</summary>
-    private async Task<DbConnection> OpenWriterAsync()
+    /// <summary>The connection SQLite writes go through. <paramref name="pipelined"/>: its commits do not wait for
+    /// the disk (the write-ahead log is flushed after them, see <see cref="DrainAsync"/>); otherwise each commit does.</summary>
+    private async Task<DbConnection> OpenWriterAsync(bool pipelined = false)
     {
         var connection = await OpenAsync(CancellationToken.None);
-        await Exec(connection, null, "PRAGMA synchronous=FULL");
+        await Exec(connection, null, pipelined ? "PRAGMA synchronous=NORMAL" : "PRAGMA synchronous=FULL");
         return connection;
     }
 
@@ -89,6 +91,11 @@ internal sealed class CloudDatabase : IAsyncDisposable
 
     private readonly Queue<PendingWrite> _queued = new();
     private bool _draining;
+    /// <summary>The write-ahead log of the SQLite database, flushed by hand after commits.</summary>
+    private readonly string? _wal;
+    private static bool Pipelined => !OperatingSystem.IsWindows();
+    private readonly List<List<PendingWrite>> _unsynced = new();
+    private bool _syncing;
 
     private sealed class PendingWrite(Func<DbConnection, DbTransaction, Task> run, CancellationToken ct)
     {
@@ -99,10 +106,12 @@ internal sealed class CloudDatabase : IAsyncDisposable
         public Action<Exception> Fail { get; set; } = _ => { };
     }
 
-    /// <summary>SQLite takes one writer at a time, and each commit waits for the disk. Writes that queue up
-    /// while one transaction runs go together into the next: each inside a savepoint of its own (a write
-    /// that fails is rolled back alone and gets its error), one commit and one flush for all, and each
-    /// caller's answer only after that commit.</summary>
+    /// <summary>SQLite takes one writer at a time. Writes that queue up while one transaction runs go together
+    /// into the next: each inside a savepoint of its own (a write that fails is rolled back alone and gets its
+    /// error), one commit for all. The writer does not wait for the disk at the commit: it goes on with the
+    /// next group while the write-ahead log is flushed (fsync) behind it, one flush for every group committed
+    /// meanwhile, and each caller hears of its write only once a flush that began after its commit is done;
+    /// so an answered write is on the disk, as with synchronous=FULL, and commits need not queue behind flushes.</summary>
     private Task<T> GroupWriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
         ct.ThrowIfCancellationRequested();
@@ -144,7 +153,7 @@ internal sealed class CloudDatabase : IAsyncDisposable
                 await _sqliteWriter.WaitAsync();
                 try
                 {
-                    await using var connection = await OpenWriterAsync();
+                    await using var connection = await OpenWriterAsync(Pipelined);
                     await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.Serializable);
                     // A group of one needs no savepoint: its failure rolls the transaction back.
                     var alone = group.Count == 1;
@@ -185,14 +194,67 @@ internal sealed class CloudDatabase : IAsyncDisposable
                 // The group's transaction failed as a whole: none of it is stored.
                 foreach (var write in group)
                     write.Error ??= e;
+                Finish(group, null);
+                continue;
             }
-            foreach (var write in group)
+            if (Pipelined)
+                QueueSync(group.ToList());
+            else
+                Finish(group, null);
+        }
+    }
+
+    private static void Finish(List<PendingWrite> group, Exception? syncError)
+    {
+        foreach (var write in group)
+        {
+            if ((write.Error ?? syncError) is { } error)
+                write.Fail(error);
+            else
+                write.Complete();
+        }
+    }
+
+    private void QueueSync(List<PendingWrite> committed)
+    {
+        bool start;
+        lock (_unsynced)
+        {
+            _unsynced.Add(committed);
+            start = !_syncing;
+            _syncing = true;
+        }
+        if (start)
+            _ = Task.Run(SyncLoop);
+    }
+
+    private void SyncLoop()
+    {
+        while (true)
+        {
+            List<List<PendingWrite>> batch;
+            lock (_unsynced)
             {
-                if (write.Error is { } error)
-                    write.Fail(error);
-                else
-                    write.Complete();
+                if (_unsynced.Count == 0)
+                {
+                    _syncing = false;
+                    return;
+                }
+                batch = _unsynced.ToList();
+                _unsynced.Clear();
             }
+            Exception? error = null;
+            try
+            {
+                // No log file: the last connection closed, which checkpointed it into the database and flushed that.
+                Posix.Sync(_wal!);
+            }
+            catch (Exception e)
+            {
+                error = new IOException("The database's write-ahead log could not be flushed to the disk.", e);
+            }
+            foreach (var group in batch)
+                Finish(group, error);
         }
     }
 

@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.IO.Compression;
-using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 
 namespace Brimlow.CloudServer.Storage;
@@ -209,17 +208,7 @@ internal sealed class FileStore : IDisposable
     {
         if (OperatingSystem.IsWindows())
             return;
-        var fd = Native.open(folder, Native.O_RDONLY | Native.O_CLOEXEC);
-        if (fd < 0)
-            return;
-        try
-        {
-            _ = Native.fsync(fd);
-        }
-        finally
-        {
-            _ = Native.close(fd);
-        }
+        Posix.Sync(folder);
     }
 
     /// <summary>A clean stop: nothing of this instance is under way any more, so its marker folder and lock go.</summary>
@@ -322,20 +311,5 @@ internal sealed class FileStore : IDisposable
                 TryDelete(_marker);
             ArrayPool<byte>.Shared.Return(Chunk);
         }
-    }
-
-    private static class Native
-    {
-        public const int O_RDONLY = 0;
-        public static int O_CLOEXEC => OperatingSystem.IsLinux() ? 0x80000 : 0x1000000;
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int fsync(int fd);
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int close(int fd);
     }
 }

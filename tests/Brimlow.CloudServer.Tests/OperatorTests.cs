@@ -71,7 +71,9 @@ public sealed class OperatorTests : IDisposable
     [InlineData("migrate", "'migrate'")]
     [InlineData("--Clod:DataDir=/tmp/x", "'Clod:DataDir'")]
     [InlineData("--Cloud:DataDri=/tmp/x", "DataDri")]
-    public async Task An_unknown_argument_or_setting_is_an_error_naming_it(string argument, string named)
+    [InlineData("--Cloud:KeptGenerations=0", "Cloud:KeptGenerations must be positive")]
+    [InlineData("--Cloud:TrustedProxies:0=proxy.example", "Cloud:TrustedProxies must be IP addresses")]
+    public async Task An_unknown_argument_or_setting_or_a_wrong_value_is_an_error_naming_it(string argument, string named)
     {
         var data = Path.Combine(_root, "data");
         var (code, _, stderr) = await RunAsync("--migrate-only", argument, "--Cloud:DataDir=" + data);

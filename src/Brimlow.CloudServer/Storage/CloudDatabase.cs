@@ -62,7 +62,9 @@ internal sealed class CloudDatabase : IAsyncDisposable
     private async Task<DbConnection> OpenWriterAsync(bool pipelined = false)
     {
         var connection = await OpenAsync(CancellationToken.None);
-        await Exec(connection, null, pipelined ? "PRAGMA synchronous=NORMAL" : "PRAGMA synchronous=FULL");
+        // Pipelined, the log is copied into the database behind the writer too (see CheckpointLoop); the
+        // writer does it itself only when that falls far behind.
+        await Exec(connection, null, pipelined ? "PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=20000" : "PRAGMA synchronous=FULL");
         return connection;
     }
 
@@ -93,7 +95,8 @@ internal sealed class CloudDatabase : IAsyncDisposable
     private bool _draining;
     /// <summary>The write-ahead log of the SQLite database, flushed by hand after commits.</summary>
     private readonly string? _wal;
-    private static bool Pipelined => !OperatingSystem.IsWindows();
+    /// <summary>Where the log cannot be flushed by hand, each commit waits for the disk itself.</summary>
+    private static bool Pipelined => Posix.Available;
     private readonly List<List<PendingWrite>> _unsynced = new();
     private bool _syncing;
 
@@ -255,6 +258,36 @@ internal sealed class CloudDatabase : IAsyncDisposable
             }
             foreach (var group in batch)
                 Finish(group, error);
+            Interlocked.Add(ref _uncheckpointed, batch.Sum(g => g.Count));
+            if (Interlocked.CompareExchange(ref _checkpointing, 1, 0) == 0)
+                _ = Task.Run(CheckpointLoop);
+        }
+    }
+
+    private long _uncheckpointed;
+    private int _checkpointing;
+
+    /// <summary>Copies the write-ahead log into the database file (a passive checkpoint: writers go on meanwhile)
+    /// while writes keep coming, at most about every half second, so the writer never stops to do it.</summary>
+    private async Task CheckpointLoop()
+    {
+        try
+        {
+            while (Interlocked.Exchange(ref _uncheckpointed, 0) > 0)
+            {
+                await Task.Delay(500);
+                await using var connection = await OpenAsync(CancellationToken.None);
+                await Exec(connection, null, "PRAGMA synchronous=NORMAL");
+                await Exec(connection, null, "PRAGMA wal_checkpoint(PASSIVE)");
+            }
+        }
+        catch (Exception e) when (e is DbException or IOException or ObjectDisposedException)
+        {
+            // The writer's own checkpoints (wal_autocheckpoint) still bound the log.
+        }
+        finally
+        {
+            Volatile.Write(ref _checkpointing, 0);
         }
     }
 

@@ -206,9 +206,8 @@ internal sealed class FileStore : IDisposable
     /// <summary>Flushes a folder's entries to the disk (a no-op where folders cannot be opened).</summary>
     private static void SyncFolder(string folder)
     {
-        if (OperatingSystem.IsWindows())
-            return;
-        Posix.Sync(folder);
+        if (Posix.Available)
+            Posix.Sync(folder);
     }
 
     /// <summary>A clean stop: nothing of this instance is under way any more, so its marker folder and lock go.</summary>

@@ -9,6 +9,24 @@ internal static class Posix
     private static int O_CLOEXEC => OperatingSystem.IsLinux() ? 0x80000 : 0x1000000;
     private const int ENOENT = 2;
 
+    /// <summary>Whether the C library could be called here (not on Windows, nor where it is not found).</summary>
+    public static bool Available { get; } = Probe();
+
+    private static bool Probe()
+    {
+        if (OperatingSystem.IsWindows())
+            return false;
+        try
+        {
+            Sync(Path.GetTempPath());
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Flushes what was written to <paramref name="path"/> to the disk. False when there is no such
     /// path; throws when the flush fails.</summary>
     public static bool Sync(string path)

@@ -10,7 +10,7 @@ log() { printf '\n== %s\n' "$*"; }
 as_root() { if [ "$(id -u)" = 0 ]; then "$@"; elif command -v sudo >/dev/null; then sudo "$@"; else "$@"; fi; }
 
 need_pkgs=()
-for p in xvfb xauth xdotool fonts-dejavu-core fonts-inter fonts-bebas-neue libgl1 libegl1 libgl1-mesa-dri postgresql curl desktop-file-utils; do
+for p in xvfb xauth xdotool fonts-dejavu-core fonts-inter fonts-bebas-neue libgl1 libegl1 libgl1-mesa-dri postgresql curl desktop-file-utils nginx openssl; do
   dpkg -s "$p" >/dev/null 2>&1 || need_pkgs+=("$p")
 done
 if [ ${#need_pkgs[@]} -gt 0 ]; then
@@ -49,6 +49,11 @@ fi
 if [ -f .ci/smoke.sh ]; then
   log "smoke test of the real window"
   if bash .ci/smoke.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); status=1; fi
+fi
+
+if [ -f .ci/nginx.sh ]; then
+  log "the cloud service behind the shipped nginx example (TLS, HTTP/2 and HTTP/1.1)"
+  if bash .ci/nginx.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); status=1; fi
 fi
 
 if [ -f .ci/package.sh ]; then

@@ -252,7 +252,8 @@ public sealed class CloudSavePopup : BaseSingletonBehaviour<CloudSavePopup>
                 SetStatus(ErrorText(e, null));
                 Redraw();
             },
-            p => SetStatus(FormatProgress(p)));
+            // Every byte sent: what is left is the service storing it and answering.
+            p => SetStatus(p >= 1f ? Translations.Translate("CloudSave/Waiting") : FormatProgress(p)));
     }
 
     private void DoLoad(long? generation)

@@ -42,8 +42,8 @@ public sealed class DataFolderLock : IDisposable
 
     /// <summary>What a second start says: on the console, and in a message window where one can be shown.</summary>
     public static string Message(string dataFolder) =>
-        "Brimlow is already running with the data folder " + dataFolder + ". Switch to the open game window; "
-        + "this second start was stopped and changed nothing.";
+        "Brimlow is already running with the data folder " + dataFolder + ".\n"
+        + "Switch to the open game window. This second start was stopped and changed nothing.";
 
     /// <summary>Tells the player that the game already runs: on standard error, and in a message window when a
     /// display is there (the call returns when the player closes it, or at once when no window can be shown).</summary>

@@ -28,8 +28,9 @@ public sealed class DataFolderLockTests : IDisposable
     [Fact]
     public void A_lock_held_by_another_process_blocks_until_that_process_is_killed()
     {
-        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/flock")) return; // flock(1) stands in for a running game
-        var psi = new ProcessStartInfo("/usr/bin/flock", ["-x", DataFolderLock.PathIn(_dir), "-c", "echo held; exec sleep 60"])
+        // flock(1) stands in for a running game; -o keeps the lock in flock itself, not in the command it runs
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/flock")) return;
+        var psi = new ProcessStartInfo("/usr/bin/flock", ["-x", "-o", DataFolderLock.PathIn(_dir), "-c", "echo held; exec sleep 60"])
         { RedirectStandardOutput = true, UseShellExecute = false };
         using var holder = Process.Start(psi)!;
         try

@@ -56,6 +56,18 @@ if [ -f .ci/nginx.sh ]; then
   if bash .ci/nginx.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); status=1; fi
 fi
 
+log "save crash test while playing (killed 20 times, changes older than 2 s must be saved)"
+if dotnet tools/SaveCrashTest/bin/Debug/net10.0/SaveCrashTest.dll --kill-after-change 20 --items 3000; then
+  passed=$((passed + 1))
+else
+  failed=$((failed + 1)); status=1
+fi
+
+if [ -f tools/progress-smoke.sh ]; then
+  log "real window: a drop survives a kill, and a second start on a held data folder is refused"
+  if bash tools/progress-smoke.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); status=1; fi
+fi
+
 if [ -f .ci/package.sh ]; then
   log "packaging the game and the service for linux-x64 and trying the archives"
   pkg_dir="$(mktemp -d /tmp/brimlow-packages.XXXXXX)"

@@ -47,6 +47,12 @@ public static class DesktopApp
             Console.Error.WriteLine($"Brimlow: cannot create the data folder {dataFolder}: {e.Message}");
             return ExitFailure;
         }
+        using var folderLock = DataFolderLock.TryTake(dataFolder);
+        if (folderLock == null)
+        {
+            DataFolderLock.TellAlreadyRunning(dataFolder, window: true);
+            return DataFolderLock.ExitAlreadyRunning;
+        }
         GamePaths.Use(dataFolder);
         StartupJit.Start(dataFolder);
 

@@ -194,7 +194,16 @@ public class Button : Selectable, IPointerClickHandler
 
     public void RemoveAllClickListeners() => OnClick = null;
 
-    public void OnPointerClick(PointerEventData e) => Press();
+    public void OnPointerClick(PointerEventData e)
+    {
+        PressedByPointer = true;
+        try { Press(); }
+        finally { PressedByPointer = false; }
+    }
+
+    /// <summary>True while <see cref="OnClick"/> runs for a pointer click (mouse, touch); false when the keyboard,
+    /// a gamepad or code pressed the button.</summary>
+    public bool PressedByPointer { get; private set; }
 
     /// <summary>Clicks the button from code (keyboard, tests); does nothing when not interactable or inactive.</summary>
     public void Press()

@@ -46,18 +46,29 @@ public sealed class CloudSavePopup : BaseSingletonBehaviour<CloudSavePopup>
         _popupBase = Node.GetComponent<PopupBase>();
     }
 
+    private CloudBackup? _busySource;
+
     protected override void Start()
     {
         var manager = CloudAccountManager.instance;
         if (manager != null) manager.OnAuthStateChanged += RedrawIfShown;
+        _busySource = CloudBackup.instance;
+        if (_busySource != null) _busySource.OnBusyRetry += ShowBusy;
     }
 
     protected override void OnDestroy()
     {
         var manager = CloudAccountManager.instance;
         if (manager != null) manager.OnAuthStateChanged -= RedrawIfShown;
+        if (_busySource != null) _busySource.OnBusyRetry -= ShowBusy;
+        _busySource = null;
         base.OnDestroy();
     }
+
+    public const string BUSY_KEY = "CloudSave/Busy";
+
+    // The service asked the running transfer to wait; it tries again by itself and Cancel still stops it.
+    private void ShowBusy() => SetStatus(Translations.Translate(BUSY_KEY));
 
     public bool IsShown => _popupBase != null && _popupBase.IsVisible();
 

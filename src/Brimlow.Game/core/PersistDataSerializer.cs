@@ -89,9 +89,9 @@ public static class PersistDataSerializer
             if (Cloud.SaveArchive.RecoverInterruptedInstall(folder) is { } legacy)
                 Log.Warning("Save folder: " + legacy);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            Log.Err("Could not finish an interrupted restore in the save folder: " + e.Message);
+            Log.Err("Could not finish an interrupted restore in the save folder: " + e);
         }
     }
 
@@ -164,19 +164,36 @@ public static class PersistDataSerializer
         return team;
     }
 
-    /// <summary>Renames a damaged save file to "&lt;file&gt;.&lt;UTC time&gt;.corrupt" (a number is added if that
-    /// name is taken). Returns the new path, or null when the file could not be moved.</summary>
+    /// <summary>Renames (or with <paramref name="copy"/> copies) a damaged save file to
+    /// "&lt;file&gt;.&lt;UTC date&gt;.corrupt": at most one copy per file and day, the newest (a copy kept earlier
+    /// the same day is replaced). Something that is not a file (a pipe, a link) is removed when today's copy is
+    /// taken; a folder then gets a numbered name. Returns the new path, or null when nothing was kept.</summary>
     public static string? KeepAside(string path, bool copy = false)
     {
         try
         {
-            var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+            var stamp = DateTime.UtcNow.ToString("yyyyMMdd", CultureInfo.InvariantCulture);
             var target = path + "." + stamp + CORRUPT_SUFFIX;
-            for (int n = 1; File.Exists(target) || Directory.Exists(target); n++)
-                target = path + "." + stamp + "-" + n.ToString(CultureInfo.InvariantCulture) + CORRUPT_SUFFIX;
-            if (copy) File.Copy(path, target);
-            else if (Directory.Exists(path) && !File.Exists(path)) Directory.Move(path, target);
-            else File.Move(path, target);
+            bool isFolder = Directory.Exists(path) && !File.Exists(path) && new DirectoryInfo(path).LinkTarget == null;
+            bool plain = SaveCommit.IsPlainFile(path);
+            if (SaveCommit.Present(target))
+            {
+                if (plain && SaveCommit.IsPlainFile(target)) { /* replaced below */ }
+                else if (!isFolder && !copy)
+                {
+                    File.Delete(path);
+                    Log.Warning("`" + path + "` was not a file and was removed (today's copy `" + target + "` is kept)");
+                    return target;
+                }
+                else
+                {
+                    for (int n = 1; SaveCommit.Present(target); n++)
+                        target = path + "." + stamp + "-" + n.ToString(CultureInfo.InvariantCulture) + CORRUPT_SUFFIX;
+                }
+            }
+            if (copy) File.Copy(path, target, overwrite: true);
+            else if (isFolder) Directory.Move(path, target);
+            else File.Move(path, target, overwrite: true);
             Log.Warning("Damaged save file kept as `" + target + "`");
             return target;
         }

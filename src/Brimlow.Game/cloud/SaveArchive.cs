@@ -188,6 +188,8 @@ public static class SaveArchive
     /// either the old save or the restored one. Other files of the folder are left alone.</summary>
     public static void Install(Checked archive, string saveFolder)
     {
+        if (PersistDataSerializer.SavingBlockedReason is { } blocked && saveFolder == Config.GAME_FILE_PATH)
+            throw new PersistDataSerializer.SavingBlockedException(blocked);
         Directory.CreateDirectory(saveFolder);
         PersistDataSerializer.RecoverInterruptedCommit(saveFolder);
         var entries = archive.Files.Select(f => new SaveCommit.Entry(f.Name, s => s.Write(f.Bytes))).ToList();
@@ -260,7 +262,8 @@ public static class SaveArchive
     }
 
     private static bool SameBytes(string a, string b) =>
-        File.Exists(a) && File.Exists(b) && File.ReadAllBytes(a).AsSpan().SequenceEqual(File.ReadAllBytes(b));
+        SaveCommit.IsPlainFile(a) && SaveCommit.IsPlainFile(b) && new FileInfo(a).Length == new FileInfo(b).Length
+        && new FileInfo(a).Length <= SaveCommit.MaxFileBytes && File.ReadAllBytes(a).AsSpan().SequenceEqual(File.ReadAllBytes(b));
 
     /// <summary>
     /// Finishes or undoes an install of an earlier build of the game (files staged as "&lt;file&gt;.restore", old
@@ -273,12 +276,14 @@ public static class SaveArchive
     {
         if (!Directory.Exists(saveFolder)) return null;
         var marker = Path.Combine(saveFolder, CommitMarker);
+        if (SaveCommit.Present(marker) && !SaveCommit.IsPlainFile(marker)) PersistDataSerializer.KeepAside(marker);
         bool committed = File.Exists(marker);
         bool any = committed;
         foreach (var name in FileNames)
         {
             var target = Path.Combine(saveFolder, name);
             var staged = target + StagedSuffix;
+            if (SaveCommit.Present(staged) && !SaveCommit.IsPlainFile(staged)) PersistDataSerializer.KeepAside(staged);
             if (File.Exists(staged))
             {
                 any = true;

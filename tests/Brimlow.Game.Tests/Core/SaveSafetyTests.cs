@@ -33,30 +33,52 @@ public sealed class SaveSafetyTests : IDisposable
         Assert.Equal(0, p.ExitCode);
     }
 
-    public static TheoryData<string> NotFiles() => OperatingSystem.IsWindows() ? new() { "folder" } : new() { "folder", "fifo", "link to an endless device" };
+    public static TheoryData<string> Unreadable() => OperatingSystem.IsWindows()
+        ? new() { "no access", "folder" }
+        : new() { "no access", "folder", "fifo", "link to an endless device" };
 
+    /// <summary>A save file that is there but cannot be read is no damaged file: it is left exactly as it is, the
+    /// record starts from its defaults, the player is told which file and how to fix it, and nothing is saved over
+    /// it (not by a save, a focus loss, or a restore) until a start can read it.</summary>
     [Theory]
-    [MemberData(nameof(NotFiles))]
-    public void Something_other_than_a_file_in_place_of_a_save_file_is_kept_aside_and_gives_defaults(string what)
+    [MemberData(nameof(Unreadable))]
+    public void A_save_file_that_cannot_be_read_is_never_overwritten_and_the_player_is_told(string what)
     {
         Directory.CreateDirectory(_t.SaveDir);
-        File.WriteAllBytes(_t.FileOf(Config.GAME_FILE_SAVE_PLAYER), new Player { Money = 77f }.ToByteArray());
+        var inventory = new Inventory();
+        for (int i = 0; i < 2003; i++) inventory.Items.Add(new InventoryItem { ProtoName = "p", Guid = "g" + i });
         var path = _t.FileOf(Config.GAME_FILE_SAVE_INVENTORY);
+        File.WriteAllBytes(_t.FileOf(Config.GAME_FILE_SAVE_PLAYER), new Player { Money = 77f }.ToByteArray());
         switch (what)
         {
+            case "no access":
+                File.WriteAllBytes(path, inventory.ToByteArray());
+                // mode 000 does not stop a test run by root, so the open itself is refused here
+                PersistDataSerializer.OpenForReading = p => p == path ? throw new UnauthorizedAccessException("Access to the path is denied.") : null!;
+                break;
             case "folder": Directory.CreateDirectory(path); break;
             case "fifo": MakeFifo(path); break;
             default: File.CreateSymbolicLink(path, "/dev/zero"); break;
         }
+        var before = Directory.GetFileSystemEntries(_t.SaveDir).Order().ToList();
 
         _t.Boot(); // never opens what is not a regular file: a fifo would block here for ever
         Assert.Empty(CoreTestHost.Storage.Inventory.Items);
         Assert.Equal(77f, CoreTestHost.Storage.Player.Money);
-        Assert.Equal(1, _t.Log.Count(LogKind.Error, "`/inventory.dat` is not a regular file"));
-        Assert.Single(Directory.GetFileSystemEntries(_t.SaveDir, "inventory.dat.*" + PersistDataSerializer.CORRUPT_SUFFIX));
+        var problem = Assert.Single(PersistDataSerializer.LastLoad.Unreadable);
+        Assert.Equal(("inventory.dat", what == "no access" ? "Notice/SaveUnreadable/Denied" : "Notice/SaveUnreadable/NotAFile"), (problem.File, problem.Reason));
+        Assert.NotNull(PersistDataSerializer.SavingBlockedReason);
 
-        PersistDataSerializer.Save(); // the next save writes a real file in its place
-        Assert.True(SaveCommit.IsRegularFile(path));
+        CoreTestHost.Storage.Player.Money = 5f;
+        PersistDataSerializer.Save();
+        _t.Host.SetFocus(false);
+        PersistDataSerializer.WaitForRunningSave(TimeSpan.FromSeconds(10));
+        var other = Path.Combine(_t.DataDir, "other");
+        PersistDataSerializer.WriteAll(SaveRecords.NewGame(other)); // another folder saves as usual
+        Assert.Throws<PersistDataSerializer.SavingBlockedException>(() => SaveArchive.Install(SaveArchive.ReadFolder(other), _t.SaveDir));
+        Assert.Equal(before, Directory.GetFileSystemEntries(_t.SaveDir).Order().ToList()); // nothing moved, nothing written
+        if (what == "no access") Assert.Equal(inventory.ToByteArray(), File.ReadAllBytes(path));
+        Assert.Equal(77f, Player.Parser.ParseFrom(File.ReadAllBytes(_t.FileOf(Config.GAME_FILE_SAVE_PLAYER))).Money);
     }
 
     public static TheoryData<string, byte[]> BrokenTeams()

@@ -175,6 +175,7 @@ public sealed class SaveSafetyTests : IDisposable
         { "16,777,207 empty items", "more than 1,000,000 items" },
         { "an entry that fails its CRC", "fails its CRC" },
         { "an entry expanding beyond 64 MB", "expands beyond 64 MB" },
+        { "8 entries of 64 MB of valid records", "beyond 256 MB" },
     };
 
     [Theory]
@@ -199,13 +200,32 @@ public sealed class SaveSafetyTests : IDisposable
             bytes[at + 3] ^= 0x20; // one flipped bit inside the stored entry
             File.WriteAllBytes(zip, bytes);
         }
+        else if (what.StartsWith('8'))
+        {
+            // each entry one unknown field of zeros: a valid record of every kind, 64 MB exactly
+            var record = new byte[64 * 1024 * 1024];
+            var head = new Google.Protobuf.CodedOutputStream(record);
+            head.WriteTag(2000, WireFormat.WireType.LengthDelimited);
+            head.WriteLength(record.Length - 6);
+            Assert.Equal(6, head.Position);
+            zip = Zip(_ => record, CompressionLevel.Fastest);
+            Assert.True(new FileInfo(zip).Length < 8_000_000, new FileInfo(zip).Length + " bytes");
+            Brimlow.Schemas.Quests.Parser.ParseFrom(record); // it does decode
+        }
         else
         {
             var big = new byte[65 * 1024 * 1024];
             zip = Zip(n => n == "quests.dat" ? big : player);
         }
 
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         var e = Assert.Throws<InvalidDataException>(() => SaveArchive.Read(zip));
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         Assert.Contains(reason, e.Message);
+        if (what.StartsWith('8'))
+        {
+            Assert.True(SaveArchive.IsTooLarge(e));
+            Assert.True(allocated < 16 * 1024 * 1024, allocated + " bytes allocated while refusing"); // refused before unpacking
+        }
     }
 }

@@ -81,6 +81,51 @@ public sealed class SaveSafetyTests : IDisposable
         Assert.Equal(77f, Player.Parser.ParseFrom(File.ReadAllBytes(_t.FileOf(Config.GAME_FILE_SAVE_PLAYER))).Money);
     }
 
+    public static TheoryData<string> DamagedMachinery() => OperatingSystem.IsWindows()
+        ? new() { "NUL in a record name", "folder named inventory.dat.tmp", "folder named save.commit" }
+        : new() { "NUL in a record name", "folder named inventory.dat.tmp", "folder named save.commit", "fifo named save.commit",
+                  "save.commit linked to /dev/zero", "fifo named inventory.dat.prev" };
+
+    /// <summary>Whatever the commit's own names hold, the game starts, keeps the saved progress, and saves again.</summary>
+    [Theory]
+    [MemberData(nameof(DamagedMachinery))]
+    public void The_game_starts_and_saves_whatever_the_commit_machinery_files_hold(string what)
+    {
+        Directory.CreateDirectory(_t.SaveDir);
+        var saved = SaveRecords.NewGame();
+        saved.Player.Money = 42f;
+        PersistDataSerializer.WriteAll(saved);
+        var name = what.Contains("inventory.dat.tmp", StringComparison.Ordinal) ? "inventory.dat.tmp"
+            : what.Contains("inventory.dat.prev", StringComparison.Ordinal) ? "inventory.dat.prev" : SaveCommit.RECORD_NAME;
+        var path = Path.Combine(_t.SaveDir, name);
+        if (what.StartsWith("NUL", StringComparison.Ordinal))
+            File.WriteAllText(path, "brimlow commit 1\ninventory.dat\t5\nmar\0ket.dat\t3\nend\n");
+        else if (what.StartsWith("folder", StringComparison.Ordinal)) Directory.CreateDirectory(path);
+        else if (what.StartsWith("fifo", StringComparison.Ordinal)) MakeFifo(path);
+        else File.CreateSymbolicLink(path, "/dev/zero");
+
+        _t.Boot();
+        Assert.Equal(42f, CoreTestHost.Storage.Player.Money);
+        CoreTestHost.Storage.Player.Money = 43f;
+        PersistDataSerializer.Save();
+        Assert.Equal(43f, PersistDataSerializer.ReadAll().Player.Money);
+        Assert.Empty(GameNotices.Waiting); // no "could not be saved"
+    }
+
+    [Fact]
+    public void A_file_kept_aside_twice_in_a_day_leaves_one_copy_the_newest()
+    {
+        Directory.CreateDirectory(_t.SaveDir);
+        var path = _t.FileOf(Config.GAME_FILE_SAVE_PLAYER);
+        foreach (var content in new[] { "first", "second", "third" })
+        {
+            File.WriteAllText(path, content);
+            Assert.NotNull(PersistDataSerializer.KeepAside(path));
+        }
+        var kept = Assert.Single(Directory.GetFiles(_t.SaveDir, "player.dat.*"));
+        Assert.Equal("third", File.ReadAllText(kept));
+    }
+
     public static TheoryData<string, byte[]> BrokenTeams()
     {
         var two = new Team { Stats = new() };

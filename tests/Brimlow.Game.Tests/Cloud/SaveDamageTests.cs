@@ -1,6 +1,7 @@
 using Brimlow.Catalogue;
 using Brimlow.Cloud;
 using Brimlow.Core;
+using System.Text.Json;
 using Brimlow.Game.Tests.Harness;
 
 namespace Brimlow.Game.Tests.Cloud;
@@ -92,5 +93,28 @@ public sealed class SaveDamageTests
         Assert.True(game.RunUntilReal(() => !ReferenceEquals(game.ActiveScene, first) && RouitineInitiator.instance is { AllInitFinished: true }, 20));
         Assert.Equal(40, StorageService.instance!.Inventory.Items.Count);
         Assert.Equal(5, StorageService.instance.Team.Members.Count(m => m.Hired));
+    }
+
+    [Fact]
+    public void Signed_in_without_a_local_generation_the_cloud_backup_is_offered()
+    {
+        using var cloud = new CloudGame(g =>
+        {
+            File.WriteAllText(Path.Combine(g.DataFolder, CloudAuth.SessionFileName), JsonSerializer.Serialize(new
+            {
+                refreshToken = "brt_kept",
+                user = new { userId = FakeCloudService.UserId, displayName = "Kept Player", photoUrl = (string?)null, emailVerified = false },
+            }));
+            SaveWithGeneration(3);
+            Directory.Delete(SaveGenerations.FolderFor(Config.GAME_FILE_PATH), recursive: true);
+            File.WriteAllBytes(Path.Combine(Config.GAME_FILE_PATH, "player.dat"), [0xFF]);
+        });
+        var game = cloud.Game;
+        Assert.True(game.RunUntilReal(() => game.IsVisible(Panel)));
+        Assert.Contains(T("SaveDamage/NoGeneration"), game.Text(Panel + "/TextMessage"));
+        Assert.False(game.IsVisible(Panel + "/ButtonBringBack"));
+        Assert.True(game.IsVisible(Panel + "/ButtonCloud"));
+        game.Click(Panel + "/ButtonCloud");
+        Assert.True(game.RunUntilReal(() => game.IsVisible(CloudGame.Panel)));
     }
 }

@@ -115,10 +115,11 @@ public sealed class SaveDamagePopup : Behaviour
         if (button?.Node.Find("Label")?.GetComponent<Label>() is { } label) label.Text = text.ToUpper(CultureInfo.CurrentCulture);
     }
 
-    /// <summary>Keep as it is: the records stay as they were read; local generations are taken again.</summary>
+    /// <summary>Keep as it is: the records stay as they were read; local generations are taken again, the next at
+    /// the next save.</summary>
     public void Keep()
     {
-        SaveGenerations.Paused = false;
+        SaveGenerations.Settle();
         _popupBase?.Disappear();
     }
 

@@ -36,6 +36,20 @@ public static class SaveGenerations
         set => Volatile.Write(ref _paused, value ? 1 : 0);
     }
 
+    private static int _takeNext;
+
+    /// <summary>The player settled a damaged start (kept what was read): generations are taken again, the next one
+    /// at the next save, so the next start compares with what the player chose.</summary>
+    public static void Settle()
+    {
+        Volatile.Write(ref _takeNext, 1);
+        Paused = false;
+    }
+
+    // The newest generation's time per save folder, so a save does not list the folder each time.
+    private static readonly object s_gate = new();
+    private static (string Folder, DateTime Taken)? s_newest;
+
     /// <summary>One kept generation: its folder, when it was taken, and its summary.</summary>
     public sealed record Generation(string Folder, DateTime TakenUtc, int Items, int Hired, float Money, float Exp, long Bytes)
     {
@@ -100,10 +114,18 @@ public static class SaveGenerations
         if (Paused) return;
         try
         {
-            var newest = Newest(records.SaveFolder);
             var now = DateTime.UtcNow;
-            if (newest != null && now - newest.TakenUtc < MinInterval && now >= newest.TakenUtc) return;
-            Take(records, now);
+            bool forced = Interlocked.Exchange(ref _takeNext, 0) != 0;
+            DateTime? last;
+            lock (s_gate) last = s_newest is { } c && c.Folder == records.SaveFolder ? c.Taken : null;
+            last ??= Newest(records.SaveFolder)?.TakenUtc;
+            if (!forced && last is { } t && now - t < MinInterval && now >= t)
+            {
+                lock (s_gate) s_newest = (records.SaveFolder, t);
+                return;
+            }
+            if (Take(records, now) is { } g)
+                lock (s_gate) s_newest = (records.SaveFolder, g.TakenUtc);
         }
         catch (Exception e)
         {
@@ -188,5 +210,7 @@ public static class SaveGenerations
         MinInterval = TimeSpan.FromMinutes(10);
         MaxTotalBytes = 1L << 30;
         Paused = false;
+        Volatile.Write(ref _takeNext, 0);
+        lock (s_gate) s_newest = null;
     }
 }

@@ -29,6 +29,7 @@ public sealed class SaveDamagePopup : Behaviour
     private PopupBase? _popupBase;
     private bool _checked;
     private SaveGenerations.Generation? _offer;
+    private bool _retry;
 
     // Set when a generation went in; the reloaded game's popup says so.
     private static string? s_broughtBack;
@@ -56,6 +57,7 @@ public sealed class SaveDamagePopup : Behaviour
     private void Show(SaveLoadReport report)
     {
         _offer = null;
+        _retry = false;
         var lines = new List<string>();
         bool canBringBack = false, canKeep = true;
         string keep = T("SaveDamage/Keep"), bringBack = T("SaveDamage/BringBack");
@@ -63,6 +65,8 @@ public sealed class SaveDamagePopup : Behaviour
         {
             foreach (var u in report.Unreadable) lines.Add(F("Notice/SaveUnreadable", u.File, T(u.Reason)));
             keep = T("SaveDamage/Ok");
+            bringBack = T("SaveDamage/TryAgain");
+            _retry = true;
         }
         else
         {
@@ -93,7 +97,7 @@ public sealed class SaveDamagePopup : Behaviour
         if (textMessage != null) textMessage.Text = string.Join("\n\n", lines);
         SetCaption(buttonKeep, keep);
         SetCaption(buttonBringBack, bringBack);
-        buttonBringBack?.Node.SetActive(canBringBack && _offer != null);
+        buttonBringBack?.Node.SetActive(_retry || (canBringBack && _offer != null));
         buttonCloud?.Node.SetActive(signedIn);
         buttonKeep?.Node.SetActive(canKeep);
         _popupBase?.Appear();
@@ -130,9 +134,17 @@ public sealed class SaveDamagePopup : Behaviour
         CloudSavePopup.instance?.Appear();
     }
 
-    /// <summary>Brings back the offered generation through the restore's commit, then reloads the game.</summary>
+    /// <summary>Brings back the offered generation through the restore's commit, then reloads the game; for a file
+    /// that could not be read, "Try again" reloads the game so that it reads the save folder again.</summary>
     public void BringBack()
     {
+        if (_retry)
+        {
+            // the player fixed the file: the game starts again and reads it (nothing was saved meanwhile)
+            _popupBase?.Disappear();
+            PersistSaveSystem.instance?.ReloadGame();
+            return;
+        }
         var g = _offer;
         var backup = CloudBackup.instance;
         if (g == null || backup == null) return;

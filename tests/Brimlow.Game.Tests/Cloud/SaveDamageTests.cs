@@ -117,4 +117,31 @@ public sealed class SaveDamageTests
         game.Click(Panel + "/ButtonCloud");
         Assert.True(game.RunUntilReal(() => game.IsVisible(CloudGame.Panel)));
     }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_is_named_with_its_fix_and_read_again_once_fixed()
+    {
+        string? path = null;
+        using var game = new GameTestHost(configure: _ =>
+        {
+            SaveWithGeneration(30);
+            path = Path.Combine(Config.GAME_FILE_PATH, "inventory.dat");
+            // mode 000 does not stop a test run by root, so the open itself is refused here
+            PersistDataSerializer.OpenForReading = p => p == path ? throw new UnauthorizedAccessException("denied") : null!;
+        });
+        Assert.True(game.RunUntilReal(() => game.IsVisible(Panel)));
+        Assert.Equal(string.Format(T("Notice/SaveUnreadable"), "inventory.dat", T("Notice/SaveUnreadable/Denied")), game.Text(Panel + "/TextMessage"));
+        Assert.Empty(StorageService.instance!.Inventory.Items);
+        var bytes = File.ReadAllBytes(path!);
+        game.Host.SetFocus(false); // a focus-loss save writes nothing over it
+        PersistDataSerializer.WaitForRunningSave(TimeSpan.FromSeconds(10));
+        Assert.Equal(bytes, File.ReadAllBytes(path!));
+
+        PersistDataSerializer.OpenForReading = null; // the player fixed the access rights
+        var first = game.ActiveScene;
+        game.Click(Panel + "/ButtonBringBack"); // "Try again"
+        Assert.True(game.RunUntilReal(() => !ReferenceEquals(game.ActiveScene, first) && RouitineInitiator.instance is { AllInitFinished: true }, 20));
+        Assert.Equal(30, StorageService.instance!.Inventory.Items.Count);
+        Assert.Null(PersistDataSerializer.SavingBlockedReason);
+    }
 }

@@ -15,6 +15,8 @@ internal static class SaveDamagePopupView
     {
         var p = CreatePopup(layer, nameof(SaveDamagePopup), new Vector2(940, 1280), sortOrder: 30);
         var panel = p.Panel;
+        // a wide window is less tall: the panel gets wider and shorter, the same parts inside
+        OrientationLayout.On(panel).LandscapePlace(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1500, 1080));
         var title = Place(panel, "Title", new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(800, 90), new Vector2(0.5f, 1f));
         Loc(AddLabel(title, "", 52, UiTheme.Text, bold: true), "SaveDamage/Title", upper: true);
         var message = AddLabel(Stretch(panel, "TextMessage", 50, 470, 50, 150), "", 34, UiTheme.Text);

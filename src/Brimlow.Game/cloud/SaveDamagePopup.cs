@@ -63,7 +63,7 @@ public sealed class SaveDamagePopup : Behaviour
         string keep = T("SaveDamage/Keep"), bringBack = T("SaveDamage/BringBack");
         if (report.Unreadable.Count > 0)
         {
-            foreach (var u in report.Unreadable) lines.Add(F("Notice/SaveUnreadable", u.File, T(u.Reason)));
+            foreach (var u in report.Unreadable) lines.Add(F("Notice/SaveUnreadable", u.File, T(u.Detail)));
             keep = T("SaveDamage/Ok");
             bringBack = T("SaveDamage/TryAgain");
             _retry = true;

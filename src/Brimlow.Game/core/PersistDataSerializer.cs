@@ -90,7 +90,7 @@ public static class PersistDataSerializer
         LastLoad = report;
         SaveGenerations.Paused = report.Damaged.Count > 0 || report.Suspicious.Count > 0;
         foreach (var u in report.Unreadable)
-            Log.Err("Save file `" + u.File + "` cannot be read (" + u.Reason + "); nothing is saved until it can be");
+            Log.Err("Save file `" + u.File + "` cannot be read (" + u.Detail + "); nothing is saved until it can be");
         records.ApplyTo(storage);
         LockSaving(false);
         storage.IsInited = true;

@@ -7,10 +7,7 @@ public sealed class SaveLoadReport
 {
     /// <summary>A save file and, for <see cref="Unreadable"/>, the translation key of why; for <see cref="Damaged"/>,
     /// the path of the copy kept aside ("" when none could be kept).</summary>
-    public readonly record struct Problem(string File, string Detail)
-    {
-        public string Reason => Detail;
-    }
+    public readonly record struct Problem(string File, string Detail);
 
     /// <summary>A record far smaller than in the newest generation: its count now and then ("items" for the
     /// inventory, hired gangsters for the team), the copy kept aside, and the generation.</summary>

@@ -66,7 +66,7 @@ public sealed class SaveSafetyTests : IDisposable
         Assert.Empty(CoreTestHost.Storage.Inventory.Items);
         Assert.Equal(77f, CoreTestHost.Storage.Player.Money);
         var problem = Assert.Single(PersistDataSerializer.LastLoad.Unreadable);
-        Assert.Equal(("inventory.dat", what == "no access" ? "Notice/SaveUnreadable/Denied" : "Notice/SaveUnreadable/NotAFile"), (problem.File, problem.Reason));
+        Assert.Equal(("inventory.dat", what == "no access" ? "Notice/SaveUnreadable/Denied" : "Notice/SaveUnreadable/NotAFile"), (problem.File, problem.Detail));
         Assert.NotNull(PersistDataSerializer.SavingBlockedReason);
 
         CoreTestHost.Storage.Player.Money = 5f;
@@ -110,6 +110,19 @@ public sealed class SaveSafetyTests : IDisposable
         PersistDataSerializer.Save();
         Assert.Equal(43f, PersistDataSerializer.ReadAll().Player.Money);
         Assert.Empty(GameNotices.Waiting); // no "could not be saved"
+    }
+
+    [Fact]
+    public void A_save_file_far_larger_than_any_save_is_kept_aside_unread()
+    {
+        Directory.CreateDirectory(_t.SaveDir);
+        var path = _t.FileOf(Config.GAME_FILE_SAVE_INVENTORY);
+        using (var fs = File.Create(path)) fs.SetLength(1536L * 1024 * 1024); // sparse: 1.5 GB that takes no disk
+        _t.Boot();
+        Assert.Empty(CoreTestHost.Storage.Inventory.Items);
+        Assert.Equal("inventory.dat", Assert.Single(PersistDataSerializer.LastLoad.Damaged).File);
+        Assert.False(File.Exists(path));
+        Assert.Single(Directory.GetFiles(_t.SaveDir, "inventory.dat.*" + PersistDataSerializer.CORRUPT_SUFFIX));
     }
 
     [Fact]

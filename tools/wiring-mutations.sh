@@ -90,8 +90,9 @@ public class MutationRunner
             || t.IsArray && IsRef(t.GetElementType()!)
             || t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(List<>) || t.FullName!.StartsWith("System.Func`")) && IsRef(t.GetGenericArguments()[^1]);
         var names = new SortedSet<string>();
+        // behaviours' fields, and the slots the composition root hands the features (any type's settable references)
         foreach (var asm in new[] { typeof(Brimlow.Core.Log).Assembly, typeof(Brimlow.Engine.Node).Assembly })
-            foreach (var t in asm.GetTypes().Where(t => typeof(Brimlow.Engine.Behaviour).IsAssignableFrom(t)))
+            foreach (var t in asm.GetTypes())
             {
                 foreach (var f in t.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)) if (IsRef(f.FieldType)) names.Add(f.Name);
                 foreach (var p in t.GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)) if (p.CanWrite && IsRef(p.PropertyType)) names.Add(p.Name);

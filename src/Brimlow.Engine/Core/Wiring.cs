@@ -47,7 +47,9 @@ public readonly record struct MissingWire(string NodePath, string Behaviour, str
 /// Finds the wires a screen builder forgot. A wire is a public instance field of a behaviour (from an assembly that
 /// <see cref="Checks"/> accepts) whose type is a node, a behaviour, a sprite, an array or list of those, or a
 /// template (a <c>Func&lt;..., T&gt;</c> that makes one). Fields marked <see cref="OptionalAttribute"/> are left out.
-/// Toolkit widgets that implement <see cref="IDeclaresWires"/> name their own. Templates are called once each (a
+/// Toolkit widgets that implement <see cref="IDeclaresWires"/> name their own. Templates are called once for each
+/// method that makes them (two screens' grids with their own cell builders are both checked; a hundred cells that
+/// share one builder are checked once) (a
 /// template that takes an enum, once for each of its values; a node argument is a scratch parent) and what they make
 /// is checked too (then destroyed), so a cell built only when a list fills is checked even while the list is empty.
 /// </summary>
@@ -62,7 +64,7 @@ public static class Wiring
     public static List<MissingWire> FindMissing(IEnumerable<Node> roots)
     {
         var missing = new List<MissingWire>();
-        var checkedTemplates = new HashSet<(Type, string)>();
+        var checkedTemplates = new HashSet<(Type, string, MethodInfo)>();
         foreach (var root in roots)
             foreach (var node in root.DescendantsAndSelf())
                 CheckNode(node, missing, checkedTemplates, depth: 0);
@@ -75,7 +77,7 @@ public static class Wiring
     /// <summary>The wire fields of a behaviour type (for tests and tools).</summary>
     public static IReadOnlyList<FieldInfo> WiresOf(Type behaviourType) => s_wires.GetOrAdd(behaviourType, FindWires);
 
-    private static void CheckNode(Node node, List<MissingWire> missing, HashSet<(Type, string)> checkedTemplates, int depth)
+    private static void CheckNode(Node node, List<MissingWire> missing, HashSet<(Type, string, MethodInfo)> checkedTemplates, int depth)
     {
         foreach (var behaviour in node.Behaviours)
         {
@@ -96,7 +98,7 @@ public static class Wiring
                     missing.Add(new MissingWire(node.Path, type.Name, field.Name));
                     continue;
                 }
-                if (value is Delegate template && depth < 3 && checkedTemplates.Add((type, field.Name)))
+                if (value is Delegate template && depth < 3 && checkedTemplates.Add((type, field.Name, template.Method)))
                     CheckTemplate(template, node, type, field, missing, checkedTemplates, depth);
             }
         }
@@ -121,7 +123,7 @@ public static class Wiring
     }
 
     private static void CheckTemplate(Delegate template, Node owner, Type type, FieldInfo field, List<MissingWire> missing,
-        HashSet<(Type, string)> checkedTemplates, int depth)
+        HashSet<(Type, string, MethodInfo)> checkedTemplates, int depth)
     {
         foreach (var args in ArgumentSets(template.Method.GetParameters()))
         {

@@ -77,7 +77,7 @@ public sealed class BrimlowGame : Game
         Window.AllowUserResizing = true;
 
         if (options.Tour != null) _tourClock = new ManualClock();
-        _game = new BrimlowGameBase(dataFolder, log, _tourClock);
+        _game = new BrimlowGameBase(dataFolder, log, _tourClock) { FailureReportFolder = DataFolder.LogFolder(dataFolder) };
         _host = _game.Host;
         if (options.Tour != null) _host.Random = new SystemRandomSource(TourSeed);
         _audio = new MonoGameAudio(log, audioDevice);

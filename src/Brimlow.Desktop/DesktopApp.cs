@@ -78,6 +78,12 @@ public static class DesktopApp
                 game.Run();
                 return game.ExitCode;
             }
+            catch (SceneBuildException e)
+            {
+                // developer builds stop here; players get the failure screen instead (BrimlowGameBase.FailBuildsLoudly)
+                Console.Error.WriteLine("Brimlow: " + e.Message + "\n" + e.InnerException);
+                return ExitFailure;
+            }
             catch (NoSuitableGraphicsDeviceException e)
             {
                 Console.Error.WriteLine("Brimlow: no OpenGL device to draw with (" + e.Message + "). "

@@ -28,7 +28,7 @@ public struct SpriteState
 /// Base of widgets with normal, highlighted (hover), pressed and disabled looks on a target graphic.
 /// It is interactable when its own flag is set and every canvas group above allows interaction.
 /// </summary>
-public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
+public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IDeclaresWires
 {
     private bool _interactable = true;
     private Graphic? _targetGraphic;
@@ -65,6 +65,18 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
             _targetSearched = true;
             ApplyState();
         }
+    }
+
+    /// <summary>Whether a screen set <see cref="TargetGraphic"/> (to a graphic or to none) rather than leaving the default.</summary>
+    public bool TargetGraphicAssigned => _targetSearched;
+
+    /// <summary>
+    /// A widget with a transition shows its states on a graphic the screen names: the default (a graphic on the
+    /// widget's own node) is often the wrong one (a clear hit area over the real face), so it must be set.
+    /// </summary>
+    public virtual void AddMissingWires(ICollection<string> missing)
+    {
+        if (_transition != Transition.None && !_targetSearched) missing.Add(nameof(TargetGraphic));
     }
 
     public Transition Transition { get => _transition; set { _transition = value; ApplyState(); } }

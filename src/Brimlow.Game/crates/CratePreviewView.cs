@@ -124,6 +124,7 @@ internal static class CratePreviewView
             d.spinner = spinner;
             if (iconGraphic != null)
             {
+                d.tintsIcon = true;
                 d.innerIconActiveColor = iconGraphic.Color;
                 d.innerIconDisabledColor = new Color(0.25f, 0.3f, 0.38f, 1f);
             }
@@ -169,6 +170,7 @@ internal static class CratePreviewView
     {
         var label = UiKit.AddLabel(UiKit.Place(cell.Node, "Chance", new Vector2(0f, 1f), new Vector2(10, -8), new Vector2(130, 30), new Vector2(0f, 1f)),
             "", 20, UiTheme.Text, TextAnchor.MiddleLeft, bold: true);
+        cell.showsChance = true;
         cell.textChance = label;
         label.Node.SetActive(false);
         return cell;

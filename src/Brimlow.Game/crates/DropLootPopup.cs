@@ -26,7 +26,7 @@ public class DropLootPopup : PopupBase
     public Image? starTop;
     public Image? starHalo;
     /// <summary>The show around the popup, grown with the drop's tier.</summary>
-    [Optional] public DropCelebration? celebration;
+    public DropCelebration? celebration;
     public SoundSpawner? sound;
     public VibroFeedback? haptic;
 

@@ -8,6 +8,9 @@ namespace Brimlow.Inventory;
 /// <summary>
 /// The contracts page's model: every owned item that can trade up, the mix table of <see cref="amountToMix"/>
 /// placed items, and the page's tier filter. Follows the inventory record through its change event.
+/// Besides the whole price order it keeps the price order of each tier, each grade and each tier and grade, so
+/// whatever the filter and the table allow is one of those lists less the few placed cells: placing, removing or
+/// filtering costs a few binary searches and the views on screen, however large the collection.
 /// </summary>
 public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContracts>, IInventoryListView
 {
@@ -26,7 +29,10 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
     public Rarity? filterRarity;
 
     private readonly ObjectPool<ContractCell> _pool = new(() => new ContractCell(), onRelease: c => c.ClearLinks());
-    private readonly List<ContractCell> _listed = new();
+    private readonly Dictionary<string, List<ContractCell>> _byTier = new(StringComparer.Ordinal);
+    private readonly Dictionary<InventoryItem.Types.GradeTag, List<ContractCell>> _byGrade = new();
+    private readonly Dictionary<(string Tier, InventoryItem.Types.GradeTag Grade), List<ContractCell>> _byTierAndGrade = new();
+    private readonly ListedCellsView _listed = new();
     private readonly List<InventoryContractItem> _loadedViews = new();
     private Schemas.Inventory? _inventory;
     private StorageService? _storage;
@@ -99,6 +105,7 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
         {
             _filling = false;
             MergePendingFill();
+            RegroupAll();
         }
         Replace();
     }
@@ -154,7 +161,7 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
         if (proto.rarity?.nextRarity == null) return;
         if (itemsUIBindsDict.ContainsKey(item)) return;
         var cell = _pool.Get();
-        cell.Init(item, proto);
+        cell.Init(item, proto, this);
         itemsUIBindsDict[item] = cell;
         if (_filling)
         {
@@ -169,10 +176,8 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
             else hi = mid;
         }
         itemsUIOrderByPrice.Insert(lo, cell);
-        // a new cell moves no other cell: it takes its place in the list when it is listed
-        cell.Interactable = IsInteractable(cell);
-        cell.Placement = PlacementOf(cell);
-        if (cell.Placement == ContractPlacement.List) _listed.Insert(UpperBound(_listed, cell), cell);
+        // a new cell moves no other cell: it takes its place in its lists, and in the shown one when it is listed
+        foreach (var list in GroupsOf(cell)) list.Insert(UpperBound(list, cell), cell);
         ListChanged();
     }
 
@@ -181,10 +186,14 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
         if (!itemsUIBindsDict.TryGetValue(item, out var cell)) return;
         itemsUIBindsDict.Remove(item);
         RemoveSorted(itemsUIOrderByPrice, cell);
+        foreach (var list in GroupsOf(cell)) RemoveSorted(list, cell);
         bool wasInMix = itemsForMix.Remove(cell);
-        if (cell.Placement == ContractPlacement.List) RemoveSorted(_listed, cell);
         _pool.Release(cell);
-        if (_batchRemoving) return;
+        if (_batchRemoving)
+        {
+            UpdateListed(); // the shown list never points past its source, even mid-batch
+            return;
+        }
         // only a change of the mix set moves the other cells; else the list just loses one
         if (wasInMix) OnMixSetChanged?.Invoke();
         else ListChanged();
@@ -220,9 +229,52 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
         if (_listed.Count == 0) textEmpty.GetComponent<RetranslatedText>()?.Apply();
     }
 
+    /// <summary>The tier, grade, and tier-and-grade lists a cell belongs to (made when first needed).</summary>
+    private List<ContractCell>[] GroupsOf(ContractCell cell)
+    {
+        string tier = cell.Proto.rarity?.name ?? "";
+        var grade = cell.Item.Grade;
+        return [Group(_byTier, tier), Group(_byGrade, grade), Group(_byTierAndGrade, (tier, grade))];
+    }
+
+    private static List<ContractCell> Group<TKey>(Dictionary<TKey, List<ContractCell>> groups, TKey key) where TKey : notnull
+    {
+        if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<ContractCell>();
+        return list;
+    }
+
+    /// <summary>The group lists again from the whole price order (after a fill), in that order.</summary>
+    private void RegroupAll()
+    {
+        _byTier.Clear();
+        _byGrade.Clear();
+        _byTierAndGrade.Clear();
+        foreach (var c in itemsUIOrderByPrice)
+            foreach (var list in GroupsOf(c)) list.Add(c);
+    }
+
+    /// <summary>
+    /// Points the shown list at the price order the tier filter and the table's grade allow (every cell of it is
+    /// listed but those on the table). Costs a lookup and a binary search per placed cell.
+    /// </summary>
+    private void UpdateListed()
+    {
+        var grade = GetMixGrade();
+        IReadOnlyList<ContractCell> source;
+        if (filterRarity == null)
+            source = grade == null ? itemsUIOrderByPrice : Existing(_byGrade, grade.Value);
+        else
+            source = grade == null ? Existing(_byTier, filterRarity.name) : Existing(_byTierAndGrade, (filterRarity.name, grade.Value));
+        _listed.Set(source, itemsForMix);
+    }
+
+    private static IReadOnlyList<ContractCell> Existing<TKey>(Dictionary<TKey, List<ContractCell>> groups, TKey key) where TKey : notnull =>
+        groups.TryGetValue(key, out var list) ? list : Array.Empty<ContractCell>();
+
     /// <summary>The list's length changed (no cell moved): the empty label, the grid and the table follow.</summary>
     private void ListChanged()
     {
+        UpdateListed();
         ShowEmptyLabel();
         if (scrollInventory != null)
         {
@@ -236,6 +288,9 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
     {
         foreach (var c in itemsUIOrderByPrice) _pool.Release(c);
         itemsUIOrderByPrice.Clear();
+        _byTier.Clear();
+        _byGrade.Clear();
+        _byTierAndGrade.Clear();
         itemsUIBindsDict.Clear();
         itemsForMix.Clear();
         Replace();
@@ -300,16 +355,11 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
         return tierOk && gradeOk ? ContractPlacement.List : ContractPlacement.Hidden;
     }
 
-    /// <summary>Re-places every cell after the mix set or the tier filter changed.</summary>
+    /// <summary>After the mix set or the tier filter changed: the shown list, and every view on screen bound again
+    /// (a cell's placement and whether it can be placed follow from the table and the filter).</summary>
     private void Replace()
     {
-        _listed.Clear();
-        foreach (var c in itemsUIOrderByPrice)
-        {
-            c.Interactable = IsInteractable(c);
-            c.Placement = PlacementOf(c);
-            if (c.Placement == ContractPlacement.List) _listed.Add(c);
-        }
+        UpdateListed();
         ShowEmptyLabel();
         if (scrollInventory != null)
         {
@@ -386,5 +436,78 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
         foreach (var v in _loadedViews)
             if (ReferenceEquals(v.Cell, cell)) return v;
         return boxMixContent?.ViewOf(cell);
+    }
+}
+
+/// <summary>
+/// A price-ordered list less a few of its cells (the placed ones), read in place: an index skips the left-out
+/// positions, found once per change by binary search. Nothing is copied, so a change of the table costs the
+/// same with two hundred thousand cells as with ten.
+/// </summary>
+internal sealed class ListedCellsView : IReadOnlyList<ContractCell>
+{
+    private IReadOnlyList<ContractCell> _source = Array.Empty<ContractCell>();
+    private readonly List<int> _skipped = new();
+
+    public void Set(IReadOnlyList<ContractCell> source, IReadOnlyList<ContractCell> leftOut)
+    {
+        _source = source;
+        _skipped.Clear();
+        foreach (var cell in leftOut)
+        {
+            int at = IndexOf(source, cell);
+            if (at >= 0) _skipped.Add(at);
+        }
+        _skipped.Sort();
+    }
+
+    public int Count => _source.Count - _skipped.Count;
+
+    public ContractCell this[int index]
+    {
+        get
+        {
+            if ((uint)index >= (uint)Count) throw new ArgumentOutOfRangeException(nameof(index));
+            int at = index;
+            foreach (int skipped in _skipped)
+            {
+                if (skipped <= at) at++;
+                else break;
+            }
+            return _source[at];
+        }
+    }
+
+    public IEnumerator<ContractCell> GetEnumerator()
+    {
+        int next = 0;
+        for (int i = 0; i < _source.Count; i++)
+        {
+            if (next < _skipped.Count && _skipped[next] == i)
+            {
+                next++;
+                continue;
+            }
+            yield return _source[i];
+        }
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+    /// <summary>The position of the very cell in a descending list, by its order.</summary>
+    private static int IndexOf(IReadOnlyList<ContractCell> list, ContractCell cell)
+    {
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (ContractCell.CompareDescending(list[mid], cell) <= 0) lo = mid + 1;
+            else hi = mid;
+        }
+        for (int i = lo - 1; i >= 0 && ContractCell.CompareDescending(list[i], cell) == 0; i--)
+            if (ReferenceEquals(list[i], cell)) return i;
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], cell)) return i;
+        return -1;
     }
 }

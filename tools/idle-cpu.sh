@@ -16,7 +16,7 @@ DATA="${2:-$(mktemp -d)}"
 SECS="${IDLE_SECONDS:-20}"
 TAB="${IDLE_TAB:-}"
 export ALSOFT_DRIVERS="${ALSOFT_DRIVERS:-null}"
-DISPLAY_NUM=$(( 200 + RANDOM % 300 ))
+DISPLAY_NUM="${XVFB_DISPLAY:-$(( 200 + RANDOM % 300 ))}"
 export DISPLAY=":$DISPLAY_NUM"
 Xvfb "$DISPLAY" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
 XVFB=$!

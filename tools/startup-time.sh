@@ -38,7 +38,7 @@ fi
 
 # one_run PROGRAM WITH_SAVE: prints "launch_ms window_ms longest_frame_ms rss_mb" (or nothing on failure)
 one_run() {
-  local prog="$1" with_save="$2" data err frames pid t0 settled launch window longest rss
+  local prog="$1" with_save="$2" data err frames pid t0 settled seen launch window longest rss
   data="$(mktemp -d)"
   if [ "$with_save" = 1 ]; then
     [ -n "$SAVE" ] && cp -r "$SAVE"/. "$data"/
@@ -48,11 +48,14 @@ one_run() {
   t0=$(date +%s%3N)
   (BRIMLOW_REPORT=1 BRIMLOW_FRAME_LOG="$frames" run_prog "$prog" --data-dir "$data") 2>"$err" >/dev/null &
   pid=$!
-  for _ in $(seq 600); do grep -q "splash gone" "$err" && break; sleep 0.02; done
+  seen=""
+  for _ in $(seq 600); do grep -q "splash gone" "$err" && { seen=$(date +%s%3N); break; }; sleep 0.02; done
   sleep 1
   rss=$(awk '/^VmRSS/ {printf "%.0f", $2/1024}' "/proc/$pid/status" 2>/dev/null)
   kill -TERM "$pid" 2>/dev/null; wait "$pid" 2>/dev/null
+  # a build without the stamp: the moment the line was seen (up to 20 ms late)
   settled=$(sed -n 's/.*settled at unix ms \([0-9]*\).*/\1/p' "$err" | head -1)
+  settled="${settled:-$seen}"
   window=$(sed -n 's/.*splash gone \([0-9]*\) ms.*/\1/p' "$err" | head -1)
   if [ -n "$settled" ] && [ -n "$window" ]; then
     launch=$(( settled - t0 ))

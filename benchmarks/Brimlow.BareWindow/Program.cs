@@ -29,6 +29,12 @@ public static class Program
             else if (args[i] is "--data-dir" or "--dump-ui" or "--size" && i + 1 < args.Length) i++; // the game's, ignored here
         }
         using var game = new BareGame(frames);
+        // a script ends it with SIGTERM: quit through the normal shutdown, as the game does
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c =>
+        {
+            c.Cancel = true;
+            game.RequestExit();
+        });
         game.Run();
         return 0;
     }
@@ -46,6 +52,10 @@ internal sealed class BareGame : Game
     private double _updateMs, _drawMs;
     private TimeSpan _cpuAtSettle;
     private long _settledAt;
+
+    private volatile bool _exitRequested;
+
+    public void RequestExit() => _exitRequested = true;
 
     public BareGame(int quitAfter)
     {
@@ -65,6 +75,7 @@ internal sealed class BareGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (_exitRequested) Exit();
         long t = Stopwatch.GetTimestamp();
         base.Update(gameTime);
         _updateMs += Stopwatch.GetElapsedTime(t).TotalMilliseconds;
@@ -87,6 +98,7 @@ internal sealed class BareGame : Game
         _frameLog?.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()} {_updateMs:0.00} {_drawMs:0.00} {present:0.00}"));
         _updateMs = 0;
+        if (_frames % 30 == 0) _frameLog?.Flush();
         if (!_settled)
         {
             _settled = true;

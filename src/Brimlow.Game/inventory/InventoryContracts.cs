@@ -23,8 +23,31 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
     public MixTable? boxMixContent;
     public Node? textEmpty;
 
-    public readonly Dictionary<InventoryItem, ContractCell> itemsUIBindsDict = new();
-    public readonly List<ContractCell> itemsUIOrderByPrice = new();
+    /// <summary>The page this list is on: while it has not been shown, the cells are made on a worker.</summary>
+    [Optional] public UI.Page? page;
+
+    private Dictionary<InventoryItem, ContractCell> _binds = new();
+    private List<ContractCell> _byPrice = new();
+
+    /// <summary>The cell of each listed item (made at once when they are not made yet).</summary>
+    public Dictionary<InventoryItem, ContractCell> itemsUIBindsDict
+    {
+        get
+        {
+            EnsureFilled();
+            return _binds;
+        }
+    }
+
+    /// <summary>Every cell in price order, dearest first (made at once when they are not made yet).</summary>
+    public List<ContractCell> itemsUIOrderByPrice
+    {
+        get
+        {
+            EnsureFilled();
+            return _byPrice;
+        }
+    }
     public readonly List<ContractCell> itemsForMix = new();
     public Rarity? filterRarity;
 
@@ -37,12 +60,26 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
     private Schemas.Inventory? _inventory;
     private StorageService? _storage;
     private bool _inited;
+    // whether the cells are made and the list follows the inventory; until then a worker may be making them
+    private bool _filled;
+    // a worker's cells are taken only for the latest ticket, and only while the inventory has not changed since
+    private int _fillTicket;
     private bool _filling;
     private readonly List<ContractCell> _pendingFill = new();
     private bool _batchRemoving;
 
     /// <summary>The cells in the list, in display order.</summary>
-    public IReadOnlyList<ContractCell> ListedCells => _listed;
+    public IReadOnlyList<ContractCell> ListedCells
+    {
+        get
+        {
+            EnsureFilled();
+            return _listed;
+        }
+    }
+
+    /// <summary>Whether the cells are made (the page was shown, or the worker that makes them finished).</summary>
+    public bool IsFilled => _filled;
     public IReadOnlyList<InventoryContractItem> LoadedViews => _loadedViews;
     public bool IsEmptyLabelShown => textEmpty?.ActiveSelf ?? _listed.Count == 0;
 
@@ -72,6 +109,8 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
     {
         if (_inventory != null) _inventory.OnInventoryChanged -= Redraw;
         if (_storage != null) _storage.OnLanguageRevalidate -= RetranslateContracts;
+        if (page != null) page.OnPageBecomeVisible -= EnsureFilled;
+        _fillTicket++;
         base.OnDestroy();
     }
 
@@ -87,10 +126,102 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
         _inited = true;
         _storage = storage;
         _inventory = storage.Inventory;
-        _inventory.OnInventoryChanged += Redraw;
         storage.OnLanguageRevalidate += RetranslateContracts;
+        // Start-up builds what the first page needs: off screen, the cells are made on a worker, and the page's
+        // first showing (or anyone asking for them) makes them at once when the worker has not finished.
+        if (page == null || page.IsVisible || Node.Host == null)
+        {
+            EnsureFilled();
+            return;
+        }
+        page.OnPageBecomeVisible += EnsureFilled;
+        StartBackgroundFill();
+    }
+
+    /// <summary>Makes the cells now, unless they are made; from then on the list follows the inventory's changes.</summary>
+    public void EnsureFilled()
+    {
+        if (_filled || !_inited || _inventory == null) return;
+        _fillTicket++; // a worker still running is too late now
+        _filled = true;
+        _inventory.OnInventoryChanged += Redraw;
         FillInventory();
     }
+
+    /// <summary>The cells, their order and their groups, made on a worker from a copy of the item list.</summary>
+    private sealed class Filled
+    {
+        public readonly Dictionary<InventoryItem, ContractCell> Binds = new();
+        public readonly List<ContractCell> ByPrice = new();
+    }
+
+    private void StartBackgroundFill()
+    {
+        var items = new List<InventoryItem>(_inventory!.Items);
+        long changes = _inventory.ChangeCount;
+        // the records are looked up in the catalogue map of this game, taken here: the worker runs outside any frame
+        var records = AssetStorage.instance?.ItemsSkinned;
+        if (records == null)
+        {
+            EnsureFilled();
+            return;
+        }
+        int ticket = ++_fillTicket;
+        var queue = Host.Queue;
+        Task.Run(() =>
+        {
+            try
+            {
+                var made = MakeCells(items, records);
+                queue.Post(() => TakeBackgroundFill(made, ticket, changes));
+            }
+            catch (Exception e)
+            {
+                queue.Post(() =>
+                {
+                    Log.Err("Making the contract cells on a worker failed: " + e.Message);
+                    if (ticket == _fillTicket && !IsDestroyed) EnsureFilled();
+                });
+            }
+        });
+    }
+
+    // Worker thread: reads only the copied list, the owned items (never changed in place) and the catalogue.
+    private Filled MakeCells(List<InventoryItem> items, OrderedMap<ItemSkinned> records)
+    {
+        var made = new Filled();
+        foreach (var item in items)
+        {
+            // an item whose record is missing is left out here and reported when the list is made on the main thread
+            if (!records.TryGetValue(item.ProtoName, out var proto) || !Tradeable(item, proto) || made.Binds.ContainsKey(item)) continue;
+            var cell = new ContractCell();
+            cell.Init(item, proto, this);
+            made.Binds[item] = cell;
+            made.ByPrice.Add(cell);
+        }
+        SortStable(made.ByPrice);
+        return made;
+    }
+
+    private void TakeBackgroundFill(Filled made, int ticket, long changes)
+    {
+        if (ticket != _fillTicket || _filled || IsDestroyed || _inventory == null) return;
+        if (_inventory.ChangeCount != changes)
+        {
+            StartBackgroundFill(); // the items changed meanwhile: make them again from the list as it is now
+            return;
+        }
+        _filled = true;
+        _binds = made.Binds;
+        _byPrice = made.ByPrice;
+        RegroupAll();
+        _inventory.OnInventoryChanged += Redraw;
+        Replace();
+    }
+
+    /// <summary>Whether an item is listed: not a souvenir, its record trades up, and its tier has a next one.</summary>
+    private static bool Tradeable(InventoryItem item, ItemSkinned proto) =>
+        proto.hasContracts && item.Grade != InventoryItem.Types.GradeTag.Souvenir && proto.rarity?.nextRarity != null;
 
     public void FillInventory()
     {
@@ -117,20 +248,31 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
         if (_pendingFill.Count == 0) return;
         itemsUIOrderByPrice.AddRange(_pendingFill);
         _pendingFill.Clear();
-        var order = new int[itemsUIOrderByPrice.Count];
+        SortStable(itemsUIOrderByPrice);
+    }
+
+    /// <summary>Sorts the list in descending cell order; cells that compare equal keep the order they are in.</summary>
+    private static void SortStable(List<ContractCell> list)
+    {
+        var order = new int[list.Count];
         for (int i = 0; i < order.Length; i++) order[i] = i;
-        var cells = itemsUIOrderByPrice.ToArray();
+        var cells = list.ToArray();
         // cells already in order come first among equals, then the new ones in the order they were added
         Array.Sort(order, (x, y) =>
         {
             int c = ContractCell.CompareDescending(cells[x], cells[y]);
             return c != 0 ? c : x.CompareTo(y);
         });
-        for (int i = 0; i < order.Length; i++) itemsUIOrderByPrice[i] = cells[order[i]];
+        for (int i = 0; i < order.Length; i++) list[i] = cells[order[i]];
     }
 
     public void RebuildInventory()
     {
+        if (!_filled && _inited && _inventory != null)
+        {
+            EnsureFilled();
+            return;
+        }
         ClearInventory();
         FillInventory();
     }
@@ -156,9 +298,7 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
     /// (no next tier: ten of them could fill the table but never make a trade).</summary>
     public void AddInventoryItem(InventoryItem item)
     {
-        if (!item.TryProto(out var proto)) return;
-        if (!proto.hasContracts || item.Grade == InventoryItem.Types.GradeTag.Souvenir) return;
-        if (proto.rarity?.nextRarity == null) return;
+        if (!item.TryProto(out var proto) || !Tradeable(item, proto)) return;
         if (itemsUIBindsDict.ContainsKey(item)) return;
         var cell = _pool.Get();
         cell.Init(item, proto, this);
@@ -298,6 +438,7 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
 
     public void TellRarityChanged(Rarity? rarity)
     {
+        EnsureFilled();
         filterRarity = rarity;
         OnFilterRarityChanged?.Invoke(rarity);
     }
@@ -309,6 +450,7 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
     /// <summary>A press on a cell: places or removes it when it is interactable; false when it is not (it shakes).</summary>
     public bool HandlePress(ContractCell cell)
     {
+        EnsureFilled();
         if (!cell.Interactable) return false;
         ChangeItemMixStatus(cell);
         return true;
@@ -316,6 +458,7 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
 
     public void ChangeItemMixStatus(ContractCell cell)
     {
+        EnsureFilled();
         if (itemsForMix.Contains(cell))
         {
             itemsForMix.Remove(cell);

@@ -43,13 +43,13 @@ one_run() {
   sleep "$SECS"
   tb=$(date +%s%3N); b=$(awk '{print $14+$15}' "/proc/$pid/stat")
   kill -TERM "$pid" 2>/dev/null; wait "$pid" 2>/dev/null
-  awk -v ta="$ta" -v tb="$tb" -v a="$a" -v b="$b" -v hz="$HZ" '
-    $1 >= ta && $1 <= tb { n++; f[n] = $3 + $4; if (f[n] > m) m = f[n] }
+  # (plain awk: the frames' draw + present times sorted by sort, the median and longest read from that)
+  awk -v ta="$ta" -v tb="$tb" '$1 >= ta && $1 <= tb { print $3 + $4 }' "$frames" | sort -g | awk -v ta="$ta" -v tb="$tb" -v a="$a" -v b="$b" -v hz="$HZ" '
+    { f[++n] = $1 }
     END {
       if (n == 0) { print "0 0 0 0"; exit }
-      asort(f)
-      printf "%.2f %.1f %.2f %.2f\n", (b - a) / hz * 1000 / n, n / ((tb - ta) / 1000), f[int((n + 1) / 2)], m
-    }' "$frames"
+      printf "%.2f %.1f %.2f %.2f\n", (b - a) / hz * 1000 / n, n / ((tb - ta) / 1000), f[int((n + 1) / 2)], f[n]
+    }'
   rm -rf "$data"
 }
 

@@ -94,7 +94,7 @@ public sealed class GameTestHost : BrimlowGameBase
     /// </summary>
     public bool WaitForStartUp(double realSeconds = 30) => RunUntilReal(() =>
         RouitineInitiator.instance is { AllInitFinished: true } && TryFind("Canvas/SplashV2") is not { ActiveInHierarchy: true }
-        && Brimlow.Inventory.InventoryContracts.instance is not { IsFilled: false }, realSeconds);
+        && Brimlow.Inventory.InventoryContracts.instance is not { IsFilled: false } && Brimlow.Team.TeamInventory.instance is not { IsFilled: false }, realSeconds);
 
     /// <summary>Runs frames until the condition holds, pacing them in real time for work done on other threads.</summary>
     public bool RunUntilReal(Func<bool> condition, double realSeconds = 10)

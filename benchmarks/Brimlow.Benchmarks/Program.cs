@@ -17,6 +17,12 @@ public static class Program
             Console.WriteLine($"wrote a save with {items} items into {args[1]}");
             return;
         }
+        // `pictures`: the cold time of drawing every catalogue picture once.
+        if (args.Length == 1 && args[0] == "pictures")
+        {
+            PictureTimes.Run();
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

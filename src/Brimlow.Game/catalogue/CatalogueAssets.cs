@@ -48,9 +48,11 @@ public static class CatalogueAssets
         Sprite.Create(Texture.FromRgba(picture.Width, picture.Height, picture.Rgba, address), address);
 
     /// <summary>Makes the picture behind an icon reference; throws for a reference that names nothing.</summary>
-    public static Picture MakePicture(string address)
+    public static Picture MakePicture(string address) => MakePicture(address, AssetStorage.instance);
+
+    /// <summary>Makes the picture behind an icon reference from the given catalogue.</summary>
+    public static Picture MakePicture(string address, AssetStorage? storage)
     {
-        var storage = AssetStorage.instance;
         if (address.StartsWith(ITEM, StringComparison.Ordinal))
         {
             string name = address[ITEM.Length..];

@@ -32,6 +32,7 @@ public static class PictureTimes
         {
             refs.Add(c.refIcon);
             if (c is CaseCommunity cc) refs.Add(cc.refIconUnusual);
+            else if (c.AllGuns.Any(g => g.rarity.name == "unusual")) refs.Add(CatalogueAssets.CRATE + c.name + CatalogueAssets.UNUSUAL_SUFFIX);
         }
         refs.AddRange(s.XpRanks.Values.Select(r => r.refIcon));
         refs.AddRange(s.SkillGroups.Values.Select(g => g.refIcon));

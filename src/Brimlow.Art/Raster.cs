@@ -429,7 +429,7 @@ internal readonly record struct Light(float Bevel = 3f, float BevelStrength = 0.
 /// A drawing surface with a design-space transform, drawn by Skia on the CPU into a premultiplied RGBA8 bitmap
 /// (no GPU, no window). Coverage masks are drawn as alpha images with a colour, a gradient or a per-pixel shader.
 /// </summary>
-internal sealed class Canvas
+internal sealed partial class Canvas
 {
     public readonly int W, H;
     private SKBitmap? _bmp;

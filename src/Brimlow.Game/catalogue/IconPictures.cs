@@ -11,7 +11,7 @@ internal static class IconPictures
         if (address.StartsWith(CatalogueAssets.CRATE, StringComparison.Ordinal))
         {
             string rest = address[CatalogueAssets.CRATE.Length..];
-            if (rest.EndsWith(CatalogueAssets.UNUSUAL_SUFFIX, StringComparison.Ordinal)) return CrateArt.UnusualMark();
+            if (rest.EndsWith(CatalogueAssets.UNUSUAL_SUFFIX, StringComparison.Ordinal)) return SpecialItem(rest[..^CatalogueAssets.UNUSUAL_SUFFIX.Length], storage);
             var crate = storage?.CasesBase.GetValueOrDefault(rest) ?? throw new KeyNotFoundException("no crate " + rest);
             return CrateArt.Crate(crate.name, crate.primaryColor, crate.secondaryColor, crate.style);
         }
@@ -36,6 +36,25 @@ internal static class IconPictures
             return IconArt.Icon(name);
         }
         throw new KeyNotFoundException("no picture for " + address);
+    }
+
+    /// <summary>A crate's rare special item: the first knife and the first gloves of its unusual tier, in that tier's colour.</summary>
+    private static Picture SpecialItem(string crateName, AssetStorage? storage)
+    {
+        var crate = storage?.CasesBase.GetValueOrDefault(crateName);
+        if (crate == null) return CrateArt.UnusualMark();
+        string? knife = null, gloves = null;
+        Rarity? tier = null;
+        foreach (var item in crate.AllGuns)
+        {
+            if (item.rarity?.name != "unusual") continue;
+            tier ??= item.rarity;
+            string type = item.item_model.type.name;
+            if (type == "knife") knife ??= item.item_model.name;
+            else if (type == "gloves") gloves ??= item.item_model.name;
+        }
+        tier ??= storage!.Rarities.GetValueOrDefault("unusual");
+        return CrateArt.SpecialItem(knife, gloves, tier?.color.ToHex() ?? "#FFC673");
     }
 
     private static int Number(string address, string prefix) =>

@@ -19,8 +19,19 @@ public static class PictureTimes
         var refs = References(storage);
         var sw = Stopwatch.StartNew();
         long bytes = 0;
-        foreach (var r in refs) bytes += CatalogueAssets.MakePicture(r, storage).Rgba.Length;
+        var byKind = new SortedDictionary<string, (int n, double ms)>(StringComparer.Ordinal);
+        foreach (var r in refs)
+        {
+            double t0 = sw.Elapsed.TotalMilliseconds;
+            bytes += CatalogueAssets.MakePicture(r, storage).Rgba.Length;
+            string kind = r.StartsWith(CatalogueAssets.ITEM, StringComparison.Ordinal)
+                ? "item " + storage.ItemsSkinned[r[CatalogueAssets.ITEM.Length..]].item_model.type.name
+                : r[..(r.IndexOf('/') + 1)] + (r.EndsWith(CatalogueAssets.UNUSUAL_SUFFIX, StringComparison.Ordinal) ? " special" : "");
+            var (n, ms) = byKind.GetValueOrDefault(kind);
+            byKind[kind] = (n + 1, ms + sw.Elapsed.TotalMilliseconds - t0);
+        }
         Console.WriteLine($"pictures: {refs.Count} catalogue pictures in {sw.Elapsed.TotalMilliseconds:F0} ms, one thread ({bytes / 1048576.0:F0} MB)");
+        foreach (var (kind, (n, ms)) in byKind) Console.WriteLine($"  {kind,-16} {n,4} in {ms,6:F0} ms");
     }
 
     /// <summary>Every icon reference of the catalogue, each once.</summary>

@@ -112,7 +112,7 @@ internal sealed partial class Canvas
     /// <summary>
     /// Fills a painted part: the pattern shaded by the part's form (bevel toward the light, cylinder roll-off, rim
     /// light on the far edge), then its finish (reflections, gloss, glints), its wear (paint chipped at the edges and
-    /// on raised parts, dulled sheen), and the finish's Skia layers (grain, flakes, a clear-coat sweep, grime).
+    /// on raised parts, dulled sheen). The finish's Skia layers follow once over all painted parts (<see cref="FinishLayers"/>).
     /// </summary>
     public void FillSurface(Mask m, Func<float, float, ColorF> shader, Light light, Surface s)
     {
@@ -205,11 +205,10 @@ internal sealed partial class Canvas
                 Layer.Put(px, (y - m.Y0) * layer.Stride + (x - m.X0) * 4, col.R, col.G, col.B, cov * col.A);
             }
         layer.DrawOn(C, m.X0, m.Y0);
-        FinishLayers(m, s);
     }
 
     /// <summary>The finish's layers drawn by Skia over a filled part, in design space so every size looks alike.</summary>
-    private void FinishLayers(Mask m, Surface s)
+    public void FinishLayers(Mask m, Surface s)
     {
         var look = s.Look;
         var design = SKMatrix.CreateScaleTranslation(S, S, Ox, Oy);

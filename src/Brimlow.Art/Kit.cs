@@ -220,7 +220,7 @@ internal sealed class Kit
         if (outline > 0) cv.Fill(outline >= 1f ? grown : union.Dilate(outline * s), ColorF.Hex("#101217"));
         var contour = new ColorF(0.05f, 0.055f, 0.07f, 0.85f);
         // what of the painted parts stays in sight, for the scratches of a worn piece
-        var painted = Surface is { Wear: > 0.02f } ? new Mask(width, height) : null;
+        var painted = Surface != null ? new Mask(width, height) : null;
         for (int i = 0; i < Parts.Count; i++)
         {
             var part = Parts[i];
@@ -237,6 +237,8 @@ internal sealed class Kit
             if (part.Mat == Mat.Glass) cv.Glow(masks[i], 3f * s, new ColorF(0.55f, 0.88f, 1f, 0.45f));
             else if (part.Mat == Mat.Glow) cv.Glow(masks[i], 8f * s, new ColorF(1f, 0.95f, 0.7f, 0.8f));
         }
+        // the finish's layers go once over every painted part still in sight
+        if (painted != null) cv.FinishLayers(painted, Surface!);
         foreach (var g in Grooves)
         {
             var m = cv.Mask(Xf(g));
@@ -246,7 +248,7 @@ internal sealed class Kit
         // highlights are soft-edged, as a reflection of a light is
         foreach (var g in Shines) cv.FillBlurred(cv.Mask(Xf(g)), new ColorF(1, 1, 1, 0.5f), Math.Max(0.5f, 0.5f * s));
         foreach (var (polys, c) in Overlays) cv.Fill(cv.Mask(Xf(polys)), c);
-        if (painted != null) cv.Scratches(painted, Surface!.Wear, Surface.Seed, Rotation);
+        if (painted != null && Surface!.Wear > 0.02f) cv.Scratches(painted, Surface.Wear, Surface.Seed, Rotation);
         return cv.ToPicture();
     }
 }

@@ -5,13 +5,16 @@ using Brimlow.Catalogue;
 namespace Brimlow.Benchmarks;
 
 /// <summary>
-/// `pictures`: draws every picture the shipped catalogue names once, on one thread, in a fresh process, and prints
-/// the time (cold: the first drawing of each, JIT included). Run it a few times and take the median.
+/// `pictures [CACHE-DIR]`: makes every picture the shipped catalogue names once, on one thread, in a fresh process,
+/// and prints the time (JIT included). Without a folder every picture is drawn; with one they go through the
+/// picture cache there: an empty folder times a first start (drawn and kept), a filled one a later start (read).
+/// Run it a few times and take the median.
 /// </summary>
 public static class PictureTimes
 {
-    public static void Run()
+    public static void Run(string? cacheDir = null)
     {
+        var cache = cacheDir == null ? null : new PictureCache(cacheDir);
         var index = Path.Combine(AppContext.BaseDirectory, "content", "catalogue", "DataCatalog.json");
         var result = CatalogueReader.ReadFromIndex(index);
         var storage = new AssetStorage();
@@ -23,14 +26,15 @@ public static class PictureTimes
         foreach (var r in refs)
         {
             double t0 = sw.Elapsed.TotalMilliseconds;
-            bytes += CatalogueAssets.MakePicture(r, storage).Rgba.Length;
+            bytes += CatalogueAssets.MakePicture(r, storage, cache).Rgba.Length;
             string kind = r.StartsWith(CatalogueAssets.ITEM, StringComparison.Ordinal)
                 ? "item " + storage.ItemsSkinned[r[CatalogueAssets.ITEM.Length..]].item_model.type.name
                 : r[..(r.IndexOf('/') + 1)] + (r.EndsWith(CatalogueAssets.UNUSUAL_SUFFIX, StringComparison.Ordinal) ? " special" : "");
             var (n, ms) = byKind.GetValueOrDefault(kind);
             byKind[kind] = (n + 1, ms + sw.Elapsed.TotalMilliseconds - t0);
         }
-        Console.WriteLine($"pictures: {refs.Count} catalogue pictures in {sw.Elapsed.TotalMilliseconds:F0} ms, one thread ({bytes / 1048576.0:F0} MB)");
+        Console.WriteLine($"pictures: {refs.Count} catalogue pictures in {sw.Elapsed.TotalMilliseconds:F0} ms, one thread ({bytes / 1048576.0:F0} MB)"
+            + (cache == null ? "" : $"; cache {cache.Folder}: {cache.Hits} read, {cache.Misses} drawn, {cache.Damaged} damaged"));
         foreach (var (kind, (n, ms)) in byKind) Console.WriteLine($"  {kind,-16} {n,4} in {ms,6:F0} ms");
     }
 

@@ -17,10 +17,10 @@ public static class Program
             Console.WriteLine($"wrote a save with {items} items into {args[1]}");
             return;
         }
-        // `pictures`: the cold time of drawing every catalogue picture once.
-        if (args.Length == 1 && args[0] == "pictures")
+        // `pictures [CACHE-DIR]`: the time of making every catalogue picture once, drawn or through a picture cache.
+        if (args.Length is 1 or 2 && args[0] == "pictures")
         {
-            PictureTimes.Run();
+            PictureTimes.Run(args.Length == 2 ? args[1] : null);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

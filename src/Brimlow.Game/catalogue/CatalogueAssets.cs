@@ -40,7 +40,47 @@ public static class CatalogueAssets
         }
         loader.Register(CATALOG_PREFIX, address => CatalogueReader.ReadFromIndex(Path.Combine(ContentRoot, address)));
         foreach (var prefix in new[] { ITEM, CRATE, RANK, SKILL, MAP, PORTRAIT, ICON, AVATAR_ATLAS })
-            loader.Register(prefix, address => ToSprite(address, MakePicture(address)));
+            loader.Register(prefix, address => ToSprite(address, MakePicture(address, AssetStorage.instance, Cache)));
+    }
+
+    /// <summary>Where made pictures are kept between runs (the desktop host sets it); null draws every picture at each start.</summary>
+    public static PictureCache? Cache { get; set; }
+
+    /// <summary>The picture behind an icon reference, read from <paramref name="cache"/> when it holds it.</summary>
+    public static Picture MakePicture(string address, AssetStorage? storage, PictureCache? cache) =>
+        cache == null ? MakePicture(address, storage) : cache.GetOrMake(RecipeKey(address, storage), () => MakePicture(address, storage));
+
+    /// <summary>
+    /// Everything the picture behind a reference is drawn from, as text: the key of its cache entry (with the art
+    /// version). Throws for a reference that names nothing, as <see cref="MakePicture(string, AssetStorage?)"/> does.
+    /// </summary>
+    public static string RecipeKey(string address, AssetStorage? storage)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (address.StartsWith(ITEM, StringComparison.Ordinal))
+        {
+            var (item, wear) = ParseItem(address, storage);
+            var p = Recipe(item, wear, storage);
+            return string.Join('|', "item", item.item_model.type.name, item.item_model.name, p.Pattern, string.Join(",", p.Colors),
+                p.Scale.ToString("R", inv), p.Wear.ToString("R", inv), p.Tier.ToString(inv), p.Finish ?? "");
+        }
+        return IconPictures.RecipeKey(address, storage);
+    }
+
+    private static (ItemSkinned Item, float Wear) ParseItem(string address, AssetStorage? storage)
+    {
+        string name = address[ITEM.Length..];
+        int wearClass = 0;
+        int at = name.LastIndexOf(WEAR_MARK);
+        if (at >= 0)
+        {
+            if (!int.TryParse(name.AsSpan(at + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out wearClass)
+                || wearClass >= WearOfClass.Length)
+                throw new KeyNotFoundException("no wear class in " + address);
+            name = name[..at];
+        }
+        var item = storage?.ItemsSkinned.GetValueOrDefault(name) ?? throw new KeyNotFoundException("no skinned item " + name);
+        return (item, WearOfClass[wearClass]);
     }
 
     /// <summary>The sprite for a picture; textures are plain memory, so this runs on any thread.</summary>
@@ -55,18 +95,8 @@ public static class CatalogueAssets
     {
         if (address.StartsWith(ITEM, StringComparison.Ordinal))
         {
-            string name = address[ITEM.Length..];
-            int wearClass = 0;
-            int at = name.LastIndexOf(WEAR_MARK);
-            if (at >= 0)
-            {
-                if (!int.TryParse(name.AsSpan(at + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out wearClass)
-                    || wearClass >= WearOfClass.Length)
-                    throw new KeyNotFoundException("no wear class in " + address);
-                name = name[..at];
-            }
-            var item = storage?.ItemsSkinned.GetValueOrDefault(name) ?? throw new KeyNotFoundException("no skinned item " + name);
-            return ItemPicture(item, WearOfClass[wearClass], storage);
+            var (item, wear) = ParseItem(address, storage);
+            return ItemPicture(item, wear, storage);
         }
         return IconPictures.Make(address, storage);
     }

@@ -46,7 +46,7 @@ public static class Finishes
                 _ => Pick(Finish.Polished, Finish.Anodised, Finish.Metallic),
             };
         if (pattern == "damascus") return tier >= 3 ? Finish.Polished : Finish.Patina;
-        if (pattern == "carbon") return tier >= 3 ? Finish.Gloss : Finish.Matte;
+        if (pattern == "carbon") return tier >= 5 ? Finish.Metallic : tier >= 3 ? Finish.Gloss : Finish.Matte;
         return tier switch
         {
             0 => Finish.Matte,

@@ -560,7 +560,8 @@ public static class ItemArt
     private static void Knife(Kit k, ref Rng r, string? modelName)
     {
         int style = KnifeStyle(modelName, ref r);
-        k.Rotation = r.Range(-0.22f, -0.08f);
+        // held up at an angle, so the blade fills the picture
+        k.Rotation = r.Range(-0.46f, -0.32f);
         float cy = 100, hx0 = r.Range(24, 40), hl = r.Range(66, 84), hx1 = hx0 + hl, ht = r.Range(18, 25);
         float bx0 = hx1 + 4, bl = Math.Min(r.Range(104, 130), 242 - bx0);
         float bt = r.Range(24, 32); // blade height at its base
@@ -732,6 +733,7 @@ public static class ItemArt
             else k.Add(Mat.Steel, RR(hx1 - 2, cy - ht * 0.55f, 7, ht * 1.1f, 2));
         }
         k.Shine(RR(bx0 + 6, sp + 2, bl * 0.5f, 1.2f, 0.6f));
+        k.Glint = V(tip - bl * 0.2f, sp + bt * 0.2f);
     }
 
     private static void Karambit(Kit k, ref Rng r, Mat handleMat, float bt)
@@ -760,6 +762,7 @@ public static class ItemArt
         k.Shine(Stroke(honed, 1.1f).ToArray());
         k.Shine(Stroke(Arc(cx, ccy, R - 2.5f, -MathF.PI * 0.55f, -MathF.PI * 0.25f, 16), 1.2f).ToArray());
         for (int i = 0; i < 4; i++) k.Groove(Rot(RR(56 + i * 13, 80, 2.5f, 16, 1.2f), 56 + i * 13, 88, -0.3f));
+        k.Glint = V(cx + R * 0.8f, ccy - R * 0.6f);
     }
 
     private static void Gloves(Kit k, ref Rng r, string? modelName)
@@ -784,6 +787,7 @@ public static class ItemArt
         else if (n.Contains("viper") || n.Contains("grip")) { spec.Fingerless = r.Chance(0.5f); spec.Dots = true; spec.Cuff = 1; spec.Stitch = true; spec.Knuckles = 1; }
         Glove(k, spec, V(96, 178), -0.32f, true, 0.88f);
         Glove(k, spec, V(156, 182), 0.2f, false, 1f);
+        k.Glint = V(170, 128);
     }
 
     private sealed class GloveSpec

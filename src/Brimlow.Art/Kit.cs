@@ -32,6 +32,8 @@ internal sealed class Kit
     public bool Fit = true;
     /// <summary>The finish and wear of the painted parts; null draws them with their plain lighting.</summary>
     public Surface? Surface;
+    /// <summary>Where a prize catches the light: a small four-pointed glint drawn there (design units), dimmed by wear.</summary>
+    public Vector2? Glint;
 
     private void FitTo(Canvas cv)
     {
@@ -249,6 +251,13 @@ internal sealed class Kit
         foreach (var g in Shines) cv.FillBlurred(cv.Mask(Xf(g)), new ColorF(1, 1, 1, 0.5f), Math.Max(0.5f, 0.5f * s));
         foreach (var (polys, c) in Overlays) cv.Fill(cv.Mask(Xf(polys)), c);
         if (painted != null && Surface!.Wear > 0.02f) cv.Scratches(painted, Surface.Wear, Surface.Seed, Rotation);
+        if (Glint is { } g0 && (Surface?.Wear ?? 0f) < 0.6f)
+        {
+            float a = 1f - (Surface?.Wear ?? 0f) * 1.4f;
+            var star = cv.Mask(Xf([Geo.Star(g0.X, g0.Y, 9f, 1.1f, 4, 0.3f), Geo.Star(g0.X, g0.Y, 4.5f, 0.8f, 4, 0.3f + MathF.PI / 4)]));
+            cv.Glow(star, 3f * s, new ColorF(1f, 0.97f, 0.88f, 0.8f * a));
+            cv.Fill(star, new ColorF(1, 1, 1, 0.95f * a));
+        }
         return cv.ToPicture();
     }
 }

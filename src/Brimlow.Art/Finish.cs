@@ -215,14 +215,12 @@ internal sealed partial class Canvas
         int seed = (int)(s.Seed & 0x7FFF);
         if (look.Grain > 0)
         {
-            using var noise = SKShader.CreatePerlinNoiseFractalNoise(look.GrainScale, look.GrainScale * 1.15f, 2, seed);
-            using var grey = Grey(noise, design, 1f);
+            using var grey = NoiseLayer(false, look.GrainScale, look.GrainScale * 1.15f, 2, 2f, seed, design, 1f);
             Fill(m, grey, look.Grain, SKBlendMode.SoftLight);
         }
         if (look.Flake > 0)
         {
-            using var noise = SKShader.CreatePerlinNoiseTurbulence(2.2f, 2.2f, 1, seed + 1);
-            using var grey = Grey(noise, design, 1.4f);
+            using var grey = NoiseLayer(true, 2.2f, 2.2f, 1, 4f, seed + 1, design, 1.4f);
             Fill(m, grey, look.Flake, SKBlendMode.Overlay);
         }
         float sheen = 1f - 0.7f * s.Wear;
@@ -239,26 +237,42 @@ internal sealed partial class Canvas
         if (s.Wear > 0.05f)
         {
             // grime settles in patches and the sheen goes dull
-            using var noise = SKShader.CreatePerlinNoiseFractalNoise(0.045f, 0.06f, 3, seed + 2);
-            using var grey = Grey(noise, design, 1.6f);
+            using var grey = NoiseLayer(false, 0.045f, 0.06f, 3, 0.5f, seed + 2, design, 1.6f);
             Fill(m, grey, s.Wear * 0.55f, SKBlendMode.Multiply);
         }
     }
 
-    /// <summary>A noise shader turned grey and opaque, its contrast scaled about the middle.</summary>
-    private static SKShader Grey(SKShader noise, SKMatrix local, float contrast)
+    private const int TileSize = 256;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(bool, float, float, int, float), Lazy<SKImage>> s_noiseTiles = new();
+
+    /// <summary>
+    /// Grey noise in design space (<paramref name="fx"/>, <paramref name="fy"/> cycles per design unit), its contrast
+    /// scaled about the middle. Skia's Perlin noise is drawn once per kind into a seamless tile of
+    /// <paramref name="pxPerUnit"/> pixels per design unit; each picture reads it shifted by its seed.
+    /// </summary>
+    private static SKShader NoiseLayer(bool turbulence, float fx, float fy, int octaves, float pxPerUnit, int seed, SKMatrix design, float contrast)
     {
-        float k = contrast / 3f, o = 0.5f * (1f - contrast);
-        float[] m =
-        [
-            k, k, k, 0, o,
-            k, k, k, 0, o,
-            k, k, k, 0, o,
-            0, 0, 0, 0, 1,
-        ];
-        using var filter = SKColorFilter.CreateColorMatrix(m);
-        using var local0 = noise.WithLocalMatrix(local);
-        return local0.WithColorFilter(filter);
+        var tile = s_noiseTiles.GetOrAdd((turbulence, fx, fy, octaves, pxPerUnit), key => new Lazy<SKImage>(() =>
+        {
+            var size = new SKSizeI(TileSize, TileSize);
+            using var noise = key.Item1
+                ? SKShader.CreatePerlinNoiseTurbulence(key.Item2 / key.Item5, key.Item3 / key.Item5, key.Item4, 7, size)
+                : SKShader.CreatePerlinNoiseFractalNoise(key.Item2 / key.Item5, key.Item3 / key.Item5, key.Item4, 7, size);
+            const float third = 1f / 3f;
+            using var toGrey = SKColorFilter.CreateColorMatrix([third, third, third, 0, 0, third, third, third, 0, 0, third, third, third, 0, 0, 0, 0, 0, 0, 1]);
+            using var bmp = new SKBitmap(new SKImageInfo(TileSize, TileSize, SKColorType.Rgba8888, SKAlphaType.Premul));
+            using (var c = new SKCanvas(bmp))
+            using (var paint = new SKPaint { Shader = noise, ColorFilter = toGrey, BlendMode = SKBlendMode.Src })
+                c.DrawRect(0, 0, TileSize, TileSize, paint);
+            return SKImage.FromBitmap(bmp);
+        })).Value;
+        var r = new Rng((uint)seed);
+        var local = design.PreConcat(SKMatrix.CreateScale(1f / pxPerUnit, 1f / pxPerUnit))
+            .PreConcat(SKMatrix.CreateTranslation(MathF.Floor(r.Range(0, TileSize)), MathF.Floor(r.Range(0, TileSize))));
+        float o = 0.5f * (1f - contrast);
+        using var filter = SKColorFilter.CreateColorMatrix([contrast, 0, 0, 0, o, 0, contrast, 0, 0, o, 0, 0, contrast, 0, o, 0, 0, 0, 0, 1]);
+        using var shader = tile.ToShader(SKShaderTileMode.Repeat, SKShaderTileMode.Repeat, new SKSamplingOptions(SKFilterMode.Linear), local);
+        return shader.WithColorFilter(filter);
     }
 
     private static ColorF Saturate(ColorF c, float k)

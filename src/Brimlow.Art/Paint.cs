@@ -253,7 +253,10 @@ internal static class PaintShader
                 float a = wx * 2.4f;
                 float dx = x - 128, dy = y - 96;
                 float rx = dx * MathF.Cos(a) - dy * MathF.Sin(a), ry = dx * MathF.Sin(a) + dy * MathF.Cos(a);
-                return g(128 + rx + wy * 60f, 96 + ry + wx * 60f);
+                var c = g(128 + rx + wy * 60f, 96 + ry + wx * 60f);
+                // the film's swirl lines where it stretched over the part
+                float swirl = MathF.Sin((wx * 9f + wy * 6f) * MathF.Tau + x * 0.035f);
+                return c.Shade(Noise.Smooth(0.82f, 0.98f, swirl) * 0.28f - Noise.Smooth(-0.82f, -0.98f, swirl) * 0.22f);
             };
         }
         else if (finish == Finish.Fade)

@@ -200,7 +200,7 @@ internal sealed class Kit
         var union = new Mask(width, height, ux0, uy0, ux1, uy1);
         foreach (var m in masks) union = union.Union(m);
         // Paint-derived materials share one evaluation of the pattern per pixel.
-        var cache = BufferPool.Rent(width * height * 4);
+        var cache = BufferPool.Rent(width * height * 4, clear: false); // read only where done[] is set
         var done = new bool[width * height];
         var raw = paint;
         float cs = cv.S, cox = cv.Ox, coy = cv.Oy;

@@ -18,6 +18,12 @@ public static class Program
             Console.WriteLine($"wrote a save with {items} items into {args[1]}");
             return;
         }
+        // `pictures [CACHE-DIR]`: the time of making every catalogue picture once, drawn or through a picture cache.
+        if (args.Length is 1 or 2 && args[0] == "pictures")
+        {
+            PictureTimes.Run(args.Length == 2 ? args[1] : null);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -54,6 +54,7 @@ public static class DesktopApp
             return DataFolderLock.ExitAlreadyRunning;
         }
         GamePaths.Use(dataFolder);
+        Brimlow.Catalogue.CatalogueAssets.Cache = new Brimlow.Catalogue.PictureCache(DataFolder.ResolveCache(options.DataDir));
         StartupJit.Start(dataFolder);
 
         ILogSink log = DesktopLog.Create(dataFolder, out var ownedLog);

@@ -10,7 +10,7 @@ log() { printf '\n== %s\n' "$*"; }
 as_root() { if [ "$(id -u)" = 0 ]; then "$@"; elif command -v sudo >/dev/null; then sudo "$@"; else "$@"; fi; }
 
 need_pkgs=()
-for p in xvfb xauth xdotool fonts-dejavu-core fonts-inter fonts-bebas-neue libgl1 libegl1 libgl1-mesa-dri postgresql curl desktop-file-utils; do
+for p in xvfb xauth xdotool openbox x11-utils fonts-dejavu-core fonts-inter fonts-bebas-neue libgl1 libegl1 libgl1-mesa-dri postgresql curl desktop-file-utils; do
   dpkg -s "$p" >/dev/null 2>&1 || need_pkgs+=("$p")
 done
 if [ ${#need_pkgs[@]} -gt 0 ]; then

@@ -15,6 +15,11 @@ public static class DesktopApp
 
     public static int Run(string[] args)
     {
+        if (NeedsWindow(args) && StartupChecks.OnThisMachine() is { } missing)
+        {
+            Console.Error.WriteLine("Brimlow: " + missing);
+            return ExitFailure;
+        }
         var parsed = DesktopOptions.Parse(args);
         if (!parsed.Ok)
         {
@@ -74,13 +79,14 @@ public static class DesktopApp
             }
             catch (NoSuitableGraphicsDeviceException e)
             {
-                Console.Error.WriteLine("Brimlow: no OpenGL device to draw with (" + e.Message + "). "
-                    + "Install an OpenGL driver (on Linux the Mesa packages libgl1 and libgl1-mesa-dri) or start the game in a desktop session.");
+                Console.Error.WriteLine("Brimlow: no OpenGL 3 device to draw with (" + OneLine(e.Message) + "): "
+                    + "install or update the graphics driver (on Linux the Mesa packages, e.g. libgl1 and libgl1-mesa-dri), or start the game in a desktop session with graphics");
                 return ExitFailure;
             }
             catch (Exception e) when (e.GetType().FullName == "System.Exception" && e.Message.Contains("SDL", StringComparison.OrdinalIgnoreCase))
             {
-                Console.Error.WriteLine("Brimlow: the window could not be opened: " + e.Message + " (is there a display? DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY") + ")");
+                Console.Error.WriteLine("Brimlow: the window could not be opened (" + OneLine(e.Message) + "): start the game in a desktop session, or check that DISPLAY ("
+                    + Environment.GetEnvironmentVariable("DISPLAY") + ") names a running display");
                 return ExitFailure;
             }
         }
@@ -90,6 +96,22 @@ public static class DesktopApp
             ownedLog?.Dispose();
         }
     }
+
+    private static string OneLine(string s) => s.ReplaceLineEndings(" ").Trim();
+
+    /// <summary>Whether these arguments open the window (the file tools and --help/--version need no display).</summary>
+    private static bool NeedsWindow(string[] args)
+    {
+        foreach (var a in args)
+        {
+            if (a is "--help" or "-h" or "--version") return false;
+            foreach (var tool in s_windowlessOptions)
+                if (a.StartsWith(tool, StringComparison.Ordinal)) return false;
+        }
+        return true;
+    }
+
+    private static readonly string[] s_windowlessOptions = ["--make-icons", "--check-saves", "--check-image"];
 
     private static BrimlowGame CreateGame(DesktopOptions options, string dataFolder, FontChoice fonts, ILogSink log)
     {

@@ -1,6 +1,9 @@
 #!/usr/bin/env bash
 # Tries what players and operators download, from the archives of tools/package.sh:
-#   .ci/package.sh build DIR     packages the game and the service for linux-x64 into DIR
+#   .ci/package.sh build DIR     packages the game for linux-x64 and win-x64 and the service for linux-x64 into DIR
+#   .ci/package.sh windows DIR   checks Brimlow.exe in the win-x64 archive: a GUI program (PE subsystem 2, no console
+#                                window), its manifest naming the game with per-monitor DPI awareness and the
+#                                supported Windows versions (not the SDK's default), its version resource naming Brimlow.exe
 #   .ci/package.sh smoke DIR     unpacks the game and runs .ci/smoke.sh on the unpacked program
 #                                with no .NET SDK on PATH
 #   .ci/package.sh install DIR   install.sh into a fresh HOME (with a space in its path): checks the
@@ -19,6 +22,7 @@ cd "$ROOT"
 what="${1:-}"; DIR="${2:-}"
 [ -n "$what" ] && [ -n "$DIR" ] || { sed -n '2,15p' "$0"; exit 2; }
 RID=linux-x64
+WIN_RID=win-x64
 
 fail() { echo "package-$what: FAIL: $*" >&2; exit 1; }
 step() { echo "package-$what: $*"; }
@@ -68,10 +72,21 @@ if [ ! -d /dev/snd ] && [ -z "${ALSOFT_DRIVERS:-}" ]; then export ALSOFT_DRIVERS
 case "$what" in
 build)
   mkdir -p "$DIR"
-  bash tools/package.sh --rids "$RID" --out "$DIR" || fail "tools/package.sh failed"
+  bash tools/package.sh --rids "$RID $WIN_RID" --out "$DIR" || fail "tools/package.sh failed"
   archive "brimlow-[0-9]*-$RID.tar.gz" >/dev/null
+  archive "brimlow-[0-9]*-$WIN_RID.zip" >/dev/null
   archive "brimlow-cloud-*-$RID.tar.gz" >/dev/null
   archive "brimlow-cloud-*-portable.tar.gz" >/dev/null
+  step "passed"
+  ;;
+
+windows)
+  work="$(mktemp -d /tmp/brimlow-windows.XXXXXX)"; TEMP+=("$work")
+  zipfile="$(archive "brimlow-[0-9]*-$WIN_RID.zip")" || exit 1
+  unzip -q "$zipfile" -d "$work" || fail "cannot unpack $zipfile"
+  exe=("$work"/*/Brimlow.exe)
+  [ -f "${exe[0]}" ] || fail "no Brimlow.exe in $zipfile"
+  bash tools/pe-check.sh "${exe[0]}" || fail "Brimlow.exe is not the program players should get"
   step "passed"
   ;;
 

@@ -11,7 +11,9 @@
 #     following the focus in the --dump-ui JSON ("focused": true); checks the saves hold the item;
 #  4. under a window manager (openbox) on a 1366x768 screen, with a fresh data folder: the whole window, frame
 #     included, is on screen at the first start, and three restarts leave it where it was (within 2 px);
-#  5. with no display at all the program exits non-zero within 5 s, with one line saying why.
+#  5. with no display at all the program exits non-zero within 5 s, with one line saying why;
+#  6. a crash forced with the hidden --crash-test switch leaves a crash report (version, OS, stack, last log lines,
+#     no secret) in the logs folder, a last save that decodes, and tells the player where the report is.
 # SMOKE_APP="COMMAND" tests that program instead of the checkout's Debug build (CI passes the
 # unpacked Linux package's app/Brimlow, with no .NET SDK on PATH).
 # Exit code 0 when every check holds; otherwise the first failure is printed and the exit code is 1.
@@ -332,5 +334,20 @@ step "exit $rc after $ms ms: $out"
 [ $ms -le 5000 ] || fail "with no display the program took $ms ms to exit (5 s allowed)"
 echo "$out" | grep -qi "display" || fail "with no display the message does not say so: $out"
 [ "$(echo "$out" | grep -c .)" -eq 1 ] || fail "with no display the program printed more than one line"
+
+# ---- 6. a forced crash: report and last save
+step "run 6: a crash forced after the start-up"
+DATA6="$WORK/data6"
+out="$(timeout 120 "${APP_CMD[@]}" --data-dir "$DATA6" --frames 100000 --crash-test 300 2>&1)"; rc=$?
+[ $rc -eq 3 ] || { echo "$out" | tail -20 >&2; fail "the forced crash exited with $rc, not 3"; }
+report="$(ls "$DATA6"/logs/crash-*.txt 2>/dev/null | head -1)"
+[ -n "$report" ] || fail "the forced crash left no crash report in $DATA6/logs"
+echo "$out" | grep -q "A report is at $report" || fail "the player was not told where the report is: $(echo "$out" | tail -2)"
+for part in "^version: " "^os: " "^last save: done" "InvalidOperationException: a crash forced" "at Brimlow.Desktop.BrimlowGame.Update" "^last log lines:"; do
+  grep -q "$part" "$report" || { cat "$report" >&2; fail "the crash report lacks '$part'"; }
+done
+if grep -q "crash-test-secret\|crash-test-token" "$report" "$DATA6"/logs/brimlow*.log; then fail "a secret reached the crash report or the log"; fi
+check_saves "$DATA6"
+step "the forced crash left $report and a last save"
 
 step "passed (screenshots: $WORK/shot.png $WORK/shot2.png $WORK/shot3.png)"

@@ -51,7 +51,7 @@ public sealed class BrimlowGame : Game
     /// <param name="registerScenes">Registers the scenes with the host and names the first one; the game's own by default
     /// (tools and tests start the real window with a scene of their own).</param>
     public BrimlowGame(DesktopOptions options, string dataFolder, FontChoice fonts, ILogSink log, bool audioDevice,
-        Func<EngineHost, string>? registerScenes = null)
+        Func<EngineHost, string>? registerScenes = null, string? logFolder = null)
     {
         _registerScenes = registerScenes;
         _options = options;
@@ -84,7 +84,8 @@ public sealed class BrimlowGame : Game
         _haptics = new GamepadHaptics(log);
         _host.Services.Set<IAudioBackend>(_audio);
         _host.Services.Set<IHaptics>(_haptics);
-        if (options.Tour == null) _host.Services.Set(new Brimlow.Catalogue.PicturePrefetch()); // the tour keeps its frames as they were
+        if (options.Tour == null) _host.Services.Set(new Brimlow.Catalogue.PicturePrefetch());
+        if (options.Tour == null && logFolder != null) _host.Services.Set<ILogFolder>(new DesktopLogFolder(logFolder)); // the tour's shots stay as they were // the tour keeps its frames as they were
 
         Exiting += (_, _) => ShutDown();
         Activated += (_, _) => UpdateWindowState();
@@ -165,6 +166,8 @@ public sealed class BrimlowGame : Game
         _startup.AfterFrame(_host, _log);
 
         if (_options.Frames is { } n && _host.FrameCount >= n) _quitAfterThisFrame = true;
+        if (_options.CrashTest is { } c && _host.FrameCount >= c)
+            throw new InvalidOperationException($"a crash forced with --crash-test after {c} frames (its test secret, never to be logged: password=crash-test-secret token=crash-test-token)");
         base.Update(gameTime);
         if (!ShouldDraw())
         {
@@ -508,6 +511,26 @@ public sealed class BrimlowGame : Game
             ExitCode = DesktopApp.ExitFailure;
             Console.Error.WriteLine($"Brimlow: cannot write the screenshot {path}: {e.Message}");
             return false;
+        }
+    }
+
+    /// <summary>
+    /// After a crash: one last save of the records on this thread (only once they were read, so a crash during
+    /// start-up never writes a new game over the player's). Says "done", or why not.
+    /// </summary>
+    internal string TryLastSave()
+    {
+        try
+        {
+            var storage = StorageService.instance;
+            if (storage == null || !storage.IsInited) return "the game had not finished loading, so there was nothing new to save";
+            PersistDataSerializer.WaitForRunningSave(TimeSpan.FromSeconds(5));
+            PersistDataSerializer.Save();
+            return "done";
+        }
+        catch (Exception e)
+        {
+            return e.GetType().Name + ": " + e.Message;
         }
     }
 

@@ -27,6 +27,7 @@ internal static class Sdl
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate int GetDisplayBoundsFn(int index, out SdlRect rect);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate void WindowFn(IntPtr window);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate int WindowIndexFn(IntPtr window);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate int MessageBoxFn(uint flags, IntPtr title, IntPtr message, IntPtr window);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate int BordersFn(IntPtr window, out int top, out int left, out int bottom, out int right);
 
     [StructLayout(LayoutKind.Sequential)]
@@ -47,6 +48,7 @@ internal static class Sdl
     private static readonly GetDisplayBoundsFn? s_usableBounds;
     private static readonly WindowIndexFn? s_windowDisplay;
     private static readonly BordersFn? s_borders;
+    private static readonly MessageBoxFn? s_messageBox;
 
     static Sdl()
     {
@@ -67,6 +69,7 @@ internal static class Sdl
         s_usableBounds = Bind<GetDisplayBoundsFn>(lib, "SDL_GetDisplayUsableBounds");
         s_windowDisplay = Bind<WindowIndexFn>(lib, "SDL_GetWindowDisplayIndex");
         s_borders = Bind<BordersFn>(lib, "SDL_GetWindowBordersSize");
+        s_messageBox = Bind<MessageBoxFn>(lib, "SDL_ShowSimpleMessageBox");
     }
 
     /// <summary>The connected screens' rectangles in desktop coordinates; empty when SDL cannot say.</summary>
@@ -104,6 +107,16 @@ internal static class Sdl
     {
         if (s_borders == null || window == IntPtr.Zero) return null;
         return s_borders(window, out int t, out int l, out int b, out int r) == 0 ? (t, l, b, r) : null;
+    }
+
+    /// <summary>An error box on the desktop (blocks until closed); false when SDL cannot show one.</summary>
+    public static bool ShowError(string title, string message)
+    {
+        if (s_messageBox == null) return false;
+        IntPtr t = Marshal.StringToCoTaskMemUTF8(title), m = Marshal.StringToCoTaskMemUTF8(message);
+        try { return s_messageBox(0x10 /* SDL_MESSAGEBOX_ERROR */, t, m, IntPtr.Zero) == 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+        finally { Marshal.FreeCoTaskMem(t); Marshal.FreeCoTaskMem(m); }
     }
 
     public static bool Maximize(IntPtr window)

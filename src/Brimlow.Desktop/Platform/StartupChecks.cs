@@ -58,13 +58,12 @@ public static class StartupChecks
         return "the ICU library (libicu) is not installed, and the game needs it for its texts and numbers: install it with the system's package manager (Debian and Ubuntu: libicu72 or newer; Fedora: libicu; Arch: icu) and start Brimlow again";
     }
 
-    /// <summary>Both checks on the running machine; the first problem found, or null.</summary>
-    public static string? OnThisMachine()
-    {
-        var os = DataFolder.CurrentOs;
-        return Icu(os, Environment.GetEnvironmentVariable, CanLoad)
-            ?? Display(os, Environment.GetEnvironmentVariable, p => File.Exists(p) || Directory.Exists(p)); // a socket counts as a file
-    }
+    /// <summary>The ICU check on the running machine.</summary>
+    public static string? IcuOnThisMachine() => Icu(DataFolder.CurrentOs, Environment.GetEnvironmentVariable, CanLoad);
+
+    /// <summary>The display check on the running machine.</summary>
+    public static string? DisplayOnThisMachine() =>
+        Display(DataFolder.CurrentOs, Environment.GetEnvironmentVariable, p => File.Exists(p) || Directory.Exists(p)); // a socket counts as a file
 
     private static bool CanLoad(string name)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brimlow.Ads;
+using Brimlow.Core;
 using Brimlow.Engine.UI;
 using Brimlow.Scene;
 
@@ -22,6 +23,9 @@ public sealed class SettingsFeature : IGameFeature
         new("de", "Deutsch"),
         new("ru", "Русский"),
     ];
+
+    /// <summary>Said when the log folder could not be shown; names the folder so the player can go there by hand.</summary>
+    public const string NOTICE_LOG_FOLDER_FAILED = "Notice/LogFolderFailed";
 
     public void Build(SceneSlots ctx)
     {
@@ -49,8 +53,20 @@ public sealed class SettingsFeature : IGameFeature
         var rateApp = rate.Node.AddComponent<ButtonRateApp>();
         rate.Button.OnClick += () => rateApp.Rate();
 
+        var rows = new List<SettingsRowParts> { sound, vibro, language, rate };
+        if (ctx.Host.Services.Get<Brimlow.Core.ILogFolder>() is { } logFolder)
+        {
+            var logs = ctx.Settings.Row(SettingsSection.More, SettingsOrder.LogFolder, "ButtonOpenLogFolder", "folder", "Settings/LogFolder", "Settings/LogFolderHint");
+            AddChevron(logs.Value);
+            logs.Button.OnClick += () =>
+            {
+                if (!logFolder.Open()) GameNotices.Post(NOTICE_LOG_FOLDER_FAILED, logFolder.Path);
+            };
+            rows.Add(logs);
+        }
+
         // The click sound goes on after the row's own action, so switching sound on is heard and switching it off is not.
-        foreach (var row in new[] { sound, vibro, language, rate }) AddClickSound(row.Node);
+        foreach (var row in rows) AddClickSound(row.Node);
 
         LanguagePopupView.Build(ctx.PopupLayer);
     }

@@ -96,6 +96,10 @@ smoke)
   top="$(unpack "$tarball" "$work")" || exit 1
   app="$top/app/Brimlow"
   [ -x "$app" ] || fail "no executable app/Brimlow in the archive"
+  if grep -Eq '127\.0\.0\.1|localhost|example\.(com|org)' "$top/app/content/cloud.json" "$top/app/content/store.json"; then
+    cat "$top/app/content/cloud.json" "$top/app/content/store.json" >&2; fail "the package carries a placeholder service or store address"
+  fi
+  grep -q 'glibc 2.34' "$top/README.txt" && grep -q 'libicu' "$top/README.txt" || fail "README.txt does not name the system needs (glibc 2.34, libicu)"
   path="$(no_sdk_path "$work/bin")"
   PATH="$path" command -v dotnet >/dev/null && fail "dotnet is still on the PATH given to the smoke test"
   version="$(env -u DOTNET_ROOT PATH="$path" "$app" --version)" || fail "$app --version failed"
@@ -113,7 +117,7 @@ install)
   mkdir -p "$home"
   path="$(no_sdk_path "$work/bin")"
   PATH="$path" command -v dotnet >/dev/null && fail "dotnet is still on the PATH given to the installed game"
-  run() { env -u XDG_DATA_HOME -u DOTNET_ROOT HOME="$home" PATH="$path" "$@"; }
+  run() { env -u XDG_DATA_HOME -u XDG_STATE_HOME -u DOTNET_ROOT HOME="$home" PATH="$path" "$@"; }
 
   # a file of the same name that is not ours stops the install, and nothing is written
   mkdir -p "$home/.local/bin"; echo "not brimlow" >"$home/.local/bin/brimlow"
@@ -159,10 +163,13 @@ install)
   step "the installed game ran and saved into $saves"
 
   run "$home/.local/opt/brimlow/uninstall.sh" >"$work/uninstall.log" 2>&1 || { cat "$work/uninstall.log" >&2; fail "uninstall.sh failed"; }
-  left="$(cd "$home" && find . -mindepth 1 | sort | grep -v -E '^\./\.local(/share(/Brimlow(/.*)?)?)?$' || true)"
+  logs="$home/.local/state/Brimlow/logs"
+  [ -f "$logs/brimlow.log" ] || fail "the installed game wrote no log under $logs"
+  left="$(cd "$home" && find . -mindepth 1 | sort | grep -v -E '^\./\.local(/share(/Brimlow(/.*)?)?|/state(/Brimlow(/.*)?)?)?$' || true)"
   [ -z "$left" ] || { echo "$left" >&2; fail "uninstall.sh left files behind"; }
   [ -f "$saves/player.dat" ] || fail "uninstall.sh removed the saves"
-  step "uninstall.sh removed everything it installed and kept the saves"
+  [ -f "$logs/brimlow.log" ] || fail "uninstall.sh removed the logs"
+  step "uninstall.sh removed everything it installed and kept the saves and the logs"
   step "passed"
   ;;
 

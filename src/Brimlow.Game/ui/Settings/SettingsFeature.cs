@@ -47,11 +47,14 @@ public sealed class SettingsFeature : IGameFeature
         selectLanguage.langs = SettingsLanguages.ToList();
         language.Button.OnClick += selectLanguage.ShowLanguageSelectPopup;
 
+        // a build made without a store page has nothing to rate on
+        string storePage = ctx.Host.Services.Get<StoreReviewSettingsHolder>()?.StorePageUrl ?? StoreSettings.LoadStorePageUrl();
         var rate = ctx.Settings.Row(SettingsSection.More, SettingsOrder.RateGame, nameof(ButtonRateApp), "star", "Settings/RateGame", "Settings/RateGameHint");
         rate.Icon.Color = UiTheme.AccentColor;
         AddChevron(rate.Value);
         var rateApp = rate.Node.AddComponent<ButtonRateApp>();
         rate.Button.OnClick += () => rateApp.Rate();
+        if (!StoreSettings.IsWebAddress(storePage)) rate.Node.SetActive(false);
 
         var rows = new List<SettingsRowParts> { sound, vibro, language, rate };
         if (ctx.Host.Services.Get<Brimlow.Core.ILogFolder>() is { } logFolder)

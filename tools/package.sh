@@ -46,7 +46,7 @@ while [ $# -gt 0 ]; do
     --cloud-url=*) CLOUD_URL="${1#--cloud-url=}"; shift ;;
     --store-url) [ $# -ge 2 ] || die "--store-url needs an address"; STORE_URL="$2"; shift 2 ;;
     --store-url=*) STORE_URL="${1#--store-url=}"; shift ;;
-    -h|--help) sed -n '2,28p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,25p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) die "unknown option '$1' (see --help)" ;;
   esac
 done

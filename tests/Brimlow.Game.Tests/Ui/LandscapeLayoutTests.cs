@@ -96,6 +96,9 @@ public class LandscapeLayoutTests
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     [InlineData(1680, 1050)]
+    [InlineData(2560, 1080)] // 21:9
+    [InlineData(3440, 1440)] // 21:9
+    [InlineData(3840, 1080)] // 32:9
     public void Every_page_is_laid_out_for_the_wide_window(int width, int height)
     {
         var portrait = Portrait.Value; // one game at a time: the services are single instances
@@ -119,6 +122,15 @@ public class LandscapeLayoutTests
                 if (r.XMin < -1 || r.YMin < -1 || r.XMax > width + 1 || r.YMax > height + 1)
                     problems.Add($"{state}: {c.Node!.Path} at {r} leaves the {width}x{height} window");
             }
+            // nothing of another page shows: hidden pages stand wholly right of the window, however wide it is
+            foreach (ref readonly var c in game.DrawList().Commands)
+            {
+                if (c.Kind != DrawCommandKind.Quad && c.Kind != DrawCommandKind.Text || c.Color.A <= 0f || c.Node == null) continue;
+                if (!Under(c.Node, "Canvas/Pages") || Under(c.Node, PagePath(state == "CasesPreview" || Popups.ContainsKey(state) ? (state == "CasesPreview" ? "Cases" : "Settings") : state))) continue;
+                var r = Shown(c);
+                if (!r.IsEmpty && !window.Intersect(r).IsEmpty) problems.Add($"{state}: {c.Node.Path} of a hidden page shows at {r}");
+            }
+
             // the settings rows stand in a centred column of at most the column's width instead
             if (state == "Settings") problems.AddRange(SettingsColumnProblems(game, width));
             else if (!Popups.ContainsKey(state) && x1 - x0 < 0.8f * width) problems.Add($"{state}: the content spans {x1 - x0:0} of {width} px");
@@ -167,7 +179,7 @@ public class LandscapeLayoutTests
             if (r.Width > max + 1) yield return $"Settings: {row.Path} is {r.Width:0} px wide, at most {max:0}";
             float off = r.X + r.Width / 2 - (page.X + page.Width / 2);
             if (Math.Abs(off) > 2) yield return $"Settings: {row.Path} stands {off:0} px off the page's middle";
-            if (r.Width < 0.4f * width) yield return $"Settings: {row.Path} is only {r.Width:0} px wide";
+            if (r.Width < Math.Min(0.4f * width, max - 1)) yield return $"Settings: {row.Path} is only {r.Width:0} px wide";
         }
     }
 

@@ -77,6 +77,8 @@ public sealed class BrimlowGame : Game
         Window.AllowUserResizing = true;
 
         if (options.Tour != null) _tourClock = new ManualClock();
+        // a first start speaks the system's language when it is one of ours (the tour keeps English for its shots)
+        if (options.Tour == null) Brimlow.Catalogue.Localization.SystemLanguage = SystemLanguage();
         _game = new BrimlowGameBase(dataFolder, log, _tourClock);
         _host = _game.Host;
         if (options.Tour != null) _host.Random = new SystemRandomSource(TourSeed);
@@ -102,6 +104,13 @@ public sealed class BrimlowGame : Game
     }
 
     public string DataFolderPath { get; }
+
+    /// <summary>The two-letter language of the system's interface ("de" for LANG=de_DE), or null.</summary>
+    private static string? SystemLanguage()
+    {
+        string lang = System.Globalization.CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+        return lang.Length == 2 && lang != "iv" ? lang : null;
+    }
     public EngineHost Host => _host;
     public int ExitCode { get; private set; }
 
@@ -279,10 +288,25 @@ public sealed class BrimlowGame : Game
 
     private int _appliedFrameRate = 60;
 
-    /// <summary>The game may ask for a frame rate (<see cref="Brimlow.UI.FrameRate.Target"/> of its host; -1 leaves the default 60).</summary>
+    /// <summary>
+    /// The player's frame-rate cap (30, 60, 120, or the display's rate) and vertical sync from the settings; before the
+    /// records are read, the rate the game asks for (<see cref="Brimlow.UI.FrameRate.Target"/>; -1 leaves the default 60).
+    /// </summary>
     private void ApplyFrameRate()
     {
         int target = Brimlow.UI.FrameRate.Of(_game.Host).Target;
+        if (StorageService.instance?.GameSettings != null)
+        {
+            target = Brimlow.UI.Settings.PlayerSettings.FrameRateCap;
+            if (target == 0) target = SafeSdl(() => Sdl.RefreshRate(Sdl.WindowDisplay(Window.Handle)), null) ?? 60;
+            bool vsync = Brimlow.UI.Settings.PlayerSettings.VSync;
+            if (vsync != _graphics.SynchronizeWithVerticalRetrace)
+            {
+                _graphics.SynchronizeWithVerticalRetrace = vsync;
+                _graphics.ApplyChanges();
+                _log.Write(LogKind.Info, "XXX: vertical sync " + (vsync ? "on" : "off"));
+            }
+        }
         if (target <= 0) target = 60;
         target = Math.Clamp(target, 10, 240);
         // In the background the game runs slower (its timers and saves go on; nobody watches the animations).

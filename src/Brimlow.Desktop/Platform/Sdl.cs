@@ -27,6 +27,10 @@ internal static class Sdl
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate int GetDisplayBoundsFn(int index, out SdlRect rect);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate void WindowFn(IntPtr window);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate int WindowIndexFn(IntPtr window);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate int DisplayModeFn(int index, out SdlDisplayMode mode);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct SdlDisplayMode { public uint Format; public int W, H, RefreshRate; public IntPtr DriverData; }
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate int MessageBoxFn(uint flags, IntPtr title, IntPtr message, IntPtr window);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate int BordersFn(IntPtr window, out int top, out int left, out int bottom, out int right);
 
@@ -49,6 +53,7 @@ internal static class Sdl
     private static readonly WindowIndexFn? s_windowDisplay;
     private static readonly BordersFn? s_borders;
     private static readonly MessageBoxFn? s_messageBox;
+    private static readonly DisplayModeFn? s_displayMode;
 
     static Sdl()
     {
@@ -70,6 +75,7 @@ internal static class Sdl
         s_windowDisplay = Bind<WindowIndexFn>(lib, "SDL_GetWindowDisplayIndex");
         s_borders = Bind<BordersFn>(lib, "SDL_GetWindowBordersSize");
         s_messageBox = Bind<MessageBoxFn>(lib, "SDL_ShowSimpleMessageBox");
+        s_displayMode = Bind<DisplayModeFn>(lib, "SDL_GetCurrentDisplayMode");
     }
 
     /// <summary>The connected screens' rectangles in desktop coordinates; empty when SDL cannot say.</summary>
@@ -107,6 +113,13 @@ internal static class Sdl
     {
         if (s_borders == null || window == IntPtr.Zero) return null;
         return s_borders(window, out int t, out int l, out int b, out int r) == 0 ? (t, l, b, r) : null;
+    }
+
+    /// <summary>The refresh rate of a screen in Hz, or null when SDL cannot say.</summary>
+    public static int? RefreshRate(int display)
+    {
+        if (s_displayMode == null || display < 0) return null;
+        return s_displayMode(display, out var m) == 0 && m.RefreshRate > 0 ? m.RefreshRate : null;
     }
 
     /// <summary>An error box on the desktop (blocks until closed); false when SDL cannot show one.</summary>

@@ -32,6 +32,7 @@ public sealed class SettingsFeature : IGameFeature
         var sound = ctx.Settings.Row(SettingsSection.General, 10, "ButtonSoundSwitcher", "sound_on", "Settings/Sound", "Settings/SoundHint");
         var soundSwitcher = SettingsSwitchView.Build<ButtonSoundSwitcher>(sound, "sound_on", "sound_off");
         sound.Button.OnClick += soundSwitcher.SwitchState;
+        sound.Node.AddComponent<AudioDeviceHint>().hint = sound.Hint;
 
         var vibro = ctx.Settings.Row(SettingsSection.General, 20, "ButtonVibroSwitcher", "vibro_on", "Settings/Vibration", "Settings/VibrationHint");
         var vibroSwitcher = SettingsSwitchView.Build<ButtonVibroSwitcher>(vibro, "vibro_on", "vibro_off");
@@ -57,6 +58,9 @@ public sealed class SettingsFeature : IGameFeature
         if (!StoreSettings.IsWebAddress(storePage)) rate.Node.SetActive(false);
 
         var rows = new List<SettingsRowParts> { sound, vibro, language, rate };
+        rows.AddRange(SoundAndDisplayRows.Build(ctx.Settings));
+        ctx.AddService<TextSizeFollower>();
+        ctx.Host.Services.Set(new Brimlow.Engine.UI.Animation.MotionPreference { Reduced = () => PlayerSettings.ReducedMotion });
         if (ctx.Host.Services.Get<Brimlow.Core.ILogFolder>() is { } logFolder)
         {
             var logs = ctx.Settings.Row(SettingsSection.More, SettingsOrder.LogFolder, "ButtonOpenLogFolder", "folder", "Settings/LogFolder", "Settings/LogFolderHint");

@@ -192,7 +192,10 @@ public class Label : Graphic, ILayoutElement
         if (_autoSize && size.X > 0 && size.Y > 0)
         {
             // the largest size in range that fits, found by bisection
-            float lo = Math.Min(_minFontSize, _maxFontSize), hi = Math.Max(_minFontSize, _maxFontSize) * scale;
+            float lo = Math.Min(_minFontSize, _maxFontSize), hi = Math.Max(_minFontSize, _maxFontSize);
+            // larger text: the range goes up to the scaled largest size, searched only when the largest size fits
+            // (so a text that has to shrink comes out exactly as at the designed size)
+            if (scale > 1f && Fits(parsed, m, hi, size)) (lo, hi) = (hi, hi * scale);
             if (!Fits(parsed, m, hi, size))
             {
                 for (int i = 0; i < 12 && hi - lo > 0.25f; i++)

@@ -58,6 +58,7 @@ public sealed class DropCelebration : Behaviour
         float k = Intensity;
         float scale = showScale;
         float d = showSeconds;
+        bool calm = UI.Settings.PlayerSettings.ReducedMotion; // no rays, growth, sweep or sparkles: the glow, banner and price still tell the tier
 
         if (backdrop != null)
         {
@@ -66,7 +67,8 @@ public sealed class DropCelebration : Behaviour
             backdrop.Color = color.WithAlpha(0f);
             backdrop.TweenAlpha((0.18f + 0.5f * k) * (IsTopShow ? 1f : 0.7f) * (0.5f + 0.5f * scale), d * 0.5f, 0f);
         }
-        if (rays != null)
+        if (rays != null && calm) rays.Color = color.WithAlpha(0f);
+        if (rays != null && !calm)
         {
             float from = IsTopShow ? 0.8f : 0.6f;
             float to = (IsTopShow ? 1.9f : 0.9f + 0.5f * k) * scale;
@@ -80,7 +82,7 @@ public sealed class DropCelebration : Behaviour
         _grow?.Kill();
         _grow = null;
         SetGrowth(1f);
-        if (IsTopShow)
+        if (IsTopShow && !calm)
         {
             _grow = Node.TweenValue(0f, 1f, d * 0.55f, t => SetGrowth(1f + topPanelGrowth * scale * t));
             _grow.Ease = Ease.OutBack;
@@ -91,7 +93,7 @@ public sealed class DropCelebration : Behaviour
             shine.Color = Color.White.WithAlpha(0f);
             var start = new Vector2(-420f, shine.Node.LocalPosition.Y);
             shine.Node.LocalPosition = start;
-            if (k > 0.1f || IsTopShow)
+            if ((k > 0.1f || IsTopShow) && !calm)
             {
                 var sweep = shine.Node.TweenLocalPosition(new Vector2(420f, start.Y), d * 0.6f, start);
                 sweep.Ease = Ease.InOutQuad;
@@ -102,14 +104,15 @@ public sealed class DropCelebration : Behaviour
                 glint.LoopMode = LoopMode.Yoyo;
             }
         }
-        PlayParticles(color, k);
+        PlayParticles(color, k, calm);
         if (banner != null)
         {
             if (bannerText != null) bannerText.Text = item.rarity.locName.GetCurrentTranslation().ToUpperInvariant();
             if (bannerFill != null) bannerFill.Color = color;
             if (bannerText != null) bannerText.Color = TextOn(color);
-            var b = banner.TweenScale(IsTopShow ? 1.15f * MathF.Max(0.8f, scale) : MathF.Max(0.8f, scale), d * 0.4f, 0.2f);
-            b.Ease = Ease.OutBack;
+            float bannerScale = IsTopShow ? 1.15f * MathF.Max(0.8f, scale) : MathF.Max(0.8f, scale);
+            if (calm) banner.LocalScale = new Vector2(bannerScale);
+            else banner.TweenScale(bannerScale, d * 0.4f, 0.2f).Ease = Ease.OutBack;
         }
         if (priceText != null)
         {
@@ -121,10 +124,10 @@ public sealed class DropCelebration : Behaviour
         }
     }
 
-    private void PlayParticles(Color color, float k)
+    private void PlayParticles(Color color, float k, bool none = false)
     {
         int n = particles.Count;
-        int shown = IsTopShow ? n : (int)MathF.Round(n * 0.35f * k);
+        int shown = none ? 0 : IsTopShow ? n : (int)MathF.Round(n * 0.35f * k);
         var random = Node.Host?.Random;
         for (int i = 0; i < n; i++)
         {

@@ -180,9 +180,10 @@ public sealed class DropSpinner : Behaviour
         if (index < 0 || index >= linedItems.Count) return;
         var cell = linedItems[index].Node;
         float d = Math.Max(0.05f, highlightSeconds);
-        var zoom = cell.TweenScale(highlightZoom, d, 1f);
+        float zoomTo = UI.Settings.PlayerSettings.ReducedMotion ? 1f : highlightZoom; // reduced motion: the flash and ring alone
+        var zoom = cell.TweenScale(zoomTo, d, 1f);
         zoom.Ease = Ease.OutBack;
-        var size = new Vector2(cellWidth, cell.SizeDelta.Y) * highlightZoom;
+        var size = new Vector2(cellWidth, cell.SizeDelta.Y) * zoomTo;
         foreach (var img in new[] { winFlash, winRing })
         {
             if (img == null) continue;

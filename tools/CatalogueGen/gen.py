@@ -101,7 +101,7 @@ TIERS = [
     ("uncommon", "#60C0FE", "Uncommon", "Необычное", "Ungewöhnlich"),
     ("rare", "#4061CA", "Rare", "Редкое", "Selten"),
     ("mythical", "#8B00FF", "Mythical", "Мифическое", "Mythisch"),
-    ("legendary", "#AA4C85", "Legendary", "Легендарное", "Legendär"),
+    ("legendary", "#E0389D", "Legendary", "Легендарное", "Legendär"),
     ("ancient", "#DF391E", "Ancient", "Древнее", "Uralt"),
     ("unusual", "#FFC673", "Unusual", "Особое", "Außergewöhnlich"),
 ]

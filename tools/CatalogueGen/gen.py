@@ -401,6 +401,9 @@ for n in range(1, 19):
 
 # ---------------------------------------------------------------- maps
 battle_maps = [{"name": name, "refIcon": f"map/{name}", "palette": pal} for name, pal in MAPS]
+# the map names the match shows, in each language ("Map/<id>"; the record's name stays the key)
+for name, _ in MAPS:
+    phrase(f"Map/{ident(name)}", name, *MAP_RU_DE[name])
 
 # ---------------------------------------------------------------- crates
 cases = []

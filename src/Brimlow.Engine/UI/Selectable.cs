@@ -39,6 +39,9 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     private Sprite? _normalSprite;
     private bool _hovered, _pressed;
 
+    /// <summary>False for a control the pointer alone uses (an advertising strip): Tab, the arrows and the gamepad pass it by.</summary>
+    public bool TakesKeyboardFocus { get; set; } = true;
+
     public bool Interactable
     {
         get => _interactable;

@@ -38,6 +38,7 @@ internal static class HouseBannerStripView
         // the whole strip is the promotion's button: it opens the promoted crate
         var open = strip.AddComponent<Button>();
         open.TargetGraphic = strip.GetComponent<Image>();
+        open.TakesKeyboardFocus = false; // the focus walks the game, not the advertising strip
         open.OnClick += view.OpenPromotedCrate;
         UiKit.AddClickSound(strip);
     }

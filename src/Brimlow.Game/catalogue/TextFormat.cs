@@ -14,7 +14,7 @@ public static class MoneyFormatterExt
     public static string FormatCurrency(this float price, bool withDecimals, bool withCurrency = true)
     {
         var (whole, c) = Shown(price);
-        string digits = float.IsFinite(whole) ? ((double)whole).ToString("0", CultureInfo.InvariantCulture) : whole.ToString("G7", CultureInfo.InvariantCulture);
+        string digits = float.IsFinite(whole) ? new System.Numerics.BigInteger(whole).ToString(CultureInfo.InvariantCulture) : whole.ToString("G7", CultureInfo.InvariantCulture);
         string text = (withCurrency ? "$" : string.Empty) + digits;
         if (!withDecimals) return text;
         return text + "<u><sup>" + c.ToString("00", CultureInfo.InvariantCulture) + "</sup></u>";

@@ -59,6 +59,8 @@ public sealed class DropSpinner : Behaviour
     public event Action? OnSpinInitiationStarted;
     public event Action? OnSpinStarted;
     public event Action? OnSpinFinished;
+    /// <summary>A canvas held after the stop (<see cref="holdScreenAfterStop"/>) was hidden.</summary>
+    public event Action? OnScreenReleased;
 
     private readonly List<ItemSkinned> _strip = new();
     private Routine? _spin;
@@ -88,8 +90,10 @@ public sealed class DropSpinner : Behaviour
     public void ReleaseScreen()
     {
         if (_active) return;
+        bool held = HoldsScreen;
         canvas?.SetVisible(false);
         ClearHighlight();
+        if (held) OnScreenReleased?.Invoke();
     }
 
     /// <summary>Whether the spinner's canvas is shown now (while it spins, and held after the stop).</summary>

@@ -113,6 +113,7 @@ public class ItemRulesTests
     [InlineData(12345678f, true, true, "$12345678<u><sup>00</sup></u>")]
     [InlineData(10000000f, true, false, "10000000<u><sup>00</sup></u>")]
     [InlineData(123456792f, false, true, "$123456792")]
+    [InlineData(1e16f, false, true, "$10000000272564224")] // the exact value of the single-precision amount
     public void Money_texts(float price, bool decimals, bool currency, string expected) =>
         Assert.Equal(expected, price.FormatCurrency(decimals, currency));
 

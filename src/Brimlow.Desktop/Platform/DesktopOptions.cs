@@ -125,7 +125,7 @@ public sealed record DesktopOptions
                 {
                     string v = Value();
                     if (error != null) break;
-                    if (ScreenshotTour.StepSet(v) == null) error = $"--tour-set needs all, drop, team or reveal, not '{v}'";
+                    if (ScreenshotTour.StepSet(v) == null) error = $"--tour-set needs all, drop, team, reveal or tiers, not '{v}'";
                     else o = o with { TourSet = v };
                     break;
                 }

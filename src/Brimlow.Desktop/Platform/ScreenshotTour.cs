@@ -125,7 +125,13 @@ public sealed class ScreenshotTour
 
     private static List<TourStep> MakeRevealSteps()
     {
-        var steps = new List<TourStep> { S("cases", C(Tabs + "TabButtonCases")), S("crate-preview", C(Crates)) };
+        var steps = new List<TourStep>
+        {
+            // one item of each tier in the inventory: the cells the colour-vision figures are measured on
+            S("tiers-inventory", OwnOneOfEachTier(), C(Tabs + "TabButtonInventory")),
+            S("cases", C(Tabs + "TabButtonCases")),
+            S("crate-preview", C(Crates)),
+        };
         foreach (var tier in new[] { "common", "mythical", "legendary", "ancient", "unusual" })
         {
             steps.Add(new("reveal-" + tier + "-spin", [OpenOnto(tier), new TourAction.Until("the strip stops", StripStopped(), 900)], SettleFrames: 0));
@@ -135,6 +141,20 @@ public sealed class ScreenshotTour
         }
         return steps;
     }
+
+    private static TourAction OwnOneOfEachTier() => new TourAction.Run("own one item of each tier", h =>
+    {
+        var storage = StorageService.instance;
+        var catalogue = Brimlow.Catalogue.AssetStorage.instance;
+        if (storage == null || catalogue == null) return "no storage or catalogue";
+        foreach (var tier in catalogue.Rarities.Values)
+        {
+            var record = catalogue.ItemsSkinned.Values.FirstOrDefault(i => i.rarity.name == tier.name && i.item_model?.type?.name is not ("knife" or "gloves"))
+                ?? catalogue.ItemsSkinned.Values.FirstOrDefault(i => i.rarity.name == tier.name);
+            if (record != null) storage.Inventory.AddItem(new InventoryItem { ProtoName = record.name, Quality = 0.05f, Guid = Guid.NewGuid().ToString() });
+        }
+        return null;
+    });
 
     /// <summary>Charges nothing and opens the selected crate fast onto an item of the tier (the drop is pending as after a real opening).</summary>
     private static TourAction OpenOnto(string tier) => new TourAction.Run("open onto a " + tier, h =>
@@ -185,6 +205,7 @@ public sealed class ScreenshotTour
         "drop" => DropSteps,
         "team" => TeamSteps,
         "reveal" => RevealSteps,
+        "tiers" => RevealSteps.Take(3).ToList(),
         _ => null,
     };
 

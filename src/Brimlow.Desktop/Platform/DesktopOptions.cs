@@ -130,7 +130,7 @@ public sealed record DesktopOptions
                 {
                     string v = Value();
                     if (error != null) break;
-                    if (ScreenshotTour.StepSet(v) == null) error = $"--tour-set needs all, drop, team, prompts or pictures, not '{v}'";
+                    if (ScreenshotTour.StepSet(v) == null) error = $"--tour-set needs one of {ScreenshotTour.SetNames}, not '{v}'";
                     else o = o with { TourSet = v };
                     break;
                 }

@@ -12,6 +12,8 @@ internal static class CollectionBookView
     public static CollectionBookPopup Build(Node popupLayer, Node inventoryPage)
     {
         var p = UiKit.CreatePopup(popupLayer, nameof(CollectionBookPopup), new Vector2(1040, 1640), sortOrder: 25);
+        // a wide window: the same parts in a wider, lower panel (the grids take more skins a row)
+        OrientationLayout.On(p.Panel).LandscapePlace(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1960, 1120));
         var title = UiKit.Place(p.Panel, "Title", new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(760, 80), new Vector2(0.5f, 1f));
         LocalizedText.On(UiKit.AddLabel(title, "", 54, UiTheme.Text, bold: true), "Book/Title", upperCase: true);
         var close = UiKit.AddCloseButton(p.Panel);

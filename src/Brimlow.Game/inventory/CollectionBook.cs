@@ -29,27 +29,28 @@ public static class CollectionBook
 {
     public static List<BookSection> Sections(AssetStorage catalogue, Statistics statistics, Schemas.Inventory inventory, Schemas.Team? team)
     {
-        var found = new HashSet<string>(statistics.FoundSkins, StringComparer.Ordinal);
-        var copies = new Dictionary<string, int>(StringComparer.Ordinal);
-        var best = new Dictionary<string, float>(StringComparer.Ordinal);
-        void Own(string skin, float quality, bool counts)
+        // one pass over what is owned: per skin the copies and the best quality (a single lookup per item)
+        var owned = new Dictionary<string, (int Copies, float Best)>(StringComparer.Ordinal);
+        void Own(string skin, float quality, int count)
         {
-            found.Add(skin);
-            if (counts) copies[skin] = copies.GetValueOrDefault(skin) + 1;
-            best[skin] = best.TryGetValue(skin, out var q) ? Math.Min(q, quality) : quality;
+            ref var o = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(owned, skin, out bool had);
+            o = had ? (o.Copies + count, Math.Min(o.Best, quality)) : (count, quality);
         }
-        foreach (var item in inventory.Items) Own(item.ProtoName, item.Quality, true);
+        var items = inventory.Items;
+        for (int i = 0; i < items.Count; i++) Own(items[i].ProtoName, items[i].Quality, 1);
         if (team != null)
             foreach (var member in team.Members)
-                foreach (var item in member.Equip.Values) Own(item.ProtoName, item.Quality, true);
-        foreach (var drop in statistics.DropHistory) Own(drop.Item, drop.Quality, false);
+                foreach (var item in member.Equip.Values) Own(item.ProtoName, item.Quality, 1);
+        foreach (var drop in statistics.DropHistory) Own(drop.Item, drop.Quality, 0);
+        var found = new HashSet<string>(statistics.FoundSkins, StringComparer.Ordinal);
+        foreach (var skin in owned.Keys) found.Add(skin);
 
         var sections = new List<BookSection>();
         foreach (var collection in catalogue.Collections.Values)
         {
             bool prizes = collection is CollectionUnusualKnives or CollectionUnusualGloves;
             var entries = collection.items.DistinctBy(i => i.name)
-                .Select(s => new BookEntry(s, found.Contains(s.name), copies.GetValueOrDefault(s.name), best.TryGetValue(s.name, out var q) ? q : null))
+                .Select(s => owned.TryGetValue(s.name, out var o) ? new BookEntry(s, true, o.Copies, o.Best) : new BookEntry(s, found.Contains(s.name), 0, null))
                 .ToList();
             if (entries.Count > 0) sections.Add(new BookSection(collection, prizes, entries));
         }

@@ -86,6 +86,16 @@ internal sealed class CloudDatabase : IAsyncDisposable
         return result;
     }
 
+    /// <summary>A write of one statement: on PostgreSQL in a transaction of its own (no BEGIN and COMMIT round
+    /// trips), on SQLite through the writer like any other write.</summary>
+    public async Task<T> WriteOneAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> statement, CancellationToken ct)
+    {
+        if (_postgres is null)
+            return await GroupWriteAsync<T>((c, t) => statement(c, t), ct);
+        await using var connection = await OpenAsync(ct);
+        return await statement(connection, null);
+    }
+
     // ---- SQLite: one writer, group commit ----
 
     /// <summary>Most writes one SQLite transaction carries.</summary>

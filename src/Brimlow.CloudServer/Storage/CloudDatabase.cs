@@ -120,8 +120,8 @@ internal sealed class CloudDatabase : IAsyncDisposable
     }
 
     /// <summary>SQLite takes one writer at a time. Writes that queue up while one transaction runs go together
-    /// into the next: each inside a savepoint of its own (a write that fails is rolled back alone and gets its
-    /// error), one commit for all. The writer does not wait for the disk at the commit: it goes on with the
+    /// into the next, one commit for all (a write that fails is rolled back alone and gets its error: the
+    /// others are run again without it). The writer does not wait for the disk at the commit: it goes on with the
     /// next group while the write-ahead log is flushed (fsync) behind it, one flush for every group committed
     /// meanwhile, and each caller hears of its write only once a flush that began after its commit is done;
     /// so an answered write is on the disk, as with synchronous=FULL, and commits need not queue behind flushes.</summary>
@@ -166,36 +166,21 @@ internal sealed class CloudDatabase : IAsyncDisposable
                 await _sqliteWriter.WaitAsync();
                 try
                 {
-                    await using var connection = await OpenWriterAsync(Pipelined);
-                    await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.Serializable);
-                    // A group of one needs no savepoint: its failure rolls the transaction back.
-                    var alone = group.Count == 1;
-                    foreach (var write in group)
+                    // Rarely does a write fail; when one does, the group is rolled back and the others go again,
+                    // each in a transaction of its own.
+                    if (!await RunGroupAsync(group))
                     {
-                        if (write.Cancellation.IsCancellationRequested)
-                        {
-                            write.Error = new OperationCanceledException(write.Cancellation);
-                            continue;
-                        }
-                        if (alone)
-                        {
-                            await write.Run(connection, transaction);
-                            continue;
-                        }
-                        await Exec(connection, transaction, "SAVEPOINT w");
-                        try
-                        {
-                            await write.Run(connection, transaction);
-                            await Exec(connection, transaction, "RELEASE w");
-                        }
-                        catch (Exception e)
-                        {
-                            write.Error = e;
-                            await Exec(connection, transaction, "ROLLBACK TO w");
-                            await Exec(connection, transaction, "RELEASE w");
-                        }
+                        foreach (var write in group.Where(w => w.Error is null))
+                            await RunGroupAsync([write]);
                     }
-                    await transaction.CommitAsync();
+                }
+                catch
+                {
+                    // The connection may be broken; the next group opens a new one.
+                    if (_writer is not null)
+                        await _writer.DisposeAsync();
+                    _writer = null;
+                    throw;
                 }
                 finally
                 {
@@ -204,7 +189,7 @@ internal sealed class CloudDatabase : IAsyncDisposable
             }
             catch (Exception e)
             {
-                // The group's transaction failed as a whole: none of it is stored.
+                // A commit failed: what it held is not stored.
                 foreach (var write in group)
                     write.Error ??= e;
                 Finish(group, null);
@@ -215,6 +200,36 @@ internal sealed class CloudDatabase : IAsyncDisposable
             else
                 Finish(group, null);
         }
+    }
+
+    /// <summary>The writer's own connection, kept open between groups (set up once, not per group).</summary>
+    private DbConnection? _writer;
+
+    /// <summary>Runs <paramref name="group"/> in one transaction and commits it; false (nothing stored) when one
+    /// of its writes failed, which then holds its error.</summary>
+    private async Task<bool> RunGroupAsync(List<PendingWrite> group)
+    {
+        _writer ??= await OpenWriterAsync(Pipelined);
+        await using var transaction = await _writer.BeginTransactionAsync(IsolationLevel.Serializable);
+        foreach (var write in group)
+        {
+            if (write.Cancellation.IsCancellationRequested)
+            {
+                write.Error = new OperationCanceledException(write.Cancellation);
+                continue;
+            }
+            try
+            {
+                await write.Run(_writer, transaction);
+            }
+            catch (Exception e)
+            {
+                write.Error = e;
+                return false;
+            }
+        }
+        await transaction.CommitAsync();
+        return true;
     }
 
     private static void Finish(List<PendingWrite> group, Exception? syncError)
@@ -437,6 +452,10 @@ internal sealed class CloudDatabase : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        await _sqliteWriter.WaitAsync();
+        if (_writer is not null)
+            await _writer.DisposeAsync();
+        _writer = null;
         if (_postgres is not null)
             await _postgres.DisposeAsync();
         else

@@ -30,8 +30,15 @@ internal sealed class CloudDatabase : IAsyncDisposable
     {
         if (!string.IsNullOrWhiteSpace(options.PostgresConnectionString))
         {
-            var source = NpgsqlDataSource.Create(options.PostgresConnectionString);
             var csb = new NpgsqlConnectionStringBuilder(options.PostgresConnectionString);
+            // The service's statements are few and run all the time: prepared once per connection on the server
+            // (unless the connection string says otherwise). It sets no session state, so a pooled connection
+            // needs no reset between uses.
+            if (!options.PostgresConnectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase))
+                csb.MaxAutoPrepare = 32;
+            if (!options.PostgresConnectionString.Contains("Reset On Close", StringComparison.OrdinalIgnoreCase))
+                csb.NoResetOnClose = true;
+            var source = NpgsqlDataSource.Create(csb.ConnectionString);
             return new CloudDatabase(source, null, $"PostgreSQL {csb.Host}:{csb.Port}/{csb.Database}");
         }
         var file = Path.Combine(dataFolder, "cloud.db");

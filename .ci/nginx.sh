@@ -70,7 +70,7 @@ http {
     include $work/site.conf;
 }
 EOF
-"$nginx_bin" -t -p "$work" -c "$work/nginx.conf" >"$work/nginx-t.log" 2>&1 \
+"$nginx_bin" -t -e "$work/logs/error.log" -p "$work" -c "$work/nginx.conf" >"$work/nginx-t.log" 2>&1 \
   || { cat "$work/nginx-t.log" >&2; fail "nginx -t refused the example"; }
 step "$("$nginx_bin" -v 2>&1) takes the example: $(grep -c . "$work/site.conf") lines"
 
@@ -78,7 +78,7 @@ step "$("$nginx_bin" -v 2>&1) takes the example: $(grep -c . "$work/site.conf") 
 dotnet "$dll" --urls="http://127.0.0.1:$service_port" --Cloud:DataDir="$work/data" --Cloud:ClientIds:0=ci \
   --Cloud:Pbkdf2Iterations=1000 --Cloud:TrustedProxies:0=127.0.0.1 >"$work/service.log" 2>&1 &
 service_pid=$!
-"$nginx_bin" -p "$work" -c "$work/nginx.conf" -g "daemon off;" >"$work/nginx.log" 2>&1 &
+"$nginx_bin" -e "$work/logs/error.log" -p "$work" -c "$work/nginx.conf" -g "daemon off;" >"$work/nginx.log" 2>&1 &
 nginx_pid=$!
 base="https://localhost:$https_port"
 tls=(--cacert "$work/fullchain.pem" --resolve "localhost:$https_port:127.0.0.1" -sS --max-time 60)

@@ -64,10 +64,6 @@ public sealed class PersistSaveSystem : BaseSingletonBehaviour<PersistSaveSystem
         return task;
     }
 
-    /// <summary>True while records changed since the last save are waiting for their save.</summary>
-    public bool HasUnsavedChanges =>
-        StorageService.instance is { IsInited: true } storage && _savedStamp is { } saved && SaveStamp.Of(storage) != saved;
-
     private double Now() => Node?.Host?.Clock.RealTimeSeconds ?? 0;
 
     protected override void Update()

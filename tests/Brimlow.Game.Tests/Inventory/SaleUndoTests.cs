@@ -76,6 +76,7 @@ public sealed class SaleUndoTests
         Assert.Equal(12.5f, EarnQuest.Progress);
         Assert.False(game.IsVisible(Toast));
         Assert.Equal(2, InventoryUI.instance!.VisibleCells.Count);
+        Assert.Same(item, OverviewPanel.instance!.Item); // selected again, as before the sale
 
         // saved like any change, with no pause or focus change
         game.RunSeconds(2);

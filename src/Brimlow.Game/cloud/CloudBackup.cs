@@ -87,18 +87,52 @@ public sealed class CloudBackup : BaseSingletonBehaviour<CloudBackup>
     /// Nothing is transferred; the lock stays held on success like a restore.</summary>
     public Task UndoLastRestore(Action onComplete, Action<Exception> onError)
     {
-        if (!TryBegin(onError, out var sync, out var watch)) return Task.CompletedTask;
+        if (!TryBeginLocal(onError, out var watch)) return Task.CompletedTask;
         Task undo;
         try
         {
             PersistDataSerializer.CreateSaveFolderIfNotExists();
-            undo = sync.UndoLastRestoreAsync(Config.GAME_FILE_PATH, TakeLive, watch.Token);
+            undo = BackupSync.UndoLastRestoreIn(CloudConnection.TempFolder, Config.GAME_FILE_PATH, TakeLive, watch.Token);
         }
         catch (Exception e)
         {
             undo = Task.FromException(e);
         }
         return Finish(undo, watch, "Error when undoing the last restore {0}", onComplete, onError);
+    }
+
+    /// <summary>Brings back a local generation of the save (<paramref name="generationFolder"/>): every record is
+    /// decoded first, then it goes in the way a restore does, one commit, keeping the live records it replaces as
+    /// the before-restore copy so that "Undo last restore" puts them back. Needs no cloud. The lock stays held on
+    /// success; the caller reloads the game.</summary>
+    public Task BringBack(string generationFolder, Action onComplete, Action<Exception> onError)
+    {
+        if (!TryBeginLocal(onError, out var watch)) return Task.CompletedTask;
+        Task work;
+        try
+        {
+            PersistDataSerializer.CreateSaveFolderIfNotExists();
+            var archive = SaveArchive.ReadFolder(generationFolder);
+            work = BackupSync.InstallIn(CloudConnection.TempFolder, Config.GAME_FILE_PATH, archive, TakeLive, watch.Token);
+        }
+        catch (Exception e)
+        {
+            work = Task.FromException(e);
+        }
+        return Finish(work, watch, "Error when bringing back a saved generation {0}", onComplete, onError);
+    }
+
+    private bool TryBeginLocal(Action<Exception> onError, out TransferWatch watch)
+    {
+        watch = null!;
+        if (_busy)
+        {
+            onError(new InvalidOperationException("A cloud transfer is already running."));
+            return false;
+        }
+        _busy = true;
+        watch = _watch = new TransferWatch(stallLimit);
+        return true;
     }
 
     /// <summary>A copy of the live records, taken on the main thread (the copy the background save encodes).</summary>

@@ -64,7 +64,7 @@ public sealed class OverviewPanel : BaseSingletonBehaviour<OverviewPanel>
         {
             icon.Sprite = RefsStorage.instance?.Transparent ?? Sprite.Transparent;
             var shown = item;
-            IconLoader.LoadAssetAsyncIfValid(Node.Host, proto.refIcon, sprite =>
+            IconLoader.LoadAssetAsyncIfValid(Node.Host, CatalogueAssets.ItemIcon(proto, item.Quality), sprite =>
             {
                 if (icon != null && !icon.IsDestroyed && ReferenceEquals(_inventoryItem, shown)) icon.Sprite = sprite;
             });

@@ -239,6 +239,8 @@ public sealed class CloudProgressTests
         cloud.Service.HoldTransfers = true;
         game.Click(CloudGame.Panel + "/ButtonSave");
         Assert.True(game.IsVisible(CloudGame.Panel + "/ButtonCancelTransfer"));
+        // every byte is sent and the service has not answered: the popup says what it waits for, not "100%"
+        Assert.True(game.RunUntilReal(() => game.Text(CloudGame.Status) == T("CloudSave/Waiting")));
         Assert.False(game.IsVisible(CloudGame.Panel + "/ButtonHistory"));
         game.Click(CloudGame.Panel + "/ButtonCancelTransfer");
         Assert.True(game.RunUntilReal(() => game.Text(CloudGame.Status).Contains(T(CloudErrors.Cancelled))));

@@ -152,6 +152,17 @@ public sealed class SaleUndoTests
             game.PressKey(Key.Enter);
             Assert.DoesNotContain(top, storage.Inventory.Items);
             Assert.Equal(undo, game.Text(Undo + "/Label"));
+            // the keyboard reaches Undo too
+            var undoNode = game.Find(Undo);
+            for (int i = 0; i < 300 && !(game.Input.FocusVisible && ReferenceEquals(game.Input.Focused, undoNode)); i++) game.PressKey(Key.Tab);
+            Assert.Same(undoNode, game.Input.Focused);
+            game.PressKey(Key.Enter);
+            Assert.Contains(top, storage.Inventory.Items);
+            Select(game, top);
+            FocusSell();
+            game.PressKey(Key.Enter);
+            game.PressKey(Key.Enter);
+            Assert.DoesNotContain(top, storage.Inventory.Items);
 
             // a common item sells at the first press
             Select(game, common);

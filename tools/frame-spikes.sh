@@ -72,7 +72,7 @@ one_run() {
   local run="$1" dir="$WORK/run$1"
   rm -rf "$dir"; mkdir -p "$dir"; cp -r "$SAVE" "$dir/data"
   if [ "$WARM" = 1 ] && [ -d "$WORK/cache" ]; then rm -rf "$dir/data/cache"; cp -r "$WORK/cache" "$dir/data/cache"; fi
-  local num=$(( 200 + RANDOM % 300 ))
+  local num=${DISPLAY_NUM:-$(( 200 + RANDOM % 300 ))}
   export DISPLAY=":$num"
   Xvfb "$DISPLAY" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
   XVFB=$!

@@ -7,7 +7,8 @@
 #     quitting: the second dismissed first, then the first closed; and the first closed while the second's
 #     message still shows, then the second dismissed;
 #  3. a game killed with SIGKILL leaves no lock behind that stops the next start.
-# DISPLAY_NUM picks the X display (a free one from 90 up when unset). Exit code 0 when every check holds.
+# DISPLAY_NUM picks the X display (a free one from 90 up when unset); KEEP=1 keeps the work folder (logs,
+# UI dumps, the message window's picture). Exit code 0 when every check holds.
 set -uo pipefail
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 cd "$ROOT"
@@ -27,6 +28,7 @@ XVFB_PID=""; PIDS=()
 cleanup() {
   for p in "${PIDS[@]}"; do kill -9 "$p" 2>/dev/null; done
   [ -n "$XVFB_PID" ] && kill "$XVFB_PID" 2>/dev/null
+  [ -z "${KEEP:-}" ] && rm -rf "$WORK"
   true
 }
 trap cleanup EXIT

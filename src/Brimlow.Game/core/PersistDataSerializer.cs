@@ -319,10 +319,12 @@ public static class PersistDataSerializer
             Log.Warning("Already saving app data in another thread. Skip");
             return;
         }
+        var stamp = SaveStamp.Of(storage);
         try
         {
             WriteAll(SaveRecords.From(storage));
             SaveSucceeded();
+            NoteSaved(stamp);
         }
         catch (Exception e)
         {
@@ -342,6 +344,22 @@ public static class PersistDataSerializer
 
     /// <summary>The last save that ended failed (cleared by the next one that succeeds).</summary>
     public static bool LastSaveFailed => Volatile.Read(ref _failureReported) != 0;
+
+    // The fingerprint of what the save folder holds (bits of a SaveStamp), and whether there is one.
+    private static long _savedStamp;
+    private static int _hasSavedStamp;
+
+    /// <summary>The <see cref="SaveStamp"/> of the records the save folder holds: as read at start, or as the
+    /// last save that succeeded (by any trigger) wrote them; null before the first load or save.</summary>
+    public static SaveStamp? SavedStamp =>
+        Volatile.Read(ref _hasSavedStamp) != 0 ? new SaveStamp(unchecked((ulong)Interlocked.Read(ref _savedStamp))) : null;
+
+    /// <summary>Notes that the save folder now holds the records of <paramref name="stamp"/>.</summary>
+    public static void NoteSaved(SaveStamp stamp)
+    {
+        Interlocked.Exchange(ref _savedStamp, unchecked((long)stamp.Value));
+        Volatile.Write(ref _hasSavedStamp, 1);
+    }
 
     /// <summary>Logs a failed save and tells the player once (until a save succeeds again). The commit left the
     /// previous save whole, and the next trigger tries again.</summary>
@@ -391,8 +409,10 @@ public static class PersistDataSerializer
         }
 
         SaveRecords snapshot;
+        SaveStamp stamp;
         try
         {
+            stamp = SaveStamp.Of(storage);
             snapshot = SaveRecords.SnapshotOf(storage);
         }
         catch (Exception e)
@@ -408,6 +428,7 @@ public static class PersistDataSerializer
             {
                 WriteAll(snapshot);
                 SaveSucceeded();
+                NoteSaved(stamp);
             }
             catch (Exception e)
             {
@@ -530,6 +551,7 @@ public static class PersistDataSerializer
     /// <summary>Tests only: frees the lock and the running flag.</summary>
     internal static void ResetForTests()
     {
+        Volatile.Write(ref _hasSavedStamp, 0);
         _noSaveRunning.Set();
         Volatile.Write(ref _isSaving, 0);
         Volatile.Write(ref _restoreHold, 0);

@@ -59,8 +59,13 @@ public static class SaveArchive
     public static void Pack(string saveFolder, string zipPath)
     {
         foreach (var name in FileNames)
-            if (!File.Exists(Path.Combine(saveFolder, name)))
+        {
+            var path = Path.Combine(saveFolder, name);
+            if (!File.Exists(path))
                 throw new FileNotFoundException("The save file `" + name + "` is missing; nothing is backed up.", name);
+            if (!SaveCommit.IsRegularFile(path) || new FileInfo(path).Length > MaxEntryBytes)
+                throw new IOException("The save file `" + name + "` is not a regular file of a save's size; nothing is backed up.");
+        }
         Archiver.Compress(saveFolder, zipPath, replaceExisting: true, filter: name => FileNames.Contains(name, StringComparer.Ordinal));
     }
 

@@ -88,6 +88,7 @@ public static class PersistDataSerializer
             records = SaveRecords.NewGame();
         }
         LastLoad = report;
+        Volatile.Write(ref _blockedLogged, 0);
         SaveGenerations.Paused = report.Damaged.Count > 0 || report.Suspicious.Count > 0;
         foreach (var u in report.Unreadable)
             Log.Err("Save file `" + u.File + "` cannot be read (" + u.Detail + "); nothing is saved until it can be");
@@ -95,6 +96,9 @@ public static class PersistDataSerializer
         LockSaving(false);
         storage.IsInited = true;
     }
+
+    // 1 once "Not saving" was logged for the current load (saves are asked for often; the reason is logged once).
+    private static int _blockedLogged;
 
     /// <summary>What the last <see cref="Load"/> found wrong in the save folder (empty when all was well).</summary>
     public static SaveLoadReport LastLoad { get; private set; } = new();
@@ -311,7 +315,7 @@ public static class PersistDataSerializer
         }
         if (SavingBlockedReason is { } blocked)
         {
-            Log.Warning("Not saving: " + blocked);
+            if (Interlocked.Exchange(ref _blockedLogged, 1) == 0) Log.Warning("Not saving: " + blocked);
             return;
         }
         if (!TryBeginSave())
@@ -378,7 +382,7 @@ public static class PersistDataSerializer
         }
         if (SavingBlockedReason is { } blocked)
         {
-            Log.Warning("Not saving: " + blocked);
+            if (Interlocked.Exchange(ref _blockedLogged, 1) == 0) Log.Warning("Not saving: " + blocked);
             return Task.CompletedTask;
         }
         if (!TryBeginSave())

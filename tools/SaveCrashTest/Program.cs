@@ -22,8 +22,10 @@ public static class Program
         try
         {
             var o = Options.Parse(args);
+            if (o.ChildDir != null && o.AfterChange) { PlayingChild.Run(o.ChildDir, o.Items, o.Seed, noPlaySaves: o.PerFile); return 0; }
             if (o.ChildDir != null) { Child(o.ChildDir, o.Items, o.PerFile); return 0; }
             Log.Level = DebugLevel.None;
+            if (o.AfterChange) return PlayingChild.Kill(o, Console.Out).Clean ? 0 : 1;
             var result = Run(o, Console.Out);
             return result.Clean ? 0 : 1;
         }
@@ -35,15 +37,16 @@ public static class Program
         }
     }
 
-    public sealed record Options(int Kills, int Items, int Seed, int MaxDelayMs, string? ChildDir, bool PerFile = false, bool PowerCut = false)
+    public sealed record Options(int Kills, int Items, int Seed, int MaxDelayMs, string? ChildDir, bool PerFile = false, bool AfterChange = false, bool PowerCut = false)
     {
-        public const string Usage = "usage: SaveCrashTest --save-crash-test N [--items K] [--seed S] [--max-delay-ms M] [--per-file-saves] [--power-cut]";
+        public const string Usage = "usage: SaveCrashTest --save-crash-test N [--items K] [--seed S] [--max-delay-ms M] [--per-file-saves] [--power-cut]\n"
+            + "       SaveCrashTest --kill-after-change N [--items K] [--seed S] [--max-delay-ms M] [--no-play-saves]";
 
         public static Options Parse(string[] args)
         {
             int kills = -1, items = 50_000, seed = 11, delay = 400;
             string? child = null;
-            bool perFile = false, powerCut = false;
+            bool perFile = false, afterChange = false, delaySet = false, powerCut = false;
             for (int i = 0; i < args.Length; i++)
             {
                 string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
@@ -53,15 +56,19 @@ public static class Program
                     case "--save-crash-test": kills = Int(); break;
                     case "--items": items = Int(); break;
                     case "--seed": seed = Int(); break;
-                    case "--max-delay-ms": delay = Int(); break;
+                    case "--max-delay-ms": delay = Int(); delaySet = true; break;
                     case "--child": child = Next(); break;
                     case "--per-file-saves": perFile = true; break;
+                    case "--kill-after-change": kills = Int(); afterChange = true; break;
+                    case "--play": afterChange = true; break;
+                    case "--no-play-saves": perFile = true; break; // with --kill-after-change: the control, no saves as you play
                     case "--power-cut": powerCut = true; break;
                     default: throw new ArgumentException("unknown option " + args[i]);
                 }
             }
             if (child == null && kills < 1) throw new ArgumentException("--save-crash-test N needs N of at least 1");
-            return new Options(kills, items, seed, Math.Max(1, delay), child, perFile, powerCut);
+            if (afterChange && !delaySet) delay = 6000;
+            return new Options(kills, items, seed, Math.Max(1, delay), child, perFile, afterChange, powerCut);
         }
     }
 
@@ -271,7 +278,7 @@ public static class Program
         }
     }
 
-    private static SaveRecords? Decode(string folder, ref int failures)
+    internal static SaveRecords? Decode(string folder, ref int failures)
     {
         T? One<T>(string name, MessageParser<T> parser, ref int f) where T : class, IMessage<T>
         {

@@ -21,6 +21,10 @@ public sealed class CloudBackup : BaseSingletonBehaviour<CloudBackup>
     /// <summary>An operation is running.</summary>
     public bool IsBusy => _busy;
 
+    /// <summary>The running transfer waits out a busy service and will try again (main thread); the next
+    /// progress report follows when it does.</summary>
+    public event Action? OnBusyRetry;
+
     /// <summary>Stops the running transfer; its error callback gets an <see cref="OperationCanceledException"/>.
     /// Once the restored files are being put in place it no longer stops anything.</summary>
     public void Cancel() => _watch?.Cancel();
@@ -170,8 +174,19 @@ public sealed class CloudBackup : BaseSingletonBehaviour<CloudBackup>
         _busy = true;
         sync = NewSync(client);
         watch = _watch = new TransferWatch(stallLimit);
+        var busyWatch = watch;
+        _busyClient = client;
+        _onClientBusy = wait =>
+        {
+            busyWatch.Waiting(wait);
+            Post(() => OnBusyRetry?.Invoke());
+        };
+        client.OnBusyRetry += _onClientBusy;
         return true;
     }
+
+    private CloudClient? _busyClient;
+    private Action<TimeSpan>? _onClientBusy;
 
     private BackupSync NewSync(CloudClient client) => new(client, CloudConnection.TempFolder,
         string.IsNullOrWhiteSpace(backupZipFileName) || Path.GetFileName(backupZipFileName) != backupZipFileName ? CloudClient.BackupFileName : backupZipFileName);
@@ -190,6 +205,9 @@ public sealed class CloudBackup : BaseSingletonBehaviour<CloudBackup>
         Post(() =>
         {
             _busy = false;
+            if (_busyClient != null && _onClientBusy != null) _busyClient.OnBusyRetry -= _onClientBusy;
+            _busyClient = null;
+            _onClientBusy = null;
             if (ReferenceEquals(_watch, watch)) _watch = null;
             watch.Dispose();
             if (failure == null)

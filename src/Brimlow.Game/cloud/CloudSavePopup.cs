@@ -46,18 +46,29 @@ public sealed class CloudSavePopup : BaseSingletonBehaviour<CloudSavePopup>
         _popupBase = Node.GetComponent<PopupBase>();
     }
 
+    private CloudBackup? _busySource;
+
     protected override void Start()
     {
         var manager = CloudAccountManager.instance;
         if (manager != null) manager.OnAuthStateChanged += RedrawIfShown;
+        _busySource = CloudBackup.instance;
+        if (_busySource != null) _busySource.OnBusyRetry += ShowBusy;
     }
 
     protected override void OnDestroy()
     {
         var manager = CloudAccountManager.instance;
         if (manager != null) manager.OnAuthStateChanged -= RedrawIfShown;
+        if (_busySource != null) _busySource.OnBusyRetry -= ShowBusy;
+        _busySource = null;
         base.OnDestroy();
     }
+
+    public const string BUSY_KEY = "CloudSave/Busy";
+
+    // The service asked the running transfer to wait; it tries again by itself and Cancel still stops it.
+    private void ShowBusy() => SetStatus(Translations.Translate(BUSY_KEY));
 
     public bool IsShown => _popupBase != null && _popupBase.IsVisible();
 
@@ -107,7 +118,7 @@ public sealed class CloudSavePopup : BaseSingletonBehaviour<CloudSavePopup>
         var client = manager?.Client;
         var user = manager?.CurrentUser;
         // The cloud column says why it shows no backup: nobody signed in, no cloud, or still looking.
-        var emptyKey = client == null ? CloudErrors.Unavailable : user == null ? SignInToSeeKey : CheckingKey;
+        var emptyKey = client == null ? CloudErrors.KeyOf(CloudConnection.SettingsError) : user == null ? SignInToSeeKey : CheckingKey;
         if (boxSaveCloudFields != null) FillContainerWithInfo(boxSaveCloudFields, null, emptyKey: emptyKey);
         if (client == null || user == null)
         {
@@ -305,7 +316,8 @@ public sealed class CloudSavePopup : BaseSingletonBehaviour<CloudSavePopup>
                 SetStatus(ErrorText(e, null));
                 Redraw();
             },
-            p => SetStatus(FormatProgress(p)));
+            // Every byte sent: what is left is the service storing it and answering.
+            p => SetStatus(p >= 1f ? Translations.Translate("CloudSave/Waiting") : FormatProgress(p)));
     }
 
     private void DoLoad(long? generation)
@@ -382,7 +394,7 @@ public sealed class CloudSavePopup : BaseSingletonBehaviour<CloudSavePopup>
         if (client == null || client.Auth.CurrentUser == null)
         {
             // a player who never signed in is asked to sign in, not to sign in "again"
-            SetHistoryStatus(Translations.Translate(client == null ? CloudErrors.Unavailable : "CloudSave/SignInToSee"));
+            SetHistoryStatus(Translations.Translate(client == null ? CloudErrors.KeyOf(CloudConnection.SettingsError) : "CloudSave/SignInToSee"));
             return;
         }
         var queue = Host.Queue;

@@ -344,6 +344,9 @@ public static class PersistDataSerializer
 
     private static void SaveSucceeded() => Volatile.Write(ref _failureReported, 0);
 
+    /// <summary>The last save that ended failed (cleared by the next one that succeeds).</summary>
+    public static bool LastSaveFailed => Volatile.Read(ref _failureReported) != 0;
+
     /// <summary>Logs a failed save and tells the player once (until a save succeeds again). The commit left the
     /// previous save whole, and the next trigger tries again.</summary>
     public static void ReportSaveFailure(Exception e)
@@ -481,10 +484,13 @@ public static class PersistDataSerializer
     /// true when no save is running.</summary>
     public static bool WaitForRunningSave(TimeSpan limit)
     {
-        if (_noSaveRunning.IsSet)
-            return true;
         if (_noSaveRunning.Wait(limit))
+        {
+            // The ending save sets the running flag just before it frees the lock: wait for that last step too,
+            // so a save asked for right after this returns is not skipped.
+            SpinWait.SpinUntil(() => Volatile.Read(ref _isSaving) == 0 || !_noSaveRunning.IsSet, TimeSpan.FromMilliseconds(200));
             return true;
+        }
         Log.Err("A save is still running after " + limit.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s; going on without it");
         return false;
     }

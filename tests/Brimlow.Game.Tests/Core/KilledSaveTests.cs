@@ -21,4 +21,16 @@ public sealed class KilledSaveTests
         Assert.Equal(5, result.Kills);
         Assert.True(result.Steps > 0, "the child never got past its first save");
     }
+
+    // The child plays in real time with the game's save system and never loses focus, so only saving as
+    // you play writes its changes; every change older than 2 s at the kill must be on disk.
+    [Fact]
+    public void Killing_a_playing_process_loses_nothing_older_than_two_seconds()
+    {
+        var output = new StringWriter();
+        var result = PlayingChild.Kill(new Program.Options(Kills: 3, Items: 3000, Seed: 5, MaxDelayMs: 4000, ChildDir: null, AfterChange: true), output);
+        Assert.True(result.Clean, output.ToString());
+        Assert.Equal(3, result.Kills);
+        Assert.True(result.Changes > 0, output.ToString());
+    }
 }

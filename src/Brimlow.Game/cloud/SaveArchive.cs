@@ -111,7 +111,7 @@ public static class SaveArchive
     {
         try
         {
-            if (!File.Exists(zipPath)) return null;
+            if (!SaveCommit.IsPlainFile(zipPath)) return null; // a pipe would wait for ever
             using var zip = ZipFile.OpenRead(zipPath);
             var entry = zip.GetEntry(SummaryEntry);
             if (entry == null || entry.Length > 64 * 1024) return null;
@@ -152,6 +152,8 @@ public static class SaveArchive
     /// decoded and dropped before the next is read.</summary>
     public static Checked Read(string zipPath)
     {
+        if (SaveCommit.Present(zipPath) && !SaveCommit.IsPlainFile(zipPath))
+            throw new InvalidDataException("The backup `" + zipPath + "` is not a regular file.");
         ZipArchive zip;
         try
         {

@@ -161,7 +161,12 @@ public static class PersistDataSerializer
         if (Settled(inventoryFile) && Settled(teamFile)) return;
         SaveGenerations.Generation? newest;
         try { newest = SaveGenerations.Newest(Config.GAME_FILE_PATH); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { newest = null; }
+        catch (Exception e)
+        {
+            // the generations are a help, never a reason to stop the start or saving
+            Log.Err("Could not look at the save generations: " + e.Message);
+            newest = null;
+        }
         if (newest == null) return;
 
         static bool MuchSmaller(long now, long then) => then > 0 && (now == 0 || (now * 4 < then && then - now >= 20));

@@ -244,6 +244,8 @@ public static class SaveArchive
             var path = Path.Combine(saveFolder, name);
             if (!SaveCommit.IsRegularFile(path))
                 throw new InvalidDataException("The save file `" + name + "` is missing or not a file.");
+            if (new FileInfo(path).Length > MaxEntryBytes)
+                throw new InvalidDataException("The save file `" + name + "` is larger than any save of this game.");
             var bytes = File.ReadAllBytes(path);
             try { decode(bytes); }
             catch (InvalidProtocolBufferException e) { throw new InvalidDataException("The save file `" + name + "` is damaged: " + e.Message, e); }

@@ -108,7 +108,11 @@ public sealed class SaveDamagePopup : Behaviour
     private static SaveGenerations.Generation? SafeNewest()
     {
         try { return SaveGenerations.Newest(Config.GAME_FILE_PATH); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        catch (Exception e)
+        {
+            Log.Err("Could not look at the save generations: " + e.Message);
+            return null;
+        }
     }
 
     private static string Describe(SaveGenerations.Generation g) =>

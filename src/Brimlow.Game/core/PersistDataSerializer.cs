@@ -88,6 +88,7 @@ public static class PersistDataSerializer
             records = SaveRecords.NewGame();
         }
         LastLoad = report;
+        Volatile.Write(ref _blockedLogged, 0);
         SaveGenerations.Paused = report.Damaged.Count > 0 || report.Suspicious.Count > 0;
         foreach (var u in report.Unreadable)
             Log.Err("Save file `" + u.File + "` cannot be read (" + u.Detail + "); nothing is saved until it can be");
@@ -95,6 +96,9 @@ public static class PersistDataSerializer
         LockSaving(false);
         storage.IsInited = true;
     }
+
+    // 1 once "Not saving" was logged for the current load (saves are asked for often; the reason is logged once).
+    private static int _blockedLogged;
 
     /// <summary>What the last <see cref="Load"/> found wrong in the save folder (empty when all was well).</summary>
     public static SaveLoadReport LastLoad { get; private set; } = new();
@@ -157,7 +161,12 @@ public static class PersistDataSerializer
         if (Settled(inventoryFile) && Settled(teamFile)) return;
         SaveGenerations.Generation? newest;
         try { newest = SaveGenerations.Newest(Config.GAME_FILE_PATH); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { newest = null; }
+        catch (Exception e)
+        {
+            // the generations are a help, never a reason to stop the start or saving
+            Log.Err("Could not look at the save generations: " + e.Message);
+            newest = null;
+        }
         if (newest == null) return;
 
         static bool MuchSmaller(long now, long then) => then > 0 && (now == 0 || (now * 4 < then && then - now >= 20));
@@ -311,7 +320,7 @@ public static class PersistDataSerializer
         }
         if (SavingBlockedReason is { } blocked)
         {
-            Log.Warning("Not saving: " + blocked);
+            if (Interlocked.Exchange(ref _blockedLogged, 1) == 0) Log.Warning("Not saving: " + blocked);
             return;
         }
         if (!TryBeginSave())
@@ -399,7 +408,7 @@ public static class PersistDataSerializer
         }
         if (SavingBlockedReason is { } blocked)
         {
-            Log.Warning("Not saving: " + blocked);
+            if (Interlocked.Exchange(ref _blockedLogged, 1) == 0) Log.Warning("Not saving: " + blocked);
             return Task.CompletedTask;
         }
         if (!TryBeginSave())

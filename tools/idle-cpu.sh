@@ -7,22 +7,20 @@
 # (minimised, as a window manager without minimise does it). Prints "cores" per phase and the window-to-splash time.
 set -uo pipefail
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+. "$ROOT/tools/common.sh"
 APP="${1:-$ROOT/src/Brimlow.Desktop/bin/Release/net10.0/Brimlow.dll}"
 DATA="${2:-$(mktemp -d)}"
 SECS="${IDLE_SECONDS:-20}"
 TAB="${IDLE_TAB:-}"
 export ALSOFT_DRIVERS="${ALSOFT_DRIVERS:-null}"
-DISPLAY_NUM=$(( 200 + RANDOM % 300 ))
-export DISPLAY=":$DISPLAY_NUM"
-Xvfb "$DISPLAY" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-XVFB=$!
-trap 'kill $XVFB 2>/dev/null' EXIT
-for _ in $(seq 50); do xdotool getmouselocation >/dev/null 2>&1 && break; sleep 0.1; done
 ERR="$(mktemp)"
+trap 'brimlow_cleanup; rm -f "$ERR"' EXIT
+brimlow_display 1280x1024 || exit 1
 BRIMLOW_REPORT=1 dotnet "$APP" --data-dir "$DATA" --dump-ui "$DATA/ui.json" 2>"$ERR" >/dev/null &
 PID=$!
+brimlow_track "$PID"
 for _ in $(seq 300); do grep -q "splash gone" "$ERR" && break; sleep 0.1; done
-grep "splash gone" "$ERR" || { cat "$ERR"; kill $PID; exit 1; }
+grep "splash gone" "$ERR" || { cat "$ERR"; exit 1; }
 ticks() { awk '{print $14+$15}' "/proc/$PID/stat"; }
 HZ=$(getconf CLK_TCK)
 measure() {
@@ -47,5 +45,5 @@ sleep 2
 measure "minimised (unmapped)"
 xdotool windowmap "$WID"
 sleep 1
-kill -TERM $PID; wait $PID
-cat "$ERR" | grep -v "splash gone"
+brimlow_stop "$PID"
+grep -v "splash gone" "$ERR"

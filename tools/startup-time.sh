@@ -7,18 +7,18 @@
 # and every measured run starts with it, as a player's second start does. Without it each run is a first start.
 set -uo pipefail
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+. "$ROOT/tools/common.sh"
 APP="${APP:-$ROOT/src/Brimlow.Desktop/bin/Release/net10.0/Brimlow.dll}"
 # A .dll runs through dotnet; anything else (the packaged program, app/Brimlow) runs as it is.
 run_app() { case "$APP" in *.dll) dotnet "$APP" "$@" ;; *) "$APP" "$@" ;; esac; }
+# The same in the background, in this shell, so PID is the game's own (not a subshell's) and it can be ended.
+start_app() { case "$APP" in *.dll) dotnet "$APP" "$@" & ;; *) "$APP" "$@" & ;; esac; PID=$!; brimlow_track "$PID"; }
 SAVE="${1:-}"
 RUNS="${RUNS:-5}"
 export ALSOFT_DRIVERS="${ALSOFT_DRIVERS:-null}"
-DISPLAY_NUM=$(( 200 + RANDOM % 300 ))
-export DISPLAY=":$DISPLAY_NUM"
-Xvfb "$DISPLAY" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-XVFB=$!
-trap 'kill $XVFB 2>/dev/null' EXIT
-for _ in $(seq 50); do xdotool getmouselocation >/dev/null 2>&1 && break; sleep 0.1; done
+PRIME=""; DATA=""
+trap 'brimlow_cleanup; [ -n "$DATA" ] && rm -rf "$DATA"; [ -n "$PRIME" ] && rm -rf "$PRIME"' EXIT
+brimlow_display 1280x1024 || exit 1
 CACHE=""
 if [ "${WARM:-0}" = 1 ]; then
   PRIME="$(mktemp -d)"
@@ -32,14 +32,12 @@ for i in $(seq "$RUNS"); do
   [ -n "$SAVE" ] && cp -r "$SAVE"/. "$DATA"/
   [ -n "$CACHE" ] && [ -d "$CACHE" ] && cp -r "$CACHE" "$DATA"/
   ERR="$DATA/err.txt"
-  BRIMLOW_REPORT=1 run_app --data-dir "$DATA" 2>"$ERR" >/dev/null &
-  PID=$!
+  BRIMLOW_REPORT=1 start_app --data-dir "$DATA" 2>"$ERR" >/dev/null
   for _ in $(seq 600); do grep -q "splash gone" "$ERR" && break; sleep 0.05; done
-  kill -TERM $PID; wait $PID
+  brimlow_stop "$PID"
   t=$(sed -n 's/.*splash gone \([0-9]*\) ms.*/\1/p' "$ERR")
   echo "run $i: ${t:-none} ms"
   [ -n "$t" ] && times+=("$t")
-  rm -rf "$DATA"
+  rm -rf "$DATA"; DATA=""
 done
-[ -n "$CACHE" ] && rm -rf "$PRIME"
 printf '%s\n' "${times[@]}" | sort -n | awk '{a[NR]=$1} END {print "median " a[int((NR+1)/2)] " ms of " NR}'

@@ -38,6 +38,9 @@ public static class PersistDataSerializer
     /// before the rename. Throwing from it simulates a crash in the middle of a save.</summary>
     internal static Action<string, string>? BeforeReplace { get; set; }
 
+    /// <summary>Test seam: called when <see cref="WaitForRunningSave"/> finds a save running and starts to wait.</summary>
+    public static Action? WaitingForSave { get; set; }
+
     /// <summary>The save lock is held (a save runs, or the cloud restore holds it).</summary>
     public static bool IsSaving => Volatile.Read(ref _isSaving) != 0 || Volatile.Read(ref _restoreHold) != 0;
 
@@ -352,6 +355,7 @@ public static class PersistDataSerializer
     {
         if (_noSaveRunning.IsSet)
             return true;
+        WaitingForSave?.Invoke();
         if (_noSaveRunning.Wait(limit))
             return true;
         Log.Err("A save is still running after " + limit.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s; going on without it");
@@ -401,6 +405,7 @@ public static class PersistDataSerializer
         Volatile.Write(ref _isSaving, 0);
         Volatile.Write(ref _restoreHold, 0);
         BeforeReplace = null;
+        WaitingForSave = null;
         FileSystemFlushHook = FolderFlush.Flush;
         Volatile.Write(ref _failureReported, 0);
     }

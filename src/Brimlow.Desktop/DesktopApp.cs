@@ -47,7 +47,14 @@ public static class DesktopApp
             Console.Error.WriteLine($"Brimlow: cannot create the data folder {dataFolder}: {e.Message}");
             return ExitFailure;
         }
+        using var folderLock = DataFolderLock.TryTake(dataFolder);
+        if (folderLock == null)
+        {
+            DataFolderLock.TellAlreadyRunning(dataFolder, window: true);
+            return DataFolderLock.ExitAlreadyRunning;
+        }
         GamePaths.Use(dataFolder);
+        Brimlow.Catalogue.CatalogueAssets.Cache = new Brimlow.Catalogue.PictureCache(DataFolder.ResolveCache(options.DataDir));
         StartupJit.Start(dataFolder);
 
         ILogSink log = DesktopLog.Create(dataFolder, out var ownedLog);

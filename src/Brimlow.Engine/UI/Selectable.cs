@@ -39,6 +39,10 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     private Sprite? _normalSprite;
     private bool _hovered, _pressed;
 
+    /// <summary>The main control of its screen (a page's or panel's main button): when the focused control of that
+    /// screen goes away, the focus goes here before any nearer one.</summary>
+    public bool IsMainControl { get; set; }
+
     public bool Interactable
     {
         get => _interactable;
@@ -202,7 +206,16 @@ public class Button : Selectable, IPointerClickHandler
 
     public void RemoveAllClickListeners() => OnClick = null;
 
-    public void OnPointerClick(PointerEventData e) => Press();
+    public void OnPointerClick(PointerEventData e)
+    {
+        PressedByPointer = true;
+        try { Press(); }
+        finally { PressedByPointer = false; }
+    }
+
+    /// <summary>True while <see cref="OnClick"/> runs for a pointer click (mouse, touch); false when the keyboard,
+    /// a gamepad or code pressed the button.</summary>
+    public bool PressedByPointer { get; private set; }
 
     /// <summary>Clicks the button from code (keyboard, tests); does nothing when not interactable or inactive.</summary>
     public void Press()

@@ -92,7 +92,7 @@ public class DropLootPopup : PopupBase
 
         ClearIcon();
         var shown = _resolution;
-        IconLoader.LoadAssetAsyncIfValid(Node.Host, proto.refIcon, sprite =>
+        IconLoader.LoadAssetAsyncIfValid(Node.Host, CatalogueAssets.ItemIcon(proto, targetItem.Quality), sprite =>
         {
             // Only for the item still waiting here: a late picture never lands on a closed or newer popup.
             if (iconDrop != null && !iconDrop.IsDestroyed && ReferenceEquals(_resolution, shown) && !shown.IsResolved) iconDrop.Sprite = sprite;

@@ -96,11 +96,13 @@ public sealed class GameTestHost : BrimlowGameBase
     public bool RunUntil(Func<bool> condition, int maxFrames = 600) => Host.RunUntil(condition, maxFrames, FrameSeconds);
 
     /// <summary>
-    /// Runs until the interface-ready event fired and the splash has gone. The catalogue loads on a worker thread,
-    /// so frames are paced (1 ms of real time each) while waiting, up to <paramref name="realSeconds"/>.
+    /// Runs until the interface-ready event fired, the splash has gone and the off-screen lists made on workers at
+    /// start-up are in. The catalogue loads on a worker thread, so frames are paced (1 ms of real time each) while
+    /// waiting, up to <paramref name="realSeconds"/>.
     /// </summary>
     public bool WaitForStartUp(double realSeconds = 30) => RunUntilReal(() =>
-        RouitineInitiator.instance is { AllInitFinished: true } && TryFind("Canvas/SplashV2") is not { ActiveInHierarchy: true }, realSeconds);
+        RouitineInitiator.instance is { AllInitFinished: true } && TryFind("Canvas/SplashV2") is not { ActiveInHierarchy: true }
+        && Brimlow.Inventory.InventoryContracts.instance is not { IsFilled: false } && Brimlow.Team.TeamInventory.instance is not { IsFilled: false }, realSeconds);
 
     /// <summary>Runs frames until the condition holds, pacing them in real time for work done on other threads.</summary>
     public bool RunUntilReal(Func<bool> condition, double realSeconds = 10)

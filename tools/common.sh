@@ -1,7 +1,8 @@
 # Sourced by the scripts under tools/ and .ci/: the X display and the ports a script uses, and ending what it started.
 #
 #   BRIMLOW_DISPLAY=:11        run the window on that X display: an Xvfb is started there unless a server already
-#                              answers on it (one already running is used, and left running)
+#                              answers on it (one already running is used, and left running); XVFB_DISPLAY=11 is
+#                              read the same way
 #   BRIMLOW_PORTS=5110-5199    ports a script may listen on (the first free one is taken); unset: the OS picks one
 #
 # Without BRIMLOW_DISPLAY a script starts its own Xvfb on a free display number. Every process a script starts
@@ -47,6 +48,7 @@ _brimlow_x_answers() { DISPLAY="$1" xdotool getmouselocation >/dev/null 2>&1; }
 brimlow_display() {
   local size="${1:-1280x1024}" display=""
   BRIMLOW_XVFB=""
+  [ -z "${BRIMLOW_DISPLAY:-}" ] && [ -n "${XVFB_DISPLAY:-}" ] && BRIMLOW_DISPLAY=":${XVFB_DISPLAY#:}"
   if [ -n "${BRIMLOW_DISPLAY:-}" ]; then
     display=":${BRIMLOW_DISPLAY#:}"
     if _brimlow_x_answers "$display"; then export DISPLAY="$display"; return 0; fi
@@ -70,7 +72,7 @@ brimlow_display() {
 #   brimlow_xrun 604x1024 dotnet Brimlow.dll --tour OUT
 brimlow_xrun() {
   local size="$1"; shift
-  if [ -n "${BRIMLOW_DISPLAY:-}" ]; then
+  if [ -n "${BRIMLOW_DISPLAY:-}${XVFB_DISPLAY:-}" ]; then
     brimlow_display "$size" || return 1
     local xvfb="$BRIMLOW_XVFB" rc
     "$@"; rc=$?

@@ -10,7 +10,7 @@ log() { printf '\n== %s\n' "$*"; }
 as_root() { if [ "$(id -u)" = 0 ]; then "$@"; elif command -v sudo >/dev/null; then sudo "$@"; else "$@"; fi; }
 
 need_pkgs=()
-for p in xvfb xauth xdotool fonts-dejavu-core fonts-inter fonts-bebas-neue libgl1 libegl1 libgl1-mesa-dri postgresql curl desktop-file-utils nginx openssl; do
+for p in xvfb xauth xdotool openbox x11-utils fonts-dejavu-core fonts-inter fonts-bebas-neue libgl1 libegl1 libgl1-mesa-dri postgresql curl desktop-file-utils zip unzip nginx openssl; do
   dpkg -s "$p" >/dev/null 2>&1 || need_pkgs+=("$p")
 done
 if [ ${#need_pkgs[@]} -gt 0 ]; then
@@ -76,7 +76,7 @@ if [ -f .ci/package.sh ]; then
   pkg_dir="$(mktemp -d /tmp/brimlow-packages.XXXXXX)"
   if bash .ci/package.sh build "$pkg_dir"; then
     passed=$((passed + 1))
-    for t in smoke install service service-portable; do
+    for t in windows smoke install service service-portable; do
       log "package test: $t"
       if bash .ci/package.sh "$t" "$pkg_dir"; then passed=$((passed + 1)); else failed=$((failed + 1)); status=1; fi
     done

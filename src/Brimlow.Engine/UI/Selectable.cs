@@ -43,6 +43,9 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     /// screen goes away, the focus goes here before any nearer one.</summary>
     public bool IsMainControl { get; set; }
 
+    /// <summary>False for a control the pointer alone uses (an advertising strip): Tab, the arrows and the gamepad pass it by.</summary>
+    public bool TakesKeyboardFocus { get; set; } = true;
+
     public bool Interactable
     {
         get => _interactable;

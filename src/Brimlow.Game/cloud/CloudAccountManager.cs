@@ -202,6 +202,7 @@ public static class CloudErrors
     public const string RateLimited = "CloudSignIn/Error/RateLimited";
     public const string Offline = "CloudSignIn/Error/Offline";
     public const string Unavailable = "CloudSignIn/Error/Unavailable";
+    public const string NotSetUp = "CloudSignIn/Error/NotSetUp";
     public const string NotSignedIn = "CloudSignIn/Error/NotSignedIn";
     public const string Refused = "CloudSignIn/Error/Refused";
     public const string Transfer = "CloudSave/Error/Transfer";
@@ -224,6 +225,7 @@ public static class CloudErrors
             "rate_limited" => RateLimited,
             "bad_request" => Refused,
             "bad_settings" => Unavailable,
+            CloudSettings.NotSetUp => NotSetUp,
             CloudException.NotSignedIn or "unauthorized" or "invalid_token" or "invalid_code" => NotSignedIn,
             CloudException.Md5Mismatch or CloudException.BadAnswer or "too_large" or "not_a_zip" => Transfer,
             "not_found" => NoBackup,

@@ -118,7 +118,7 @@ public sealed class CloudSavePopup : BaseSingletonBehaviour<CloudSavePopup>
         var client = manager?.Client;
         var user = manager?.CurrentUser;
         // The cloud column says why it shows no backup: nobody signed in, no cloud, or still looking.
-        var emptyKey = client == null ? CloudErrors.Unavailable : user == null ? SignInToSeeKey : CheckingKey;
+        var emptyKey = client == null ? CloudErrors.KeyOf(CloudConnection.SettingsError) : user == null ? SignInToSeeKey : CheckingKey;
         if (boxSaveCloudFields != null) FillContainerWithInfo(boxSaveCloudFields, null, emptyKey: emptyKey);
         if (client == null || user == null)
         {
@@ -394,7 +394,7 @@ public sealed class CloudSavePopup : BaseSingletonBehaviour<CloudSavePopup>
         if (client == null || client.Auth.CurrentUser == null)
         {
             // a player who never signed in is asked to sign in, not to sign in "again"
-            SetHistoryStatus(Translations.Translate(client == null ? CloudErrors.Unavailable : "CloudSave/SignInToSee"));
+            SetHistoryStatus(Translations.Translate(client == null ? CloudErrors.KeyOf(CloudConnection.SettingsError) : "CloudSave/SignInToSee"));
             return;
         }
         var queue = Host.Queue;

@@ -143,6 +143,10 @@ internal static class CratePreviewView
     {
         var block = UiKit.Place(root, "CrateOdds", new Vector2(0.5f, 1f), new Vector2(0, -322), new Vector2(1000, 176), new Vector2(0.5f, 1f));
         var odds = block.AddComponent<CrateOdds>();
+        // one size for every chip: a long tier name ("Außergewöhnlich") no longer prints smaller than the others
+        var chipTexts = block.AddComponent<SharedCaptionSize>();
+        chipTexts.captionName = "Text";
+        chipTexts.maxFontSize = 22;
         const float chipW = 242f, chipH = 52f;
         for (int i = 0; i < 8; i++)
         {

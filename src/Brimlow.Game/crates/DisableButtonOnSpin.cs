@@ -3,7 +3,8 @@ using Brimlow.Engine.UI;
 
 namespace Brimlow.Crates;
 
-/// <summary>Disables its button (and greys its icon) while the crate spinner spins.</summary>
+/// <summary>Disables its button (and greys its icon) while the crate spinner spins, and while the stopped spinner
+/// still holds the screen under the drop popup (the button comes back with the page, not under the popup).</summary>
 public sealed class DisableButtonOnSpin : Behaviour
 {
     public Color innerIconActiveColor = Color.White;
@@ -19,7 +20,11 @@ public sealed class DisableButtonOnSpin : Behaviour
         var s = spinner ?? CratePreviewDescPanel.instance?.dropSpinner;
         if (s == null) return;
         s.OnSpinInitiationStarted += () => Apply(false);
-        s.OnSpinFinished += () => Apply(true);
+        s.OnSpinFinished += () =>
+        {
+            if (!s.HoldsScreen) Apply(true);
+        };
+        s.OnScreenReleased += () => Apply(true);
     }
 
     private void Apply(bool interactable)

@@ -89,6 +89,7 @@ public static class DropPopupView
         celebration.particles = sparkles;
         celebration.showScale = showScale;
         celebration.blocker = blocker;
+        celebration.panel = panel;
 
         var popup = root.AddComponent<DropLootPopup>();
         popup.celebration = celebration;

@@ -76,7 +76,7 @@ internal static class TabBarView
             tb.buttonOutline = outline;
             tb.icon = iconImage;
             tb.isDefaultActivated = name == ShellFeature.DEFAULT_PAGE;
-            tab.AddComponent<ButtonSoundClick>().soundToSpawn = Crates.GameSounds.Click;
+            tab.AddComponent<ButtonSoundClick>().Also(c => c.interfaceSound = true).soundToSpawn = Crates.GameSounds.Click;
             ctx.AddTab(id, tab);
         }
         // the keys that step through the tabs, at the ends of the row

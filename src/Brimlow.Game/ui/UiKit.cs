@@ -159,6 +159,7 @@ public static class UiKit
         var click = buttonNode.AddComponent<ButtonSoundClick>();
         click.soundToSpawn = Crates.GameSounds.Click;
         click.volume = 0.7f;
+        click.interfaceSound = true;
         return click;
     }
 

@@ -283,6 +283,25 @@ public sealed class CloudPopupTests
         game.AssertNoExceptions();
     }
 
+    [Fact]
+    public void A_build_made_without_a_service_address_says_cloud_backup_is_not_set_up()
+    {
+        string file = Path.Combine(Path.GetTempPath(), "brimlow-cloud-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(file, "{ \"serviceAddress\": \"\", \"clientId\": \"brimlow-desktop\" }");
+        try
+        {
+            var e = Assert.Throws<CloudException>(() => CloudSettings.Load(file));
+            Assert.Equal(CloudSettings.NotSetUp, e.Code);
+            using var cloud = new CloudGame(_ => CloudConnection.Factory = () => new CloudClient(CloudSettings.Load(file), GamePaths.DataFolder, CloudConnection.TempFolder));
+            cloud.OpenPopup();
+            Assert.Equal("Cloud backup is not set up in this build", cloud.ErrorText);
+            Assert.Equal("Cloud backup is not set up in this build", T(CloudErrors.NotSetUp));
+            Assert.False(cloud.Interactable("ButtonSave"));
+            cloud.Game.AssertNoExceptions();
+        }
+        finally { File.Delete(file); }
+    }
+
     [Theory]
     [InlineData("ab", "Name", "password-123", CloudErrors.BadLogin)]
     [InlineData("good_login", "", "password-123", CloudErrors.BadName)]

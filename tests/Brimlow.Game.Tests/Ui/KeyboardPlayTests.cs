@@ -93,6 +93,9 @@ public sealed class KeyboardPlayTests
         Assert.True(game.RunUntil(() => !spinner.IsSpinning(), 60 * 9), "the spin did not end");
         game.RunFrames(30);
         var drop = storage.Market.BufferItem!;
+        // (a top drop's show takes the first Enter; the player waits for it here)
+        var show = game.Get<DropLootPopup>("Canvas/Pages/PageCases/DropLootPopup").celebration!;
+        Assert.True(game.RunUntil(() => !show.IsPlaying, 60 * 4));
         game.PressKey(Key.Enter); // Take is the popup's default button: no Tab needed
         game.RunFrames(30);
         Assert.Contains(storage.Inventory.Items, i => i.Guid == drop.Guid);

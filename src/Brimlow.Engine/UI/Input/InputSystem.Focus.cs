@@ -396,7 +396,7 @@ public sealed partial class InputSystem
             var list = n.Behaviours;
             for (int i = 0; i < list.Count; i++)
             {
-                if (list[i] is not Selectable s || !s.IsActiveAndEnabled || !s.IsInteractable()) continue;
+                if (list[i] is not Selectable s || !s.IsActiveAndEnabled || !s.IsInteractable() || !s.TakesKeyboardFocus) continue;
                 if (IsReachable(n, screen)) _candidates.Add(s);
                 break;
             }

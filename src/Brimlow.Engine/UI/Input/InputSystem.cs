@@ -50,6 +50,12 @@ public sealed partial class InputSystem
     /// <summary>Raised when Enter is pressed, the focused node did not use it and no default button took it.</summary>
     public event Action? EnterPressed;
 
+    /// <summary>
+    /// Raised for a key's first press before anything else sees it (the focused node, navigation, Escape and Enter);
+    /// a handler that sets <see cref="KeyEventData.Used"/> takes the key from all of them (a show that a key skips).
+    /// </summary>
+    public event Action<KeyEventData>? KeyPreview;
+
     /// <summary>Raised for every key press the focused node did not use (after Escape/Enter handling), auto-repeats included.</summary>
     public event Action<Key, KeyModifiers>? KeyPressed;
 
@@ -363,6 +369,12 @@ public sealed partial class InputSystem
             _key.Key = key;
             _key.Modifiers = State.Modifiers;
             _key.Used = false;
+            if (KeyPreview != null && !repeat)
+            {
+                try { KeyPreview(_key); }
+                catch (Exception e) { _ui.Host.ReportException(e, "InputSystem.KeyPreview"); }
+                if (_key.Used) continue;
+            }
             if (Focused is { IsDestroyed: false, ActiveInHierarchy: true } f)
             {
                 var kh = Get<IKeyHandler>(f);

@@ -14,12 +14,17 @@ public sealed class GameScope
 {
     private readonly ConcurrentDictionary<Type, object> _entries = new();
 
+    private GameNotices? _notices;
+
     internal GameScope(EngineHost host) => Host = host;
 
     public EngineHost Host { get; }
 
     /// <summary>Game-wide happenings one feature raises and others follow.</summary>
     public GameEvents Events => Shared<GameEvents>();
+
+    /// <summary>Short messages for the player, shown by the notice toast.</summary>
+    public GameNotices Notices => LazyInitializer.EnsureInitialized(ref _notices, () => new GameNotices(Host));
 
     /// <summary>The live behaviours of one kind (the enabled tabs, the shown popups, the loaded cells).</summary>
     public LiveList<T> Live<T>() where T : class => Shared<LiveList<T>>();

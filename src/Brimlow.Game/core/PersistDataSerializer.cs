@@ -352,7 +352,7 @@ public static class PersistDataSerializer
     {
         Log.ErrAsync("Save failed, the previous save stands: " + e);
         if (Interlocked.Exchange(ref _failureReported, 1) == 0)
-            GameNotices.Post(NOTICE_SAVE_FAILED, SaveFailureReason(e));
+            GameRuntime.Host?.Game.Notices.Post(NOTICE_SAVE_FAILED, SaveFailureReason(e));
     }
 
     public const string NOTICE_SAVE_FAILED = "Notice/SaveFailed";

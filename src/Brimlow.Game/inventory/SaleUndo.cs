@@ -34,7 +34,7 @@ public sealed class SaleUndo
     public void Offer(string itemName, string price)
     {
         _afterSale = SaveStamp.Of(_storage);
-        GameNotices.PostWithAction(OverviewPanel.NOTICE_SOLD, OverviewPanel.NOTICE_UNDO, () => Undo(), () => IsAvailable, itemName, price);
+        _storage.Host?.Game.Notices.PostWithAction(OverviewPanel.NOTICE_SOLD, OverviewPanel.NOTICE_UNDO, () => Undo(), () => IsAvailable, itemName, price);
     }
 
     /// <summary>Takes the sale back; false (logged) when it no longer can be.</summary>

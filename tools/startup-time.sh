@@ -21,12 +21,9 @@ run_prog() { local p="$1"; shift; case "$p" in *.dll) exec dotnet "$p" "$@" ;; *
 SAVE="${1:-}"
 RUNS="${RUNS:-5}"
 export ALSOFT_DRIVERS="${ALSOFT_DRIVERS:-null}"
-DISPLAY_NUM="${XVFB_DISPLAY:-$(( 200 + RANDOM % 300 ))}"
-export DISPLAY=":$DISPLAY_NUM"
-Xvfb "$DISPLAY" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-XVFB=$!
-trap 'kill $XVFB 2>/dev/null' EXIT
-for _ in $(seq 50); do xdotool getmouselocation >/dev/null 2>&1 && break; sleep 0.1; done
+. "$ROOT/tools/common.sh" # BRIMLOW_DISPLAY (or XVFB_DISPLAY) names the X display to use
+trap 'brimlow_cleanup' EXIT
+brimlow_display 1280x1024 || exit 1
 [ "$BARE" = none ] || [ -e "$BARE" ] || { echo "startup-time: no bare window at $BARE (dotnet build benchmarks/Brimlow.BareWindow -c Release, or BARE=none)" >&2; exit 1; }
 CACHE=""
 if [ "${WARM:-0}" = 1 ]; then
@@ -47,7 +44,7 @@ one_run() {
   err="$data/err.txt"; frames="$data/frames.txt"
   t0=$(date +%s%3N)
   (BRIMLOW_REPORT=1 BRIMLOW_FRAME_LOG="$frames" run_prog "$prog" --data-dir "$data") 2>"$err" >/dev/null &
-  pid=$!
+  pid=$!; brimlow_track "$pid"
   seen=""
   for _ in $(seq 600); do grep -q "splash gone" "$err" && { seen=$(date +%s%3N); break; }; sleep 0.02; done
   sleep 1

@@ -3,11 +3,12 @@ using Brimlow.Core;
 using Brimlow.Desktop.Audio;
 using Brimlow.Desktop.Platform;
 using Brimlow.Desktop.Rendering;
-using Brimlow.Engine;
 using Brimlow.Engine.Audio;
-using Microsoft.Xna.Framework;
+using Brimlow.Engine;
+using Brimlow.UI;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework;
 
 namespace Brimlow.Desktop;
 
@@ -294,7 +295,7 @@ public sealed class BrimlowGame : Game
     /// </summary>
     private void ApplyFrameRate()
     {
-        int target = Brimlow.UI.FrameRate.Of(_game.Host).Target;
+        int target = _game.Host.Game.FrameRate.Target;
         if (StorageService.instance?.GameSettings != null)
         {
             target = Brimlow.UI.Settings.PlayerSettings.FrameRateCap;

@@ -38,6 +38,9 @@ public static class PersistDataSerializer
     /// before the rename. Throwing from it simulates a crash in the middle of a save.</summary>
     internal static Action<string, string>? BeforeReplace { get; set; }
 
+    /// <summary>Test seam: called when <see cref="WaitForRunningSave"/> finds a save running and starts to wait.</summary>
+    public static Action? WaitingForSave { get; set; }
+
     /// <summary>The save lock is held (a save runs, or the cloud restore holds it).</summary>
     public static bool IsSaving => Volatile.Read(ref _isSaving) != 0 || Volatile.Read(ref _restoreHold) != 0;
 
@@ -376,7 +379,7 @@ public static class PersistDataSerializer
     {
         Log.ErrAsync("Save failed, the previous save stands: " + e);
         if (Interlocked.Exchange(ref _failureReported, 1) == 0)
-            GameNotices.Post(NOTICE_SAVE_FAILED, SaveFailureReason(e));
+            GameRuntime.Host?.Game.Notices.Post(NOTICE_SAVE_FAILED, SaveFailureReason(e));
     }
 
     public const string NOTICE_SAVE_FAILED = "Notice/SaveFailed";
@@ -510,6 +513,7 @@ public static class PersistDataSerializer
     /// true when no save is running.</summary>
     public static bool WaitForRunningSave(TimeSpan limit)
     {
+        if (!_noSaveRunning.IsSet) WaitingForSave?.Invoke();
         if (_noSaveRunning.Wait(limit))
         {
             // The ending save sets the running flag just before it frees the lock: wait for that last step too,
@@ -565,6 +569,7 @@ public static class PersistDataSerializer
         Volatile.Write(ref _isSaving, 0);
         Volatile.Write(ref _restoreHold, 0);
         BeforeReplace = null;
+        WaitingForSave = null;
         FileSystemFlushHook = FolderFlush.Flush;
         Volatile.Write(ref _failureReported, 0);
         LastLoad = new SaveLoadReport();

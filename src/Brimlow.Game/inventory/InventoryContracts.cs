@@ -553,7 +553,7 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
         try { morphed?.Invoke(); }
         catch (Exception e) { Log.Err("Showing the contract result failed: " + e.Message); }
         ClearMixSet();
-        try { if (Node.Host is { } host) GameEvents.Of(host).RaiseContractCrafted(); }
+        try { if (Node.Host is { } host) host.Game.Events.RaiseContractCrafted(); }
         catch (Exception e) { Log.Err("Craft-contracts progress failed: " + e.Message); }
         return true;
     }

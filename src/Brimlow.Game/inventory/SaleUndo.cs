@@ -34,7 +34,7 @@ public sealed class SaleUndo
     public void Offer(string itemName, string price, Action<InventoryItem>? onUndone = null)
     {
         _afterSale = SaveStamp.Of(_storage);
-        GameNotices.PostWithAction(OverviewPanel.NOTICE_SOLD, OverviewPanel.NOTICE_UNDO,
+        _storage.Host?.Game.Notices.PostWithAction(OverviewPanel.NOTICE_SOLD, OverviewPanel.NOTICE_UNDO,
             () => { if (Undo()) onUndone?.Invoke(_item); }, () => IsAvailable, itemName, price);
     }
 

@@ -107,8 +107,10 @@ internal static class NotificationHeaderView
             label.MinFontSize = 24;
             label.MaxFontSize = 36;
         }
-        AnimationClips.AddTo(body, AnimationClips.AppearNotification);
-        var disappear = AnimationClips.AddTo(body, AnimationClips.DisappearNotification);
+        var appear = AnimationClips.Slide(RunningExpInfo.APPEAR_ANIMATION, body, new Vector2(0, 90), Vector2.Zero, 0f, 1f, 0.3f, Ease.OutBack);
+        AnimationPlayer.On(body).Add(appear);
+        var disappear = AnimationClips.Slide(RunningExpInfo.DISAPPEAR_ANIMATION, body, Vector2.Zero, new Vector2(0, 90), 1f, 0f, 0.25f, Ease.InQuad);
+        AnimationPlayer.On(body).Add(disappear);
         var plate = n.AddComponent<NotificationPlate>();
         plate.textInfo = label;
         plate.iconNotification = iconImage;

@@ -14,6 +14,9 @@ namespace Brimlow.Quests;
 /// and the shortcut to where the quest is advanced.</summary>
 public sealed class QuestItemUI : Behaviour
 {
+    public const string APPEAR_ANIMATION = "QuestItemAppear";
+    public const string DISAPPEAR_ANIMATION = "QuestItemDisappear";
+
     public Label? textTitle;
     public Label? textDescription;
     public Label? textProgress;
@@ -22,7 +25,7 @@ public sealed class QuestItemUI : Behaviour
     public ProgressBar? progressBar;
     public Image? iconTarget;
     public Image? background;
-    /// <summary>Carries "QuestItemAppear" and "QuestItemDisappear".</summary>
+    /// <summary>Carries <see cref="APPEAR_ANIMATION"/> and <see cref="DISAPPEAR_ANIMATION"/>.</summary>
     public AnimationPlayer? animatedObject;
     /// <summary>The difficulty's name on the card (optional).</summary>
     public Label? textDifficulty;
@@ -202,7 +205,7 @@ public sealed class QuestItemUI : Behaviour
         OnComplete?.Invoke(quest);
     }
 
-    public void AppearAnimated() => animatedObject?.Restart(AnimationClips.QuestItemAppear);
+    public void AppearAnimated() => animatedObject?.Restart(APPEAR_ANIMATION);
 
     /// <summary>A press on an unfinished quest: to its page when it has one, else a shake that says "not yet".</summary>
     public void NotCompletedPress()
@@ -218,12 +221,12 @@ public sealed class QuestItemUI : Behaviour
 
     public void DisappearAnimated()
     {
-        if (animatedObject == null || !animatedObject.Has(AnimationClips.QuestItemDisappear))
+        if (animatedObject == null || !animatedObject.Has(DISAPPEAR_ANIMATION))
         {
             TellDisappearAnimationFinished();
             return;
         }
-        animatedObject.Restart(AnimationClips.QuestItemDisappear, TellDisappearAnimationFinished);
+        animatedObject.Restart(DISAPPEAR_ANIMATION, TellDisappearAnimationFinished);
     }
 
     public void TellDisappearAnimationFinished() => OnDisappearFinished?.Invoke();

@@ -53,13 +53,13 @@ public sealed class NoticeToast : ShortcutBehaviour
     protected override void OnEnable()
     {
         base.OnEnable();
-        GameNotices.Listen(Receive);
+        Host.Game.Notices.Listen(Receive);
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        GameNotices.Listen(null);
+        Node.Host?.Game.Notices.Listen(null);
     }
 
     private void Receive(GameNotices.Notice notice)

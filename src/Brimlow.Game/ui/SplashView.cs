@@ -55,7 +55,8 @@ internal static class SplashView
         splash.textLoadStatus = statusLabel;
         splash.textLoadError = errorLabel;
         splash.progressBar = bar;
-        AnimationClips.AddTo(node, AnimationClips.SplashDisappear);
+        var disappear = AnimationClips.FadeScale(SplashV2.DISAPPEAR_ANIMATION, node, 1f, 0f, 1f, 1.08f, 0.45f, Ease.InQuad, Ease.OutCubic);
+        AnimationPlayer.On(node).Add(disappear);
         return node;
     }
 }

@@ -686,7 +686,7 @@ internal sealed class Canvas
         public Layer(Mask m)
         {
             _w = m.Stride; _h = m.Y1 - m.Y0; Stride = _w * 4;
-            Pixels = System.Buffers.ArrayPool<byte>.Shared.Rent(Stride * _h);
+            Pixels = BufferPool.Bytes.Rent(Stride * _h);
             Array.Clear(Pixels, 0, Stride * _h);
         }
 
@@ -714,7 +714,7 @@ internal sealed class Canvas
             }
         }
 
-        public void Dispose() => System.Buffers.ArrayPool<byte>.Shared.Return(Pixels);
+        public void Dispose() => BufferPool.Bytes.Return(Pixels);
     }
 }
 
@@ -761,7 +761,7 @@ internal static class Sk
     public static void DrawMask(SKCanvas c, Mask m, SKPaint paint, float dx = 0, float dy = 0)
     {
         int w = m.Stride, h = m.Y1 - m.Y0;
-        var bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(w * h);
+        var bytes = BufferPool.Bytes.Rent(w * h);
         try
         {
             for (int i = 0; i < w * h; i++)
@@ -780,7 +780,7 @@ internal static class Sk
                 }
             }
         }
-        finally { System.Buffers.ArrayPool<byte>.Shared.Return(bytes); }
+        finally { BufferPool.Bytes.Return(bytes); }
     }
 
     /// <summary>Draws a mask blurred by a Gaussian of <paramref name="sigma"/> pixels, through a layer.</summary>
@@ -803,6 +803,12 @@ internal static class Sk
 /// </summary>
 internal static class BufferPool
 {
+    // Pools of this library's own, a few arrays per size for all threads together: the runtime's shared pools keep
+    // arrays per thread and per core, which for pictures made on several workers came to tens of megabytes held
+    // for good after start-up.
+    internal static readonly System.Buffers.ArrayPool<float> Floats = System.Buffers.ArrayPool<float>.Create(1 << 22, 6);
+    internal static readonly System.Buffers.ArrayPool<byte> Bytes = System.Buffers.ArrayPool<byte>.Create(1 << 24, 6);
+
     [ThreadStatic] private static List<float[]>? _rented;
     [ThreadStatic] private static int _depth;
     [ThreadStatic] private static List<Canvas>? _canvases;
@@ -818,7 +824,7 @@ internal static class BufferPool
         public void Dispose()
         {
             if (--_depth > 0 || _rented == null) return;
-            foreach (var a in _rented) System.Buffers.ArrayPool<float>.Shared.Return(a);
+            foreach (var a in _rented) BufferPool.Floats.Return(a);
             _rented.Clear();
             if (_canvases == null) return;
             foreach (var c in _canvases) c.Dispose();
@@ -835,7 +841,7 @@ internal static class BufferPool
     public static float[] Rent(int n)
     {
         if (_depth == 0 || n < 2048) return new float[n];
-        var a = System.Buffers.ArrayPool<float>.Shared.Rent(n);
+        var a = BufferPool.Floats.Rent(n);
         Array.Clear(a, 0, n);
         (_rented ??= []).Add(a);
         return a;

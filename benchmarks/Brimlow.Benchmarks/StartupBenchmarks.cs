@@ -94,7 +94,7 @@ public class StartupBenchmarks
 
     /// <summary>Writes a save folder whose inventory holds <paramref name="items"/> items of the shipped catalogue
     /// (also used by `dotnet run -- make-save DIR N` to give the real window a large collection).</summary>
-    public static void WriteSave(string dataDir, int items)
+    public static void WriteSave(string dataDir, int items, bool forContract = false)
     {
         Directory.CreateDirectory(dataDir);
         GamePaths.Use(dataDir);
@@ -103,6 +103,10 @@ public class StartupBenchmarks
         var catalogue = new AssetStorage();
         if (read.Catalog == null || !catalogue.Index(read.Catalog)) throw new InvalidOperationException("the shipped catalogue does not load");
         var skins = catalogue.ItemsSkinned.Values.ToList();
+        if (forContract)
+            skins = [catalogue.Collections.Values.Where(c => c.GetType() == typeof(CollectionUsual))
+                .SelectMany(c => c.items.Where(i => i.hasContracts && i.rarity.nextRarity != null && c.items.Any(n => n.rarity.name == i.rarity.nextRarity!.name)))
+                .First()];
 
         var host = new EngineHost(new ManualClock());
         host.Scenes.Register("bench-save", s => s.Create(nameof(StorageService)).AddComponent<StorageService>());
@@ -117,10 +121,11 @@ public class StartupBenchmarks
             {
                 ProtoName = skin.name,
                 Quality = (float)random.NextDouble(),
-                Grade = random.Next(10) == 0 ? InventoryItem.Types.GradeTag.Stattrak : InventoryItem.Types.GradeTag.Usual,
+                Grade = !forContract && random.Next(10) == 0 ? InventoryItem.Types.GradeTag.Stattrak : InventoryItem.Types.GradeTag.Usual,
                 Guid = Guid.NewGuid().ToString("D"),
             });
         }
+        if (forContract) storage.Player.SetMoney(500f);
         storage.IsInited = true;
         PersistDataSerializer.Save();
         host.Scenes.LoadSceneNow("bench-save"); // drops the service before the next host starts

@@ -43,15 +43,23 @@ public sealed class GameTestHost : BrimlowGameBase
     {
         _log = log;
         Clock = clock;
-        Log.Level = DebugLevel.Info;
-        Host.ScreenWidth = screenWidth;
-        Host.ScreenHeight = screenHeight;
-        Host.ExceptionReported += (e, where) => Exceptions.Add((e, where));
-        InstallUi(measurer ?? new MonoTextMeasurer(), new MemoryClipboard());
-        configure?.Invoke(this);
-        Scene = Boot();
-        if (waitForStartUp && !WaitForStartUp())
-            throw new InvalidOperationException("the game did not finish starting up in time; log:\n" + string.Join("\n", LogLines.TakeLast(40)));
+        try
+        {
+            Log.Level = DebugLevel.Info;
+            Host.ScreenWidth = screenWidth;
+            Host.ScreenHeight = screenHeight;
+            Host.ExceptionReported += (e, where) => Exceptions.Add((e, where));
+            InstallUi(measurer ?? new MonoTextMeasurer(), new MemoryClipboard());
+            configure?.Invoke(this);
+            Scene = Boot();
+            if (waitForStartUp && !WaitForStartUp())
+                throw new InvalidOperationException("the game did not finish starting up in time; log:\n" + string.Join("\n", LogLines.TakeLast(40)));
+        }
+        catch
+        {
+            Dispose(); // a host that fails to start leaves no temp folder and no filled instance slot
+            throw;
+        }
     }
 
     /// <summary>Empties the static slots a previous test left, and makes this test's temp data folder.</summary>

@@ -169,7 +169,11 @@ public sealed class BrimlowGame : Game
 
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _host.Tick();
-        _timings.AddTick(System.Diagnostics.Stopwatch.GetElapsedTime(t0));
+        var tick = System.Diagnostics.Stopwatch.GetElapsedTime(t0);
+        _timings.AddTick(tick);
+        // The engine keeps real time itself: after a long tick (a start-up step, a page's first build) the fixed
+        // step must not run catch-up updates back to back without drawing, which would only freeze the screen longer.
+        if (IsFixedTimeStep && tick > TargetElapsedTime) ResetElapsedTime();
         ApplyFrameRate();
         _haptics.Update(gameTime.ElapsedGameTime.TotalSeconds);
         _frontEnd.AfterTick();
@@ -242,7 +246,11 @@ public sealed class BrimlowGame : Game
         _tourClock!.Advance(1.0 / 60.0);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _host.Tick();
-        _timings.AddTick(System.Diagnostics.Stopwatch.GetElapsedTime(t0));
+        var tick = System.Diagnostics.Stopwatch.GetElapsedTime(t0);
+        _timings.AddTick(tick);
+        // The engine keeps real time itself: after a long tick (a start-up step, a page's first build) the fixed
+        // step must not run catch-up updates back to back without drawing, which would only freeze the screen longer.
+        if (IsFixedTimeStep && tick > TargetElapsedTime) ResetElapsedTime();
         _frontEnd!.AfterTick();
         switch (_tour!.Advance())
         {

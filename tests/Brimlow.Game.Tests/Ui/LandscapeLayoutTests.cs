@@ -78,10 +78,18 @@ public class LandscapeLayoutTests
         var sizes = new Dictionary<string, float>(StringComparer.Ordinal);
         foreach (ref readonly var c in game.DrawList().Commands)
         {
-            if (c.Kind != DrawCommandKind.Text || !Under(c.Node, page) || Shown(c).IsEmpty) continue;
+            if (c.Kind != DrawCommandKind.Text || !Under(c.Node, page) || Shown(c).IsEmpty || Pulses(c.Node!)) continue;
             sizes[c.Node!.Path] = Math.Max(sizes.GetValueOrDefault(c.Node.Path), c.FontSize);
         }
         return sizes;
+    }
+
+    /// <summary>Text on a looping pulse grows and shrinks with it: its size depends on how many frames start-up took.</summary>
+    private static bool Pulses(Node node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+            if (n.GetComponent<Brimlow.UI.PlayAnimationOnEnable>() != null) return true;
+        return false;
     }
 
     private static Dictionary<string, Dictionary<string, float>> PortraitFontSizes()

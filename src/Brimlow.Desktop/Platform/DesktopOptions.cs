@@ -45,6 +45,10 @@ public sealed record DesktopOptions
 
     public bool Help { get; init; }
 
+    /// <summary>Developer switch, not in the usage text: an unhandled exception in the frame loop after this many
+    /// frames, to try the crash report and the last save in a real (Release) build.</summary>
+    public int? CrashTest { get; init; }
+
     /// <summary>Print the version and the commit it was built from, then exit.</summary>
     public bool Version { get; init; }
 
@@ -126,7 +130,7 @@ public sealed record DesktopOptions
                 {
                     string v = Value();
                     if (error != null) break;
-                    if (ScreenshotTour.StepSet(v) == null) error = $"--tour-set needs all, drop, team or pictures, not '{v}'";
+                    if (ScreenshotTour.StepSet(v) == null) error = $"--tour-set needs one of {ScreenshotTour.SetNames}, not '{v}'";
                     else o = o with { TourSet = v };
                     break;
                 }
@@ -146,6 +150,15 @@ public sealed record DesktopOptions
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
                         error = $"--frames needs a whole number of at least 1, not '{v}'";
                     else o = o with { Frames = n };
+                    break;
+                }
+                case "--crash-test":
+                {
+                    string v = Value();
+                    if (error != null) break;
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        error = $"--crash-test needs a whole number of frames of at least 1, not '{v}'";
+                    else o = o with { CrashTest = n };
                     break;
                 }
                 case "--size":

@@ -10,7 +10,7 @@ public sealed class ItemDroppedUnusual : Behaviour
     public Image? iconUnusualLoot;
     public Sprite? spriteDefault;
     /// <summary>The chance of the whole tier on the next opening.</summary>
-    [Optional] public Label? textChance;
+    public Label? textChance;
 
     private CaseBase? _crate;
 

@@ -39,8 +39,6 @@ public static class DesktopApp
         if (options.CheckSaves != null) return SaveCheck.Run(options.CheckSaves, Console.Out, Console.Error);
         if (options.CheckImage != null) return ImageCheck.Run(options.CheckImage, Console.Out, Console.Error);
 
-        if (StartupChecks.DisplayOnThisMachine() is { } noDisplay) return StartFailed(noDisplay);
-
         string dataFolder = DataFolder.Resolve(options.DataDir);
         try
         {
@@ -57,6 +55,8 @@ public static class DesktopApp
             DataFolderLock.TellAlreadyRunning(dataFolder, window: true);
             return DataFolderLock.ExitAlreadyRunning;
         }
+        // after the lock: a second start says that the game is running before anything else
+        if (StartupChecks.DisplayOnThisMachine() is { } noDisplay) return StartFailed(noDisplay);
         GamePaths.Use(dataFolder);
         Brimlow.Catalogue.CatalogueAssets.Cache = new Brimlow.Catalogue.PictureCache(DataFolder.ResolveCache(options.DataDir));
         StartupJit.Start(dataFolder);

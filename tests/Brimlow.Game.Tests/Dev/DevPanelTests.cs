@@ -313,7 +313,9 @@ public sealed class DevPanelTests
             .Select(c => c.CrateScriptable!).Where(c => c.usesIncreasesProbs).OrderByDescending(c => c.RareTiers.Count).First();
         crate.ForceBecomeSelected();
         storage.Market.ProbabilityCharge = 0.35f;
-        PersistDataSerializer.Save();
+        // the change is saved as play goes on; what the folder holds once that save is done must then stay
+        game.RunSeconds(3);
+        Assert.True(game.RunUntilReal(() => !PersistDataSerializer.IsSaving, 10));
         var savedBefore = SaveFolderTimes();
         float money = Player.Money;
         int items = storage.Inventory.Items.Count, sets = storage.Statistics.OpenedSets, community = storage.Statistics.OpenedCommunityCases;

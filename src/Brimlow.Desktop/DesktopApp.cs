@@ -89,6 +89,8 @@ public static class DesktopApp
             {
                 game = CreateGame(options, dataFolder, fonts, log, logFolder);
                 game.Run();
+                if (Brimlow.Catalogue.CatalogueAssets.Cache is { } pictures)
+                    log.Write(LogKind.Info, $"XXX: pictures: {pictures.Hits} read from the cache, {pictures.Misses} drawn, {pictures.Damaged} damaged entries drawn again ({pictures.Folder})");
                 return game.ExitCode;
             }
             catch (SceneBuildException e)

@@ -62,6 +62,10 @@ public class NumbersAndWordsTests
         using var game = new GameTestHost();
         var crate = AssetStorage.instance!.CasesBase.Values.Where(c => !c.hidden).OrderBy(c => c.Price).Last();
         var banner = HouseBannerView.instance!;
+        // The house ads show their own banner when start-up ends and again once its height is known (two game
+        // seconds later, BannerBottomPadding): let both come first, so neither replaces the promotion under test.
+        Assert.True(game.RunUntil(() => banner.IsBannerShowing));
+        game.RunSeconds(2.5);
         banner.ShowBanner(new HouseCreative(crate.name, HouseCreative.TitleOf(crate), crate.refIcon), 120);
         game.Click("Canvas/Tabs/TabButtonTeam");
         game.RunFrames(10);

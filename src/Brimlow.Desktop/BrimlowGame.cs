@@ -128,6 +128,12 @@ public sealed class BrimlowGame : Game
                 _log.Write(LogKind.Info, "XXX: the window icon could not be set");
         }
         _audio.Probe();
+        if (_audio.IsAvailable)
+        {
+            var link = SafeSdl(() => OpenAlDevice.TryOpen(), null);
+            _audio.Watch(link);
+            _log.Write(LogKind.Info, "XXX: sound device " + (link?.Connected() switch { true => "connected, watched", false => "disconnected", null => "not watched (OpenAL cannot say)" }));
+        }
         _frontEnd = new DesktopFrontEnd(GraphicsDevice, Window, _host, _fonts, _clipboard, _log, _options.DumpUi);
         _frontEnd.Install(_game);
         _game.Ui.Input.GamepadConnectionChanged += connected =>
@@ -171,6 +177,7 @@ public sealed class BrimlowGame : Game
         _timings.AddTick(System.Diagnostics.Stopwatch.GetElapsedTime(t0));
         ApplyFrameRate();
         _haptics.Update(gameTime.ElapsedGameTime.TotalSeconds);
+        _audio.Poll(gameTime.ElapsedGameTime.TotalSeconds);
         _frontEnd.AfterTick();
         _startup.AfterFrame(_host, _log);
 

@@ -256,6 +256,9 @@ windowed="$(screen_size)"
 key F11
 wait_for_size "!$windowed" || fail "a tap of F11 did not turn full screen on (still $windowed)"
 full="$(screen_size)"
+# without a window manager too, full screen is the whole screen, not a slice of a screen-sized layout in the old window
+geom="$(xwininfo -id "$WID" | awk '/Absolute upper-left X/ {x=$4} /Absolute upper-left Y/ {y=$4} /Width:/ {w=$2} /Height:/ {h=$2} END {print w "x" h "+" x "+" y}')"
+[ "$geom" = "${full}+0+0" ] || fail "full screen drew a ${full} layout into a window at $geom"
 key F11
 wait_for_size "$windowed" || fail "a second tap of F11 did not turn full screen off ($(screen_size), was $windowed)"
 step "F11 taps: $windowed -> $full -> $windowed"

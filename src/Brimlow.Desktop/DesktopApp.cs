@@ -40,6 +40,7 @@ public static class DesktopApp
         if (options.CheckImage != null) return ImageCheck.Run(options.CheckImage, Console.Out, Console.Error);
 
         if (StartupChecks.DisplayOnThisMachine() is { } noDisplay) return StartFailed(noDisplay);
+        if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 }) X11WindowManager.KeepErrorsFromEndingTheProcess();
 
         string dataFolder = DataFolder.Resolve(options.DataDir);
         try
@@ -73,8 +74,7 @@ public static class DesktopApp
             }
             catch (FontNotFoundException e)
             {
-                Console.Error.WriteLine("Brimlow: " + e.Message);
-                return ExitFailure;
+                return StartFailed(e.Message);
             }
             log.Write(LogKind.Info, $"XXX: Brimlow {BuildInfo.Version}; data folder {dataFolder}; logs {logFolder}; font {fonts.Regular} (bold {fonts.Bold ?? "drawn from regular"}, from {fonts.Source}; display {fonts.Display ?? "the bold face"}; fallbacks {(fonts.Fallbacks.Count == 0 ? "none" : string.Join(", ", fonts.Fallbacks))})");
 
@@ -86,15 +86,13 @@ public static class DesktopApp
             }
             catch (NoSuitableGraphicsDeviceException e)
             {
-                Console.Error.WriteLine("Brimlow: no OpenGL 3 device to draw with (" + OneLine(e.Message) + "): "
+                return StartFailed("no OpenGL 3 device to draw with (" + OneLine(e.Message) + "): "
                     + "install or update the graphics driver (on Linux the Mesa packages, e.g. libgl1 and libgl1-mesa-dri), or start the game in a desktop session with graphics");
-                return ExitFailure;
             }
             catch (Exception e) when (e.GetType().FullName == "System.Exception" && e.Message.Contains("SDL", StringComparison.OrdinalIgnoreCase))
             {
-                Console.Error.WriteLine("Brimlow: the window could not be opened (" + OneLine(e.Message) + "): start the game in a desktop session, or check that DISPLAY ("
+                return StartFailed("the window could not be opened (" + OneLine(e.Message) + "): start the game in a desktop session, or check that DISPLAY ("
                     + Environment.GetEnvironmentVariable("DISPLAY") + ") names a running display");
-                return ExitFailure;
             }
             catch (Exception e)
             {
@@ -142,6 +140,8 @@ public static class DesktopApp
     private static int StartFailed(string line)
     {
         Console.Error.WriteLine("Brimlow: " + line);
+        // a Windows program has no console to read it in: the line goes into a message box too
+        if (OperatingSystem.IsWindows()) Sdl.ShowError("Brimlow", line);
         return ExitFailure;
     }
 

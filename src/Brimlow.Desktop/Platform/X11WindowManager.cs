@@ -18,6 +18,38 @@ internal static class X11WindowManager
         out nint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out IntPtr data);
     [DllImport("libX11.so.6")] private static extern int XFree(IntPtr data);
 
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate int ErrorHandler(IntPtr display, IntPtr errorEvent);
+    [DllImport("libX11.so.6")] private static extern IntPtr XSetErrorHandler(ErrorHandler? handler);
+
+    private static ErrorHandler? s_handler; // kept alive while Xlib holds it
+
+    /// <summary>The last X protocol error seen (its request code), or 0.</summary>
+    public static int LastErrorRequest { get; private set; }
+
+    /// <summary>
+    /// Xlib's own handler ends the process on any protocol error (a missing OpenGL driver makes creating the GL context
+    /// one): with this one the error is only noted, the context comes back empty, and the game says what is missing.
+    /// False when libX11 cannot be bound.
+    /// </summary>
+    public static bool KeepErrorsFromEndingTheProcess()
+    {
+        try
+        {
+            s_handler ??= (_, e) =>
+            {
+                // XErrorEvent: int type; Display*; XID resourceid; unsigned long serial; unsigned char error_code, request_code
+                LastErrorRequest = Marshal.ReadByte(e, 4 + IntPtr.Size * 3 + 4 + 1);
+                return 0;
+            };
+            XSetErrorHandler(s_handler);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>True or false when the X server can be asked; null when it cannot (no libX11, no display).</summary>
     public static bool? Present()
     {

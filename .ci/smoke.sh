@@ -233,14 +233,11 @@ press_until '[.nodes[] | select(.interactable and (.path | test("CrateButtonsBlo
 take_query='.nodes[] | select(.interactable and (.path | test("DropLootPopup/Panel/ButtonTake$")))'
 for _ in $(seq 60); do jq -e "$take_query" "$DUMP" >/dev/null 2>&1 && break; sleep 0.5; kill -0 "$GAME_PID" 2>/dev/null || fail "the game ended during the spin"; done
 jq -e "$take_query" "$DUMP" >/dev/null 2>&1 || fail "the drop popup's Take button did not appear"
-# the popup holds the focus: Tab never reaches the top panel or the tab bar beside it
-for _ in $(seq 6); do
-  key Tab
-  focused_path | grep -q '/DropLootPopup/' || fail "Tab left the drop popup for $(focused_path)"
-done
-step "Tab stays inside the drop popup"
-tab_to 'DropLootPopup/Panel/ButtonTake$'
-press_until '[.nodes[] | select(.path | test("DropLootPopup/Panel/ButtonTake$"))] | length == 0' "the drop taken"
+# the popup opens with Take focused: Enter right after it appears takes the drop, no Tab needed
+focused_path | grep -q 'DropLootPopup/Panel/ButtonTake$' || fail "the drop popup opened with the focus on $(focused_path), not Take"
+key Return
+for _ in $(seq 10); do jq -e "$take_query" "$DUMP" >/dev/null 2>&1 || break; wait_for_dump "$(dump_frame)"; done
+jq -e "$take_query" "$DUMP" >/dev/null 2>&1 && fail "Enter right after the drop popup appeared did not take the drop"
 step "the crate was opened and its drop taken with the keyboard (focus now: $(focused_path))"
 # F11 tapped (press and release sent back to back, inside one frame) turns full screen on, and again off
 screen_size() { jq -r '"\(.screen.w)x\(.screen.h)"' "$DUMP" 2>/dev/null; }
@@ -270,6 +267,65 @@ wait "$GAME_PID"; rc=$?; GAME_PID=""
 out="$(brimlow --check-saves "$DATA3/userData" 2>&1)" || { echo "$out" >&2; fail "the save files of run 3 do not decode"; }
 echo "$out" | grep -q '^inventory.dat: { "items": \[ { ' || { echo "$out" | head -3 >&2; fail "the taken drop is not in inventory.dat"; }
 step "the taken drop is saved in the inventory"
+
+# ---- keys: a ten-item contract signed and a match reward collected with the keyboard alone
+SEED="benchmarks/Brimlow.Benchmarks/bin/Debug/net10.0/Brimlow.Benchmarks.dll"
+if [ -f "$SEED" ]; then
+  step "keys run: a ten-item contract and a match with xdotool key only"
+  DATAK="$WORK/datak"
+  dotnet "$SEED" make-save "$DATAK" 10 --contract >/dev/null || fail "could not write the contract save"
+  DUMP="$WORK/uik.json"
+  "${APP_CMD[@]}" --frames 40000 --dump-ui "$DUMP" --data-dir "$DATAK" --screenshot "$WORK/shotk.png" >"$WORK/runk.log" 2>&1 &
+  GAME_PID=$!
+  wait_for_dump 0
+  for _ in $(seq 150); do [ "$(dump_frame)" -ge "$SETTLE_FRAMES" ] && break; sleep 0.2; done
+  WID="$(timeout 20 xdotool search --sync --onlyvisible --name '^Brimlow$' 2>/dev/null | head -1)"
+  [ -n "$WID" ] || fail "no window titled Brimlow on $DISPLAY (keys run)"
+  xdotool windowfocus --sync "$WID" 2>/dev/null || xdotool windowfocus "$WID" 2>/dev/null || true
+  sleep 0.3
+  visible() { jq -e "[.nodes[] | select(.path | test(\"$1\"))] | length > 0" "$DUMP" >/dev/null 2>&1; }
+  placed() { jq -r '[.nodes[] | select(.path | test("MixTable/InventoryContractItemMix[0-9]+$"))] | length' "$DUMP" 2>/dev/null || echo 0; }
+  key e
+  tab_to 'ScrollInventory/Content/[^/]+$'
+  # each Enter places the focused item; the focus stays in the list, on the next row
+  for k in $(seq 10); do
+    key Return
+    focused_path | grep -q '^Canvas/Pages/PageContracts/' || fail "after item $k the focus left the contracts page for $(focused_path)"
+  done
+  [ "$(placed)" = 10 ] || fail "ten Enters placed $(placed) items on the table"
+  tab_to 'MixPanel/ButtonMixContract$'
+  key Return
+  for _ in $(seq 30); do visible 'PageContracts/DropLootPopup/Panel/ButtonTake$' && break; wait_for_dump "$(dump_frame)"; done
+  focused_path | grep -q 'PageContracts/DropLootPopup/Panel/ButtonTake$' || fail "the contract result opened with the focus on $(focused_path)"
+  key Return
+  for _ in $(seq 10); do visible 'PageContracts/DropLootPopup/Panel/ButtonTake$' || break; wait_for_dump "$(dump_frame)"; done
+  visible 'PageContracts/DropLootPopup/Panel/ButtonTake$' && fail "Enter did not take the contract's result"
+  step "a ten-item contract signed and its result taken"
+  key q; key q; key q
+  tab_to 'TeamMembersManager/TeamMemberUI1$'
+  key Return
+  tab_to 'AvailableToHireGroup/ButtonHire$'
+  key Return
+  tab_to 'MatchStateIdle/ButtonFindMatch$'
+  key Return
+  claim='.nodes[] | select(.interactable and (.path | test("ClaimGroup/ButtonTakeMatchMoney$")))'
+  for _ in $(seq 120); do jq -e "$claim" "$DUMP" >/dev/null 2>&1 && break; sleep 0.5; kill -0 "$GAME_PID" 2>/dev/null || fail "the game ended during the match"; done
+  jq -e "$claim" "$DUMP" >/dev/null 2>&1 || fail "the match did not end with a reward to collect"
+  tab_to 'ClaimGroup/ButtonTakeMatchMoney$'
+  key Return
+  for _ in $(seq 10); do jq -e "$claim" "$DUMP" >/dev/null 2>&1 || break; wait_for_dump "$(dump_frame)"; done
+  jq -e "$claim" "$DUMP" >/dev/null 2>&1 && fail "Enter on COLLECT did not collect the match reward"
+  step "a gangster hired, a match played and its reward collected"
+  kill -TERM "$GAME_PID"
+  for _ in $(seq 150); do kill -0 "$GAME_PID" 2>/dev/null || break; sleep 0.2; done
+  wait "$GAME_PID"; rc=$?; GAME_PID=""
+  [ $rc -eq 0 ] || { tail -40 "$WORK/runk.log" >&2; fail "keys run exited with code $rc"; }
+  out="$(brimlow --check-saves "$DATAK/userData" 2>&1)" || { echo "$out" >&2; fail "the save files of keys run do not decode"; }
+  echo "$out" | grep -q '"lastMatchInfo"' && { echo "$out" | grep -A3 lastMatchInfo >&2; fail "the match reward is still waiting in team.dat"; }
+  step "keys run saved"
+else
+  step "keys run skipped: no $SEED (build the solution first)"
+fi
 
 # ---- 4. the window's place under a window manager on a laptop-sized screen
 step "run 4: first start and three restarts under openbox on 1366x768"

@@ -136,7 +136,8 @@ public static class SoundArt
             2 => [1f, 1.25f, 1.5f],
             3 => [1f, 1.25f, 1.5f, 2f],
             4 => [1f, 1.26f, 1.5f, 1.89f, 2f],
-            _ => [0.5f, 1f, 1.25f, 1.5f, 2f, 2.5f],
+            5 => [0.5f, 1f, 1.25f, 1.5f, 2f, 2.5f],
+            _ => [0.5f, 0.75f, 1f, 1.25f, 1.5f, 2f, 2.5f, 3f],
         };
         float step = tier >= 3 ? 0.07f : 0.05f;
         for (int i = 0; i < chord.Length; i++)

@@ -79,7 +79,7 @@ public sealed class BrimlowGame : Game
         if (options.Tour != null) _tourClock = new ManualClock();
         // a first start speaks the system's language when it is one of ours (the tour keeps English for its shots)
         if (options.Tour == null) Brimlow.Catalogue.Localization.SystemLanguage = SystemLanguage();
-        _game = new BrimlowGameBase(dataFolder, log, _tourClock);
+        _game = new BrimlowGameBase(dataFolder, log, _tourClock) { FailureReportFolder = DataFolder.LogFolder(dataFolder) };
         _host = _game.Host;
         if (options.Tour != null) _host.Random = new SystemRandomSource(TourSeed);
         _audio = new MonoGameAudio(log, audioDevice);

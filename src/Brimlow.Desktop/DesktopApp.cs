@@ -39,9 +39,6 @@ public static class DesktopApp
         if (options.CheckSaves != null) return SaveCheck.Run(options.CheckSaves, Console.Out, Console.Error);
         if (options.CheckImage != null) return ImageCheck.Run(options.CheckImage, Console.Out, Console.Error);
 
-        if (StartupChecks.DisplayOnThisMachine() is { } noDisplay) return StartFailed(noDisplay);
-        if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 }) X11WindowManager.KeepErrorsFromEndingTheProcess();
-
         string dataFolder = DataFolder.Resolve(options.DataDir);
         try
         {
@@ -52,7 +49,17 @@ public static class DesktopApp
             Console.Error.WriteLine($"Brimlow: cannot create the data folder {dataFolder}: {e.Message}");
             return ExitFailure;
         }
+        using var folderLock = DataFolderLock.TryTake(dataFolder);
+        if (folderLock == null)
+        {
+            DataFolderLock.TellAlreadyRunning(dataFolder, window: true);
+            return DataFolderLock.ExitAlreadyRunning;
+        }
+        // after the lock: a second start says that the game is running before anything else
+        if (StartupChecks.DisplayOnThisMachine() is { } noDisplay) return StartFailed(noDisplay);
+        if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 }) X11WindowManager.KeepErrorsFromEndingTheProcess();
         GamePaths.Use(dataFolder);
+        Brimlow.Catalogue.CatalogueAssets.Cache = new Brimlow.Catalogue.PictureCache(DataFolder.ResolveCache(options.DataDir));
         StartupJit.Start(dataFolder);
 
         string logFolder = DataFolder.Logs(options.DataDir);
@@ -83,6 +90,12 @@ public static class DesktopApp
                 game = CreateGame(options, dataFolder, fonts, log, logFolder);
                 game.Run();
                 return game.ExitCode;
+            }
+            catch (SceneBuildException e)
+            {
+                // developer builds stop here; players get the failure screen instead (BrimlowGameBase.FailBuildsLoudly)
+                Console.Error.WriteLine("Brimlow: " + e.Message + "\n" + e.InnerException);
+                return ExitFailure;
             }
             catch (NoSuitableGraphicsDeviceException e)
             {

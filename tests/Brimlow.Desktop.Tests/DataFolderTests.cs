@@ -24,6 +24,20 @@ public class DataFolderTests
     }
 
     [Theory]
+    [InlineData(DesktopOs.Linux, "XDG_CACHE_HOME", "/xdg/cache/", "/home/ann", "/xdg/cache/Brimlow")]
+    [InlineData(DesktopOs.Linux, "XDG_CACHE_HOME", "relative", "/home/ann", "/home/ann/.cache/Brimlow")]
+    [InlineData(DesktopOs.Linux, null, null, "/home/ann", "/home/ann/.cache/Brimlow")]
+    [InlineData(DesktopOs.Windows, "LOCALAPPDATA", @"C:\Users\Ann\AppData\Local", @"C:\Users\Ann", @"C:\Users\Ann\AppData\Local\Brimlow\cache")]
+    [InlineData(DesktopOs.Windows, null, null, @"C:\Users\Ann", @"C:\Users\Ann\AppData\Local\Brimlow\cache")]
+    [InlineData(DesktopOs.MacOs, "XDG_CACHE_HOME", "/xdg", "/Users/ann", "/Users/ann/Library/Caches/Brimlow")]
+    public void The_picture_cache_follows_the_os(DesktopOs os, string? var, string? value, string home, string expected)
+    {
+        string? Env(string name) => name == var ? value : null;
+        Assert.Equal(expected, DataFolder.ResolveCache(os, Env, home));
+        Assert.Equal(Path.Combine(Path.GetFullPath("some/rel"), "picture-cache"), DataFolder.ResolveCache("some/rel"));
+    }
+
+    [Theory]
     [InlineData(DesktopOs.Linux, "XDG_STATE_HOME", "/xdg/state", "/home/ann", "/xdg/state/Brimlow/logs")]
     [InlineData(DesktopOs.Linux, "XDG_STATE_HOME", "rel", "/home/ann", "/home/ann/.local/state/Brimlow/logs")]
     [InlineData(DesktopOs.Linux, null, null, "/home/ann", "/home/ann/.local/state/Brimlow/logs")]

@@ -101,7 +101,7 @@ TIERS = [
     ("uncommon", "#60C0FE", "Uncommon", "Необычное", "Ungewöhnlich"),
     ("rare", "#4061CA", "Rare", "Редкое", "Selten"),
     ("mythical", "#8B00FF", "Mythical", "Мифическое", "Mythisch"),
-    ("legendary", "#AA4C85", "Legendary", "Легендарное", "Legendär"),
+    ("legendary", "#E0389D", "Legendary", "Легендарное", "Legendär"),
     ("ancient", "#DF391E", "Ancient", "Древнее", "Uralt"),
     ("unusual", "#FFC673", "Unusual", "Особое", "Außergewöhnlich"),
 ]
@@ -401,6 +401,9 @@ for n in range(1, 19):
 
 # ---------------------------------------------------------------- maps
 battle_maps = [{"name": name, "refIcon": f"map/{name}", "palette": pal} for name, pal in MAPS]
+# the map names the match shows, in each language ("Map/<id>"; the record's name stays the key)
+for name, _ in MAPS:
+    phrase(f"Map/{ident(name)}", name, *MAP_RU_DE[name])
 
 # ---------------------------------------------------------------- crates
 cases = []

@@ -62,8 +62,9 @@ public sealed record DesktopOptions
                                as JSON to FILE, about once a second and at exit
           --tour DIR           click through every page and popup, write DIR/NN-name.png (and .json)
                                for each and DIR/tour.txt, then quit (fixed seed and frame clock)
-          --tour-set NAME      the tour's steps: all (default), drop (spinner and drop popups)
-                               or team (the team page, its picker and focus)
+          --tour-set NAME      the tour's steps: all (default), drop (spinner and drop popups),
+                               team (the team page, its picker and focus) or pictures
+                               (special items, and new and scarred copies in the popup and the inventory)
           --size WxH           window size in pixels (default 540x960)
           --font FILE          the TTF font to draw text with
           --check-saves DIR    decode the save files in DIR, print them and exit
@@ -129,7 +130,7 @@ public sealed record DesktopOptions
                 {
                     string v = Value();
                     if (error != null) break;
-                    if (ScreenshotTour.StepSet(v) == null) error = $"--tour-set needs all, drop or team, not '{v}'";
+                    if (ScreenshotTour.StepSet(v) == null) error = $"--tour-set needs one of {ScreenshotTour.SetNames}, not '{v}'";
                     else o = o with { TourSet = v };
                     break;
                 }

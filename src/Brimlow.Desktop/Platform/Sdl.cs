@@ -152,7 +152,7 @@ internal static class Sdl
 
     public static bool Available => s_getWindowFlags != null;
 
-    private static IntPtr Load()
+    internal static IntPtr Load()
     {
         string baseDir = AppContext.BaseDirectory;
         string rid = RuntimeInformation.ProcessArchitecture == Architecture.Arm64 ? "arm64" : "x64";
@@ -174,7 +174,7 @@ internal static class Sdl
         return IntPtr.Zero;
     }
 
-    private static T? Bind<T>(IntPtr lib, string name) where T : Delegate =>
+    internal static T? Bind<T>(IntPtr lib, string name) where T : Delegate =>
         NativeLibrary.TryGetExport(lib, name, out var fn) ? Marshal.GetDelegateForFunctionPointer<T>(fn) : null;
 
     // ---- mouse button events: seen as they arrive, so a press and release within one frame is not lost

@@ -35,5 +35,11 @@ internal static class HouseBannerStripView
         view.picture = picture;
         view.textTitle = title;
         view.shine = shine;
+        // the whole strip is the promotion's button: it opens the promoted crate
+        var open = strip.AddComponent<Button>();
+        open.TargetGraphic = strip.GetComponent<Image>();
+        open.TakesKeyboardFocus = false; // the focus walks the game, not the advertising strip
+        open.OnClick += view.OpenPromotedCrate;
+        UiKit.AddClickSound(strip);
     }
 }

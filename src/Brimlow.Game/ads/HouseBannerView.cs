@@ -75,6 +75,19 @@ public sealed class HouseBannerView : BaseSingletonBehaviour<HouseBannerView>, I
             shine.TweenAnchoredPosition(new Vector2(1200, 0), 2.4f, new Vector2(-200, 0)).SetEase(Ease.InOutSine).SetRealTime().SetLoops(-1);
     }
 
+    /// <summary>Opens the promoted crate in the crate shop (the banner's click), as the crate cell would.</summary>
+    public void OpenPromotedCrate()
+    {
+        if (Creative == null || !IsBannerShowing) return;
+        var navigator = Brimlow.UI.PageNavigator.instance;
+        if (navigator == null)
+        {
+            Log.Warning("Banner: no page navigator to open " + Creative.CrateName);
+            return;
+        }
+        navigator.GoToCertainCase(Creative.CrateName);
+    }
+
     public void HideBanner()
     {
         if (IsDestroyed) return;

@@ -7,14 +7,15 @@ namespace Brimlow.Catalogue;
 public static class MoneyFormatterExt
 {
     /// <summary>
-    /// "$" (when asked for) and the whole part as a single-precision number in the general format
-    /// (exponent form from ten million up); with decimals, the cents follow as underlined raised
-    /// two digits.
+    /// "$" (when asked for) and the whole part in plain digits without grouping, at every amount (the exact value of
+    /// the single-precision whole part: 12345678 stays 12345678, never 1.234568E+07); with decimals, the cents follow
+    /// as underlined raised two digits.
     /// </summary>
     public static string FormatCurrency(this float price, bool withDecimals, bool withCurrency = true)
     {
         var (whole, c) = Shown(price);
-        string text = (withCurrency ? "$" : string.Empty) + whole.ToString("G7", CultureInfo.InvariantCulture);
+        string digits = float.IsFinite(whole) ? new System.Numerics.BigInteger(whole).ToString(CultureInfo.InvariantCulture) : whole.ToString("G7", CultureInfo.InvariantCulture);
+        string text = (withCurrency ? "$" : string.Empty) + digits;
         if (!withDecimals) return text;
         return text + "<u><sup>" + c.ToString("00", CultureInfo.InvariantCulture) + "</sup></u>";
     }
@@ -59,6 +60,21 @@ public static class MoneyRules
         for (int i = 0; i < 8 && MoneyFormatterExt.Shown(charged) != (pw, pc); i++) charged = MathF.BitIncrement(charged);
         return Math.Clamp(charged, 0f, Math.Max(0f, money));
     }
+}
+
+/// <summary>
+/// Numbers with a fraction in our own texts (the odds) take the language's decimal mark: "0.03" in English,
+/// "0,03" in German and Russian.
+/// </summary>
+public static class NumberText
+{
+    private static readonly NumberFormatInfo s_comma = new() { NumberDecimalSeparator = ",", NumberGroupSeparator = "\u00A0", PercentDecimalSeparator = "," };
+
+    /// <summary>The number format of a language ("de" and "ru" write a decimal comma; others the point).</summary>
+    public static NumberFormatInfo Of(string? language) => language is "de" or "ru" ? s_comma : NumberFormatInfo.InvariantInfo;
+
+    /// <summary>The number format of the current language.</summary>
+    public static NumberFormatInfo Current => Of(Localization.Current.CurrentLanguage);
 }
 
 public static class StringExt

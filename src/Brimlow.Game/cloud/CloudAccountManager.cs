@@ -207,6 +207,7 @@ public static class CloudErrors
     public const string Refused = "CloudSignIn/Error/Refused";
     public const string Transfer = "CloudSave/Error/Transfer";
     public const string BadArchive = "CloudSave/Error/BadArchive";
+    public const string TooLarge = "CloudSave/Error/TooLarge";
     public const string NoBackup = "CloudSave/Error/NoBackup";
     public const string Stalled = "CloudSave/Error/Stalled";
     public const string Cancelled = "CloudSave/Error/Cancelled";
@@ -231,6 +232,7 @@ public static class CloudErrors
             TransferWatch.StalledCode => Stalled,
             _ => Other,
         },
+        InvalidDataException d when SaveArchive.IsTooLarge(d) => TooLarge,
         InvalidDataException => BadArchive,
         OperationCanceledException => Cancelled,
         _ => Other,

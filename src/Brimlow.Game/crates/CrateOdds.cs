@@ -67,7 +67,7 @@ public sealed class CrateOdds : Behaviour
             var tier = chances[i].Tier;
             Shown.Add((tier, percents[i]));
             TierCue.Apply(row.pips, tier, 12f);
-            row.text.Text = tier.locName.GetCurrentTranslation().Paint(tier.color) + "  " + FormatPercent(percents[i]);
+            row.text.Text = tier.locName.GetCurrentTranslation().Paint(tier.color) + " " + FormatPercent(percents[i]);
         }
         if (textLuck != null)
         {
@@ -79,15 +79,19 @@ public sealed class CrateOdds : Behaviour
         content!.ShowChances(crate, chances);
     }
 
-    /// <summary>A percentage as the preview writes it: two decimals, "&lt;0.01 %" for a chance too small to show.</summary>
-    public static string FormatPercent(decimal percent) => percent.ToString("0.##", CultureInfo.InvariantCulture) + " %";
+    /// <summary>A percentage as the preview writes it: up to two decimals, with the language's decimal mark.</summary>
+    public static string FormatPercent(decimal percent) => FormatPercent(percent, NumberText.Current);
 
-    /// <summary>A chance (0..1) as the item cells write it.</summary>
-    public static string FormatChance(double chance)
+    public static string FormatPercent(decimal percent, NumberFormatInfo format) => percent.ToString("0.##", format) + " %";
+
+    /// <summary>A chance (0..1) as the item cells write it, with the language's decimal mark; "&lt;0.01 %" for a chance too small to show.</summary>
+    public static string FormatChance(double chance) => FormatChance(chance, NumberText.Current);
+
+    public static string FormatChance(double chance, NumberFormatInfo format)
     {
         double p = chance * 100d;
-        if (p > 0d && p < 0.01d) return "<0.01 %";
-        return p.ToString(p < 1d ? "0.00" : "0.0#", CultureInfo.InvariantCulture) + " %";
+        if (p > 0d && p < 0.01d) return "<" + 0.01d.ToString("0.00", format) + " %";
+        return p.ToString(p < 1d ? "0.00" : "0.0#", format) + " %";
     }
 
     // The preview's first show runs this code for the first time; plain loops in place of LINQ and a sort over

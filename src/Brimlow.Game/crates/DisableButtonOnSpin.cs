@@ -3,14 +3,16 @@ using Brimlow.Engine.UI;
 
 namespace Brimlow.Crates;
 
-/// <summary>Disables its button (and greys its icon) while the crate spinner spins.</summary>
+/// <summary>Disables its button (and greys its icon) while the crate spinner spins, and while the stopped spinner
+/// still holds the screen under the drop popup (the button comes back with the page, not under the popup).</summary>
 public sealed class DisableButtonOnSpin : Behaviour
 {
     public Color innerIconActiveColor = Color.White;
     public Color innerIconDisabledColor = Color.Gray;
     public Button? button;
-    /// <summary>A second graphic tinted with the button (an icon beside its caption), when there is one.</summary>
-    [Optional] public Graphic? innerIcon;
+    /// <summary>Set for a button with a second graphic tinted with it (an icon beside its caption).</summary>
+    public bool tintsIcon;
+    [WireWhen(nameof(tintsIcon))] public Graphic? innerIcon;
     public DropSpinner? spinner;
 
     protected override void Start()
@@ -18,7 +20,11 @@ public sealed class DisableButtonOnSpin : Behaviour
         var s = spinner ?? CratePreviewDescPanel.instance?.dropSpinner;
         if (s == null) return;
         s.OnSpinInitiationStarted += () => Apply(false);
-        s.OnSpinFinished += () => Apply(true);
+        s.OnSpinFinished += () =>
+        {
+            if (!s.HoldsScreen) Apply(true);
+        };
+        s.OnScreenReleased += () => Apply(true);
     }
 
     private void Apply(bool interactable)

@@ -26,15 +26,13 @@ public class DropLootPopup : PopupBase
     public Image? starTop;
     public Image? starHalo;
     /// <summary>The show around the popup, grown with the drop's tier.</summary>
-    [Optional] public DropCelebration? celebration;
+    public DropCelebration? celebration;
     public SoundSpawner? sound;
     public VibroFeedback? haptic;
 
     public float starLowerHsv = 0.3f;
     public float starMiddleHsv = 0.5f;
     public float starTopHsv = 0.8f;
-    /// <summary>Multiplies the three star factors: dimmer for common drops, brighter for rare ones (set by the show).</summary>
-    public float starBrightness = 1f;
 
     public Color targetRarityColor = Color.White;
 
@@ -92,12 +90,13 @@ public class DropLootPopup : PopupBase
 
         ClearIcon();
         var shown = _resolution;
-        IconLoader.LoadAssetAsyncIfValid(Node.Host, proto.refIcon, sprite =>
+        IconLoader.LoadAssetAsyncIfValid(Node.Host, CatalogueAssets.ItemIcon(proto, targetItem.Quality), sprite =>
         {
             // Only for the item still waiting here: a late picture never lands on a closed or newer popup.
             if (iconDrop != null && !iconDrop.IsDestroyed && ReferenceEquals(_resolution, shown) && !shown.IsResolved) iconDrop.Sprite = sprite;
         });
-        starBrightness = celebration != null ? 0.7f + 0.6f * DropCelebration.IntensityOf(proto) : 1f;
+        // the show adds to the stars through their halo (stronger for rarer drops); the stars keep their factors
+        if (celebration != null && starHalo != null) starHalo.Color = starHalo.Color.WithAlpha(0.3f + 0.4f * DropCelebration.IntensityOf(proto));
         ColorStars(tierColor);
         celebration?.Play(proto, textPrice, targetItem.Price(), v => MoneyFormatterExt.FormatCurrency(v, true, true));
 
@@ -151,9 +150,9 @@ public class DropLootPopup : PopupBase
     {
         targetRarityColor = rarityColor;
         if (starHalo != null) starHalo.Color = new Color(rarityColor.R, rarityColor.G, rarityColor.B, starHalo.Color.A);
-        if (starLower != null) starLower.Color = GetValuedColor(rarityColor, starLowerHsv * starBrightness);
-        if (starMiddle != null) starMiddle.Color = GetValuedColor(rarityColor, starMiddleHsv * starBrightness);
-        if (starTop != null) starTop.Color = GetValuedColor(rarityColor, starTopHsv * starBrightness);
+        if (starLower != null) starLower.Color = GetValuedColor(rarityColor, starLowerHsv);
+        if (starMiddle != null) starMiddle.Color = GetValuedColor(rarityColor, starMiddleHsv);
+        if (starTop != null) starTop.Color = GetValuedColor(rarityColor, starTopHsv);
     }
 
     /// <summary>The colour with its HSV value multiplied by <paramref name="valueMod"/>; alpha 1.</summary>

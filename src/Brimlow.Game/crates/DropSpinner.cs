@@ -32,27 +32,37 @@ public sealed class DropSpinner : Behaviour
     /// <summary>Width of one cell in canvas units.</summary>
     public float cellWidth = 240f;
     /// <summary>The flash over the winning cell at the stop (fades out) and the ring that stays around it until the popup.</summary>
-    [Optional] public Image? winFlash;
-    [Optional] public Image? winRing;
+    public Image? winFlash;
+    public Image? winRing;
     /// <summary>Seconds of the stop's flash and zoom; they play inside <see cref="waitAfterScrollSeconds"/>.</summary>
     public float highlightSeconds = 0.35f;
     public float highlightZoom = 1.1f;
     public SoundSpawner? tickSound;
     public VibroFeedback? haptic;
     public Page? parentPage;
-    /// <summary>The crate page's spinner hides with its own canvas; the quest reward spinner has none.</summary>
-    [Optional] public UIHideableCanvas? canvas;
-    /// <summary>Where the spinner shows what is being opened (the quest reward spinner shows no crate).</summary>
-    [Optional] public Label? textCrateName;
-    [Optional] public Image? crateIcon;
+    /// <summary>The crate page's spinner shows the crate it opens and hides with its own canvas; the quest reward
+    /// spinner (false) has neither.</summary>
+    public bool showsCrate = true;
+    [WireWhen(nameof(showsCrate))] public UIHideableCanvas? canvas;
+    /// <summary>Where the spinner shows what is being opened.</summary>
+    [WireWhen(nameof(showsCrate))] public Label? textCrateName;
+    [WireWhen(nameof(showsCrate))] public Image? crateIcon;
     /// <summary>Set for the crate page's spinner: it prepares its cells at the storage-ready step.</summary>
     public bool prepareAtStart = true;
+    /// <summary>
+    /// Keeps the spinner's canvas shown after the spin has finished, under the drop popup that follows, until
+    /// <see cref="ReleaseScreen"/>: the stopped strip holds the screen while the popup comes in, so what lies under
+    /// the spinner never shows between the stop and the popup.
+    /// </summary>
+    public bool holdScreenAfterStop;
 
     public readonly List<ItemDroppedUI> linedItems = new();
 
     public event Action? OnSpinInitiationStarted;
     public event Action? OnSpinStarted;
     public event Action? OnSpinFinished;
+    /// <summary>A canvas held after the stop (<see cref="holdScreenAfterStop"/>) was hidden.</summary>
+    public event Action? OnScreenReleased;
 
     private readonly List<ItemSkinned> _strip = new();
     private Routine? _spin;
@@ -72,8 +82,24 @@ public sealed class DropSpinner : Behaviour
     {
         canvas?.SetVisible(false);
         OnSpinInitiationStarted += () => canvas?.SetVisible(true);
-        OnSpinFinished += () => canvas?.SetVisible(false);
+        OnSpinFinished += () =>
+        {
+            if (!holdScreenAfterStop) canvas?.SetVisible(false);
+        };
     }
+
+    /// <summary>Hides a canvas held after the stop (<see cref="holdScreenAfterStop"/>); nothing while a spin runs.</summary>
+    public void ReleaseScreen()
+    {
+        if (_active) return;
+        bool held = HoldsScreen;
+        canvas?.SetVisible(false);
+        ClearHighlight();
+        if (held) OnScreenReleased?.Invoke();
+    }
+
+    /// <summary>Whether the spinner's canvas is shown now (while it spins, and held after the stop).</summary>
+    public bool HoldsScreen => canvas != null ? canvas.IsVisible() : _active;
 
     protected override void Start()
     {
@@ -83,7 +109,9 @@ public sealed class DropSpinner : Behaviour
     }
 
     /// <summary>True from the spin request until <see cref="OnSpinFinished"/>.</summary>
-    public bool IsSpinning() => canvas != null ? canvas.IsVisible() : _spin is { IsDone: false };
+    public bool IsSpinning() => _active;
+
+    private bool _active;
 
     private IEnumerator PrepareCells()
     {
@@ -126,6 +154,7 @@ public sealed class DropSpinner : Behaviour
             Log.Warning("Spinner is already spinning; the new spin is skipped");
             return;
         }
+        _active = true;
         _spin = StartRoutine(SpinRoutine(droppedItem, decorative, fast));
     }
 
@@ -169,13 +198,24 @@ public sealed class DropSpinner : Behaviour
         SetStripX(motion.TargetX);
         Highlight(targetIndex, x + motion.TargetX);
         yield return Wait.Seconds(waitAfterScrollSeconds);
+        _active = false;
         OnSpinFinished?.Invoke();
     }
 
-    /// <summary>The stop's highlight: the winning cell zooms a little, a flash over it fades and a ring stays.</summary>
+    /// <summary>The tier colour the stop marked the winning cell with (white before the first stop).</summary>
+    public Color WinColor { get; private set; } = Color.White;
+
+    /// <summary>
+    /// The stop's highlight in the drop's tier colour: the winning cell zooms a little, a flash of the tier's colour
+    /// over it fades and a ring of it stays.
+    /// </summary>
     private void Highlight(int index, float cellCentreFromPointer)
     {
         if (index < 0 || index >= linedItems.Count) return;
+        var tier = index < _strip.Count ? _strip[index].rarity.color : Color.White;
+        WinColor = tier;
+        if (winFlash != null) winFlash.Color = Color.Lerp(tier, Color.White, 0.35f).WithAlpha(0f);
+        if (winRing != null) winRing.Color = tier.WithAlpha(0f);
         var cell = linedItems[index].Node;
         float d = Math.Max(0.05f, highlightSeconds);
         float zoomTo = UI.Settings.PlayerSettings.ReducedMotion ? 1f : highlightZoom; // reduced motion: the flash and ring alone

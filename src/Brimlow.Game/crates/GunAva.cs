@@ -8,16 +8,17 @@ namespace Brimlow.Crates;
 public sealed class GunAva : Behaviour
 {
     public Image? icon;
-    /// <summary>The names under the picture; compact cells (the contract table) show the picture alone.</summary>
-    [Optional] public Label? textModel;
-    [Optional] public Label? textPaint;
+    /// <summary>The names under the picture; compact cells (the contract mix table: false) show the picture alone.</summary>
+    public bool showsNames = true;
+    [WireWhen(nameof(showsNames))] public Label? textModel;
+    [WireWhen(nameof(showsNames))] public Label? textPaint;
     public Image? imageGrade;
     /// <summary>The full-cell tint in the tier colour (the tier's look at a glance).</summary>
     public Image? tierTint;
-    /// <summary>The tier's pips in a corner (one per step up from the most common tier, a star for the top one): the cue that does not rely on colour.</summary>
+    /// <summary>The tier's badge in a corner (its step as a digit on a disc of the tier colour, a star for the top tier): the cue that does not rely on colour.</summary>
     public Image? tierPips;
     public float tierTintAlpha = 0.34f;
-    /// <summary>Height of the pips in canvas units; their width follows the count.</summary>
+    /// <summary>Height of the badge in canvas units.</summary>
     public float pipHeight = 16f;
     public GunSpecialGrade? gunSpecialGrade;
     public Color usualColor = Color.FromHex("#E6EAF2");
@@ -41,7 +42,7 @@ public sealed class GunAva : Behaviour
         RetranslateNames();
         if (imageGrade != null) imageGrade.Color = item.rarity.color;
         if (tierTint != null) tierTint.Color = item.rarity.color.WithAlpha(tierTintAlpha);
-        if (tierPips != null) TierCue.Apply(tierPips, item.rarity, pipHeight);
+        if (tierPips != null) TierCue.ApplyBadge(tierPips, item.rarity, pipHeight);
         gunSpecialGrade?.Init(gradeTag);
 
         var (color, bold) = item.rarity.name switch

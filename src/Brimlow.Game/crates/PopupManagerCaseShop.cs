@@ -11,7 +11,12 @@ public sealed class PopupManagerCaseShop : Behaviour
 
     protected override void Start()
     {
-        if (spinner != null) spinner.OnSpinFinished += () => ShowPopup(true);
+        if (spinner != null)
+        {
+            // the stopped spinner stays under the popup until the drop is sold or taken
+            spinner.holdScreenAfterStop = true;
+            spinner.OnSpinFinished += () => ShowPopup(true);
+        }
         var init = RouitineInitiator.instance;
         if (init != null)
         {
@@ -36,8 +41,16 @@ public sealed class PopupManagerCaseShop : Behaviour
     public void ShowPopup(bool withSound)
     {
         var market = StorageService.instance?.Market;
-        if (market?.BufferItem == null || dropLootPopup == null) return;
-        dropLootPopup.ShowPopup(market.BufferItem, market.LastExpForCrate, ClearMarketLastLoot, withSound);
+        if (market?.BufferItem == null || dropLootPopup == null)
+        {
+            spinner?.ReleaseScreen();
+            return;
+        }
+        dropLootPopup.ShowPopup(market.BufferItem, market.LastExpForCrate, () =>
+        {
+            ClearMarketLastLoot();
+            spinner?.ReleaseScreen();
+        }, withSound);
     }
 
     public void ClearMarketLastLoot()

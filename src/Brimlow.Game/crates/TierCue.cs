@@ -37,6 +37,75 @@ public static class TierCue
         return mythical != null ? step >= Step(mythical) && step > 0 : item.rarity.dropWeight <= 125f;
     }
 
+    /// <summary>
+    /// The tier badge of an item cell, readable at cell size without its colour: a disc in the tier colour with the
+    /// tier's step as a digit (1 for the most common tier, one more per step rarer) in dark or white, whichever reads
+    /// on it, or a star for the top tier. The image is a square of <paramref name="height"/>; the digit is a label on a
+    /// child node "Step", made on first use.
+    /// </summary>
+    public static void ApplyBadge(Image badge, Rarity tier, float height)
+    {
+        var node = badge.Node;
+        node.SizeDelta = new System.Numerics.Vector2(height, height);
+        var stepNode = node.Find("Step");
+        Label digit;
+        if (stepNode?.GetComponent<Label>() is { } existing) digit = existing;
+        else
+        {
+            stepNode = UiKit.Stretch(node, "Step");
+            digit = UiKit.AddLabel(stepNode, "", height * 0.74f, Color.White, bold: true);
+        }
+        digit.FontSize = height * 0.74f;
+        if (IsTop(tier))
+        {
+            badge.Sprite = UiSprites.Icon("star", 64);
+            node.SizeDelta = new System.Numerics.Vector2(height * 1.15f, height * 1.15f);
+            badge.Color = tier.color;
+            stepNode!.SetActive(false);
+            return;
+        }
+        badge.Sprite = UiSprites.Disc();
+        var disc = BadgeShade(tier.color);
+        badge.Color = disc;
+        stepNode!.SetActive(true);
+        digit.Text = Math.Max(1, Step(tier)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        digit.Color = TextOn(disc);
+    }
+
+    /// <summary>
+    /// The tier colour for a disc that carries a digit: the colour itself when dark or white text reads on it at
+    /// 4.5:1, else the nearest darker shade of it on which white does.
+    /// </summary>
+    public static Color BadgeShade(Color c)
+    {
+        if (Best(c) >= 4.5f) return c;
+        for (float v = 0.97f; v > 0.3f; v -= 0.03f)
+        {
+            var shade = Brimlow.Crates.DropLootPopup.GetValuedColor(c, v);
+            if (Contrast(Color.White, shade) >= 4.5f) return shade;
+        }
+        return Brimlow.Crates.DropLootPopup.GetValuedColor(c, 0.3f);
+    }
+
+    private static float Best(Color c) => MathF.Max(Contrast(Color.White, c), Contrast(Color.FromHex("#10131C"), c));
+
+    /// <summary>The contrast ratio of two colours (1 to 21).</summary>
+    public static float Contrast(Color a, Color b)
+    {
+        float la = Luminance(a), lb = Luminance(b);
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+
+    private static float Luminance(Color c)
+    {
+        static float Lin(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * Lin(c.R) + 0.7152f * Lin(c.G) + 0.0722f * Lin(c.B);
+    }
+
+    /// <summary>Dark text on a light colour, white on a dark one (whichever has the higher contrast).</summary>
+    public static Color TextOn(Color c) =>
+        Contrast(Color.FromHex("#10131C"), c) > Contrast(Color.White, c) ? Color.FromHex("#10131C") : Color.White;
+
     /// <summary>Shows the tier's pips (or star) on an image of the given height, tinted in the tier colour; the width follows.</summary>
     public static void Apply(Image pips, Rarity tier, float height)
     {

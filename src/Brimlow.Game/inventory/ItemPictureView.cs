@@ -15,7 +15,9 @@ internal static class ItemPictureView
         var tint = ItemCells.AddTierTint(n);
         glow = UiKit.AddImage(UiKit.Stretch(n, "Glow", 6, 6, 6, 6), UiSprites.Glow(UiTheme.White, 128), new Color(1, 1, 1, 0.16f));
         frame = UiKit.AddImage(UiKit.Stretch(n, "Frame"), UiSprites.Outline(24, UiTheme.White, 4));
-        var iconNode = UiKit.Stretch(n, "Icon", 16, 96, 16, priceY ? 48 : 30);
+        // the picture stays clear of the tier badge in the top-right corner (under the price when there is one)
+        float badgeRoom = 10 + 38 + 6;
+        var iconNode = priceY ? UiKit.Stretch(n, "Icon", badgeRoom, 96, badgeRoom, 54) : UiKit.Stretch(n, "Icon", 16, 96, 16, badgeRoom);
         var icon = UiKit.AddImage(iconNode, Sprite.Transparent);
         icon.PreserveAspect = true;
         var model = UiKit.AddLabel(UiKit.Place(n, "Model", new Vector2(0.5f, 0f), new Vector2(0, 56), new Vector2(200, 34), new Vector2(0.5f, 0f)), "", 24, UiTheme.Text);
@@ -44,8 +46,8 @@ internal static class ItemPictureView
         ava.imageGrade = barImage;
         ava.gunSpecialGrade = grade;
         ava.tierTint = tint;
-        ava.tierPips = ItemCells.AddTierPips(n, new Vector2(-12, priceY ? -56 : -12), 12);
-        ava.pipHeight = 12;
+        ava.tierPips = ItemCells.AddTierPips(n, new Vector2(-10, priceY ? -54 : -10), 38);
+        ava.pipHeight = 38;
         return ava;
     }
 

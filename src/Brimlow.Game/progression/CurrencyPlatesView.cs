@@ -54,7 +54,7 @@ internal static class CurrencyPlatesView
         var label = UiKit.AddLabel(UiKit.Place(plate, "Value", new Vector2(1f, 0.5f), new Vector2(-22, 0), new Vector2(216, 64), new Vector2(1f, 0.5f)),
             "0", 42, UiTheme.Text, TextAnchor.MiddleRight, bold: true);
         label.RichText = true;
-        // Ten million and more read in the exponent form ("1.234568E+07"): one line, smaller, never wrapped.
+        // Long balances (plain digits at every amount): one line, smaller, never wrapped.
         label.Wrap = false;
         label.AutoSize = true;
         label.MinFontSize = 20;

@@ -4,8 +4,9 @@ using Brimlow.Engine.UI.Animation;
 
 namespace Brimlow.Quests;
 
-/// <summary>Slides the quests page's spinner frame in (top and bottom part) and out again. While it is in, it
-/// holds the keyboard and gamepad focus as a popup does, so keys do not reach the page and top panel under it.</summary>
+/// <summary>Slides the quests page's spinner frame in (top and bottom part) and out again. While it is in, the
+/// keyboard and gamepad focus stays inside <see cref="focusScope"/> (the page's body: its cards, whose money and
+/// fastspin rewards stay usable during the spin), so keys do not reach the top panel and the tabs.</summary>
 public sealed class SpinnerStateAnimator : Behaviour
 {
     public AnimationClip? top;
@@ -13,6 +14,10 @@ public sealed class SpinnerStateAnimator : Behaviour
     public float duration = 0.3f;
     /// <summary>The spinner overlay's group: it takes taps only while the frame is in (optional).</summary>
     public CanvasGroup? group;
+    /// <summary>Where the focus stays while the frame is in (the spinner's own node when not set).</summary>
+    [Brimlow.Engine.Optional] public Node? focusScope;
+
+    private Node Scope => focusScope ?? Node;
 
     public bool IsShown { get; private set; }
 
@@ -21,7 +26,7 @@ public sealed class SpinnerStateAnimator : Behaviour
         IsShown = true;
         SetDuration();
         if (group != null) group.BlocksRaycasts = true;
-        UiSystem.Of(Node)?.Input.OpenModalScope(Node);
+        UiSystem.Of(Node)?.Input.OpenModalScope(Scope);
         top?.Play();
         bottom?.Play();
     }
@@ -30,7 +35,7 @@ public sealed class SpinnerStateAnimator : Behaviour
     {
         IsShown = false;
         SetDuration();
-        UiSystem.Of(Node)?.Input.CloseModalScope(Node);
+        UiSystem.Of(Node)?.Input.CloseModalScope(Scope);
         top?.PlayBackward(() =>
         {
             if (!IsShown && group != null) group.BlocksRaycasts = false;

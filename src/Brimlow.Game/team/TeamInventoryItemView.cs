@@ -23,7 +23,9 @@ internal static class TeamInventoryItemView
         button.TargetGraphic = bg;
         var tint = ItemCells.AddTierTint(n);
         var glow = UiKit.AddImage(UiKit.Place(n, "Glow", new Vector2(0.5f, 1f), new Vector2(0, -95), new Vector2(w * 1.1f, 190), new Vector2(0.5f, 0.5f)), UiSprites.Glow(UiTheme.White, 128), new Color(1, 1, 1, 0.12f));
-        var icon = UiKit.AddImage(UiKit.Place(n, "Icon", new Vector2(0.5f, 1f), new Vector2(0, -22), new Vector2(w - 24, 140), new Vector2(0.5f, 1f)), Sprite.Transparent);
+        // the picture sits under the top row (grade badge, tier badge, better-item marker) and over the names:
+        // a wide gun loses nothing in the shorter box, and nothing in the row is covered
+        var icon = UiKit.AddImage(UiKit.Place(n, "Icon", new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(w - 24, 102), new Vector2(0.5f, 1f)), Sprite.Transparent);
         icon.PreserveAspect = true;
         var model = UiKit.AddLabel(UiKit.Place(n, "Model", new Vector2(0.5f, 1f), new Vector2(0, -166), new Vector2(w - 14, 32), new Vector2(0.5f, 1f)), "", 22, UiTheme.Text);
         var paint = UiKit.AddLabel(UiKit.Place(n, "Paint", new Vector2(0.5f, 1f), new Vector2(0, -196), new Vector2(w - 14, 32), new Vector2(0.5f, 1f)), "", 22, UiTheme.Text, bold: true);
@@ -52,8 +54,8 @@ internal static class TeamInventoryItemView
         ava.imageGrade = bar;
         ava.gunSpecialGrade = special;
         ava.tierTint = tint;
-        ava.tierPips = ItemCells.AddTierPips(n, new Vector2(-12, -64), 12);
-        ava.pipHeight = 12;
+        ava.tierPips = ItemCells.AddTierPips(n, new Vector2(-58, -18), 36);
+        ava.pipHeight = 36;
         n.AddComponent<TierGlow>().Bind(ava, glow);
 
         var entry = n.AddComponent<TeamInventoryItem>();

@@ -8,6 +8,9 @@ namespace Brimlow.UI;
 /// <summary>The item pictures that several screens share: the loot cell and the special grade badge.</summary>
 public static class ItemCells
 {
+    /// <summary>The loot cell's top row (chance, badges) and the top of its names, in units from the cell's edges.</summary>
+    private const float TOP_ROW = 50f, NAMES_TOP = 90f;
+
     /// <summary>An item cell: card, picture, tier bar, names and grade badge.</summary>
     public static ItemDroppedUI Loot(float w, float h, float tierTintAlpha = 0.34f)
     {
@@ -17,7 +20,9 @@ public static class ItemCells
         var tint = AddTierTint(n);
         var glow = UiKit.Place(n, "Glow", new Vector2(0.5f, 1f), new Vector2(0, -h * 0.36f), new Vector2(w * 1.1f, h * 0.8f), new Vector2(0.5f, 0.5f));
         var glowImage = UiKit.AddImage(glow, UiSprites.Glow(UiTheme.White, 128), new Color(1, 1, 1, 0.12f));
-        var icon = UiKit.Place(n, "Icon", new Vector2(0.5f, 1f), new Vector2(0, -8), new Vector2(w - 20, h * 0.56f), new Vector2(0.5f, 1f));
+        // the picture fills the band between the top row (chance, grade badge, tier badge) and the names, so it never
+        // covers them; a wide gun keeps its size in the lower box
+        var icon = UiKit.Place(n, "Icon", new Vector2(0.5f, 1f), new Vector2(0, -TOP_ROW), new Vector2(w - 20, h - TOP_ROW - NAMES_TOP), new Vector2(0.5f, 1f));
         var iconImage = UiKit.AddImage(icon, Sprite.Transparent);
         iconImage.PreserveAspect = true;
         var model = UiKit.AddLabel(UiKit.Place(n, "Model", new Vector2(0.5f, 0f), new Vector2(0, 52), new Vector2(w - 16, 36), new Vector2(0.5f, 0f)), "", 24, UiTheme.Text);
@@ -25,9 +30,11 @@ public static class ItemCells
         // Long names (two lines of a Russian paint) shrink to stay inside their rows, clear of the tier bar below.
         FitName(model);
         FitName(paint);
-        var bar = UiKit.Place(n, "Grade", new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(w - 24, 8), new Vector2(0.5f, 0f));
+        var bar = UiKit.Place(n, "Grade", new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(w - 24, 12), new Vector2(0.5f, 0f));
         var barImage = UiKit.AddImage(bar, UiSprites.Panel(3, UiTheme.White));
         var grade = ItemCells.AddSpecialGrade(n, new Vector2(10, -10), 46);
+        // the tier's colour at full strength round the card, so the tier reads at a glance for every eye
+        var frame = UiKit.AddImage(UiKit.Stretch(n, "Frame"), UiSprites.Outline(20, UiTheme.White, 4), Color.Clear);
 
         var ava = n.AddComponent<GunAva>();
         ava.icon = iconImage;
@@ -37,11 +44,11 @@ public static class ItemCells
         ava.gunSpecialGrade = grade;
         ava.tierTint = tint;
         ava.tierTintAlpha = tierTintAlpha;
-        ava.tierPips = AddTierPips(n, new Vector2(-12, -14), 14);
-        ava.pipHeight = 14;
+        ava.tierPips = AddTierPips(n, new Vector2(-10, -10), 38);
+        ava.pipHeight = 38;
         var cell = n.AddComponent<ItemDroppedUI>();
         cell.gunAva = ava;
-        n.AddComponent<TierGlow>().Bind(ava, glowImage);
+        n.AddComponent<TierGlow>().Bind(ava, glowImage, frame);
         return cell;
     }
 
@@ -59,7 +66,7 @@ public static class ItemCells
         return tint;
     }
 
-    /// <summary>The tier pips in the cell's top-right corner (position from there); <see cref="GunAva"/> sizes and tints them.</summary>
+    /// <summary>The tier badge in the cell's top-right corner (position from there); <see cref="GunAva"/> sizes and tints it.</summary>
     public static Image AddTierPips(Node cell, Vector2 position, float height)
     {
         var node = UiKit.Place(cell, "TierPips", new Vector2(1f, 1f), position, new Vector2(height, height), new Vector2(1f, 1f));

@@ -50,7 +50,7 @@ public static class SpinnerWindow
         var flash = UiKit.Place(window, "WinFlash", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CellWidth, CellHeight));
         spinner.winFlash = UiKit.AddImage(flash, UiSprites.Panel(20, UiTheme.White), Color.White.WithAlpha(0f));
         var ring = UiKit.Place(window, "WinRing", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CellWidth, CellHeight));
-        spinner.winRing = UiKit.AddImage(ring, UiSprites.Outline(24, UiTheme.Accent, 6), Color.White.WithAlpha(0f));
+        spinner.winRing = UiKit.AddImage(ring, UiSprites.Outline(24, UiTheme.White, 6), Color.White.WithAlpha(0f));
         spinner.tickSound = node.AddComponent<SoundSpawner>();
         spinner.tickSound.volume = 0.6f;
         spinner.haptic = node.AddComponent<VibroFeedback>();

@@ -94,6 +94,22 @@ public static class UiSprites
     /// The tier's count cue: <paramref name="count"/> white dots with dark rims in a row (tint them with the tier
     /// colour), so tiers differ by more than their colour. Width = count × 22 − 6 pixels, height 16.
     /// </summary>
+    /// <summary>A white filled disc (tint it), smooth at the edge.</summary>
+    public static Sprite Disc() =>
+        s_cache.GetOrAdd("disc", key =>
+        {
+            const int d = 64;
+            var rgba = new byte[d * d * 4];
+            for (int y = 0; y < d; y++)
+                for (int x = 0; x < d; x++)
+                {
+                    float dx = x + 0.5f - d / 2f, dy = y + 0.5f - d / 2f;
+                    float a = Math.Clamp(d / 2f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                    Put(rgba, d, x, y, 255, 255, 255, a);
+                }
+            return FromPicture(new Picture(d, d, rgba), key);
+        });
+
     public static Sprite Pips(int count) =>
         s_cache.GetOrAdd($"pips:{count}", key =>
         {

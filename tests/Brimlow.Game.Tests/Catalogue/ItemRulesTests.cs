@@ -108,7 +108,12 @@ public class ItemRulesTests
     [InlineData(19.99f, true, true, "$19<u><sup>98</sup></u>")]
     [InlineData(120.75f, false, true, "$120")]
     [InlineData(9999999f, false, true, "$9999999")]
-    [InlineData(12345678f, false, true, "$1.234568E+07")]
+    // plain digits at every amount, the cents rule unchanged
+    [InlineData(12345678f, false, true, "$12345678")]
+    [InlineData(12345678f, true, true, "$12345678<u><sup>00</sup></u>")]
+    [InlineData(10000000f, true, false, "10000000<u><sup>00</sup></u>")]
+    [InlineData(123456792f, false, true, "$123456792")]
+    [InlineData(1e16f, false, true, "$10000000272564224")] // the exact value of the single-precision amount
     public void Money_texts(float price, bool decimals, bool currency, string expected) =>
         Assert.Equal(expected, price.FormatCurrency(decimals, currency));
 

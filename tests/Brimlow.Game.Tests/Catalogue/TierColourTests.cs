@@ -43,6 +43,24 @@ public class TierColourTests
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
+    /// <summary>Each tier up from rare stands out more on the dark card than the one below it (rarer reads stronger).</summary>
+    [Fact]
+    public void Legendary_reads_stronger_than_mythical_on_the_card()
+    {
+        using var host = new CatalogueTestHost(loadOnStart: true);
+        host.RunUntilSettled();
+        var tiers = host.Storage.Catalog!.Rarities.ToDictionary(t => t.name);
+        var card = Color.FromHex(Brimlow.UI.UiTheme.CardFill);
+        double Contrast(Color c) => (Luminance(c) + 0.05) / (Luminance(card) + 0.05);
+        double Chroma(Color c) { var l = Lab(Simulate(c, Visions[0].M)); return Math.Sqrt(l.A * l.A + l.B * l.B); }
+        var mythical = tiers["mythical"].color;
+        var legendary = tiers["legendary"].color;
+        Assert.True(Contrast(legendary) > Contrast(mythical) * 1.3, $"legendary {Contrast(legendary):0.00}:1, mythical {Contrast(mythical):0.00}:1");
+        Assert.True(Chroma(legendary) > 70, $"legendary chroma {Chroma(legendary):0}");
+    }
+
+    private static double Luminance(Color c) => 0.2126 * Linear(c.R) + 0.7152 * Linear(c.G) + 0.0722 * Linear(c.B);
+
     [Fact]
     public void The_simulation_merges_what_each_deficiency_cannot_see()
     {

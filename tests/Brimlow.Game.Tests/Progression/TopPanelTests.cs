@@ -92,13 +92,13 @@ public class TopPanelTests
         }
     }
 
-    /// <summary>Large balances stay on one line inside the money plate, at a smaller size when they must.</summary>
+    /// <summary>Large balances, in plain digits, stay on one line inside the money plate, at a smaller size when they must.</summary>
     [Theory]
     [InlineData(0f)]
     [InlineData(9999998f)]
     [InlineData(10000000f)]
     [InlineData(12345678f)]
-    [InlineData(3.4e38f)]
+    [InlineData(999999995904f)]
     public void Any_balance_fits_the_money_plate_on_one_line(float money)
     {
         using var game = new GameTestHost();

@@ -122,16 +122,20 @@ public class QuestFlowTests
         game.AssertNoExceptions();
     }
 
-    /// <summary>An item reward claimed with the keyboard: while it spins the keys reach neither the page nor the top
-    /// panel under the spinner (Tab and Enter there opened the video offer over the coming drop).</summary>
+    /// <summary>
+    /// While an item reward spins, the money and fastspin rewards of the other cards stay usable, by the pointer and
+    /// by the keyboard; the keys stay on the page (Tab and Enter on the top panel opened the video offer over the
+    /// coming drop), and the item rewards wait.
+    /// </summary>
     [Fact]
-    public void While_an_item_reward_spins_the_keys_stay_off_the_page_and_the_top_panel()
+    public void While_an_item_reward_spins_money_rewards_stay_usable_and_the_keys_stay_on_the_page()
     {
         using var game = Boot();
         var storage = StorageService.instance!;
         Seed(game,
             Q("quest_matchesplay_medium", 12f, "reward_gun_mythical", 1f, target: 5f),
-            Q("quest_matcheswin_epic", 150f, "reward_money_x6", 150f, target: 1f));
+            Q("quest_matcheswin_epic", 150f, "reward_money_x6", 150f, target: 1f),
+            Q("quest_openanycases_easy", 5f, "reward_fastspins_2", 2f));
         game.Click(Tab);
         game.RunFrames(30);
         var input = game.Input;
@@ -139,16 +143,24 @@ public class QuestFlowTests
         game.PressKey(Key.Enter);
         var popups = PopupManagerQuests.instance!;
         Assert.True(popups.spinner!.IsSpinning());
+        game.RunFrames(20);
+        var body = game.Find(Page + "/Body");
         float money = storage.Player.Money;
-        var spinnerRoot = game.Find(Page + "/Body/QuestSpinner");
-        foreach (var key in new[] { Key.Tab, Key.Enter, Key.Tab, Key.Tab, Key.Space, Key.Down, Key.Enter })
+        foreach (var key in new[] { Key.Tab, Key.Tab, Key.Tab, Key.Tab, Key.Down, Key.Tab })
         {
             game.PressKey(key);
-            Assert.True(input.Focused == null || input.Focused.Path.StartsWith(spinnerRoot.Path + "/", StringComparison.Ordinal),
+            Assert.True(input.Focused == null || input.Focused.IsSelfOrDescendantOf(body),
                 $"{key} during the spin put the focus on {input.Focused?.Path}");
         }
         Assert.False(game.IsVisible("Canvas/PopupLayer/PopupWatchAds"));
-        Assert.Equal(money, storage.Player.Money);
+        // the money reward by the keyboard, the fastspins by a click, both during the spin
+        input.FocusOn(game.Find(RewardButton("QuestMatchesWin")));
+        game.PressKey(Key.Enter);
+        Assert.True(storage.Player.Money > money, "the money reward was not paid during the spin");
+        int spins = storage.Player.Fastspins;
+        game.Click(RewardButton("QuestOpenAnyCases"));
+        Assert.Equal(spins + 2, storage.Player.Fastspins);
+        Assert.True(popups.spinner.IsSpinning());
 
         Assert.True(game.RunUntil(() => !popups.spinner.IsSpinning(), 60 * 9));
         game.RunFrames(30);

@@ -93,6 +93,9 @@ public sealed class KeyboardPlayTests
         Assert.True(game.RunUntil(() => !spinner.IsSpinning(), 60 * 9), "the spin did not end");
         game.RunFrames(30);
         var drop = storage.Market.BufferItem!;
+        // (a top drop's show takes the first Enter; the player waits for it here)
+        var show = game.Get<DropLootPopup>("Canvas/Pages/PageCases/DropLootPopup").celebration!;
+        Assert.True(game.RunUntil(() => !show.IsPlaying, 60 * 4));
         game.PressKey(Key.Enter); // Take is the popup's default button: no Tab needed
         game.RunFrames(30);
         Assert.Contains(storage.Inventory.Items, i => i.Guid == drop.Guid);
@@ -109,6 +112,7 @@ public sealed class KeyboardPlayTests
         Assert.Equal(drop.Guid, OverviewPanel.instance!.Item!.Guid);
         float money = storage.Player.Money;
         Press(game, "Canvas/Pages/PageInventory/Body/OverviewPanel/ButtonSell");
+        if (OverviewPanel.instance.Confirming != null) game.PressKey(Key.Enter); // a mythical or rarer drop asks once
         Assert.DoesNotContain(storage.Inventory.Items, i => i.Guid == drop.Guid);
         Assert.True(storage.Player.Money > money);
 

@@ -50,6 +50,12 @@ public sealed partial class InputSystem
     /// <summary>Raised when Enter is pressed, the focused node did not use it and no default button took it.</summary>
     public event Action? EnterPressed;
 
+    /// <summary>
+    /// Raised for a key's first press before anything else sees it (the focused node, navigation, Escape and Enter);
+    /// a handler that sets <see cref="KeyEventData.Used"/> takes the key from all of them (a show that a key skips).
+    /// </summary>
+    public event Action<KeyEventData>? KeyPreview;
+
     /// <summary>Raised for every key press the focused node did not use (after Escape/Enter handling), auto-repeats included.</summary>
     public event Action<Key, KeyModifiers>? KeyPressed;
 
@@ -61,6 +67,7 @@ public sealed partial class InputSystem
     public void ProcessFrame()
     {
         Prepare();
+        KeepFocus();
         ProcessPointer();
         ProcessKeys();
         ProcessGamepad();
@@ -73,6 +80,7 @@ public sealed partial class InputSystem
         if (ReferenceEquals(node, Focused)) return;
         var old = Focused;
         Focused = node;
+        if (node != null) Remember(node);
         if (old != null) Send<IDeselectHandler>(old, static (h, _) => h.OnDeselect());
         if (node != null) Send<ISelectHandler>(node, static (h, _) => h.OnSelect());
     }
@@ -238,7 +246,11 @@ public sealed partial class InputSystem
 
         bool down = State.LeftButtonDown;
         // the pointer in use hides the focus ring; the next navigation key brings it back
-        if (delta != Vector2.Zero || down != _wasDown || State.WheelDelta != Vector2.Zero) _focusVisible = false;
+        if (delta != Vector2.Zero || down != _wasDown || State.WheelDelta != Vector2.Zero)
+        {
+            _focusVisible = false;
+            UseDevice(InputDevice.Pointer);
+        }
         if (down && !_wasDown) OnPress(target, hitNode);
         else if (down && _wasDown && delta != Vector2.Zero) OnMove();
         if (!down && _wasDown) OnRelease(target);
@@ -351,11 +363,18 @@ public sealed partial class InputSystem
     {
         _keyScratch.Clear();
         for (int i = 0; i < State.KeysPressed.Count; i++) _keyScratch.Add((State.KeysPressed[i], State.IsRepeat(i)));
+        if (_keyScratch.Count > 0) UseDevice(InputDevice.Keyboard);
         foreach (var (key, repeat) in _keyScratch)
         {
             _key.Key = key;
             _key.Modifiers = State.Modifiers;
             _key.Used = false;
+            if (KeyPreview != null && !repeat)
+            {
+                try { KeyPreview(_key); }
+                catch (Exception e) { _ui.Host.ReportException(e, "InputSystem.KeyPreview"); }
+                if (_key.Used) continue;
+            }
             if (Focused is { IsDestroyed: false, ActiveInHierarchy: true } f)
             {
                 var kh = Get<IKeyHandler>(f);
@@ -377,6 +396,7 @@ public sealed partial class InputSystem
             {
                 // a focused button that a popup has since covered is not pressed: Enter goes to the popup's default
                 if (FocusVisible && Focused != null && Get<Button>(Focused) is { } fb && fb.IsInteractable() && IsReachableNow(fb.Node)) fb.Press();
+                else if (ScopeAnswer() is Button ab) ab.Press();
                 else if (CurrentDefaultButton is { } b) b.Press();
                 else Invoke(EnterPressed, "EnterPressed");
             }

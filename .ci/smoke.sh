@@ -270,7 +270,9 @@ step "the taken drop is saved in the inventory"
 
 # ---- keys: a ten-item contract signed and a match reward collected with the keyboard alone
 SEED="benchmarks/Brimlow.Benchmarks/bin/Debug/net10.0/Brimlow.Benchmarks.dll"
-if [ -f "$SEED" ]; then
+if [ -f "$SEED" ] && ! command -v dotnet >/dev/null; then
+  step "note: keys run skipped (its save is written by $SEED, and there is no dotnet on PATH to run it)"
+elif [ -f "$SEED" ]; then
   step "keys run: a ten-item contract and a match with xdotool key only"
   DATAK="$WORK/datak"
   dotnet "$SEED" make-save "$DATAK" 10 --contract >/dev/null || fail "could not write the contract save"

@@ -86,8 +86,8 @@ public sealed class BrimlowGame : Game
         _haptics = new GamepadHaptics(log);
         _host.Services.Set<IAudioBackend>(_audio);
         _host.Services.Set<IHaptics>(_haptics);
-        if (options.Tour == null) _host.Services.Set(new Brimlow.Catalogue.PicturePrefetch());
-        if (options.Tour == null && logFolder != null) _host.Services.Set<ILogFolder>(new DesktopLogFolder(logFolder)); // the tour's shots stay as they were // the tour keeps its frames as they were
+        if (options.Tour == null) _host.Services.Set(new Brimlow.Catalogue.PicturePrefetch()); // the tour keeps its frames as they were
+        if (options.Tour == null && logFolder != null) _host.Services.Set<ILogFolder>(new DesktopLogFolder(logFolder)); // and its settings page too
 
         Exiting += (_, _) => ShutDown();
         Activated += (_, _) => UpdateWindowState();
@@ -111,6 +111,7 @@ public sealed class BrimlowGame : Game
         string lang = System.Globalization.CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
         return lang.Length == 2 && lang != "iv" ? lang : null;
     }
+
     public EngineHost Host => _host;
     public int ExitCode { get; private set; }
 

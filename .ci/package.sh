@@ -119,7 +119,7 @@ install)
   mkdir -p "$home"
   path="$(no_sdk_path "$work/bin")"
   PATH="$path" command -v dotnet >/dev/null && fail "dotnet is still on the PATH given to the installed game"
-  run() { env -u XDG_DATA_HOME -u XDG_STATE_HOME -u DOTNET_ROOT HOME="$home" PATH="$path" "$@"; }
+  run() { env -u XDG_DATA_HOME -u XDG_STATE_HOME -u XDG_CACHE_HOME -u DOTNET_ROOT HOME="$home" PATH="$path" "$@"; }
 
   # a file of the same name that is not ours stops the install, and nothing is written
   mkdir -p "$home/.local/bin"; echo "not brimlow" >"$home/.local/bin/brimlow"
@@ -171,11 +171,11 @@ install)
   run "$home/.local/opt/brimlow/uninstall.sh" >"$work/uninstall.log" 2>&1 || { cat "$work/uninstall.log" >&2; fail "uninstall.sh failed"; }
   logs="$home/.local/state/Brimlow/logs"
   [ -f "$logs/brimlow.log" ] || fail "the installed game wrote no log under $logs"
-  left="$(cd "$home" && find . -mindepth 1 | sort | grep -v -E '^\./\.local(/share(/Brimlow(/.*)?)?|/state(/Brimlow(/.*)?)?)?$' || true)"
+  left="$(cd "$home" && find . -mindepth 1 | sort | grep -v -E '^\./\.local(/share(/Brimlow(/.*)?)?|/state(/Brimlow(/.*)?)?)?$' | grep -v -E '^\./\.cache(/Brimlow(/.*)?)?$' || true)"
   [ -z "$left" ] || { echo "$left" >&2; fail "uninstall.sh left files behind"; }
   [ -f "$saves/player.dat" ] || fail "uninstall.sh removed the saves"
   [ -f "$logs/brimlow.log" ] || fail "uninstall.sh removed the logs"
-  step "uninstall.sh removed everything it installed and kept the saves and the logs"
+  step "uninstall.sh removed everything it installed and kept the saves, the logs and the picture cache"
   step "passed"
   ;;
 

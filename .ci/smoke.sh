@@ -249,6 +249,9 @@ windowed="$(screen_size)"
 key F11
 wait_for_size "!$windowed" || fail "a tap of F11 did not turn full screen on (still $windowed)"
 full="$(screen_size)"
+# without a window manager too, full screen is the whole screen, not a slice of a screen-sized layout in the old window
+geom="$(xwininfo -id "$WID" | awk '/Absolute upper-left X/ {x=$4} /Absolute upper-left Y/ {y=$4} /Width:/ {w=$2} /Height:/ {h=$2} END {print w "x" h "+" x "+" y}')"
+[ "$geom" = "${full}+0+0" ] || fail "full screen drew a ${full} layout into a window at $geom"
 key F11
 wait_for_size "$windowed" || fail "a second tap of F11 did not turn full screen off ($(screen_size), was $windowed)"
 step "F11 taps: $windowed -> $full -> $windowed"
@@ -263,7 +266,9 @@ step "the taken drop is saved in the inventory"
 
 # ---- keys: a ten-item contract signed and a match reward collected with the keyboard alone
 SEED="benchmarks/Brimlow.Benchmarks/bin/Debug/net10.0/Brimlow.Benchmarks.dll"
-if [ -f "$SEED" ]; then
+if [ -f "$SEED" ] && ! command -v dotnet >/dev/null; then
+  step "note: keys run skipped (its save is written by $SEED, and there is no dotnet on PATH to run it)"
+elif [ -f "$SEED" ]; then
   step "keys run: a ten-item contract and a match with xdotool key only"
   DATAK="$WORK/datak"
   dotnet "$SEED" make-save "$DATAK" 10 --contract >/dev/null || fail "could not write the contract save"

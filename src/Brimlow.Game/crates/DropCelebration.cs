@@ -27,7 +27,7 @@ public sealed class DropCelebration : Behaviour, IPointerDownHandler
     /// would spill over the tab bar and the top panel.</summary>
     public Node? blocker;
     /// <summary>The popup's panel (it shakes in the two top shows).</summary>
-    [Optional] public Node? panel;
+    public Node? panel;
 
     /// <summary>1 on the crate page; smaller for trade-up results and quest rewards.</summary>
     public float showScale = 1f;

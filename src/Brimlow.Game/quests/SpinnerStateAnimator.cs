@@ -15,7 +15,7 @@ public sealed class SpinnerStateAnimator : Behaviour
     /// <summary>The spinner overlay's group: it takes taps only while the frame is in (optional).</summary>
     public CanvasGroup? group;
     /// <summary>Where the focus stays while the frame is in (the spinner's own node when not set).</summary>
-    [Brimlow.Engine.Optional] public Node? focusScope;
+    public Node? focusScope;
 
     private Node Scope => focusScope ?? Node;
 

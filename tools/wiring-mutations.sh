@@ -18,7 +18,8 @@ JOBS="${JOBS:-$(( $(nproc) / 4 ))}"; [ "$JOBS" -ge 1 ] 2>/dev/null || JOBS=1
 WORK="$(mktemp -d /tmp/brimlow-mutations.XXXXXX)"
 pids=()
 cleanup() {
-  for p in "${pids[@]}"; do kill -- "$p" 2>/dev/null; done
+  # each test run is a process group of its own (dotnet test, vstest.console, the test host): end the whole group
+  for p in "${pids[@]}"; do kill -TERM -- "-$p" 2>/dev/null || kill -TERM "$p" 2>/dev/null; done
   wait 2>/dev/null
   rm -rf "$WORK"
 }
@@ -114,7 +115,9 @@ MUTATION_OUT="$WORK" dotnet test tests/Brimlow.Game.Tests -c Debug --no-build \
   --results-directory "$WORK/results-control" >"$WORK/control.log" 2>&1 \
   || { tail -30 "$WORK/control.log"; echo "the scene-walk test fails with no line deleted"; exit 2; }
 
-# JOBS test processes, each taking every JOBS-th line (the game's instance slots are per process)
+# JOBS test processes, each taking every JOBS-th line (the game's instance slots are per process), each in a
+# process group of its own (set -m) so that an interrupted run ends their children too
+set -m
 for ((w = 0; w < JOBS; w++)); do
   MUTATION_COUNT=$COUNT MUTATION_OUT="$WORK" MUTATION_FIRST=$w MUTATION_STEP=$JOBS \
     dotnet test tests/Brimlow.Game.Tests -c Debug --no-build --filter 'FullyQualifiedName~MutationRunner.Run' \
@@ -123,6 +126,7 @@ for ((w = 0; w < JOBS; w++)); do
 done
 wait "${pids[@]}"
 pids=()
+set +m
 for ((i = 0; i < COUNT; i++)); do
   [ -f "$WORK/r$i" ] || { tail -30 "$WORK"/runner*.log; echo "the runner did not reach line $i"; exit 2; }
 done

@@ -29,6 +29,9 @@ public sealed class NoticeToast : Behaviour
         _label = UiKit.AddLabel(text, "", 40);
         _label.Wrap = true;
         _strip.SetActive(false);
+        // never over a popup or the page title (notices in general go through the same rule)
+        var placement = Node.AddComponent<NoticePlacement>();
+        placement.target = _strip;
     }
 
     protected override void OnEnable() => GameNotices.Listen(n => _queue.Enqueue(n));

@@ -171,3 +171,40 @@ public class RevealTests
         game.AssertNoExceptions();
     }
 }
+
+/// <summary>The drop popup is one size on the crate, contracts and quests pages, before and after its show.</summary>
+[Collection(GameCollection.Name)]
+public class DropPopupSizeTests
+{
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1920, 1080)]
+    [InlineData(1240, 600)]
+    public void One_drop_popup_size_on_all_three_pages(int width, int height)
+    {
+        using var game = new GameTestHost(screenWidth: width, screenHeight: height);
+        var item = AssetStorage.instance!.ItemsSkinned.Values.First(i => i.rarity.name == "legendary");
+        var sizes = new List<(string Page, RectF Early, RectF End)>();
+        foreach (var (page, tab) in new[] { ("PageCases", "TabButtonCases"), ("PageContracts", "TabButtonContracts"), ("PageQuests", "TabButtonQuests") })
+        {
+            game.Click("Canvas/Tabs/" + tab);
+            game.RunFrames(10);
+            var popup = game.Get<DropLootPopup>($"Canvas/Pages/{page}/DropLootPopup");
+            popup.ShowPopup(item.GetRandomState(), 0f, null, withSound: false);
+            game.RunSeconds(0.3);
+            var early = game.Find($"Canvas/Pages/{page}/DropLootPopup/Panel").WorldRect;
+            game.RunSeconds(2.5);
+            var end = game.Find($"Canvas/Pages/{page}/DropLootPopup/Panel").WorldRect;
+            sizes.Add((page, early, end));
+            popup.Sell();
+            game.RunFrames(30);
+        }
+        foreach (var s in sizes.Skip(1))
+        {
+            Assert.Equal(sizes[0].End.Width, s.End.Width, 1f);
+            Assert.Equal(sizes[0].End.Height, s.End.Height, 1f);
+            Assert.Equal(sizes[0].Early.Width, s.Early.Width, 1f);
+        }
+        game.AssertNoExceptions();
+    }
+}

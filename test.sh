@@ -10,7 +10,7 @@ log() { printf '\n== %s\n' "$*"; }
 as_root() { if [ "$(id -u)" = 0 ]; then "$@"; elif command -v sudo >/dev/null; then sudo "$@"; else "$@"; fi; }
 
 need_pkgs=()
-for p in xvfb xauth xdotool fonts-dejavu-core fonts-inter fonts-bebas-neue libgl1 libegl1 libgl1-mesa-dri postgresql curl desktop-file-utils; do
+for p in xvfb xauth xdotool openbox x11-utils fonts-dejavu-core fonts-inter fonts-bebas-neue libgl1 libegl1 libgl1-mesa-dri postgresql curl desktop-file-utils zip unzip nginx openssl; do
   dpkg -s "$p" >/dev/null 2>&1 || need_pkgs+=("$p")
 done
 if [ ${#need_pkgs[@]} -gt 0 ]; then
@@ -51,12 +51,29 @@ if [ -f .ci/smoke.sh ]; then
   if bash .ci/smoke.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); status=1; fi
 fi
 
+if [ -f .ci/nginx.sh ]; then
+  log "the cloud service behind the shipped nginx example (TLS, HTTP/2 and HTTP/1.1)"
+  if bash .ci/nginx.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); status=1; fi
+fi
+
+log "save crash test while playing (killed 20 times, changes older than 2 s must be saved)"
+if dotnet tools/SaveCrashTest/bin/Debug/net10.0/SaveCrashTest.dll --kill-after-change 20 --items 3000; then
+  passed=$((passed + 1))
+else
+  failed=$((failed + 1)); status=1
+fi
+
+if [ -f tools/progress-smoke.sh ]; then
+  log "real window: a drop survives a kill, and a second start on a held data folder is refused"
+  if bash tools/progress-smoke.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); status=1; fi
+fi
+
 if [ -f .ci/package.sh ]; then
   log "packaging the game and the service for linux-x64 and trying the archives"
   pkg_dir="$(mktemp -d /tmp/brimlow-packages.XXXXXX)"
   if bash .ci/package.sh build "$pkg_dir"; then
     passed=$((passed + 1))
-    for t in smoke install service service-portable; do
+    for t in windows smoke install service service-portable; do
       log "package test: $t"
       if bash .ci/package.sh "$t" "$pkg_dir"; then passed=$((passed + 1)); else failed=$((failed + 1)); status=1; fi
     done

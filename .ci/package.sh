@@ -1,6 +1,9 @@
 #!/usr/bin/env bash
 # Tries what players and operators download, from the archives of tools/package.sh:
-#   .ci/package.sh build DIR     packages the game and the service for linux-x64 into DIR
+#   .ci/package.sh build DIR     packages the game for linux-x64 and win-x64 and the service for linux-x64 into DIR
+#   .ci/package.sh windows DIR   checks Brimlow.exe in the win-x64 archive: a GUI program (PE subsystem 2, no console
+#                                window), its manifest naming the game with per-monitor DPI awareness and the
+#                                supported Windows versions (not the SDK's default), its version resource naming Brimlow.exe
 #   .ci/package.sh smoke DIR     unpacks the game and runs .ci/smoke.sh on the unpacked program
 #                                with no .NET SDK on PATH
 #   .ci/package.sh install DIR   install.sh into a fresh HOME (with a space in its path): checks the
@@ -19,6 +22,7 @@ cd "$ROOT"
 what="${1:-}"; DIR="${2:-}"
 [ -n "$what" ] && [ -n "$DIR" ] || { sed -n '2,15p' "$0"; exit 2; }
 RID=linux-x64
+WIN_RID=win-x64
 
 fail() { echo "package-$what: FAIL: $*" >&2; exit 1; }
 step() { echo "package-$what: $*"; }
@@ -68,10 +72,21 @@ if [ ! -d /dev/snd ] && [ -z "${ALSOFT_DRIVERS:-}" ]; then export ALSOFT_DRIVERS
 case "$what" in
 build)
   mkdir -p "$DIR"
-  bash tools/package.sh --rids "$RID" --out "$DIR" || fail "tools/package.sh failed"
+  bash tools/package.sh --rids "$RID $WIN_RID" --out "$DIR" || fail "tools/package.sh failed"
   archive "brimlow-[0-9]*-$RID.tar.gz" >/dev/null
+  archive "brimlow-[0-9]*-$WIN_RID.zip" >/dev/null
   archive "brimlow-cloud-*-$RID.tar.gz" >/dev/null
   archive "brimlow-cloud-*-portable.tar.gz" >/dev/null
+  step "passed"
+  ;;
+
+windows)
+  work="$(mktemp -d /tmp/brimlow-windows.XXXXXX)"; TEMP+=("$work")
+  zipfile="$(archive "brimlow-[0-9]*-$WIN_RID.zip")" || exit 1
+  unzip -q "$zipfile" -d "$work" || fail "cannot unpack $zipfile"
+  exe=("$work"/*/Brimlow.exe)
+  [ -f "${exe[0]}" ] || fail "no Brimlow.exe in $zipfile"
+  bash tools/pe-check.sh "${exe[0]}" || fail "Brimlow.exe is not the program players should get"
   step "passed"
   ;;
 
@@ -81,6 +96,10 @@ smoke)
   top="$(unpack "$tarball" "$work")" || exit 1
   app="$top/app/Brimlow"
   [ -x "$app" ] || fail "no executable app/Brimlow in the archive"
+  if grep -Eq '127\.0\.0\.1|localhost|example\.(com|org)' "$top/app/content/cloud.json" "$top/app/content/store.json"; then
+    cat "$top/app/content/cloud.json" "$top/app/content/store.json" >&2; fail "the package carries a placeholder service or store address"
+  fi
+  grep -q 'glibc 2.34' "$top/README.txt" && grep -q 'libicu' "$top/README.txt" || fail "README.txt does not name the system needs (glibc 2.34, libicu)"
   path="$(no_sdk_path "$work/bin")"
   PATH="$path" command -v dotnet >/dev/null && fail "dotnet is still on the PATH given to the smoke test"
   version="$(env -u DOTNET_ROOT PATH="$path" "$app" --version)" || fail "$app --version failed"
@@ -98,7 +117,7 @@ install)
   mkdir -p "$home"
   path="$(no_sdk_path "$work/bin")"
   PATH="$path" command -v dotnet >/dev/null && fail "dotnet is still on the PATH given to the installed game"
-  run() { env -u XDG_DATA_HOME -u DOTNET_ROOT HOME="$home" PATH="$path" "$@"; }
+  run() { env -u XDG_DATA_HOME -u XDG_STATE_HOME -u DOTNET_ROOT HOME="$home" PATH="$path" "$@"; }
 
   # a file of the same name that is not ours stops the install, and nothing is written
   mkdir -p "$home/.local/bin"; echo "not brimlow" >"$home/.local/bin/brimlow"
@@ -144,10 +163,13 @@ install)
   step "the installed game ran and saved into $saves"
 
   run "$home/.local/opt/brimlow/uninstall.sh" >"$work/uninstall.log" 2>&1 || { cat "$work/uninstall.log" >&2; fail "uninstall.sh failed"; }
-  left="$(cd "$home" && find . -mindepth 1 | sort | grep -v -E '^\./\.local(/share(/Brimlow(/.*)?)?)?$' || true)"
+  logs="$home/.local/state/Brimlow/logs"
+  [ -f "$logs/brimlow.log" ] || fail "the installed game wrote no log under $logs"
+  left="$(cd "$home" && find . -mindepth 1 | sort | grep -v -E '^\./\.local(/share(/Brimlow(/.*)?)?|/state(/Brimlow(/.*)?)?)?$' || true)"
   [ -z "$left" ] || { echo "$left" >&2; fail "uninstall.sh left files behind"; }
   [ -f "$saves/player.dat" ] || fail "uninstall.sh removed the saves"
-  step "uninstall.sh removed everything it installed and kept the saves"
+  [ -f "$logs/brimlow.log" ] || fail "uninstall.sh removed the logs"
+  step "uninstall.sh removed everything it installed and kept the saves and the logs"
   step "passed"
   ;;
 

@@ -8,7 +8,12 @@
 #     and checks the saves again;
 #  3. starts it once more with a fresh data folder and, with `xdotool key` only (no pointer event),
 #     walks the focus with Tab to the first crate, opens it, waits for the spin and takes the drop,
-#     following the focus in the --dump-ui JSON ("focused": true); checks the saves hold the item.
+#     following the focus in the --dump-ui JSON ("focused": true); checks the saves hold the item;
+#  4. under a window manager (openbox) on a 1366x768 screen, with a fresh data folder: the whole window, frame
+#     included, is on screen at the first start, and three restarts leave it where it was (within 2 px);
+#  5. with no display at all the program exits non-zero within 5 s, with one line saying why;
+#  6. a crash forced with the hidden --crash-test switch leaves a crash report (version, OS, stack, last log lines,
+#     no secret) in the logs folder, a last save that decodes, and tells the player where the report is.
 # SMOKE_APP="COMMAND" tests that program instead of the checkout's Debug build (CI passes the
 # unpacked Linux package's app/Brimlow, with no .NET SDK on PATH).
 # Exit code 0 when every check holds; otherwise the first failure is printed and the exit code is 1.
@@ -29,6 +34,7 @@ command -v xauth >/dev/null || need+=(xauth)
 command -v xdotool >/dev/null || need+=(xdotool)
 command -v jq >/dev/null || need+=(jq)
 command -v xwininfo >/dev/null || need+=(x11-utils)
+command -v openbox >/dev/null || need+=(openbox)
 [ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need+=(fonts-dejavu-core)
 [ -f /usr/share/fonts/opentype/inter/Inter-Regular.otf ] || need+=(fonts-inter)
 [ -f /usr/share/fonts/opentype/bebas-neue/BebasNeue-Bold.otf ] || need+=(fonts-bebas-neue)
@@ -227,14 +233,11 @@ press_until '[.nodes[] | select(.interactable and (.path | test("CrateButtonsBlo
 take_query='.nodes[] | select(.interactable and (.path | test("DropLootPopup/Panel/ButtonTake$")))'
 for _ in $(seq 60); do jq -e "$take_query" "$DUMP" >/dev/null 2>&1 && break; sleep 0.5; kill -0 "$GAME_PID" 2>/dev/null || fail "the game ended during the spin"; done
 jq -e "$take_query" "$DUMP" >/dev/null 2>&1 || fail "the drop popup's Take button did not appear"
-# the popup holds the focus: Tab never reaches the top panel or the tab bar beside it
-for _ in $(seq 6); do
-  key Tab
-  focused_path | grep -q '/DropLootPopup/' || fail "Tab left the drop popup for $(focused_path)"
-done
-step "Tab stays inside the drop popup"
-tab_to 'DropLootPopup/Panel/ButtonTake$'
-press_until '[.nodes[] | select(.path | test("DropLootPopup/Panel/ButtonTake$"))] | length == 0' "the drop taken"
+# the popup opens with Take focused: Enter right after it appears takes the drop, no Tab needed
+focused_path | grep -q 'DropLootPopup/Panel/ButtonTake$' || fail "the drop popup opened with the focus on $(focused_path), not Take"
+key Return
+for _ in $(seq 10); do jq -e "$take_query" "$DUMP" >/dev/null 2>&1 || break; wait_for_dump "$(dump_frame)"; done
+jq -e "$take_query" "$DUMP" >/dev/null 2>&1 && fail "Enter right after the drop popup appeared did not take the drop"
 step "the crate was opened and its drop taken with the keyboard (focus now: $(focused_path))"
 # F11 tapped (press and release sent back to back, inside one frame) turns full screen on, and again off
 screen_size() { jq -r '"\(.screen.w)x\(.screen.h)"' "$DUMP" 2>/dev/null; }
@@ -261,5 +264,146 @@ wait "$GAME_PID"; rc=$?; GAME_PID=""
 out="$(brimlow --check-saves "$DATA3/userData" 2>&1)" || { echo "$out" >&2; fail "the save files of run 3 do not decode"; }
 echo "$out" | grep -q '^inventory.dat: { "items": \[ { ' || { echo "$out" | head -3 >&2; fail "the taken drop is not in inventory.dat"; }
 step "the taken drop is saved in the inventory"
+
+# ---- keys: a ten-item contract signed and a match reward collected with the keyboard alone
+SEED="benchmarks/Brimlow.Benchmarks/bin/Debug/net10.0/Brimlow.Benchmarks.dll"
+if [ -f "$SEED" ]; then
+  step "keys run: a ten-item contract and a match with xdotool key only"
+  DATAK="$WORK/datak"
+  dotnet "$SEED" make-save "$DATAK" 10 --contract >/dev/null || fail "could not write the contract save"
+  DUMP="$WORK/uik.json"
+  "${APP_CMD[@]}" --frames 40000 --dump-ui "$DUMP" --data-dir "$DATAK" --screenshot "$WORK/shotk.png" >"$WORK/runk.log" 2>&1 &
+  GAME_PID=$!
+  wait_for_dump 0
+  for _ in $(seq 150); do [ "$(dump_frame)" -ge "$SETTLE_FRAMES" ] && break; sleep 0.2; done
+  WID="$(timeout 20 xdotool search --sync --onlyvisible --name '^Brimlow$' 2>/dev/null | head -1)"
+  [ -n "$WID" ] || fail "no window titled Brimlow on $DISPLAY (keys run)"
+  xdotool windowfocus --sync "$WID" 2>/dev/null || xdotool windowfocus "$WID" 2>/dev/null || true
+  sleep 0.3
+  visible() { jq -e "[.nodes[] | select(.path | test(\"$1\"))] | length > 0" "$DUMP" >/dev/null 2>&1; }
+  placed() { jq -r '[.nodes[] | select(.path | test("MixTable/InventoryContractItemMix[0-9]+$"))] | length' "$DUMP" 2>/dev/null || echo 0; }
+  key e
+  tab_to 'ScrollInventory/Content/[^/]+$'
+  # each Enter places the focused item; the focus stays in the list, on the next row
+  for k in $(seq 10); do
+    key Return
+    focused_path | grep -q '^Canvas/Pages/PageContracts/' || fail "after item $k the focus left the contracts page for $(focused_path)"
+  done
+  [ "$(placed)" = 10 ] || fail "ten Enters placed $(placed) items on the table"
+  tab_to 'MixPanel/ButtonMixContract$'
+  key Return
+  for _ in $(seq 30); do visible 'PageContracts/DropLootPopup/Panel/ButtonTake$' && break; wait_for_dump "$(dump_frame)"; done
+  focused_path | grep -q 'PageContracts/DropLootPopup/Panel/ButtonTake$' || fail "the contract result opened with the focus on $(focused_path)"
+  key Return
+  for _ in $(seq 10); do visible 'PageContracts/DropLootPopup/Panel/ButtonTake$' || break; wait_for_dump "$(dump_frame)"; done
+  visible 'PageContracts/DropLootPopup/Panel/ButtonTake$' && fail "Enter did not take the contract's result"
+  step "a ten-item contract signed and its result taken"
+  key q; key q; key q
+  tab_to 'TeamMembersManager/TeamMemberUI1$'
+  key Return
+  tab_to 'AvailableToHireGroup/ButtonHire$'
+  key Return
+  tab_to 'MatchStateIdle/ButtonFindMatch$'
+  key Return
+  claim='.nodes[] | select(.interactable and (.path | test("ClaimGroup/ButtonTakeMatchMoney$")))'
+  for _ in $(seq 120); do jq -e "$claim" "$DUMP" >/dev/null 2>&1 && break; sleep 0.5; kill -0 "$GAME_PID" 2>/dev/null || fail "the game ended during the match"; done
+  jq -e "$claim" "$DUMP" >/dev/null 2>&1 || fail "the match did not end with a reward to collect"
+  tab_to 'ClaimGroup/ButtonTakeMatchMoney$'
+  key Return
+  for _ in $(seq 10); do jq -e "$claim" "$DUMP" >/dev/null 2>&1 || break; wait_for_dump "$(dump_frame)"; done
+  jq -e "$claim" "$DUMP" >/dev/null 2>&1 && fail "Enter on COLLECT did not collect the match reward"
+  step "a gangster hired, a match played and its reward collected"
+  kill -TERM "$GAME_PID"
+  for _ in $(seq 150); do kill -0 "$GAME_PID" 2>/dev/null || break; sleep 0.2; done
+  wait "$GAME_PID"; rc=$?; GAME_PID=""
+  [ $rc -eq 0 ] || { tail -40 "$WORK/runk.log" >&2; fail "keys run exited with code $rc"; }
+  out="$(brimlow --check-saves "$DATAK/userData" 2>&1)" || { echo "$out" >&2; fail "the save files of keys run do not decode"; }
+  echo "$out" | grep -q '"lastMatchInfo"' && { echo "$out" | grep -A3 lastMatchInfo >&2; fail "the match reward is still waiting in team.dat"; }
+  step "keys run saved"
+else
+  step "keys run skipped: no $SEED (build the solution first)"
+fi
+
+# ---- 4. the window's place under a window manager on a laptop-sized screen
+step "run 4: first start and three restarts under openbox on 1366x768"
+kill "$XVFB_PID" 2>/dev/null; wait "$XVFB_PID" 2>/dev/null; XVFB_PID=""
+DISPLAY_NUM=""
+for n in $(seq 90 120); do [ -e "/tmp/.X$n-lock" ] || { DISPLAY_NUM=$n; break; }; done
+[ -n "$DISPLAY_NUM" ] || fail "no free X display number"
+Xvfb ":$DISPLAY_NUM" -screen 0 1366x768x24 -nolisten tcp >"$WORK/xvfb4.log" 2>&1 &
+XVFB_PID=$!
+export DISPLAY=":$DISPLAY_NUM"
+for _ in $(seq 50); do xdotool getmouselocation >/dev/null 2>&1 && break; sleep 0.1; done
+openbox >"$WORK/openbox.log" 2>&1 &
+WM_PID=$!
+for _ in $(seq 50); do xprop -root _NET_SUPPORTING_WM_CHECK 2>/dev/null | grep -q 'window id' && break; sleep 0.1; done
+xprop -root _NET_SUPPORTING_WM_CHECK 2>/dev/null | grep -q 'window id' || fail "openbox did not start on $DISPLAY"
+DATA4="$WORK/data4"
+place_of() { # the client area and the frame of the running game's window: "x y w h top left bottom right"
+  local wid="$1" info ext
+  info="$(xwininfo -id "$wid")" || return 1
+  ext="$(xprop -id "$wid" _NET_FRAME_EXTENTS 2>/dev/null | sed -n 's/.*= *//p' | tr -d ',')"
+  read -r l r t b <<<"${ext:-0 0 0 0}"
+  echo "$(awk '/Absolute upper-left X/ {x=$4} /Absolute upper-left Y/ {y=$4} /Width:/ {w=$2} /Height:/ {h=$2} END {print x, y, w, h}' <<<"$info") $t $l $b $r"
+}
+places=()
+for start in 1 2 3 4; do
+  "${APP_CMD[@]}" --frames 100000 --dump-ui "$WORK/ui4.json" --data-dir "$DATA4" >"$WORK/run4-$start.log" 2>&1 &
+  GAME_PID=$!
+  WID="$(timeout 30 xdotool search --sync --onlyvisible --name '^Brimlow$' 2>/dev/null | head -1)"
+  [ -n "$WID" ] || { tail -20 "$WORK/run4-$start.log" >&2; fail "no window titled Brimlow under openbox (start $start)"; }
+  # the window settles: three readings 0.5 s apart agree (a window manager frames and places a new window a little later)
+  last=""; same=0
+  for _ in $(seq 40); do
+    sleep 0.5
+    now="$(place_of "$WID")" || fail "xwininfo could not read the window (start $start)"
+    if [ "$now" = "$last" ]; then same=$((same + 1)); [ $same -ge 3 ] && break; else same=0; fi
+    last="$now"
+  done
+  read -r x y w h t l b r <<<"$now"
+  step "start $start: client ${w}x${h} at ($x, $y), frame top $t left $l bottom $b right $r"
+  [ "$t" -gt 0 ] || step "note: openbox reported no frame"
+  [ $((x - l)) -ge 0 ] && [ $((y - t)) -ge 0 ] && [ $((x + w + r)) -le 1366 ] && [ $((y + h + b)) -le 768 ] \
+    || fail "start $start: the window (frame included) is not wholly on the 1366x768 screen: ${w}x${h} at ($x, $y)"
+  places+=("$x $y")
+  kill -TERM "$GAME_PID"
+  for _ in $(seq 150); do kill -0 "$GAME_PID" 2>/dev/null || break; sleep 0.2; done
+  wait "$GAME_PID"; rc=$?; GAME_PID=""
+  [ $rc -eq 0 ] || { tail -20 "$WORK/run4-$start.log" >&2; fail "start $start exited with code $rc"; }
+done
+read -r x0 y0 <<<"${places[0]}"
+for p in "${places[@]:1}"; do
+  read -r x1 y1 <<<"$p"
+  dx=$((x1 - x0)); dy=$((y1 - y0))
+  [ ${dx#-} -le 2 ] && [ ${dy#-} -le 2 ] || fail "the window moved between restarts: (${places[*]})"
+done
+step "the window stayed within 2 px over three restarts: ${places[*]}"
+kill "$WM_PID" 2>/dev/null; wait "$WM_PID" 2>/dev/null
+
+# ---- 5. no display: a clear message and a quick non-zero exit
+step "run 5: no display"
+t0=$(date +%s%N)
+out="$(env -u DISPLAY -u WAYLAND_DISPLAY XDG_RUNTIME_DIR= timeout 20 "${APP_CMD[@]}" --data-dir "$WORK/data5" --frames 100000 2>&1)"; rc=$?
+ms=$(( ($(date +%s%N) - t0) / 1000000 ))
+step "exit $rc after $ms ms: $out"
+[ $rc -ne 0 ] && [ $rc -ne 124 ] || fail "with no display the program exited with $rc (it must fail on its own, and quickly)"
+[ $ms -le 5000 ] || fail "with no display the program took $ms ms to exit (5 s allowed)"
+echo "$out" | grep -qi "display" || fail "with no display the message does not say so: $out"
+[ "$(echo "$out" | grep -c .)" -eq 1 ] || fail "with no display the program printed more than one line"
+
+# ---- 6. a forced crash: report and last save
+step "run 6: a crash forced after the start-up"
+DATA6="$WORK/data6"
+out="$(timeout 120 "${APP_CMD[@]}" --data-dir "$DATA6" --frames 100000 --crash-test 300 2>&1)"; rc=$?
+[ $rc -eq 3 ] || { echo "$out" | tail -20 >&2; fail "the forced crash exited with $rc, not 3"; }
+report="$(ls "$DATA6"/logs/crash-*.txt 2>/dev/null | head -1)"
+[ -n "$report" ] || fail "the forced crash left no crash report in $DATA6/logs"
+echo "$out" | grep -q "A report is at $report" || fail "the player was not told where the report is: $(echo "$out" | tail -2)"
+for part in "^version: " "^os: " "^last save: done" "InvalidOperationException: a crash forced" "at Brimlow.Desktop.BrimlowGame.Update" "^last log lines:"; do
+  grep -q "$part" "$report" || { cat "$report" >&2; fail "the crash report lacks '$part'"; }
+done
+if grep -q "crash-test-secret\|crash-test-token" "$report" "$DATA6"/logs/brimlow*.log; then fail "a secret reached the crash report or the log"; fi
+check_saves "$DATA6"
+step "the forced crash left $report and a last save"
 
 step "passed (screenshots: $WORK/shot.png $WORK/shot2.png $WORK/shot3.png)"

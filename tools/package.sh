@@ -3,6 +3,14 @@
 # of the game in the archive people of that system expect, and the cloud service as an app.
 #
 #   tools/package.sh [--rids "linux-x64 win-x64 ..."] [--out DIR] [--no-service]
+#                    [--cloud-url https://cloud.studio.example/] [--store-url https://store.example/brimlow]
+#
+#   --cloud-url  the cloud backup service players' games talk to (https://; also BRIMLOW_CLOUD_URL). Without it
+#                the build has no cloud backup: its cloud popup says "Cloud backup is not set up in this build".
+#   --store-url  the game's store page, opened by "Rate the game" (http(s)://; also BRIMLOW_STORE_URL). Without it
+#                the build hides "Rate the game" and never asks for a rating.
+#   Both are written into the package's content/cloud.json and content/store.json; the checkout's own
+#   (a local service on 127.0.0.1:5080 and a placeholder page, for developers) never ship.
 #
 #   linux-*  brimlow-VERSION-RID.tar.gz   program, .desktop entry, hicolor icons, install.sh, uninstall.sh
 #   win-*    brimlow-VERSION-RID.zip      Brimlow.exe with the icon and version resource
@@ -21,6 +29,8 @@ ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 RIDS=(linux-x64 linux-arm64 win-x64 osx-x64 osx-arm64)
 OUT="$ROOT/artifacts"
 SERVICE=1
+CLOUD_URL="${BRIMLOW_CLOUD_URL:-}"
+STORE_URL="${BRIMLOW_STORE_URL:-}"
 
 die() { echo "package: $*" >&2; exit 1; }
 step() { printf 'package: %s\n' "$*"; }
@@ -32,11 +42,23 @@ while [ $# -gt 0 ]; do
     --out) [ $# -ge 2 ] || die "--out needs a folder"; OUT="$2"; shift 2 ;;
     --out=*) OUT="${1#--out=}"; shift ;;
     --no-service) SERVICE=0; shift ;;
-    -h|--help) sed -n '2,19p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    --cloud-url) [ $# -ge 2 ] || die "--cloud-url needs an address"; CLOUD_URL="$2"; shift 2 ;;
+    --cloud-url=*) CLOUD_URL="${1#--cloud-url=}"; shift ;;
+    --store-url) [ $# -ge 2 ] || die "--store-url needs an address"; STORE_URL="$2"; shift 2 ;;
+    --store-url=*) STORE_URL="${1#--store-url=}"; shift ;;
+    -h|--help) sed -n '2,25p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) die "unknown option '$1' (see --help)" ;;
   esac
 done
 [ ${#RIDS[@]} -gt 0 ] || die "no RID given"
+# addresses go into JSON files: only plain URL characters, no quotes or backslashes
+url_ok() { [[ "$1" =~ ^https?://[A-Za-z0-9.-]+(:[0-9]{1,5})?(/[A-Za-z0-9._~%/+=:@!\$\&\'\(\)\*,\;-]*)?(\?[A-Za-z0-9._~%/+=:@!\$\&\(\)\*,\;-]*)?$ ]] && [[ "$1" != *[\"\\]* ]]; }
+if [ -n "$CLOUD_URL" ]; then
+  url_ok "$CLOUD_URL" || die "--cloud-url '$CLOUD_URL' is not a plain http(s) address"
+  [[ "$CLOUD_URL" == https://* ]] || die "--cloud-url must be https:// (players' passwords and saves cross the network)"
+  [[ "$CLOUD_URL" == */ ]] || CLOUD_URL="$CLOUD_URL/"
+fi
+if [ -n "$STORE_URL" ]; then url_ok "$STORE_URL" || die "--store-url '$STORE_URL' is not a plain http(s) address"; fi
 for rid in "${RIDS[@]}"; do
   case "$rid" in linux-x64|linux-arm64|win-x64|win-arm64|osx-x64|osx-arm64) ;; *) die "unsupported RID '$rid'" ;; esac
   case "$rid" in win-*|osx-*) command -v zip >/dev/null || die "'zip' is needed for $rid archives (apt-get install zip)" ;; esac
@@ -53,6 +75,7 @@ COPYRIGHT="$(dotnet msbuild "$DESKTOP" -nologo -getProperty:Copyright)"
 [ -n "$VERSION" ] || die "no Version in Directory.Build.props"
 COMMIT="$(git -C "$ROOT" rev-parse --short=7 HEAD 2>/dev/null || true)"
 step "Brimlow $VERSION${COMMIT:+ (commit $COMMIT)} for ${RIDS[*]} into $OUT"
+step "cloud service: ${CLOUD_URL:-none (cloud backup not set up in this build)}; store page: ${STORE_URL:-none (no \"Rate the game\")}"
 
 WORK="$OUT/.work"
 rm -rf "$WORK"
@@ -84,6 +107,15 @@ publish() {
     -o "$dest" -nologo -v q "$@" >"$log" 2>&1 || { tail -30 "$log" >&2; die "publishing $project for $rid failed"; }
 }
 
+deploy_settings() { # deploy_settings APPDIR: the service and store addresses of this build, replacing the checkout's
+  local content="$1/content"
+  [ -f "$content/cloud.json" ] && [ -f "$content/store.json" ] || die "no content/cloud.json or content/store.json in $1"
+  local client_id
+  client_id="$(sed -n 's/.*"clientId": *"\([A-Za-z0-9._-]*\)".*/\1/p' "$content/cloud.json" | head -1)"
+  printf '{\n  "serviceAddress": "%s",\n  "clientId": "%s"\n}\n' "$CLOUD_URL" "${client_id:-brimlow-desktop}" >"$content/cloud.json"
+  printf '{\n  "storePageUrl": "%s"\n}\n' "$STORE_URL" >"$content/store.json"
+}
+
 fill() { # fill TEMPLATE DEST RID: replaces the @...@ fields of the packaging templates
   sed -e "s|@VERSION@|$VERSION|g" -e "s|@RID@|$3|g" -e "s|@BUNDLE_VERSION@|$VERSION|g" \
       -e "s|@MIN_MACOS@|14.0|g" -e "s|@COPYRIGHT@|$COPYRIGHT|g" "$1" >"$2"
@@ -105,6 +137,7 @@ package_linux() {
   local stage="$WORK/$rid/$name"
   mkdir -p "$stage"
   publish "$DESKTOP" "$rid" "$stage/app"
+  deploy_settings "$stage/app"
   mkdir -p "$stage/share/applications" "$stage/share/icons"
   cp -R "$ICONS/hicolor" "$stage/share/icons/hicolor"
   cp "$PK/linux/brimlow.desktop" "$stage/share/applications/brimlow.desktop"
@@ -121,6 +154,7 @@ package_windows() {
   local stage="$WORK/$rid/$name"
   mkdir -p "$stage"
   publish "$DESKTOP" "$rid" "$stage" "-p:BrimlowIconFile=$ICONS/brimlow.ico"
+  deploy_settings "$stage"
   fill "$PK/windows/README.txt" "$stage/README.txt" "$rid"
   sed -i 's/$/\r/' "$stage/README.txt"
   zip_dir "$WORK/$rid" "$OUT/$name.zip" "$name"
@@ -133,6 +167,7 @@ package_macos() {
   local app="$stage/Brimlow.app/Contents"
   mkdir -p "$app/MacOS" "$app/Resources"
   publish "$DESKTOP" "$rid" "$app/MacOS"
+  deploy_settings "$app/MacOS"
   cp "$ICONS/brimlow.icns" "$app/Resources/brimlow.icns"
   fill "$PK/macos/Info.plist" "$app/Info.plist" "$rid"
   printf 'APPL????' >"$app/PkgInfo"

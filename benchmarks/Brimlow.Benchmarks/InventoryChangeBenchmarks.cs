@@ -15,7 +15,9 @@ namespace Brimlow.Benchmarks;
 /// One inventory change in the whole booted game (every page, counter and marker listening), with N owned items and
 /// five hired members wearing an item in each of their seven slots, the first one shown in the info panel. Goals
 /// (medians): one change at 200,000 items within 3 times its cost at 1,000 and under 2 ms; a trade-up of ten at
-/// 50,000 under 10 ms. Each iteration is one operation; the state is put back between iterations, untimed.
+/// 50,000 under 10 ms. Each iteration is one operation and the whole frame after it (what the player waits for
+/// before the screen shows the change: every listener, layout and the draw list); the state is put back between
+/// iterations, untimed.
 /// </summary>
 [Config(typeof(SingleOperationConfig))]
 [MemoryDiagnoser]
@@ -101,11 +103,16 @@ public class InventoryChangeBenchmarks
     {
         if (_taken != null) _storage.Inventory.RemoveItem(_taken);
         _taken = NewItem(_skins, _random);
+        _host.RunFrames(1);
     }
 
     /// <summary>A drop taken into the inventory.</summary>
     [Benchmark]
-    public void TakeOne() => _storage.Inventory.AddItem(_taken!);
+    public void TakeOne()
+    {
+        _storage.Inventory.AddItem(_taken!);
+        _host.RunFrames(1);
+    }
 
     [IterationSetup(Target = nameof(SellOne))]
     public void BeforeSell()
@@ -113,6 +120,7 @@ public class InventoryChangeBenchmarks
         if (_sold != null) _storage.Inventory.AddItem(_sold);
         var items = _storage.Inventory.Items;
         _sold = items[_random.Next(items.Count)];
+        _host.RunFrames(1);
     }
 
     /// <summary>One owned item sold from the inventory page (money in, item out).</summary>
@@ -121,6 +129,7 @@ public class InventoryChangeBenchmarks
     {
         _storage.Player.AddMoney(_sold!.Price());
         _storage.Inventory.RemoveItem(_sold!);
+        _host.RunFrames(1);
     }
 
     [IterationSetup(Target = nameof(TradeUp))]
@@ -146,6 +155,7 @@ public class InventoryChangeBenchmarks
             _contracts.ChangeItemMixStatus(c);
             _placed.Add(c.Item);
         }
+        _host.RunFrames(1);
     }
 
     private readonly Dictionary<ItemSkinned, bool> _tradesUp = new(ReferenceEqualityComparer.Instance);
@@ -165,7 +175,12 @@ public class InventoryChangeBenchmarks
 
     /// <summary>A trade-up: ten placed items leave the inventory, the result waits in the buffer.</summary>
     [Benchmark]
-    public bool TradeUp() => _contracts.Mix();
+    public bool TradeUp()
+    {
+        bool traded = _contracts.Mix();
+        _host.RunFrames(1);
+        return traded;
+    }
 }
 
 /// <summary>One operation per iteration (the state is put back between them), 15 iterations after 3 warm-ups.</summary>

@@ -20,6 +20,19 @@ using Microsoft.Extensions.DependencyInjection;
 // Large downloads (restores) the same way, on SQLite or with --pg on PostgreSQL:
 //   dotnet run -c Release --project benchmarks/Brimlow.CloudBench -- --downloads 50 [--size-mb 16] [--rounds 5] [--pg "Host=..."]
 
+//
+// The service beside a bare endpoint doing the same fsync'd write, large uploads and small backups, SQLite
+// and (with --pg or BRIMLOW_TEST_PG) PostgreSQL, in one run; --service runs another build of the service:
+//   dotnet run -c Release --project benchmarks/Brimlow.CloudBench -- --compare [--rounds 5] [--uploads 20] [--size-mb 16]
+//       [--backups 64] [--size-kb 50] [--repeat 10] [--pg "Host=..."] [--service path/to/Brimlow.CloudServer.dll]
+//       [--before path/to/an/earlier/Brimlow.CloudServer.dll [--pg-before "Host=...;Database=another"]]
+
+if (Array.IndexOf(args, "--bare-endpoint") is var bare and >= 0)
+    return await Brimlow.CloudBench.CompareBench.ServeBareAsync(args[bare + 1], args[bare + 2]);
+if (Array.IndexOf(args, "--compare") >= 0)
+    return await Brimlow.CloudBench.CompareBench.RunAsync(IntArg("--uploads", 20), IntArg("--size-mb", 16), IntArg("--backups", 64),
+        IntArg("--size-kb", 50), IntArg("--repeat", 10), IntArg("--rounds", 5), StringArg("--pg") ?? Environment.GetEnvironmentVariable("BRIMLOW_TEST_PG"),
+        StringArg("--service"), StringArg("--before"), StringArg("--pg-before")) ? 1 : 0;
 if (Array.IndexOf(args, "--uploads") >= 0)
     return await Brimlow.CloudBench.UploadBench.RunAsync(IntArg("--uploads", 50), IntArg("--size-mb", 16), IntArg("--rounds", 3)) ? 1 : 0;
 if (Array.IndexOf(args, "--downloads") >= 0)

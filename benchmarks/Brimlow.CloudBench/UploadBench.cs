@@ -80,13 +80,13 @@ internal static class UploadBench
 
     /// <summary>Starts the service as a process of its own on <paramref name="address"/>, its data under
     /// <paramref name="root"/>, echoing what it prints.</summary>
-    internal static Process StartService(Uri address, string root, string? postgres)
+    internal static Process StartService(Uri address, string root, string? postgres, string? serviceDll = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
             ArgumentList =
             {
-                typeof(CloudServerApp).Assembly.Location,
+                serviceDll ?? typeof(CloudServerApp).Assembly.Location,
                 $"--urls={address.AbsoluteUri.TrimEnd('/')}",
                 "--Logging:LogLevel:Default=Warning",
                 "--Cloud:ClientIds:0=bench",

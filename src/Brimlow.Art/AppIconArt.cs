@@ -106,10 +106,12 @@ public static class IconFiles
         return ms.ToArray();
     }
 
-    /// <summary>The .icns chunk types for PNG pictures by pixel size (ic07 128, ic08 256, ic09 512,
-    /// ic10 1024, i.e. 512 at double density).</summary>
+    /// <summary>The .icns chunk types for PNG pictures by pixel size, 16 to 1024: icp4 16, icp5 32, icp6 64, ic07 128,
+    /// ic08 256, ic09 512, and the double-density ones ic11 (16@2x), ic12 (32@2x), ic13 (128@2x), ic14 (256@2x),
+    /// ic10 (512@2x), so Finder, the Dock and the menu bar each find their size drawn, not scaled.</summary>
     public static readonly IReadOnlyList<(string Type, int Size)> IcnsChunks =
-        [("ic07", 128), ("ic08", 256), ("ic09", 512), ("ic10", 1024)];
+        [("icp4", 16), ("icp5", 32), ("icp6", 64), ("ic07", 128), ("ic08", 256), ("ic09", 512),
+         ("ic11", 32), ("ic12", 64), ("ic13", 256), ("ic14", 512), ("ic10", 1024)];
 
     /// <summary>An Apple icon file: the 'icns' header and one PNG chunk per entry of <see cref="IcnsChunks"/>,
     /// taking each picture from <paramref name="render"/>.</summary>

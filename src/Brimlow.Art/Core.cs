@@ -136,6 +136,8 @@ internal readonly struct ColorF
     /// <summary>Lightens (k &gt; 0) toward white or darkens (k &lt; 0) toward black.</summary>
     public ColorF Shade(float k) => k >= 0 ? Lerp(this, new ColorF(1, 1, 1, A), Math.Min(k, 1f)) : Lerp(this, new ColorF(0, 0, 0, A), Math.Min(-k, 1f));
     public float Luma => 0.299f * R + 0.587f * G + 0.114f * B;
+    public string ToHex() => new Rgba32(B8(R), B8(G), B8(B), B8(A)).ToHex();
+    private static byte B8(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
     public static ColorF operator +(ColorF a, ColorF b) => new(a.R + b.R, a.G + b.G, a.B + b.B, a.A);
 }
 

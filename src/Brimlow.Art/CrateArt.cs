@@ -80,7 +80,7 @@ public static class CrateArt
                     k.Add(steel, Light.Metal, RoundRect(22, 40, 10, 14, 2), RoundRect(68, 40, 10, 14, 2));
                     k.Groove(Rect(24, 47, 6, 1.5f), Rect(70, 47, 6, 1.5f));
                     for (int i = 0; i < 5; i++) k.Groove(RoundRect(10, 58 + i * 5, 6, 1.6f, 0.8f), RoundRect(84, 58 + i * 5, 6, 1.6f, 0.8f));
-                    emblemAt = V(50, 66); emblemR = 14;
+                    emblemAt = V(50, 66); emblemR = 10.5f;
                     k.Add(Kit.Metallic(prim.Shade(-0.3f), prim.Shade(-0.6f), 50, 82), Light.Soft, RoundRect(33, 52, 34, 28, 6));
                     break;
                 }
@@ -121,23 +121,66 @@ public static class CrateArt
                 }
                 break;
         }
-        // a second, independent ornament so names that share an emblem still differ
+        // a second, independent ornament so names that share an emblem still differ; it stays on the emblem's plate
         int orn = r.Int(4);
         float rot = r.Range(0, MathF.PI);
         if (orn == 1)
         {
             int n = r.Int(3, 9);
             var dots = new List<Vector2[]>();
-            for (int i = 0; i < n; i++) { float a = rot + i * MathF.Tau / n; dots.Add(Circle(c.X + MathF.Cos(a) * R * 1.2f, c.Y + MathF.Sin(a) * R * 1.2f, R * 0.09f)); }
+            for (int i = 0; i < n; i++) { float a = rot + i * MathF.Tau / n; dots.Add(Circle(c.X + MathF.Cos(a) * R * 1.12f, c.Y + MathF.Sin(a) * R * 1.12f, R * 0.08f)); }
             k.Overlay(sec.Shade(0.3f), [.. dots]);
         }
-        else if (orn == 2) k.Overlay(sec.Shade(0.2f).WithA(0.9f), ArcBand(c.X, c.Y, R * 1.12f, R * 1.22f, rot, rot + r.Range(2f, 5.5f)));
+        else if (orn == 2) k.Overlay(sec.Shade(0.2f).WithA(0.9f), ArcBand(c.X, c.Y, R * 1.06f, R * 1.15f, rot, rot + r.Range(2f, 5.5f)));
         else if (orn == 3)
         {
-            float w = R * r.Range(0.2f, 0.45f);
-            k.Overlay(sec.Shade(0.3f), RoundRect(c.X - R * 1.25f - w, c.Y - 1, w, 2, 1), RoundRect(c.X + R * 1.25f, c.Y - 1, w, 2, 1));
+            float w = R * r.Range(0.12f, 0.22f);
+            k.Overlay(sec.Shade(0.3f), RoundRect(c.X - R * 1.02f - w, c.Y - 0.8f, w, 1.6f, 0.8f), RoundRect(c.X + R * 1.02f, c.Y - 0.8f, w, 1.6f, 0.8f));
         }
-        else k.Overlay(sec.Shade(0.4f).WithA(0.9f), Circle(c.X + R * r.Range(-1.1f, 1.1f), c.Y - R * 1.05f, R * 0.1f));
+        else
+        {
+            // four studs at the corners of the emblem
+            float d = R * 0.86f, sr = R * 0.075f;
+            k.Overlay(sec.Shade(0.35f).WithA(0.9f), Circle(c.X - d, c.Y - d, sr), Circle(c.X + d, c.Y - d, sr), Circle(c.X - d, c.Y + d, sr), Circle(c.X + d, c.Y + d, sr));
+        }
+    }
+
+    /// <summary>
+    /// The picture of a crate's rare special item: its knife and/or its gloves cast in the tier's colour, polished,
+    /// on a glow of that colour with a few sparkles. <paramref name="knifeModel"/> or <paramref name="glovesModel"/>
+    /// may be null (the crate holds only the other); with neither, a knife is drawn.
+    /// </summary>
+    public static Picture SpecialItem(string? knifeModel, string? glovesModel, string tierHex, int size = 160)
+    {
+        size = Math.Max(8, size);
+        var tier = Rgba32.ParseOr(tierHex, new Rgba32(255, 198, 115, 255));
+        var tc = ColorF.From(tier);
+        var pic = PanelArt.Glow(size, new Rgba32(tier.R, tier.G, tier.B, 200).ToHex());
+        var metal = new PaintRecipe("fade", [tc.Shade(0.45f).ToHex(), tc.ToHex(), tc.Shade(-0.25f).ToHex(), tc.Shade(0.2f).ToHex()], Finish: "polished", Tier: 6);
+        if (knifeModel == null && glovesModel == null) knifeModel = "special";
+        if (glovesModel != null)
+        {
+            int gs = knifeModel != null ? size * 3 / 4 : size;
+            var g = ItemArt.SkinnedItem("gloves", glovesModel, metal with { Finish = "metallic" }, gs, gs * 3 / 4);
+            pic.Blit(g, knifeModel != null ? size - gs : (size - gs) / 2, knifeModel != null ? size / 12 : (size - g.Height) / 2);
+        }
+        if (knifeModel != null)
+        {
+            int ks = glovesModel != null ? size * 7 / 8 : size;
+            var kn = ItemArt.SkinnedItem("knife", knifeModel, metal, ks, ks * 3 / 4);
+            pic.Blit(kn, glovesModel != null ? 0 : (size - ks) / 2, glovesModel != null ? size - kn.Height : (size - kn.Height) / 2);
+        }
+        // sparkles: four-pointed stars in white
+        var r = new Rng(StableHash.Fnv1a("special:" + knifeModel + "|" + glovesModel));
+        using (BufferPool.Enter())
+        {
+            var cv = new Canvas(size, size, 100, 100);
+            var stars = cv.Mask(Star(14 + r.Range(0, 8), 16 + r.Range(0, 8), 7, 1.3f, 4), Star(84 - r.Range(0, 6), 22 + r.Range(0, 10), 5, 1f, 4), Star(78 + r.Range(0, 8), 84 - r.Range(0, 8), 4, 0.9f, 4));
+            cv.Glow(stars, 2f * cv.S, new ColorF(1f, 0.95f, 0.8f, 0.7f));
+            cv.Fill(stars, new ColorF(1, 1, 1, 0.95f));
+            pic.Blit(cv.ToPicture(), 0, 0);
+        }
+        return pic;
     }
 
     /// <summary>The gold star "rare special item" picture used as the mystery cell for knives and gloves.</summary>

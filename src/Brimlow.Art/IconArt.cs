@@ -11,6 +11,7 @@ public static class IconArt
         "star", "star_outline", "money", "fastspin", "lock", "tab_quests", "tab_team", "tab_inventory", "tab_cases",
         "tab_contracts", "tab_settings", "sound_on", "sound_off", "vibro_on", "vibro_off", "cloud", "ad_video", "check",
         "close", "arrow_left", "arrow_right", "plus", "trophy", "exp", "language", "tally",
+        "folder", "gauge", "text_size", "motion", "volume",
     ];
 
     private sealed class Glyph(Canvas cv)
@@ -146,6 +147,22 @@ public static class IconArt
                 g.Add(Ellipse(50, 50, 22, 45)).Cut(Ellipse(50, 50, 16, 39));
                 g.Add(RoundRect(8, 47, 84, 6, 3)).Add(RoundRect(47, 6, 6, 88, 3));
                 g.Add(RoundRect(16, 26, 68, 5, 2.5f)).Add(RoundRect(16, 69, 68, 5, 2.5f));
+                break;
+            case "folder":
+                g.Add(RoundRect(8, 20, 38, 18, 5)).Add(RoundRect(8, 30, 84, 52, 8));
+                break;
+            case "gauge": // the frame-rate cap
+                g.Add(ArcBand(50, 64, 30, 40, MathF.PI, MathF.PI * 2)).Add(L(8, 50, 64, 70, 38)).Add(Circle(50, 64, 9));
+                break;
+            case "text_size":
+                g.Add(L(10, 10, 84, 32, 18, 54, 84)).Add(L(8, 20, 62, 44, 62)).Add(L(8, 62, 84, 76, 46, 90, 84));
+                break;
+            case "motion": // reduced motion: a ball and its speed lines
+                g.Add(Circle(68, 50, 20)).Add(L(8, 12, 34, 38, 34)).Add(L(8, 6, 50, 38, 50)).Add(L(8, 12, 66, 38, 66));
+                break;
+            case "volume":
+                Speaker(g);
+                g.Add(RoundRect(64, 58, 8, 20, 3)).Add(RoundRect(76, 44, 8, 34, 3)).Add(RoundRect(88, 30, 8, 48, 3));
                 break;
             default:
                 {

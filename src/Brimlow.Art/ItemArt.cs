@@ -13,9 +13,15 @@ public static class ItemArt
     public static Picture SkinnedItem(string category, string modelName, PaintRecipe paint, int width = 256, int height = 192)
     {
         width = Math.Max(1, width); height = Math.Max(1, height);
+        paint ??= BarePaint;
         var kit = Build(category, modelName);
         uint seed = StableHash.Fnv1a((category ?? "") + ":" + (modelName ?? ""));
-        return kit.Render(width, height, PaintShader.Create(paint ?? BarePaint), seed);
+        var finish = Finishes.Resolve(paint, category);
+        float wear = Math.Clamp(float.IsFinite(paint.Wear) ? paint.Wear : 0f, 0f, 1f);
+        // the wear marks follow the item (model and paint) and its wear, never the moment it is drawn
+        uint wearSeed = StableHash.Mix(seed, StableHash.Fnv1a(paint.PatternDrawn + "|" + string.Join(",", paint.Colors ?? []) + "|" + ((int)MathF.Round(wear * 1000)).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        kit.Surface = new Surface(finish, paint.Tier, wear, wearSeed);
+        return kit.Render(width, height, PaintShader.Create(paint, finish), seed);
     }
 
     /// <summary>The model without a paint (bare finish).</summary>
@@ -38,8 +44,8 @@ public static class ItemArt
             case "sniper": Sniper(k, ref r); break;
             case "shotgun": Shotgun(k, ref r); break;
             case "heavy": Heavy(k, ref r); break;
-            case "knife": Knife(k, ref r); break;
-            case "gloves": Gloves(k, ref r); break;
+            case "knife": Knife(k, ref r, modelName); break;
+            case "gloves": Gloves(k, ref r, modelName); break;
             default: Rifle(k, ref r); break;
         }
         return k;
@@ -535,13 +541,30 @@ public static class ItemArt
         k.Shine(RR(rx0 + 6, top + 2, rx1 - rx0 - 14, 1.4f, 0.7f));
     }
 
-    private static void Knife(Kit k, ref Rng r)
+    /// <summary>The knife kind a model's name asks for (a fold, a curve, serrations...); other names get one by their hash.</summary>
+    internal static int KnifeStyle(string? modelName, ref Rng r)
     {
-        int style = r.Int(9);
-        k.Rotation = r.Range(-0.22f, -0.08f);
-        float cy = 100, hx0 = r.Range(24, 40), hl = r.Range(66, 84), hx1 = hx0 + hl, ht = r.Range(17, 24);
-        float bx0 = hx1 + 4, bl = Math.Min(r.Range(100, 128), 240 - bx0);
-        float bt = r.Range(22, 32); // blade height at its base
+        string n = (modelName ?? "").ToLowerInvariant();
+        int byHash = r.Int(10);
+        if (n.Contains("crescent") || n.Contains("claw") || n.Contains("talon") || n.Contains("curve")) return 3;
+        if (n.Contains("flip") || n.Contains("moth") || n.Contains("butterfly")) return 8;
+        if (n.Contains("fold") || n.Contains("fang") || n.Contains("jack")) return 9;
+        if (n.Contains("dagger") || n.Contains("stiletto") || n.Contains("wraith")) return 4;
+        if (n.Contains("harpoon") || n.Contains("serrat") || n.Contains("saw") || n.Contains("gut")) return 7;
+        if (n.Contains("cleaver") || n.Contains("chop")) return 5;
+        if (n.Contains("bowie")) return 6;
+        if (n.Contains("tanto")) return 2;
+        return byHash;
+    }
+
+    private static void Knife(Kit k, ref Rng r, string? modelName)
+    {
+        int style = KnifeStyle(modelName, ref r);
+        // held up at an angle, so the blade fills the picture
+        k.Rotation = r.Range(-0.46f, -0.32f);
+        float cy = 100, hx0 = r.Range(24, 40), hl = r.Range(66, 84), hx1 = hx0 + hl, ht = r.Range(18, 25);
+        float bx0 = hx1 + 4, bl = Math.Min(r.Range(104, 130), 242 - bx0);
+        float bt = r.Range(24, 32); // blade height at its base
         var handleMat = r.Pick([Mat.Grip, Mat.Wood, Mat.Dark, Mat.PaintDark]);
         float sp = cy - bt * 0.5f; // spine line
         float ed = cy + bt * 0.5f; // edge line
@@ -559,35 +582,18 @@ public static class ItemArt
                 blade = [V(bx0, sp), V(tip - 6, sp + 2), V(tip, sp + bt * 0.35f), V(tip - bl * 0.18f, ed)];
                 edgeLine = [V(tip, sp + bt * 0.35f), V(tip - bl * 0.18f, ed), V(bx0 + 6, ed)];
                 break;
-            case 3: // karambit: curved claw, ring on the handle
-                {
-                    k.Rotation = r.Range(0.05f, 0.2f);
-                    hx0 = 40; hx1 = 110; bx0 = 114;
-                    float cx = 120, ccy = 150, R = r.Range(84, 96);
-                    var outer = Arc(cx, ccy, R, -MathF.PI * 0.57f, -MathF.PI * 0.13f, 20);
-                    var inner = Arc(cx + 10, ccy + 12, R - bt * 0.9f, -MathF.PI * 0.2f, -MathF.PI * 0.6f, 20);
-                    var kb = new List<Vector2>(outer); kb.Add(V(cx + R * 0.86f + 10, ccy - R * 0.35f)); kb.AddRange(inner);
-                    var kh = k.Add(handleMat, RoundPoly([V(36, 84), V(110, 62), V(116, 82), V(46, 110)], 8), Circle(36, 100, 18));
-                    kh.Holes.Add(Circle(36, 100, 10));
-                    k.Add(Mat.Metal, RR(104, 56, 12, 32, 4));
-                    var kbp = k.Add(Mat.Paint, [.. kb]);
-                    kbp.Light = new Light(3f, 0.6f, 0.3f, 0.35f);
-                    var kband = Arc(cx + 10, ccy + 12, R - bt * 0.9f + 7, -MathF.PI * 0.2f, -MathF.PI * 0.6f, 20).ToList();
-                    kband.AddRange(inner.Reverse());
-                    var e = k.Add(Mat.PaintLight, [.. kband]);
-                    e.Clip = [[.. kb]];
-                    e.NoContour = true;
-                    for (int i = 0; i < 4; i++) k.Groove(Rot(RR(56 + i * 13, 80, 2.5f, 16, 1.2f), 56 + i * 13, 88, -0.3f));
-                    return;
-                }
-            case 4: // dagger, double edged
+            case 3: // karambit: a crescent claw, a finger ring on the handle
+                Karambit(k, ref r, handleMat, bt);
+                return;
+            case 4: // dagger: double edged, a raised ridge down the middle
+                bt = r.Range(26, 32); sp = cy - bt * 0.5f; ed = cy + bt * 0.5f;
                 blade = [V(bx0, sp)];
-                blade.AddRange(Quad(V(bx0, sp), V(tip - bl * 0.35f, sp + 1), V(tip, cy)));
-                edgeLine = Quad(V(tip, cy), V(tip - bl * 0.35f, ed - 1), V(bx0, ed), 12);
+                blade.AddRange(Quad(V(bx0, sp), V(tip - bl * 0.4f, sp + 1), V(tip, cy)));
+                edgeLine = Quad(V(tip, cy), V(tip - bl * 0.4f, ed - 1), V(bx0, ed), 12);
                 break;
-            case 5: // cleaver
-                bt = r.Range(38, 46); sp = cy - bt * 0.45f; ed = cy + bt * 0.55f;
-                blade = [V(bx0, sp), V(tip - 4, sp - 4), V(tip, ed - 6)];
+            case 5: // cleaver: a deep slab with a thick spine
+                bt = r.Range(40, 48); sp = cy - bt * 0.45f; ed = cy + bt * 0.55f;
+                blade = [V(bx0, sp), V(tip - 4, sp - 4), V(tip + 1, sp + 6), V(tip, ed - 6)];
                 edgeLine = [V(tip, ed - 6), V(tip - 6, ed), V(bx0 + 4, ed)];
                 break;
             case 6: // bowie with swedge and choil
@@ -597,17 +603,32 @@ public static class ItemArt
                 edgeLine = Quad(V(tip, sp + bt * 0.35f), V(tip - bl * 0.2f, ed + 3), V(bx0 + 14, ed), 12);
                 edgeLine.AddRange([V(bx0 + 12, ed - 5), V(bx0 + 6, ed - 5), V(bx0 + 4, ed)]);
                 break;
-            case 7: // gut hook with serrations
-                blade = [V(bx0, sp), V(bx0 + bl * 0.45f, sp), V(bx0 + bl * 0.52f, sp + 7), V(bx0 + bl * 0.6f, sp + 2), V(tip - bl * 0.25f, sp)];
-                blade.AddRange(Quad(V(tip - bl * 0.25f, sp), V(tip - 6, sp + 2), V(tip, sp + bt * 0.4f)));
-                edgeLine = Quad(V(tip, sp + bt * 0.4f), V(tip - bl * 0.3f, ed + 2), V(bx0 + bl * 0.35f, ed), 10);
-                for (int i = 0; i < 6; i++) { float sx = bx0 + bl * 0.35f - i * 6; edgeLine.Add(V(sx - 3, ed - 3)); edgeLine.Add(V(sx - 6, ed)); }
-                break;
+            case 7: // harpoon: barbs along the spine, a gut hook and a serrated heel
+                {
+                    blade = [V(bx0, sp)];
+                    for (int i = 0; i < 5; i++)
+                    {
+                        float sx = bx0 + 6 + i * 7;
+                        blade.Add(V(sx, sp)); blade.Add(V(sx + 5, sp - 4)); blade.Add(V(sx + 5, sp));
+                    }
+                    blade.AddRange([V(bx0 + bl * 0.5f, sp), V(bx0 + bl * 0.56f, sp + 8), V(bx0 + bl * 0.64f, sp + 2), V(tip - bl * 0.22f, sp)]);
+                    blade.AddRange(Quad(V(tip - bl * 0.22f, sp), V(tip - 6, sp + 2), V(tip, sp + bt * 0.4f)));
+                    edgeLine = Quad(V(tip, sp + bt * 0.4f), V(tip - bl * 0.3f, ed + 2), V(bx0 + bl * 0.42f, ed), 10);
+                    for (int i = 0; i < 8; i++) { float sx = bx0 + bl * 0.42f - i * 5.2f; edgeLine.Add(V(sx - 2.6f, ed - 3.2f)); edgeLine.Add(V(sx - 5.2f, ed)); }
+                    break;
+                }
             case 8: // butterfly: slim blade and two split handles
-                bt = r.Range(18, 22); sp = cy - bt * 0.5f; ed = cy + bt * 0.5f;
+                bt = r.Range(20, 24); sp = cy - bt * 0.5f; ed = cy + bt * 0.5f;
                 blade = [V(bx0, sp)];
                 blade.AddRange(Quad(V(bx0, sp), V(tip - bl * 0.2f, sp), V(tip, sp + bt * 0.45f)));
                 edgeLine = Quad(V(tip, sp + bt * 0.45f), V(tip - bl * 0.3f, ed + 1), V(bx0, ed), 10);
+                break;
+            case 9: // folder: a flipper tab under the pivot, a slim drop point, a thumb hole
+                bt = r.Range(24, 28); sp = cy - bt * 0.5f; ed = cy + bt * 0.5f;
+                blade = [V(bx0 - 2, sp + 2), V(bx0 + 6, sp)];
+                blade.AddRange(Quad(V(tip - bl * 0.45f, sp), V(tip - bl * 0.1f, sp), V(tip, sp + bt * 0.48f)));
+                edgeLine = Quad(V(tip, sp + bt * 0.48f), V(tip - bl * 0.3f, ed + 3), V(bx0 + 10, ed), 12);
+                edgeLine.AddRange([V(bx0 + 6, ed + 9), V(bx0 - 2, ed + 10), V(bx0 - 4, ed + 2)]);
                 break;
             default: // drop point
                 blade = [V(bx0, sp)];
@@ -621,28 +642,48 @@ public static class ItemArt
             var h1 = k.Add(handleMat, RR(hx0, cy - ht * 0.5f - 2, hl, ht * 0.5f, 3));
             var h2 = k.Add(handleMat, RR(hx0, cy + 2, hl, ht * 0.5f, 3));
             for (int i = 0; i < 4; i++) { h1.Holes.Add(RR(hx0 + 8 + i * (hl - 16) / 4f, cy - ht * 0.5f + 1, (hl - 24) / 4f, ht * 0.5f - 6, 2)); h2.Holes.Add(RR(hx0 + 8 + i * (hl - 16) / 4f, cy + 5, (hl - 24) / 4f, ht * 0.5f - 6, 2)); }
-            k.Add(Mat.Metal, Circle(hx1 - 2, cy, 5), Circle(hx0 + 4, cy - ht * 0.25f, 3));
+            k.Add(Mat.Steel, Circle(hx1 - 2, cy - ht * 0.25f, 3.6f), Circle(hx1 - 2, cy + ht * 0.25f + 2, 3.6f));
+            // the latch across the ends of the handles
+            k.Add(Mat.Steel, RoundPoly([V(hx0 - 6, cy - 3), V(hx0 + 6, cy - 4), V(hx0 + 6, cy + 4), V(hx0 - 6, cy + 3)], 2));
+            k.Add(Mat.Dark, Circle(hx0 - 2, cy, 1.6f));
         }
         else
         {
-            int hs = r.Int(3);
+            int hs = style == 9 ? 3 : style == 4 ? 2 : r.Int(3);
             var handle = hs switch
             {
                 0 => RoundPoly([V(hx0, cy - ht * 0.45f), V(hx1, cy - ht * 0.5f), V(hx1, cy + ht * 0.5f), V(hx0, cy + ht * 0.6f)], ht * 0.3f),
                 1 => RoundPoly([V(hx0, cy - ht * 0.5f), V(hx0 + hl * 0.5f, cy - ht * 0.42f), V(hx1, cy - ht * 0.5f), V(hx1, cy + ht * 0.5f), V(hx0 + hl * 0.7f, cy + ht * 0.35f), V(hx0 + hl * 0.5f, cy + ht * 0.6f), V(hx0 + hl * 0.3f, cy + ht * 0.35f), V(hx0, cy + ht * 0.6f)], 5),
+                3 => RoundPoly([V(hx0, cy - ht * 0.42f), V(hx1 + 2, cy - ht * 0.5f), V(hx1 + 2, cy + ht * 0.45f), V(hx0 + hl * 0.35f, cy + ht * 0.55f), V(hx0, cy + ht * 0.35f)], ht * 0.35f),
                 _ => RR(hx0, cy - ht * 0.5f, hl, ht, ht * 0.5f),
             };
+            if (style == 9)
+            {
+                // steel liners show between the scales
+                k.Add(Mat.Steel, RoundPoly([V(hx0 - 2, cy - ht * 0.5f), V(hx1 + 6, cy - ht * 0.58f), V(hx1 + 6, cy + ht * 0.52f), V(hx0 + hl * 0.35f, cy + ht * 0.64f), V(hx0 - 2, cy + ht * 0.42f)], ht * 0.35f));
+            }
             k.Add(handleMat, handle);
-            if (handleMat == Mat.Grip || r.Chance(0.5f))
+            if (style == 4)
+                for (int i = 0; i < 7; i++) k.Groove(Rot(RR(hx0 + 8 + i * (hl - 16) / 6.5f, cy - ht * 0.45f, 2f, ht * 0.9f, 1), hx0 + 8 + i * (hl - 16) / 6.5f, cy, 0.45f));
+            else if (handleMat == Mat.Grip || r.Chance(0.5f))
                 for (int i = 0; i < 5; i++) k.Groove(RR(hx0 + 10 + i * (hl - 20) / 4.5f, cy - ht * 0.35f, 2f, ht * 0.7f, 1));
-            k.Add(Mat.Metal, RoundPoly([V(hx0 - 8, cy - ht * 0.4f), V(hx0 + 4, cy - ht * 0.55f), V(hx0 + 4, cy + ht * 0.62f), V(hx0 - 8, cy + ht * 0.45f)], 3));
-            if (r.Chance(0.6f)) k.Add(Mat.Metal, Circle(hx0 + hl * 0.5f, cy, 2.6f), Circle(hx0 + hl * 0.2f, cy, 2.6f));
+            // pommel with a lanyard hole
+            var pommel = k.Add(Mat.Steel, RoundPoly([V(hx0 - 9, cy - ht * 0.42f), V(hx0 + 4, cy - ht * 0.55f), V(hx0 + 4, cy + ht * 0.62f), V(hx0 - 9, cy + ht * 0.48f)], 3.5f));
+            pommel.Holes.Add(Circle(hx0 - 3, cy + 1, 2.2f));
+            // scale pins
+            k.Add(Mat.Steel, Circle(hx0 + hl * 0.5f, cy, 2.4f), Circle(hx0 + hl * 0.2f, cy, 2.4f));
+            if (style == 9)
+            {
+                // pocket clip over the handle
+                k.Add(Mat.Steel, RoundPoly([V(hx0 + 4, cy - ht * 0.2f), V(hx1 - 14, cy - ht * 0.32f), V(hx1 - 10, cy - ht * 0.12f), V(hx0 + 8, cy + ht * 0.02f)], 2));
+                k.Add(Mat.Dark, Circle(hx1 - 14, cy - ht * 0.2f, 1.5f));
+            }
         }
         // blade and its ground edge
         var full = new List<Vector2>(blade);
         full.AddRange(edgeLine);
         var bp = k.Add(Mat.Paint, [.. full]);
-        bp.Light = new Light(3f, 0.55f, 0.3f, 0.35f);
+        bp.Light = new Light(3f, 0.6f, 0.4f, 0.4f);
         float grind = bt * (style == 5 ? 0.3f : 0.36f);
         var band = new List<Vector2>();
         foreach (var p in edgeLine) band.Add(p);
@@ -650,18 +691,81 @@ public static class ItemArt
         var e2 = k.Add(Mat.PaintLight, [.. band]);
         e2.Clip = [[.. full]];
         e2.NoContour = true;
-        if (style is 0 or 1 or 6 && r.Chance(0.6f)) k.Groove(RR(bx0 + 8, cy - bt * 0.18f, bl * 0.45f, 2.4f, 1.2f));
-        if (style == 4) k.Groove(RR(bx0 + 6, cy - 1, bl * 0.6f, 2f, 1));
-        if (style == 5) k.Groove(Circle(tip - 14, sp + 8, 4));
-        // guard
-        int guard = style == 8 ? 0 : r.Int(3);
-        if (guard == 1) k.Add(Mat.Metal, RR(hx1 - 2, cy - bt * 0.5f - 8, 8, bt + 16, 3));
-        else if (guard == 2) k.Add(Mat.Metal, RoundPoly([V(hx1 - 2, cy - ht * 0.7f), V(hx1 + 6, cy - ht * 0.7f), V(hx1 + 6, cy + ht * 0.5f), V(hx1 + 12, cy + ht + 6), V(hx1 + 2, cy + ht + 6), V(hx1 - 2, cy + ht * 0.5f)], 2.5f));
-        else k.Add(Mat.Metal, RR(hx1 - 2, cy - ht * 0.55f, 7, ht * 1.1f, 2));
+        if (style == 4)
+        {
+            // the ridge: the upper half catches the light, the lower half falls into shade
+            var ridge = new List<Vector2> { V(bx0, cy) };
+            ridge.AddRange(Quad(V(bx0, cy), V(tip - bl * 0.4f, ed - 1), V(tip, cy)));
+            var lower = k.Add(Mat.PaintDark, [.. ridge]);
+            lower.Clip = [[.. full]];
+            lower.NoContour = true;
+            k.Shine(RR(bx0 + 6, cy - 1.6f, bl * 0.6f, 1.1f, 0.5f));
+        }
+        if (style is 0 or 1 or 6 or 9 && r.Chance(0.7f)) k.Groove(RR(bx0 + 10, cy - bt * 0.2f, bl * 0.42f, 2.6f, 1.3f));
+        if (style == 9) k.Groove(Circle(bx0 + 12, sp + bt * 0.3f, 3.4f));
+        if (style == 5)
+        {
+            var spine = k.Add(Mat.PaintDark, RoundPoly([V(bx0, sp - 1), V(tip - 4, sp - 5), V(tip + 1, sp + 6), V(tip - 2, sp + 5), V(bx0, sp + 5)], 1.5f));
+            spine.Clip = [[.. full]];
+            spine.NoContour = true;
+            k.Groove(Circle(tip - 14, sp + 13, 4));
+        }
+        // the honed edge glints
+        var honed = new List<Vector2>();
+        foreach (var p in edgeLine) honed.Add(p - V(0, 1.6f));
+        k.Shine(Stroke(honed, 1.1f).ToArray());
+        // guard, bolster or pivot
+        if (style == 9)
+        {
+            k.Add(Mat.Steel, Circle(bx0 + 1, cy - 1, 6.5f));
+            k.Groove(Circle(bx0 + 1, cy - 1, 2.4f));
+        }
+        else if (style == 4)
+        {
+            k.Add(Mat.Steel, RoundPoly([V(hx1 - 3, cy - bt * 0.5f - 12), V(hx1 + 7, cy - bt * 0.5f - 10), V(hx1 + 7, cy + bt * 0.5f + 10), V(hx1 - 3, cy + bt * 0.5f + 12)], 4));
+            k.Add(Mat.Steel, Circle(hx1 + 2, cy - bt * 0.5f - 11, 4), Circle(hx1 + 2, cy + bt * 0.5f + 11, 4));
+        }
+        else
+        {
+            int guard = style == 8 ? 0 : r.Int(3);
+            if (guard == 1) k.Add(Mat.Steel, RR(hx1 - 2, cy - bt * 0.5f - 8, 8, bt + 16, 3));
+            else if (guard == 2) k.Add(Mat.Steel, RoundPoly([V(hx1 - 2, cy - ht * 0.7f), V(hx1 + 6, cy - ht * 0.7f), V(hx1 + 6, cy + ht * 0.5f), V(hx1 + 12, cy + ht + 6), V(hx1 + 2, cy + ht + 6), V(hx1 - 2, cy + ht * 0.5f)], 2.5f));
+            else k.Add(Mat.Steel, RR(hx1 - 2, cy - ht * 0.55f, 7, ht * 1.1f, 2));
+        }
         k.Shine(RR(bx0 + 6, sp + 2, bl * 0.5f, 1.2f, 0.6f));
+        k.Glint = V(tip - bl * 0.2f, sp + bt * 0.2f);
     }
 
-    private static void Gloves(Kit k, ref Rng r)
+    private static void Karambit(Kit k, ref Rng r, Mat handleMat, float bt)
+    {
+        k.Rotation = r.Range(0.05f, 0.2f);
+        float cx = 120, ccy = 150, R = r.Range(84, 96);
+        var outer = Arc(cx, ccy, R, -MathF.PI * 0.57f, -MathF.PI * 0.13f, 24);
+        var inner = Arc(cx + 10, ccy + 12, R - bt * 0.9f, -MathF.PI * 0.2f, -MathF.PI * 0.6f, 24);
+        var kb = new List<Vector2>(outer) { V(cx + R * 0.86f + 10, ccy - R * 0.35f) };
+        kb.AddRange(inner);
+        var kh = k.Add(handleMat, RoundPoly([V(36, 84), V(110, 62), V(116, 82), V(46, 110)], 8), Circle(36, 100, 18));
+        kh.Holes.Add(Circle(36, 100, 10));
+        // a steel rim inside the finger ring
+        var ring = k.Add(Mat.Steel, Circle(36, 100, 12.5f));
+        ring.Holes.Add(Circle(36, 100, 10));
+        k.Add(Mat.Steel, RR(104, 56, 12, 32, 4));
+        k.Add(Mat.Steel, Circle(60, 88, 2.4f), Circle(86, 80, 2.4f));
+        var kbp = k.Add(Mat.Paint, [.. kb]);
+        kbp.Light = new Light(3f, 0.6f, 0.4f, 0.4f);
+        var kband = Arc(cx + 10, ccy + 12, R - bt * 0.9f + 7, -MathF.PI * 0.2f, -MathF.PI * 0.6f, 24).ToList();
+        kband.AddRange(inner.Reverse());
+        var e = k.Add(Mat.PaintLight, [.. kband]);
+        e.Clip = [[.. kb]];
+        e.NoContour = true;
+        var honed = Arc(cx + 10, ccy + 12, R - bt * 0.9f + 1.6f, -MathF.PI * 0.22f, -MathF.PI * 0.58f, 20);
+        k.Shine(Stroke(honed, 1.1f).ToArray());
+        k.Shine(Stroke(Arc(cx, ccy, R - 2.5f, -MathF.PI * 0.55f, -MathF.PI * 0.25f, 16), 1.2f).ToArray());
+        for (int i = 0; i < 4; i++) k.Groove(Rot(RR(56 + i * 13, 80, 2.5f, 16, 1.2f), 56 + i * 13, 88, -0.3f));
+        k.Glint = V(cx + R * 0.8f, ccy - R * 0.6f);
+    }
+
+    private static void Gloves(Kit k, ref Rng r, string? modelName)
     {
         var spec = new GloveSpec
         {
@@ -675,16 +779,40 @@ public static class ItemArt
             Stitch = r.Chance(0.6f),
             Strap = r.Chance(0.55f),
         };
+        // what the model's name says it is
+        string n = (modelName ?? "").ToLowerInvariant();
+        if (n.Contains("wrap") || n.Contains("boxer")) { spec.Fingerless = true; spec.Wraps = true; spec.Cuff = 2; spec.Knuckles = 0; spec.Strap = false; }
+        else if (n.Contains("racer") || n.Contains("driv")) { spec.Fingerless = false; spec.Perforated = true; spec.Strap = true; spec.Cuff = 2; spec.Stitch = true; spec.Knuckles = 0; }
+        else if (n.Contains("tactical") || n.Contains("mitt")) { spec.Fingerless = false; spec.Knuckles = 2; spec.Cuff = 3; spec.Strap = true; spec.Stitch = true; }
+        else if (n.Contains("viper") || n.Contains("grip")) { spec.Fingerless = r.Chance(0.5f); spec.Dots = true; spec.Cuff = 1; spec.Stitch = true; spec.Knuckles = 1; }
         Glove(k, spec, V(96, 178), -0.32f, true, 0.88f);
         Glove(k, spec, V(156, 182), 0.2f, false, 1f);
+        k.Glint = V(170, 128);
     }
 
     private sealed class GloveSpec
     {
         public float[] Fingers = [];
-        public bool Fingerless, Stitch, Strap;
+        public bool Fingerless, Stitch, Strap, Wraps, Perforated, Dots;
         public int Knuckles, Cuff;
         public float CuffLen, Palm, Width;
+    }
+
+    private static readonly ColorF Thread = new(0.93f, 0.9f, 0.82f, 0.85f);
+
+    /// <summary>Stitches along a line: short thread dashes.</summary>
+    private static List<Vector2[]> Stitching(IReadOnlyList<Vector2> line, float step = 4.2f, float len = 2.2f)
+    {
+        var o = new List<Vector2[]>();
+        for (int i = 0; i + 1 < line.Count; i++)
+        {
+            var a = line[i]; var b = line[i + 1];
+            float d = Vector2.Distance(a, b);
+            if (d < 0.01f) continue;
+            var u = (b - a) / d;
+            for (float t = step * 0.5f; t < d; t += step) o.Add(Capsule(a + u * (t - len / 2), a + u * (t + len / 2), 0.5f));
+        }
+        return o;
     }
 
     private static void Glove(Kit k, GloveSpec g, Vector2 at, float ang, bool mirror, float scale)
@@ -725,12 +853,43 @@ public static class ItemArt
         var body = new List<Vector2[]> { RoundPoly([V(-hw, -4), V(hw, -4), V(hw + 2, -palm), V(-hw - 1, -palm)], 14), thumb };
         body.AddRange(fingers);
         k.Add(Mat.Paint, XL(body));
-        // stitching between fingers
-        if (g.Stitch)
-            for (int i = 1; i < 4; i++)
+        // seams between the fingers, creases over the joints
+        for (int i = 1; i < 4; i++)
+        {
+            float fx = -hw + 4 + gap * i;
+            k.Groove(X(RR(fx - 0.6f, -palm - 8, 1.2f, 22, 0.6f)));
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            float fx = -hw + 4 + gap * (i + 0.5f), spread = (i - 1.5f) * 0.07f;
+            var dir = new Vector2(MathF.Sin(spread), -MathF.Cos(spread));
+            var a = V(fx, -palm + 4);
+            float len = g.Fingerless ? g.Fingers[i] * 0.4f : g.Fingers[i];
+            foreach (float f in g.Fingerless ? new[] { 0.55f } : new[] { 0.38f, 0.7f })
             {
-                float fx = -hw + 4 + gap * i;
-                k.Groove(X(RR(fx - 0.6f, -palm - 8, 1.2f, 22, 0.6f)));
+                var c = a + dir * len * f;
+                var side = new Vector2(-dir.Y, dir.X) * gap * 0.3f;
+                k.Groove(X(Capsule(c - side, c + side, 0.55f)));
+            }
+            if (g.Perforated && !g.Fingerless)
+                for (int j = 0; j < 3; j++) k.Groove(X(Circle(a.X + dir.X * len * (0.5f + j * 0.14f), a.Y + dir.Y * len * (0.5f + j * 0.14f), 1.3f)));
+            if (g.Dots)
+                for (int j = 0; j < 2; j++) k.Add(Mat.Dark, X(Circle(a.X + dir.X * len * (0.3f + j * 0.3f), a.Y + dir.Y * len * (0.3f + j * 0.3f), gap * 0.18f))).NoContour = true;
+        }
+        // stitching round the back of the hand and along the thumb
+        if (g.Stitch)
+        {
+            k.Overlay(Thread, Stitching([V(-hw + 4, -8), V(-hw + 3, -palm * 0.6f), V(-hw + 8, -palm + 6), V(hw - 6, -palm + 6), V(hw - 2, -palm * 0.6f), V(hw - 3, -8)]).Select(X).ToArray());
+            k.Overlay(Thread, Stitching([V(-hw + 4, -palm * 0.4f), V(-hw - 14, -palm * 0.82f)]).Select(X).ToArray());
+        }
+        // hand wraps: bands wound across the back and round the wrist
+        if (g.Wraps)
+            for (int i = 0; i < 4; i++)
+            {
+                float y0 = -palm * 0.12f - i * palm * 0.22f;
+                var bandPart = k.Add(Mat.PaintLight, X(RoundPoly([V(-hw - 2, y0), V(hw + 2, y0 - palm * 0.16f), V(hw + 2, y0 - palm * 0.06f), V(-hw - 2, y0 + palm * 0.1f)], 2)));
+                bandPart.Clip = XL(body);
+                k.Groove(X(Capsule(V(-hw, y0 + palm * 0.1f), V(hw, y0 - palm * 0.06f), 0.5f)));
             }
         // knuckle armour
         if (g.Knuckles == 1) k.Add(Mat.Dark, X(RR(-hw + 4, -palm - 2, w - 8, 14, 6)));
@@ -754,10 +913,13 @@ public static class ItemArt
         k.Add(g.Cuff == 3 ? Mat.Dark : Mat.PaintLight, X(cuff));
         if (g.Cuff == 2 || g.Cuff == 3)
             for (int i = 0; i < 5; i++) k.Groove(X(RR(-hw + 4, -4 + i * cl * 0.14f * (g.Cuff == 2 ? 0.9f : 1.3f), w - 8, 1.2f, 0.6f)));
+        if (g.Stitch) k.Overlay(Thread, Stitching([V(-hw + 2, -5), V(hw - 2, -5)]).Select(X).ToArray());
         if (g.Strap)
         {
             k.Add(Mat.Dark, X(RoundPoly([V(-hw - 4, -2), V(hw + 8, -6), V(hw + 8, 6), V(-hw - 4, 8)], 3)));
-            k.Add(Mat.Metal, X(RR(hw - 6, -5, 9, 10, 2)));
+            k.Add(Mat.Steel, X(RR(hw - 6, -5, 9, 10, 2)));
+            k.Groove(X(RR(hw - 4, -2.5f, 5, 5, 1.2f)));
+            k.Overlay(Thread.WithA(0.5f), Stitching([V(-hw - 2, 5.5f), V(hw + 6, 2)], 3.6f, 1.8f).Select(X).ToArray());
         }
     }
 }

@@ -30,6 +30,10 @@ internal sealed class Kit
     public float DesignW = 256, DesignH = 192;
     /// <summary>Scale the drawing so its bounds fill the picture (less a margin for outline and shadow).</summary>
     public bool Fit = true;
+    /// <summary>The finish and wear of the painted parts; null draws them with their plain lighting.</summary>
+    public Surface? Surface;
+    /// <summary>Where a prize catches the light: a small four-pointed glint drawn there (design units), dimmed by wear.</summary>
+    public Vector2? Glint;
 
     private void FitTo(Canvas cv)
     {
@@ -196,7 +200,7 @@ internal sealed class Kit
         var union = new Mask(width, height, ux0, uy0, ux1, uy1);
         foreach (var m in masks) union = union.Union(m);
         // Paint-derived materials share one evaluation of the pattern per pixel.
-        var cache = BufferPool.Rent(width * height * 4);
+        var cache = BufferPool.Rent(width * height * 4, clear: false); // read only where done[] is set
         var done = new bool[width * height];
         var raw = paint;
         float cs = cv.S, cox = cv.Ox, coy = cv.Oy;
@@ -217,15 +221,26 @@ internal sealed class Kit
         if (shadow) cv.Shadow(grown, 7 * s, 2 * s, 7 * s, new ColorF(0, 0, 0, 0.38f));
         if (outline > 0) cv.Fill(outline >= 1f ? grown : union.Dilate(outline * s), ColorF.Hex("#101217"));
         var contour = new ColorF(0.05f, 0.055f, 0.07f, 0.85f);
+        // what of the painted parts stays in sight, for the scratches of a worn piece
+        var painted = Surface != null ? new Mask(width, height) : null;
         for (int i = 0; i < Parts.Count; i++)
         {
             var part = Parts[i];
             if (!part.NoContour && i > 0) cv.Outline(masks[i], contourWidth * s, contour);
-            cv.FillLit(masks[i], part.Shader ?? MaterialShader(part.Mat, paint, seed + (uint)i), part.Light ?? DefaultLight(part.Mat));
+            bool surface = Surface != null && part.Shader == null && part.Mat is Mat.Paint or Mat.PaintDark or Mat.PaintLight;
+            if (surface) cv.FillSurface(masks[i], MaterialShader(part.Mat, paint, seed + (uint)i), part.Light ?? DefaultLight(part.Mat), Surface!);
+            else cv.FillLit(masks[i], part.Shader ?? MaterialShader(part.Mat, paint, seed + (uint)i), part.Light ?? DefaultLight(part.Mat));
+            if (painted != null)
+            {
+                if (surface) painted = painted.Union(masks[i]);
+                else painted.Subtract(masks[i]);
+            }
             // lenses and lights shine a little past their rims
             if (part.Mat == Mat.Glass) cv.Glow(masks[i], 3f * s, new ColorF(0.55f, 0.88f, 1f, 0.45f));
             else if (part.Mat == Mat.Glow) cv.Glow(masks[i], 8f * s, new ColorF(1f, 0.95f, 0.7f, 0.8f));
         }
+        // the finish's layers go once over every painted part still in sight
+        if (painted != null) cv.FinishLayers(painted, Surface!);
         foreach (var g in Grooves)
         {
             var m = cv.Mask(Xf(g));
@@ -235,6 +250,14 @@ internal sealed class Kit
         // highlights are soft-edged, as a reflection of a light is
         foreach (var g in Shines) cv.FillBlurred(cv.Mask(Xf(g)), new ColorF(1, 1, 1, 0.5f), Math.Max(0.5f, 0.5f * s));
         foreach (var (polys, c) in Overlays) cv.Fill(cv.Mask(Xf(polys)), c);
+        if (painted != null && Surface!.Wear > 0.02f) cv.Scratches(painted, Surface.Wear, Surface.Seed, Rotation);
+        if (Glint is { } g0 && (Surface?.Wear ?? 0f) < 0.6f)
+        {
+            float a = 1f - (Surface?.Wear ?? 0f) * 1.4f;
+            var star = cv.Mask(Xf([Geo.Star(g0.X, g0.Y, 9f, 1.1f, 4, 0.3f), Geo.Star(g0.X, g0.Y, 4.5f, 0.8f, 4, 0.3f + MathF.PI / 4)]));
+            cv.Glow(star, 3f * s, new ColorF(1f, 0.97f, 0.88f, 0.8f * a));
+            cv.Fill(star, new ColorF(1, 1, 1, 0.95f * a));
+        }
         return cv.ToPicture();
     }
 }

@@ -1,19 +1,38 @@
 namespace Brimlow.Art;
 
-/// <summary>How a paint looks: a named pattern, 1-4 colours, a pattern scale and a wear amount (0 new .. 1 battered).</summary>
-public sealed record PaintRecipe(string Pattern, IReadOnlyList<string> Colors, float Scale = 1f, float Wear = 0f)
+/// <summary>
+/// How a paint looks: a named pattern, 1-4 colours, a pattern scale, a wear amount (0 new .. 1 battered), the finish
+/// (see <see cref="Finishes"/>; empty: chosen from the tier and the pattern) and the tier (0 the most common .. 6 the
+/// rarest; -1 unknown), which chooses the richer finishes for the rarer paints.
+/// </summary>
+public sealed record PaintRecipe(string Pattern, IReadOnlyList<string> Colors, float Scale = 1f, float Wear = 0f, string? Finish = null, int Tier = -1)
 {
+    public static readonly IReadOnlyList<string> Finishes =
+    [
+        "matte", "gloss", "metallic", "anodised", "hydrographic", "fade", "patina", "polished", "leather",
+    ];
+
     public static readonly IReadOnlyList<string> Patterns =
     [
         "solid", "camo", "stripes", "gradient", "marble", "carbon", "digital", "tiger",
         "hex", "splatter", "waves", "dots", "fade", "circuit", "damascus", "flames",
     ];
+
+    /// <summary>The pattern drawn: the recipe's when it is a known one, else "solid".</summary>
+    public string PatternDrawn
+    {
+        get
+        {
+            string p = (Pattern ?? "solid").Trim().ToLowerInvariant();
+            return Patterns.Contains(p) ? p : "solid";
+        }
+    }
 }
 
 /// <summary>Pattern shaders: pure functions from a design-space position to a colour.</summary>
 internal static class PaintShader
 {
-    public static Func<float, float, ColorF> Create(PaintRecipe? paint)
+    public static Func<float, float, ColorF> Create(PaintRecipe? paint, Finish finish = Finish.Matte)
     {
         paint ??= new PaintRecipe("solid", ["#8A9099"]);
         var cols = new ColorF[4];
@@ -222,20 +241,39 @@ internal static class PaintShader
                 return c0.Shade(g);
             },
         };
-        float wear = Math.Clamp(paint.Wear, 0f, 1f);
-        if (wear <= 0.01f) return f;
-        var bare = ColorF.Hex("#A6ACB4");
-        return (x, y) =>
+        // Finishes that change where the pattern lies rather than how it is lit.
+        if (finish == Finish.Hydrographic)
         {
-            var c = f(x, y);
-            float n = Noise.Fbm(x * 0.06f, y * 0.06f, seed ^ 0xBEEF, 4);
-            float scratch = Noise.Value(x * 0.9f, y * 0.04f + x * 0.02f, seed ^ 0xCAFE);
-            float th = 0.78f - wear * 0.36f;
-            float chip = Noise.Smooth(th, th + 0.025f, n) + (scratch > 1f - wear * 0.12f ? 0.75f : 0f);
-            // grime and fading before the paint chips
-            c = ColorF.Lerp(c, c.Shade(-0.35f), wear * 0.5f * Noise.Value(x * 0.04f, y * 0.04f, seed ^ 0xD1));
-            c = ColorF.Lerp(c, new ColorF(c.Luma, c.Luma, c.Luma, c.A), wear * 0.25f);
-            return ColorF.Lerp(c, bare, Math.Clamp(chip, 0, 1));
-        };
+            // the pattern floated on water and laid over the part: stretched and swirled, the colours kept
+            var g = f;
+            f = (x, y) =>
+            {
+                float wx = Noise.Fbm(x * 0.012f, y * 0.012f, seed ^ 0x4D1u, 3) - 0.5f;
+                float wy = Noise.Fbm(x * 0.012f + 31, y * 0.012f + 7, seed ^ 0x4D2u, 3) - 0.5f;
+                float a = wx * 2.4f;
+                float dx = x - 128, dy = y - 96;
+                float rx = dx * MathF.Cos(a) - dy * MathF.Sin(a), ry = dx * MathF.Sin(a) + dy * MathF.Cos(a);
+                var c = g(128 + rx + wy * 60f, 96 + ry + wx * 60f);
+                // the film's swirl lines where it stretched over the part
+                float swirl = MathF.Sin((wx * 9f + wy * 6f) * MathF.Tau + x * 0.035f);
+                return c.Shade(Noise.Smooth(0.82f, 0.98f, swirl) * 0.28f - Noise.Smooth(-0.82f, -0.98f, swirl) * 0.22f);
+            };
+        }
+        else if (finish == Finish.Fade)
+        {
+            // the pattern fades along the length of the piece into its last two colours, dithered at the seam
+            var g = f;
+            var end0 = n >= 3 ? cols[n - 1] : c1;
+            var end1 = n >= 4 ? cols[n - 2] : c2;
+            f = (x, y) =>
+            {
+                float t = (x - 40) / 170f + (y - 96) * 0.002f + (Noise.Value(x * 0.06f, y * 0.06f, seed ^ 0xFADEu) - 0.5f) * 0.18f;
+                var p = g(x, y);
+                if (t <= 0.25f) return p;
+                var tail = ColorF.Lerp(end1, end0, Noise.Smooth(0.5f, 1.05f, t));
+                return ColorF.Lerp(p, tail, Noise.Smooth(0.25f, 0.7f, t));
+            };
+        }
+        return f;
     }
 }

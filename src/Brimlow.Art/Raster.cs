@@ -15,13 +15,16 @@ internal sealed class Mask
 
     public Mask(int w, int h) : this(w, h, 0, 0, 0, 0) { }
 
-    public Mask(int w, int h, int x0, int y0, int x1, int y1)
+    public Mask(int w, int h, int x0, int y0, int x1, int y1) : this(w, h, x0, y0, x1, y1, clear: true) { }
+
+    /// <summary>A mask over the region; <paramref name="clear"/> false leaves its values to the caller, who writes them all.</summary>
+    public Mask(int w, int h, int x0, int y0, int x1, int y1, bool clear)
     {
         W = w; H = h;
         X0 = Math.Clamp(x0, 0, w); Y0 = Math.Clamp(y0, 0, h);
         X1 = Math.Clamp(x1, X0, w); Y1 = Math.Clamp(y1, Y0, h);
         Len = (X1 - X0) * (Y1 - Y0);
-        A = BufferPool.Rent(Len);
+        A = BufferPool.Rent(Len, clear);
     }
 
     public bool Empty => X1 <= X0 || Y1 <= Y0;
@@ -104,7 +107,7 @@ internal sealed class Mask
         int sw = src.Stride, sh = src.Y1 - src.Y0;
         var oa = offs.ToArray();
         // hm: max of each row over [-ri, ri]; a pixel whose (2ri+1)^2 window is empty stays empty
-        var hm = BufferPool.Rent(sw * sh);
+        var hm = BufferPool.Rent(sw * sh, clear: false); // every entry is written below
         for (int y = 0; y < sh; y++)
         {
             int row = y * sw;
@@ -235,7 +238,7 @@ internal sealed class Mask
         int ry0 = Math.Max(0, (int)MathF.Floor(ymin)), ry1 = Math.Min(h, (int)MathF.Ceiling(ymax) + 1);
         int rx0 = Math.Max(0, (int)MathF.Floor(xmin)), rx1 = Math.Min(w, (int)MathF.Ceiling(xmax) + 1);
         if (ry0 >= ry1 || rx0 >= rx1) return new Mask(w, h);
-        var m = new Mask(w, h, rx0, ry0, rx1, ry1);
+        var m = new Mask(w, h, rx0, ry0, rx1, ry1, clear: false); // the filler writes every entry
         using var path = builder.Detach();
         Sk.FillCoverage(path, m);
         return m;
@@ -429,7 +432,7 @@ internal readonly record struct Light(float Bevel = 3f, float BevelStrength = 0.
 /// A drawing surface with a design-space transform, drawn by Skia on the CPU into a premultiplied RGBA8 bitmap
 /// (no GPU, no window). Coverage masks are drawn as alpha images with a colour, a gradient or a per-pixel shader.
 /// </summary>
-internal sealed class Canvas
+internal sealed partial class Canvas
 {
     public readonly int W, H;
     private SKBitmap? _bmp;
@@ -764,11 +767,7 @@ internal static class Sk
         var bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(w * h);
         try
         {
-            for (int i = 0; i < w * h; i++)
-            {
-                float v = m.A[i];
-                bytes[i] = (byte)(v <= 0 ? 0 : v >= 1 ? 255 : (int)(v * 255f + 0.5f));
-            }
+            ToBytes(m.A, bytes, w * h);
             var info = new SKImageInfo(w, h, SKColorType.Alpha8, SKAlphaType.Premul);
             unsafe
             {
@@ -781,6 +780,34 @@ internal static class Sk
             }
         }
         finally { System.Buffers.ArrayPool<byte>.Shared.Return(bytes); }
+    }
+
+    /// <summary>Coverage 0..1 to 0..255, rounded to nearest (the same bytes as the scalar rule, several at a time).</summary>
+    internal static void ToBytes(float[] src, byte[] dst, int n)
+    {
+        int i = 0;
+        if (System.Numerics.Vector.IsHardwareAccelerated && n >= System.Numerics.Vector<float>.Count)
+        {
+            int step = System.Numerics.Vector<float>.Count;
+            var k = new System.Numerics.Vector<float>(255f);
+            var half = new System.Numerics.Vector<float>(0.5f);
+            var zero = System.Numerics.Vector<float>.Zero;
+            var top = new System.Numerics.Vector<float>(255f);
+            Span<int> tmp = stackalloc int[step];
+            for (; i + step <= n; i += step)
+            {
+                var v = new System.Numerics.Vector<float>(src, i);
+                // v <= 0 gives 0 and v >= 1 gives 255, as below; between, truncation of v * 255 + 0.5
+                var q = System.Numerics.Vector.ConvertToInt32(System.Numerics.Vector.Min(System.Numerics.Vector.Max(v * k + half, zero), top + half));
+                q.CopyTo(tmp);
+                for (int j = 0; j < step; j++) dst[i + j] = (byte)Math.Min(255, tmp[j]);
+            }
+        }
+        for (; i < n; i++)
+        {
+            float v = src[i];
+            dst[i] = (byte)(v <= 0 ? 0 : v >= 1 ? 255 : (int)(v * 255f + 0.5f));
+        }
     }
 
     /// <summary>Draws a mask blurred by a Gaussian of <paramref name="sigma"/> pixels, through a layer.</summary>
@@ -832,11 +859,11 @@ internal static class BufferPool
         return default;
     }
 
-    public static float[] Rent(int n)
+    public static float[] Rent(int n, bool clear = true)
     {
         if (_depth == 0 || n < 2048) return new float[n];
         var a = System.Buffers.ArrayPool<float>.Shared.Rent(n);
-        Array.Clear(a, 0, n);
+        if (clear) Array.Clear(a, 0, n);
         (_rented ??= []).Add(a);
         return a;
     }

@@ -7,6 +7,10 @@ public sealed class CloudOptions
     /// <summary>Folder of the SQLite database; relative paths are taken from the service's folder.</summary>
     public string DataDir { get; set; } = "data";
 
+    /// <summary>Folder of the stored backup archives; empty: "files" in the data folder. Instances that
+    /// share one PostgreSQL must share this folder too (a network or cluster file system).</summary>
+    public string? FilesDir { get; set; }
+
     /// <summary>When set, PostgreSQL is used instead of SQLite (also read from ConnectionStrings:Postgres).</summary>
     public string? PostgresConnectionString { get; set; }
 
@@ -31,7 +35,7 @@ public sealed class CloudOptions
     /// <summary>Uploads one user may have in flight on one instance (more get 429).</summary>
     public int MaxUploadsPerUser { get; set; } = 2;
     /// <summary>Uploads one instance takes at once (more get 503); each holds a chunk buffer and the
-    /// server's request buffer in memory, the rest of the body waits in a temporary file.</summary>
+    /// server's request buffer in memory; the body goes straight into its file.</summary>
     public int MaxUploadsInFlight { get; set; } = 64;
     /// <summary>Downloads one user may have in flight on one instance (more get 429).</summary>
     public int MaxDownloadsPerUser { get; set; } = 2;

@@ -4,6 +4,7 @@ using System.Net;
 using System.Reflection;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Options;
 
 namespace Brimlow.CloudServer;
 
@@ -27,48 +28,69 @@ public static class CloudServerApp
         return commit.Length > 7 && commit.All(Uri.IsHexDigit) ? informational[..(plus + 8)] : informational;
     }
 
-    public static async Task<WebApplication> CreateAsync(string[] args, Action<IServiceCollection>? configureServices = null)
+    public static async Task<WebApplication> CreateAsync(string[] args, Action<IServiceCollection>? configureServices = null) =>
+        (await CreateWithSchemaAsync(args, configureServices)).App;
+
+    /// <summary>Builds the service and creates or upgrades its database schema, saying what that did.</summary>
+    internal static async Task<(WebApplication App, SchemaChange Schema)> CreateWithSchemaAsync(string[] args,
+        Action<IServiceCollection>? configureServices = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
             Args = args,
             ContentRootPath = AppContext.BaseDirectory,
         });
-        var options = builder.Configuration.GetSection("Cloud").Get<CloudOptions>() ?? new CloudOptions();
-        if (string.IsNullOrWhiteSpace(options.PostgresConnectionString))
-            options.PostgresConnectionString = builder.Configuration.GetConnectionString("Postgres");
-        Validate(options);
+        var configuration = builder.Configuration;
+        // Bound once, checked when first read (below, before anything else runs) and again at start; a
+        // setting under "Cloud" that the service does not know is an error, so a misspelt one is not ignored.
+        builder.Services.AddOptions<CloudOptions>()
+            .Bind(configuration.GetSection("Cloud"), binder => binder.ErrorOnUnknownConfiguration = true)
+            .PostConfigure(o =>
+            {
+                if (string.IsNullOrWhiteSpace(o.PostgresConnectionString))
+                    o.PostgresConnectionString = configuration.GetConnectionString("Postgres");
+            })
+            .ValidateOnStart();
+        builder.Services.AddSingleton<IValidateOptions<CloudOptions>, CloudOptionsValidator>();
+        builder.Services.AddSingleton(sp => sp.GetRequiredService<IOptions<CloudOptions>>().Value);
 
         // Endpoints under "Kestrel:Endpoints" (HTTPS with a certificate, say) take the place of Urls.
-        if (string.IsNullOrEmpty(builder.Configuration["urls"]) && !builder.Configuration.GetSection("Kestrel:Endpoints").Exists())
+        if (string.IsNullOrEmpty(configuration["urls"]) && !configuration.GetSection("Kestrel:Endpoints").Exists())
             builder.WebHost.UseUrls(DefaultUrl);
-        builder.WebHost.ConfigureKestrel(k =>
+        builder.Services.AddOptions<Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions>().Configure<IOptions<CloudOptions>>((k, cloud) =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = Math.Max(options.MaxFileBytes, options.MaxDocumentBytes) + 1;
+            k.Limits.MaxRequestBodySize = Math.Max(cloud.Value.MaxFileBytes, cloud.Value.MaxDocumentBytes) + 1;
         });
-
-        builder.Services.Configure<ForwardedHeadersOptions>(f =>
+        builder.Services.AddOptions<ForwardedHeadersOptions>().Configure<IOptions<CloudOptions>>((f, cloud) =>
         {
             f.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
             f.KnownProxies.Clear();
-            foreach (var proxy in options.TrustedProxies)
+            foreach (var proxy in cloud.Value.TrustedProxies)
                 f.KnownProxies.Add(IPAddress.Parse(proxy));
         });
-        builder.Services.AddSingleton(options);
+        builder.Services.ConfigureHttpJsonOptions(j => ApiJson.Configure(j.SerializerOptions));
         builder.Services.TryAddSingleton(TimeProvider.System);
         configureServices?.Invoke(builder.Services);
-        builder.Services.AddSingleton(_ => CloudDatabase.Open(options, AppContext.BaseDirectory));
+        builder.Services.AddSingleton(sp => new DataFolderPath(DataFolder.Prepare(sp.GetRequiredService<CloudOptions>(), AppContext.BaseDirectory)));
+        builder.Services.AddSingleton(sp => CloudDatabase.Open(sp.GetRequiredService<CloudOptions>(), sp.GetRequiredService<DataFolderPath>().Path));
+        builder.Services.AddSingleton(sp => FileStore.Open(sp.GetRequiredService<CloudOptions>(), sp.GetRequiredService<DataFolderPath>().Path));
         builder.Services.AddSingleton<CloudStore>();
         builder.Services.AddSingleton<DummyPassword>();
         builder.Services.AddSingleton<UploadGate>();
         builder.Services.AddSingleton<DownloadGate>();
-        builder.Services.AddSingleton(new UploadFolder(UploadFile.PrepareFolder(options, AppContext.BaseDirectory)));
 
         var app = builder.Build();
+        var options = app.Services.GetRequiredService<CloudOptions>();
         var db = app.Services.GetRequiredService<CloudDatabase>();
-        await db.CreateSchemaAsync(CancellationToken.None);
-        app.Logger.LogInformation("Brimlow cloud service {Version}; storage: {Storage}", Version, db.Description);
+        var schema = await db.CreateSchemaAsync(CancellationToken.None);
+        var files = app.Services.GetRequiredService<FileStore>();
+        var store = app.Services.GetRequiredService<CloudStore>();
+        var removed = await files.RemoveLeftoversAsync(blobs => store.StoredBlobsAsync(blobs, CancellationToken.None));
+        app.Logger.LogInformation("Brimlow cloud service {Version}; storage: {Storage}, files in {Files}; {Schema}",
+            Version, db.Description, files.Root, schema.Describe());
+        if (removed > 0)
+            app.Logger.LogWarning("Removed {Count} uploads left half written by an instance that stopped", removed);
 
         if (options.TrustedProxies.Count > 0)
             app.UseForwardedHeaders();
@@ -85,7 +107,7 @@ public static class CloudServerApp
             await ApiError.WriteAsync(context.HttpContext, response.StatusCode, code, message);
         });
         Endpoints.Map(app);
-        return app;
+        return (app, schema);
     }
 
     private static async Task HandleErrors(HttpContext context, RequestDelegate next)
@@ -115,8 +137,15 @@ public static class CloudServerApp
             await ApiError.WriteAsync(context, 500, "internal", "The service failed to handle the request.");
         }
     }
+}
 
-    private static void Validate(CloudOptions o)
+/// <summary>The data folder, prepared (see <see cref="DataFolder"/>).</summary>
+internal sealed record DataFolderPath(string Path);
+
+/// <summary>Checks the settings when they are first read and when the service starts.</summary>
+internal sealed class CloudOptionsValidator : IValidateOptions<CloudOptions>
+{
+    public ValidateOptionsResult Validate(string? name, CloudOptions o)
     {
         var problems = new List<string>();
         if (o.ClientIds.Count == 0 || o.ClientIds.Any(string.IsNullOrWhiteSpace))
@@ -134,7 +163,8 @@ public static class CloudServerApp
             problems.Add("Cloud rate limits must be positive");
         if (o.SignInFreeFailures < 1 || o.SignInDelaySeconds < 1 || o.SignInMaxDelaySeconds < o.SignInDelaySeconds)
             problems.Add("Cloud:SignInFreeFailures and Cloud:SignInDelaySeconds must be positive and Cloud:SignInMaxDelaySeconds at least the delay");
-        if (problems.Count > 0)
-            throw new InvalidOperationException("Invalid cloud settings: " + string.Join("; ", problems) + ".");
+        return problems.Count == 0
+            ? ValidateOptionsResult.Success
+            : ValidateOptionsResult.Fail("Invalid cloud settings: " + string.Join("; ", problems) + ".");
     }
 }

@@ -51,7 +51,7 @@ public sealed class BrimlowGame : Game
     /// <param name="registerScenes">Registers the scenes with the host and names the first one; the game's own by default
     /// (tools and tests start the real window with a scene of their own).</param>
     public BrimlowGame(DesktopOptions options, string dataFolder, FontChoice fonts, ILogSink log, bool audioDevice,
-        Func<EngineHost, string>? registerScenes = null)
+        Func<EngineHost, string>? registerScenes = null, string? logFolder = null)
     {
         _registerScenes = registerScenes;
         _options = options;
@@ -77,14 +77,17 @@ public sealed class BrimlowGame : Game
         Window.AllowUserResizing = true;
 
         if (options.Tour != null) _tourClock = new ManualClock();
-        _game = new BrimlowGameBase(dataFolder, log, _tourClock);
+        // a first start speaks the system's language when it is one of ours (the tour keeps English for its shots)
+        if (options.Tour == null) Brimlow.Catalogue.Localization.SystemLanguage = SystemLanguage();
+        _game = new BrimlowGameBase(dataFolder, log, _tourClock) { FailureReportFolder = DataFolder.LogFolder(dataFolder) };
         _host = _game.Host;
         if (options.Tour != null) _host.Random = new SystemRandomSource(TourSeed);
         _audio = new MonoGameAudio(log, audioDevice);
         _haptics = new GamepadHaptics(log);
         _host.Services.Set<IAudioBackend>(_audio);
         _host.Services.Set<IHaptics>(_haptics);
-        if (options.Tour == null) _host.Services.Set(new Brimlow.Catalogue.PicturePrefetch()); // the tour keeps its frames as they were
+        if (options.Tour == null) _host.Services.Set(new Brimlow.Catalogue.PicturePrefetch());
+        if (options.Tour == null && logFolder != null) _host.Services.Set<ILogFolder>(new DesktopLogFolder(logFolder)); // the tour's shots stay as they were // the tour keeps its frames as they were
 
         Exiting += (_, _) => ShutDown();
         Activated += (_, _) => UpdateWindowState();
@@ -101,6 +104,13 @@ public sealed class BrimlowGame : Game
     }
 
     public string DataFolderPath { get; }
+
+    /// <summary>The two-letter language of the system's interface ("de" for LANG=de_DE), or null.</summary>
+    private static string? SystemLanguage()
+    {
+        string lang = System.Globalization.CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+        return lang.Length == 2 && lang != "iv" ? lang : null;
+    }
     public EngineHost Host => _host;
     public int ExitCode { get; private set; }
 
@@ -149,6 +159,7 @@ public sealed class BrimlowGame : Game
             if (!_graphics.IsFullScreen) ToggleFullScreen();
         }
         UpdateWindowState();
+        KeepPlacement();
         TrackPlacement();
         SyncScreenSize();
         _frontEnd.FillInput(keys, IsActive);
@@ -164,6 +175,8 @@ public sealed class BrimlowGame : Game
         _startup.AfterFrame(_host, _log);
 
         if (_options.Frames is { } n && _host.FrameCount >= n) _quitAfterThisFrame = true;
+        if (_options.CrashTest is { } c && _host.FrameCount >= c)
+            throw new InvalidOperationException($"a crash forced with --crash-test after {c} frames (its test secret, never to be logged: password=crash-test-secret token=crash-test-token)");
         base.Update(gameTime);
         if (!ShouldDraw())
         {
@@ -275,10 +288,25 @@ public sealed class BrimlowGame : Game
 
     private int _appliedFrameRate = 60;
 
-    /// <summary>The game may ask for a frame rate (<see cref="Brimlow.UI.FrameRate.Target"/> of its host; -1 leaves the default 60).</summary>
+    /// <summary>
+    /// The player's frame-rate cap (30, 60, 120, or the display's rate) and vertical sync from the settings; before the
+    /// records are read, the rate the game asks for (<see cref="Brimlow.UI.FrameRate.Target"/>; -1 leaves the default 60).
+    /// </summary>
     private void ApplyFrameRate()
     {
         int target = Brimlow.UI.FrameRate.Of(_game.Host).Target;
+        if (StorageService.instance?.GameSettings != null)
+        {
+            target = Brimlow.UI.Settings.PlayerSettings.FrameRateCap;
+            if (target == 0) target = SafeSdl(() => Sdl.RefreshRate(Sdl.WindowDisplay(Window.Handle)), null) ?? 60;
+            bool vsync = Brimlow.UI.Settings.PlayerSettings.VSync;
+            if (vsync != _graphics.SynchronizeWithVerticalRetrace)
+            {
+                _graphics.SynchronizeWithVerticalRetrace = vsync;
+                _graphics.ApplyChanges();
+                _log.Write(LogKind.Info, "XXX: vertical sync " + (vsync ? "on" : "off"));
+            }
+        }
         if (target <= 0) target = 60;
         target = Math.Clamp(target, 10, 240);
         // In the background the game runs slower (its timers and saves go on; nobody watches the animations).
@@ -299,32 +327,108 @@ public sealed class BrimlowGame : Game
 
     private bool KeepsPlacement => _tour == null && _options.Tour == null;
 
-    /// <summary>Puts the window back where the last run left it: size (unless --size named one), position where it is still on a screen, maximised, full screen.</summary>
+    /// <summary>
+    /// Puts the window back where the last run left it: size (unless --size named one), position, maximised, full
+    /// screen; on a first start, a size of the screen's orientation that fits its work area, centred. The position is
+    /// the client area's in both directions; once the window manager has framed the window, <see cref="KeepPlacement"/>
+    /// checks the whole frame is on a screen and the client area is where it was meant to be.
+    /// </summary>
     private void RestorePlacement()
     {
         if (!KeepsPlacement) return;
         var saved = WindowSettings.Load(DataFolderPath, m => _log.Write(LogKind.Warning, "XXX: " + m));
-        if (saved == null) return;
-        List<(int X, int Y, int W, int H)> displays;
-        try { displays = Sdl.DisplayBounds(); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { displays = new(); }
-        var fit = WindowSettings.Fit(saved, displays);
-        if (!_options.SizeGiven)
+        var areas = WorkAreas();
+        int w = _options.SizeGiven || saved == null ? _options.Width : saved.Width;
+        int h = _options.SizeGiven || saved == null ? _options.Height : saved.Height;
+        WindowSettings.Box? target = null;
+        if (saved == null)
         {
-            _graphics.PreferredBackBufferWidth = fit.Width;
-            _graphics.PreferredBackBufferHeight = fit.Height;
-            _windowedSize = new Point(fit.Width, fit.Height);
+            if (areas.Count > 0)
+            {
+                var area = areas[Math.Clamp(SafeSdl(() => Sdl.WindowDisplay(Window.Handle), 0), 0, areas.Count - 1)];
+                if (!_options.SizeGiven) (w, h) = WindowSettings.FirstSize(area, WindowSettings.Frame.Guess);
+                target = WindowSettings.Centre(w, h, area, WindowSettings.Frame.Guess);
+            }
+        }
+        else
+        {
+            target = new WindowSettings.Box(saved.X, saved.Y, w, h);
+        }
+        // before the window is framed, only what is plainly off every screen moves; the frame is checked once known
+        if (target is { } t0) target = WindowSettings.PlaceOnScreen(t0, WindowSettings.Frame.None, areas);
+        if (target is { } t)
+        {
+            (w, h) = (t.W, t.H);
+            Window.Position = new Point(t.X, t.Y);
+        }
+        if (w != _graphics.PreferredBackBufferWidth || h != _graphics.PreferredBackBufferHeight)
+        {
+            _graphics.PreferredBackBufferWidth = w;
+            _graphics.PreferredBackBufferHeight = h;
             _graphics.ApplyChanges();
         }
-        if (fit.Position is { } pos) Window.Position = new Point(pos.X, pos.Y);
-        else _log.Write(LogKind.Info, "XXX: the window's last place is on no connected screen; the system places it");
-        _normalPlacement = saved with { X = fit.Position?.X ?? Window.Position.X, Y = fit.Position?.Y ?? Window.Position.Y, Width = _windowedSize.X, Height = _windowedSize.Y };
-        if (fit.Maximised)
+        _windowedSize = new Point(w, h);
+        _placeTarget = target;
+        _log.Write(LogKind.Info, $"XXX: window {w}x{h}" + (target is { } p ? $" at ({p.X}, {p.Y})" : "") + (saved == null ? " (first start)" : " (as last closed)")
+            + "; work areas " + (areas.Count == 0 ? "unknown" : string.Join(", ", areas.Select(a => $"{a.W}x{a.H}+{a.X}+{a.Y}"))));
+        if (saved == null) return;
+        _normalPlacement = saved with { X = target?.X ?? Window.Position.X, Y = target?.Y ?? Window.Position.Y, Width = w, Height = h };
+        if (saved.Maximised)
         {
             try { _maximised = Sdl.Maximize(Window.Handle); }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
         }
-        _fullScreenPending = fit.FullScreen; // once the window is on screen: before that the switch does not take
+        _fullScreenPending = saved.FullScreen; // once the window is on screen: before that the switch does not take
+    }
+
+    private static T SafeSdl<T>(Func<T> call, T otherwise)
+    {
+        try { return call(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return otherwise; }
+    }
+
+    private static List<WindowSettings.Box> WorkAreas() =>
+        SafeSdl(() => Sdl.WorkAreas().Select(a => (WindowSettings.Box)a).ToList(), new List<WindowSettings.Box>());
+
+    /// <summary>The client area the window is meant to have, checked against the real frame for its first seconds.</summary>
+    private WindowSettings.Box? _placeTarget;
+    private long _placeCheckStart;
+    private int _placeCorrections;
+
+    /// <summary>Seconds after the first frame during which the window's place is checked (a window manager may frame,
+    /// place and move a new window a little while after it is shown); and how long to wait for it to say its frame.</summary>
+    private const double PlaceCheckSeconds = 2.0, FrameWaitSeconds = 1.0;
+
+    /// <summary>
+    /// For its first seconds on screen, puts the window where it was meant to be: its client area at the kept (or
+    /// centred) place, the whole frame on the nearest screen.
+    /// </summary>
+    private void KeepPlacement()
+    {
+        if (_placeTarget is not { } target || _framesDrawn == 0 || _graphics.IsFullScreen || _maximised) return;
+        if (_placeCheckStart == 0) _placeCheckStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        double elapsed = System.Diagnostics.Stopwatch.GetElapsedTime(_placeCheckStart).TotalSeconds;
+        if (elapsed > PlaceCheckSeconds || _placeCorrections >= 4) { _placeTarget = null; return; }
+        var b = SafeSdl(() => Sdl.Borders(Window.Handle), null);
+        if (b == null && elapsed < FrameWaitSeconds) return;
+        var frame = b is { } f ? new WindowSettings.Frame(f.Top, f.Left, f.Bottom, f.Right) : WindowSettings.Frame.None;
+        var want = WindowSettings.PlaceOnScreen(target, frame, WorkAreas());
+        var pos = Window.Position;
+        var size = Window.ClientBounds;
+        bool moved = Math.Abs(pos.X - want.X) > 2 || Math.Abs(pos.Y - want.Y) > 2;
+        bool resized = size.Width != want.W || size.Height != want.H;
+        if (!moved && !resized) return;
+        _placeCorrections++;
+        _log.Write(LogKind.Info, $"XXX: window at ({pos.X}, {pos.Y}) {size.Width}x{size.Height}, frame {frame.Top}/{frame.Left}/{frame.Bottom}/{frame.Right}; moved to ({want.X}, {want.Y}) {want.W}x{want.H}");
+        if (resized)
+        {
+            _graphics.PreferredBackBufferWidth = want.W;
+            _graphics.PreferredBackBufferHeight = want.H;
+            _windowedSize = new Point(want.W, want.H);
+            _graphics.ApplyChanges();
+        }
+        Window.Position = new Point(want.X, want.Y);
+        _placeTarget = want;
     }
 
     private bool _fullScreenPending;
@@ -431,6 +535,26 @@ public sealed class BrimlowGame : Game
             ExitCode = DesktopApp.ExitFailure;
             Console.Error.WriteLine($"Brimlow: cannot write the screenshot {path}: {e.Message}");
             return false;
+        }
+    }
+
+    /// <summary>
+    /// After a crash: one last save of the records on this thread (only once they were read, so a crash during
+    /// start-up never writes a new game over the player's). Says "done", or why not.
+    /// </summary>
+    internal string TryLastSave()
+    {
+        try
+        {
+            var storage = StorageService.instance;
+            if (storage == null || !storage.IsInited) return "the game had not finished loading, so there was nothing new to save";
+            PersistDataSerializer.WaitForRunningSave(TimeSpan.FromSeconds(5));
+            PersistDataSerializer.Save();
+            return "done";
+        }
+        catch (Exception e)
+        {
+            return e.GetType().Name + ": " + e.Message;
         }
     }
 

@@ -175,6 +175,67 @@ public class ArtTests
         static (int, int) Size(Picture p) => (p.Width, p.Height);
     }
 
+    [Theory]
+    [InlineData("rifle", "kodiak_kr", "tiger")]
+    [InlineData("pistol", "hornet_p8", "solid")]
+    [InlineData("knife", "fang_folder", "solid")]
+    [InlineData("gloves", "racer_gloves", "camo")]
+    public void WearShowsMoreAtEachQualityAndAnItemIsTheSameEveryTimeItIsDrawn(string category, string model, string pattern)
+    {
+        var paint = new PaintRecipe(pattern, ["#C0261B", "#1C1A17", "#F4C36A"], Tier: 3);
+        float[] wears = [0f, 0.28f, 0.5f, 0.74f, 1f];
+        var pics = wears.Select(w => ItemArt.SkinnedItem(category, model, paint with { Wear = w })).ToList();
+        // a pure function of the recipe and the wear: the same bytes again, and from other threads
+        var again = new byte[4][];
+        Parallel.For(0, again.Length, i => again[i] = ItemArt.SkinnedItem(category, model, paint with { Wear = wears[i + 1] }).Rgba);
+        for (int i = 0; i < again.Length; i++) Assert.Equal(pics[i + 1].Rgba, again[i]);
+        Assert.Equal(pics[0].Rgba, ItemArt.SkinnedItem(category, model, paint).Rgba);
+        // every two qualities differ, and the worse one differs more from the new one
+        int opaque = pics[0].CountOpaque();
+        var fromNew = pics.Select(p => Differing(pics[0], p)).ToList();
+        for (int i = 1; i < pics.Count; i++)
+        {
+            Assert.True(fromNew[i] > fromNew[i - 1], $"wear {wears[i]} changes {fromNew[i]} pixels, wear {wears[i - 1]} {fromNew[i - 1]}");
+            for (int j = 0; j < i; j++) Assert.NotEqual(pics[i].Rgba, pics[j].Rgba);
+        }
+        Assert.True(fromNew[^1] > opaque / 4, $"Battle-Scarred changes only {fromNew[^1]} of {opaque} pixels");
+
+        static int Differing(Picture a, Picture b)
+        {
+            int n = 0;
+            for (int i = 0; i < a.Rgba.Length; i += 4)
+                if (Math.Abs(a.Rgba[i] - b.Rgba[i]) + Math.Abs(a.Rgba[i + 1] - b.Rgba[i + 1]) + Math.Abs(a.Rgba[i + 2] - b.Rgba[i + 2]) > 24) n++;
+            return n;
+        }
+    }
+
+    [Theory]
+    [InlineData("solid", 0, "rifle", null, Finish.Matte)]
+    [InlineData("tiger", 0, "pistol", null, Finish.Matte)]
+    [InlineData("carbon", 4, "smg", null, Finish.Gloss)]
+    [InlineData("solid", 6, "knife", null, Finish.Polished)]
+    [InlineData("camo", 6, "gloves", null, Finish.Leather)]
+    [InlineData("camo", 0, "rifle", "anodised", Finish.Anodised)]
+    [InlineData("solid", 0, "rifle", "no such finish", Finish.Matte)]
+    public void TheFinishIsTheRecipesOrFollowsTheTier(string pattern, int tier, string category, string? named, Finish expected)
+    {
+        Assert.Equal(expected, Finishes.Resolve(new PaintRecipe(pattern, ["#336699"], Finish: named, Tier: tier), category));
+    }
+
+    [Fact]
+    public void EveryFinishLooksItsOwnAndTheRarestTiersGetTheRichest()
+    {
+        var pics = PaintRecipe.Finishes.Select(f => ItemArt.SkinnedItem("rifle", "Bravo", Camo with { Finish = f }).Rgba).ToList();
+        for (int i = 0; i < pics.Count; i++)
+            for (int j = i + 1; j < pics.Count; j++) Assert.NotEqual(pics[i], pics[j]);
+        var plain = new[] { Finish.Matte, Finish.Gloss, Finish.Patina };
+        foreach (var pattern in PaintRecipe.Patterns)
+        {
+            Assert.Contains(Finishes.Resolve(new PaintRecipe(pattern, ["#336699"], Tier: 0), "rifle"), plain);
+            Assert.DoesNotContain(Finishes.Resolve(new PaintRecipe(pattern, ["#336699"], Tier: 5), "rifle"), plain);
+        }
+    }
+
     [Fact]
     public void PngRoundTripsAndRejectsDamage()
     {

@@ -92,7 +92,8 @@ public class IconFileTests
         }
         Assert.Equal(icns.Length, at);
         Assert.Equal(IconFiles.IcnsChunks.ToList(), seen);
-        Assert.Equal([("ic07", 128), ("ic08", 256), ("ic09", 512), ("ic10", 1024)], seen);
+        Assert.Equal([("icp4", 16), ("icp5", 32), ("icp6", 64), ("ic07", 128), ("ic08", 256), ("ic09", 512),
+            ("ic11", 32), ("ic12", 64), ("ic13", 256), ("ic14", 512), ("ic10", 1024)], seen);
         Assert.Throws<ArgumentException>(() => IconFiles.Icns(_ => new Picture(8, 8)));
     }
 }

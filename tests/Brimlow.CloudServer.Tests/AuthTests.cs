@@ -29,7 +29,7 @@ public sealed class AuthTests
             using var r = await s.PostAsync("v1/accounts", body);
             await TestServer.ExpectError(r, HttpStatusCode.BadRequest, "bad_request");
         }
-        using (var broken = await s.SendAsync(HttpMethod.Post, "v1/accounts", new StringContent("{\"login\": ")))
+        using (var broken = await s.SendAsync(HttpMethod.Post, "v1/accounts", new StringContent("{\"login\": ", System.Text.Encoding.UTF8, "application/json")))
             await TestServer.ExpectError(broken, HttpStatusCode.BadRequest, "invalid_json");
 
         // The sign-in code works with any case of the login and only with the right password.

@@ -278,6 +278,6 @@ public sealed class UploadLimitTests
         using var get = await s.SendAsync(HttpMethod.Get, u.BackupPath, token: u.AccessToken);
         Assert.Equal(stored, await get.Content.ReadAsByteArrayAsync());
         // Nothing is left in the folder of uploads under way.
-        Assert.Empty(Directory.GetFiles(s.Services.GetRequiredService<Brimlow.CloudServer.Api.UploadFolder>().Path));
+        Assert.Empty(Directory.GetFiles(s.Services.GetRequiredService<Brimlow.CloudServer.Storage.FileStore>().InstanceFolder));
     }
 }

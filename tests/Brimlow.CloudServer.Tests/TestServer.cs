@@ -94,6 +94,10 @@ public sealed class TestServer : IAsyncDisposable
         }
         if (dataDir is not null)
             all["Cloud:DataDir"] = dataDir;
+        else
+            // Instances on one PostgreSQL share their files folder, as they must; one per database.
+            all["Cloud:DataDir"] = Path.Combine(Path.GetTempPath(), "brimlow-cloud-pg-" +
+                Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(postgres!)))[..12]);
         if (postgres is not null)
             all["Cloud:PostgresConnectionString"] = postgres;
         foreach (var (k, v) in settings ?? new Dictionary<string, string>())

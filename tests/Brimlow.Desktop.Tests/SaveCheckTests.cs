@@ -61,4 +61,16 @@ public sealed class SaveCheckTests : IDisposable
         Assert.Equal(garbage, File.ReadAllBytes(team));
         Assert.Single(Directory.GetFiles(_dir, "team.dat*"));
     }
+
+    [Fact]
+    public void Something_that_is_not_a_file_is_reported_and_never_opened()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var market = Path.Combine(_dir, "market.dat");
+        File.Delete(market);
+        File.CreateSymbolicLink(market, "/dev/zero"); // reading it would never end
+        var (code, _, errors) = Run();
+        Assert.Equal(1, code);
+        Assert.Contains("market.dat: not a regular file", errors);
+    }
 }

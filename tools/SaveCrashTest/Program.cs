@@ -8,8 +8,10 @@ namespace Brimlow.SaveCrashTest;
 
 /// <summary>
 /// <c>--save-crash-test N</c>: starts a child process that saves a changing state in a loop, kills it with
-/// SIGKILL at a random moment, checks the save folder it left, and does that N times. <c>--child DIR</c> is
-/// the child's loop. See tools/SaveCrashTest/README.md.
+/// SIGKILL at a random moment, checks the save folder it left, and does that N times. With <c>--power-cut</c>
+/// the commit record or a temp file the kill left is also cut or zeroed before the check (a power cut that lost
+/// what the disk had not written), and each start is timed out. <c>--child DIR</c> is the child's loop.
+/// See tools/SaveCrashTest/README.md.
 /// </summary>
 public static class Program
 {
@@ -20,8 +22,10 @@ public static class Program
         try
         {
             var o = Options.Parse(args);
+            if (o.ChildDir != null && o.AfterChange) { PlayingChild.Run(o.ChildDir, o.Items, o.Seed, noPlaySaves: o.PerFile); return 0; }
             if (o.ChildDir != null) { Child(o.ChildDir, o.Items, o.PerFile); return 0; }
             Log.Level = DebugLevel.None;
+            if (o.AfterChange) return PlayingChild.Kill(o, Console.Out).Clean ? 0 : 1;
             var result = Run(o, Console.Out);
             return result.Clean ? 0 : 1;
         }
@@ -33,15 +37,16 @@ public static class Program
         }
     }
 
-    public sealed record Options(int Kills, int Items, int Seed, int MaxDelayMs, string? ChildDir, bool PerFile = false)
+    public sealed record Options(int Kills, int Items, int Seed, int MaxDelayMs, string? ChildDir, bool PerFile = false, bool AfterChange = false, bool PowerCut = false)
     {
-        public const string Usage = "usage: SaveCrashTest --save-crash-test N [--items K] [--seed S] [--max-delay-ms M] [--per-file-saves]";
+        public const string Usage = "usage: SaveCrashTest --save-crash-test N [--items K] [--seed S] [--max-delay-ms M] [--per-file-saves] [--power-cut]\n"
+            + "       SaveCrashTest --kill-after-change N [--items K] [--seed S] [--max-delay-ms M] [--no-play-saves]";
 
         public static Options Parse(string[] args)
         {
             int kills = -1, items = 50_000, seed = 11, delay = 400;
             string? child = null;
-            bool perFile = false;
+            bool perFile = false, afterChange = false, delaySet = false, powerCut = false;
             for (int i = 0; i < args.Length; i++)
             {
                 string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
@@ -51,21 +56,31 @@ public static class Program
                     case "--save-crash-test": kills = Int(); break;
                     case "--items": items = Int(); break;
                     case "--seed": seed = Int(); break;
-                    case "--max-delay-ms": delay = Int(); break;
+                    case "--max-delay-ms": delay = Int(); delaySet = true; break;
                     case "--child": child = Next(); break;
                     case "--per-file-saves": perFile = true; break;
+                    case "--kill-after-change": kills = Int(); afterChange = true; break;
+                    case "--play": afterChange = true; break;
+                    case "--no-play-saves": perFile = true; break; // with --kill-after-change: the control, no saves as you play
+                    case "--power-cut": powerCut = true; break;
                     default: throw new ArgumentException("unknown option " + args[i]);
                 }
             }
             if (child == null && kills < 1) throw new ArgumentException("--save-crash-test N needs N of at least 1");
-            return new Options(kills, items, seed, Math.Max(1, delay), child, perFile);
+            if (afterChange && !delaySet) delay = 6000;
+            return new Options(kills, items, seed, Math.Max(1, delay), child, perFile, afterChange, powerCut);
         }
     }
 
-    public sealed record Result(int Kills, int DecodeFailures, int GuidsInTwoPlaces, int GuidsLost, int GuidsMisplaced, int OlderSaves, long Steps)
+    public sealed record Result(int Kills, int DecodeFailures, int GuidsInTwoPlaces, int GuidsLost, int GuidsMisplaced, int OlderSaves, long Steps,
+        int PowerCuts = 0, int MixedSaves = 0, int StuckStarts = 0)
     {
-        public bool Clean => DecodeFailures == 0 && GuidsInTwoPlaces == 0 && GuidsLost == 0 && GuidsMisplaced == 0 && OlderSaves == 0;
+        public bool Clean => DecodeFailures == 0 && GuidsInTwoPlaces == 0 && GuidsLost == 0 && GuidsMisplaced == 0 && OlderSaves == 0
+            && MixedSaves == 0 && StuckStarts == 0;
     }
+
+    /// <summary>How long a start (recovery and reading the eight files) may take before it counts as stuck.</summary>
+    public static TimeSpan StartLimit { get; set; } = TimeSpan.FromSeconds(30);
 
     // ------------------------------------------------------------------ the child: save in a loop until killed
 
@@ -120,7 +135,7 @@ public static class Program
         var saveFolder = Path.Combine(root, "userData");
         var rnd = new Random(o.Seed);
         var expected = CrashWorld.New(o.Items);
-        int kills = 0, decodeFailures = 0, twice = 0, lost = 0, misplaced = 0, older = 0;
+        int kills = 0, decodeFailures = 0, twice = 0, lost = 0, misplaced = 0, older = 0, cuts = 0, mixed = 0, stuck = 0;
         long steps = 0;
         try
         {
@@ -128,10 +143,30 @@ public static class Program
             {
                 KillChildAtRandom(root, o, rnd);
                 kills++;
+                if (o.PowerCut && PowerCut(saveFolder, rnd) is { } cut)
+                {
+                    cuts++;
+                    if (cuts <= 5 || cuts % 50 == 0) output.WriteLine($"kill {kills}: power cut: {cut}");
+                }
 
-                PersistDataSerializer.RecoverInterruptedCommit(saveFolder);
-                var read = Decode(saveFolder, ref decodeFailures);
-                if (read == null) { expected = CrashWorld.New(o.Items); continue; }
+                // the start: recovery, then the eight files read; one that does not end in time is stuck
+                int failuresBefore = decodeFailures;
+                var start = Task.Run(() =>
+                {
+                    int f = 0;
+                    PersistDataSerializer.RecoverInterruptedCommit(saveFolder);
+                    var r = Decode(saveFolder, ref f);
+                    return (r, f);
+                });
+                if (!start.Wait(StartLimit))
+                {
+                    stuck++;
+                    output.WriteLine($"kill {kills}: the start did not end within {StartLimit.TotalSeconds} s");
+                    break;
+                }
+                var (read, failed) = start.Result;
+                decodeFailures += failed;
+                if (read == null) { mixed++; expected = CrashWorld.New(o.Items); continue; }
                 int step = read.Statistics.OpenedCommunityCases;
                 if (step < expected.Step) { older++; expected = new CrashWorld { Records = read.Clone(), Items = o.Items }; continue; }
                 while (expected.Step < step) { expected.Advance(); steps++; }
@@ -143,6 +178,7 @@ public static class Program
                 int roundMisplaced = want.Count(p => have.TryGetValue(p.Key, out var h) && h.Count == 1 && h[0] != p.Value[0])
                     + have.Keys.Count(g => !want.ContainsKey(g));
                 twice += roundTwice; lost += roundLost; misplaced += roundMisplaced;
+                if (roundTwice + roundLost + roundMisplaced > 0 || decodeFailures != failuresBefore) mixed++;
                 if (roundTwice + roundLost + roundMisplaced > 0)
                 {
                     output.WriteLine($"kill {kills}: step {step}: {roundTwice} guids in two places, {roundLost} lost, {roundMisplaced} misplaced");
@@ -155,11 +191,56 @@ public static class Program
         {
             try { Directory.Delete(root, recursive: true); } catch (IOException) { }
         }
-        var result = new Result(kills, decodeFailures, twice, lost, misplaced, older, steps);
+        var result = new Result(kills, decodeFailures, twice, lost, misplaced, older, steps, cuts, mixed, stuck);
         output.WriteLine($"save crash test: {result.Kills} kills, {result.DecodeFailures} decode failures, {result.GuidsInTwoPlaces} guids in two places, "
             + $"{result.GuidsLost} guids lost ({result.GuidsMisplaced} guids misplaced, {result.OlderSaves} saves older than the last one checked; "
             + $"{o.Items} items, {result.Steps} steps replayed)");
+        if (o.PowerCut)
+            output.WriteLine($"power cuts: {result.PowerCuts} of {result.Kills} kills left a record or temp file to damage; "
+                + $"{result.MixedSaves} mixed saves, {result.StuckStarts} starts stuck");
         return result;
+    }
+
+    /// <summary>Damages what a commit the kill cut short left behind, the way a power cut loses what the disk had
+    /// not written: the commit record or one temp file is cut at a random length or zeroed. Returns what was done,
+    /// or null when the kill left no record and no temp file.</summary>
+    public static string? PowerCut(string saveFolder, Random rnd)
+    {
+        var candidates = new List<string>();
+        var record = Path.Combine(saveFolder, SaveCommit.RECORD_NAME);
+        if (File.Exists(record)) candidates.Add(record);
+        candidates.AddRange(PersistDataSerializer.SaveFileNames.Select(n => Path.Combine(saveFolder, n + SaveCommit.TEMP_SUFFIX)).Where(File.Exists));
+        if (candidates.Count == 0) return null;
+        var victim = candidates[rnd.Next(candidates.Count)];
+        long length = new FileInfo(victim).Length;
+        bool zero = rnd.Next(2) == 0;
+        if (zero)
+        {
+            using var fs = new FileStream(victim, FileMode.Open, FileAccess.Write);
+            var zeros = new byte[64 * 1024];
+            for (long left = length; left > 0; left -= zeros.Length) fs.Write(zeros, 0, (int)Math.Min(left, zeros.Length));
+        }
+        else
+        {
+            using var fs = new FileStream(victim, FileMode.Open, FileAccess.Write);
+            fs.SetLength(length == 0 ? 0 : rnd.NextInt64(length));
+        }
+        return (zero ? "zeroed " : "cut ") + Path.GetFileName(victim) + " (" + length.ToString(CultureInfo.InvariantCulture) + " bytes)";
+    }
+
+    /// <summary>Removes the diagnostics files a .NET process leaves in the temp folder (its IPC socket and debugger
+    /// pipes) when it is killed; the child is started with diagnostics off, so normally there are none.</summary>
+    public static int RemoveDiagnosticsFiles(int pid)
+    {
+        int removed = 0;
+        var p = pid.ToString(CultureInfo.InvariantCulture);
+        foreach (var pattern in new[] { "dotnet-diagnostic-" + p + "-*", "clr-debug-pipe-" + p + "-*" })
+            foreach (var f in Directory.EnumerateFileSystemEntries(Path.GetTempPath(), pattern))
+            {
+                try { File.Delete(f); removed++; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        return removed;
     }
 
     private static void KillChildAtRandom(string root, Options o, Random rnd)
@@ -168,6 +249,7 @@ public static class Program
         File.Delete(ready);
         var self = typeof(Program).Assembly.Location;
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["DOTNET_EnableDiagnostics"] = "0"; // no IPC socket or debugger pipes left in $TMPDIR by the kill
         foreach (var a in new[] { self, "--child", root, "--items", o.Items.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
         if (o.PerFile) psi.ArgumentList.Add("--per-file-saves");
         using var child = Process.Start(psi) ?? throw new InvalidOperationException("could not start the child process");
@@ -192,10 +274,11 @@ public static class Program
         {
             if (!child.HasExited) child.Kill(entireProcessTree: true);
             child.WaitForExit(30_000);
+            RemoveDiagnosticsFiles(child.Id);
         }
     }
 
-    private static SaveRecords? Decode(string folder, ref int failures)
+    internal static SaveRecords? Decode(string folder, ref int failures)
     {
         T? One<T>(string name, MessageParser<T> parser, ref int f) where T : class, IMessage<T>
         {

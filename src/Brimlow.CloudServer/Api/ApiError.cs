@@ -34,6 +34,8 @@ internal static class ApiJson
     /// <summary>Reads a JSON object body of at most <paramref name="limit"/> bytes.</summary>
     public static async Task<JsonElement> ReadObjectAsync(HttpRequest request, int limit, CancellationToken ct)
     {
+        if (!IsJson(request.ContentType))
+            throw new ApiError(415, "unsupported_media_type", "The body must be JSON, sent as Content-Type: application/json.");
         if (request.ContentLength > limit)
             throw new ApiError(413, "too_large", $"The body is larger than {limit} bytes.");
         using var buffer = new MemoryStream();
@@ -48,12 +50,17 @@ internal static class ApiJson
         JsonElement root;
         try
         {
-            using var doc = JsonDocument.Parse(buffer.GetBuffer().AsMemory(0, (int)buffer.Length), new JsonDocumentOptions { MaxDepth = MaxDepth });
+            using var doc = JsonDocument.Parse(buffer.GetBuffer().AsMemory(0, (int)buffer.Length), DocumentOptions);
             root = doc.RootElement.Clone();
         }
         catch (JsonException e)
         {
             throw ApiError.InvalidJson("The body is not valid JSON: " + e.Message);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            // Comparing names for duplicates decodes them: a name that is not valid Unicode fails there.
+            throw ApiError.InvalidJson("The body holds text that is not valid Unicode (bad UTF-8 or a lone surrogate).");
         }
         if (root.ValueKind != JsonValueKind.Object)
             throw ApiError.InvalidJson("The body must be a JSON object.");
@@ -72,6 +79,30 @@ internal static class ApiJson
 
     /// <summary>Deepest nesting of arrays and objects a body may have.</summary>
     public const int MaxDepth = 64;
+
+    /// <summary>A name that appears twice in one object is refused: readers that take the first and readers
+    /// that take the last would otherwise see two different requests.</summary>
+    private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = MaxDepth, AllowDuplicateProperties = false };
+
+    /// <summary>The same rules for bodies the framework reads.</summary>
+    public static void Configure(JsonSerializerOptions options)
+    {
+        options.MaxDepth = MaxDepth;
+        options.AllowDuplicateProperties = false;
+    }
+
+    /// <summary>application/json or a +json type, in UTF-8 (the charset may be left out).</summary>
+    public static bool IsJson(string? contentType)
+    {
+        if (!Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(contentType, out var type))
+            return false;
+        var media = type.MediaType.Value ?? "";
+        var json = media.Equals("application/json", StringComparison.OrdinalIgnoreCase) ||
+                   (media.StartsWith("application/", StringComparison.OrdinalIgnoreCase) && media.EndsWith("+json", StringComparison.OrdinalIgnoreCase));
+        var charset = type.Charset.Value;
+        return json && (string.IsNullOrEmpty(charset) || charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase) ||
+                        charset.Equals("utf8", StringComparison.OrdinalIgnoreCase));
+    }
 
     private static void CheckText(JsonElement e)
     {

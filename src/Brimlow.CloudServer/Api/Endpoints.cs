@@ -5,50 +5,84 @@ using System.Text.Json;
 using Brimlow.CloudServer.Security;
 using Brimlow.CloudServer.Storage;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace Brimlow.CloudServer.Api;
 
 internal static class Endpoints
 {
-    private const int SmallBody = 16 * 1024;
     private const string BackupName = "backup.zip";
 
     public static void Map(WebApplication app)
     {
-        app.MapGet("/healthz", async (CloudStore store, CancellationToken ct) =>
+        app.Use(GuardAsync);
+
+        // HEAD too: load balancers and uptime checks often ask with it.
+        app.MapMethods("/healthz", ["GET", "HEAD"], async (CloudStore store, CancellationToken ct) =>
         {
             await store.Database.ReadAsync(c => c.ScalarAsync(null, "SELECT 1"), ct);
-            return Results.Json(new { status = "ok" });
+            return TypedResults.Json(new HealthAnswer("ok"));
         });
 
-        app.MapPost("/v1/accounts", CreateAccount);
-        app.MapPost("/v1/accounts/sign-in", SignIn);
-        app.MapPost("/v1/auth/credential", Credential);
-        app.MapPost("/v1/auth/refresh", Refresh);
-        app.MapPost("/v1/auth/sign-out", SignOut);
-        app.MapGet("/v1/users/me", Me);
-        app.MapGet("/v1/users/{userId}/photo.png", Photo);
+        var accounts = app.MapGroup("/v1/accounts").WithMetadata(new CountsAgainstAddress());
+        accounts.MapPost("", CreateAccount);
+        accounts.MapPost("/sign-in", SignIn);
 
-        app.MapPut("/v1/files/saves/{userId}/backup.zip", PutBackup);
-        app.MapGet("/v1/files/saves/{userId}/backup.zip", GetBackup);
-        app.MapGet("/v1/files/saves/{userId}/backup.zip/generations", ListBackups);
-        app.MapPut("/v1/files/saves/{userId}/backup.zip/generations/{generation}/summary", PutBackupSummary);
+        var auth = app.MapGroup("/v1/auth");
+        auth.MapPost("/credential", Credential);
+        auth.MapPost("/refresh", Refresh);
+        auth.MapPost("/sign-out", SignOut);
 
-        app.MapPut("/v1/documents/saves/{userId}", PutDocument);
-        app.MapGet("/v1/documents/saves/{userId}", GetDocument);
+        var users = app.MapGroup("/v1/users");
+        users.MapGet("/me", Me);
+        users.MapGet("/{userId}/photo.png", Photo);
+
+        var backup = app.MapGroup("/v1/files/saves/{userId}/" + BackupName).WithMetadata(new OwnerOnly());
+        backup.MapPut("", PutBackup);
+        backup.MapGet("", GetBackup);
+        backup.MapGet("/generations", ListBackups);
+        backup.MapPut("/generations/{generation}/summary", PutBackupSummary);
+
+        var documents = app.MapGroup("/v1/documents/saves/{userId}").WithMetadata(new OwnerOnly());
+        documents.MapPut("", PutDocument);
+        documents.MapGet("", GetDocument);
+    }
+
+    /// <summary>Marks calls whose every attempt counts against the client address, a malformed one too.</summary>
+    private sealed class CountsAgainstAddress;
+
+    /// <summary>Marks calls on a path of one user ({userId}): only that user's access token opens them.</summary>
+    private sealed class OwnerOnly;
+
+    /// <summary>What the marked calls need before their body is read (and bound): the address counted, the
+    /// owner checked, so that a malformed body counts too and a stranger learns nothing from its errors.</summary>
+    private static async Task GuardAsync(HttpContext ctx, RequestDelegate next)
+    {
+        var metadata = ctx.GetEndpoint()?.Metadata;
+        if (metadata?.GetMetadata<CountsAgainstAddress>() is not null)
+        {
+            var options = ctx.RequestServices.GetRequiredService<CloudOptions>();
+            await LimitAsync(ctx.RequestServices.GetRequiredService<CloudStore>(), options, [AddressKey(ctx)], [options.AttemptsPerAddress],
+                ctx.RequestAborted);
+        }
+        if (metadata?.GetMetadata<OwnerOnly>() is not null)
+        {
+            var (caller, _) = await AuthenticateAsync(ctx, ctx.RequestServices.GetRequiredService<CloudStore>(), ctx.RequestAborted);
+            if (!string.Equals(caller, ctx.GetRouteValue("userId") as string, StringComparison.Ordinal))
+                throw ApiError.Forbidden();
+        }
+        await next(ctx);
     }
 
     // ---- accounts ----
 
-    private static async Task<IResult> CreateAccount(HttpContext ctx, CloudStore store, CloudOptions options, CancellationToken ct)
+    private static async Task<JsonHttpResult<AccountAnswer>> CreateAccount(CreateAccountRequest body, CloudStore store, CloudOptions options,
+        CancellationToken ct)
     {
-        // Every attempt counts against the address, a malformed one too.
-        await LimitAsync(store, options, [AddressKey(ctx)], [options.AttemptsPerAddress], ct);
-        var body = await ApiJson.ReadObjectAsync(ctx.Request, SmallBody, ct);
-        var login = body.RequiredString("login", 64).Trim();
-        var displayName = body.RequiredString("displayName", 200).Trim();
-        var email = body.OptionalString("email", 254)?.Trim();
-        var password = body.RequiredString("password", 256);
+        var login = body.Login!.Trim();
+        var displayName = body.DisplayName!.Trim();
+        var email = body.Email?.Trim();
+        var password = body.Password!;
         if (login.Length is < 3 or > 32 || !login.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '.' or '_' or '-'))
             throw ApiError.BadRequest("\"login\" must have 3 to 32 characters: letters, digits, '.', '_' or '-'.");
         if (displayName.Length is < 1 or > 64 || displayName.Any(char.IsControl))
@@ -61,7 +95,7 @@ internal static class Endpoints
         var hash = PasswordHasher.Hash(password, options.Pbkdf2Iterations);
         var id = await store.CreateUserAsync(login, displayName, string.IsNullOrEmpty(email) ? null : email, hash, ct)
             ?? throw new ApiError(409, "login_taken", "This login is already taken.");
-        return Results.Json(new { userId = id, login, displayName, email = string.IsNullOrEmpty(email) ? null : email }, statusCode: 201);
+        return TypedResults.Json(new AccountAnswer(id, login, displayName, string.IsNullOrEmpty(email) ? null : email), statusCode: 201);
     }
 
     private static bool LooksLikeEmail(string s)
@@ -70,13 +104,12 @@ internal static class Endpoints
         return at > 0 && at == s.LastIndexOf('@') && at < s.Length - 1 && !s.Any(char.IsWhiteSpace);
     }
 
-    private static async Task<IResult> SignIn(HttpContext ctx, CloudStore store, CloudOptions options, DummyPassword dummy, CancellationToken ct)
+    private static async Task<JsonHttpResult<AuthCodeAnswer>> SignIn(SignInRequest body, HttpContext ctx, CloudStore store, CloudOptions options,
+        DummyPassword dummy, CancellationToken ct)
     {
-        await LimitAsync(store, options, [AddressKey(ctx)], [options.AttemptsPerAddress], ct);
-        var body = await ApiJson.ReadObjectAsync(ctx.Request, SmallBody, ct);
-        var login = body.RequiredString("login", 64);
-        var password = body.RequiredString("password", 256);
-        var clientId = body.RequiredString("clientId", 200);
+        var login = body.Login!;
+        var password = body.Password!;
+        var clientId = body.ClientId!;
         if (!KnownClient(options, clientId))
             throw new ApiError(400, "invalid_client", "Unknown client id.");
         // Failures slow down this login from this address only: guesses sent from elsewhere cannot
@@ -97,7 +130,7 @@ internal static class Endpoints
             throw new ApiError(401, "invalid_credentials", "Wrong login or password.");
         await store.ClearSignInFailuresAsync(attemptKey, ct);
         var code = await store.IssueAuthCodeAsync(user.Id, clientId, ct);
-        return Results.Json(new { serverAuthCode = code, expiresIn = options.AuthCodeLifetimeSeconds });
+        return TypedResults.Json(new AuthCodeAnswer(code, options.AuthCodeLifetimeSeconds));
     }
 
     private static bool KnownClient(CloudOptions options, string clientId)
@@ -128,41 +161,28 @@ internal static class Endpoints
 
     // ---- cloud authentication ----
 
-    private static async Task<IResult> Credential(HttpContext ctx, CloudStore store, CloudOptions options, CancellationToken ct)
+    private static async Task<JsonHttpResult<TokensAnswer>> Credential(CredentialRequest body, CloudStore store, CancellationToken ct)
     {
-        var body = await ApiJson.ReadObjectAsync(ctx.Request, SmallBody, ct);
-        var code = body.RequiredString("serverAuthCode", 256);
-        var clientId = body.RequiredString("clientId", 200);
-        var userId = await store.ConsumeAuthCodeAsync(code, clientId, ct)
+        var userId = await store.ConsumeAuthCodeAsync(body.ServerAuthCode!, body.ClientId!, ct)
             ?? throw new ApiError(401, "invalid_code", "The sign-in code is unknown, used, expired or issued to another client.");
-        var tokens = await store.CreateSessionAsync(userId, clientId, ct);
+        var tokens = await store.CreateSessionAsync(userId, body.ClientId!, ct);
         return TokensResult(tokens);
     }
 
-    private static async Task<IResult> Refresh(HttpContext ctx, CloudStore store, CancellationToken ct)
+    private static async Task<JsonHttpResult<TokensAnswer>> Refresh(RefreshRequest body, CloudStore store, CancellationToken ct)
     {
-        var body = await ApiJson.ReadObjectAsync(ctx.Request, SmallBody, ct);
-        var refresh = body.RequiredString("refreshToken", 256);
-        var tokens = await store.RefreshAsync(refresh, ct)
+        var tokens = await store.RefreshAsync(body.RefreshToken!, ct)
             ?? throw new ApiError(401, "invalid_token", "The refresh token is unknown, revoked or expired.");
         return TokensResult(tokens);
     }
 
-    private static IResult TokensResult(IssuedTokens t) => Results.Json(new
-    {
-        userId = t.UserId,
-        accessToken = t.AccessToken,
-        refreshToken = t.RefreshToken,
-        tokenType = "Bearer",
-        expiresIn = t.ExpiresIn,
-    });
+    private static JsonHttpResult<TokensAnswer> TokensResult(IssuedTokens t) =>
+        TypedResults.Json(new TokensAnswer(t.UserId, t.AccessToken, t.RefreshToken, "Bearer", t.ExpiresIn));
 
     /// <summary>Revokes the session of the bearer token, or of the refresh token in the body.</summary>
-    private static async Task<IResult> SignOut(HttpContext ctx, CloudStore store, CancellationToken ct)
+    private static async Task<NoContent> SignOut(SignOutRequest? body, HttpContext ctx, CloudStore store, CancellationToken ct)
     {
-        string? refresh = null;
-        if (ctx.Request.ContentLength is > 0 || ctx.Request.Headers.TransferEncoding.Count > 0)
-            refresh = (await ApiJson.ReadObjectAsync(ctx.Request, SmallBody, ct)).OptionalString("refreshToken", 256);
+        var refresh = body?.RefreshToken;
         if (refresh is not null)
         {
             var session = await store.CheckRefreshAsync(refresh, ct)
@@ -174,33 +194,25 @@ internal static class Endpoints
             var (_, sessionId) = await AuthenticateAsync(ctx, store, ct);
             await store.RevokeSessionAsync(sessionId, ct);
         }
-        return Results.NoContent();
+        return TypedResults.NoContent();
     }
 
-    private static async Task<IResult> Me(HttpContext ctx, CloudStore store, CloudOptions options, CancellationToken ct)
+    private static async Task<JsonHttpResult<MeAnswer>> Me(HttpContext ctx, CloudStore store, CloudOptions options, CancellationToken ct)
     {
         var (userId, _) = await AuthenticateAsync(ctx, store, ct);
         var user = await store.GetUserAsync(userId, ct) ?? throw ApiError.Unauthorized();
         var baseUrl = string.IsNullOrEmpty(options.PublicBaseUrl)
             ? $"{ctx.Request.Scheme}://{ctx.Request.Host}"
             : options.PublicBaseUrl.TrimEnd('/');
-        return Results.Json(new
-        {
-            userId = user.Id,
-            login = user.Login,
-            displayName = user.DisplayName,
-            email = user.Email,
-            phoneNumber = (string?)null,
-            photoUrl = $"{baseUrl}/v1/users/{user.Id}/photo.png",
-            emailVerified = false,
-        });
+        return TypedResults.Json(new MeAnswer(user.Id, user.Login, user.DisplayName, user.Email, null,
+            $"{baseUrl}/v1/users/{user.Id}/photo.png", false));
     }
 
-    private static async Task<IResult> Photo(string userId, CloudStore store, CancellationToken ct)
+    private static async Task<FileContentHttpResult> Photo(string userId, CloudStore store, CancellationToken ct)
     {
         if (await store.GetUserAsync(userId, ct) is null)
             throw ApiError.NotFound("No such user.");
-        return Results.Bytes(Avatar.Png(userId), "image/png");
+        return TypedResults.Bytes(Avatar.Png(userId), "image/png");
     }
 
     internal static async Task<(string UserId, string SessionId)> AuthenticateAsync(HttpContext ctx, CloudStore store, CancellationToken ct)
@@ -212,20 +224,11 @@ internal static class Endpoints
         return result ?? throw new ApiError(401, "invalid_token", "The access token is unknown, revoked or expired.");
     }
 
-    private static async Task<string> OwnerAsync(HttpContext ctx, CloudStore store, string userId, CancellationToken ct)
-    {
-        var (caller, _) = await AuthenticateAsync(ctx, store, ct);
-        if (!string.Equals(caller, userId, StringComparison.Ordinal))
-            throw ApiError.Forbidden();
-        return caller;
-    }
-
     // ---- file store ----
 
-    private static async Task<IResult> PutBackup(string userId, HttpContext ctx, CloudStore store, CloudOptions options,
-        UploadGate gate, UploadFolder uploads, CancellationToken ct)
+    private static async Task<JsonHttpResult<FileAnswer>> PutBackup(string userId, HttpContext ctx, CloudStore store, CloudOptions options,
+        UploadGate gate, FileStore files, CancellationToken ct)
     {
-        await OwnerAsync(ctx, store, userId, ct);
         var limit = options.MaxFileBytes;
         ApiError TooLarge() => new(413, "too_large", $"The file is larger than {limit} bytes.");
         if (ctx.Request.ContentLength > limit)
@@ -234,18 +237,20 @@ internal static class Endpoints
             sizeFeature.MaxRequestBodySize = limit + 1;
 
         using var slot = gate.Enter(userId);
-        await using var upload = await UploadFile.ReceiveAsync(ctx.Request.Body, uploads.Path, limit, TooLarge, ct);
+        // Written once where it stays (its own file, or the database row when it is small); the database is
+        // written to, in one short transaction, only once the body is whole and checked.
+        await using var upload = await files.ReceiveAsync(ctx.Request.Body, limit, TooLarge, ct);
         if (!await upload.IsZipAsync(gate.ZipChecks, ct))
             throw new ApiError(400, "not_a_zip", "The body is not a zip archive.");
-        var stored = await store.PutFileAsync(userId, BackupName, upload.File, upload.Size, upload.Md5, ct);
-        return Results.Json(FileJson(userId, stored));
+        var stored = await store.PutFileAsync(userId, BackupName, upload.Blob, upload.Inline, upload.Size, upload.Md5, ct);
+        upload.Keep();
+        return TypedResults.Json(FileJson(userId, stored));
     }
 
     /// <summary>The newest backup, or a kept generation, streamed from the database (see <see cref="FileSender"/>).</summary>
     private static async Task GetBackup(string userId, HttpContext ctx, CloudStore store, DownloadGate gate,
         ILoggerFactory logs, CancellationToken ct)
     {
-        await OwnerAsync(ctx, store, userId, ct);
         long? generation = null;
         if (ctx.Request.Query.TryGetValue("generation", out var g))
         {
@@ -268,30 +273,25 @@ internal static class Endpoints
         await FileSender.SendAsync(ctx, file, logs.CreateLogger("Brimlow.CloudServer"));
     }
 
-    private static async Task<IResult> ListBackups(string userId, HttpContext ctx, CloudStore store, CancellationToken ct)
+    private static async Task<JsonHttpResult<GenerationsAnswer>> ListBackups(string userId, CloudStore store, CancellationToken ct)
     {
-        await OwnerAsync(ctx, store, userId, ct);
         var list = await store.ListGenerationsAsync(userId, BackupName, ct);
-        return Results.Json(new { path = $"saves/{userId}/{BackupName}", generations = list.Select(f => FileJson(userId, f)) });
+        return TypedResults.Json(new GenerationsAnswer($"saves/{userId}/{BackupName}", list.Select(f => FileJson(userId, f)).ToList()));
     }
 
     /// <summary>Stores the summary fields of one kept generation; they come back with it in the list.</summary>
-    private static async Task<IResult> PutBackupSummary(string userId, string generation, HttpContext ctx, CloudStore store,
-        CloudOptions options, CancellationToken ct)
+    private static async Task<FileContentHttpResult> PutBackupSummary(string userId, string generation, FieldsRequest body, CloudStore store,
+        CancellationToken ct)
     {
-        await OwnerAsync(ctx, store, userId, ct);
         if (!long.TryParse(generation, NumberStyles.None, CultureInfo.InvariantCulture, out var g) || g < 1)
             throw ApiError.BadRequest("\"generation\" must be a positive whole number.");
-        var body = await ApiJson.ReadObjectAsync(ctx.Request, options.MaxDocumentBytes, ct);
-        if (!body.TryGetProperty("fields", out var fields))
-            throw ApiError.BadRequest("\"fields\" is required.");
-        var canonical = DocumentValues.Canonicalize(fields);
+        var canonical = body.Canonical();
         if (!await store.PutGenerationSummaryAsync(userId, BackupName, g, canonical, ct))
             throw ApiError.NotFound("No such generation is kept.");
         return SummaryResult(g, canonical);
     }
 
-    private static IResult SummaryResult(long generation, string fieldsJson)
+    private static FileContentHttpResult SummaryResult(long generation, string fieldsJson)
     {
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream))
@@ -302,43 +302,36 @@ internal static class Endpoints
             w.WriteRawValue(fieldsJson, skipInputValidation: true);
             w.WriteEndObject();
         }
-        return Results.Bytes(stream.ToArray(), "application/json; charset=utf-8");
+        return TypedResults.Bytes(stream.ToArray(), "application/json; charset=utf-8");
     }
 
-    private static object FileJson(string userId, StoredFile f) => new
-    {
-        path = $"saves/{userId}/{f.Name}",
-        contentType = "application/zip",
-        size = f.Size,
-        md5 = Convert.ToHexStringLower(f.Md5),
-        generation = f.Generation,
-        updated = DocumentValues.FormatTimestamp(DateTimeOffset.FromUnixTimeMilliseconds(f.CreatedAt)),
-        summary = f.SummaryJson is null ? null : System.Text.Json.Nodes.JsonNode.Parse(f.SummaryJson),
-    };
+    private static FileAnswer FileJson(string userId, StoredFile f) => new(
+        $"saves/{userId}/{f.Name}",
+        "application/zip",
+        f.Size,
+        Convert.ToHexStringLower(f.Md5),
+        f.Generation,
+        DocumentValues.FormatTimestamp(DateTimeOffset.FromUnixTimeMilliseconds(f.CreatedAt)),
+        f.SummaryJson is null ? null : System.Text.Json.Nodes.JsonNode.Parse(f.SummaryJson));
 
     // ---- documents ----
 
-    private static async Task<IResult> PutDocument(string userId, HttpContext ctx, CloudStore store, CloudOptions options, CancellationToken ct)
+    private static async Task<FileContentHttpResult> PutDocument(string userId, FieldsRequest body, CloudStore store, CancellationToken ct)
     {
-        await OwnerAsync(ctx, store, userId, ct);
-        var body = await ApiJson.ReadObjectAsync(ctx.Request, options.MaxDocumentBytes, ct);
-        if (!body.TryGetProperty("fields", out var fields))
-            throw ApiError.BadRequest("\"fields\" is required.");
-        var canonical = DocumentValues.Canonicalize(fields);
+        var canonical = body.Canonical();
         var stored = await store.PutDocumentAsync("saves", userId, userId, canonical, ct);
         return DocumentResult(stored);
     }
 
-    private static async Task<IResult> GetDocument(string userId, HttpContext ctx, CloudStore store, CancellationToken ct)
+    private static async Task<FileContentHttpResult> GetDocument(string userId, CloudStore store, CancellationToken ct)
     {
-        await OwnerAsync(ctx, store, userId, ct);
         var doc = await store.GetDocumentAsync("saves", userId, ct) ?? throw ApiError.NotFound("No such document.");
         if (!string.Equals(doc.OwnerId, userId, StringComparison.Ordinal))
             throw ApiError.Forbidden();
         return DocumentResult(doc);
     }
 
-    private static IResult DocumentResult(StoredDocument doc)
+    private static FileContentHttpResult DocumentResult(StoredDocument doc)
     {
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream))
@@ -351,12 +344,9 @@ internal static class Endpoints
             w.WriteString("updateTime", DocumentValues.FormatTimestamp(DateTimeOffset.FromUnixTimeMilliseconds(doc.UpdatedAt)));
             w.WriteEndObject();
         }
-        return Results.Bytes(stream.ToArray(), "application/json; charset=utf-8");
+        return TypedResults.Bytes(stream.ToArray(), "application/json; charset=utf-8");
     }
 }
-
-/// <summary>Where uploads wait on disk until they are stored.</summary>
-internal sealed record UploadFolder(string Path);
 
 /// <summary>A password hash of nothing, checked against when a login is unknown.</summary>
 internal sealed class DummyPassword(CloudOptions options)

@@ -18,14 +18,15 @@ internal sealed class CloudDatabase : IAsyncDisposable
     public bool IsPostgres => _postgres is not null;
     public string Description { get; }
 
-    private CloudDatabase(NpgsqlDataSource? postgres, string? sqlite, string description)
+    private CloudDatabase(NpgsqlDataSource? postgres, string? sqlite, string description, string? sqliteFile = null)
     {
         _postgres = postgres;
         _sqlite = sqlite;
         Description = description;
+        _wal = sqliteFile is null ? null : sqliteFile + "-wal";
     }
 
-    public static CloudDatabase Open(CloudOptions options, string contentRoot)
+    public static CloudDatabase Open(CloudOptions options, string dataFolder)
     {
         if (!string.IsNullOrWhiteSpace(options.PostgresConnectionString))
         {
@@ -33,13 +34,9 @@ internal sealed class CloudDatabase : IAsyncDisposable
             var csb = new NpgsqlConnectionStringBuilder(options.PostgresConnectionString);
             return new CloudDatabase(source, null, $"PostgreSQL {csb.Host}:{csb.Port}/{csb.Database}");
         }
-        var folder = Path.GetFullPath(Path.Combine(contentRoot, options.DataDir));
-        // Password hashes and players' saves: readable by the service's own account only.
-        if (OperatingSystem.IsWindows())
-            Directory.CreateDirectory(folder);
-        else
-            Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        var file = Path.Combine(folder, "cloud.db");
+        var file = Path.Combine(dataFolder, "cloud.db");
+        // Made 0600 before SQLite opens it; SQLite gives its -wal and -shm files the database's mode.
+        DataFolder.CreatePrivateFile(file);
         var cs = new SqliteConnectionStringBuilder
         {
             DataSource = file,
@@ -48,7 +45,7 @@ internal sealed class CloudDatabase : IAsyncDisposable
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
-        return new CloudDatabase(null, cs, $"SQLite {file}");
+        return new CloudDatabase(null, cs, $"SQLite {file}", file);
     }
 
     public async Task<DbConnection> OpenAsync(CancellationToken ct)
@@ -57,8 +54,17 @@ internal sealed class CloudDatabase : IAsyncDisposable
             return await _postgres.OpenConnectionAsync(ct);
         var connection = new SqliteConnection(_sqlite);
         await connection.OpenAsync(ct);
-        // Per connection: a committed backup is on disk before the answer goes out.
-        await Exec(connection, null, "PRAGMA synchronous=FULL");
+        return connection;
+    }
+
+    /// <summary>The connection SQLite writes go through. <paramref name="pipelined"/>: its commits do not wait for
+    /// the disk (the write-ahead log is flushed after them, see <see cref="DrainAsync"/>); otherwise each commit does.</summary>
+    private async Task<DbConnection> OpenWriterAsync(bool pipelined = false)
+    {
+        var connection = await OpenAsync(CancellationToken.None);
+        // Pipelined, the log is copied into the database behind the writer too (see CheckpointLoop); the
+        // writer does it itself only when that falls far behind.
+        await Exec(connection, null, pipelined ? "PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=20000" : "PRAGMA synchronous=FULL");
         return connection;
     }
 
@@ -71,31 +77,280 @@ internal sealed class CloudDatabase : IAsyncDisposable
     /// <summary>Runs <paramref name="work"/> in one transaction and commits it.</summary>
     public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
-        var locked = false;
         if (_postgres is null)
+            return await GroupWriteAsync(work, ct);
+        await using var connection = await OpenAsync(ct);
+        await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+        var result = await work(connection, transaction);
+        await transaction.CommitAsync(ct);
+        return result;
+    }
+
+    // ---- SQLite: one writer, group commit ----
+
+    /// <summary>Most writes one SQLite transaction carries.</summary>
+    private const int MaxGroup = 128;
+
+    private readonly Queue<PendingWrite> _queued = new();
+    private bool _draining;
+    /// <summary>The write-ahead log of the SQLite database, flushed by hand after commits.</summary>
+    private readonly string? _wal;
+    /// <summary>Where the log cannot be flushed by hand, each commit waits for the disk itself.</summary>
+    private static bool Pipelined => Posix.Available;
+    private readonly List<List<PendingWrite>> _unsynced = new();
+    private bool _syncing;
+
+    private sealed class PendingWrite(Func<DbConnection, DbTransaction, Task> run, CancellationToken ct)
+    {
+        public Func<DbConnection, DbTransaction, Task> Run { get; } = run;
+        public CancellationToken Cancellation { get; } = ct;
+        public Exception? Error { get; set; }
+        public Action Complete { get; set; } = () => { };
+        public Action<Exception> Fail { get; set; } = _ => { };
+    }
+
+    /// <summary>SQLite takes one writer at a time. Writes that queue up while one transaction runs go together
+    /// into the next: each inside a savepoint of its own (a write that fails is rolled back alone and gets its
+    /// error), one commit for all. The writer does not wait for the disk at the commit: it goes on with the
+    /// next group while the write-ahead log is flushed (fsync) behind it, one flush for every group committed
+    /// meanwhile, and each caller hears of its write only once a flush that began after its commit is done;
+    /// so an answered write is on the disk, as with synchronous=FULL, and commits need not queue behind flushes.</summary>
+    private Task<T> GroupWriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    {
+        ct.ThrowIfCancellationRequested();
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        T result = default!;
+        var pending = new PendingWrite(async (c, t) => result = await work(c, t), ct);
+        pending.Complete = () => done.TrySetResult(result);
+        pending.Fail = e => done.TrySetException(e);
+        bool start;
+        lock (_queued)
         {
-            await _sqliteWriter.WaitAsync(ct);
-            locked = true;
+            _queued.Enqueue(pending);
+            start = !_draining;
+            _draining = true;
         }
-        try
+        if (start)
+            _ = Task.Run(DrainAsync);
+        return done.Task;
+    }
+
+    private async Task DrainAsync()
+    {
+        var group = new List<PendingWrite>();
+        while (true)
         {
-            await using var connection = await OpenAsync(ct);
-            await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
-            var result = await work(connection, transaction);
-            await transaction.CommitAsync(ct);
-            return result;
-        }
-        finally
-        {
-            if (locked)
-                _sqliteWriter.Release();
+            group.Clear();
+            lock (_queued)
+            {
+                while (group.Count < MaxGroup && _queued.TryDequeue(out var next))
+                    group.Add(next);
+                if (group.Count == 0)
+                {
+                    _draining = false;
+                    return;
+                }
+            }
+            try
+            {
+                await _sqliteWriter.WaitAsync();
+                try
+                {
+                    await using var connection = await OpenWriterAsync(Pipelined);
+                    await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.Serializable);
+                    // A group of one needs no savepoint: its failure rolls the transaction back.
+                    var alone = group.Count == 1;
+                    foreach (var write in group)
+                    {
+                        if (write.Cancellation.IsCancellationRequested)
+                        {
+                            write.Error = new OperationCanceledException(write.Cancellation);
+                            continue;
+                        }
+                        if (alone)
+                        {
+                            await write.Run(connection, transaction);
+                            continue;
+                        }
+                        await Exec(connection, transaction, "SAVEPOINT w");
+                        try
+                        {
+                            await write.Run(connection, transaction);
+                            await Exec(connection, transaction, "RELEASE w");
+                        }
+                        catch (Exception e)
+                        {
+                            write.Error = e;
+                            await Exec(connection, transaction, "ROLLBACK TO w");
+                            await Exec(connection, transaction, "RELEASE w");
+                        }
+                    }
+                    await transaction.CommitAsync();
+                }
+                finally
+                {
+                    _sqliteWriter.Release();
+                }
+            }
+            catch (Exception e)
+            {
+                // The group's transaction failed as a whole: none of it is stored.
+                foreach (var write in group)
+                    write.Error ??= e;
+                Finish(group, null);
+                continue;
+            }
+            if (Pipelined)
+                QueueSync(group.ToList());
+            else
+                Finish(group, null);
         }
     }
 
-    public async Task CreateSchemaAsync(CancellationToken ct)
+    private static void Finish(List<PendingWrite> group, Exception? syncError)
+    {
+        foreach (var write in group)
+        {
+            if ((write.Error ?? syncError) is { } error)
+                write.Fail(error);
+            else
+                write.Complete();
+        }
+    }
+
+    private void QueueSync(List<PendingWrite> committed)
+    {
+        bool start;
+        lock (_unsynced)
+        {
+            _unsynced.Add(committed);
+            start = !_syncing;
+            _syncing = true;
+        }
+        if (start)
+            _ = Task.Run(SyncLoop);
+    }
+
+    private void SyncLoop()
+    {
+        while (true)
+        {
+            List<List<PendingWrite>> batch;
+            lock (_unsynced)
+            {
+                if (_unsynced.Count == 0)
+                {
+                    _syncing = false;
+                    return;
+                }
+                batch = _unsynced.ToList();
+                _unsynced.Clear();
+            }
+            Exception? error = null;
+            try
+            {
+                // No log file: the last connection closed, which checkpointed it into the database and flushed that.
+                Posix.Sync(_wal!);
+            }
+            catch (Exception e)
+            {
+                error = new IOException("The database's write-ahead log could not be flushed to the disk.", e);
+            }
+            foreach (var group in batch)
+                Finish(group, error);
+            Interlocked.Add(ref _uncheckpointed, batch.Sum(g => g.Count));
+            if (Interlocked.CompareExchange(ref _checkpointing, 1, 0) == 0)
+                _ = Task.Run(CheckpointLoop);
+        }
+    }
+
+    private long _uncheckpointed;
+    private int _checkpointing;
+
+    /// <summary>Copies the write-ahead log into the database file (a passive checkpoint: writers go on meanwhile)
+    /// while writes keep coming, at most about every half second, so the writer never stops to do it.</summary>
+    private async Task CheckpointLoop()
+    {
+        try
+        {
+            while (Interlocked.Exchange(ref _uncheckpointed, 0) > 0)
+            {
+                await Task.Delay(500);
+                await using var connection = await OpenAsync(CancellationToken.None);
+                await Exec(connection, null, "PRAGMA synchronous=NORMAL");
+                await Exec(connection, null, "PRAGMA wal_checkpoint(PASSIVE)");
+            }
+        }
+        catch (Exception e) when (e is DbException or IOException or ObjectDisposedException)
+        {
+            // The writer's own checkpoints (wal_autocheckpoint) still bound the log.
+        }
+        finally
+        {
+            Volatile.Write(ref _checkpointing, 0);
+        }
+    }
+
+    /// <summary>The schema this build reads and writes. 1: backups held in the database; 2: backups in
+    /// the files folder, named by <c>files.blob</c> (version 1's rows keep their content and still read).</summary>
+    public const int SchemaVersion = 2;
+
+    /// <summary>Creates the schema in an empty database or brings an older one up to <see cref="SchemaVersion"/>.</summary>
+    public async Task<SchemaChange> CreateSchemaAsync(CancellationToken ct)
+    {
+        if (IsPostgres)
+        {
+            // Instances that start together must not race on CREATE TABLE.
+            return await WriteAsync(async (c, t) =>
+            {
+                await Exec(c, t, "SELECT pg_advisory_xact_lock(7310452)");
+                return await MigrateAsync(c, t);
+            }, ct);
+        }
+        await using var connection = await OpenWriterAsync();
+        await Exec(connection, null, "PRAGMA journal_mode=WAL");
+        await _sqliteWriter.WaitAsync(ct);
+        try
+        {
+            await using var transaction = await connection.BeginTransactionAsync(ct);
+            var change = await MigrateAsync(connection, transaction);
+            await transaction.CommitAsync(ct);
+            return change;
+        }
+        finally
+        {
+            _sqliteWriter.Release();
+        }
+    }
+
+    private async Task<SchemaChange> MigrateAsync(DbConnection c, DbTransaction t)
+    {
+        var hasUsers = await c.ScalarAsync(t, IsPostgres
+            ? "SELECT 1 FROM information_schema.tables WHERE table_schema = current_schema() AND table_name = 'users'"
+            : "SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = 'users'") is not null;
+        var hasVersion = await c.ScalarAsync(t, IsPostgres
+            ? "SELECT 1 FROM information_schema.tables WHERE table_schema = current_schema() AND table_name = 'schema_version'"
+            : "SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = 'schema_version'") is not null;
+        var from = !hasUsers ? 0 : hasVersion ? Convert.ToInt32(await c.ScalarAsync(t, "SELECT MAX(version) FROM schema_version") ?? 1) : 1;
+        if (from > SchemaVersion)
+            throw new InvalidOperationException(
+                $"The database has schema version {from}, newer than this build's {SchemaVersion}; run a newer build of the service.");
+        if (from == SchemaVersion)
+            return new SchemaChange(from, from);
+        if (from == 0)
+            await Exec(c, t, Ddl());
+        if (from == 1)
+            await Exec(c, t, "ALTER TABLE files ADD COLUMN blob TEXT NULL");
+        await Exec(c, t, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
+        await Exec(c, t, "DELETE FROM schema_version");
+        await c.ExecAsync(t, "INSERT INTO schema_version (version) VALUES (@v)", ("@v", SchemaVersion));
+        return new SchemaChange(from, SchemaVersion);
+    }
+
+    private string Ddl()
     {
         var blob = IsPostgres ? "BYTEA" : "BLOB";
-        var ddl = $"""
+        return $"""
             CREATE TABLE IF NOT EXISTS users (
                 id TEXT PRIMARY KEY,
                 login TEXT NOT NULL,
@@ -144,6 +399,7 @@ internal sealed class CloudDatabase : IAsyncDisposable
                 md5 {blob} NOT NULL,
                 created_at BIGINT NOT NULL,
                 content {blob} NOT NULL,
+                blob TEXT NULL,
                 PRIMARY KEY (user_id, name, generation));
             CREATE TABLE IF NOT EXISTS file_summaries (
                 user_id TEXT NOT NULL,
@@ -159,22 +415,6 @@ internal sealed class CloudDatabase : IAsyncDisposable
                 updated_at BIGINT NOT NULL,
                 PRIMARY KEY (collection, doc_id));
             """;
-        if (IsPostgres)
-        {
-            // Instances that start together must not race on CREATE TABLE.
-            await WriteAsync(async (c, t) =>
-            {
-                await Exec(c, t, "SELECT pg_advisory_xact_lock(7310452)");
-                await Exec(c, t, ddl);
-                return 0;
-            }, ct);
-        }
-        else
-        {
-            await using var connection = await OpenAsync(ct);
-            await Exec(connection, null, "PRAGMA journal_mode=WAL");
-            await Exec(connection, null, ddl);
-        }
     }
 
     private static async Task Exec(DbConnection c, DbTransaction? t, string sql)
@@ -193,6 +433,15 @@ internal sealed class CloudDatabase : IAsyncDisposable
             SqliteConnection.ClearAllPools();
         _sqliteWriter.Dispose();
     }
+}
+
+/// <summary>What <see cref="CloudDatabase.CreateSchemaAsync"/> did: created (from 0), upgraded, or nothing (from = to).</summary>
+internal readonly record struct SchemaChange(int From, int To)
+{
+    public string Describe() =>
+        From == 0 ? $"Database schema created (version {To})"
+        : From == To ? $"Database schema already current (version {To})"
+        : $"Database schema upgraded from version {From} to {To}";
 }
 
 internal static class DbExtensions

@@ -54,7 +54,7 @@ internal sealed record IssuedTokens(string UserId, string AccessToken, string Re
 
 /// <summary>Every query of the service. Written once for both databases: plain SQL with named
 /// parameters, upserts and RETURNING, which SQLite and PostgreSQL both understand.</summary>
-internal sealed class CloudStore(CloudDatabase db, CloudOptions options, TimeProvider clock)
+internal sealed class CloudStore(CloudDatabase db, FileStore files, CloudOptions options, TimeProvider clock)
 {
     public const string CodePrefix = "bac_";
     public const string AccessPrefix = "bat_";
@@ -359,62 +359,60 @@ internal sealed class CloudStore(CloudDatabase db, CloudOptions options, TimePro
 
     // ---- file store ----
 
-    /// <summary>Stores <paramref name="size"/> bytes read from <paramref name="content"/> as the next
-    /// generation, streamed into the database in chunks (never held whole in memory).</summary>
-    public Task<StoredFile> PutFileAsync(string userId, string name, Stream content, long size, byte[] md5, CancellationToken ct) =>
-        db.WriteAsync(async (c, t) =>
+    /// <summary>Stores the next generation in one transaction: the stored file <paramref name="blob"/> (already whole
+    /// on the disk) or, for a small archive, its <paramref name="inline"/> content in the row itself; then removes the
+    /// files of generations that fall out of the kept ones.</summary>
+    public async Task<StoredFile> PutFileAsync(string userId, string name, string? blob, ReadOnlyMemory<byte>? inline, long size,
+        byte[] md5, CancellationToken ct)
+    {
+        if ((blob is null) == (inline is null))
+            throw new ArgumentException("A generation has its content either in a file or in its row.");
+        var content = inline?.ToArray() ?? [];
+        var (stored, pruned) = await db.WriteAsync(async (c, t) =>
         {
             // The counter row is locked until commit, so concurrent uploads of one user get distinct
             // generations on any instance.
             var generation = Convert.ToInt64(await c.ScalarAsync(t,
                 "UPDATE users SET last_generation = last_generation + 1 WHERE id = @u RETURNING last_generation", ("@u", userId)));
             var now = Now;
-            if (c is Microsoft.Data.Sqlite.SqliteConnection sqlite)
-            {
-                // A blob of zeros of the right size, then filled in place through SQLite's blob I/O.
-                var rowId = Convert.ToInt64(await c.ScalarAsync(t,
-                    "INSERT INTO files (user_id, name, generation, size, md5, created_at, content) " +
-                    "VALUES (@u, @n, @g, @s, @m, @now, zeroblob(@s)) RETURNING rowid",
-                    ("@u", userId), ("@n", name), ("@g", generation), ("@s", size), ("@m", md5), ("@now", now)));
-                await using var blob = new Microsoft.Data.Sqlite.SqliteBlob(sqlite, "files", "content", rowId);
-                await CopyExactlyAsync(content, blob, size, ct);
-            }
-            else
-            {
-                // Npgsql sends a stream parameter in chunks.
-                await c.ExecAsync(t,
-                    "INSERT INTO files (user_id, name, generation, size, md5, created_at, content) VALUES (@u, @n, @g, @s, @m, @now, @c)",
-                    ("@u", userId), ("@n", name), ("@g", generation), ("@s", size), ("@m", md5), ("@now", now), ("@c", content));
-            }
             await c.ExecAsync(t,
-                "DELETE FROM files WHERE user_id = @u AND name = @n AND generation <= @g",
-                ("@u", userId), ("@n", name), ("@g", generation - options.KeptGenerations));
+                "INSERT INTO files (user_id, name, generation, size, md5, created_at, content, blob) VALUES (@u, @n, @g, @s, @m, @now, @c, @b)",
+                ("@u", userId), ("@n", name), ("@g", generation), ("@s", size), ("@m", md5), ("@now", now), ("@c", content),
+                ("@b", blob));
+            var pruned = new List<string>();
+            await using (var cmd = c.Command(t,
+                             "DELETE FROM files WHERE user_id = @u AND name = @n AND generation <= @g RETURNING blob",
+                             ("@u", userId), ("@n", name), ("@g", generation - options.KeptGenerations)))
+            await using (var r = await cmd.ExecuteReaderAsync(ct))
+            {
+                while (await r.ReadAsync(ct))
+                {
+                    if (!r.IsDBNull(0))
+                        pruned.Add(r.GetString(0));
+                }
+            }
             await c.ExecAsync(t,
                 "DELETE FROM file_summaries WHERE user_id = @u AND name = @n AND generation <= @g",
                 ("@u", userId), ("@n", name), ("@g", generation - options.KeptGenerations));
-            return new StoredFile(name, generation, size, md5, now);
+            return (new StoredFile(name, generation, size, md5, now), pruned);
         }, ct);
-
-    private static async Task CopyExactlyAsync(Stream from, Stream to, long size, CancellationToken ct)
-    {
-        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(64 * 1024);
-        try
-        {
-            var left = size;
-            while (left > 0)
-            {
-                var read = await from.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)), ct);
-                if (read == 0)
-                    throw new EndOfStreamException("The upload file ended early.");
-                await to.WriteAsync(buffer.AsMemory(0, read), ct);
-                left -= read;
-            }
-        }
-        finally
-        {
-            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
-        }
+        // After the commit: a crash in between leaves a file no generation names, never a generation without its file.
+        files.Delete(pruned);
+        return stored;
     }
+
+    /// <summary>Which of <paramref name="blobs"/> a generation names.</summary>
+    public Task<HashSet<string>> StoredBlobsAsync(IReadOnlyList<string> blobs, CancellationToken ct) =>
+        db.ReadAsync(async c =>
+        {
+            var found = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var blob in blobs)
+            {
+                if (await c.ScalarAsync(null, "SELECT 1 FROM files WHERE blob = @b", ("@b", blob)) is not null)
+                    found.Add(blob);
+            }
+            return found;
+        }, ct);
 
     /// <summary>The page cache of a connection reading a download: a negative cache_size is in KiB.</summary>
     private const int DownloadCacheKiB = -128;
@@ -424,6 +422,21 @@ internal sealed class CloudStore(CloudDatabase db, CloudOptions options, TimePro
     /// for, from one consistent snapshot: a generation pruned by uploads meanwhile still reads whole. The
     /// download holds one database connection until it is disposed.</summary>
     public async Task<FileDownload?> OpenFileAsync(string userId, string name, long? generation, CancellationToken ct)
+    {
+        // A generation pruned between reading its row and opening its file: read the row again.
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                return await TryOpenFileAsync(userId, name, generation, ct);
+            }
+            catch (FileNotFoundException) when (attempt < 2)
+            {
+            }
+        }
+    }
+
+    private async Task<FileDownload?> TryOpenFileAsync(string userId, string name, long? generation, CancellationToken ct)
     {
         var download = new FileDownload();
         try
@@ -443,7 +456,7 @@ internal sealed class CloudStore(CloudDatabase db, CloudOptions options, TimePro
                 t = sqlite.BeginTransaction(deferred: true);
                 download.Own(t);
             }
-            var columns = sqlite is not null ? "rowid, generation, size, md5, created_at" : "0, generation, size, md5, created_at, content";
+            var columns = sqlite is not null ? "rowid, generation, size, md5, created_at, blob" : "0, generation, size, md5, created_at, blob, content";
             var cmd = generation is { } g
                 ? c.Command(t, $"SELECT {columns} FROM files WHERE user_id = @u AND name = @n AND generation = @g",
                     ("@u", userId), ("@n", name), ("@g", g))
@@ -460,6 +473,24 @@ internal sealed class CloudStore(CloudDatabase db, CloudOptions options, TimePro
             }
             var rowId = sqlite is not null ? r.GetInt64(0) : 0;
             download.Info = new StoredFile(name, r.GetInt64(1), r.GetInt64(2), (byte[])r.GetValue(3), r.GetInt64(4));
+            var blob = r.IsDBNull(5) ? null : r.GetString(5);
+            if (blob is not null)
+            {
+                // In the files folder: the database connection goes back before the file is sent.
+                var info = download.Info;
+                await download.DisposeAsync();
+                var file = new FileStream(files.PathOf(blob), new FileStreamOptions
+                {
+                    Mode = FileMode.Open,
+                    Access = FileAccess.Read,
+                    Share = FileShare.Read | FileShare.Delete,
+                    Options = FileOptions.Asynchronous | FileOptions.SequentialScan,
+                    BufferSize = 0,
+                });
+                var fromFile = new FileDownload { Info = info, Content = file };
+                fromFile.Own(file);
+                return fromFile;
+            }
             if (sqlite is not null)
             {
                 await r.DisposeAsync();
@@ -467,7 +498,7 @@ internal sealed class CloudStore(CloudDatabase db, CloudOptions options, TimePro
             }
             else
             {
-                download.Content = r.GetStream(5);
+                download.Content = r.GetStream(6);
             }
             download.Own(download.Content);
             return download;

@@ -44,8 +44,77 @@ public static class DataFolder
         }
     }
 
+    /// <summary>
+    /// The folder of things the game can make again (its pictures): <c>$XDG_CACHE_HOME/Brimlow</c> (else
+    /// <c>~/.cache/Brimlow</c>), <c>%LOCALAPPDATA%\Brimlow\cache</c>, <c>~/Library/Caches/Brimlow</c>; with an
+    /// explicit data folder (a test's or a second profile's), its <c>picture-cache</c>, so it shares nothing.
+    /// </summary>
+    public static string ResolveCache(string? overrideDataDir = null) =>
+        overrideDataDir != null
+            ? Path.Combine(Path.GetFullPath(overrideDataDir), "picture-cache")
+            : ResolveCache(CurrentOs, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>The cache rule itself, with the OS, the environment and the home folder passed in.</summary>
+    public static string ResolveCache(DesktopOs os, Func<string, string?> env, string home)
+    {
+        switch (os)
+        {
+            case DesktopOs.Windows:
+            {
+                string? local = env("LOCALAPPDATA");
+                string root = IsAbsolute(local, os) ? local!.TrimEnd('\\', '/') : Join(os, home, "AppData", "Local");
+                return Join(os, root, AppName, "cache");
+            }
+            case DesktopOs.MacOs:
+                return Join(os, home, "Library", "Caches", AppName);
+            default:
+            {
+                string? xdg = env("XDG_CACHE_HOME");
+                string root = IsAbsolute(xdg, os) ? xdg!.TrimEnd('/') : Join(os, home, ".cache");
+                if (root.Length == 0) root = "/";
+                return Join(os, root, AppName);
+            }
+        }
+    }
+
     public static string SaveFolder(string dataFolder) => Path.Combine(dataFolder, "userData");
+
+    /// <summary>The logs folder inside a data folder named with --data-dir (tests and side-by-side games keep
+    /// everything in one place).</summary>
     public static string LogFolder(string dataFolder) => Path.Combine(dataFolder, "logs");
+
+    /// <summary>Where logs and crash reports go: inside the data folder named with --data-dir, else the OS's place.</summary>
+    public static string Logs(string? overrideDir) =>
+        overrideDir != null
+            ? LogFolder(Resolve(overrideDir))
+            : LogPlace(CurrentOs, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>
+    /// The OS's place for a program's logs: <c>$XDG_STATE_HOME/Brimlow/logs</c> (else <c>~/.local/state/Brimlow/logs</c>),
+    /// <c>%LOCALAPPDATA%\Brimlow\logs</c> (logs stay on the machine, never in a roaming profile),
+    /// <c>~/Library/Logs/Brimlow</c> (where Console.app looks).
+    /// </summary>
+    public static string LogPlace(DesktopOs os, Func<string, string?> env, string home)
+    {
+        switch (os)
+        {
+            case DesktopOs.Windows:
+            {
+                string? local = env("LOCALAPPDATA");
+                string root = IsAbsolute(local, os) ? local!.TrimEnd('\\', '/') : Join(os, home, "AppData", "Local");
+                return Join(os, root, AppName, "logs");
+            }
+            case DesktopOs.MacOs:
+                return Join(os, home, "Library", "Logs", AppName);
+            default:
+            {
+                string? xdg = env("XDG_STATE_HOME");
+                string root = IsAbsolute(xdg, os) ? xdg!.TrimEnd('/') : Join(os, home, ".local", "state");
+                if (root.Length == 0) root = "/";
+                return Join(os, root, AppName, "logs");
+            }
+        }
+    }
 
     private static bool IsAbsolute(string? p, DesktopOs os)
     {

@@ -45,6 +45,10 @@ public sealed record DesktopOptions
 
     public bool Help { get; init; }
 
+    /// <summary>Developer switch, not in the usage text: an unhandled exception in the frame loop after this many
+    /// frames, to try the crash report and the last save in a real (Release) build.</summary>
+    public int? CrashTest { get; init; }
+
     /// <summary>Print the version and the commit it was built from, then exit.</summary>
     public bool Version { get; init; }
 
@@ -58,8 +62,9 @@ public sealed record DesktopOptions
                                as JSON to FILE, about once a second and at exit
           --tour DIR           click through every page and popup, write DIR/NN-name.png (and .json)
                                for each and DIR/tour.txt, then quit (fixed seed and frame clock)
-          --tour-set NAME      the tour's steps: all (default), drop (spinner and drop popups)
-                               or team (the team page, its picker and focus)
+          --tour-set NAME      the tour's steps: all (default), drop (spinner and drop popups),
+                               team (the team page, its picker and focus) or pictures
+                               (special items, and new and scarred copies in the popup and the inventory)
           --size WxH           window size in pixels (default 540x960)
           --font FILE          the TTF font to draw text with
           --check-saves DIR    decode the save files in DIR, print them and exit
@@ -125,7 +130,7 @@ public sealed record DesktopOptions
                 {
                     string v = Value();
                     if (error != null) break;
-                    if (ScreenshotTour.StepSet(v) == null) error = $"--tour-set needs all, drop, team, reveal or tiers, not '{v}'";
+                    if (ScreenshotTour.StepSet(v) == null) error = $"--tour-set needs one of {ScreenshotTour.SetNames}, not '{v}'";
                     else o = o with { TourSet = v };
                     break;
                 }
@@ -145,6 +150,15 @@ public sealed record DesktopOptions
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
                         error = $"--frames needs a whole number of at least 1, not '{v}'";
                     else o = o with { Frames = n };
+                    break;
+                }
+                case "--crash-test":
+                {
+                    string v = Value();
+                    if (error != null) break;
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        error = $"--crash-test needs a whole number of frames of at least 1, not '{v}'";
+                    else o = o with { CrashTest = n };
                     break;
                 }
                 case "--size":

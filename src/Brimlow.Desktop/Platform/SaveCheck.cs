@@ -30,9 +30,16 @@ public static class SaveCheck
         {
             string name = file.TrimStart('/');
             string path = Path.Combine(saveFolder, name);
-            if (!File.Exists(path))
+            if (!SaveCommit.Present(path))
             {
                 errors.WriteLine($"{name}: missing ({path})");
+                failures++;
+                continue;
+            }
+            // a pipe would wait for ever and a device give endless bytes: only regular files of a sane size are opened
+            if (!SaveCommit.IsRegularFile(path) || new FileInfo(path).Length > PersistDataSerializer.MaxSaveFileBytes)
+            {
+                errors.WriteLine($"{name}: not a regular file of a save's size ({path})");
                 failures++;
                 continue;
             }

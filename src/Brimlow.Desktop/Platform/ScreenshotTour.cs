@@ -117,6 +117,34 @@ public sealed class ScreenshotTour
     ];
 
     /// <summary>
+    /// The pictures set (<c>--tour-set pictures</c>): the first crate's preview with its special item, the crate
+    /// page's popup for a knife, gloves and a rifle new and battle-scarred, and two copies of one skin, new and
+    /// scarred, in the inventory overview.
+    /// </summary>
+    public static readonly IReadOnlyList<TourStep> PictureSteps =
+    [
+        S("cases", C(Tabs + "TabButtonCases")),
+        S("crate-preview", C(Crates)),
+        new("popup-knife-new", [ShowItem("knife", i => i.item_model.type.name == "knife" && !i.paintKit.IsDefault)], SettleFrames: 75),
+        new("popup-knife-scarred", [C(CasePopup + "/Panel/ButtonSell"), W(40), ShowItem("knife", i => i.item_model.type.name == "knife" && !i.paintKit.IsDefault, 0.95f)], SettleFrames: 75),
+        new("popup-gloves-new", [C(CasePopup + "/Panel/ButtonSell"), W(40), ShowItem("gloves", i => i.item_model.type.name == "gloves")], SettleFrames: 75),
+        new("popup-rifle-new", [C(CasePopup + "/Panel/ButtonSell"), W(40), ShowItem("rifle", i => i.item_model.type.name == "rifle")], SettleFrames: 75),
+        new("popup-rifle-scarred", [C(CasePopup + "/Panel/ButtonSell"), W(40), ShowItem("rifle", i => i.item_model.type.name == "rifle", 0.95f)], SettleFrames: 75),
+        S("inventory-new", C(CasePopup + "/Panel/ButtonSell"), W(40), OwnTwoCopies(), C(Tabs + "TabButtonInventory"), C(Inventory + "InventoryUI/ScrollInventory/Content/InventoryItemUI_0")),
+        S("inventory-scarred", C(Inventory + "InventoryUI/ScrollInventory/Content/InventoryItemUI_1")),
+    ];
+
+    private static TourAction OwnTwoCopies() => new TourAction.Run("own a new and a scarred copy of a rifle", h =>
+    {
+        var storage = StorageService.instance;
+        var rifle = Brimlow.Catalogue.AssetStorage.instance?.ItemsSkinned.Values.FirstOrDefault(s => s.item_model?.type?.name == "rifle");
+        if (storage == null || rifle == null) return "no rifle in the catalogue";
+        foreach (float q in new[] { 0.05f, 0.95f })
+            storage.Inventory.AddItem(new InventoryItem { ProtoName = rifle.name, Quality = q, Guid = Guid.NewGuid().ToString() });
+        return null;
+    });
+
+    /// <summary>
     /// The reveal set (<c>--tour-set reveal</c>): a fast opening onto a common, mythical, legendary, ancient and
     /// unusual drop each, shot every frame from a little before the strip stops until the popup is in, then every
     /// tenth frame until its show has played (a recording of the reveal at the window's frame rate).
@@ -188,6 +216,38 @@ public sealed class ScreenshotTour
         S("team-focus-right", K(Key.Right)),
     ];
 
+    /// <summary>
+    /// The prompts set (<c>--tour-set prompts</c>): the key caps and the hint line for the keyboard, then for a pad,
+    /// on the crate shop, the crate preview and a drop popup, and the on-screen keyboard a pad types with.
+    /// </summary>
+    public static readonly IReadOnlyList<TourStep> PromptSteps =
+    [
+        S("keys-cases", C(Tabs + "TabButtonCases"), K(Key.Tab)),
+        S("keys-preview", C(Crates), K(Key.Tab)),
+        S("pad-preview", Device(InputDevice.Gamepad)),
+        new("pad-drop", [C(Preview + "CrateButtonsBlock/ButtonOpenCrate"), Device(InputDevice.Gamepad)], SettleFrames: 600),
+        new("keys-drop", [Device(InputDevice.Keyboard)], SettleFrames: 30),
+        S("pad-keyboard", K(Key.Enter), C(Tabs + "TabButtonSettings"), C(Settings + "SectionMore/Rows/ButtonShowCloudSavePopup"), W(40),
+            new TourAction.Run("the pad's keyboard for the login", h =>
+            {
+                var field = Find(h, "Canvas/PopupLayer/CloudSavePopup/Panel/CloudSignInUI/BoxNotSigned/InputLogin")?.GetComponent<InputField>();
+                var keyboard = Find(h, "Canvas/PopupLayer/OnScreenKeyboard")?.GetComponent<Brimlow.UI.OnScreenKeyboard>();
+                if (field == null || keyboard == null) return "no login field or on-screen keyboard";
+                UiSystem.Of(field.Node)?.Input.NoteDevice(InputDevice.Gamepad);
+                keyboard.Open(field);
+                foreach (var k in "player") keyboard.Press(k.ToString());
+                return null;
+            })),
+    ];
+
+    private static TourAction Device(InputDevice device) => new TourAction.Run("the " + device + " in use", h =>
+    {
+        var input = h.Scenes.ActiveScene?.Root is { } root ? UiSystem.Of(root)?.Input : null;
+        if (input == null) return "no input system";
+        input.NoteDevice(device);
+        return null;
+    });
+
     private static TourAction OwnRifles(int count) => new TourAction.Run($"own {count} rifles", h =>
     {
         var storage = StorageService.instance;
@@ -199,11 +259,16 @@ public sealed class ScreenshotTour
     });
 
     /// <summary>The step lists <c>--tour-set</c> can name.</summary>
+    /// <summary>The names <see cref="StepSet"/> knows, for messages.</summary>
+    public const string SetNames = "all, drop, team, prompts, pictures, reveal or tiers";
+
     public static IReadOnlyList<TourStep>? StepSet(string? name) => name switch
     {
         null or "" or "all" => Steps,
         "drop" => DropSteps,
         "team" => TeamSteps,
+        "prompts" => PromptSteps,
+        "pictures" => PictureSteps,
         "reveal" => RevealSteps,
         "tiers" => RevealSteps.Take(3).ToList(),
         _ => null,
@@ -227,13 +292,13 @@ public sealed class ScreenshotTour
         };
     }
 
-    private static TourAction ShowItem(string what, Func<Brimlow.Catalogue.ItemSkinned, bool> pick) => new TourAction.Run("show a " + what, h =>
+    private static TourAction ShowItem(string what, Func<Brimlow.Catalogue.ItemSkinned, bool> pick, float quality = 0.05f) => new TourAction.Run("show a " + what, h =>
     {
         var record = Brimlow.Catalogue.AssetStorage.instance?.ItemsSkinned.Values.FirstOrDefault(pick);
         if (record == null) return "no " + what + " item in the catalogue";
         var popup = Find(h, CasePopup)?.GetComponent<Brimlow.Crates.DropLootPopup>();
         if (popup == null) return "no drop popup on the crate page";
-        var item = new InventoryItem { ProtoName = record.name, Quality = 0.05f, Guid = Guid.NewGuid().ToString() };
+        var item = new InventoryItem { ProtoName = record.name, Quality = quality, Guid = Guid.NewGuid().ToString() };
         popup.ShowPopup(item, 0f, null, withSound: true);
         return null;
     });

@@ -26,6 +26,13 @@ internal static class Sdl
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate int GetNumVideoDisplaysFn();
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate int GetDisplayBoundsFn(int index, out SdlRect rect);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate void WindowFn(IntPtr window);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate int WindowIndexFn(IntPtr window);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate int DisplayModeFn(int index, out SdlDisplayMode mode);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct SdlDisplayMode { public uint Format; public int W, H, RefreshRate; public IntPtr DriverData; }
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate int MessageBoxFn(uint flags, IntPtr title, IntPtr message, IntPtr window);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate int BordersFn(IntPtr window, out int top, out int left, out int bottom, out int right);
 
     [StructLayout(LayoutKind.Sequential)]
     private struct SdlRect { public int X, Y, W, H; }
@@ -42,6 +49,11 @@ internal static class Sdl
     private static readonly GetNumVideoDisplaysFn? s_numDisplays;
     private static readonly GetDisplayBoundsFn? s_displayBounds;
     private static readonly WindowFn? s_maximize;
+    private static readonly GetDisplayBoundsFn? s_usableBounds;
+    private static readonly WindowIndexFn? s_windowDisplay;
+    private static readonly BordersFn? s_borders;
+    private static readonly MessageBoxFn? s_messageBox;
+    private static readonly DisplayModeFn? s_displayMode;
 
     static Sdl()
     {
@@ -59,6 +71,11 @@ internal static class Sdl
         s_numDisplays = Bind<GetNumVideoDisplaysFn>(lib, "SDL_GetNumVideoDisplays");
         s_displayBounds = Bind<GetDisplayBoundsFn>(lib, "SDL_GetDisplayBounds");
         s_maximize = Bind<WindowFn>(lib, "SDL_MaximizeWindow");
+        s_usableBounds = Bind<GetDisplayBoundsFn>(lib, "SDL_GetDisplayUsableBounds");
+        s_windowDisplay = Bind<WindowIndexFn>(lib, "SDL_GetWindowDisplayIndex");
+        s_borders = Bind<BordersFn>(lib, "SDL_GetWindowBordersSize");
+        s_messageBox = Bind<MessageBoxFn>(lib, "SDL_ShowSimpleMessageBox");
+        s_displayMode = Bind<DisplayModeFn>(lib, "SDL_GetCurrentDisplayMode");
     }
 
     /// <summary>The connected screens' rectangles in desktop coordinates; empty when SDL cannot say.</summary>
@@ -72,6 +89,49 @@ internal static class Sdl
         return list;
     }
 
+    /// <summary>The connected screens' work areas (without task bars and docks) in desktop coordinates, in
+    /// display order; a screen whose work area SDL cannot say counts whole. Empty when SDL cannot say.</summary>
+    public static List<(int X, int Y, int W, int H)> WorkAreas()
+    {
+        var list = new List<(int, int, int, int)>();
+        if (s_numDisplays == null || s_displayBounds == null) return list;
+        int n = s_numDisplays();
+        for (int i = 0; i < n; i++)
+        {
+            if (s_usableBounds != null && s_usableBounds(i, out var u) == 0 && u.W > 0 && u.H > 0) list.Add((u.X, u.Y, u.W, u.H));
+            else if (s_displayBounds(i, out var r) == 0 && r.W > 0 && r.H > 0) list.Add((r.X, r.Y, r.W, r.H));
+        }
+        return list;
+    }
+
+    /// <summary>The index of the screen the window is on (most of it), or -1.</summary>
+    public static int WindowDisplay(IntPtr window) => s_windowDisplay == null || window == IntPtr.Zero ? -1 : s_windowDisplay(window);
+
+    /// <summary>The window frame's edges around the client area (title bar and borders a window manager adds);
+    /// null until the window manager has said (or when there is none).</summary>
+    public static (int Top, int Left, int Bottom, int Right)? Borders(IntPtr window)
+    {
+        if (s_borders == null || window == IntPtr.Zero) return null;
+        return s_borders(window, out int t, out int l, out int b, out int r) == 0 ? (t, l, b, r) : null;
+    }
+
+    /// <summary>The refresh rate of a screen in Hz, or null when SDL cannot say.</summary>
+    public static int? RefreshRate(int display)
+    {
+        if (s_displayMode == null || display < 0) return null;
+        return s_displayMode(display, out var m) == 0 && m.RefreshRate > 0 ? m.RefreshRate : null;
+    }
+
+    /// <summary>An error box on the desktop (blocks until closed); false when SDL cannot show one.</summary>
+    public static bool ShowError(string title, string message)
+    {
+        if (s_messageBox == null) return false;
+        IntPtr t = Marshal.StringToCoTaskMemUTF8(title), m = Marshal.StringToCoTaskMemUTF8(message);
+        try { return s_messageBox(0x10 /* SDL_MESSAGEBOX_ERROR */, t, m, IntPtr.Zero) == 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+        finally { Marshal.FreeCoTaskMem(t); Marshal.FreeCoTaskMem(m); }
+    }
+
     public static bool Maximize(IntPtr window)
     {
         if (s_maximize == null || window == IntPtr.Zero) return false;
@@ -81,7 +141,7 @@ internal static class Sdl
 
     public static bool Available => s_getWindowFlags != null;
 
-    private static IntPtr Load()
+    internal static IntPtr Load()
     {
         string baseDir = AppContext.BaseDirectory;
         string rid = RuntimeInformation.ProcessArchitecture == Architecture.Arm64 ? "arm64" : "x64";
@@ -103,7 +163,7 @@ internal static class Sdl
         return IntPtr.Zero;
     }
 
-    private static T? Bind<T>(IntPtr lib, string name) where T : Delegate =>
+    internal static T? Bind<T>(IntPtr lib, string name) where T : Delegate =>
         NativeLibrary.TryGetExport(lib, name, out var fn) ? Marshal.GetDelegateForFunctionPointer<T>(fn) : null;
 
     // ---- mouse button events: seen as they arrive, so a press and release within one frame is not lost

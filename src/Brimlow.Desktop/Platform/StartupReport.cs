@@ -36,7 +36,7 @@ public sealed class StartupReport
         _splashGone = true;
         SplashGoneMs = Stopwatch.GetElapsedTime(_windowOpened).TotalMilliseconds;
         string line = string.Create(CultureInfo.InvariantCulture,
-            $"window to splash gone {SplashGoneMs:0} ms (first frame {_firstFrameMs:0} ms, records read {_recordsMs:0} ms, interface ready {_readyMs:0} ms)");
+            $"window to splash gone {SplashGoneMs:0} ms (first frame {_firstFrameMs:0} ms, records read {_recordsMs:0} ms, interface ready {_readyMs:0} ms, settled at unix ms {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()})");
         log.Write(LogKind.Info, "XXX: " + line);
         if (_print) Console.Error.WriteLine("Brimlow: " + line);
         _cpu = new CpuMeter();

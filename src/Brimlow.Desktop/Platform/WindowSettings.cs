@@ -99,31 +99,88 @@ public static class WindowSettings
         }
     }
 
-    /// <summary>
-    /// What of a saved placement to apply on the screens connected now: the size (no larger than the largest
-    /// screen), the two states, and the position only where the window's top strip (its title bar) lies on a
-    /// screen enough to grab it; otherwise the position is null and the system places the window.
-    /// With no screen reported the size and states are kept and the position is dropped.
-    /// </summary>
-    public static (int Width, int Height, (int X, int Y)? Position, bool Maximised, bool FullScreen) Fit(
-        WindowPlacement saved, IReadOnlyList<(int X, int Y, int W, int H)> displays)
+    /// <summary>A rectangle in desktop pixels.</summary>
+    public readonly record struct Box(int X, int Y, int W, int H)
     {
-        int w = saved.Width, h = saved.Height;
-        if (displays.Count > 0)
+        public int Right => X + W;
+        public int Bottom => Y + H;
+        public static implicit operator Box((int X, int Y, int W, int H) t) => new(t.X, t.Y, t.W, t.H);
+    }
+
+    /// <summary>The frame a window manager puts around the client area (title bar on top).</summary>
+    public readonly record struct Frame(int Top, int Left, int Bottom, int Right)
+    {
+        public static readonly Frame None = new(0, 0, 0, 0);
+
+        /// <summary>What a first window allows for a frame whose size is not known yet (a title bar and thin borders).</summary>
+        public static readonly Frame Guess = new(40, 8, 8, 8);
+    }
+
+    /// <summary>Sizes a first window opens at, before any is kept: portrait on an upright screen, landscape on a wide one.</summary>
+    public const int PortraitWidth = 540, PortraitHeight = 960, LandscapeWidth = 1280, LandscapeHeight = 720;
+
+    /// <summary>
+    /// The size of the first window on a work area: the screen's orientation, the default size of that orientation,
+    /// shrunk (keeping its shape) until it fits the work area with <paramref name="frame"/> around it.
+    /// </summary>
+    public static (int Width, int Height) FirstSize(Box workArea, Frame frame)
+    {
+        bool portrait = workArea.H > workArea.W;
+        int w = portrait ? PortraitWidth : LandscapeWidth, h = portrait ? PortraitHeight : LandscapeHeight;
+        return Shrink(w, h, workArea.W - frame.Left - frame.Right, workArea.H - frame.Top - frame.Bottom);
+    }
+
+    /// <summary>A client area of <paramref name="w"/> x <paramref name="h"/> shrunk, keeping its shape, to fit within the limits.</summary>
+    public static (int Width, int Height) Shrink(int w, int h, int maxW, int maxH)
+    {
+        maxW = Math.Max(MinSide, maxW);
+        maxH = Math.Max(MinSide, maxH);
+        double scale = Math.Min(1.0, Math.Min(maxW / (double)w, maxH / (double)h));
+        if (scale >= 1.0) return (w, h);
+        return (Math.Clamp((int)Math.Floor(w * scale), MinSide, maxW), Math.Clamp((int)Math.Floor(h * scale), MinSide, maxH));
+    }
+
+    /// <summary>
+    /// Where a window goes: the client area <paramref name="client"/> with <paramref name="frame"/> around it stays where
+    /// it is when the whole frame lies inside one work area; otherwise it moves (and, when larger, shrinks keeping its
+    /// shape) fully onto the nearest work area: the one it overlaps most, else the one closest to it. With no work area
+    /// known it stays as it is.
+    /// </summary>
+    public static Box PlaceOnScreen(Box client, Frame frame, IReadOnlyList<Box> workAreas)
+    {
+        if (workAreas.Count == 0) return client;
+        var outer = new Box(client.X - frame.Left, client.Y - frame.Top, client.W + frame.Left + frame.Right, client.H + frame.Top + frame.Bottom);
+        foreach (var a in workAreas)
+            if (outer.X >= a.X && outer.Y >= a.Y && outer.Right <= a.Right && outer.Bottom <= a.Bottom) return client;
+
+        Box best = workAreas[0];
+        long bestOverlap = -1, bestDistance = long.MaxValue;
+        foreach (var a in workAreas)
         {
-            w = Math.Min(w, displays.Max(d => d.W));
-            h = Math.Min(h, displays.Max(d => d.H));
+            long ow = Math.Max(0, Math.Min(outer.Right, a.Right) - Math.Max(outer.X, a.X));
+            long oh = Math.Max(0, Math.Min(outer.Bottom, a.Bottom) - Math.Max(outer.Y, a.Y));
+            long overlap = ow * oh;
+            long dx = Math.Max(0, Math.Max(a.X - outer.Right, outer.X - a.Right));
+            long dy = Math.Max(0, Math.Max(a.Y - outer.Bottom, outer.Y - a.Bottom));
+            long distance = dx * dx + dy * dy;
+            if (overlap > bestOverlap || overlap == bestOverlap && overlap == 0 && distance < bestDistance)
+            {
+                best = a;
+                bestOverlap = overlap;
+                bestDistance = distance;
+            }
         }
-        w = Math.Max(MinSide, w);
-        h = Math.Max(MinSide, h);
-        (int, int)? position = null;
-        const int strip = 32, grab = 64;
-        foreach (var d in displays)
-        {
-            int x0 = Math.Max(saved.X, d.X), x1 = Math.Min(saved.X + w, d.X + d.W);
-            int y0 = Math.Max(saved.Y, d.Y), y1 = Math.Min(saved.Y + Math.Min(strip, h), d.Y + d.H);
-            if (x1 - x0 >= Math.Min(grab, w) && y1 - y0 >= Math.Min(strip / 2, h)) { position = (saved.X, saved.Y); break; }
-        }
-        return (w, h, position, saved.Maximised, saved.FullScreen);
+        var (w, h) = Shrink(client.W, client.H, best.W - frame.Left - frame.Right, best.H - frame.Top - frame.Bottom);
+        int outerW = w + frame.Left + frame.Right, outerH = h + frame.Top + frame.Bottom;
+        int x = Math.Clamp(outer.X, best.X, Math.Max(best.X, best.Right - outerW));
+        int y = Math.Clamp(outer.Y, best.Y, Math.Max(best.Y, best.Bottom - outerH));
+        return new Box(x + frame.Left, y + frame.Top, w, h);
+    }
+
+    /// <summary>A client area of the given size centred, frame included, in a work area.</summary>
+    public static Box Centre(int w, int h, Box workArea, Frame frame)
+    {
+        int outerW = w + frame.Left + frame.Right, outerH = h + frame.Top + frame.Bottom;
+        return new Box(workArea.X + (workArea.W - outerW) / 2 + frame.Left, workArea.Y + Math.Max(0, (workArea.H - outerH) / 2) + frame.Top, w, h);
     }
 }

@@ -24,9 +24,23 @@ public sealed class Scene
     public Node? Find(string path) => Root.Find(path);
 }
 
+/// <summary>A scene builder threw: the scene was not loaded (nothing of it stays).</summary>
+public sealed class SceneBuildException : Exception
+{
+    public SceneBuildException(string sceneName, Exception inner)
+        : base($"the scene '{sceneName}' could not be built: {inner.GetBaseException().GetType().Name}: {inner.GetBaseException().Message}", inner)
+    {
+        SceneName = sceneName;
+    }
+
+    public string SceneName { get; }
+}
+
 /// <summary>
 /// Scenes loaded by name. A scene is built by a registered builder; loading a scene tears down
-/// everything in the current one (persistent objects excepted) at the start of the next frame.
+/// everything in the current one (persistent objects excepted) at the start of the next frame. A builder that throws
+/// leaves no scene loaded and the load throws <see cref="SceneBuildException"/> (out of <see cref="EngineHost.Tick"/>
+/// for a pending load): the host decides what the player sees, never a half-built scene.
 /// </summary>
 public sealed class SceneManager
 {
@@ -45,6 +59,14 @@ public sealed class SceneManager
     public event Action<string>? SceneUnloaded;
 
     public string? PendingScene => _pending;
+
+    /// <summary>
+    /// When set, a builder's failure comes here instead of being thrown (the half-built scene is already gone); the
+    /// handler may load a scene of its own at once. A failure while the handler runs is thrown.
+    /// </summary>
+    public Action<SceneBuildException>? BuildFailed { get; set; }
+
+    private bool _handlingFailure;
 
     public void Register(string name, Action<Scene> build)
     {
@@ -71,7 +93,19 @@ public sealed class SceneManager
         ActiveScene = scene;
         // Build detached so every object exists before any of them wakes, then attach.
         try { build(scene); }
-        catch (Exception e) { _host.ReportException(e, $"building scene {name}"); }
+        catch (Exception e)
+        {
+            // Never a half-built scene: what was built is dropped before anything in it wakes.
+            ActiveScene = null;
+            scene.Root.Destroy();
+            _host.ReportException(e, $"building scene {name}");
+            var failure = new SceneBuildException(name, e);
+            if (BuildFailed is not { } handler || _handlingFailure) throw failure;
+            _handlingFailure = true;
+            try { handler(failure); }
+            finally { _handlingFailure = false; }
+            return ActiveScene ?? throw failure;
+        }
         scene.Root.AttachAsRoot(_host, scene);
         scene.IsLoaded = true;
         SceneLoaded?.Invoke(scene);

@@ -26,6 +26,12 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler, IE
     /// <summary>The label that shows the text; its node holds the caret and the selection.</summary>
     public Label? TextComponent { get; set; }
 
+    /// <summary>A text box tints its own box (the default target); the label that shows the text is what it needs.</summary>
+    public override void AddMissingWires(ICollection<string> missing)
+    {
+        if (TextComponent == null) missing.Add(nameof(TextComponent));
+    }
+
     /// <summary>Shown while the text is empty (a hint such as "Enter a name").</summary>
     public Graphic? Placeholder { get; set; }
 

@@ -28,7 +28,7 @@ public struct SpriteState
 /// Base of widgets with normal, highlighted (hover), pressed and disabled looks on a target graphic.
 /// It is interactable when its own flag is set and every canvas group above allows interaction.
 /// </summary>
-public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
+public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IDeclaresWires
 {
     private bool _interactable = true;
     private Graphic? _targetGraphic;
@@ -38,6 +38,10 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     private SpriteState _sprites;
     private Sprite? _normalSprite;
     private bool _hovered, _pressed;
+
+    /// <summary>The main control of its screen (a page's or panel's main button): when the focused control of that
+    /// screen goes away, the focus goes here before any nearer one.</summary>
+    public bool IsMainControl { get; set; }
 
     /// <summary>False for a control the pointer alone uses (an advertising strip): Tab, the arrows and the gamepad pass it by.</summary>
     public bool TakesKeyboardFocus { get; set; } = true;
@@ -64,6 +68,18 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
             _targetSearched = true;
             ApplyState();
         }
+    }
+
+    /// <summary>Whether a screen set <see cref="TargetGraphic"/> (to a graphic or to none) rather than leaving the default.</summary>
+    public bool TargetGraphicAssigned => _targetSearched;
+
+    /// <summary>
+    /// A widget with a transition shows its states on a graphic the screen names: the default (a graphic on the
+    /// widget's own node) is often the wrong one (a clear hit area over the real face), so it must be set.
+    /// </summary>
+    public virtual void AddMissingWires(ICollection<string> missing)
+    {
+        if (_transition != Transition.None && !_targetSearched) missing.Add(nameof(TargetGraphic));
     }
 
     public Transition Transition { get => _transition; set { _transition = value; ApplyState(); } }
@@ -193,7 +209,16 @@ public class Button : Selectable, IPointerClickHandler
 
     public void RemoveAllClickListeners() => OnClick = null;
 
-    public void OnPointerClick(PointerEventData e) => Press();
+    public void OnPointerClick(PointerEventData e)
+    {
+        PressedByPointer = true;
+        try { Press(); }
+        finally { PressedByPointer = false; }
+    }
+
+    /// <summary>True while <see cref="OnClick"/> runs for a pointer click (mouse, touch); false when the keyboard,
+    /// a gamepad or code pressed the button.</summary>
+    public bool PressedByPointer { get; private set; }
 
     /// <summary>Clicks the button from code (keyboard, tests); does nothing when not interactable or inactive.</summary>
     public void Press()

@@ -43,6 +43,34 @@ public sealed class UiSystem
     /// <summary>Number of layout roots rebuilt since start (for tests and the developer panel).</summary>
     public long LayoutRebuildCount { get; private set; }
 
+    private float _textScale = 1f;
+
+    /// <summary>
+    /// The size of every text, as a multiple of what each label asks for (1 as designed; 1.25 or 1.5 for a player who
+    /// wants larger text). A label sized from its text grows with it; a label in a box of fixed size grows as far as
+    /// its box leaves room, and never below its own size.
+    /// </summary>
+    public float TextScale
+    {
+        get => _textScale;
+        set
+        {
+            float v = Math.Clamp(value, 0.5f, 3f);
+            if (v == _textScale) return;
+            _textScale = v;
+            foreach (var root in new[] { Host.PersistentRoot, Host.Scenes.ActiveScene?.Root })
+            {
+                if (root == null) continue;
+                foreach (var n in root.DescendantsAndSelf())
+                {
+                    var list = n.Behaviours;
+                    for (int i = 0; i < list.Count; i++)
+                        if (list[i] is Label label) label.TextScaleChanged();
+                }
+            }
+        }
+    }
+
     /// <summary>The window's unsafe border in window pixels; zero on desktop. Safe-area nodes follow it.</summary>
     public Insets SafeAreaInset
     {

@@ -27,6 +27,7 @@ internal static class ConsentFormPopupView
         var view = p.Root.AddComponent<ConsentFormView>();
         view.buttonPersonalized = yes;
         view.buttonNonPersonalized = no;
+        p.PopupBase.answer = no; // the safe answer, as Esc gives
         view.markPersonalized = yesMark;
         view.markNonPersonalized = noMark;
         yes.OnClick += () => view.Answer(ConsentStatus.Personalized);

@@ -34,6 +34,8 @@ public sealed class ConsentFormView : BaseSingletonBehaviour<ConsentFormView>, I
         _onAnswer = onAnswer;
         markPersonalized?.SetActive(current == ConsentStatus.Personalized);
         markNonPersonalized?.SetActive(current is ConsentStatus.NonPersonalized or ConsentStatus.PartlyPersonalized);
+        // the answer focused first is the one Esc gives: the choice there is, else nothing personal
+        _popup.answer = (current == ConsentStatus.Personalized ? buttonPersonalized : buttonNonPersonalized) ?? _popup.answer;
         _popup.Appear();
         return true;
     }

@@ -21,6 +21,7 @@ public sealed class InGameStoreReviewService : IStoreReviewService
 
     public void RequestReviewFlow(Action<StoreReviewErrorCode, StoreReviewInfo?> onAnswer)
     {
+        if (!StoreSettings.IsWebAddress(_storePageUrl())) { onAnswer(StoreReviewErrorCode.StorePageUnavailable, null); return; } // a build without a store page asks nobody to rate
         var sheet = _sheet();
         if (sheet == null) { onAnswer(StoreReviewErrorCode.SheetUnavailable, null); return; }
         if (sheet.IsSheetShown) { onAnswer(StoreReviewErrorCode.SheetAlreadyShown, null); return; }

@@ -23,7 +23,11 @@ public sealed class StoreReviewSheet : Behaviour, IStoreReviewSheetHost
             starButtons[i].OnClick += () => Close(stars);
         }
         if (laterButton != null) laterButton.OnClick += () => Close(0);
-        if (popup != null) popup.onEscape = () => Close(0);
+        if (popup != null)
+        {
+            popup.onEscape = () => Close(0);
+            popup.answer ??= laterButton; // "later" is the safe answer, as Esc gives
+        }
     }
 
     public bool ShowSheet(Action<int> onClosed)

@@ -53,6 +53,8 @@ internal static class WatchAdsPopupView
         popup.textGiveMoney = money;
         popup.textGiveFastspins = spins;
         popup.buttonWatchAds = watchButton;
+        p.PopupBase.answer = watchButton;
+        KeyPrompt.AddTo(watch, PromptAction.Confirm);
         popup.textWatchAds = watchText;
         popup.textWillWait = waitText;
         watchButton.OnClick += popup.WatchAds;

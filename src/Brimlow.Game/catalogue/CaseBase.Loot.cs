@@ -139,7 +139,7 @@ public partial class CaseBase
     }
 
     /// <summary>Entries of <see cref="AllGuns"/> whose tier has the given name (cached; the catalogue never changes).</summary>
-    private List<ItemSkinned> GunsOfTier(string tierName)
+    internal List<ItemSkinned> GunsOfTier(string tierName)
     {
         _gunsByTierName ??= new Dictionary<string, List<ItemSkinned>>(StringComparer.Ordinal);
         if (_gunsByTierName.TryGetValue(tierName, out var list)) return list;

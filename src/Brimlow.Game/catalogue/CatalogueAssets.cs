@@ -40,7 +40,47 @@ public static class CatalogueAssets
         }
         loader.Register(CATALOG_PREFIX, address => CatalogueReader.ReadFromIndex(Path.Combine(ContentRoot, address)));
         foreach (var prefix in new[] { ITEM, CRATE, RANK, SKILL, MAP, PORTRAIT, ICON, AVATAR_ATLAS })
-            loader.Register(prefix, address => ToSprite(address, MakePicture(address)));
+            loader.Register(prefix, address => ToSprite(address, MakePicture(address, AssetStorage.instance, Cache)));
+    }
+
+    /// <summary>Where made pictures are kept between runs (the desktop host sets it); null draws every picture at each start.</summary>
+    public static PictureCache? Cache { get; set; }
+
+    /// <summary>The picture behind an icon reference, read from <paramref name="cache"/> when it holds it.</summary>
+    public static Picture MakePicture(string address, AssetStorage? storage, PictureCache? cache) =>
+        cache == null ? MakePicture(address, storage) : cache.GetOrMake(RecipeKey(address, storage), () => MakePicture(address, storage));
+
+    /// <summary>
+    /// Everything the picture behind a reference is drawn from, as text: the key of its cache entry (with the art
+    /// version). Throws for a reference that names nothing, as <see cref="MakePicture(string, AssetStorage?)"/> does.
+    /// </summary>
+    public static string RecipeKey(string address, AssetStorage? storage)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (address.StartsWith(ITEM, StringComparison.Ordinal))
+        {
+            var (item, wear) = ParseItem(address, storage);
+            var p = Recipe(item, wear, storage);
+            return string.Join('|', "item", item.item_model.type.name, item.item_model.name, p.Pattern, string.Join(",", p.Colors),
+                p.Scale.ToString("R", inv), p.Wear.ToString("R", inv), p.Tier.ToString(inv), p.Finish ?? "");
+        }
+        return IconPictures.RecipeKey(address, storage);
+    }
+
+    private static (ItemSkinned Item, float Wear) ParseItem(string address, AssetStorage? storage)
+    {
+        string name = address[ITEM.Length..];
+        int wearClass = 0;
+        int at = name.LastIndexOf(WEAR_MARK);
+        if (at >= 0)
+        {
+            if (!int.TryParse(name.AsSpan(at + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out wearClass)
+                || wearClass >= WearOfClass.Length)
+                throw new KeyNotFoundException("no wear class in " + address);
+            name = name[..at];
+        }
+        var item = storage?.ItemsSkinned.GetValueOrDefault(name) ?? throw new KeyNotFoundException("no skinned item " + name);
+        return (item, WearOfClass[wearClass]);
     }
 
     /// <summary>The sprite for a picture; textures are plain memory, so this runs on any thread.</summary>
@@ -48,23 +88,64 @@ public static class CatalogueAssets
         Sprite.Create(Texture.FromRgba(picture.Width, picture.Height, picture.Rgba, address), address);
 
     /// <summary>Makes the picture behind an icon reference; throws for a reference that names nothing.</summary>
-    public static Picture MakePicture(string address)
+    public static Picture MakePicture(string address) => MakePicture(address, AssetStorage.instance);
+
+    /// <summary>Makes the picture behind an icon reference from the given catalogue.</summary>
+    public static Picture MakePicture(string address, AssetStorage? storage)
     {
-        var storage = AssetStorage.instance;
         if (address.StartsWith(ITEM, StringComparison.Ordinal))
         {
-            string name = address[ITEM.Length..];
-            var item = storage?.ItemsSkinned.GetValueOrDefault(name) ?? throw new KeyNotFoundException("no skinned item " + name);
-            return ItemPicture(item);
+            var (item, wear) = ParseItem(address, storage);
+            return ItemPicture(item, wear, storage);
         }
         return IconPictures.Make(address, storage);
     }
 
-    /// <summary>The picture of a skinned item: its model's silhouette in its paint.</summary>
+    /// <summary>Between a skinned item's reference and the number of its wear class: "item/&lt;name&gt;@3".</summary>
+    public const char WEAR_MARK = '@';
+
+    /// <summary>The wear drawn for each wear class, best first: none at Factory New, the most at Battle-Scarred.</summary>
+    private static readonly float[] WearOfClass = [0f, 0.28f, 0.5f, 0.74f, 1f];
+
+    /// <summary>
+    /// The picture reference of an owned item: its skin's, worn as its quality says (Factory New is the skin's own
+    /// picture, so it is shared with the crate lists).
+    /// </summary>
+    public static string ItemIcon(ItemSkinned proto, float quality)
+    {
+        int c = 0;
+        var cls = InventoryItemExt.QualityOf(quality);
+        var classes = InventoryItemExt.QualityClasses;
+        for (int i = 0; i < classes.Count; i++) if (classes[i] == cls) c = i;
+        return c == 0 || string.IsNullOrEmpty(proto.refIcon) ? proto.refIcon : proto.refIcon + WEAR_MARK + c.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The picture of a skinned item: its model's silhouette in its paint, with its tier's finish.</summary>
     public static Picture ItemPicture(ItemSkinned item, int width = 256, int height = 192) =>
-        ItemArt.SkinnedItem(item.item_model.type.name, item.item_model.name, Recipe(item.paintKit), width, height);
+        ItemArt.SkinnedItem(item.item_model.type.name, item.item_model.name, Recipe(item, 0f, AssetStorage.instance), width, height);
+
+    /// <summary>The picture of a skinned item worn by <paramref name="wear"/> (0 new .. 1 battered).</summary>
+    public static Picture ItemPicture(ItemSkinned item, float wear, AssetStorage? storage, int width = 256, int height = 192) =>
+        ItemArt.SkinnedItem(item.item_model.type.name, item.item_model.name, Recipe(item, wear, storage), width, height);
 
     public static PaintRecipe Recipe(PaintKit paint) => new(paint.pattern, paint.colors, paint.scale, paint.wear);
+
+    /// <summary>The recipe of an item's picture: its paint, the tier of the item (0 the most common) and its wear.</summary>
+    public static PaintRecipe Recipe(ItemSkinned item, float wear, AssetStorage? storage)
+    {
+        var paint = item.paintKit;
+        int tier = -1;
+        if (storage != null && item.rarity != null)
+        {
+            int i = 0;
+            foreach (var r in storage.Rarities.Values)
+            {
+                if (ReferenceEquals(r, item.rarity) || r.name == item.rarity.name) { tier = i; break; }
+                i++;
+            }
+        }
+        return new PaintRecipe(paint.pattern, paint.colors, paint.scale, Math.Max(paint.wear, wear), Tier: tier);
+    }
 }
 
 /// <summary>

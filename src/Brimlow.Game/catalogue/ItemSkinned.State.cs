@@ -1,4 +1,5 @@
 using Brimlow.Core;
+using Brimlow.Engine;
 
 namespace Brimlow.Catalogue;
 
@@ -13,16 +14,7 @@ public partial class ItemSkinned
     /// </summary>
     public InventoryItem GetRandomState()
     {
-        var random = GameRuntime.Random;
-        float quality = random.Value;
-        if (InventoryItemExt.IsDefaultKnife(this)) quality = 0f;
-        var grade = InventoryItem.Types.GradeTag.Usual;
-        if (hasSouvenir || hasStatTrak)
-        {
-            float r = random.Value;
-            if (r <= InventoryItemExt._statTrakDropProb)
-                grade = hasStatTrak ? InventoryItem.Types.GradeTag.Stattrak : InventoryItem.Types.GradeTag.Souvenir;
-        }
+        DrawRandomState(GameRuntime.Random, out float quality, out var grade);
         return new InventoryItem
         {
             ProtoName = name,
@@ -30,6 +22,24 @@ public partial class ItemSkinned
             Quality = quality,
             Guid = System.Guid.NewGuid().ToString("D"),
         };
+    }
+
+    /// <summary>
+    /// The wear value and grade of a new owned item of this skin, drawn as <see cref="GetRandomState"/> draws them (the
+    /// same draws in the same order), without making the item. Reads nothing but the read-only record, so any thread
+    /// may call it with its own random source.
+    /// </summary>
+    public void DrawRandomState(IRandomSource random, out float quality, out InventoryItem.Types.GradeTag grade)
+    {
+        quality = random.Value;
+        if (InventoryItemExt.IsDefaultKnife(this)) quality = 0f;
+        grade = InventoryItem.Types.GradeTag.Usual;
+        if (hasSouvenir || hasStatTrak)
+        {
+            float r = random.Value;
+            if (r <= InventoryItemExt._statTrakDropProb)
+                grade = hasStatTrak ? InventoryItem.Types.GradeTag.Stattrak : InventoryItem.Types.GradeTag.Souvenir;
+        }
     }
 
     /// <summary>

@@ -57,6 +57,10 @@ public sealed class Localization
     }
 
     /// <summary>The folder the game's translation tables ship in.</summary>
+    /// <summary>The language to start in while the player has chosen none: the desktop host gives the system's
+    /// ("de" for LANG=de_DE); English when it is unset or not one of ours.</summary>
+    public static string? SystemLanguage { get; set; }
+
     public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content", "lang");
 
     private Localization(Dictionary<string, Dictionary<string, string>> tables, string? preferencePath, string language)
@@ -151,12 +155,13 @@ public sealed class Localization
 
     private static string ReadPreference(string? path)
     {
-        if (path == null) return DEFAULT_LANGUAGE;
+        string first = SystemLanguage ?? DEFAULT_LANGUAGE;
+        if (path == null) return first;
         try
         {
-            if (!File.Exists(path)) return DEFAULT_LANGUAGE;
+            if (!File.Exists(path)) return first;
             string lang = File.ReadAllText(path, Encoding.UTF8).Trim();
-            return lang.Length == 0 ? DEFAULT_LANGUAGE : lang;
+            return lang.Length == 0 ? first : lang;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

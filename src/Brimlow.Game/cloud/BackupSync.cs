@@ -123,20 +123,25 @@ public sealed class BackupSync(CloudClient client, string tempFolder, string bac
 
     /// <summary>Puts the copy kept by the last restore back (the same install as a restore, so the state it
     /// replaces is kept in its place and the undo can itself be undone).</summary>
-    public Task UndoLastRestoreAsync(string saveFolder, Func<Task<SaveRecords?>>? takeLive = null, CancellationToken ct = default)
+    public Task UndoLastRestoreAsync(string saveFolder, Func<Task<SaveRecords?>>? takeLive = null, CancellationToken ct = default) =>
+        UndoLastRestoreIn(tempFolder, saveFolder, takeLive, ct);
+
+    /// <summary><see cref="UndoLastRestoreAsync"/> with the copy kept in <paramref name="tempFolder"/>; needs no cloud.</summary>
+    public static Task UndoLastRestoreIn(string tempFolder, string saveFolder, Func<Task<SaveRecords?>>? takeLive = null, CancellationToken ct = default)
     {
-        if (!File.Exists(BeforeRestorePath))
-            return Task.FromException(new FileNotFoundException("No copy of an earlier restore is kept.", BeforeRestorePath));
+        var kept = BeforeRestorePathIn(tempFolder);
+        if (!File.Exists(kept))
+            return Task.FromException(new FileNotFoundException("No copy of an earlier restore is kept.", kept));
         SaveArchive.Checked archive;
         try
         {
-            archive = SaveArchive.Read(BeforeRestorePath);
+            archive = SaveArchive.Read(kept);
         }
         catch (Exception e)
         {
             return Task.FromException(e);
         }
-        return InstallAsync(saveFolder, archive, takeLive, ct);
+        return InstallIn(tempFolder, saveFolder, archive, takeLive, ct);
     }
 
     /// <summary>
@@ -146,8 +151,14 @@ public sealed class BackupSync(CloudClient client, string tempFolder, string bac
     /// saved or not), or else the save files on disk. Cancelling stops it only before anything changed. When the
     /// copy cannot be written nothing is installed. On success the lock stays held.
     /// </summary>
-    public async Task InstallAsync(string saveFolder, SaveArchive.Checked archive, Func<Task<SaveRecords?>>? takeLive, CancellationToken ct = default)
+    public Task InstallAsync(string saveFolder, SaveArchive.Checked archive, Func<Task<SaveRecords?>>? takeLive, CancellationToken ct = default) =>
+        InstallIn(tempFolder, saveFolder, archive, takeLive, ct);
+
+    /// <summary><see cref="InstallAsync"/> keeping the replaced state in <paramref name="tempFolder"/>; needs no cloud
+    /// (a local generation brought back goes the same way, with the same undo).</summary>
+    public static async Task InstallIn(string tempFolder, string saveFolder, SaveArchive.Checked archive, Func<Task<SaveRecords?>>? takeLive, CancellationToken ct = default)
     {
+        var beforeRestorePath = BeforeRestorePathIn(tempFolder);
         ct.ThrowIfCancellationRequested();
         await Task.Run(() => PersistDataSerializer.LockSaving(true), CancellationToken.None).ConfigureAwait(false);
         try
@@ -160,19 +171,20 @@ public sealed class BackupSync(CloudClient client, string tempFolder, string bac
             {
                 // The copy of an earlier restore stays aside until this one is in place: a restore or undo that
                 // fails keeps it, so the player can still go back to it.
-                var earlier = BeforeRestorePath + SaveCommit.PREVIOUS_SUFFIX;
-                bool hadEarlier = File.Exists(BeforeRestorePath);
-                if (hadEarlier) File.Move(BeforeRestorePath, earlier, overwrite: true);
+                Directory.CreateDirectory(tempFolder);
+                var earlier = beforeRestorePath + SaveCommit.PREVIOUS_SUFFIX;
+                bool hadEarlier = File.Exists(beforeRestorePath);
+                if (hadEarlier) File.Move(beforeRestorePath, earlier, overwrite: true);
                 try
                 {
-                    KeepReplacedState(saveFolder, live);
+                    KeepReplacedState(beforeRestorePath, saveFolder, live);
                     ct.ThrowIfCancellationRequested();
                     SaveArchive.Install(archive, saveFolder);
                 }
                 catch
                 {
-                    if (hadEarlier) File.Move(earlier, BeforeRestorePath, overwrite: true);
-                    else TryDelete(BeforeRestorePath);
+                    if (hadEarlier) File.Move(earlier, beforeRestorePath, overwrite: true);
+                    else TryDelete(beforeRestorePath);
                     throw;
                 }
                 if (hadEarlier) TryDelete(earlier);
@@ -192,7 +204,7 @@ public sealed class BackupSync(CloudClient client, string tempFolder, string bac
     }
 
     // The state a restore replaces stays on the device, so a restore made by mistake can be undone.
-    private void KeepReplacedState(string saveFolder, SaveRecords? live)
+    private static void KeepReplacedState(string beforeRestorePath, string saveFolder, SaveRecords? live)
     {
         try
         {
@@ -205,7 +217,7 @@ public sealed class BackupSync(CloudClient client, string tempFolder, string bac
                 }
                 live = SaveArchive.ToRecords(SaveArchive.ReadFolder(saveFolder), saveFolder);
             }
-            SaveArchive.PackRecords(live, BackupInfoJson.From(live), BeforeRestorePath);
+            SaveArchive.PackRecords(live, BackupInfoJson.From(live), beforeRestorePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {

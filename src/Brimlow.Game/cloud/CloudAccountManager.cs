@@ -202,10 +202,12 @@ public static class CloudErrors
     public const string RateLimited = "CloudSignIn/Error/RateLimited";
     public const string Offline = "CloudSignIn/Error/Offline";
     public const string Unavailable = "CloudSignIn/Error/Unavailable";
+    public const string NotSetUp = "CloudSignIn/Error/NotSetUp";
     public const string NotSignedIn = "CloudSignIn/Error/NotSignedIn";
     public const string Refused = "CloudSignIn/Error/Refused";
     public const string Transfer = "CloudSave/Error/Transfer";
     public const string BadArchive = "CloudSave/Error/BadArchive";
+    public const string TooLarge = "CloudSave/Error/TooLarge";
     public const string NoBackup = "CloudSave/Error/NoBackup";
     public const string Stalled = "CloudSave/Error/Stalled";
     public const string Cancelled = "CloudSave/Error/Cancelled";
@@ -223,12 +225,14 @@ public static class CloudErrors
             "rate_limited" => RateLimited,
             "bad_request" => Refused,
             "bad_settings" => Unavailable,
+            CloudSettings.NotSetUp => NotSetUp,
             CloudException.NotSignedIn or "unauthorized" or "invalid_token" or "invalid_code" => NotSignedIn,
             CloudException.Md5Mismatch or CloudException.BadAnswer or "too_large" or "not_a_zip" => Transfer,
             "not_found" => NoBackup,
             TransferWatch.StalledCode => Stalled,
             _ => Other,
         },
+        InvalidDataException d when SaveArchive.IsTooLarge(d) => TooLarge,
         InvalidDataException => BadArchive,
         OperationCanceledException => Cancelled,
         _ => Other,

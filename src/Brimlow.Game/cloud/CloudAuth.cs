@@ -179,9 +179,13 @@ public sealed class CloudAuth
     internal async Task<HttpResponseMessage> SendAuthorizedAsync(Func<HttpRequestMessage> makeRequest, CancellationToken ct,
         HttpCompletionOption completion = HttpCompletionOption.ResponseContentRead, TimeSpan? timeout = null)
     {
-        for (var attempt = 0; ; attempt++)
+        bool refreshed = false, refreshNow = false;
+        int busyAnswers = 0;
+        var waited = TimeSpan.Zero;
+        for (; ; )
         {
-            var token = await GetAccessTokenAsync(ct, forceRefresh: attempt > 0);
+            var token = await GetAccessTokenAsync(ct, forceRefresh: refreshNow);
+            refreshNow = false;
             var request = makeRequest();
             CloudHttp.Bearer(request, token);
             HttpResponseMessage response;
@@ -193,9 +197,24 @@ public sealed class CloudAuth
             {
                 request.Dispose();
             }
-            if (response.StatusCode != System.Net.HttpStatusCode.Unauthorized || attempt > 0)
-                return response;
-            response.Dispose();
+            if (response.StatusCode == System.Net.HttpStatusCode.Unauthorized && !refreshed)
+            {
+                // One fresh token, then the answer stands.
+                refreshed = refreshNow = true;
+                response.Dispose();
+                continue;
+            }
+            // A busy service (429, 503) is waited out within the retry bounds; Cancel ends the wait.
+            if (CloudRetry.IsBusy(response.StatusCode)
+                && _http.Retry.NextWait(++busyAnswers, waited, CloudRetry.RetryAfterOf(response)) is { } wait)
+            {
+                response.Dispose();
+                _http.RaiseBusy(wait);
+                await Task.Delay(wait, ct);
+                waited += wait;
+                continue;
+            }
+            return response;
         }
     }
 

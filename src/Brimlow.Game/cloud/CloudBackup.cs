@@ -21,6 +21,10 @@ public sealed class CloudBackup : BaseSingletonBehaviour<CloudBackup>
     /// <summary>An operation is running.</summary>
     public bool IsBusy => _busy;
 
+    /// <summary>The running transfer waits out a busy service and will try again (main thread); the next
+    /// progress report follows when it does.</summary>
+    public event Action? OnBusyRetry;
+
     /// <summary>Stops the running transfer; its error callback gets an <see cref="OperationCanceledException"/>.
     /// Once the restored files are being put in place it no longer stops anything.</summary>
     public void Cancel() => _watch?.Cancel();
@@ -83,18 +87,52 @@ public sealed class CloudBackup : BaseSingletonBehaviour<CloudBackup>
     /// Nothing is transferred; the lock stays held on success like a restore.</summary>
     public Task UndoLastRestore(Action onComplete, Action<Exception> onError)
     {
-        if (!TryBegin(onError, out var sync, out var watch)) return Task.CompletedTask;
+        if (!TryBeginLocal(onError, out var watch)) return Task.CompletedTask;
         Task undo;
         try
         {
             PersistDataSerializer.CreateSaveFolderIfNotExists();
-            undo = sync.UndoLastRestoreAsync(Config.GAME_FILE_PATH, TakeLive, watch.Token);
+            undo = BackupSync.UndoLastRestoreIn(CloudConnection.TempFolder, Config.GAME_FILE_PATH, TakeLive, watch.Token);
         }
         catch (Exception e)
         {
             undo = Task.FromException(e);
         }
         return Finish(undo, watch, "Error when undoing the last restore {0}", onComplete, onError);
+    }
+
+    /// <summary>Brings back a local generation of the save (<paramref name="generationFolder"/>): every record is
+    /// decoded first, then it goes in the way a restore does, one commit, keeping the live records it replaces as
+    /// the before-restore copy so that "Undo last restore" puts them back. Needs no cloud. The lock stays held on
+    /// success; the caller reloads the game.</summary>
+    public Task BringBack(string generationFolder, Action onComplete, Action<Exception> onError)
+    {
+        if (!TryBeginLocal(onError, out var watch)) return Task.CompletedTask;
+        Task work;
+        try
+        {
+            PersistDataSerializer.CreateSaveFolderIfNotExists();
+            var archive = SaveArchive.ReadFolder(generationFolder);
+            work = BackupSync.InstallIn(CloudConnection.TempFolder, Config.GAME_FILE_PATH, archive, TakeLive, watch.Token);
+        }
+        catch (Exception e)
+        {
+            work = Task.FromException(e);
+        }
+        return Finish(work, watch, "Error when bringing back a saved generation {0}", onComplete, onError);
+    }
+
+    private bool TryBeginLocal(Action<Exception> onError, out TransferWatch watch)
+    {
+        watch = null!;
+        if (_busy)
+        {
+            onError(new InvalidOperationException("A cloud transfer is already running."));
+            return false;
+        }
+        _busy = true;
+        watch = _watch = new TransferWatch(stallLimit);
+        return true;
     }
 
     /// <summary>A copy of the live records, taken on the main thread (the copy the background save encodes).</summary>
@@ -134,8 +172,19 @@ public sealed class CloudBackup : BaseSingletonBehaviour<CloudBackup>
         _busy = true;
         sync = NewSync(client);
         watch = _watch = new TransferWatch(stallLimit);
+        var busyWatch = watch;
+        _busyClient = client;
+        _onClientBusy = wait =>
+        {
+            busyWatch.Waiting(wait);
+            Post(() => OnBusyRetry?.Invoke());
+        };
+        client.OnBusyRetry += _onClientBusy;
         return true;
     }
+
+    private CloudClient? _busyClient;
+    private Action<TimeSpan>? _onClientBusy;
 
     private BackupSync NewSync(CloudClient client) => new(client, CloudConnection.TempFolder,
         string.IsNullOrWhiteSpace(backupZipFileName) || Path.GetFileName(backupZipFileName) != backupZipFileName ? CloudClient.BackupFileName : backupZipFileName);
@@ -154,6 +203,9 @@ public sealed class CloudBackup : BaseSingletonBehaviour<CloudBackup>
         Post(() =>
         {
             _busy = false;
+            if (_busyClient != null && _onClientBusy != null) _busyClient.OnBusyRetry -= _onClientBusy;
+            _busyClient = null;
+            _onClientBusy = null;
             if (ReferenceEquals(_watch, watch)) _watch = null;
             watch.Dispose();
             if (failure == null)

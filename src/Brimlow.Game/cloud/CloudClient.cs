@@ -21,14 +21,28 @@ public sealed class CloudClient : IDisposable
         // Each call sets its own limit (CloudHttp.CallTimeout, CloudHttp.TransferTimeout).
         _httpClient.Timeout = Timeout.InfiniteTimeSpan;
         var address = settings.ServiceAddress.AbsoluteUri.EndsWith('/') ? settings.ServiceAddress : new Uri(settings.ServiceAddress.AbsoluteUri + "/");
-        var http = new CloudHttp(_httpClient, settings with { ServiceAddress = address });
+        var http = _http = new CloudHttp(_httpClient, settings with { ServiceAddress = address });
+        http.Busy += wait => OnBusyRetry?.Invoke(wait);
         Accounts = new CloudAccounts(http);
         Auth = new CloudAuth(http, stateFolder);
         Files = new CloudFileStore(http, Auth);
         Documents = new CloudDocuments(http, Auth, cacheFolder);
     }
 
+    private readonly CloudHttp _http;
+
     public CloudSettings Settings { get; }
+
+    /// <summary>How the client waits out a busy service (429 or 503 after its Retry-After).</summary>
+    public CloudRetry Retry
+    {
+        get => _http.Retry;
+        set => _http.Retry = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Raised (on any thread) when a call waits out a busy answer, with the wait; the call is then
+    /// tried again.</summary>
+    public event Action<TimeSpan>? OnBusyRetry;
     public CloudAccounts Accounts { get; }
     public CloudAuth Auth { get; }
     public CloudFileStore Files { get; }

@@ -22,6 +22,7 @@ public sealed class CloudFeature : IGameFeature
 
         CloudSavePopupView.Build(ctx.PopupLayer);
         CloudLandscape.Build(ctx.PopupLayer);
+        SaveDamagePopupView.Build(ctx.PopupLayer);
 
         var row = ctx.Settings.Row(SettingsSection.More, SettingsOrder.CloudSave, nameof(ButtonShowCloudSavePopup), "cloud", "Settings/CloudSave", "Settings/CloudSaveHint");
         row.Icon.Color = Color.FromHex("#7FC8FF");

@@ -11,6 +11,14 @@ internal sealed class CloudHttp(HttpClient http, CloudSettings settings)
     public HttpClient Client => http;
     public CloudSettings Settings => settings;
 
+    /// <summary>How busy answers (429, 503) are waited out.</summary>
+    public CloudRetry Retry { get; set; } = new();
+
+    /// <summary>Raised (on any thread) when a call waits out a busy answer, with the wait.</summary>
+    public event Action<TimeSpan>? Busy;
+
+    public void RaiseBusy(TimeSpan wait) => Busy?.Invoke(wait);
+
     public Uri Url(string relative) => new(settings.ServiceAddress, relative);
 
     public static HttpContent Json(object body) =>

@@ -46,18 +46,29 @@ public sealed class CloudSavePopup : BaseSingletonBehaviour<CloudSavePopup>
         _popupBase = Node.GetComponent<PopupBase>();
     }
 
+    private CloudBackup? _busySource;
+
     protected override void Start()
     {
         var manager = CloudAccountManager.instance;
         if (manager != null) manager.OnAuthStateChanged += RedrawIfShown;
+        _busySource = CloudBackup.instance;
+        if (_busySource != null) _busySource.OnBusyRetry += ShowBusy;
     }
 
     protected override void OnDestroy()
     {
         var manager = CloudAccountManager.instance;
         if (manager != null) manager.OnAuthStateChanged -= RedrawIfShown;
+        if (_busySource != null) _busySource.OnBusyRetry -= ShowBusy;
+        _busySource = null;
         base.OnDestroy();
     }
+
+    public const string BUSY_KEY = "CloudSave/Busy";
+
+    // The service asked the running transfer to wait; it tries again by itself and Cancel still stops it.
+    private void ShowBusy() => SetStatus(Translations.Translate(BUSY_KEY));
 
     public bool IsShown => _popupBase != null && _popupBase.IsVisible();
 
@@ -88,6 +99,7 @@ public sealed class CloudSavePopup : BaseSingletonBehaviour<CloudSavePopup>
     {
         SetCanSaveLoad(false, false);
         _cloudInfo = null;
+        CloudUnknown = null;
         RedrawUndo();
         SetBusy(CloudBackup.instance is { IsBusy: true });
         int generation = ++_readGeneration;
@@ -106,7 +118,7 @@ public sealed class CloudSavePopup : BaseSingletonBehaviour<CloudSavePopup>
         var client = manager?.Client;
         var user = manager?.CurrentUser;
         // The cloud column says why it shows no backup: nobody signed in, no cloud, or still looking.
-        var emptyKey = client == null ? CloudErrors.Unavailable : user == null ? SignInToSeeKey : CheckingKey;
+        var emptyKey = client == null ? CloudErrors.KeyOf(CloudConnection.SettingsError) : user == null ? SignInToSeeKey : CheckingKey;
         if (boxSaveCloudFields != null) FillContainerWithInfo(boxSaveCloudFields, null, emptyKey: emptyKey);
         if (client == null || user == null)
         {
@@ -114,43 +126,88 @@ public sealed class CloudSavePopup : BaseSingletonBehaviour<CloudSavePopup>
             return;
         }
         var queue = Host.Queue;
-        client.Documents.GetAsync(CloudClient.SavesCollection, user.UserId).ContinueWith(t =>
+        // The summary document says what the backup holds; the file store says which backup is there. A summary
+        // that is missing (its write failed) or older than the newest stored backup does not hide that backup.
+        var document = client.Documents.GetAsync(CloudClient.SavesCollection, user.UserId);
+        var stored = new BackupSync(client, CloudConnection.TempFolder).ListGenerationsAsync();
+        Task.WhenAll(document, stored).ContinueWith(_ =>
         {
-            var error = t.Exception?.GetBaseException();
             queue.Post(() =>
             {
                 if (IsDestroyed || generation != _readGeneration) return;
-                if (error != null || t.IsCanceled)
-                {
-                    Log.Err("Cannot load cloud save info with error: " + error?.Message);
-                    SetStatus(Translations.Translate(CloudErrors.KeyOf(error)));
-                    if (boxSaveCloudFields != null) FillContainerWithInfo(boxSaveCloudFields, null, emptyKey: NotCheckedKey);
-                    return;
-                }
-                var snapshot = CompletedTask.ResultOf(t);
-                bool idle = CloudBackup.instance is not { IsBusy: true };
-                if (!snapshot.Exists)
-                {
-                    Log.Info("Save info data snapshot doesn't exist");
-                    if (boxSaveCloudFields != null) FillContainerWithInfo(boxSaveCloudFields, null);
-                    SetCanSaveLoad(idle, false);
-                    return;
-                }
-                try
-                {
-                    var info = BackupInfoJson.GetFromDict(snapshot.Fields);
-                    _cloudInfo = info;
-                    if (boxSaveCloudFields != null) FillContainerWithInfo(boxSaveCloudFields, info);
-                    SetCanSaveLoad(idle, idle);
-                }
-                catch (Exception e) when (e is FormatException or InvalidCastException)
-                {
-                    Log.Err("Cannot read the cloud save info: " + e.Message);
-                    if (boxSaveCloudFields != null) FillContainerWithInfo(boxSaveCloudFields, null, emptyKey: NotCheckedKey);
-                }
+                ShowCloudSide(document, stored);
             });
         }, TaskScheduler.Default);
     }
+
+    /// <summary>The newest stored backup when the summary document did not describe it: its own summary when it
+    /// has one, else only its date; Restore stays available and Back up asks first.</summary>
+    public BackupGeneration? CloudUnknown { get; private set; }
+
+    private void ShowCloudSide(Task<CloudDocumentSnapshot> document, Task<IReadOnlyList<BackupGeneration>> stored)
+    {
+        bool idle = CloudBackup.instance is not { IsBusy: true };
+        var newest = stored.IsCompletedSuccessfully ? CompletedTask.ResultOf(stored).FirstOrDefault() : null;
+        if (!stored.IsCompletedSuccessfully) Log.Err("Cannot list the cloud backups: " + stored.Exception?.GetBaseException().Message);
+        BackupInfoJson? summary = null;
+        Exception? error = document.IsCompletedSuccessfully ? null : (Exception?)document.Exception?.GetBaseException() ?? new OperationCanceledException();
+        if (error == null)
+        {
+            var snapshot = CompletedTask.ResultOf(document);
+            if (snapshot.Exists)
+            {
+                try { summary = BackupInfoJson.GetFromDict(snapshot.Fields); }
+                catch (Exception e) when (e is FormatException or InvalidCastException) { Log.Err("Cannot read the cloud save info: " + e.Message); }
+            }
+            else Log.Info("Save info data snapshot doesn't exist");
+        }
+        else Log.Err("Cannot load cloud save info with error: " + error.Message);
+
+        if (summary != null && (newest == null || !IsStale(summary, newest)))
+        {
+            _cloudInfo = summary;
+            if (boxSaveCloudFields != null) FillContainerWithInfo(boxSaveCloudFields, summary);
+            SetCanSaveLoad(idle, idle);
+            return;
+        }
+        if (newest != null)
+        {
+            Log.Warning("The cloud summary is " + (summary == null ? "missing" : "older than the newest stored backup") + "; showing the stored backup of "
+                + newest.Updated.ToString("u", CultureInfo.InvariantCulture));
+            _cloudInfo = newest.Info;
+            CloudUnknown = newest.Info == null ? newest : null;
+            if (boxSaveCloudFields != null)
+            {
+                if (newest.Info != null) FillContainerWithInfo(boxSaveCloudFields, newest.Info);
+                else FillContainerWithInfo(boxSaveCloudFields, null, emptyKey: NewestNoSummaryKey,
+                    emptyText: BackupCompare.Format(NewestNoSummaryKey, BackupCompare.FormatDate(newest.Updated.LocalDateTime, withYear: true)));
+            }
+            SetCanSaveLoad(idle, idle);
+            return;
+        }
+        if (error != null)
+        {
+            SetStatus(Translations.Translate(CloudErrors.KeyOf(error)));
+            if (boxSaveCloudFields != null) FillContainerWithInfo(boxSaveCloudFields, null, emptyKey: NotCheckedKey);
+            return;
+        }
+        if (summary == null && document.IsCompletedSuccessfully && CompletedTask.ResultOf(document).Exists)
+        {
+            // a summary that cannot be read, and no stored backup to show instead
+            if (boxSaveCloudFields != null) FillContainerWithInfo(boxSaveCloudFields, null, emptyKey: NotCheckedKey);
+            return;
+        }
+        if (boxSaveCloudFields != null) FillContainerWithInfo(boxSaveCloudFields, null);
+        SetCanSaveLoad(idle, !stored.IsCompletedSuccessfully ? false : newest != null);
+    }
+
+    // The summary describes an older backup than the newest stored one: that one's own summary differs, or it has
+    // none and was stored well after the summary's date.
+    private static bool IsStale(BackupInfoJson summary, BackupGeneration newest) =>
+        newest.Info != null
+            ? Math.Abs((newest.Info.createDate.ToUniversalTime() - summary.createDate.ToUniversalTime()).TotalSeconds) > 2
+              || newest.Info.gunsOwn != summary.gunsOwn || newest.Info.playerLevel != summary.playerLevel
+            : newest.Updated.UtcDateTime > summary.createDate.ToUniversalTime() + TimeSpan.FromMinutes(10);
 
     // ---------------------------------------------------------------- the questions
 
@@ -185,6 +242,13 @@ public sealed class CloudSavePopup : BaseSingletonBehaviour<CloudSavePopup>
     {
         var local = LocalInfo();
         var cloud = _cloudInfo;
+        if (CloudUnknown is { } unknown && question != null)
+        {
+            // a stored backup whose summary is missing cannot be compared: always ask before it is replaced
+            question.Ask(BackupCompare.Format("CloudSave/Question/BackupUnknown", BackupCompare.FormatDate(unknown.Updated.LocalDateTime, withYear: true),
+                local != null ? LocalSide(local) : Translations.Translate("CloudSave/HistoryNoSummary")), DoSave);
+            return;
+        }
         if (local != null && cloud != null && BackupCompare.BackupAsks(local, cloud) && question != null)
         {
             question.Ask(BackupCompare.Question("CloudSave/Question/Backup",
@@ -252,7 +316,8 @@ public sealed class CloudSavePopup : BaseSingletonBehaviour<CloudSavePopup>
                 SetStatus(ErrorText(e, null));
                 Redraw();
             },
-            p => SetStatus(FormatProgress(p)));
+            // Every byte sent: what is left is the service storing it and answering.
+            p => SetStatus(p >= 1f ? Translations.Translate("CloudSave/Waiting") : FormatProgress(p)));
     }
 
     private void DoLoad(long? generation)
@@ -329,7 +394,7 @@ public sealed class CloudSavePopup : BaseSingletonBehaviour<CloudSavePopup>
         if (client == null || client.Auth.CurrentUser == null)
         {
             // a player who never signed in is asked to sign in, not to sign in "again"
-            SetHistoryStatus(Translations.Translate(client == null ? CloudErrors.Unavailable : "CloudSave/SignInToSee"));
+            SetHistoryStatus(Translations.Translate(client == null ? CloudErrors.KeyOf(CloudConnection.SettingsError) : "CloudSave/SignInToSee"));
             return;
         }
         var queue = Host.Queue;
@@ -407,11 +472,12 @@ public sealed class CloudSavePopup : BaseSingletonBehaviour<CloudSavePopup>
     public const string SignInToSeeKey = "CloudSave/SignInToSee";
     public const string CheckingKey = "CloudSave/Checking";
     public const string NotCheckedKey = "CloudSave/NotChecked";
+    public const string NewestNoSummaryKey = "CloudSave/NewestNoSummary";
 
     /// <summary>Fills a summary column with <paramref name="info"/>'s rows; "Saved on" shows
     /// <paramref name="savedOn"/> when given, else the summary's own date. Without a summary the column holds one
     /// line, <paramref name="emptyKey"/>'s phrase.</summary>
-    public void FillContainerWithInfo(Node container, BackupInfoJson? info, string? savedOn = null, string emptyKey = EmptyKey)
+    public void FillContainerWithInfo(Node container, BackupInfoJson? info, string? savedOn = null, string emptyKey = EmptyKey, string? emptyText = null)
     {
         EmptyContainer(container);
         if (info == null)
@@ -423,6 +489,11 @@ public sealed class CloudSavePopup : BaseSingletonBehaviour<CloudSavePopup>
             {
                 text.key = emptyKey;
                 text.Apply();
+                if (emptyText != null && empty.GetComponentInChildren<Label>(includeInactive: true) is { } label)
+                {
+                    text.Enabled = false; // a formatted line: the popup redraws it in a new language
+                    label.Text = emptyText;
+                }
             }
             return;
         }

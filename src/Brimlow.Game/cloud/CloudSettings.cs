@@ -9,6 +9,9 @@ public sealed record CloudSettings(Uri ServiceAddress, string ClientId)
     public const string DefaultFileName = "cloud.json";
     public const string BadSettings = "bad_settings";
 
+    /// <summary>The code of a build shipped without a service address: cloud backup is not part of it.</summary>
+    public const string NotSetUp = "not_set_up";
+
     /// <summary>Whether what is sent to <paramref name="address"/> is safe from the network: an https://
     /// address, or an http:// one on this computer (loopback), such as a service run beside the game.</summary>
     public static bool IsProtected(Uri address) =>
@@ -24,7 +27,8 @@ public sealed record CloudSettings(Uri ServiceAddress, string ClientId)
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "content", DefaultFileName);
 
     /// <summary>Reads {"serviceAddress": "...", "clientId": "..."}; throws <see cref="CloudException"/>
-    /// with code "bad_settings" when the file is missing or wrong.</summary>
+    /// with code "not_set_up" when the address is empty (a build made without a service) and "bad_settings" when
+    /// the file is missing or wrong.</summary>
     public static CloudSettings Load(string? path = null)
     {
         path ??= DefaultPath;
@@ -33,6 +37,8 @@ public sealed record CloudSettings(Uri ServiceAddress, string ClientId)
             using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
             var root = doc.RootElement;
             var address = root.GetProperty("serviceAddress").GetString();
+            if (string.IsNullOrWhiteSpace(address))
+                throw new CloudException(NotSetUp, "This build has no cloud service address (content/" + DefaultFileName + ").");
             var clientId = root.GetProperty("clientId").GetString();
             if (string.IsNullOrWhiteSpace(clientId))
                 throw new FormatException("clientId is empty");

@@ -13,6 +13,22 @@ public static class SaveArchive
     /// <summary>Largest size of one unpacked save file (a bigger entry is not a save of this game).</summary>
     public const long MaxEntryBytes = 64L * 1024 * 1024;
 
+    /// <summary>Largest size of the eight unpacked save files together (a million items take about 60 MB).</summary>
+    public const long MaxTotalBytes = 256L * 1024 * 1024;
+
+    private const string TooLargeMark = "brimlow.too-large";
+
+    /// <summary>An archive refused for its size: its records expand beyond what any save of this game holds.</summary>
+    private static InvalidDataException TooLarge(string message)
+    {
+        var e = new InvalidDataException(message);
+        e.Data[TooLargeMark] = true;
+        return e;
+    }
+
+    /// <summary>The refusal was for the archive's size.</summary>
+    public static bool IsTooLarge(Exception e) => e is InvalidDataException && e.Data.Contains(TooLargeMark);
+
     /// <summary>Most owned items a restored inventory may hold; more is not a game anyone played.</summary>
     public const int MaxInventoryItems = 1_000_000;
 
@@ -124,8 +140,11 @@ public static class SaveArchive
     }
 
     /// <summary>Reads a downloaded archive. Fails with <see cref="InvalidDataException"/> when it is not a zip, when
-    /// one of the eight entries is missing, doubled or too large, or when an entry does not decode as its record.
-    /// Other entries are ignored and never unpacked.</summary>
+    /// one of the eight entries is missing, doubled or too large (alone, or the eight together beyond
+    /// <see cref="MaxTotalBytes"/>: <see cref="IsTooLarge"/>), or when an entry does not decode as its record.
+    /// Other entries are ignored and never unpacked. Memory stays bounded while checking: the sizes are checked
+    /// before anything is unpacked and again while unpacking, each entry's bytes are held once, and each record is
+    /// decoded and dropped before the next is read.</summary>
     public static Checked Read(string zipPath)
     {
         ZipArchive zip;
@@ -139,7 +158,9 @@ public static class SaveArchive
         }
         using (zip)
         {
-            var files = new List<(string, byte[])>();
+            static string Mb(long bytes) => (bytes >> 20).ToString(System.Globalization.CultureInfo.InvariantCulture) + " MB";
+            var chosen = new List<(string Name, Func<byte[], IMessage> Decode, ZipArchiveEntry Entry)>();
+            long declared = 0;
             foreach (var (name, decode) in Records)
             {
                 var entries = zip.Entries.Where(e => e.FullName == name).ToList();
@@ -149,28 +170,37 @@ public static class SaveArchive
                         : "The backup holds `" + name + "` more than once.");
                 var entry = entries[0];
                 if (entry.Length > MaxEntryBytes)
-                    throw new InvalidDataException("The backup's `" + name + "` expands beyond "
-                        + (MaxEntryBytes >> 20).ToString(System.Globalization.CultureInfo.InvariantCulture) + " MB; it is not a save of this game.");
+                    throw new InvalidDataException("The backup's `" + name + "` expands beyond " + Mb(MaxEntryBytes) + "; it is not a save of this game.");
+                declared += entry.Length;
+                chosen.Add((name, decode, entry));
+            }
+            if (declared > MaxTotalBytes)
+                throw TooLarge("The backup's records expand to " + Mb(declared) + " together, beyond "
+                    + Mb(MaxTotalBytes) + "; it is not a save of this game. Nothing was changed.");
+
+            var files = new List<(string, byte[])>();
+            long total = 0;
+            foreach (var (name, decode, entry) in chosen)
+            {
                 byte[] bytes;
                 try
                 {
+                    // The entry's own size is checked above; the bytes read must be exactly that many.
+                    bytes = new byte[(int)entry.Length];
                     using var s = entry.Open();
-                    using var ms = new MemoryStream();
-                    var buffer = new byte[81920];
-                    for (int n; (n = s.Read(buffer)) > 0;)
-                    {
-                        if (ms.Length + n > MaxEntryBytes)
-                            throw new InvalidDataException("The backup's `" + name + "` expands beyond "
-                                + (MaxEntryBytes >> 20).ToString(System.Globalization.CultureInfo.InvariantCulture) + " MB; it is not a save of this game.");
-                        ms.Write(buffer, 0, n);
-                    }
-                    bytes = ms.ToArray();
+                    int at = 0;
+                    for (int n; at < bytes.Length && (n = s.Read(bytes, at, bytes.Length - at)) > 0;) at += n;
+                    if (at != bytes.Length || s.ReadByte() >= 0)
+                        throw new InvalidDataException("The backup's `" + name + "` does not have the size it claims; the archive is damaged.");
+                    total += bytes.Length;
+                    if (total > MaxTotalBytes)
+                        throw TooLarge("The backup's records expand beyond " + Mb(MaxTotalBytes) + " together; it is not a save of this game. Nothing was changed.");
                     if (Crc32(bytes) != entry.Crc32)
                         throw new InvalidDataException("The backup's `" + name + "` fails its CRC check; the archive is damaged.");
                     if (name == Name(Config.GAME_FILE_SAVE_INVENTORY) && CountField(bytes, 1) > MaxInventoryItems)
                         throw new InvalidDataException("The backup's inventory holds more than "
                             + MaxInventoryItems.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " items; it is not a save of this game.");
-                    decode(bytes);
+                    decode(bytes); // the decoded record is dropped at once
                 }
                 catch (InvalidDataException) { throw; }
                 catch (Exception e) when (e is InvalidProtocolBufferException or IOException)
@@ -188,6 +218,8 @@ public static class SaveArchive
     /// either the old save or the restored one. Other files of the folder are left alone.</summary>
     public static void Install(Checked archive, string saveFolder)
     {
+        if (PersistDataSerializer.SavingBlockedReason is { } blocked && saveFolder == Config.GAME_FILE_PATH)
+            throw new PersistDataSerializer.SavingBlockedException(blocked);
         Directory.CreateDirectory(saveFolder);
         PersistDataSerializer.RecoverInterruptedCommit(saveFolder);
         var entries = archive.Files.Select(f => new SaveCommit.Entry(f.Name, s => s.Write(f.Bytes))).ToList();
@@ -260,7 +292,8 @@ public static class SaveArchive
     }
 
     private static bool SameBytes(string a, string b) =>
-        File.Exists(a) && File.Exists(b) && File.ReadAllBytes(a).AsSpan().SequenceEqual(File.ReadAllBytes(b));
+        SaveCommit.IsPlainFile(a) && SaveCommit.IsPlainFile(b) && new FileInfo(a).Length == new FileInfo(b).Length
+        && new FileInfo(a).Length <= SaveCommit.MaxFileBytes && File.ReadAllBytes(a).AsSpan().SequenceEqual(File.ReadAllBytes(b));
 
     /// <summary>
     /// Finishes or undoes an install of an earlier build of the game (files staged as "&lt;file&gt;.restore", old
@@ -273,12 +306,14 @@ public static class SaveArchive
     {
         if (!Directory.Exists(saveFolder)) return null;
         var marker = Path.Combine(saveFolder, CommitMarker);
+        if (SaveCommit.Present(marker) && !SaveCommit.IsPlainFile(marker)) PersistDataSerializer.KeepAside(marker);
         bool committed = File.Exists(marker);
         bool any = committed;
         foreach (var name in FileNames)
         {
             var target = Path.Combine(saveFolder, name);
             var staged = target + StagedSuffix;
+            if (SaveCommit.Present(staged) && !SaveCommit.IsPlainFile(staged)) PersistDataSerializer.KeepAside(staged);
             if (File.Exists(staged))
             {
                 any = true;

@@ -37,6 +37,9 @@ public sealed class TransferWatch : IDisposable
     /// <summary>Counts as progress now.</summary>
     public void Kick() => Interlocked.Exchange(ref _lastProgress, Environment.TickCount64);
 
+    /// <summary>A wait the service asked for (a busy answer): no progress is due until it is over.</summary>
+    public void Waiting(TimeSpan wait) => Interlocked.Exchange(ref _lastProgress, Environment.TickCount64 + (long)wait.TotalMilliseconds);
+
     /// <summary>The player's Cancel.</summary>
     public void Cancel()
     {

@@ -27,6 +27,19 @@ public class BrimlowGameBase : IDisposable
 
     public EngineHost Host { get; }
 
+    /// <summary>
+    /// Whether a screen builder's exception stops the game (Debug builds and tests: it leaves <see cref="Boot"/> or
+    /// the frame as a <see cref="SceneBuildException"/>) or is logged and shown on <see cref="StartupFailureScreen"/>
+    /// (Release). Either way no half-built game runs.
+    /// </summary>
+    public bool FailBuildsLoudly { get; set; } = Config.DEV;
+
+    /// <summary>
+    /// The folder a failure report goes to when a screen cannot be built and <see cref="FailBuildsLoudly"/> is off
+    /// (the report's path is shown on the failure screen); null writes none.
+    /// </summary>
+    public string? FailureReportFolder { get; set; }
+
     /// <summary>The UI layer, once <see cref="InstallUi"/> ran.</summary>
     public UiSystem Ui => _ui ?? throw new InvalidOperationException("the UI layer is not installed yet");
     private UiSystem? _ui;
@@ -49,6 +62,7 @@ public class BrimlowGameBase : IDisposable
     {
         GameRuntime.Attach(Host);
         using var current = Host.MakeCurrent();
+        Host.Scenes.BuildFailed = FailBuildsLoudly ? null : ShowBuildFailure;
         string first;
         if (registerScenes != null) first = registerScenes(Host);
         else
@@ -57,6 +71,30 @@ public class BrimlowGameBase : IDisposable
             first = GameScene.GameSceneName;
         }
         return Host.Scenes.LoadSceneNow(first);
+    }
+
+    private void ShowBuildFailure(SceneBuildException failure)
+    {
+        string report = "The game could not start: " + failure.Message + "\n" + failure.InnerException;
+        try { Host.LogSink.Write(LogKind.Error, "XXX: " + report); } catch { /* the report file below still says it */ }
+        string? reportPath = null;
+        if (FailureReportFolder is { } folder)
+        {
+            try
+            {
+                Directory.CreateDirectory(folder);
+                reportPath = Path.Combine(folder, StartupFailureScreen.ReportFileName);
+                File.WriteAllText(reportPath, DateTime.UtcNow.ToString("u") + " " + report + "\n");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                reportPath = null;
+                try { Host.LogSink.Write(LogKind.Warning, "XXX: the failure report was not written: " + e.Message); } catch { }
+            }
+        }
+        string message = StartupFailureScreen.Message(failure, reportPath);
+        Host.Scenes.Register(StartupFailureScreen.SceneName, scene => StartupFailureScreen.Build(scene, message));
+        Host.Scenes.LoadSceneNow(StartupFailureScreen.SceneName);
     }
 
     public void Dispose()

@@ -11,6 +11,16 @@ public static class GameNotices
 {
     public readonly record struct Notice(string Key, string[] Args)
     {
+        /// <summary>The caption key of the notice's button (such as "Notice/Undo"); null for a notice without one.</summary>
+        public string? ActionKey { get; init; }
+
+        /// <summary>What the button does; called at most once, on the main thread.</summary>
+        public Action? Action { get; init; }
+
+        /// <summary>Asked every frame while the notice shows: once false the button goes (what it would take
+        /// back has moved on). Null means always available.</summary>
+        public Func<bool>? ActionAvailable { get; init; }
+
         /// <summary>The notice's text in the current language (arguments that are keys are translated too).</summary>
         public string Text()
         {
@@ -48,6 +58,14 @@ public static class GameNotices
         var queue = GameRuntime.Host?.Queue;
         if (queue != null) queue.Post(() => Deliver(notice));
         else Deliver(notice);
+    }
+
+    /// <summary>Shows <paramref name="key"/> with a button (caption <paramref name="actionKey"/>) that runs
+    /// <paramref name="action"/> while <paramref name="available"/> holds. Main thread only.</summary>
+    public static void PostWithAction(string key, string actionKey, Action action, Func<bool>? available, params string[] args)
+    {
+        Log.Info("Notice for the player: " + key + (args.Length > 0 ? " (" + string.Join(", ", args) + ")" : "") + " [" + actionKey + "]");
+        Deliver(new Notice(key, args) { ActionKey = actionKey, Action = action, ActionAvailable = available });
     }
 
     private static void Deliver(Notice notice)

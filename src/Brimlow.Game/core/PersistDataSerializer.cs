@@ -59,7 +59,9 @@ public static class PersistDataSerializer
     // ---------------------------------------------------------------- loading
 
     /// <summary>Reads all eight records into the storage service and raises its <c>OnLoaded</c>.
-    /// Waits first for a save that is still writing (a reload started during a shutdown save).</summary>
+    /// Waits first for a save that is still writing (a reload started during a shutdown save). Never stops the
+    /// start: whatever the save folder holds, the records are set (a record that cannot be read starts from its
+    /// defaults, and saving stays off so that nothing overwrites it). What was found is in <see cref="LastLoad"/>.</summary>
     public static void Load()
     {
         var storage = StorageService.instance;
@@ -73,10 +75,33 @@ public static class PersistDataSerializer
         RecoverInterruptedCommit(Config.GAME_FILE_PATH);
 
         storage.IsInited = false;
-        ReadAll().ApplyTo(storage);
+        var report = new SaveLoadReport();
+        SaveRecords records;
+        try
+        {
+            records = ReadAll(report);
+        }
+        catch (Exception e)
+        {
+            Log.Err("Could not read the save records: " + e);
+            report.Unreadable.Add(new SaveLoadReport.Problem("userData", "Notice/SaveUnreadable/Other"));
+            records = SaveRecords.NewGame();
+        }
+        LastLoad = report;
+        SaveGenerations.Paused = report.Damaged.Count > 0 || report.Suspicious.Count > 0;
+        foreach (var u in report.Unreadable)
+            Log.Err("Save file `" + u.File + "` cannot be read (" + u.Detail + "); nothing is saved until it can be");
+        records.ApplyTo(storage);
         LockSaving(false);
         storage.IsInited = true;
     }
+
+    /// <summary>What the last <see cref="Load"/> found wrong in the save folder (empty when all was well).</summary>
+    public static SaveLoadReport LastLoad { get; private set; } = new();
+
+    /// <summary>Why saving is off (a save file that exists but cannot be read), or null when saves are written.</summary>
+    public static string? SavingBlockedReason =>
+        LastLoad.Unreadable.Count == 0 ? null : "`" + string.Join("`, `", LastLoad.Unreadable.Select(u => u.File)) + "` cannot be read";
 
     /// <summary>Finishes or drops a commit (a save or a restore) that a crash cut short. Logged once: after it
     /// the folder holds no trace of the cut commit.</summary>
@@ -89,37 +114,81 @@ public static class PersistDataSerializer
             if (Cloud.SaveArchive.RecoverInterruptedInstall(folder) is { } legacy)
                 Log.Warning("Save folder: " + legacy);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            Log.Err("Could not finish an interrupted restore in the save folder: " + e.Message);
+            Log.Err("Could not finish an interrupted restore in the save folder: " + e);
         }
     }
 
-    /// <summary>Reads all eight records from the save folder, each falling back to its defaults.</summary>
-    public static SaveRecords ReadAll() => new()
-    {
-        Inventory = LoadBaseModel(Config.GAME_FILE_SAVE_INVENTORY, Schemas.Inventory.Parser, ModelInitializer.InitInventory),
-        Player = LoadBaseModel(Config.GAME_FILE_SAVE_PLAYER, Player.Parser, ModelInitializer.InitPlayer),
-        Market = LoadBaseModel(Config.GAME_FILE_SAVE_MARKET, Market.Parser, ModelInitializer.InitMarket),
-        Team = RepairTeam(LoadBaseModel(Config.GAME_FILE_SAVE_TEAM, Schemas.Team.Parser, ModelInitializer.InitTeam)),
-        Contracts = LoadBaseModel(Config.GAME_FILE_SAVE_CONTRACTS, Contracts.Parser, ModelInitializer.InitContracts),
-        GameSettings = LoadBaseModel(Config.GAME_FILE_SAVE_SETTINGS, GameSettings.Parser, ModelInitializer.InitGameSettings),
-        Statistics = LoadBaseModel(Config.GAME_FILE_SAVE_STATISTICS, Statistics.Parser, ModelInitializer.InitStatistics),
-        Quests = LoadBaseModel(Config.GAME_FILE_SAVE_QUESTS, Schemas.Quests.Parser, ModelInitializer.InitQuests),
-    };
+    /// <summary>Test seam: opens a save file for reading instead of the file system (a test running with every
+    /// access right simulates a file it may not read).</summary>
+    internal static Func<string, Stream>? OpenForReading { get; set; }
 
-    /// <summary>Reads one record. A missing file gives the defaults; a file that cannot be read or decoded is
-    /// logged, kept aside as a ".corrupt" copy, and gives the defaults.</summary>
-    public static ModelT LoadBaseModel<ModelT>(string saveFileName, MessageParser<ModelT> parser, Func<ModelT> defaultInitializer)
+    /// <summary>Largest save file read; a bigger one is no save of this game and counts as damaged.</summary>
+    public const long MaxSaveFileBytes = SaveCommit.MaxFileBytes;
+
+    /// <summary>Reads all eight records from the save folder, each falling back to its defaults; what went wrong
+    /// goes into <paramref name="report"/> when given.</summary>
+    public static SaveRecords ReadAll(SaveLoadReport? report = null)
+    {
+        var inventory = LoadBaseModel(Config.GAME_FILE_SAVE_INVENTORY, Schemas.Inventory.Parser, ModelInitializer.InitInventory, report);
+        var team = LoadBaseModel(Config.GAME_FILE_SAVE_TEAM, Schemas.Team.Parser, ModelInitializer.InitTeam, report);
+        if (report != null) CheckAgainstNewestGeneration(inventory, team, report);
+        return new SaveRecords
+        {
+            Inventory = inventory,
+            Player = LoadBaseModel(Config.GAME_FILE_SAVE_PLAYER, Player.Parser, ModelInitializer.InitPlayer, report),
+            Market = LoadBaseModel(Config.GAME_FILE_SAVE_MARKET, Market.Parser, ModelInitializer.InitMarket, report),
+            Team = RepairTeam(team),
+            Contracts = LoadBaseModel(Config.GAME_FILE_SAVE_CONTRACTS, Contracts.Parser, ModelInitializer.InitContracts, report),
+            GameSettings = LoadBaseModel(Config.GAME_FILE_SAVE_SETTINGS, GameSettings.Parser, ModelInitializer.InitGameSettings, report),
+            Statistics = LoadBaseModel(Config.GAME_FILE_SAVE_STATISTICS, Statistics.Parser, ModelInitializer.InitStatistics, report),
+            Quests = LoadBaseModel(Config.GAME_FILE_SAVE_QUESTS, Schemas.Quests.Parser, ModelInitializer.InitQuests, report),
+        };
+    }
+
+    // An inventory or team that decodes but holds nothing, or far less than the newest generation, is more likely
+    // damage than play: a copy is kept aside and the player is asked which to keep.
+    private static void CheckAgainstNewestGeneration(Schemas.Inventory inventory, Schemas.Team team, SaveLoadReport report)
+    {
+        var inventoryFile = Name(Config.GAME_FILE_SAVE_INVENTORY);
+        var teamFile = Name(Config.GAME_FILE_SAVE_TEAM);
+        bool Settled(string f) => report.Damaged.Any(d => d.File == f) || report.Unreadable.Any(d => d.File == f);
+        if (Settled(inventoryFile) && Settled(teamFile)) return;
+        SaveGenerations.Generation? newest;
+        try { newest = SaveGenerations.Newest(Config.GAME_FILE_PATH); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { newest = null; }
+        if (newest == null) return;
+
+        static bool MuchSmaller(long now, long then) => then > 0 && (now == 0 || (now * 4 < then && then - now >= 20));
+        if (!Settled(inventoryFile) && File.Exists(PathOf(Config.GAME_FILE_SAVE_INVENTORY)) && MuchSmaller(inventory.Items.Count, newest.Items))
+            report.Suspicious.Add(new SaveLoadReport.Shrunk(inventoryFile, inventory.Items.Count, newest.Items,
+                KeepAside(PathOf(Config.GAME_FILE_SAVE_INVENTORY), copy: true), newest));
+        if (!Settled(teamFile) && File.Exists(PathOf(Config.GAME_FILE_SAVE_TEAM)))
+        {
+            long now = new FileInfo(PathOf(Config.GAME_FILE_SAVE_TEAM)).Length, then = new FileInfo(newest.FileOf(teamFile)).Length;
+            if (MuchSmaller(team.Members.Count, newest.Hired) || (then > 0 && now * 4 < then))
+                report.Suspicious.Add(new SaveLoadReport.Shrunk(teamFile, team.Members.Count(m => m.Hired), newest.Hired,
+                    KeepAside(PathOf(Config.GAME_FILE_SAVE_TEAM), copy: true), newest));
+        }
+    }
+
+    /// <summary>Reads one record. A missing file gives the defaults. A file that is there but cannot be read (no
+    /// access, an I/O error, not a regular file) gives the defaults and is left exactly as it is; with a
+    /// <paramref name="report"/> it stops every save until a start can read it. A file that reads but does not
+    /// decode (or is far too large) is logged, kept aside as a ".corrupt" copy, and gives the defaults.</summary>
+    public static ModelT LoadBaseModel<ModelT>(string saveFileName, MessageParser<ModelT> parser, Func<ModelT> defaultInitializer,
+        SaveLoadReport? report = null)
         where ModelT : IMessage<ModelT>
     {
         var path = PathOf(saveFileName);
-        if (Directory.Exists(path) || (File.Exists(path) && !SaveCommit.IsRegularFile(path)))
+        var name = Name(saveFileName);
+        if (SaveCommit.Present(path) && !SaveCommit.IsRegularFile(path))
         {
-            // A folder, a pipe or a device where a save file belongs is never read (a pipe would wait for ever,
-            // a device could give endless bytes): it is moved aside and the record starts from its defaults.
-            Log.Err("Save file `" + saveFileName + "` is not a regular file; default model will be used");
-            KeepAside(path);
+            // A folder, a pipe or a device where a save file belongs is never opened (a pipe would wait for ever,
+            // a device could give endless bytes), and never replaced: the player moves it away.
+            Log.Err("Save file `" + saveFileName + "` is not a regular file; default model will be used and nothing is saved");
+            report?.Unreadable.Add(new SaveLoadReport.Problem(name, "Notice/SaveUnreadable/NotAFile"));
             return defaultInitializer();
         }
         if (!File.Exists(path))
@@ -128,9 +197,25 @@ public static class PersistDataSerializer
             return defaultInitializer();
         }
 
+        byte[] bytes;
         try
         {
-            var bytes = File.ReadAllBytes(path);
+            using var fs = OpenForReading?.Invoke(path) ?? new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            if (fs.Length > MaxSaveFileBytes)
+                return Damaged("it is " + fs.Length.ToString(CultureInfo.InvariantCulture) + " bytes, far more than any save");
+            bytes = new byte[(int)fs.Length];
+            fs.ReadExactly(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Err("Save file `" + saveFileName + "` cannot be read: " + e.Message);
+            report?.Unreadable.Add(new SaveLoadReport.Problem(name,
+                e is UnauthorizedAccessException ? "Notice/SaveUnreadable/Denied" : "Notice/SaveUnreadable/Other"));
+            return defaultInitializer();
+        }
+
+        try
+        {
             var model = parser.ParseFrom(bytes);
             Log.Info(string.Format(CultureInfo.InvariantCulture, "Model {0} was READ from {1}", typeof(ModelT).Name, path));
             return model;
@@ -138,8 +223,15 @@ public static class PersistDataSerializer
         catch (Exception e)
         {
             Log.Err(e.ToString());
+            return Damaged(null);
+        }
+
+        ModelT Damaged(string? why)
+        {
+            if (why != null) Log.Err("Save file `" + saveFileName + "` is no save: " + why);
             Log.Err("Exception on data deserialization `" + saveFileName + "` occured, default model will be used");
-            KeepAside(path);
+            var kept = KeepAside(path);
+            report?.Damaged.Add(new SaveLoadReport.Problem(name, kept ?? ""));
             return defaultInitializer();
         }
     }
@@ -164,19 +256,36 @@ public static class PersistDataSerializer
         return team;
     }
 
-    /// <summary>Renames a damaged save file to "&lt;file&gt;.&lt;UTC time&gt;.corrupt" (a number is added if that
-    /// name is taken). Returns the new path, or null when the file could not be moved.</summary>
+    /// <summary>Renames (or with <paramref name="copy"/> copies) a damaged save file to
+    /// "&lt;file&gt;.&lt;UTC date&gt;.corrupt": at most one copy per file and day, the newest (a copy kept earlier
+    /// the same day is replaced). Something that is not a file (a pipe, a link) is removed when today's copy is
+    /// taken; a folder then gets a numbered name. Returns the new path, or null when nothing was kept.</summary>
     public static string? KeepAside(string path, bool copy = false)
     {
         try
         {
-            var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+            var stamp = DateTime.UtcNow.ToString("yyyyMMdd", CultureInfo.InvariantCulture);
             var target = path + "." + stamp + CORRUPT_SUFFIX;
-            for (int n = 1; File.Exists(target) || Directory.Exists(target); n++)
-                target = path + "." + stamp + "-" + n.ToString(CultureInfo.InvariantCulture) + CORRUPT_SUFFIX;
-            if (copy) File.Copy(path, target);
-            else if (Directory.Exists(path) && !File.Exists(path)) Directory.Move(path, target);
-            else File.Move(path, target);
+            bool isFolder = Directory.Exists(path) && !File.Exists(path) && new DirectoryInfo(path).LinkTarget == null;
+            bool plain = SaveCommit.IsPlainFile(path);
+            if (SaveCommit.Present(target))
+            {
+                if (plain && SaveCommit.IsPlainFile(target)) { /* replaced below */ }
+                else if (!isFolder && !copy)
+                {
+                    File.Delete(path);
+                    Log.Warning("`" + path + "` was not a file and was removed (today's copy `" + target + "` is kept)");
+                    return target;
+                }
+                else
+                {
+                    for (int n = 1; SaveCommit.Present(target); n++)
+                        target = path + "." + stamp + "-" + n.ToString(CultureInfo.InvariantCulture) + CORRUPT_SUFFIX;
+                }
+            }
+            if (copy) File.Copy(path, target, overwrite: true);
+            else if (isFolder) Directory.Move(path, target);
+            else File.Move(path, target, overwrite: true);
             Log.Warning("Damaged save file kept as `" + target + "`");
             return target;
         }
@@ -198,6 +307,11 @@ public static class PersistDataSerializer
         if (storage == null || !storage.IsInited)
         {
             Log.Warning("Trying to save zero app data (before initializing). Skip");
+            return;
+        }
+        if (SavingBlockedReason is { } blocked)
+        {
+            Log.Warning("Not saving: " + blocked);
             return;
         }
         if (!TryBeginSave())
@@ -225,6 +339,9 @@ public static class PersistDataSerializer
     private static int _failureReported;
 
     private static void SaveSucceeded() => Volatile.Write(ref _failureReported, 0);
+
+    /// <summary>The last save that ended failed (cleared by the next one that succeeds).</summary>
+    public static bool LastSaveFailed => Volatile.Read(ref _failureReported) != 0;
 
     /// <summary>Logs a failed save and tells the player once (until a save succeeds again). The commit left the
     /// previous save whole, and the next trigger tries again.</summary>
@@ -260,6 +377,11 @@ public static class PersistDataSerializer
         if (storage == null || !storage.IsInited)
         {
             Log.Warning("Trying to save zero app data (before initializing). Skip");
+            return Task.CompletedTask;
+        }
+        if (SavingBlockedReason is { } blocked)
+        {
+            Log.Warning("Not saving: " + blocked);
             return Task.CompletedTask;
         }
         if (!TryBeginSave())
@@ -302,6 +424,8 @@ public static class PersistDataSerializer
     /// or none. A commit left behind by a crash is finished first. Does not take the lock: callers hold it.</summary>
     public static void WriteAll(SaveRecords records)
     {
+        if (SavingBlockedReason is { } blocked && records.SaveFolder == Config.GAME_FILE_PATH)
+            throw new SavingBlockedException(blocked);
         CreateSaveFolderIfNotExists(records.SaveFolder);
         RecoverInterruptedCommit(records.SaveFolder);
         var entries = records.Files()
@@ -310,13 +434,19 @@ public static class PersistDataSerializer
         SaveCommit.Commit(records.SaveFolder, entries, BeforeReplace);
         foreach (var (record, saveFileName) in records.Files())
             Log.Info(string.Format(CultureInfo.InvariantCulture, "Model {0} was saved to {1}", record.Descriptor.Name, records.SaveFolder + saveFileName));
+        SaveGenerations.AfterSave(records);
     }
+
+    /// <summary>A save was not written because a save file that exists cannot be read (it would be overwritten).</summary>
+    public sealed class SavingBlockedException(string reason)
+        : IOException("Nothing is saved while " + reason + "; the files are left as they are.");
 
     /// <summary>Writes one record, replacing its file atomically (a commit of one file).</summary>
     public static void WriteModelToFile<ModelT>(ModelT targetModel, string saveFileName, MessageParser<ModelT> parser)
         where ModelT : IMessage<ModelT>
     {
         _ = parser; // kept for symmetry with LoadBaseModel; writing needs no parser
+        if (SavingBlockedReason is { } blocked) throw new SavingBlockedException(blocked);
         CreateSaveFolderIfNotExists(Config.GAME_FILE_PATH);
         SaveCommit.Commit(Config.GAME_FILE_PATH, [new SaveCommit.Entry(Name(saveFileName), targetModel.WriteTo)], BeforeReplace);
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Model {0} was saved to {1}", targetModel.Descriptor.Name, PathOf(saveFileName)));
@@ -350,10 +480,13 @@ public static class PersistDataSerializer
     /// true when no save is running.</summary>
     public static bool WaitForRunningSave(TimeSpan limit)
     {
-        if (_noSaveRunning.IsSet)
-            return true;
         if (_noSaveRunning.Wait(limit))
+        {
+            // The ending save sets the running flag just before it frees the lock: wait for that last step too,
+            // so a save asked for right after this returns is not skipped.
+            SpinWait.SpinUntil(() => Volatile.Read(ref _isSaving) == 0 || !_noSaveRunning.IsSet, TimeSpan.FromMilliseconds(200));
             return true;
+        }
         Log.Err("A save is still running after " + limit.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s; going on without it");
         return false;
     }
@@ -403,5 +536,8 @@ public static class PersistDataSerializer
         BeforeReplace = null;
         FileSystemFlushHook = FolderFlush.Flush;
         Volatile.Write(ref _failureReported, 0);
+        LastLoad = new SaveLoadReport();
+        OpenForReading = null;
+        SaveGenerations.ResetForTests();
     }
 }

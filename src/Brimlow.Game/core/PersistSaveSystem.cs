@@ -7,6 +7,10 @@ namespace Brimlow.Core;
 /// Decides when the records are read and written: read once the catalogue is loaded; written in the
 /// background whenever the application loses focus, is paused, or this service is disabled (shutdown,
 /// reload). On quit the save runs on the main thread, so the files are on disk before the process ends.
+/// <para>Saving also follows play: every frame a <see cref="SaveStamp"/> of the records is compared with the
+/// one of the last save, and a change is saved in the background once it has rested
+/// <see cref="saveAfterChangeSeconds"/>, at most one save per <see cref="minSecondsBetweenSaves"/>, so a crash
+/// loses at most the last moments of play.</para>
 /// </summary>
 public sealed class PersistSaveSystem : BaseSingletonBehaviour<PersistSaveSystem>
 {
@@ -16,14 +20,80 @@ public sealed class PersistSaveSystem : BaseSingletonBehaviour<PersistSaveSystem
     /// it loads on the frame after it starts (after every object of the scene has started).</summary>
     public ICatalogueReadiness? catalogue;
 
+    /// <summary>Seconds a change rests before its save, so changes made together (a sale's money and item) go
+    /// into one save.</summary>
+    public float saveAfterChangeSeconds = 0.25f;
+
+    /// <summary>Least seconds between two saves made for changes while play goes on.</summary>
+    public float minSecondsBetweenSaves = 1f;
+
+    /// <summary>Seconds to wait after a save that failed before trying again for the changes it held.</summary>
+    public float retryFailedSaveSeconds = 5f;
+
     private ICatalogueReadiness? _subscribed;
     private bool _savedOnQuit;
 
+    // What the save folder holds (the stamp of the records at the last save or load); null until loaded.
+    private SaveStamp? _savedStamp;
+    private double _changedAt = -1;
+    private double _nextSaveAt;
+    private Task? _running;
+
     /// <summary>Reads every record (waiting for a save that is still writing) and raises <c>OnLoaded</c>.</summary>
-    public void Load() => PersistDataSerializer.Load();
+    public void Load()
+    {
+        PersistDataSerializer.Load();
+        var storage = StorageService.instance;
+        _savedStamp = storage is { IsInited: true } ? SaveStamp.Of(storage) : null;
+    }
 
     /// <summary>Saves on a thread-pool worker from a deep copy taken now; returns at once.</summary>
-    public Task Save() => PersistDataSerializer.SaveInBackground();
+    public Task Save()
+    {
+        var storage = StorageService.instance;
+        bool runs = storage is { IsInited: true } && !PersistDataSerializer.IsSaving;
+        var stamp = runs ? SaveStamp.Of(storage!) : default;
+        var task = PersistDataSerializer.SaveInBackground();
+        if (runs)
+        {
+            _savedStamp = stamp;
+            _changedAt = -1;
+            _running = task;
+            _nextSaveAt = Now() + minSecondsBetweenSaves;
+        }
+        return task;
+    }
+
+    /// <summary>True while records changed since the last save are waiting for their save.</summary>
+    public bool HasUnsavedChanges =>
+        StorageService.instance is { IsInited: true } storage && _savedStamp is { } saved && SaveStamp.Of(storage) != saved;
+
+    private double Now() => Node?.Host?.Clock.RealTimeSeconds ?? 0;
+
+    protected override void Update()
+    {
+        var storage = StorageService.instance;
+        if (storage == null || !storage.IsInited || _savedStamp is not { } saved) return;
+        double now = Now();
+        if (_running is { IsCompleted: true })
+        {
+            _running = null;
+            if (PersistDataSerializer.LastSaveFailed)
+            {
+                // The previous save stands: the changes it held are still to be saved, after a pause.
+                _savedStamp = saved = new SaveStamp(~saved.Value);
+                _nextSaveAt = now + retryFailedSaveSeconds;
+            }
+        }
+        if (SaveStamp.Of(storage) == saved)
+        {
+            _changedAt = -1;
+            return;
+        }
+        if (_changedAt < 0) _changedAt = now;
+        if (now < _changedAt + saveAfterChangeSeconds || now < _nextSaveAt || PersistDataSerializer.IsSaving) return;
+        Save();
+    }
 
     /// <summary>Saves on the calling thread; a failed write is thrown to the caller.</summary>
     public void SaveSync() => PersistDataSerializer.Save();

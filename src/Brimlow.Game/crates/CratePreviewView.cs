@@ -34,6 +34,7 @@ internal static class CratePreviewView
         UiKit.AddImage(back, UiSprites.Panel(26, UiTheme.ControlFill, UiTheme.ControlBorder, 2), raycast: true);
         UiKit.AddImage(UiKit.Place(back, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64)), UiSprites.Icon("arrow_left", 64), UiTheme.Text);
         var backButton = back.AddComponent<Button>();
+        KeyPrompt.AddTo(back, PromptAction.Back, new Vector2(1f, 0f), 40f);
         backButton.TargetGraphic = back.GetComponent<Image>();
         backButton.IsCancel = true; // Esc and the gamepad's B go back to the shop
         var crateIcon = UiKit.AddImage(UiKit.Place(headerNode, "Icon", new Vector2(0.5f, 1f), new Vector2(-230, -10), new Vector2(250, 230), new Vector2(0.5f, 1f)), Sprite.Transparent);
@@ -84,6 +85,8 @@ internal static class CratePreviewView
         var buttonsNode = UiKit.Place(root, "CrateButtonsBlock", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(1000, 170), new Vector2(0.5f, 0f));
         var openMoney = UiKit.Place(buttonsNode, "ButtonOpenCrate", new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(600, 150), new Vector2(0f, 0.5f));
         var moneyButton = UiKit.AddButton(openMoney, "", 52);
+        moneyButton.IsMainControl = true; // the preview's main button: the focus comes here when the picked crate's cell is covered
+        KeyPrompt.AddTo(openMoney, PromptAction.Confirm);
         var openFast = UiKit.Place(buttonsNode, "ButtonOpenCrateFast", new Vector2(1f, 0.5f), new Vector2(-10, 0), new Vector2(360, 150), new Vector2(1f, 0.5f));
         var fastButton = UiKit.AddButton(openFast, "", 46, UiTheme.FastspinsBlue, "#2B8FC0");
         openFast.Find("Label")!.OffsetMin = new Vector2(90, 0);
@@ -121,6 +124,7 @@ internal static class CratePreviewView
             d.spinner = spinner;
             if (iconGraphic != null)
             {
+                d.tintsIcon = true;
                 d.innerIconActiveColor = iconGraphic.Color;
                 d.innerIconDisabledColor = new Color(0.25f, 0.3f, 0.38f, 1f);
             }
@@ -170,6 +174,7 @@ internal static class CratePreviewView
     {
         var label = UiKit.AddLabel(UiKit.Place(cell.Node, "Chance", new Vector2(0f, 1f), new Vector2(10, -8), new Vector2(130, 30), new Vector2(0f, 1f)),
             "", 20, UiTheme.Text, TextAnchor.MiddleLeft, bold: true);
+        cell.showsChance = true;
         cell.textChance = label;
         label.Node.SetActive(false);
         return cell;

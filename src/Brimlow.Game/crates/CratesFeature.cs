@@ -43,7 +43,7 @@ public sealed class CratesFeature : IGameFeature
     {
         var host = ctx.Scene.Host;
         if (host.Services.Get<IStorePageLauncher>() == null) host.Services.Set<IStorePageLauncher>(new ShellStorePageLauncher());
-        var settings = new StoreReviewSettingsHolder(StoreSettings.LoadStorePageUrl());
+        var settings = host.Services.Get<StoreReviewSettingsHolder>() ?? new StoreReviewSettingsHolder(StoreSettings.LoadStorePageUrl());
         host.Services.Set(settings);
         host.Services.Set<IStoreReviewService>(new InGameStoreReviewService(
             () => sheet.IsDestroyed ? null : sheet, () => host.Services.Get<IStorePageLauncher>(), () => settings.StorePageUrl));

@@ -10,8 +10,9 @@ public sealed class DisableButtonOnSpin : Behaviour
     public Color innerIconActiveColor = Color.White;
     public Color innerIconDisabledColor = Color.Gray;
     public Button? button;
-    /// <summary>A second graphic tinted with the button (an icon beside its caption), when there is one.</summary>
-    [Optional] public Graphic? innerIcon;
+    /// <summary>Set for a button with a second graphic tinted with it (an icon beside its caption).</summary>
+    public bool tintsIcon;
+    [WireWhen(nameof(tintsIcon))] public Graphic? innerIcon;
     public DropSpinner? spinner;
 
     protected override void Start()

@@ -102,6 +102,7 @@ public sealed class DropCelebration : Behaviour, IPointerDownHandler
         _price = price;
         _priceText = priceText;
         _format = format;
+        bool calm = UI.Settings.PlayerSettings.ReducedMotion; // no rays, growth, sweep, sparkles or shake: the glow, banner and price still tell the tier
 
         if (backdrop != null)
         {
@@ -117,7 +118,8 @@ public sealed class DropCelebration : Behaviour, IPointerDownHandler
                 glow.LoopMode = LoopMode.Yoyo;
             }
         }
-        if (rays != null)
+        if (rays != null && calm) rays.Color = color.WithAlpha(0f);
+        if (rays != null && !calm)
         {
             float from = level > 0 ? 0.8f : 0.6f;
             float to = (level > 0 ? 1.5f + 0.3f * level : 0.9f + 0.5f * k) * scale;
@@ -127,7 +129,7 @@ public sealed class DropCelebration : Behaviour, IPointerDownHandler
             Keep(rays.Node.TweenScale(to, d, from)).Ease = Ease.OutCubic;
         }
         // A top show grows the whole popup (the panel's own scale belongs to the appear animation).
-        if (level > 0)
+        if (level > 0 && !calm)
         {
             float growth = topPanelGrowth[Math.Min(level, topPanelGrowth.Length) - 1] * scale;
             var grow = Keep(Node.TweenValue(0f, 1f, MathF.Min(0.8f, d * 0.4f), t => SetGrowth(1f + growth * t)));
@@ -139,7 +141,7 @@ public sealed class DropCelebration : Behaviour, IPointerDownHandler
             shine.Color = Color.White.WithAlpha(0f);
             var start = new Vector2(-420f, shine.Node.LocalPosition.Y);
             shine.Node.LocalPosition = start;
-            if (k > 0.1f || level > 0)
+            if ((k > 0.1f || level > 0) && !calm)
             {
                 // one sweep; ancient and unusual sweep back again
                 int passes = level >= 3 ? 2 : 1;
@@ -155,17 +157,18 @@ public sealed class DropCelebration : Behaviour, IPointerDownHandler
                 glint.LoopMode = LoopMode.Yoyo;
             }
         }
-        PlayParticles(color, k, level, d);
-        if (level >= 3 && panel != null) Shake(panel, level >= TopLevel ? 22f : 12f, level >= TopLevel ? 0.5f : 0.3f);
+        PlayParticles(color, k, level, d, calm);
+        if (level >= 3 && panel != null && !calm) Shake(panel, level >= TopLevel ? 22f : 12f, level >= TopLevel ? 0.5f : 0.3f);
         if (banner != null)
         {
             if (bannerText != null) bannerText.Text = item.rarity.locName.GetCurrentTranslation().ToUpperInvariant();
             if (bannerFill != null) bannerFill.Color = color;
             if (bannerText != null) bannerText.Color = TextOn(color);
             float bannerScale = level > 0 ? (1.1f + 0.04f * level) * MathF.Max(0.8f, scale) : MathF.Max(0.8f, scale);
-            var b = Keep(banner.TweenScale(bannerScale, MathF.Min(0.5f, d * 0.4f), 0.2f));
-            b.Ease = Ease.OutBack;
-            if (level >= TopLevel)
+            if (calm) banner.LocalScale = new Vector2(bannerScale);
+            var b = calm ? null : Keep(banner.TweenScale(bannerScale, MathF.Min(0.5f, d * 0.4f), 0.2f));
+            if (b != null) b.Ease = Ease.OutBack;
+            if (b != null && level >= TopLevel)
             {
                 // unusual: the banner beats twice after it lands
                 b.Completed += _ =>
@@ -186,12 +189,12 @@ public sealed class DropCelebration : Behaviour, IPointerDownHandler
         }
     }
 
-    private void PlayParticles(Color color, float k, int level, float d)
+    private void PlayParticles(Color color, float k, int level, float d, bool none = false)
     {
         int n = particles.Count;
         // bursts: one below legendary, two for legendary, three for ancient and unusual
         int waves = level >= 3 ? 3 : level >= 2 ? 2 : 1;
-        int shown = level > 0 ? Math.Min(n, (int)MathF.Round(n * (0.4f + 0.15f * level))) : (int)MathF.Round(n * 0.35f * k);
+        int shown = none ? 0 : level > 0 ? Math.Min(n, (int)MathF.Round(n * (0.4f + 0.15f * level))) : (int)MathF.Round(n * 0.35f * k);
         var random = Node.Host?.Random;
         var tint = new Color(0.35f + 0.65f * color.R, 0.35f + 0.65f * color.G, 0.35f + 0.65f * color.B);
         for (int i = 0; i < n; i++)

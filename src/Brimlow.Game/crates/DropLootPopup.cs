@@ -26,7 +26,7 @@ public class DropLootPopup : PopupBase
     public Image? starTop;
     public Image? starHalo;
     /// <summary>The show around the popup, grown with the drop's tier.</summary>
-    [Optional] public DropCelebration? celebration;
+    public DropCelebration? celebration;
     public SoundSpawner? sound;
     public VibroFeedback? haptic;
 
@@ -90,7 +90,7 @@ public class DropLootPopup : PopupBase
 
         ClearIcon();
         var shown = _resolution;
-        IconLoader.LoadAssetAsyncIfValid(Node.Host, proto.refIcon, sprite =>
+        IconLoader.LoadAssetAsyncIfValid(Node.Host, CatalogueAssets.ItemIcon(proto, targetItem.Quality), sprite =>
         {
             // Only for the item still waiting here: a late picture never lands on a closed or newer popup.
             if (iconDrop != null && !iconDrop.IsDestroyed && ReferenceEquals(_resolution, shown) && !shown.IsResolved) iconDrop.Sprite = sprite;

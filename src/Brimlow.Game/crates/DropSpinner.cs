@@ -32,19 +32,21 @@ public sealed class DropSpinner : Behaviour
     /// <summary>Width of one cell in canvas units.</summary>
     public float cellWidth = 240f;
     /// <summary>The flash over the winning cell at the stop (fades out) and the ring that stays around it until the popup.</summary>
-    [Optional] public Image? winFlash;
-    [Optional] public Image? winRing;
+    public Image? winFlash;
+    public Image? winRing;
     /// <summary>Seconds of the stop's flash and zoom; they play inside <see cref="waitAfterScrollSeconds"/>.</summary>
     public float highlightSeconds = 0.35f;
     public float highlightZoom = 1.1f;
     public SoundSpawner? tickSound;
     public VibroFeedback? haptic;
     public Page? parentPage;
-    /// <summary>The crate page's spinner hides with its own canvas; the quest reward spinner has none.</summary>
-    [Optional] public UIHideableCanvas? canvas;
-    /// <summary>Where the spinner shows what is being opened (the quest reward spinner shows no crate).</summary>
-    [Optional] public Label? textCrateName;
-    [Optional] public Image? crateIcon;
+    /// <summary>The crate page's spinner shows the crate it opens and hides with its own canvas; the quest reward
+    /// spinner (false) has neither.</summary>
+    public bool showsCrate = true;
+    [WireWhen(nameof(showsCrate))] public UIHideableCanvas? canvas;
+    /// <summary>Where the spinner shows what is being opened.</summary>
+    [WireWhen(nameof(showsCrate))] public Label? textCrateName;
+    [WireWhen(nameof(showsCrate))] public Image? crateIcon;
     /// <summary>Set for the crate page's spinner: it prepares its cells at the storage-ready step.</summary>
     public bool prepareAtStart = true;
     /// <summary>
@@ -216,9 +218,10 @@ public sealed class DropSpinner : Behaviour
         if (winRing != null) winRing.Color = tier.WithAlpha(0f);
         var cell = linedItems[index].Node;
         float d = Math.Max(0.05f, highlightSeconds);
-        var zoom = cell.TweenScale(highlightZoom, d, 1f);
+        float zoomTo = UI.Settings.PlayerSettings.ReducedMotion ? 1f : highlightZoom; // reduced motion: the flash and ring alone
+        var zoom = cell.TweenScale(zoomTo, d, 1f);
         zoom.Ease = Ease.OutBack;
-        var size = new Vector2(cellWidth, cell.SizeDelta.Y) * highlightZoom;
+        var size = new Vector2(cellWidth, cell.SizeDelta.Y) * zoomTo;
         foreach (var img in new[] { winFlash, winRing })
         {
             if (img == null) continue;

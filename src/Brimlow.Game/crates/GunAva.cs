@@ -8,9 +8,10 @@ namespace Brimlow.Crates;
 public sealed class GunAva : Behaviour
 {
     public Image? icon;
-    /// <summary>The names under the picture; compact cells (the contract table) show the picture alone.</summary>
-    [Optional] public Label? textModel;
-    [Optional] public Label? textPaint;
+    /// <summary>The names under the picture; compact cells (the contract mix table: false) show the picture alone.</summary>
+    public bool showsNames = true;
+    [WireWhen(nameof(showsNames))] public Label? textModel;
+    [WireWhen(nameof(showsNames))] public Label? textPaint;
     public Image? imageGrade;
     /// <summary>The full-cell tint in the tier colour (the tier's look at a glance).</summary>
     public Image? tierTint;

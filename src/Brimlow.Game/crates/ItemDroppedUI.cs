@@ -8,8 +8,10 @@ namespace Brimlow.Crates;
 public sealed class ItemDroppedUI : Behaviour
 {
     public GunAva? gunAva;
-    /// <summary>The item's chance on the next opening, in the crate's content list (the spinner's cells leave it empty).</summary>
-    [Optional] public Label? textChance;
+    /// <summary>Set for the cells of the crate's content list, which show the item's chance on the next opening
+    /// (the spinner's cells show none).</summary>
+    public bool showsChance;
+    [WireWhen(nameof(showsChance))] public Label? textChance;
 
     public void Init(ItemSkinned item)
     {

@@ -10,7 +10,9 @@ public sealed class ItemDroppedUnusual : Behaviour
     public Image? iconUnusualLoot;
     public Sprite? spriteDefault;
     /// <summary>The chance of the whole tier on the next opening.</summary>
-    [Optional] public Label? textChance;
+    public Label? textChance;
+
+    private CaseBase? _crate;
 
     public void SetChance(string text)
     {
@@ -20,11 +22,17 @@ public sealed class ItemDroppedUnusual : Behaviour
     public void Init(CaseBase crate)
     {
         if (iconUnusualLoot == null) return;
-        iconUnusualLoot.Sprite = spriteDefault;
-        if (crate.GetType() == typeof(CaseCommunity) && crate is CaseCommunity community)
-            IconLoader.LoadAssetAsyncIfValid(Node.Host, community.refIconUnusual, sprite =>
+        // A community crate names its special item's picture; every other crate's is drawn from what it holds.
+        string reference = crate.GetType() == typeof(CaseCommunity) && crate is CaseCommunity community && !string.IsNullOrWhiteSpace(community.refIconUnusual)
+            ? community.refIconUnusual
+            : CatalogueAssets.CRATE + crate.name + CatalogueAssets.UNUSUAL_SUFFIX;
+        var shown = crate;
+        _crate = crate;
+        iconUnusualLoot.Sprite = Sprite.Transparent;
+        if (!IconLoader.LoadAssetAsyncIfValid(Node.Host, reference, sprite =>
             {
-                if (!iconUnusualLoot.IsDestroyed) iconUnusualLoot.Sprite = sprite;
-            });
+                if (!iconUnusualLoot.IsDestroyed && ReferenceEquals(_crate, shown)) iconUnusualLoot.Sprite = sprite;
+            }))
+            iconUnusualLoot.Sprite = spriteDefault;
     }
 }

@@ -66,15 +66,7 @@ public sealed class ProbabilityGenerator : BaseSingletonBehaviour<ProbabilityGen
         if (table.Count == 0) return null;
 
         float d = RandomSource.Range(0f, sum);
-        var winner = table[0].item;
-        for (int k = table.Count - 1; k >= 0; k--)
-        {
-            if (table[k].weightLimit <= d)
-            {
-                winner = table[k].item;
-                break;
-            }
-        }
+        var winner = table[PickIndex(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(table), d)].item;
 
         if (usesIncreaseProbs && willChargeChanged)
         {
@@ -90,6 +82,27 @@ public sealed class ProbabilityGenerator : BaseSingletonBehaviour<ProbabilityGen
             }
         }
         return winner;
+    }
+
+    /// <summary>The entry of a cumulative table that a draw <paramref name="d"/> in [0, sum] lands on: the last one whose
+    /// limit is at most the draw (the first when none is).</summary>
+    public static int PickIndex<T>(ReadOnlySpan<WeightedItem<T>> table, float d)
+    {
+        for (int k = table.Length - 1; k > 0; k--)
+            if (table[k].weightLimit <= d) return k;
+        return 0;
+    }
+
+    /// <summary>
+    /// A copy of the cumulative table <see cref="GetLuckyRarity"/> draws from at the current charge, with its sum, so
+    /// another thread can roll the same way without this object (the charge does not move for such rolls). Empty when
+    /// no competing tier can be drawn. Main thread only.
+    /// </summary>
+    public WeightedItem<Rarity>[] CopyTable(IReadOnlyList<Rarity> competeRarities, bool usesIncreaseProbs, out float sum)
+    {
+        ArgumentNullException.ThrowIfNull(competeRarities);
+        float baseValue = usesIncreaseProbs ? CurrentProbDrop() : probabilityDropOnRarity;
+        return BuildTable(competeRarities, baseValue, out sum).ToArray();
     }
 
     /// <summary>

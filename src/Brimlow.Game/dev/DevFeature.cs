@@ -1,3 +1,4 @@
+using Brimlow.Crates;
 using Brimlow.Engine;
 using Brimlow.Scene;
 using Brimlow.Team;
@@ -10,7 +11,7 @@ namespace Brimlow.Dev;
 
 /// <summary>
 /// The developer panel: a hidden full-screen panel over the pages with the money, fastspins and rank inputs and the
-/// quest, match, banner-margin, save, reset and test-error buttons, opened from the "Developer" row of the settings page or with F1. Both exist
+/// quest, match, banner-margin, save, reset, test-error, crate-simulation, item, knife-drop and money buttons, opened from the "Developer" row of the settings page or with F1. Both exist
 /// in developer builds only: <see cref="DevActiveSwitcher"/> switches them off in a release build. Its texts are
 /// for developers and stay in English.
 /// </summary>
@@ -35,6 +36,10 @@ public sealed class DevFeature : IGameFeature
         var instant = panel.Node.GetComponentInChildren<DevButtonPlayInstantMatch>(includeInactive: true)!;
         instant.playing = ctx.Page(PageId.Team).Node.GetComponentInChildren<MatchStatePlaying>(includeInactive: true);
         instant.finished = ctx.Page(PageId.Team).Node.GetComponentInChildren<MatchStateFinished>(includeInactive: true);
+
+        // The knife drop shows on the crate page's own popup.
+        panel.Node.GetComponentInChildren<DevButtonShowKnifeDrop>(includeInactive: true)!.popupManager =
+            ctx.Page(PageId.Crates).Node.GetComponent<PopupManagerCaseShop>();
 
         ctx.AddService<DevActiveSwitcher>().targetsToManage = targets;
     }

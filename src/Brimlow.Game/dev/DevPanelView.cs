@@ -6,8 +6,8 @@ using Brimlow.UI;
 
 namespace Brimlow.Dev;
 
-/// <summary>The developer panel: the money, fastspins and rank inputs, the quest, match, banner, save, reset and
-/// test-error buttons,
+/// <summary>The developer panel: the money, fastspins and rank inputs, the quest, match, banner, save, reset,
+/// test-error, crate-simulation, item, knife-drop and money buttons,
 /// over the pages behind a blocker. Its texts are for developers and stay in English.</summary>
 internal static class DevPanelView
 {
@@ -27,7 +27,7 @@ internal static class DevPanelView
         hideable.appearAnimations = [group.TweenAlpha(1f, 0.15f, 1f, play: false)];
         UiKit.AddImage(UiKit.Stretch(root, "Blocker"), Sprite.White, new Color(0.01f, 0.02f, 0.05f, 0.78f), raycast: true);
 
-        var panel = UiKit.Place(root, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980, 1400));
+        var panel = UiKit.Place(root, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980, 1740));
         // a short wide window (1240 x 600 is 1200 units high) shows the whole panel a little smaller
         OrientationLayout.On(panel)
             .Switch(() => panel.LocalScale, v => panel.LocalScale = v, Vector2.One)
@@ -52,15 +52,15 @@ internal static class DevPanelView
         var money = DevInputRow<DevMoney>(panel, "Money", y, "money");
         money.field.OnSubmit += _ => money.input.SetMoney();
         money.set.OnClick += money.input.SetMoney;
-        y -= 160;
+        y -= INPUT_STEP;
         var fast = DevInputRow<DevFastSpins>(panel, "Fastspins", y, "fastspin");
         fast.field.OnSubmit += _ => fast.input.SetFastSpins();
         fast.set.OnClick += fast.input.SetFastSpins;
-        y -= 160;
+        y -= INPUT_STEP;
         var rank = DevInputRow<DevPlayerLevel>(panel, "Rank", y, "exp");
         rank.field.OnSubmit += _ => rank.input.SetLevel();
         rank.set.OnClick += rank.input.SetLevel;
-        y -= 170;
+        y -= INPUT_STEP + 10;
 
         var status = UiKit.AddLabel(UiKit.Place(panel, "Status", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(880, 60), new Vector2(0.5f, 0f)),
             "", 32, UiTheme.TextDim);
@@ -104,6 +104,34 @@ internal static class DevPanelView
         var crashNode = DevActionButton(panel, nameof(DevButtonCrash), "Test error", RightHalf, y, "#FF5A5A", "#B82E2E");
         var crash = crashNode.Node.AddComponent<DevButtonCrash>();
         crashNode.OnClick += crash.SimulateCrash;
+        y -= ACTION_STEP;
+
+        var simulateNode = DevActionButton(panel, nameof(DevButtonSimulateCrate), "Simulate 1M", LeftHalf, y, "#F2C94C", "#B38F1E");
+        var simulate = simulateNode.Node.AddComponent<DevButtonSimulateCrate>();
+        simulate.textStatus = status;
+        simulateNode.OnClick += simulate.SimulateCrate;
+        var itemsNode = DevActionButton(panel, nameof(DevButtonAddItems), "Add 10 items", RightHalf, y, "#F2C94C", "#B38F1E");
+        var items = itemsNode.Node.AddComponent<DevButtonAddItems>();
+        items.textStatus = status;
+        itemsNode.OnClick += items.AddItems;
+        y -= ACTION_STEP;
+
+        var knifeNode = DevActionButton(panel, nameof(DevButtonShowKnifeDrop), "Knife drop", LeftHalf, y, "#E86BD3", "#A63394");
+        var knife = knifeNode.Node.AddComponent<DevButtonShowKnifeDrop>();
+        knife.textStatus = status;
+        knife.panel = hideable;
+        knifeNode.OnClick += knife.ShowKnifeDrop;
+        var addMoneyNode = DevActionButton(panel, nameof(DevButtonAddMoney), "+ $100", RightHalf, y, "#E86BD3", "#A63394");
+        var addMoney = addMoneyNode.Node.AddComponent<DevButtonAddMoney>();
+        addMoney.textStatus = status;
+        addMoney.moneyField = money.input;
+        addMoneyNode.OnClick += addMoney.AddMoney;
+        y -= ACTION_HEIGHT + 20;
+
+        var result = UiKit.AddLabel(UiKit.Place(panel, "SimulationResult", new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(880, 180), new Vector2(0.5f, 1f)),
+            "", 30, UiTheme.Text, TextAnchor.UpperLeft);
+        result.Wrap = true;
+        simulate.textResult = result;
 
         return hideable;
     }
@@ -123,8 +151,9 @@ internal static class DevPanelView
         return (input, field, set);
     }
 
-    private const float ACTION_HEIGHT = 120;
-    private const float ACTION_STEP = 145;
+    private const float INPUT_STEP = 140;
+    private const float ACTION_HEIGHT = 110;
+    private const float ACTION_STEP = 135;
     private const float LeftHalf = -223;
     private const float RightHalf = 223;
 

@@ -18,20 +18,25 @@ public sealed class ContractCell
     public InventoryItem Item => _inventoryItem ?? throw new InvalidOperationException("cell is not set up");
     public ItemSkinned Proto { get; private set; } = null!;
     public float Price { get; private set; }
-    public bool Interactable { get; internal set; } = true;
-    public ContractPlacement Placement { get; internal set; } = ContractPlacement.List;
+    private InventoryContracts? _owner;
 
-    public void Init(InventoryItem item, ItemSkinned proto)
+    /// <summary>Whether a press places or removes it now (from the table and the mix tier and grade).</summary>
+    public bool Interactable => _owner?.IsInteractable(this) ?? true;
+
+    /// <summary>Where it sits now (from the table and the filter).</summary>
+    public ContractPlacement Placement => _owner?.PlacementOf(this) ?? ContractPlacement.List;
+
+    public void Init(InventoryItem item, ItemSkinned proto, InventoryContracts? owner = null)
     {
         _inventoryItem = item;
         Proto = proto;
         Price = InventoryItemExt.PriceOf(proto, item.ItemQuality(), item.Grade);
-        Interactable = true;
-        Placement = ContractPlacement.List;
+        _owner = owner;
     }
 
     public void ClearLinks()
     {
+        _owner = null;
         _inventoryItem = null;
         Proto = null!;
         Price = 0f;

@@ -26,6 +26,7 @@ internal static class ContractCellView
             ava.textPaint!.Node.SetActive(false);
             ava.textModel = null;
             ava.textPaint = null;
+            ava.showsNames = false;
             ava.icon!.Node.OffsetMin = new Vector2(10, 16);
             ava.icon.Node.OffsetMax = new Vector2(-10, -10);
         }
@@ -38,6 +39,7 @@ internal static class ContractCellView
         var cell = n.AddComponent<InventoryContractItem>();
         cell.gunAva = ava;
         cell.group = group;
+        cell.compact = compact;
         cell.textPrice = price;
         cell.frame = frame;
         cell.button = button;

@@ -41,6 +41,7 @@ internal static class ContractsPageView
         empty.SetActive(false);
 
         var contracts = modelNode.AddComponent<InventoryContracts>();
+        contracts.page = pageNode.GetComponent<Page>();
         contracts.scrollInventory = grid;
         contracts.boxMixContent = mixTable;
         contracts.textEmpty = empty;

@@ -12,8 +12,9 @@ public sealed class InventoryContractItem : Behaviour
 {
     public GunAva? gunAva;
     public CanvasGroup? group;
-    /// <summary>The price line; the cells of the mix table show none.</summary>
-    [Optional] public Label? textPrice;
+    /// <summary>Set for the compact cells of the mix table, which show no price line.</summary>
+    public bool compact;
+    [WireWhen(nameof(compact), false)] public Label? textPrice;
     public Image? frame;
     public Button? button;
     /// <summary>Set by the contracts view when it fills the cell.</summary>

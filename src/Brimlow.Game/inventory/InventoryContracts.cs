@@ -8,6 +8,9 @@ namespace Brimlow.Inventory;
 /// <summary>
 /// The contracts page's model: every owned item that can trade up, the mix table of <see cref="amountToMix"/>
 /// placed items, and the page's tier filter. Follows the inventory record through its change event.
+/// Besides the whole price order it keeps the price order of each tier, each grade and each tier and grade, so
+/// whatever the filter and the table allow is one of those lists less the few placed cells: placing, removing or
+/// filtering costs a few binary searches and the views on screen, however large the collection.
 /// </summary>
 public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContracts>, IInventoryListView
 {
@@ -20,23 +23,63 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
     public MixTable? boxMixContent;
     public Node? textEmpty;
 
-    public readonly Dictionary<InventoryItem, ContractCell> itemsUIBindsDict = new();
-    public readonly List<ContractCell> itemsUIOrderByPrice = new();
+    /// <summary>The page this list is on: while it has not been shown, the cells are made on a worker.</summary>
+    [Optional] public UI.Page? page;
+
+    private Dictionary<InventoryItem, ContractCell> _binds = new();
+    private List<ContractCell> _byPrice = new();
+
+    /// <summary>The cell of each listed item (made at once when they are not made yet).</summary>
+    public Dictionary<InventoryItem, ContractCell> itemsUIBindsDict
+    {
+        get
+        {
+            EnsureFilled();
+            return _binds;
+        }
+    }
+
+    /// <summary>Every cell in price order, dearest first (made at once when they are not made yet).</summary>
+    public List<ContractCell> itemsUIOrderByPrice
+    {
+        get
+        {
+            EnsureFilled();
+            return _byPrice;
+        }
+    }
     public readonly List<ContractCell> itemsForMix = new();
     public Rarity? filterRarity;
 
     private readonly ObjectPool<ContractCell> _pool = new(() => new ContractCell(), onRelease: c => c.ClearLinks());
-    private readonly List<ContractCell> _listed = new();
+    private readonly Dictionary<string, List<ContractCell>> _byTier = new(StringComparer.Ordinal);
+    private readonly Dictionary<InventoryItem.Types.GradeTag, List<ContractCell>> _byGrade = new();
+    private readonly Dictionary<(string Tier, InventoryItem.Types.GradeTag Grade), List<ContractCell>> _byTierAndGrade = new();
+    private readonly ListedCellsView _listed = new();
     private readonly List<InventoryContractItem> _loadedViews = new();
     private Schemas.Inventory? _inventory;
     private StorageService? _storage;
     private bool _inited;
+    // whether the cells are made and the list follows the inventory; until then a worker may be making them
+    private bool _filled;
+    // a worker's cells are taken only for the latest ticket, and only while the inventory has not changed since
+    private int _fillTicket;
     private bool _filling;
     private readonly List<ContractCell> _pendingFill = new();
     private bool _batchRemoving;
 
     /// <summary>The cells in the list, in display order.</summary>
-    public IReadOnlyList<ContractCell> ListedCells => _listed;
+    public IReadOnlyList<ContractCell> ListedCells
+    {
+        get
+        {
+            EnsureFilled();
+            return _listed;
+        }
+    }
+
+    /// <summary>Whether the cells are made (the page was shown, or the worker that makes them finished).</summary>
+    public bool IsFilled => _filled;
     public IReadOnlyList<InventoryContractItem> LoadedViews => _loadedViews;
     public bool IsEmptyLabelShown => textEmpty?.ActiveSelf ?? _listed.Count == 0;
 
@@ -66,6 +109,8 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
     {
         if (_inventory != null) _inventory.OnInventoryChanged -= Redraw;
         if (_storage != null) _storage.OnLanguageRevalidate -= RetranslateContracts;
+        if (page != null) page.OnPageBecomeVisible -= EnsureFilled;
+        _fillTicket++;
         base.OnDestroy();
     }
 
@@ -81,10 +126,102 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
         _inited = true;
         _storage = storage;
         _inventory = storage.Inventory;
-        _inventory.OnInventoryChanged += Redraw;
         storage.OnLanguageRevalidate += RetranslateContracts;
+        // Start-up builds what the first page needs: off screen, the cells are made on a worker, and the page's
+        // first showing (or anyone asking for them) makes them at once when the worker has not finished.
+        if (page == null || page.IsVisible || Node.Host == null)
+        {
+            EnsureFilled();
+            return;
+        }
+        page.OnPageBecomeVisible += EnsureFilled;
+        StartBackgroundFill();
+    }
+
+    /// <summary>Makes the cells now, unless they are made; from then on the list follows the inventory's changes.</summary>
+    public void EnsureFilled()
+    {
+        if (_filled || !_inited || _inventory == null) return;
+        _fillTicket++; // a worker still running is too late now
+        _filled = true;
+        _inventory.OnInventoryChanged += Redraw;
         FillInventory();
     }
+
+    /// <summary>The cells, their order and their groups, made on a worker from a copy of the item list.</summary>
+    private sealed class Filled
+    {
+        public readonly Dictionary<InventoryItem, ContractCell> Binds = new();
+        public readonly List<ContractCell> ByPrice = new();
+    }
+
+    private void StartBackgroundFill()
+    {
+        var items = new List<InventoryItem>(_inventory!.Items);
+        long changes = _inventory.ChangeCount;
+        // the records are looked up in the catalogue map of this game, taken here: the worker runs outside any frame
+        var records = AssetStorage.instance?.ItemsSkinned;
+        if (records == null)
+        {
+            EnsureFilled();
+            return;
+        }
+        int ticket = ++_fillTicket;
+        var queue = Host.Queue;
+        Task.Run(() =>
+        {
+            try
+            {
+                var made = MakeCells(items, records);
+                queue.Post(() => TakeBackgroundFill(made, ticket, changes));
+            }
+            catch (Exception e)
+            {
+                queue.Post(() =>
+                {
+                    Log.Err("Making the contract cells on a worker failed: " + e.Message);
+                    if (ticket == _fillTicket && !IsDestroyed) EnsureFilled();
+                });
+            }
+        });
+    }
+
+    // Worker thread: reads only the copied list, the owned items (never changed in place) and the catalogue.
+    private Filled MakeCells(List<InventoryItem> items, OrderedMap<ItemSkinned> records)
+    {
+        var made = new Filled();
+        foreach (var item in items)
+        {
+            // an item whose record is missing is left out here and reported when the list is made on the main thread
+            if (!records.TryGetValue(item.ProtoName, out var proto) || !Tradeable(item, proto) || made.Binds.ContainsKey(item)) continue;
+            var cell = new ContractCell();
+            cell.Init(item, proto, this);
+            made.Binds[item] = cell;
+            made.ByPrice.Add(cell);
+        }
+        SortStable(made.ByPrice);
+        return made;
+    }
+
+    private void TakeBackgroundFill(Filled made, int ticket, long changes)
+    {
+        if (ticket != _fillTicket || _filled || IsDestroyed || _inventory == null) return;
+        if (_inventory.ChangeCount != changes)
+        {
+            StartBackgroundFill(); // the items changed meanwhile: make them again from the list as it is now
+            return;
+        }
+        _filled = true;
+        _binds = made.Binds;
+        _byPrice = made.ByPrice;
+        RegroupAll();
+        _inventory.OnInventoryChanged += Redraw;
+        Replace();
+    }
+
+    /// <summary>Whether an item is listed: not a souvenir, its record trades up, and its tier has a next one.</summary>
+    private static bool Tradeable(InventoryItem item, ItemSkinned proto) =>
+        proto.hasContracts && item.Grade != InventoryItem.Types.GradeTag.Souvenir && proto.rarity?.nextRarity != null;
 
     public void FillInventory()
     {
@@ -99,6 +236,7 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
         {
             _filling = false;
             MergePendingFill();
+            RegroupAll();
         }
         Replace();
     }
@@ -110,20 +248,31 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
         if (_pendingFill.Count == 0) return;
         itemsUIOrderByPrice.AddRange(_pendingFill);
         _pendingFill.Clear();
-        var order = new int[itemsUIOrderByPrice.Count];
+        SortStable(itemsUIOrderByPrice);
+    }
+
+    /// <summary>Sorts the list in descending cell order; cells that compare equal keep the order they are in.</summary>
+    private static void SortStable(List<ContractCell> list)
+    {
+        var order = new int[list.Count];
         for (int i = 0; i < order.Length; i++) order[i] = i;
-        var cells = itemsUIOrderByPrice.ToArray();
+        var cells = list.ToArray();
         // cells already in order come first among equals, then the new ones in the order they were added
         Array.Sort(order, (x, y) =>
         {
             int c = ContractCell.CompareDescending(cells[x], cells[y]);
             return c != 0 ? c : x.CompareTo(y);
         });
-        for (int i = 0; i < order.Length; i++) itemsUIOrderByPrice[i] = cells[order[i]];
+        for (int i = 0; i < order.Length; i++) list[i] = cells[order[i]];
     }
 
     public void RebuildInventory()
     {
+        if (!_filled && _inited && _inventory != null)
+        {
+            EnsureFilled();
+            return;
+        }
         ClearInventory();
         FillInventory();
     }
@@ -149,12 +298,10 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
     /// (no next tier: ten of them could fill the table but never make a trade).</summary>
     public void AddInventoryItem(InventoryItem item)
     {
-        if (!item.TryProto(out var proto)) return;
-        if (!proto.hasContracts || item.Grade == InventoryItem.Types.GradeTag.Souvenir) return;
-        if (proto.rarity?.nextRarity == null) return;
+        if (!item.TryProto(out var proto) || !Tradeable(item, proto)) return;
         if (itemsUIBindsDict.ContainsKey(item)) return;
         var cell = _pool.Get();
-        cell.Init(item, proto);
+        cell.Init(item, proto, this);
         itemsUIBindsDict[item] = cell;
         if (_filling)
         {
@@ -169,10 +316,8 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
             else hi = mid;
         }
         itemsUIOrderByPrice.Insert(lo, cell);
-        // a new cell moves no other cell: it takes its place in the list when it is listed
-        cell.Interactable = IsInteractable(cell);
-        cell.Placement = PlacementOf(cell);
-        if (cell.Placement == ContractPlacement.List) _listed.Insert(UpperBound(_listed, cell), cell);
+        // a new cell moves no other cell: it takes its place in its lists, and in the shown one when it is listed
+        foreach (var list in GroupsOf(cell)) list.Insert(UpperBound(list, cell), cell);
         ListChanged();
     }
 
@@ -181,10 +326,14 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
         if (!itemsUIBindsDict.TryGetValue(item, out var cell)) return;
         itemsUIBindsDict.Remove(item);
         RemoveSorted(itemsUIOrderByPrice, cell);
+        foreach (var list in GroupsOf(cell)) RemoveSorted(list, cell);
         bool wasInMix = itemsForMix.Remove(cell);
-        if (cell.Placement == ContractPlacement.List) RemoveSorted(_listed, cell);
         _pool.Release(cell);
-        if (_batchRemoving) return;
+        if (_batchRemoving)
+        {
+            UpdateListed(); // the shown list never points past its source, even mid-batch
+            return;
+        }
         // only a change of the mix set moves the other cells; else the list just loses one
         if (wasInMix) OnMixSetChanged?.Invoke();
         else ListChanged();
@@ -220,9 +369,52 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
         if (_listed.Count == 0) textEmpty.GetComponent<RetranslatedText>()?.Apply();
     }
 
+    /// <summary>The tier, grade, and tier-and-grade lists a cell belongs to (made when first needed).</summary>
+    private List<ContractCell>[] GroupsOf(ContractCell cell)
+    {
+        string tier = cell.Proto.rarity?.name ?? "";
+        var grade = cell.Item.Grade;
+        return [Group(_byTier, tier), Group(_byGrade, grade), Group(_byTierAndGrade, (tier, grade))];
+    }
+
+    private static List<ContractCell> Group<TKey>(Dictionary<TKey, List<ContractCell>> groups, TKey key) where TKey : notnull
+    {
+        if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<ContractCell>();
+        return list;
+    }
+
+    /// <summary>The group lists again from the whole price order (after a fill), in that order.</summary>
+    private void RegroupAll()
+    {
+        _byTier.Clear();
+        _byGrade.Clear();
+        _byTierAndGrade.Clear();
+        foreach (var c in itemsUIOrderByPrice)
+            foreach (var list in GroupsOf(c)) list.Add(c);
+    }
+
+    /// <summary>
+    /// Points the shown list at the price order the tier filter and the table's grade allow (every cell of it is
+    /// listed but those on the table). Costs a lookup and a binary search per placed cell.
+    /// </summary>
+    private void UpdateListed()
+    {
+        var grade = GetMixGrade();
+        IReadOnlyList<ContractCell> source;
+        if (filterRarity == null)
+            source = grade == null ? itemsUIOrderByPrice : Existing(_byGrade, grade.Value);
+        else
+            source = grade == null ? Existing(_byTier, filterRarity.name) : Existing(_byTierAndGrade, (filterRarity.name, grade.Value));
+        _listed.Set(source, itemsForMix);
+    }
+
+    private static IReadOnlyList<ContractCell> Existing<TKey>(Dictionary<TKey, List<ContractCell>> groups, TKey key) where TKey : notnull =>
+        groups.TryGetValue(key, out var list) ? list : Array.Empty<ContractCell>();
+
     /// <summary>The list's length changed (no cell moved): the empty label, the grid and the table follow.</summary>
     private void ListChanged()
     {
+        UpdateListed();
         ShowEmptyLabel();
         if (scrollInventory != null)
         {
@@ -236,6 +428,9 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
     {
         foreach (var c in itemsUIOrderByPrice) _pool.Release(c);
         itemsUIOrderByPrice.Clear();
+        _byTier.Clear();
+        _byGrade.Clear();
+        _byTierAndGrade.Clear();
         itemsUIBindsDict.Clear();
         itemsForMix.Clear();
         Replace();
@@ -243,6 +438,7 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
 
     public void TellRarityChanged(Rarity? rarity)
     {
+        EnsureFilled();
         filterRarity = rarity;
         OnFilterRarityChanged?.Invoke(rarity);
     }
@@ -254,6 +450,7 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
     /// <summary>A press on a cell: places or removes it when it is interactable; false when it is not (it shakes).</summary>
     public bool HandlePress(ContractCell cell)
     {
+        EnsureFilled();
         if (!cell.Interactable) return false;
         ChangeItemMixStatus(cell);
         return true;
@@ -261,6 +458,7 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
 
     public void ChangeItemMixStatus(ContractCell cell)
     {
+        EnsureFilled();
         if (itemsForMix.Contains(cell))
         {
             itemsForMix.Remove(cell);
@@ -300,16 +498,11 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
         return tierOk && gradeOk ? ContractPlacement.List : ContractPlacement.Hidden;
     }
 
-    /// <summary>Re-places every cell after the mix set or the tier filter changed.</summary>
+    /// <summary>After the mix set or the tier filter changed: the shown list, and every view on screen bound again
+    /// (a cell's placement and whether it can be placed follow from the table and the filter).</summary>
     private void Replace()
     {
-        _listed.Clear();
-        foreach (var c in itemsUIOrderByPrice)
-        {
-            c.Interactable = IsInteractable(c);
-            c.Placement = PlacementOf(c);
-            if (c.Placement == ContractPlacement.List) _listed.Add(c);
-        }
+        UpdateListed();
         ShowEmptyLabel();
         if (scrollInventory != null)
         {
@@ -386,5 +579,78 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
         foreach (var v in _loadedViews)
             if (ReferenceEquals(v.Cell, cell)) return v;
         return boxMixContent?.ViewOf(cell);
+    }
+}
+
+/// <summary>
+/// A price-ordered list less a few of its cells (the placed ones), read in place: an index skips the left-out
+/// positions, found once per change by binary search. Nothing is copied, so a change of the table costs the
+/// same with two hundred thousand cells as with ten.
+/// </summary>
+internal sealed class ListedCellsView : IReadOnlyList<ContractCell>
+{
+    private IReadOnlyList<ContractCell> _source = Array.Empty<ContractCell>();
+    private readonly List<int> _skipped = new();
+
+    public void Set(IReadOnlyList<ContractCell> source, IReadOnlyList<ContractCell> leftOut)
+    {
+        _source = source;
+        _skipped.Clear();
+        foreach (var cell in leftOut)
+        {
+            int at = IndexOf(source, cell);
+            if (at >= 0) _skipped.Add(at);
+        }
+        _skipped.Sort();
+    }
+
+    public int Count => _source.Count - _skipped.Count;
+
+    public ContractCell this[int index]
+    {
+        get
+        {
+            if ((uint)index >= (uint)Count) throw new ArgumentOutOfRangeException(nameof(index));
+            int at = index;
+            foreach (int skipped in _skipped)
+            {
+                if (skipped <= at) at++;
+                else break;
+            }
+            return _source[at];
+        }
+    }
+
+    public IEnumerator<ContractCell> GetEnumerator()
+    {
+        int next = 0;
+        for (int i = 0; i < _source.Count; i++)
+        {
+            if (next < _skipped.Count && _skipped[next] == i)
+            {
+                next++;
+                continue;
+            }
+            yield return _source[i];
+        }
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+    /// <summary>The position of the very cell in a descending list, by its order.</summary>
+    private static int IndexOf(IReadOnlyList<ContractCell> list, ContractCell cell)
+    {
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (ContractCell.CompareDescending(list[mid], cell) <= 0) lo = mid + 1;
+            else hi = mid;
+        }
+        for (int i = lo - 1; i >= 0 && ContractCell.CompareDescending(list[i], cell) == 0; i--)
+            if (ReferenceEquals(list[i], cell)) return i;
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], cell)) return i;
+        return -1;
     }
 }

@@ -26,7 +26,18 @@ public sealed class OverviewPanel : BaseSingletonBehaviour<OverviewPanel>
     public UIHideableCanvasGroup? hideable;
     public SoundSpawner? soundSell;
 
+    /// <summary>Seconds a keyboard or gamepad press on a top-tier item waits for the second press that sells.</summary>
+    public float confirmSeconds = 4f;
+
+    public const string NOTICE_SOLD = "Notice/Sold";
+    public const string NOTICE_UNDO = "Notice/Undo";
+
     private InventoryItem? _inventoryItem;
+    private InventoryItem? _confirming;
+    private double _confirmUntil;
+
+    /// <summary>The item whose sale waits for a second keyboard or gamepad press, or null.</summary>
+    public InventoryItem? Confirming => _confirming != null && Now() < _confirmUntil ? _confirming : null;
 
     public InventoryItem? Item => _inventoryItem;
     public bool IsShown => hideable?.IsVisible() ?? _inventoryItem != null;
@@ -34,12 +45,15 @@ public sealed class OverviewPanel : BaseSingletonBehaviour<OverviewPanel>
     protected override void Awake()
     {
         base.Awake();
-        if (buttonSell != null) buttonSell.OnClick += Sell;
+        if (buttonSell != null) buttonSell.OnClick += OnSellPressed;
     }
+
+    private double Now() => Node?.Host?.RealTime ?? 0;
 
     public void SetItem(InventoryItem? item)
     {
         _inventoryItem = item;
+        _confirming = null;
         if (item == null || !item.TryProto(out var proto))
         {
             _inventoryItem = null;
@@ -50,7 +64,7 @@ public sealed class OverviewPanel : BaseSingletonBehaviour<OverviewPanel>
         {
             icon.Sprite = RefsStorage.instance?.Transparent ?? Sprite.Transparent;
             var shown = item;
-            IconLoader.LoadAssetAsyncIfValid(Node.Host, proto.refIcon, sprite =>
+            IconLoader.LoadAssetAsyncIfValid(Node.Host, CatalogueAssets.ItemIcon(proto, item.Quality), sprite =>
             {
                 if (icon != null && !icon.IsDestroyed && ReferenceEquals(_inventoryItem, shown)) icon.Sprite = sprite;
             });
@@ -76,14 +90,47 @@ public sealed class OverviewPanel : BaseSingletonBehaviour<OverviewPanel>
             textQuality.RichText = true;
             textQuality.Text = quality + "  \u2022  " + proto.rarity.locName.GetCurrentTranslation().Paint(tier);
         }
-        if (textPriceSell != null)
-        {
-            string format = InventoryTexts.Get("WeaponOverview/ButtonSell", "Sell for {0}");
-            string price = item.Price().FormatCurrency(true, true);
-            try { textPriceSell.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, price); }
-            catch (FormatException) { textPriceSell.Text = price; }
-        }
+        WriteSellCaption(item, confirm: false);
         hideable?.SetVisible(true);
+    }
+
+    private void WriteSellCaption(InventoryItem item, bool confirm)
+    {
+        if (textPriceSell == null) return;
+        string format = confirm
+            ? InventoryTexts.Get("WeaponOverview/ConfirmSell", "Press again to sell for {0}")
+            : InventoryTexts.Get("WeaponOverview/ButtonSell", "Sell for {0}");
+        string price = item.Price().FormatCurrency(true, true);
+        try { textPriceSell.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, price); }
+        catch (FormatException) { textPriceSell.Text = price; }
+    }
+
+    protected override void Update()
+    {
+        if (_confirming != null && Now() >= _confirmUntil)
+        {
+            var item = _confirming;
+            _confirming = null;
+            if (ReferenceEquals(item, _inventoryItem)) WriteSellCaption(item, confirm: false);
+        }
+    }
+
+    /// <summary>The sell button: a pointer click sells at once; a keyboard or gamepad press on an item of the
+    /// mythical tier or rarer (or a knife or gloves) first asks for a second press, once.</summary>
+    private void OnSellPressed()
+    {
+        var item = _inventoryItem;
+        if (item == null) return;
+        bool byPointer = buttonSell?.PressedByPointer ?? true;
+        if (!byPointer && !ReferenceEquals(Confirming, item) && item.TryProto(out var proto) && TierCue.IsTopDrop(proto))
+        {
+            _confirming = item;
+            _confirmUntil = Now() + confirmSeconds;
+            WriteSellCaption(item, confirm: true);
+            return;
+        }
+        _confirming = null;
+        Sell();
     }
 
     /// <summary>"★ " before the name of a knife or gloves (exact classes); other names unchanged.</summary>
@@ -115,8 +162,11 @@ public sealed class OverviewPanel : BaseSingletonBehaviour<OverviewPanel>
         }
         float price = item.Price();
         Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Item {0} sell with price {1}", proto.name, price));
+        var undo = new SaleUndo(storage, item);
         storage.Player.AddMoney(price);
         storage.Inventory.RemoveItem(item);
         soundSell?.PlaySound();
+        undo.Offer(proto.item_model.item_name.GetCurrentTranslation() + " | " + proto.paintKit.description_tag.GetCurrentTranslation(),
+            price.FormatCurrency(true, true));
     }
 }

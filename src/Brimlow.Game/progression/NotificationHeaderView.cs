@@ -113,7 +113,7 @@ internal static class NotificationHeaderView
         var disappear = AnimationClips.AddTo(body, AnimationClips.DisappearNotification);
         var plate = n.AddComponent<NotificationPlate>();
         plate.textInfo = label;
-        plate.iconNotification = kind == NotificationKind.RankUp ? iconImage : null;
+        plate.iconNotification = iconImage;
         plate.animationTarget = body;
         plate.summedAnimationsLength = disappear.Length;
         return plate;

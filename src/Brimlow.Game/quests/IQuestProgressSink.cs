@@ -10,4 +10,7 @@ public interface IQuestProgressSink
     void AddProgressToGunDropQuest(string gunProtoName);
 
     void AddMatchesProgress(string questKind, float amount) { }
+
+    /// <summary>A quest's progress was put back (an undone sale).</summary>
+    void ProgressRestored() { }
 }

@@ -148,10 +148,22 @@ public sealed class QuestItemUI : Behaviour
 
     public void RedrawProgress(float progress, float requireToGo)
     {
-        string count = string.Format(CultureInfo.InvariantCulture, "{0:N0} / {1:N0}", progress, requireToGo);
+        string count = ProgressText(progress, requireToGo);
         if (textProgress != null) textProgress.Text = count;
         if (textProgressShadow != null) textProgressShadow.Text = count;
         progressBar?.SetValue(requireToGo > 0f ? progress / requireToGo : 1f);
+    }
+
+    /// <summary>The counter "{progress} / {target}" in whole numbers (grouped digits). Progress is rounded down and
+    /// the target up, so the counter reads complete exactly when the quest can be claimed: 119.6 of 120 reads
+    /// "119 / 120", never "120 / 120".</summary>
+    public static string ProgressText(float progress, float requireToGo)
+    {
+        double target = Math.Ceiling(Math.Max(0d, requireToGo));
+        double shown = progress >= requireToGo
+            ? target
+            : Math.Clamp(Math.Floor((double)progress), 0d, Math.Max(0d, target - 1d));
+        return string.Format(CultureInfo.InvariantCulture, "{0:N0} / {1:N0}", shown, target);
     }
 
     /// <summary>The collect action: pays the reward, then tells the quest manager. A reward that cannot be paid

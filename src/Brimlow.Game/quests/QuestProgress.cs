@@ -33,4 +33,6 @@ public static class QuestProgress
     /// <summary>A collected match result advances the quests of a kind by <paramref name="amount"/>; <paramref name="questKind"/>
     /// is the quest record class name ("QuestMatchesPlay", "QuestMatchesWin", "QuestMatchesDraw", "QuestMatchesLose").</summary>
     public static void AddMatchesProgress(string questKind, float amount) => Sink?.AddMatchesProgress(questKind, amount);
+
+    public static void ProgressRestored() => Sink?.ProgressRestored();
 }

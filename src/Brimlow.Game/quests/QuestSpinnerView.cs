@@ -40,6 +40,7 @@ internal static class QuestSpinnerView
 
         spinner = SpinnerWindow.AddDropSpinner(root, strip, row, page);
         spinner.prepareAtStart = false;
+        spinner.showsCrate = false;
 
         var animator = root.AddComponent<SpinnerStateAnimator>();
         animator.group = group;

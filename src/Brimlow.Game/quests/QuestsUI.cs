@@ -119,6 +119,11 @@ public sealed class QuestsUI : BaseSingletonBehaviour<QuestsUI>, IQuestProgressS
 
     public void AddEarnMoneyProgress(float amount) => AddProgressToQuests<QuestEarnMoney>(amount);
 
+    public void ProgressRestored()
+    {
+        if (ReferenceEquals(instance, this)) RaiseAnyQuestProgressChanged();
+    }
+
     public void AddSpendMoneyProgress(float amount) => AddProgressToQuests<QuestSpendMoney>(amount);
 
     public void AddOpenAnyCasesProgress(float amount) => AddProgressToQuests<QuestOpenAnyCases>(amount);

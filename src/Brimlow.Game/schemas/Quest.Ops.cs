@@ -43,6 +43,15 @@ public sealed partial class Quest
         OnProgressChanged?.Invoke(Progress, AmountToGo);
     }
 
+    /// <summary>Puts the progress back to what it was before a change that was taken back (an undone sale), then
+    /// the event; the quest service hears of it so its marks follow.</summary>
+    public void RestoreProgress(float progress)
+    {
+        Progress = Math.Clamp(progress, 0f, Math.Max(0f, AmountToGo));
+        OnProgressChanged?.Invoke(Progress, AmountToGo);
+        Brimlow.Quests.QuestProgress.ProgressRestored();
+    }
+
     /// <summary>Developer panel: the quest is done at once.</summary>
     public void Complete()
     {

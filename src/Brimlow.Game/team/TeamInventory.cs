@@ -46,8 +46,12 @@ public sealed class TeamInventory : BaseSingletonBehaviour<TeamInventory>
     public GangsterInfo? info;
     public Page? page;
 
-    private readonly Dictionary<InventoryItem, Row> _map = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Row> _rows = new();
+    private Dictionary<InventoryItem, Row> _map = new(ReferenceEqualityComparer.Instance);
+    private List<Row> _rows = new();
+    // whether the rows are made and follow the inventory; until the team page is first shown a worker makes them
+    private bool _filled;
+    // a worker's rows are taken only for the latest ticket, and only while the inventory has not changed since
+    private int _fillTicket;
     private readonly List<TeamInventoryItem> _shownViews = new();
     private readonly Stack<TeamInventoryItem> _pool = new();
     private readonly List<TeamMember> _watched = new();
@@ -64,8 +68,18 @@ public sealed class TeamInventory : BaseSingletonBehaviour<TeamInventory>
     private int _columns = 1;
     private int _equippedOffered = -1;
 
-    /// <summary>Every row in price order, dearest first.</summary>
-    public IReadOnlyList<Row> Rows => _rows;
+    /// <summary>Every row in price order, dearest first (made at once when they are not made yet).</summary>
+    public IReadOnlyList<Row> Rows
+    {
+        get
+        {
+            EnsureFilled();
+            return _rows;
+        }
+    }
+
+    /// <summary>Whether the rows are made (the team page was shown, or the worker that makes them finished).</summary>
+    public bool IsFilled => _filled;
     /// <summary>The entry views bound now (the offered entries near the strip's view), in price order.</summary>
     public IReadOnlyList<TeamInventoryItem> Entries => _shownViews;
     /// <summary>The rows offered for the slot, in price order.</summary>
@@ -94,13 +108,87 @@ public sealed class TeamInventory : BaseSingletonBehaviour<TeamInventory>
         TeamUi.OnStorageReady(() =>
         {
             _inventory = TeamUi.Inventory;
-            if (_inventory != null) _inventory.OnInventoryChanged += Redraw;
-            FillInventory();
+            // Start-up builds what the first page needs: off screen, the rows are made on a worker, and the team
+            // page's first showing (or anyone asking for them) makes them at once when the worker has not finished.
+            if (_inventory == null || page == null || page.IsVisible || Node.Host == null)
+            {
+                EnsureFilled();
+                return;
+            }
+            page.OnPageBecomeVisible += EnsureFilled;
+            StartBackgroundFill();
         });
+    }
+
+    /// <summary>Makes the rows now, unless they are made; from then on they follow the inventory and the equipment.</summary>
+    public void EnsureFilled()
+    {
+        if (_filled) return;
+        _fillTicket++; // a worker still running is too late now
+        _filled = true;
+        if (_inventory != null) _inventory.OnInventoryChanged += Redraw;
+        FillInventory();
+    }
+
+    private void StartBackgroundFill()
+    {
+        var items = new List<InventoryItem>(_inventory!.Items);
+        long changes = _inventory.ChangeCount;
+        // the records are looked up in the catalogue map of this game, taken here: the worker runs outside any frame
+        var records = AssetStorage.instance?.ItemsSkinned;
+        if (records == null)
+        {
+            EnsureFilled();
+            return;
+        }
+        int ticket = ++_fillTicket;
+        var queue = Host.Queue;
+        Task.Run(() =>
+        {
+            try
+            {
+                var map = new Dictionary<InventoryItem, Row>(items.Count, ReferenceEqualityComparer.Instance);
+                var rows = new List<Row>(items.Count);
+                foreach (var item in items)
+                {
+                    if (map.ContainsKey(item) || !records.TryGetValue(item.ProtoName, out var proto)) continue;
+                    var row = new Row { Item = item, TypeName = proto.item_model?.type?.name ?? "", Price = InventoryItemExt.PriceOf(proto, item.ItemQuality(), item.Grade) };
+                    map[item] = row;
+                    rows.Add(row);
+                }
+                rows.Sort(CompareRows);
+                queue.Post(() => TakeBackgroundFill(map, rows, ticket, changes));
+            }
+            catch (Exception e)
+            {
+                queue.Post(() =>
+                {
+                    Log.Err("Making the team picker's rows on a worker failed: " + e.Message);
+                    if (ticket == _fillTicket && !IsDestroyed) EnsureFilled();
+                });
+            }
+        });
+    }
+
+    private void TakeBackgroundFill(Dictionary<InventoryItem, Row> map, List<Row> rows, int ticket, long changes)
+    {
+        if (ticket != _fillTicket || _filled || IsDestroyed || _inventory == null) return;
+        if (_inventory.ChangeCount != changes)
+        {
+            StartBackgroundFill(); // the items changed meanwhile: make them again from the list as it is now
+            return;
+        }
+        _filled = true;
+        _map = map;
+        _rows = rows;
+        _inventory.OnInventoryChanged += Redraw;
+        WatchMembers();
     }
 
     protected override void OnDestroy()
     {
+        _fillTicket++;
+        if (page != null) page.OnPageBecomeVisible -= EnsureFilled;
         if (_inventory != null) _inventory.OnInventoryChanged -= Redraw;
         if (_storage != null) _storage.OnLanguageRevalidate -= Retranslate;
         Unwatch();
@@ -113,7 +201,11 @@ public sealed class TeamInventory : BaseSingletonBehaviour<TeamInventory>
     /// <summary>The row's position in the price order, -1 for an entry that shows no row.</summary>
     public int GetIndexOfItem(TeamInventoryItem entry) => entry.ListIndex;
 
-    public Row? RowOf(InventoryItem? item) => item != null && _map.TryGetValue(item, out var r) ? r : null;
+    public Row? RowOf(InventoryItem? item)
+    {
+        EnsureFilled();
+        return item != null && _map.TryGetValue(item, out var r) ? r : null;
+    }
 
     /// <summary>The view of a shown item, or null.</summary>
     public TeamInventoryItem? EntryOf(InventoryItem? item) => RowOf(item)?.View;
@@ -133,6 +225,15 @@ public sealed class TeamInventory : BaseSingletonBehaviour<TeamInventory>
         var storage = StorageService.instance;
         if (storage == null) return;
         foreach (var item in storage.Inventory.Items) AddRow(item, false, sort: false);
+        _rows.Sort(CompareRows);
+        WatchMembers();
+    }
+
+    /// <summary>Follows every member's equipment, with a row for each item a hired member wears, in its place.</summary>
+    private void WatchMembers()
+    {
+        var storage = StorageService.instance;
+        if (storage == null) return;
         Unwatch();
         foreach (var member in storage.Team.Members)
         {
@@ -140,13 +241,17 @@ public sealed class TeamInventory : BaseSingletonBehaviour<TeamInventory>
             member.OnItemUneqip += RemoveEquippedInvItem;
             _watched.Add(member);
             if (!member.Hired) continue;
-            foreach (var item in member.Equip.Values) AddRow(item, true, sort: false);
+            foreach (var item in member.Equip.Values) AddRow(item, true);
         }
-        _rows.Sort(CompareRows);
     }
 
     public void RebuildInventory()
     {
+        if (!_filled)
+        {
+            EnsureFilled();
+            return;
+        }
         ClearRows();
         FillInventory();
     }
@@ -270,6 +375,7 @@ public sealed class TeamInventory : BaseSingletonBehaviour<TeamInventory>
     /// Only the entries inside the strip's view (and one screen either side) get views; scrolling binds the others.</summary>
     public void ShowForTypes(List<string> types, InventoryItem? equippedItem, Action<InventoryItem?> callback, InventorySlot? slot = null)
     {
+        EnsureFilled();
         _callback = callback;
         ShownFor = slot;
         foreach (var v in _shownViews.ToArray()) ReleaseView(v);

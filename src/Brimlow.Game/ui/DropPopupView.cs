@@ -70,6 +70,7 @@ public static class DropPopupView
         var takeButton = UiKit.AddButton(take, "", 50);
         UiKit.Loc(takeButton, "Drop/Take");
         takeButton.IsDefault = true; // Enter takes the drop, as the main button of the popup
+        KeyPrompt.AddTo(take, PromptAction.Confirm);
 
         // the tier banner sits between the picture and the name
         var banner = UiKit.Place(panel, "TierBanner", new Vector2(0.5f, 1f), new Vector2(0, -588), new Vector2(480, 70), new Vector2(0.5f, 0.5f));
@@ -106,7 +107,13 @@ public static class DropPopupView
         popup.starHalo = halo;
         popup.sound = root.AddComponent<SoundSpawner>();
         popup.haptic = root.AddComponent<VibroFeedback>();
-        popup.onEscape = () => { };  // the item must be sold or taken
+        // Take is the answer: focused when the popup opens, and what Esc or B does (the item is kept, never sold by a slip)
+        popup.answer = takeButton;
+        popup.onEscape = () =>
+        {
+            // only while it is the popup in front: one waiting on a page not shown is left alone
+            if (ReferenceEquals(UiSystem.Of(root)?.Input.ActiveModalScope, root)) popup.Take();
+        };
         sellButton.OnClick += popup.Sell;
         takeButton.OnClick += popup.Take;
         return popup;

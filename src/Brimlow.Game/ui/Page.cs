@@ -5,7 +5,8 @@ namespace Brimlow.UI;
 
 /// <summary>
 /// One full-screen page. Pages are never deactivated: a hidden page sits 3000 units to the right of the
-/// viewport and keeps running, so its lists and subscriptions stay current.
+/// viewport's right edge and keeps running, so its lists and subscriptions stay current. The viewport can be
+/// wider than 3000 units (a 21:9 or 32:9 window in landscape), so the offset follows the page's width.
 /// </summary>
 public class Page : Behaviour
 {
@@ -18,6 +19,7 @@ public class Page : Behaviour
     public event Action? OnPageBecomeVisible;
 
     private Node? _rectTransform;
+    private float _hiddenAt;
     private PageEvents? _events;
     private bool _isVisible;
 
@@ -55,7 +57,17 @@ public class Page : Behaviour
     public void PlaceToHiddenChest()
     {
         _isVisible = false;
-        SetHorizontalOffsets(HIDDEN_OFFSET);
+        _hiddenAt = HiddenOffset();
+        SetHorizontalOffsets(_hiddenAt);
+    }
+
+    /// <summary>How far right a hidden page goes: past the right edge of the widest viewport its parent gives it.</summary>
+    private float HiddenOffset() => HIDDEN_OFFSET + Math.Max(0f, Node.Parent?.Rect.Width ?? 0f);
+
+    protected override void Update()
+    {
+        // the window changed width: a hidden page keeps its distance from the right edge (none of it shows)
+        if (!_isVisible && HiddenOffset() != _hiddenAt) PlaceToHiddenChest();
     }
 
     // Both edges measured to the right of their anchors; the vertical offsets stay as they are.

@@ -25,6 +25,10 @@ public class PopupBase : UIHideableCanvas
     /// button logic set it to that.</summary>
     public Action? onEscape;
 
+    /// <summary>The popup's main answer (or its safe one, for a question): focused when the popup opens, pressed by
+    /// Enter while no other control shows the focus. Set by whoever builds the popup; may change while it is shown.</summary>
+    [Optional] public Selectable? answer;
+
     /// <summary>Popups of <paramref name="host"/>'s game shown now, the topmost last.</summary>
     public static IReadOnlyList<PopupBase> ShownIn(EngineHost host) => LiveList<PopupBase>.Of(host);
 
@@ -118,7 +122,7 @@ public class PopupBase : UIHideableCanvas
             input?.CloseModalScope(Node);
             return;
         }
-        input?.OpenModalScope(Node);
+        input?.OpenModalScope(Node, answer?.Node);
         // The popup shown last draws on top of the others (and is the one Esc closes).
         var canvas = Node.GetComponent<Canvas>();
         if (canvas is { OverrideSorting: true })

@@ -76,8 +76,10 @@ public sealed class ShellFeature : IGameFeature
         ctx.TopPanel = TopPanelView.Build(canvasNode);
         ctx.TabBar = TabBarView.Build(ctx, canvasNode, pageBehaviours);
 
+        ControlsHint.Build(canvasNode, TABS_HEIGHT);
         var popupLayer = UiKit.Stretch(canvasNode, "PopupLayer");
         ctx.PopupLayer = popupLayer;
+        OnScreenKeyboard.Build(popupLayer);
         UiKit.Stretch(canvasNode, nameof(NoticeToast)).AddComponent<NoticeToast>();
 #if DEBUG
         TestPopupView.Build(popupLayer);

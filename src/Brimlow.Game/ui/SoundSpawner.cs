@@ -29,6 +29,10 @@ public class SoundSpawner : Behaviour
 
     public float volume = 1f;
 
+    /// <summary>An interface sound (a button's click) follows the master volume only; every other sound is an
+    /// effect and follows the effects volume too.</summary>
+    public bool interfaceSound;
+
     /// <summary>Seconds a played copy stays out of the pool beyond the clip's length.</summary>
     public float addSecondsToLive = 0.1f;
 
@@ -50,8 +54,9 @@ public class SoundSpawner : Behaviour
         if (!CanPlay() || clip == null || Node?.Host == null) return;
         var copy = s_pool.Get();
         copy.Clip = clip;
-        copy.Volume = volume;
-        (Host.Services.Get<IAudioBackend>() ?? NullAudioBackend.Instance).Play(clip, volume);
+        float heard = Settings.PlayerSettings.VolumeFor(volume, interfaceSound);
+        copy.Volume = heard;
+        if (heard > 0f) (Host.Services.Get<IAudioBackend>() ?? NullAudioBackend.Instance).Play(clip, heard);
         // The copy outlives this spawner's node if need be: the host runs the return.
         Host.Routines.Start(ReturnLater(copy, (float)clip.DurationSeconds + addSecondsToLive));
     }

@@ -76,9 +76,13 @@ internal static class TabBarView
             tb.buttonOutline = outline;
             tb.icon = iconImage;
             tb.isDefaultActivated = name == ShellFeature.DEFAULT_PAGE;
-            tab.AddComponent<ButtonSoundClick>().soundToSpawn = Crates.GameSounds.Click;
+            tab.AddComponent<ButtonSoundClick>().Also(c => c.interfaceSound = true).soundToSpawn = Crates.GameSounds.Click;
             ctx.AddTab(id, tab);
         }
+        // the keys that step through the tabs, at the ends of the row
+        var all = tabs.Children;
+        KeyPrompt.AddTo(all[0], PromptAction.PreviousPage, new Vector2(0f, 1f), 40f, inside: true);
+        KeyPrompt.AddTo(all[^1], PromptAction.NextPage, new Vector2(1f, 1f), 40f, inside: true);
         return tabs;
     }
 }

@@ -112,6 +112,7 @@ public static class UiKit
         AddImage(Place(close, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(54, 54)), UiSprites.Icon("close", 64), UiTheme.Text);
         var button = close.AddComponent<Button>();
         button.TargetGraphic = closeImage;
+        KeyPrompt.AddTo(close, PromptAction.Back, new Vector2(0f, 0f), 40f);
         return button;
     }
 
@@ -158,6 +159,7 @@ public static class UiKit
         var click = buttonNode.AddComponent<ButtonSoundClick>();
         click.soundToSpawn = Crates.GameSounds.Click;
         click.volume = 0.7f;
+        click.interfaceSound = true;
         return click;
     }
 

@@ -420,4 +420,79 @@ public class FocusNavigationTests
         f.Frame(120);
         Assert.Equal(0, sv.Content.AnchoredPosition.Y, 1);
     }
+
+    [Fact]
+    public void A_focused_control_that_goes_away_hands_the_focus_to_the_nearest_one_of_its_own_screen_never_to_a_bar_beside_it()
+    {
+        // a top bar and a page holding a list of rows and a main button, as the game's screens are
+        var f = new UiFixture(scaler: false);
+        var bar = UiFixture.Stretch(f.Root, "Bar");
+        UiFixture.ButtonBox(bar, "Video", 900, 0, 100, 60);
+        var page = UiFixture.Stretch(f.Root, "Page");
+        var sv = ScrollView.Create(page, "List");
+        sv.Node.SetRect(new Vector2(0, 1), new Vector2(0, 1), new Vector2(100, -100), new Vector2(400, 500), new Vector2(0, 1));
+        sv.Movement = ScrollView.MovementType.Clamped;
+        var content = sv.Content!;
+        content.SizeDelta = new Vector2(0, 20 * 120);
+        var rows = new List<Node>();
+        for (int i = 0; i < 20; i++) rows.Add(UiFixture.ButtonBox(content, "Row" + i, 0, i * 120, 400, 100).node);
+        var (main, _, _) = UiFixture.ButtonBox(page, "Main", 100, 700, 400, 100);
+        f.Frame();
+
+        f.Input.FocusOn(rows[2]);
+        f.Frame();
+        rows[2].Destroy();
+        f.Frame();
+        Assert.Equal("Row3", FocusName(f)); // the next row
+
+        rows[3].GetComponent<Button>()!.Interactable = false;
+        f.Frame();
+        Assert.Contains(FocusName(f), new[] { "Row1", "Row4" });
+
+        // scrolled away by the wheel: a row in view takes it, and the ring stays inside the list's view
+        content.AnchoredPosition = new Vector2(0, 1200);
+        f.Frame();
+        f.Frame();
+        var cell = f.Input.Focused!.WorldRect;
+        var view = sv.Viewport.WorldRect;
+        Assert.StartsWith("Row", FocusName(f));
+        Assert.True(cell.YMax > view.Y && cell.Y < view.YMax, $"{FocusName(f)} at {cell} is outside {view}");
+
+        // the whole list goes: the page's main button, not the bar's video button
+        sv.Node.SetActive(false);
+        f.Frame();
+        Assert.Equal("Main", FocusName(f));
+
+        // the whole page goes: nothing of it is left, and the bar beside it does not take the focus
+        page.SetActive(false);
+        f.Frame(40);
+        Assert.Equal("(none)", FocusName(f));
+        Assert.True(f.Input.FocusVisible == false);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void Tab_walks_a_list_row_by_row_even_past_its_view_before_what_lies_below_the_list()
+    {
+        var f = new UiFixture(scaler: false);
+        var page = UiFixture.Stretch(f.Root, "Page");
+        var sv = ScrollView.Create(page, "List");
+        sv.Node.SetRect(new Vector2(0, 1), new Vector2(0, 1), new Vector2(100, -100), new Vector2(400, 500), new Vector2(0, 1));
+        sv.Movement = ScrollView.MovementType.Clamped;
+        var content = sv.Content!;
+        content.SizeDelta = new Vector2(0, 10 * 120);
+        for (int i = 0; i < 10; i++) UiFixture.ButtonBox(content, "Row" + i, 0, i * 120, 400, 100);
+        UiFixture.ButtonBox(page, "Filter", 100, 20, 200, 60);
+        // a bar below the list's view but above where its last rows lie in the content
+        UiFixture.ButtonBox(f.Root, "TabBar", 0, 800, 1080, 100);
+        f.Frame();
+
+        Assert.Equal(new[] { "Filter" }.Concat(Enumerable.Range(0, 10).Select(i => "Row" + i)).Append("TabBar"),
+            f.Input.FocusableControls().Select(c => c.Node.Name));
+        f.Input.FocusOn(page.DescendantsAndSelf().First(n => n.Name == "Row3"));
+        var seen = new List<string>();
+        for (int i = 0; i < 7; i++) { f.Input.PressKey(Key.Tab); seen.Add(FocusName(f)); f.Frame(); }
+        Assert.Equal(new[] { "Row4", "Row5", "Row6", "Row7", "Row8", "Row9", "TabBar" }, seen);
+        Assert.Empty(f.Errors);
+    }
 }

@@ -26,6 +26,7 @@ public class ContactSheetTests(ITestOutputHelper output)
         {
             refs.Add(c.refIcon);
             if (c is CaseCommunity cc) refs.Add(cc.refIconUnusual);
+            else if (c.AllGuns.Any(g => g.rarity.name == "unusual")) refs.Add(CatalogueAssets.CRATE + c.name + CatalogueAssets.UNUSUAL_SUFFIX);
         }
         refs.AddRange(s.XpRanks.Values.Select(r => r.refIcon));
         refs.AddRange(s.SkillGroups.Values.Select(g => g.refIcon));
@@ -56,6 +57,13 @@ public class ContactSheetTests(ITestOutputHelper output)
         string path = Path.Combine(AppContext.BaseDirectory, "catalogue-contact-sheet.png");
         File.WriteAllBytes(path, Png.Encode(sheet));
         Assert.True(new FileInfo(path).Length > 10_000);
+
+        // one skin of each kind at the five wear classes, side by side, as the overview and the drop popup show them
+        float[] qualities = [0.1f, 0.3f, 0.5f, 0.7f, 0.9f];
+        var skins = new[] { "rifle", "pistol", "knife", "gloves" }
+            .Select(t => s.ItemsSkinned.Values.Where(i => i.item_model.type.name == t).OrderByDescending(i => i.rarity.dropWeight < 100 ? 1 : 0).ThenBy(i => i.name, StringComparer.Ordinal).First());
+        var strip = skins.SelectMany(skin => qualities.Select(q => (skin.name + " " + InventoryItemExt.QualityOf(q), CatalogueAssets.MakePicture(CatalogueAssets.ItemIcon(skin, q))))).ToList();
+        File.WriteAllBytes(Path.Combine(AppContext.BaseDirectory, "catalogue-wear-strip.png"), Png.Encode(ContactSheet.Compose(strip, 256, 192, 5)));
     }
 
     private static double Opaque(Picture p)

@@ -84,6 +84,53 @@ public sealed class CloudPopupTests
 {
     private static string T(string key) => Translations.Translate(key);
 
+    /// <summary>A backup whose summary write failed is still known from the file store: the popup shows what it
+    /// can of the newest stored backup, Restore stays available, and Back up asks before it replaces a backup it
+    /// cannot compare.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_backup_without_its_summary_is_shown_from_the_file_store(bool generationHasSummary)
+    {
+        using var cloud = new CloudGame();
+        var game = cloud.Game;
+        cloud.OpenPopup();
+        cloud.SignInWith("player_one", "password-123");
+        Assert.True(game.RunUntilReal(() => game.IsVisible(CloudGame.SignedIn) && cloud.Interactable("ButtonSave")));
+        StorageService.instance!.Player.Exp = 999_999f;
+        cloud.PopupBehaviour.Redraw();
+        Assert.True(game.RunUntilReal(() => cloud.Interactable("ButtonSave")));
+        game.Click(CloudGame.Panel + "/ButtonSave");
+        Assert.True(game.RunUntilReal(() => game.Text(CloudGame.Status) == T("CloudSave/Saved") && cloud.Rows(CloudGame.Cloud).Count == 7));
+        var backedUp = cloud.Rows(CloudGame.Cloud);
+
+        // the summary document is lost (its write failed); the stored backup stays
+        lock (cloud.Service.Documents) cloud.Service.Documents.Clear();
+        if (!generationHasSummary)
+            foreach (var list in cloud.Service.Generations.Values)
+                for (int i = 0; i < list.Count; i++) list[i] = (list[i].Generation, list[i].Bytes, null);
+        StorageService.instance.Player.Exp = 0f; // this device now holds less
+        cloud.PopupBehaviour.Redraw();
+        Assert.True(game.RunUntilReal(() => cloud.Interactable("ButtonLoad")));
+        Assert.True(cloud.Interactable("ButtonSave"));
+        Assert.Contains(game.LogLines, l => l.Contains("The cloud summary is missing"));
+        if (generationHasSummary)
+            Assert.Equal(backedUp.Skip(1), cloud.Rows(CloudGame.Cloud).Skip(1));
+        else
+        {
+            Assert.Equal(["CloudFieldEmpty"], cloud.Rows(CloudGame.Cloud));
+            Assert.StartsWith(T(CloudSavePopup.NewestNoSummaryKey).Split('{')[0], game.Text(CloudGame.Cloud + "/CloudFieldEmpty/Text"));
+        }
+
+        // Back up asks before it replaces the stored backup (the bigger one, or one it cannot compare)
+        game.Click(CloudGame.Panel + "/ButtonSave");
+        Assert.True(game.IsVisible(CloudGame.Question));
+        if (!generationHasSummary)
+            Assert.StartsWith(T("CloudSave/Question/BackupUnknown").Split('{')[0], game.Text(CloudGame.Question + "/Box/TextQuestion"));
+        game.Click(CloudGame.Question + "/Box/ButtonCancel");
+        Assert.Single(cloud.Service.Generations.Values.Single()); // nothing replaced
+    }
+
     [Fact]
     public void Sign_in_back_up_and_restore_bring_the_backed_up_state_back_after_a_reload()
     {
@@ -234,6 +281,25 @@ public sealed class CloudPopupTests
         Assert.Contains(T(CloudErrors.Unavailable), game.Text(CloudGame.Status));
         Assert.Equal(7, cloud.Rows(CloudGame.Local).Count);
         game.AssertNoExceptions();
+    }
+
+    [Fact]
+    public void A_build_made_without_a_service_address_says_cloud_backup_is_not_set_up()
+    {
+        string file = Path.Combine(Path.GetTempPath(), "brimlow-cloud-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(file, "{ \"serviceAddress\": \"\", \"clientId\": \"brimlow-desktop\" }");
+        try
+        {
+            var e = Assert.Throws<CloudException>(() => CloudSettings.Load(file));
+            Assert.Equal(CloudSettings.NotSetUp, e.Code);
+            using var cloud = new CloudGame(_ => CloudConnection.Factory = () => new CloudClient(CloudSettings.Load(file), GamePaths.DataFolder, CloudConnection.TempFolder));
+            cloud.OpenPopup();
+            Assert.Equal("Cloud backup is not set up in this build", cloud.ErrorText);
+            Assert.Equal("Cloud backup is not set up in this build", T(CloudErrors.NotSetUp));
+            Assert.False(cloud.Interactable("ButtonSave"));
+            cloud.Game.AssertNoExceptions();
+        }
+        finally { File.Delete(file); }
     }
 
     [Theory]

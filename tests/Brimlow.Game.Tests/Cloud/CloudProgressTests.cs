@@ -239,6 +239,8 @@ public sealed class CloudProgressTests
         cloud.Service.HoldTransfers = true;
         game.Click(CloudGame.Panel + "/ButtonSave");
         Assert.True(game.IsVisible(CloudGame.Panel + "/ButtonCancelTransfer"));
+        // every byte is sent and the service has not answered: the popup says what it waits for, not "100%"
+        Assert.True(game.RunUntilReal(() => game.Text(CloudGame.Status) == T("CloudSave/Waiting")));
         Assert.False(game.IsVisible(CloudGame.Panel + "/ButtonHistory"));
         game.Click(CloudGame.Panel + "/ButtonCancelTransfer");
         Assert.True(game.RunUntilReal(() => game.Text(CloudGame.Status).Contains(T(CloudErrors.Cancelled))));
@@ -260,6 +262,36 @@ public sealed class CloudProgressTests
         foreach (var (file, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(file));
         Assert.Equal(75f, StorageService.instance.Player.Money);
         Assert.False(PersistDataSerializer.IsSaving);
+        game.AssertNoExceptions();
+    }
+
+    [Fact]
+    public void A_busy_cloud_is_waited_out_with_its_message_once_and_Cancel_ends_the_wait()
+    {
+        using var cloud = new CloudGame();
+        var game = cloud.Game;
+        SignedIn(cloud);
+
+        cloud.Service.BusyAnswers = 1;
+        game.Click(CloudGame.Panel + "/ButtonSave");
+        if (game.IsVisible(CloudGame.Question)) game.Click(CloudGame.Question + "/Box/ButtonConfirm");
+        Assert.True(game.RunUntilReal(() => game.Text(CloudGame.Status) == "The cloud is busy, trying again…"));
+        Assert.True(game.IsVisible(CloudGame.Panel + "/ButtonCancelTransfer"));
+        Assert.True(game.RunUntilReal(() => game.Text(CloudGame.Status) == T("CloudSave/Saved"), 20));
+        Assert.Single(GenerationsOnService(cloud)); // tried again, stored once
+        var generations = GenerationsOnService(cloud);
+
+        // a cloud that stays busy: the player's Cancel stops the waiting at once
+        cloud.Service.BusyAnswers = 1000;
+        Assert.True(game.RunUntilReal(() => cloud.Interactable("ButtonSave")));
+        game.Click(CloudGame.Panel + "/ButtonSave");
+        if (game.IsVisible(CloudGame.Question)) game.Click(CloudGame.Question + "/Box/ButtonConfirm");
+        Assert.True(game.RunUntilReal(() => game.Text(CloudGame.Status) == T(CloudSavePopup.BUSY_KEY)));
+        game.Click(CloudGame.Panel + "/ButtonCancelTransfer");
+        Assert.True(game.RunUntilReal(() => game.Text(CloudGame.Status).Contains(T(CloudErrors.Cancelled))));
+        Assert.False(game.IsVisible(CloudGame.Panel + "/ButtonCancelTransfer"));
+        Assert.Equal(generations, GenerationsOnService(cloud));
+        Assert.InRange(cloud.Service.BusyAnswers, 990, 999); // a try about every second, stopped by Cancel
         game.AssertNoExceptions();
     }
 }

@@ -25,6 +25,8 @@ public sealed class FakeCloudService : HttpMessageHandler
     public readonly Dictionary<string, List<(long Generation, byte[] Bytes, string? Summary)>> Generations = new();
     /// <summary>While set, a transfer of a file waits (for its cancellation) before it answers.</summary>
     public volatile bool HoldTransfers;
+    /// <summary>How many file transfers still get 503 "busy" with Retry-After 1 s before the service takes them.</summary>
+    public int BusyAnswers;
     /// <summary>While set, a sign-in with login and password waits before it answers.</summary>
     public volatile bool HoldSignIn;
     private long _generation;
@@ -75,6 +77,13 @@ public sealed class FakeCloudService : HttpMessageHandler
         if (path.StartsWith("v1/files/", StringComparison.Ordinal))
         {
             var name = path["v1/files/".Length..];
+            if (!name.Contains("/generations", StringComparison.Ordinal) && Interlocked.Decrement(ref BusyAnswers) >= 0)
+            {
+                var busy = Error(HttpStatusCode.ServiceUnavailable, "busy");
+                busy.Headers.RetryAfter = new System.Net.Http.Headers.RetryConditionHeaderValue(TimeSpan.FromSeconds(1));
+                return busy;
+            }
+            Interlocked.CompareExchange(ref BusyAnswers, 0, -1);
             if (HoldTransfers && !name.Contains("/generations", StringComparison.Ordinal))
                 await Task.Delay(Timeout.Infinite, ct);
             if (name.EndsWith("/summary", StringComparison.Ordinal) && method == "PUT")

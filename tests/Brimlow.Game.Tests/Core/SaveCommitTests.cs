@@ -1,4 +1,5 @@
 using Brimlow.Game.Tests.Harness;
+using System.Diagnostics;
 using System.Text;
 using Brimlow.Core;
 
@@ -106,7 +107,10 @@ public sealed class SaveCommitTests : IDisposable
 
         Assert.NotNull(SaveCommit.Recover(Folder, Names));
         Assert.Equal("old", WhichSet(Folder));
-        Assert.Equal(Names.Order(), Directory.GetFiles(Folder).Select(Path.GetFileName).Order());
+        // an invalid record is kept aside, once
+        Assert.Equal(Names.Order(), Directory.GetFiles(Folder).Select(Path.GetFileName)
+            .Where(f => !f!.StartsWith(SaveCommit.RECORD_NAME + ".", StringComparison.Ordinal)).Order());
+        Assert.True(Directory.GetFiles(Folder, SaveCommit.RECORD_NAME + ".*").Length <= 1);
     }
 
     [Fact]
@@ -121,4 +125,129 @@ public sealed class SaveCommitTests : IDisposable
         Assert.Equal("old", WhichSet(Folder));
         Assert.Equal(Names.Order(), Directory.GetFiles(Folder).Select(Path.GetFileName).Order());
     }
+
+    // ------------------------------------------------------------------ the machinery's own files, damaged
+
+    private static void MakeFifo(string path)
+    {
+        using var p = Process.Start(new ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    private static string GoodRecord(string folder) => File.ReadAllText(Path.Combine(folder, SaveCommit.RECORD_NAME));
+
+    public static TheoryData<string, string> DamagedMachinery()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var name in new[] { SaveCommit.RECORD_NAME, "inventory.dat.tmp", "inventory.dat.prev" })
+            foreach (var kind in new[] { "fifo", "link to /dev/zero", "broken link", "folder", "huge" })
+                if (!OperatingSystem.IsWindows() || kind is "folder" or "huge")
+                    data.Add(name, kind);
+        data.Add(SaveCommit.RECORD_NAME, "NUL in a name");
+        data.Add(SaveCommit.RECORD_NAME, "a foreign name");
+        data.Add(SaveCommit.RECORD_NAME, "a name twice");
+        data.Add(SaveCommit.RECORD_NAME, "not text");
+        return data;
+    }
+
+    /// <summary>Whatever stands under the commit's own names, recovery ends at once with the old save whole, and the
+    /// next commit goes through (nothing under those names blocks saving for good).</summary>
+    [Theory]
+    [MemberData(nameof(DamagedMachinery))]
+    public async Task Damaged_machinery_files_never_hang_recovery_nor_block_the_next_save(string name, string kind)
+    {
+        SaveCommit.Commit(Folder, Entries("old"));
+        var path = Path.Combine(Folder, name);
+        switch (kind)
+        {
+            case "fifo": MakeFifo(path); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "broken link": File.CreateSymbolicLink(path, Path.Combine(_root, "nowhere")); break;
+            case "folder": Directory.CreateDirectory(Path.Combine(path, "inside")); break;
+            case "huge":
+                using (var fs = File.Create(path)) fs.SetLength(1536L * 1024 * 1024); // sparse: 1.5 GB that takes no disk
+                break;
+            case "NUL in a name": File.WriteAllText(path, "brimlow commit 1\ninventory.dat\t5\nmar\0ket.dat\t3\nend\n"); break;
+            case "a foreign name": File.WriteAllText(path, "brimlow commit 1\ninventory.dat\t5\nnotes.txt\t3\nend\n"); break;
+            case "a name twice": File.WriteAllText(path, "brimlow commit 1\ninventory.dat\t5\ninventory.dat\t5\nend\n"); break;
+            default: File.WriteAllBytes(path, [0x62, 0xFF, 0xFE, 0x0A]); break;
+        }
+        if (name == SaveCommit.RECORD_NAME) // a commit that had begun its renames: the first file is in place
+        {
+            File.Move(Path.Combine(Folder, "inventory.dat"), Path.Combine(Folder, "inventory.dat.prev"));
+            File.WriteAllText(Path.Combine(Folder, "inventory.dat"), "new inventory.dat");
+            foreach (var n in Names.Skip(1)) File.WriteAllText(Path.Combine(Folder, n + SaveCommit.TEMP_SUFFIX), "new " + n);
+        }
+
+        Assert.NotNull(await Task.Run(() => SaveCommit.Recover(Folder, Names)).WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.Equal("old", WhichSet(Folder));
+
+        await Task.Run(() => SaveCommit.Commit(Folder, Entries("new"))).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal("new", WhichSet(Folder));
+        // only the eight files and at most one copy kept aside are left
+        var left = Directory.GetFileSystemEntries(Folder).Select(Path.GetFileName).Except(Names).ToList();
+        Assert.True(left.Count <= 1 && left.All(l => l!.EndsWith(PersistDataSerializer.CORRUPT_SUFFIX, StringComparison.Ordinal)), string.Join(", ", left));
+    }
+
+    public static TheoryData<string> PowerCuts() => new()
+    {
+        "record cut after the first rename",
+        "record zeroed after the first rename",
+        "record cut after every rename",
+        "a waiting temp file zeroed",
+        "a waiting temp file cut",
+        "a renamed file zeroed",
+    };
+
+    /// <summary>A record or file damaged after the kill (a power cut that lost what the disk had not written)
+    /// never gives a mix: the whole old set comes back.</summary>
+    [Theory]
+    [MemberData(nameof(PowerCuts))]
+    public void A_power_cut_after_the_renames_began_rolls_back_to_the_whole_old_set(string what)
+    {
+        SaveCommit.Commit(Folder, Entries("old"));
+        bool afterEvery = what.Contains("every", StringComparison.Ordinal);
+        var dir = Path.Combine(_root, "cut");
+        int flushes = 0, renames = 0;
+        // the crash: a copy of the folder just after the first rename, or once every rename is flushed
+        PersistDataSerializer.FileSystemFlushHook = f => { if (++flushes == 2 && afterEvery) CopyFolder(f, dir); };
+        SaveCommit.Commit(Folder, Entries("new"), (_, _) => { if (renames++ == 1 && !afterEvery) CopyFolder(Folder, dir); });
+        PersistDataSerializer.FileSystemFlushHook = null;
+        Assert.True(Directory.Exists(dir));
+        var record = Path.Combine(dir, SaveCommit.RECORD_NAME);
+        var waiting = Path.Combine(dir, Names[^1] + SaveCommit.TEMP_SUFFIX);
+        switch (what)
+        {
+            case var w when w.StartsWith("record cut", StringComparison.Ordinal):
+                File.WriteAllText(record, File.ReadAllText(record)[..40]); break;
+            case var w when w.StartsWith("record zeroed", StringComparison.Ordinal):
+                File.WriteAllBytes(record, new byte[new FileInfo(record).Length]); break;
+            case "a waiting temp file zeroed": File.WriteAllBytes(waiting, new byte[new FileInfo(waiting).Length]); break;
+            case "a waiting temp file cut": File.WriteAllText(waiting, "ne"); break;
+            default:
+                var first = Path.Combine(dir, Names[0]);
+                File.WriteAllBytes(first, new byte[new FileInfo(first).Length]);
+                break;
+        }
+
+        Assert.NotNull(SaveCommit.Recover(dir, Names));
+        Assert.Equal("old", WhichSet(dir));
+        Assert.Null(SaveCommit.Recover(dir, Names));
+    }
+
+    [Fact]
+    public void A_record_of_the_build_before_checksums_is_still_rolled_forward()
+    {
+        SaveCommit.Commit(Folder, Entries("old"));
+        foreach (var n in Names) File.WriteAllText(Path.Combine(Folder, n + SaveCommit.TEMP_SUFFIX), "new " + n);
+        File.WriteAllText(Path.Combine(Folder, SaveCommit.RECORD_NAME),
+            "brimlow commit 1\n" + string.Concat(Names.Select(n => n + "\t" + ("new " + n).Length + "\n")) + "end\n");
+        Assert.Equal("an interrupted save was completed", SaveCommit.Recover(Folder, Names));
+        Assert.Equal("new", WhichSet(Folder));
+    }
+
+    [Fact]
+    public void Crc32C_is_the_castagnoli_checksum() =>
+        Assert.Equal(0xE3069283u, Crc32C.Of("123456789"u8));
 }

@@ -33,30 +33,110 @@ public sealed class SaveSafetyTests : IDisposable
         Assert.Equal(0, p.ExitCode);
     }
 
-    public static TheoryData<string> NotFiles() => OperatingSystem.IsWindows() ? new() { "folder" } : new() { "folder", "fifo", "link to an endless device" };
+    public static TheoryData<string> Unreadable() => OperatingSystem.IsWindows()
+        ? new() { "no access", "folder" }
+        : new() { "no access", "folder", "fifo", "link to an endless device" };
 
+    /// <summary>A save file that is there but cannot be read is no damaged file: it is left exactly as it is, the
+    /// record starts from its defaults, the player is told which file and how to fix it, and nothing is saved over
+    /// it (not by a save, a focus loss, or a restore) until a start can read it.</summary>
     [Theory]
-    [MemberData(nameof(NotFiles))]
-    public void Something_other_than_a_file_in_place_of_a_save_file_is_kept_aside_and_gives_defaults(string what)
+    [MemberData(nameof(Unreadable))]
+    public void A_save_file_that_cannot_be_read_is_never_overwritten_and_the_player_is_told(string what)
     {
         Directory.CreateDirectory(_t.SaveDir);
-        File.WriteAllBytes(_t.FileOf(Config.GAME_FILE_SAVE_PLAYER), new Player { Money = 77f }.ToByteArray());
+        var inventory = new Inventory();
+        for (int i = 0; i < 2003; i++) inventory.Items.Add(new InventoryItem { ProtoName = "p", Guid = "g" + i });
         var path = _t.FileOf(Config.GAME_FILE_SAVE_INVENTORY);
+        File.WriteAllBytes(_t.FileOf(Config.GAME_FILE_SAVE_PLAYER), new Player { Money = 77f }.ToByteArray());
         switch (what)
         {
+            case "no access":
+                File.WriteAllBytes(path, inventory.ToByteArray());
+                // mode 000 does not stop a test run by root, so the open itself is refused here
+                PersistDataSerializer.OpenForReading = p => p == path ? throw new UnauthorizedAccessException("Access to the path is denied.") : null!;
+                break;
             case "folder": Directory.CreateDirectory(path); break;
             case "fifo": MakeFifo(path); break;
             default: File.CreateSymbolicLink(path, "/dev/zero"); break;
         }
+        var before = Directory.GetFileSystemEntries(_t.SaveDir).Order().ToList();
 
         _t.Boot(); // never opens what is not a regular file: a fifo would block here for ever
         Assert.Empty(CoreTestHost.Storage.Inventory.Items);
         Assert.Equal(77f, CoreTestHost.Storage.Player.Money);
-        Assert.Equal(1, _t.Log.Count(LogKind.Error, "`/inventory.dat` is not a regular file"));
-        Assert.Single(Directory.GetFileSystemEntries(_t.SaveDir, "inventory.dat.*" + PersistDataSerializer.CORRUPT_SUFFIX));
+        var problem = Assert.Single(PersistDataSerializer.LastLoad.Unreadable);
+        Assert.Equal(("inventory.dat", what == "no access" ? "Notice/SaveUnreadable/Denied" : "Notice/SaveUnreadable/NotAFile"), (problem.File, problem.Detail));
+        Assert.NotNull(PersistDataSerializer.SavingBlockedReason);
 
-        PersistDataSerializer.Save(); // the next save writes a real file in its place
-        Assert.True(SaveCommit.IsRegularFile(path));
+        CoreTestHost.Storage.Player.Money = 5f;
+        PersistDataSerializer.Save();
+        _t.Host.SetFocus(false);
+        PersistDataSerializer.WaitForRunningSave(TimeSpan.FromSeconds(10));
+        var other = Path.Combine(_t.DataDir, "other");
+        PersistDataSerializer.WriteAll(SaveRecords.NewGame(other)); // another folder saves as usual
+        Assert.Throws<PersistDataSerializer.SavingBlockedException>(() => SaveArchive.Install(SaveArchive.ReadFolder(other), _t.SaveDir));
+        Assert.Equal(before, Directory.GetFileSystemEntries(_t.SaveDir).Order().ToList()); // nothing moved, nothing written
+        if (what == "no access") Assert.Equal(inventory.ToByteArray(), File.ReadAllBytes(path));
+        Assert.Equal(77f, Player.Parser.ParseFrom(File.ReadAllBytes(_t.FileOf(Config.GAME_FILE_SAVE_PLAYER))).Money);
+    }
+
+    public static TheoryData<string> DamagedMachinery() => OperatingSystem.IsWindows()
+        ? new() { "NUL in a record name", "folder named inventory.dat.tmp", "folder named save.commit" }
+        : new() { "NUL in a record name", "folder named inventory.dat.tmp", "folder named save.commit", "fifo named save.commit",
+                  "save.commit linked to /dev/zero", "fifo named inventory.dat.prev" };
+
+    /// <summary>Whatever the commit's own names hold, the game starts, keeps the saved progress, and saves again.</summary>
+    [Theory]
+    [MemberData(nameof(DamagedMachinery))]
+    public void The_game_starts_and_saves_whatever_the_commit_machinery_files_hold(string what)
+    {
+        Directory.CreateDirectory(_t.SaveDir);
+        var saved = SaveRecords.NewGame();
+        saved.Player.Money = 42f;
+        PersistDataSerializer.WriteAll(saved);
+        var name = what.Contains("inventory.dat.tmp", StringComparison.Ordinal) ? "inventory.dat.tmp"
+            : what.Contains("inventory.dat.prev", StringComparison.Ordinal) ? "inventory.dat.prev" : SaveCommit.RECORD_NAME;
+        var path = Path.Combine(_t.SaveDir, name);
+        if (what.StartsWith("NUL", StringComparison.Ordinal))
+            File.WriteAllText(path, "brimlow commit 1\ninventory.dat\t5\nmar\0ket.dat\t3\nend\n");
+        else if (what.StartsWith("folder", StringComparison.Ordinal)) Directory.CreateDirectory(path);
+        else if (what.StartsWith("fifo", StringComparison.Ordinal)) MakeFifo(path);
+        else File.CreateSymbolicLink(path, "/dev/zero");
+
+        _t.Boot();
+        Assert.Equal(42f, CoreTestHost.Storage.Player.Money);
+        CoreTestHost.Storage.Player.Money = 43f;
+        PersistDataSerializer.Save();
+        Assert.Equal(43f, PersistDataSerializer.ReadAll().Player.Money);
+        Assert.Empty(GameNotices.Waiting); // no "could not be saved"
+    }
+
+    [Fact]
+    public void A_save_file_far_larger_than_any_save_is_kept_aside_unread()
+    {
+        Directory.CreateDirectory(_t.SaveDir);
+        var path = _t.FileOf(Config.GAME_FILE_SAVE_INVENTORY);
+        using (var fs = File.Create(path)) fs.SetLength(1536L * 1024 * 1024); // sparse: 1.5 GB that takes no disk
+        _t.Boot();
+        Assert.Empty(CoreTestHost.Storage.Inventory.Items);
+        Assert.Equal("inventory.dat", Assert.Single(PersistDataSerializer.LastLoad.Damaged).File);
+        Assert.False(File.Exists(path));
+        Assert.Single(Directory.GetFiles(_t.SaveDir, "inventory.dat.*" + PersistDataSerializer.CORRUPT_SUFFIX));
+    }
+
+    [Fact]
+    public void A_file_kept_aside_twice_in_a_day_leaves_one_copy_the_newest()
+    {
+        Directory.CreateDirectory(_t.SaveDir);
+        var path = _t.FileOf(Config.GAME_FILE_SAVE_PLAYER);
+        foreach (var content in new[] { "first", "second", "third" })
+        {
+            File.WriteAllText(path, content);
+            Assert.NotNull(PersistDataSerializer.KeepAside(path));
+        }
+        var kept = Assert.Single(Directory.GetFiles(_t.SaveDir, "player.dat.*"));
+        Assert.Equal("third", File.ReadAllText(kept));
     }
 
     public static TheoryData<string, byte[]> BrokenTeams()
@@ -153,6 +233,7 @@ public sealed class SaveSafetyTests : IDisposable
         { "16,777,207 empty items", "more than 1,000,000 items" },
         { "an entry that fails its CRC", "fails its CRC" },
         { "an entry expanding beyond 64 MB", "expands beyond 64 MB" },
+        { "8 entries of 64 MB of valid records", "beyond 256 MB" },
     };
 
     [Theory]
@@ -177,13 +258,32 @@ public sealed class SaveSafetyTests : IDisposable
             bytes[at + 3] ^= 0x20; // one flipped bit inside the stored entry
             File.WriteAllBytes(zip, bytes);
         }
+        else if (what.StartsWith('8'))
+        {
+            // each entry one unknown field of zeros: a valid record of every kind, 64 MB exactly
+            var record = new byte[64 * 1024 * 1024];
+            var head = new Google.Protobuf.CodedOutputStream(record);
+            head.WriteTag(2000, WireFormat.WireType.LengthDelimited);
+            head.WriteLength(record.Length - 6);
+            Assert.Equal(6, head.Position);
+            zip = Zip(_ => record, CompressionLevel.Fastest);
+            Assert.True(new FileInfo(zip).Length < 8_000_000, new FileInfo(zip).Length + " bytes");
+            Brimlow.Schemas.Quests.Parser.ParseFrom(record); // it does decode
+        }
         else
         {
             var big = new byte[65 * 1024 * 1024];
             zip = Zip(n => n == "quests.dat" ? big : player);
         }
 
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         var e = Assert.Throws<InvalidDataException>(() => SaveArchive.Read(zip));
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         Assert.Contains(reason, e.Message);
+        if (what.StartsWith('8'))
+        {
+            Assert.True(SaveArchive.IsTooLarge(e));
+            Assert.True(allocated < 16 * 1024 * 1024, allocated + " bytes allocated while refusing"); // refused before unpacking
+        }
     }
 }

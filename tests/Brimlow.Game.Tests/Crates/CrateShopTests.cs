@@ -22,6 +22,38 @@ public class CrateShopTests
     }
 
     [Fact]
+    public void Every_crate_with_a_rare_special_item_shows_its_own_drawn_picture_of_it()
+    {
+        using var game = new GameTestHost();
+        var shop = CrateShopUI.instance!;
+        var scroll = game.Get<CrateContentScroll>(Preview + "/CrateContentScroll");
+        var cells = shop.CommunityCells.Concat(shop.SetCells).Where(c => c.CrateScriptable!.AllGuns.Any(g => g.rarity.name == "unusual")).ToList();
+        Assert.Contains(cells, c => c.CrateScriptable is not CaseCommunity);
+        var pictures = new Dictionary<string, byte[]>();
+        foreach (var cell in cells)
+        {
+            cell.SelectPress();
+            game.RunFrames(3);
+            var image = Assert.Single(scroll.SpawnedCells.OfType<ItemDroppedUnusual>()).iconUnusualLoot!;
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            string expected = CatalogueAssets.CRATE + cell.CrateScriptable!.name + CatalogueAssets.UNUSUAL_SUFFIX;
+            while (image.Sprite?.Name != expected && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(5);
+                game.RunFrames(1);
+            }
+            Assert.Equal(expected, image.Sprite?.Name);
+            pictures[expected] = image.Sprite!.Texture.Pixels;
+            Assert.Single(scroll.SpawnedCells.OfType<ItemDroppedUnusual>());
+        }
+        // never the placeholder star; a crate whose special items differ from another's has another picture
+        var star = Brimlow.Art.CrateArt.UnusualMark().Rgba;
+        Assert.All(pictures.Values, p => Assert.NotEqual(star, p));
+        Assert.True(pictures.Values.Select(Convert.ToHexString).Distinct().Count() >= 3);
+        game.AssertNoExceptions();
+    }
+
+    [Fact]
     public void Shop_sections_content_list_and_the_unlock_swap_on_rank_up()
     {
         using var game = new GameTestHost();

@@ -17,7 +17,7 @@ public class CrateSimulationTests
         var crate = f.FullCrate(increased: true);
         crate.fixedPrice = 3f;
         const int n = 200_000;
-        var result = CrateSimulation.Run(crate, f.Generator, n, (_, _) => 1f);
+        var result = CrateSimulation.Run(crate, f.Generator, n, (_, _, _) => 1f);
         var expected = CrateSimulation.ExpectedShares(crate, f.Generator);
         for (int k = 0; k < expected.Count; k++)
         {

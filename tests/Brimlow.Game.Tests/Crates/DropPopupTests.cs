@@ -55,6 +55,47 @@ public class DropPopupTests
         game.AssertNoExceptions();
     }
 
+    [Fact]
+    public void Two_copies_of_one_skin_show_their_own_wear_in_the_popup_and_the_inventory_overview()
+    {
+        using var game = new GameTestHost();
+        var record = AssetStorage.instance!.ItemsSkinned.Values.First(i => i.item_model.type.name == "rifle");
+        var popup = game.Get<DropLootPopup>(Popup);
+        var overview = game.Get<Brimlow.Inventory.OverviewPanel>("Canvas/Pages/PageInventory/Body/OverviewPanel");
+        var seen = new List<Sprite>();
+        foreach (float quality in new[] { 0.05f, 0.95f })
+        {
+            var item = new InventoryItem { ProtoName = record.name, Quality = quality, Guid = Guid.NewGuid().ToString() };
+            popup.ShowPopup(item, 0f, null, withSound: false);
+            var shown = WaitForPicture(game, game.Get<Image>(Popup + "/Panel/DropIcon"));
+            Assert.Equal(CatalogueAssets.ItemIcon(record, quality), shown.Name);
+            overview.SetItem(item);
+            Assert.Same(shown, WaitForPicture(game, game.Get<Image>("Canvas/Pages/PageInventory/Body/OverviewPanel/Stage/Icon")));
+            seen.Add(shown);
+            game.Click(Popup + "/Panel/ButtonSell");
+            game.RunFrames(30);
+        }
+        // the new copy is the skin's own picture (shared with the crate lists); the scarred one differs in its pixels
+        Assert.Equal(record.refIcon, seen[0].Name);
+        Assert.Equal(record.refIcon + "@4", seen[1].Name);
+        Assert.NotEqual(seen[0].Texture.Pixels, seen[1].Texture.Pixels);
+        Assert.Equal(CatalogueAssets.MakePicture(seen[1].Name).Rgba, CatalogueAssets.MakePicture(seen[1].Name).Rgba);
+        game.AssertNoExceptions();
+    }
+
+    private static Sprite WaitForPicture(GameTestHost game, Image icon)
+    {
+        // pictures are made on worker threads: give them real time
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while ((ReferenceEquals(icon.Sprite, Sprite.Transparent) || icon.Sprite == null || !icon.Sprite.Name.StartsWith(CatalogueAssets.ITEM, StringComparison.Ordinal)) && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(5);
+            game.RunFrames(1);
+        }
+        Assert.StartsWith(CatalogueAssets.ITEM, icon.Sprite!.Name);
+        return icon.Sprite;
+    }
+
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1280, 720)]

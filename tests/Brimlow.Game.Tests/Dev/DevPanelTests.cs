@@ -297,6 +297,128 @@ public sealed class DevPanelTests
         game.AssertNoExceptions();
     }
 
+    /// <summary>Last write times of everything in the save folder.</summary>
+    private static Dictionary<string, DateTime> SaveFolderTimes() =>
+        Directory.Exists(Config.GAME_FILE_PATH)
+            ? Directory.GetFiles(Config.GAME_FILE_PATH).ToDictionary(f => f, File.GetLastWriteTimeUtc)
+            : new Dictionary<string, DateTime>();
+
+    [Fact]
+    public void Simulate_opens_the_selected_crate_a_million_times_on_a_worker_and_charges_and_saves_nothing()
+    {
+        using var game = new GameTestHost();
+        var storage = StorageService.instance!;
+        var generator = Brimlow.Crates.ProbabilityGenerator.instance!;
+        var crate = Brimlow.Crates.CrateShopUI.instance!.SetCells.Concat(Brimlow.Crates.CrateShopUI.instance.CommunityCells)
+            .Select(c => c.CrateScriptable!).Where(c => c.usesIncreasesProbs).OrderByDescending(c => c.RareTiers.Count).First();
+        crate.ForceBecomeSelected();
+        storage.Market.ProbabilityCharge = 0.35f;
+        PersistDataSerializer.Save();
+        var savedBefore = SaveFolderTimes();
+        float money = Player.Money;
+        int items = storage.Inventory.Items.Count, sets = storage.Statistics.OpenedSets, community = storage.Statistics.OpenedCommunityCases;
+        var shares = crate.TierChances(generator);
+        Open(game);
+
+        const string button = Panel + "/" + nameof(DevButtonSimulateCrate);
+        var simulate = game.Get<DevButtonSimulateCrate>(button);
+        game.Click(button);
+        // The click came back while the worker still opens crates; the frames go on meanwhile.
+        Assert.True(simulate.IsRunning);
+        Assert.StartsWith("Simulating 1,000,000 openings of " + crate.name, game.Text(Panel + "/Status"), StringComparison.Ordinal);
+        game.Click(button);
+        Assert.Equal("A simulation is still running", game.Text(Panel + "/Status"));
+        Assert.True(game.RunUntilReal(() => !simulate.IsRunning, 120));
+
+        var result = simulate.LastResult!;
+        Assert.Same(crate, simulate.LastCrate);
+        Assert.Equal(1_000_000, result.Openings);
+        Assert.Equal(1_000_000, result.TierCounts.Sum(t => t.Count));
+        Assert.Equal(crate.RareTiers, result.TierCounts.Select(t => t.Tier));
+        foreach (var (tier, chance) in shares)
+        {
+            double expected = chance * result.Openings, sigma = Math.Sqrt(result.Openings * chance * (1 - chance));
+            Assert.InRange(result.TierCounts.Single(t => t.Tier == tier).Count, expected - 5 * sigma - 1, expected + 5 * sigma + 1);
+        }
+        // The log has the tier lines then the money line, and the panel shows the same lines.
+        var lines = Brimlow.Crates.CrateSimulation.ResultLines(result);
+        Assert.Equal($"Money {result.Money.ToString(System.Globalization.CultureInfo.InvariantCulture)}", lines[^1]);
+        var logged = game.LogLines.Select(l => l.StartsWith("XXX: ", StringComparison.Ordinal) ? l[5..] : l).ToList();
+        int at = logged.IndexOf(lines[0]);
+        Assert.True(at >= 0, "the first tier line is logged");
+        Assert.Equal(lines, logged.Skip(at).Take(lines.Count));
+        string shown = game.Text(Panel + "/SimulationResult");
+        Assert.All(lines, l => Assert.Contains(l, shown, StringComparison.Ordinal));
+        Assert.StartsWith(crate.name + ": 1,000,000 openings in ", game.Text(Panel + "/Status"), StringComparison.Ordinal);
+
+        // Nothing was charged, dropped, counted or saved, and the luck charge stayed.
+        Assert.Equal(money, Player.Money);
+        Assert.Equal(0.35f, storage.Market.ProbabilityCharge);
+        Assert.Null(storage.Market.BufferItem);
+        Assert.Equal(items, storage.Inventory.Items.Count);
+        Assert.Equal((sets, community), (storage.Statistics.OpenedSets, storage.Statistics.OpenedCommunityCases));
+        game.RunSeconds(3);
+        Assert.Equal(savedBefore, SaveFolderTimes());
+        game.AssertNoExceptions();
+    }
+
+    [Fact]
+    public void Add_items_adds_ten_catalogue_items_and_add_money_adds_100_and_shows_it()
+    {
+        using var game = new GameTestHost();
+        var inventory = StorageService.instance!.Inventory;
+        int count = inventory.Items.Count;
+        var heard = new List<InventoryAction>();
+        inventory.OnInventoryChanged += (a, _, _) => heard.Add(a);
+        Open(game);
+        game.Click(Panel + "/" + nameof(DevButtonAddItems));
+        Assert.Equal(count + DevButtonAddItems.COUNT, inventory.Items.Count);
+        Assert.Equal(Enumerable.Repeat(InventoryAction.Add, DevButtonAddItems.COUNT), heard);
+        var added = inventory.Items.Skip(count).ToList();
+        Assert.All(added, i => Assert.True(Brimlow.Catalogue.AssetStorage.instance!.ItemsSkinned.ContainsKey(i.ProtoName)));
+        Assert.Equal(added.Count, added.Select(i => i.Guid).Distinct().Count());
+        Assert.Equal("Added 10 random items", game.Text(Panel + "/Status"));
+
+        float money = Player.Money;
+        game.Click(Panel + "/" + nameof(DevButtonAddMoney));
+        Assert.Equal(money + 100f, Player.Money);
+        Assert.Equal(Player.Money.ToString("N2", System.Globalization.CultureInfo.InvariantCulture), FieldText(game, nameof(DevMoney)));
+        game.AssertNoExceptions();
+    }
+
+    [Fact]
+    public void Knife_drop_shows_a_random_knife_in_the_crate_popup_as_the_pending_drop()
+    {
+        using var game = new GameTestHost();
+        var market = StorageService.instance!.Market;
+        var inventory = StorageService.instance!.Inventory;
+        game.Click("Canvas/Tabs/TabButtonInventory");
+        Open(game);
+        game.Click(Panel + "/" + nameof(DevButtonShowKnifeDrop));
+        game.RunSeconds(1);
+        Assert.False(game.IsVisible(Panel));
+        Assert.True(game.IsVisible("Canvas/Pages/PageCases"));
+        var popup = game.Find("Canvas/Pages/PageCases").GetComponentInChildren<Brimlow.Crates.DropLootPopup>(includeInactive: true)!;
+        Assert.True(popup.IsVisible());
+        var knife = market.BufferItem!;
+        Assert.Same(knife, popup.DroppedItem);
+        Assert.Equal(typeof(Brimlow.Catalogue.SkinnedKnife), Brimlow.Catalogue.AssetStorage.instance!.ItemsSkinned[knife.ProtoName].GetType());
+
+        // A second knife waits until this drop is resolved.
+        Open(game);
+        game.Click(Panel + "/" + nameof(DevButtonShowKnifeDrop));
+        Assert.Equal("A drop is still pending; take or sell it first", game.Text(Panel + "/Status"));
+        Assert.Same(knife, market.BufferItem);
+        game.PressKey(Key.F1);
+
+        int count = inventory.Items.Count;
+        popup.Take();
+        Assert.Null(market.BufferItem);
+        Assert.Equal(count + 1, inventory.Items.Count);
+        Assert.Same(knife, inventory.Items[^1]);
+        game.AssertNoExceptions();
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -330,7 +452,8 @@ public sealed class DevPanelTests
         Assert.Contains(switcher.targetsToManage, t => game.Find(DevRow).Path.StartsWith(t.Path + "/", StringComparison.Ordinal));
         // Every tool of the panel is under it, so a release build switches them all off.
         foreach (var tool in new[] { nameof(DevButtonCompleteQuests), nameof(DevButtonResetQuests), nameof(DevButtonPlayInstantMatch),
-                     nameof(DevButtonSetBannerPadding), nameof(DevButtonSave), nameof(DevButtonResetGame), nameof(DevButtonCrash) })
+                     nameof(DevButtonSetBannerPadding), nameof(DevButtonSave), nameof(DevButtonResetGame), nameof(DevButtonCrash),
+                     nameof(DevButtonSimulateCrate), nameof(DevButtonAddItems), nameof(DevButtonShowKnifeDrop), nameof(DevButtonAddMoney) })
             Assert.StartsWith("Canvas/DevPanel/", game.Find(Panel + "/" + tool).Path, StringComparison.Ordinal);
     }
 }

@@ -43,15 +43,23 @@ public sealed class GameTestHost : BrimlowGameBase
     {
         _log = log;
         Clock = clock;
-        Log.Level = DebugLevel.Info;
-        Host.ScreenWidth = screenWidth;
-        Host.ScreenHeight = screenHeight;
-        Host.ExceptionReported += (e, where) => Exceptions.Add((e, where));
-        InstallUi(measurer ?? new MonoTextMeasurer(), new MemoryClipboard());
-        configure?.Invoke(this);
-        Scene = Boot();
-        if (waitForStartUp && !WaitForStartUp())
-            throw new InvalidOperationException("the game did not finish starting up in time; log:\n" + string.Join("\n", LogLines.TakeLast(40)));
+        try
+        {
+            Log.Level = DebugLevel.Info;
+            Host.ScreenWidth = screenWidth;
+            Host.ScreenHeight = screenHeight;
+            Host.ExceptionReported += (e, where) => Exceptions.Add((e, where));
+            InstallUi(measurer ?? new MonoTextMeasurer(), new MemoryClipboard());
+            configure?.Invoke(this);
+            Scene = Boot();
+            if (waitForStartUp && !WaitForStartUp())
+                throw new InvalidOperationException("the game did not finish starting up in time; log:\n" + string.Join("\n", LogLines.TakeLast(40)));
+        }
+        catch
+        {
+            Dispose(); // a host that fails to start leaves no temp folder and no filled instance slot
+            throw;
+        }
     }
 
     /// <summary>Empties the static slots a previous test left, and makes this test's temp data folder.</summary>
@@ -88,11 +96,13 @@ public sealed class GameTestHost : BrimlowGameBase
     public bool RunUntil(Func<bool> condition, int maxFrames = 600) => Host.RunUntil(condition, maxFrames, FrameSeconds);
 
     /// <summary>
-    /// Runs until the interface-ready event fired and the splash has gone. The catalogue loads on a worker thread,
-    /// so frames are paced (1 ms of real time each) while waiting, up to <paramref name="realSeconds"/>.
+    /// Runs until the interface-ready event fired, the splash has gone and the off-screen lists made on workers at
+    /// start-up are in. The catalogue loads on a worker thread, so frames are paced (1 ms of real time each) while
+    /// waiting, up to <paramref name="realSeconds"/>.
     /// </summary>
     public bool WaitForStartUp(double realSeconds = 30) => RunUntilReal(() =>
-        RouitineInitiator.instance is { AllInitFinished: true } && TryFind("Canvas/SplashV2") is not { ActiveInHierarchy: true }, realSeconds);
+        RouitineInitiator.instance is { AllInitFinished: true } && TryFind("Canvas/SplashV2") is not { ActiveInHierarchy: true }
+        && Brimlow.Inventory.InventoryContracts.instance is not { IsFilled: false } && Brimlow.Team.TeamInventory.instance is not { IsFilled: false }, realSeconds);
 
     /// <summary>Runs frames until the condition holds, pacing them in real time for work done on other threads.</summary>
     public bool RunUntilReal(Func<bool> condition, double realSeconds = 10)

@@ -8,7 +8,8 @@ namespace Brimlow.Game.Tests.Inventory;
 
 /// <summary>
 /// The whole game follows inventory changes by what changed. After every step of random sequences of changes
-/// (takes, sales, value-equal and missing removals, trade-ups of ten, equipping, filter switches) what the pages
+/// (takes, sales, value-equal and missing removals, trade-ups of ten, equipping, filter switches, contract
+/// placements and contract filters) what the pages
 /// keep equals what a full pass over the owned items gives now.
 /// </summary>
 [Collection(GameCollection.Name)]
@@ -67,7 +68,16 @@ public sealed class IncrementalUpdateTests
                 if (ReferenceEquals(member, members[0])) InventorySlot.RegisteredIn(game.Host).First(s => s.slotTypeMapKey == slot).EquipSelectedItem(pick);
                 else TeamEquipment.EquipSelectedItem(inventory, member, slot, pick);
             }
-            else if (op < 93) InventoryFilter.instance!.FilterByRarity(tiers[random.Next(tiers.Count)]);
+            else if (op < 90) InventoryFilter.instance!.FilterByRarity(tiers[random.Next(tiers.Count)]);
+            else if (op < 97)
+            {
+                // the contracts page: place or take back a cell, or switch its tier filter
+                var contracts = InventoryContracts.instance!;
+                int pick = random.Next(4);
+                if (pick == 0) contracts.TellRarityChanged(random.Next(3) == 0 ? null : tiers[random.Next(tiers.Count)]);
+                else if (pick == 1 && contracts.itemsForMix.Count > 0) contracts.HandlePress(contracts.itemsForMix[random.Next(contracts.itemsForMix.Count)]);
+                else if (contracts.ListedCells.Count > 0) contracts.HandlePress(contracts.ListedCells[random.Next(contracts.ListedCells.Count)]);
+            }
             else InventoryFilter.instance!.FilterAll();
             if (random.Next(10) == 0) game.RunFrames(1);
             AssertEqualsFullPass(step);
@@ -113,9 +123,11 @@ public sealed class IncrementalUpdateTests
         for (int i = 1; i < cells.Count; i++) Assert.True(cells[i - 1].Price >= cells[i].Price, "price order at step " + step);
         Assert.Equal(cells.Where(c => c.IsShown).ToList(), page.VisibleCells.ToList());
 
-        // the contracts list against its own full placement
+        // the contracts list against a full placement of every cell, and again after the filter is set anew
         var contracts = InventoryContracts.instance!;
         var listed = contracts.ListedCells.ToList();
+        Assert.Equal(contracts.itemsUIOrderByPrice.Where(c => contracts.PlacementOf(c) == ContractPlacement.List).ToList(), listed);
+        Assert.Equal(listed, Enumerable.Range(0, contracts.ListedCells.Count).Select(i => contracts.ListedCells[i]).ToList());
         contracts.TellRarityChanged(contracts.filterRarity);
         Assert.Equal(contracts.ListedCells.ToList(), listed);
 

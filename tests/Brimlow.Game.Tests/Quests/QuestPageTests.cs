@@ -226,6 +226,48 @@ public class QuestPageTests
         game.AssertNoExceptions();
     }
 
+    // Progress rounds down and the target up: the counter reads complete exactly when the quest can be claimed.
+    [Theory]
+    [InlineData(119.6f, 120f, "119 / 120")]
+    [InlineData(120f, 120f, "120 / 120")]
+    [InlineData(0.4f, 1f, "0 / 1")]
+    [InlineData(0f, 1f, "0 / 1")]
+    [InlineData(1f, 1f, "1 / 1")]
+    [InlineData(999.99f, 1000f, "999 / 1,000")]      // money earned with cents
+    [InlineData(1249.5f, 1250f, "1,249 / 1,250")]
+    [InlineData(12.4f, 12.5f, "12 / 13")]             // a target with cents never reads "12 / 12" unfinished
+    [InlineData(12.5f, 12.5f, "13 / 13")]
+    [InlineData(0f, 0f, "0 / 0")]
+    public void The_quest_counter_reads_complete_only_when_the_quest_can_be_claimed(float progress, float target, string text)
+    {
+        Assert.Equal(text, QuestItemUI.ProgressText(progress, target));
+        bool readsComplete = text.Split(" / ") is [var a, var b] && a == b;
+        Assert.Equal(progress >= target, readsComplete);
+    }
+
+    [Fact]
+    public void A_money_quest_at_119_60_of_120_shows_119_and_cannot_be_claimed()
+    {
+        using var game = Boot();
+        Seed(game,
+            Q("quest_earnmoney_medium", 119.6f, "reward_money_x3", 75f, target: 120f),
+            Q("quest_craftcontracts_easy", 0f, "reward_fastspins_1", 1f),
+            Q("quest_openanycases_easy", 0.4f, "reward_fastspins_1", 1f, target: 1f),
+            Q("quest_matchesplay_medium", 0f, "reward_fastspins_3", 3f),
+            Q("quest_matcheswin_epic", 0f, "reward_fastspins_5", 5f),
+            Q("quest_matcheslose_legendary", 0f, "reward_fastspins_10", 10f));
+        game.Click(Tab);
+        game.RunFrames(30);
+        Assert.Equal("119 / 120", game.Text(Card("QuestEarnMoney") + "/Body/ProgressBar/Count"));
+        Assert.NotEqual("CLAIM", game.Text(RewardButton("QuestEarnMoney") + "/Caption"));
+        Assert.Equal("0 / 1", game.Text(Card("QuestOpenAnyCases") + "/Body/ProgressBar/Count"));
+        StorageService.instance!.Player.AddMoney(0.4f);
+        game.RunFrames(10);
+        Assert.Equal("120 / 120", game.Text(Card("QuestEarnMoney") + "/Body/ProgressBar/Count"));
+        Assert.Equal("CLAIM", game.Text(RewardButton("QuestEarnMoney") + "/Caption"));
+        game.AssertNoExceptions();
+    }
+
     [Fact]
     public void After_a_language_change_every_card_is_rebuilt_in_the_new_language_with_its_progress()
     {

@@ -20,7 +20,7 @@ public class RecordSchemaTests
         { "brimlow.Player", "money=1:Float exp=2:Float fastspins=3:Int32" },
         { "brimlow.Market", "bufferItem=1:Message lastExpForCrate=2:Float probabilityCharge=3:Float" },
         { "brimlow.Contracts", "bufferItem=1:Message lastExpForTrade=2:Float" },
-        { "brimlow.GameSettings", "soundEnabled=1:Bool vibroEnabled=2:Bool" },
+        { "brimlow.GameSettings", "soundEnabled=1:Bool vibroEnabled=2:Bool masterVolume=3:Int32 effectsVolume=4:Int32 frameRateCap=5:Int32 vsync=6:Bool textSize=7:Int32 reducedMotion=8:Bool" },
         { "brimlow.Statistics", "firstStart=1:Message openedCommunityCases=2:Int32 openedSets=3:Int32 lastTimeRewardWatched=4:Message questsCompleted=5:Int32" },
         { "brimlow.Reward", "protoName=1:String rewardAmount=2:Float" },
         { "brimlow.Quest", "guid=1:String protoName=2:String reward=3:Message progress=4:Float amountToGo=5:Float targetCaseProtoName=6:String targetGunProtoName=7:String" },

@@ -23,10 +23,11 @@ public sealed class SettingsGame : IDisposable
 
     private readonly Localization _oldLocalization = Localization.Current;
 
-    public SettingsGame()
+    public SettingsGame(Action<GameTestHost>? configure = null)
     {
         Game = new GameTestHost(configure: g =>
         {
+            configure?.Invoke(g);
             g.Host.Services.Set<IAudioBackend>(Audio);
             g.Host.Services.Set<IHaptics>(Haptics);
             Localization.Current = Localization.Load(Localization.ContentFolder, PreferencePath(g.DataFolder));

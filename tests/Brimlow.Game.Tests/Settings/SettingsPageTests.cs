@@ -69,6 +69,18 @@ public sealed class SettingsPageTests
     }
 
     [Fact]
+    public void A_build_without_a_store_page_shows_no_rate_row_and_asks_nobody_to_rate()
+    {
+        using var s = new SettingsGame(g => g.Host.Services.Set(new StoreReviewSettingsHolder("")));
+        s.OpenPage();
+        Assert.False(s.Game.IsVisible(SettingsGame.Rate));
+        StoreReviewErrorCode? answer = null;
+        s.Game.Host.Services.Require<IStoreReviewService>().RequestReviewFlow((code, _) => answer = code);
+        Assert.Equal(StoreReviewErrorCode.StorePageUnavailable, answer);
+        s.Game.AssertNoExceptions();
+    }
+
+    [Fact]
     public void The_sound_switch_flips_the_flag_and_its_picture_and_clicks_only_when_it_turns_sound_on()
     {
         using var s = new SettingsGame();

@@ -112,6 +112,7 @@ public sealed class KeyboardPlayTests
         Assert.Equal(drop.Guid, OverviewPanel.instance!.Item!.Guid);
         float money = storage.Player.Money;
         Press(game, "Canvas/Pages/PageInventory/Body/OverviewPanel/ButtonSell");
+        if (OverviewPanel.instance.Confirming != null) game.PressKey(Key.Enter); // a mythical or rarer drop asks once
         Assert.DoesNotContain(storage.Inventory.Items, i => i.Guid == drop.Guid);
         Assert.True(storage.Player.Money > money);
 

@@ -96,10 +96,26 @@ public class LandscapeLayoutTests
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     [InlineData(1680, 1050)]
-    public void Every_page_is_laid_out_for_the_wide_window(int width, int height)
+    [InlineData(2560, 1080)] // 21:9
+    [InlineData(3440, 1440)] // 21:9
+    [InlineData(3840, 1080)] // 32:9
+    // the player's largest text size: every page still keeps inside the window and its controls apart
+    [InlineData(540, 960, 150)]
+    [InlineData(1080, 1920, 150)]
+    [InlineData(1280, 720, 150)]
+    [InlineData(1920, 1080, 150)]
+    [InlineData(2560, 1080, 150)]
+    public void Every_page_is_laid_out_for_the_wide_window(int width, int height, int textSize = 100)
     {
         var portrait = Portrait.Value; // one game at a time: the services are single instances
         using var game = new GameTestHost(screenWidth: width, screenHeight: height);
+        bool wide = width > height;
+        if (textSize != 100)
+        {
+            Brimlow.Core.StorageService.instance!.GameSettings.TextSize = textSize;
+            game.RunFrames(2);
+            Assert.Equal(textSize / 100f, UiSystem.Of(game.Find("Canvas"))!.TextScale);
+        }
         var window = new RectF(0, 0, width, height);
         var problems = new List<string>();
         foreach (var state in States)
@@ -116,13 +132,24 @@ public class LandscapeLayoutTests
                 if (r.IsEmpty || c.Color.A <= 0f) continue;
                 x0 = Math.Min(x0, r.XMin);
                 x1 = Math.Max(x1, r.XMax);
-                if (r.XMin < -1 || r.YMin < -1 || r.XMax > width + 1 || r.YMax > height + 1)
+                // (a portrait page's glows reach past the edge by design: there, text is what must stay inside)
+                if ((r.XMin < -1 || r.YMin < -1 || r.XMax > width + 1 || r.YMax > height + 1) && (wide || c.Kind == DrawCommandKind.Text))
                     problems.Add($"{state}: {c.Node!.Path} at {r} leaves the {width}x{height} window");
             }
+            // nothing of another page shows: hidden pages stand wholly right of the window, however wide it is
+            foreach (ref readonly var c in game.DrawList().Commands)
+            {
+                if (c.Kind != DrawCommandKind.Quad && c.Kind != DrawCommandKind.Text || c.Color.A <= 0f || c.Node == null) continue;
+                if (!Under(c.Node, "Canvas/Pages") || Under(c.Node, PagePath(state == "CasesPreview" || Popups.ContainsKey(state) ? (state == "CasesPreview" ? "Cases" : "Settings") : state))) continue;
+                var r = Shown(c);
+                if (!r.IsEmpty && !window.Intersect(r).IsEmpty) problems.Add($"{state}: {c.Node.Path} of a hidden page shows at {r}");
+            }
+
             // the settings rows stand in a centred column of at most the column's width instead
-            if (state == "Settings") problems.AddRange(SettingsColumnProblems(game, width));
+            if (!wide) { }
+            else if (state == "Settings") problems.AddRange(SettingsColumnProblems(game, width));
             else if (!Popups.ContainsKey(state) && x1 - x0 < 0.8f * width) problems.Add($"{state}: the content spans {x1 - x0:0} of {width} px");
-            if (state == "CasesPreview") problems.AddRange(PreviewProblems(game));
+            if (state == "CasesPreview" && wide) problems.AddRange(PreviewProblems(game));
 
             // no two controls that take a click lie on one another
             var controls = game.ActiveScene.Root.Children.SelectMany(r => r.DescendantsAndSelf())
@@ -149,7 +176,7 @@ public class LandscapeLayoutTests
         }
         game.AssertNoExceptions();
         Assert.True(problems.Count == 0, string.Join("\n", problems));
-        Assert.Equal(ScreenOrientation.Landscape, game.Find("Canvas").GetComponent<Canvas>()!.Orientation);
+        Assert.Equal(wide ? ScreenOrientation.Landscape : ScreenOrientation.Portrait, game.Find("Canvas").GetComponent<Canvas>()!.Orientation);
     }
 
     /// <summary>Every settings row no wider than the column (in window pixels) and centred on the page.</summary>
@@ -167,7 +194,7 @@ public class LandscapeLayoutTests
             if (r.Width > max + 1) yield return $"Settings: {row.Path} is {r.Width:0} px wide, at most {max:0}";
             float off = r.X + r.Width / 2 - (page.X + page.Width / 2);
             if (Math.Abs(off) > 2) yield return $"Settings: {row.Path} stands {off:0} px off the page's middle";
-            if (r.Width < 0.4f * width) yield return $"Settings: {row.Path} is only {r.Width:0} px wide";
+            if (r.Width < Math.Min(0.4f * width, max - 1)) yield return $"Settings: {row.Path} is only {r.Width:0} px wide";
         }
     }
 

@@ -86,6 +86,15 @@ public sealed class AnimationClip
     }
 }
 
+/// <summary>Whether the player asked for less motion (registered in the host's services by the game, which reads its
+/// settings); shakes (<see cref="AnimationClips.Punch"/>) then end at once where they stand.</summary>
+public sealed class MotionPreference
+{
+    public Func<bool> Reduced { get; init; } = () => false;
+
+    public static bool IsReduced(EngineHost? host) => host?.Services.Get<MotionPreference>()?.Reduced() == true;
+}
+
 /// <summary>
 /// The named animations of a node ("Appear", "Blink", "Punch", "SplashDisappear"...), found by id.
 /// Clips are plain tween sets; <see cref="AnimationClips"/> makes the usual ones.
@@ -152,6 +161,11 @@ public sealed class AnimationPlayer : Behaviour
         {
             onComplete?.Invoke();
             Finished?.Invoke(id);
+        }
+        if (id == AnimationClips.Punch && MotionPreference.IsReduced(Node.Host))
+        {
+            Done(); // a shake says "not now" with motion only; with reduced motion it is left out
+            return;
         }
         switch (mode)
         {

@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Brimlow.Engine.UI;
 
+/// <summary>The kinds of device a player moves through the game with.</summary>
+public enum InputDevice { Pointer, Keyboard, Gamepad }
+
 /// <summary>What a key or gamepad button asks of the focus.</summary>
 public enum NavigationAction
 {
@@ -46,6 +49,28 @@ public sealed partial class InputSystem
     {
         get => _focusVisible && Focused is { IsDestroyed: false, ActiveInHierarchy: true };
         set => _focusVisible = value;
+    }
+
+    /// <summary>The device the player used last: prompts show its keys or buttons.</summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.Pointer;
+
+    /// <summary>Raised when <see cref="LastDevice"/> changes.</summary>
+    public event Action<InputDevice>? LastDeviceChanged;
+
+    /// <summary>Raised when the pad presses its confirm button on a text field: the game shows an on-screen keyboard for it.</summary>
+    public event Action<InputField>? TextEntryRequested;
+
+    /// <summary>Records a device in use that the input state does not carry (a host's own handling of a device, a
+    /// scripted tour): the prompts switch to it as if the player had used it.</summary>
+    public void NoteDevice(InputDevice device) => UseDevice(device);
+
+    private void UseDevice(InputDevice device)
+    {
+        if (device == LastDevice) return;
+        LastDevice = device;
+        if (LastDeviceChanged == null) return;
+        try { LastDeviceChanged(device); }
+        catch (Exception e) { _ui.Host.ReportException(e, "InputSystem.LastDeviceChanged"); }
     }
 
     /// <summary>Raised when a gamepad connects (true) or disconnects (false).</summary>
@@ -100,6 +125,8 @@ public sealed partial class InputSystem
         if (action == NavigationAction.Activate)
         {
             if (current is Button b) b.Press();
+            // a pad has no keys to type with: a text field asks for the on-screen keyboard
+            else if (current is InputField field && LastDevice == InputDevice.Gamepad && !field.ReadOnly) Invoke(() => TextEntryRequested?.Invoke(field), "TextEntryRequested");
             return true;
         }
         Selectable? next = action switch
@@ -177,6 +204,8 @@ public sealed partial class InputSystem
         }
         if (!pad.Connected) return;
         var pressed = pad.Buttons & ~last.Buttons;
+        if (pressed != 0 || MathF.Max(MathF.Abs(pad.LeftStick.X), MathF.Abs(pad.LeftStick.Y)) >= StickThreshold
+            || MathF.Max(MathF.Abs(pad.RightStick.X), MathF.Abs(pad.RightStick.Y)) > 0.2f) UseDevice(InputDevice.Gamepad);
 
         if ((pressed & GamepadButtons.A) != 0) PadAction(NavigationAction.Activate);
         if ((pressed & GamepadButtons.B) != 0) PadAction(NavigationAction.Cancel);
@@ -335,6 +364,7 @@ public sealed partial class InputSystem
 
     private Selectable? InitialCandidate()
     {
+        if (ScopeAnswer() is { } a && _candidates.Contains(a)) return a;
         if (CurrentDefaultButton is { } d && _candidates.Contains(d)) return d;
         OrderCandidates();
         var screen = new RectF(0, 0, _ui.Host.ScreenWidth, _ui.Host.ScreenHeight);
@@ -429,22 +459,55 @@ public sealed partial class InputSystem
     private void OrderCandidates()
     {
         _ordered.Clear();
-        _ordered.AddRange(_candidates);
-        ReadingOrder(_ordered);
+        // a list's rows read as one block where the list's view is, in their own order inside it: the row below the
+        // view comes right after the last row in view, not after whatever sits below the list on screen
+        var blocks = new List<(RectF Rect, List<Selectable> Members)>();
+        Dictionary<Node, int>? byList = null;
+        foreach (var c in _candidates)
+        {
+            var list = OutermostList(c.Node);
+            if (list == null)
+            {
+                blocks.Add((c.Node.WorldRect, new List<Selectable> { c }));
+                continue;
+            }
+            byList ??= new Dictionary<Node, int>(ReferenceEqualityComparer.Instance);
+            if (!byList.TryGetValue(list.Node, out int i))
+            {
+                i = blocks.Count;
+                byList[list.Node] = i;
+                blocks.Add((list.Viewport.WorldRect, new List<Selectable>()));
+            }
+            blocks[i].Members.Add(c);
+        }
+        ReadingOrder(blocks, b => b.Rect);
+        foreach (var b in blocks)
+        {
+            if (b.Members.Count > 1) ReadingOrder(b.Members, m => m.Node.WorldRect);
+            _ordered.AddRange(b.Members);
+        }
         GroupInOrder(_ordered);
     }
 
-    /// <summary>Top to bottom, rows left to right: a control whose middle lies within the first of the row's height joins that row.</summary>
-    private static void ReadingOrder(List<Selectable> list)
+    private static ScrollView? OutermostList(Node n)
     {
-        list.Sort((a, b) => a.Node.WorldRect.Y.CompareTo(b.Node.WorldRect.Y));
+        ScrollView? found = null;
+        for (var p = n.Parent; p != null; p = p.Parent)
+            if (Get<ScrollView>(p) is { } sv && sv.Content != null && IsSelfOrDescendant(n, sv.Content)) found = sv;
+        return found;
+    }
+
+    /// <summary>Top to bottom, rows left to right: an entry whose middle lies within the first of the row's height joins that row.</summary>
+    private static void ReadingOrder<T>(List<T> list, Func<T, RectF> rectOf)
+    {
+        list.Sort((a, b) => rectOf(a).Y.CompareTo(rectOf(b).Y));
         int start = 0;
         while (start < list.Count)
         {
-            var first = list[start].Node.WorldRect;
+            var first = rectOf(list[start]);
             int end = start + 1;
-            while (end < list.Count && list[end].Node.WorldRect.Center.Y < first.YMax) end++;
-            list.Sort(start, end - start, Comparer<Selectable>.Create((a, b) => a.Node.WorldRect.X.CompareTo(b.Node.WorldRect.X)));
+            while (end < list.Count && rectOf(list[end]).Center.Y < first.YMax) end++;
+            list.Sort(start, end - start, Comparer<T>.Create((a, b) => rectOf(a).X.CompareTo(rectOf(b).X)));
             start = end;
         }
     }
@@ -564,6 +627,8 @@ public sealed partial class InputSystem
                 gapAlong = MathF.Max(0, dir.Y > 0 ? r.Y - from.YMax : from.Y - r.YMax);
                 gapAcross = MathF.Max(0, MathF.Max(r.X - from.XMax, from.X - r.XMax));
             }
+            // sideways moves stay in the row's band: Left from a grid's first column does not dive to a bar below
+            if (dir.X != 0 && gapAcross > MathF.Max(from.Height, r.Height)) continue;
             float centreAcross = MathF.Abs(dir.X != 0 ? d.Y : d.X);
             float score = gapAlong + 4f * gapAcross + 0.05f * centreAcross + 0.01f * along;
             if (score < bestScore) { bestScore = score; best = c; }

@@ -17,6 +17,7 @@ public sealed partial class InputSystem
     {
         public required Node Root;
         public Node? FocusBefore;
+        public Node? Answer;
         public bool RingBefore;
         public int Sequence;
     }
@@ -25,7 +26,9 @@ public sealed partial class InputSystem
     /// Opens a modal scope on <paramref name="root"/> (again: it moves to the top of those shown at its layer).
     /// A focus outside it is put aside and given back by <see cref="CloseModalScope"/>.
     /// </summary>
-    public void OpenModalScope(Node root)
+    /// <paramref name="answer"/> is the popup's main (or safe) answer: it has the focus when the popup opens (the ring
+    /// shows on it when the keyboard or pad was in use), and Enter presses it while nothing else shows the focus.
+    public void OpenModalScope(Node root, Node? answer = null)
     {
         var entry = _modals.Find(m => ReferenceEquals(m.Root, root));
         if (entry == null)
@@ -34,10 +37,24 @@ public sealed partial class InputSystem
             _modals.Add(entry);
         }
         entry.Sequence = ++_modalSequence;
+        entry.Answer = answer != null && IsSelfOrDescendant(answer, root) ? answer : null;
         // a control left focused behind the popup would still take keys (a text field types under it); a popup
         // opened on a page that is not shown leaves the focus of the page in view alone
         Prepare();
-        if (Focused != null && !IsSelfOrDescendant(Focused, root) && ReferenceEquals(TopModalScope(), root)) SetFocus(null);
+        if (!ReferenceEquals(TopModalScope(), root)) return;
+        if (entry.Answer != null) SetFocus(entry.Answer);
+        else if (Focused != null && !IsSelfOrDescendant(Focused, root)) SetFocus(null);
+    }
+
+    /// <summary>The topmost scope's answer, while it can be pressed.</summary>
+    private Selectable? ScopeAnswer()
+    {
+        var scope = TopModalScope();
+        if (scope == null) return null;
+        var entry = _modals.Find(m => ReferenceEquals(m.Root, scope));
+        if (entry?.Answer is not { IsDestroyed: false, ActiveInHierarchy: true } a || FocusedSelectable(a) is not { } s) return null;
+        if (!s.IsActiveAndEnabled || !s.IsInteractable() || !IsReachableNow(a)) return null;
+        return s;
     }
 
     /// <summary>Closes the scope on <paramref name="root"/>; a focus inside it (or none) returns to what had it before.</summary>

@@ -67,6 +67,7 @@ public sealed partial class InputSystem
     public void ProcessFrame()
     {
         Prepare();
+        KeepFocus();
         ProcessPointer();
         ProcessKeys();
         ProcessGamepad();
@@ -79,6 +80,7 @@ public sealed partial class InputSystem
         if (ReferenceEquals(node, Focused)) return;
         var old = Focused;
         Focused = node;
+        if (node != null) Remember(node);
         if (old != null) Send<IDeselectHandler>(old, static (h, _) => h.OnDeselect());
         if (node != null) Send<ISelectHandler>(node, static (h, _) => h.OnSelect());
     }
@@ -244,7 +246,11 @@ public sealed partial class InputSystem
 
         bool down = State.LeftButtonDown;
         // the pointer in use hides the focus ring; the next navigation key brings it back
-        if (delta != Vector2.Zero || down != _wasDown || State.WheelDelta != Vector2.Zero) _focusVisible = false;
+        if (delta != Vector2.Zero || down != _wasDown || State.WheelDelta != Vector2.Zero)
+        {
+            _focusVisible = false;
+            UseDevice(InputDevice.Pointer);
+        }
         if (down && !_wasDown) OnPress(target, hitNode);
         else if (down && _wasDown && delta != Vector2.Zero) OnMove();
         if (!down && _wasDown) OnRelease(target);
@@ -357,6 +363,7 @@ public sealed partial class InputSystem
     {
         _keyScratch.Clear();
         for (int i = 0; i < State.KeysPressed.Count; i++) _keyScratch.Add((State.KeysPressed[i], State.IsRepeat(i)));
+        if (_keyScratch.Count > 0) UseDevice(InputDevice.Keyboard);
         foreach (var (key, repeat) in _keyScratch)
         {
             _key.Key = key;
@@ -389,6 +396,7 @@ public sealed partial class InputSystem
             {
                 // a focused button that a popup has since covered is not pressed: Enter goes to the popup's default
                 if (FocusVisible && Focused != null && Get<Button>(Focused) is { } fb && fb.IsInteractable() && IsReachableNow(fb.Node)) fb.Press();
+                else if (ScopeAnswer() is Button ab) ab.Press();
                 else if (CurrentDefaultButton is { } b) b.Press();
                 else Invoke(EnterPressed, "EnterPressed");
             }

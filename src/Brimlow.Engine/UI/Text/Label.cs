@@ -130,7 +130,7 @@ public class Label : Graphic, ILayoutElement
             CheckMeasurer();
             if (_prefWidth < 0)
             {
-                _measureLayout.Build(Parsed, Measurer, _fontSize, false, 0, 0, TextOverflow.Overflow, _lineSpacing);
+                _measureLayout.Build(Parsed, Measurer, _fontSize * TextScale, false, 0, 0, TextOverflow.Overflow, _lineSpacing);
                 _prefWidth = _measureLayout.Width;
             }
             return _prefWidth;
@@ -145,7 +145,8 @@ public class Label : Graphic, ILayoutElement
     {
         CheckMeasurer();
         if (_prefHeight >= 0 && (_prefHeightWidth == width || !_wrap)) return _prefHeight;
-        float fs = _wrap && !_autoSize && width > 0 ? WordFitSize(Parsed, Measurer, _fontSize, width) : _fontSize;
+        float scaled = _fontSize * TextScale;
+        float fs = _wrap && !_autoSize && width > 0 ? WordFitSize(Parsed, Measurer, scaled, width) : scaled;
         _measureLayout.Build(Parsed, Measurer, fs, _wrap, width, 0, TextOverflow.Overflow, _lineSpacing);
         _prefHeightWidth = width;
         _prefHeight = _measureLayout.Height;
@@ -153,6 +154,11 @@ public class Label : Graphic, ILayoutElement
     }
 
     private float _prefHeight = -1, _prefHeightWidth = float.NaN;
+
+    /// <summary>The interface's text size (<see cref="UiSystem.TextScale"/>).</summary>
+    private float TextScale => UiSystem.Of(Node)?.TextScale ?? 1f;
+
+    internal void TextScaleChanged() => ContentChanged();
 
     private void ContentChanged()
     {
@@ -181,11 +187,15 @@ public class Label : Graphic, ILayoutElement
         _layoutValid = true;
         var parsed = Parsed;
         var m = Measurer;
+        float scale = TextScale;
         float fs = _fontSize;
         if (_autoSize && size.X > 0 && size.Y > 0)
         {
             // the largest size in range that fits, found by bisection
             float lo = Math.Min(_minFontSize, _maxFontSize), hi = Math.Max(_minFontSize, _maxFontSize);
+            // larger text: the range goes up to the scaled largest size, searched only when the largest size fits
+            // (so a text that has to shrink comes out exactly as at the designed size)
+            if (scale > 1f && Fits(parsed, m, hi, size)) (lo, hi) = (hi, hi * scale);
             if (!Fits(parsed, m, hi, size))
             {
                 for (int i = 0; i < 12 && hi - lo > 0.25f; i++)
@@ -197,9 +207,28 @@ public class Label : Graphic, ILayoutElement
             }
             else fs = hi;
         }
-        else if (_wrap && size.X > 0) fs = WordFitSize(parsed, m, fs, size.X);
+        else
+        {
+            if (scale > 1f && size.X > 0 && size.Y > 0) fs = LargerThatFits(parsed, m, fs, fs * scale, size);
+            if (_wrap && size.X > 0) fs = WordFitSize(parsed, m, fs, size.X);
+        }
         _resolvedFontSize = fs;
         _layout.Build(parsed, m, fs, _wrap, size.X, size.Y, _overflow, _lineSpacing);
+    }
+
+    /// <summary>Larger text in a box of fixed size: the largest size from <paramref name="size0"/> up to
+    /// <paramref name="size1"/> that still fits the box (a text that did not fit at its own size keeps that size).</summary>
+    private float LargerThatFits(RichText parsed, ITextMeasurer m, float size0, float size1, System.Numerics.Vector2 box)
+    {
+        if (Fits(parsed, m, size1, box)) return size1;
+        if (!Fits(parsed, m, size0, box)) return size0;
+        float lo = size0, hi = size1;
+        for (int i = 0; i < 8 && hi - lo > 0.5f; i++)
+        {
+            float mid = (lo + hi) * 0.5f;
+            if (Fits(parsed, m, mid, box)) lo = mid; else hi = mid;
+        }
+        return MathF.Floor(lo * 2f) / 2f;
     }
 
     private bool Fits(RichText parsed, ITextMeasurer m, float fs, System.Numerics.Vector2 size)

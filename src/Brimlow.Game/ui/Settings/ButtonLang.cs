@@ -18,12 +18,16 @@ public sealed class ButtonLang : Behaviour
 
     public string LangKey => _langKey;
 
+    /// <summary>Whether this entry is the language in use.</summary>
+    public bool IsCurrent { get; private set; }
+
     public void Init(LangEntry entry, Action<string> onSelected)
     {
         _langKey = entry.Key;
         _onSelected = onSelected;
         if (textLang != null) textLang.Text = entry.Name;
-        markCurrent?.SetActive(string.Equals(entry.Key, Localization.Current.CurrentLanguage, StringComparison.Ordinal));
+        IsCurrent = string.Equals(entry.Key, Localization.Current.CurrentLanguage, StringComparison.Ordinal);
+        markCurrent?.SetActive(IsCurrent);
     }
 
     /// <summary>Bound to the entry's tap.</summary>

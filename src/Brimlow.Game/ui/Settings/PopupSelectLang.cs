@@ -1,5 +1,6 @@
 using Brimlow.Core;
 using Brimlow.Engine;
+using Brimlow.Engine.UI;
 
 namespace Brimlow.UI.Settings;
 
@@ -37,11 +38,14 @@ public sealed class PopupSelectLang : BaseSingletonBehaviour<PopupSelectLang>
             Disappear();
         }
 
+        // the language in use answers first: Enter keeps it, the arrows go to the others
+        PopupBase.answer = null;
         foreach (var entry in availableLangs)
         {
             var button = buttonLangTemplate();
             button.Node.SetParent(langContainer);
             button.Init(entry, Handler);
+            if (button.IsCurrent || PopupBase.answer == null) PopupBase.answer = button.GetComponent<Button>() ?? PopupBase.answer;
         }
         PopupBase.Appear();
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brimlow.Ads;
+using Brimlow.Core;
 using Brimlow.Engine.UI;
 using Brimlow.Scene;
 
@@ -23,11 +24,15 @@ public sealed class SettingsFeature : IGameFeature
         new("ru", "Русский"),
     ];
 
+    /// <summary>Said when the log folder could not be shown; names the folder so the player can go there by hand.</summary>
+    public const string NOTICE_LOG_FOLDER_FAILED = "Notice/LogFolderFailed";
+
     public void Build(SceneSlots ctx)
     {
         var sound = ctx.Settings.Row(SettingsSection.General, 10, "ButtonSoundSwitcher", "sound_on", "Settings/Sound", "Settings/SoundHint");
         var soundSwitcher = SettingsSwitchView.Build<ButtonSoundSwitcher>(sound, "sound_on", "sound_off");
         sound.Button.OnClick += soundSwitcher.SwitchState;
+        sound.Node.AddComponent<AudioDeviceHint>().hint = sound.Hint;
 
         var vibro = ctx.Settings.Row(SettingsSection.General, 20, "ButtonVibroSwitcher", "vibro_on", "Settings/Vibration", "Settings/VibrationHint");
         var vibroSwitcher = SettingsSwitchView.Build<ButtonVibroSwitcher>(vibro, "vibro_on", "vibro_off");
@@ -43,14 +48,32 @@ public sealed class SettingsFeature : IGameFeature
         selectLanguage.langs = SettingsLanguages.ToList();
         language.Button.OnClick += selectLanguage.ShowLanguageSelectPopup;
 
+        // a build made without a store page has nothing to rate on
+        string storePage = ctx.Host.Services.Get<StoreReviewSettingsHolder>()?.StorePageUrl ?? StoreSettings.LoadStorePageUrl();
         var rate = ctx.Settings.Row(SettingsSection.More, SettingsOrder.RateGame, nameof(ButtonRateApp), "star", "Settings/RateGame", "Settings/RateGameHint");
         rate.Icon.Color = UiTheme.AccentColor;
         AddChevron(rate.Value);
         var rateApp = rate.Node.AddComponent<ButtonRateApp>();
         rate.Button.OnClick += () => rateApp.Rate();
+        if (!StoreSettings.IsWebAddress(storePage)) rate.Node.SetActive(false);
+
+        var rows = new List<SettingsRowParts> { sound, vibro, language, rate };
+        rows.AddRange(SoundAndDisplayRows.Build(ctx.Settings));
+        ctx.AddService<TextSizeFollower>();
+        ctx.Host.Services.Set(new Brimlow.Engine.UI.Animation.MotionPreference { Reduced = () => PlayerSettings.ReducedMotion });
+        if (ctx.Host.Services.Get<Brimlow.Core.ILogFolder>() is { } logFolder)
+        {
+            var logs = ctx.Settings.Row(SettingsSection.More, SettingsOrder.LogFolder, "ButtonOpenLogFolder", "folder", "Settings/LogFolder", "Settings/LogFolderHint");
+            AddChevron(logs.Value);
+            logs.Button.OnClick += () =>
+            {
+                if (!logFolder.Open()) GameNotices.Post(NOTICE_LOG_FOLDER_FAILED, logFolder.Path);
+            };
+            rows.Add(logs);
+        }
 
         // The click sound goes on after the row's own action, so switching sound on is heard and switching it off is not.
-        foreach (var row in new[] { sound, vibro, language, rate }) AddClickSound(row.Node);
+        foreach (var row in rows) AddClickSound(row.Node);
 
         LanguagePopupView.Build(ctx.PopupLayer);
     }

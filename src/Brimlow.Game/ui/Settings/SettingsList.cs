@@ -11,10 +11,12 @@ public enum SettingsSection
     General,
     More,
     Developer,
+    /// <summary>Sound and display, last: the rows of the sections above keep their places.</summary>
+    Display,
 }
 
 /// <summary>The parts of a settings row made by <see cref="SettingsList.Row"/>.</summary>
-public readonly record struct SettingsRowParts(Node Node, Button Button, Image Icon, Label Title, Node Value);
+public readonly record struct SettingsRowParts(Node Node, Button Button, Image Icon, Label Title, Node Value, LocalizedText? Hint = null);
 
 /// <summary>
 /// The settings page's scrolling list: one card column per <see cref="SettingsSection"/> (hidden while empty) and a
@@ -30,6 +32,7 @@ public sealed class SettingsList
         (SettingsSection.General, "SectionGeneral", "Settings/General"),
         (SettingsSection.More, "SectionMore", "Settings/More"),
         (SettingsSection.Developer, "SectionDeveloper", "Settings/Developer"),
+        (SettingsSection.Display, "SectionDisplay", "Settings/SoundAndDisplay"),
     ];
 
     private readonly Dictionary<SettingsSection, Node> _sections = new();
@@ -96,6 +99,7 @@ public sealed class SettingsList
 
         var texts = UiKit.Stretch(n, "Texts", 168, 0, 330, 0);
         Label title;
+        LocalizedText? hintText = null;
         if (hintKey == null)
         {
             title = UiKit.AddLabel(UiKit.Stretch(texts, "Title"), "", 44, UiTheme.Text, TextAnchor.MiddleLeft, bold: true);
@@ -104,12 +108,12 @@ public sealed class SettingsList
         {
             title = UiKit.AddLabel(UiKit.Stretch(texts, "Title", 0, 78, 0, 22), "", 44, UiTheme.Text, TextAnchor.MiddleLeft, bold: true);
             var hint = UiKit.AddLabel(UiKit.Stretch(texts, "Hint", 0, 26, 0, 96), "", 30, UiTheme.TextDim, TextAnchor.MiddleLeft);
-            LocalizedText.On(hint, hintKey);
+            hintText = LocalizedText.On(hint, hintKey);
         }
         LocalizedText.On(title, titleKey);
 
         var value = UiKit.Place(n, "Value", new Vector2(1f, 0.5f), new Vector2(-28, 0), new Vector2(330, ROW_HEIGHT), new Vector2(1f, 0.5f));
-        return new SettingsRowParts(n, button, iconImage, title, value);
+        return new SettingsRowParts(n, button, iconImage, title, value, hintText);
     }
 
     private void Place(Node rows, int order, Node row)

@@ -283,7 +283,10 @@ public sealed class BrimlowGame : Game
         if (_quitAfterThisFrame && _options.Screenshot != null && TakeScreenshot(_options.Screenshot)) _screenshotTaken = true;
         var pp = GraphicsDevice.PresentationParameters;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        _frontEnd!.DrawFrame(pp.BackBufferWidth, pp.BackBufferHeight);
+        // while the splash is up every picture is uploaded at once: the splash shows whole from its first frame,
+        // and the page under it has its pictures when the splash goes
+        bool splash = _host.Scenes.ActiveScene?.Find("Canvas/SplashV2") is { ActiveInHierarchy: true };
+        _frontEnd!.DrawFrame(pp.BackBufferWidth, pp.BackBufferHeight, complete: splash);
         _timings.AddDraw(System.Diagnostics.Stopwatch.GetElapsedTime(t0));
         _presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
         base.Draw(gameTime);

@@ -21,6 +21,8 @@ internal static class NotificationHeaderView
         c.SortOrder = 30;
         var box = UiKit.Stretch(header, "BoxLabels");
         var info = header.AddComponent<RunningExpInfo>();
+        // never over a popup or the page title
+        header.AddComponent<NoticePlacement>().canvas = c;
         info.boxLabels = box;
         info.plateTemplates = MakePlate;
         MakePicturesAhead();

@@ -41,6 +41,8 @@ public sealed class QuestItemUI : Behaviour
 
     public Color colorAmountToGo = Color.FromHex("#FFD34D");
     public Color colorCrate = Color.FromHex("#7FD3FF");
+    /// <summary>The lightest of the cards' fills: a wanted item's name takes a shade of its tier colour that reads on it.</summary>
+    public Color descriptionBackground = Color.FromHex("#2A2214");
 
     public ButtonQuestReward? buttonReward;
     public ButtonQuestTargetRedirector? targetRedirector;
@@ -103,7 +105,10 @@ public sealed class QuestItemUI : Behaviour
             case QuestDropGun:
             {
                 var gun = quest.TargetGunProto();
-                desc = template.GetLocalizedDesc(gun?.GetFullColoredName() ?? quest.TargetGunProtoName);
+                desc = template.GetLocalizedDesc(gun != null
+                    ? (gun.item_model.item_name.GetCurrentTranslation() + " | " + gun.paintKit.description_tag.GetCurrentTranslation())
+                        .Paint(Brimlow.Crates.TierCue.ReadableOn(gun.rarity.color, descriptionBackground))
+                    : quest.TargetGunProtoName);
                 if (gun != null) (icon, glyph) = (gun.refIcon, false);
                 break;
             }

@@ -48,6 +48,9 @@ public sealed class NoticeToast : ShortcutBehaviour
         _action.OnClick += RunAction;
         actionNode.SetActive(false);
         _strip.SetActive(false);
+        // never over a popup or the page title (notices in general go through the same rule)
+        var placement = Node.AddComponent<NoticePlacement>();
+        placement.target = _strip;
     }
 
     protected override void OnEnable()

@@ -66,6 +66,13 @@ public abstract class BackupFixture : IAsyncLifetime
         r.Statistics.QuestsCompleted = 4;
         r.Statistics.OpenedSets = 9;
         r.Statistics.OpenedCommunityCases = 2;
+        // the drop history and the collection book's found skins travel with the statistics
+        r.Statistics.DropHistory.Add(new DropRecord { Source = "crate:harbor", Tier = "mythical", Item = "item_0", PricePaid = 1.83f, Value = 12.5f, LuckCharge = 0.2f, Quality = 0.04f });
+        r.Statistics.TierLuck.Add(new TierLuck { Tier = "mythical", Received = 1, Expected = 0.032, Variance = 0.031 });
+        r.Statistics.FoundSkins.Add("item_0");
+        r.Statistics.DropsRecorded = 1;
+        r.Statistics.MoneySpentOnCrates = 1.83;
+        r.Statistics.ValueFromCrates = 12.5;
         r.GameSettings.SoundEnabled = false;
         return r;
     }

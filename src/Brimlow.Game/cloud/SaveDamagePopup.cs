@@ -44,7 +44,7 @@ public sealed class SaveDamagePopup : Behaviour
         if (_checked || RouitineInitiator.instance is not { AllInitFinished: true }) return;
         _checked = true;
         if (Interlocked.Exchange(ref s_broughtBack, null) is { } when)
-            GameNotices.Post("Notice/SaveBroughtBack", when);
+            Host.Game.Notices.Post("Notice/SaveBroughtBack", when);
         var report = PersistDataSerializer.LastLoad;
         if (report.IsClean || report.Told) return;
         report.Told = true;

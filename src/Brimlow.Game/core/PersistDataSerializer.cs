@@ -38,6 +38,9 @@ public static class PersistDataSerializer
     /// before the rename. Throwing from it simulates a crash in the middle of a save.</summary>
     internal static Action<string, string>? BeforeReplace { get; set; }
 
+    /// <summary>Test seam: called when <see cref="WaitForRunningSave"/> finds a save running and starts to wait.</summary>
+    public static Action? WaitingForSave { get; set; }
+
     /// <summary>The save lock is held (a save runs, or the cloud restore holds it).</summary>
     public static bool IsSaving => Volatile.Read(ref _isSaving) != 0 || Volatile.Read(ref _restoreHold) != 0;
 
@@ -329,10 +332,12 @@ public static class PersistDataSerializer
             Log.Warning("Already saving app data in another thread. Skip");
             return;
         }
+        var stamp = SaveStamp.Of(storage);
         try
         {
             WriteAll(SaveRecords.From(storage));
             SaveSucceeded();
+            NoteSaved(stamp);
         }
         catch (Exception e)
         {
@@ -353,13 +358,29 @@ public static class PersistDataSerializer
     /// <summary>The last save that ended failed (cleared by the next one that succeeds).</summary>
     public static bool LastSaveFailed => Volatile.Read(ref _failureReported) != 0;
 
+    // The fingerprint of what the save folder holds (bits of a SaveStamp), and whether there is one.
+    private static long _savedStamp;
+    private static int _hasSavedStamp;
+
+    /// <summary>The <see cref="SaveStamp"/> of the records the save folder holds: as read at start, or as the
+    /// last save that succeeded (by any trigger) wrote them; null before the first load or save.</summary>
+    public static SaveStamp? SavedStamp =>
+        Volatile.Read(ref _hasSavedStamp) != 0 ? new SaveStamp(unchecked((ulong)Interlocked.Read(ref _savedStamp))) : null;
+
+    /// <summary>Notes that the save folder now holds the records of <paramref name="stamp"/>.</summary>
+    public static void NoteSaved(SaveStamp stamp)
+    {
+        Interlocked.Exchange(ref _savedStamp, unchecked((long)stamp.Value));
+        Volatile.Write(ref _hasSavedStamp, 1);
+    }
+
     /// <summary>Logs a failed save and tells the player once (until a save succeeds again). The commit left the
     /// previous save whole, and the next trigger tries again.</summary>
     public static void ReportSaveFailure(Exception e)
     {
         Log.ErrAsync("Save failed, the previous save stands: " + e);
         if (Interlocked.Exchange(ref _failureReported, 1) == 0)
-            GameNotices.Post(NOTICE_SAVE_FAILED, SaveFailureReason(e));
+            GameRuntime.Host?.Game.Notices.Post(NOTICE_SAVE_FAILED, SaveFailureReason(e));
     }
 
     public const string NOTICE_SAVE_FAILED = "Notice/SaveFailed";
@@ -401,8 +422,10 @@ public static class PersistDataSerializer
         }
 
         SaveRecords snapshot;
+        SaveStamp stamp;
         try
         {
+            stamp = SaveStamp.Of(storage);
             snapshot = SaveRecords.SnapshotOf(storage);
         }
         catch (Exception e)
@@ -418,6 +441,7 @@ public static class PersistDataSerializer
             {
                 WriteAll(snapshot);
                 SaveSucceeded();
+                NoteSaved(stamp);
             }
             catch (Exception e)
             {
@@ -490,6 +514,7 @@ public static class PersistDataSerializer
     /// true when no save is running.</summary>
     public static bool WaitForRunningSave(TimeSpan limit)
     {
+        if (!_noSaveRunning.IsSet) WaitingForSave?.Invoke();
         if (_noSaveRunning.Wait(limit))
         {
             // The ending save sets the running flag just before it frees the lock: wait for that last step too,
@@ -540,10 +565,12 @@ public static class PersistDataSerializer
     /// <summary>Tests only: frees the lock and the running flag.</summary>
     internal static void ResetForTests()
     {
+        Volatile.Write(ref _hasSavedStamp, 0);
         _noSaveRunning.Set();
         Volatile.Write(ref _isSaving, 0);
         Volatile.Write(ref _restoreHold, 0);
         BeforeReplace = null;
+        WaitingForSave = null;
         FileSystemFlushHook = FolderFlush.Flush;
         Volatile.Write(ref _failureReported, 0);
         LastLoad = new SaveLoadReport();

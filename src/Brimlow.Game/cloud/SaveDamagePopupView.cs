@@ -22,12 +22,22 @@ internal static class SaveDamagePopupView
         var message = AddLabel(Stretch(panel, "TextMessage", 50, 470, 50, 150), "", 34, UiTheme.Text);
         message.Wrap = true;
 
-        var bringBack = Place(panel, "ButtonBringBack", new Vector2(0.5f, 0f), new Vector2(0, 320), new Vector2(760, 110), new Vector2(0.5f, 0f));
+        // the buttons stack from the bottom; one that is switched off leaves no gap
+        var buttons = Place(panel, "Buttons", new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(760, 380), new Vector2(0.5f, 0f));
+        AddColumn(buttons, 25).ChildAlignment = TextAnchor.LowerCenter;
+        Node Row(string name)
+        {
+            var n = new Node(name);
+            buttons.AddChild(n);
+            n.AddComponent<LayoutElement>().PreferredHeight = 110;
+            return n;
+        }
+        var bringBack = Row("ButtonBringBack");
         var bringBackButton = AddButton(bringBack, "", 38);
-        var cloud = Place(panel, "ButtonCloud", new Vector2(0.5f, 0f), new Vector2(0, 185), new Vector2(760, 110), new Vector2(0.5f, 0f));
+        var cloud = Row("ButtonCloud");
         var cloudButton = CloudHistoryView.SecondaryButton(cloud, 36);
         Loc(cloudButton, "SaveDamage/Cloud");
-        var keep = Place(panel, "ButtonKeep", new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(760, 110), new Vector2(0.5f, 0f));
+        var keep = Row("ButtonKeep");
         var keepButton = CloudHistoryView.SecondaryButton(keep, 36);
 
         var popup = p.Root.AddComponent<SaveDamagePopup>();

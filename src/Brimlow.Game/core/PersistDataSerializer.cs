@@ -179,7 +179,8 @@ public static class PersistDataSerializer
         if (!Settled(teamFile) && File.Exists(PathOf(Config.GAME_FILE_SAVE_TEAM)))
         {
             long now = new FileInfo(PathOf(Config.GAME_FILE_SAVE_TEAM)).Length, then = new FileInfo(newest.FileOf(teamFile)).Length;
-            if (MuchSmaller(team.Members.Count, newest.Hired) || (then > 0 && now * 4 < then))
+            // no members at all, or a file cut to far less than any play makes of it in a few minutes
+            if (MuchSmaller(team.Members.Count, newest.Hired) || (now * 4 < then && then - now >= 1024))
                 report.Suspicious.Add(new SaveLoadReport.Shrunk(teamFile, team.Members.Count(m => m.Hired), newest.Hired,
                     KeepAside(PathOf(Config.GAME_FILE_SAVE_TEAM), copy: true), newest));
         }

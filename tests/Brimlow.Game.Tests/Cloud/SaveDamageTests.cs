@@ -46,11 +46,11 @@ public sealed class SaveDamageTests
         Assert.Contains(T("SaveDamage/Part/" + file), message);
         Assert.Contains(string.Format(T("SaveDamage/Damaged"), T("SaveDamage/Part/" + file)), message);
         Assert.Single(Directory.GetFiles(Config.GAME_FILE_PATH, file + ".*" + PersistDataSerializer.CORRUPT_SUFFIX));
-        Assert.True(game.IsVisible(Panel + "/ButtonBringBack"));
-        Assert.False(game.IsVisible(Panel + "/ButtonCloud")); // nobody is signed in
+        Assert.True(game.IsVisible(Panel + "/Buttons/ButtonBringBack"));
+        Assert.False(game.IsVisible(Panel + "/Buttons/ButtonCloud")); // nobody is signed in
 
         var first = game.ActiveScene;
-        game.Click(Panel + "/ButtonBringBack");
+        game.Click(Panel + "/Buttons/ButtonBringBack");
         Assert.True(game.RunUntilReal(() => !ReferenceEquals(game.ActiveScene, first) && RouitineInitiator.instance is { AllInitFinished: true }, 20));
         var s = StorageService.instance!;
         Assert.Equal(saved!.Player, s.Player);
@@ -83,13 +83,13 @@ public sealed class SaveDamageTests
         var message = game.Text(Panel + "/TextMessage");
         var (now, then) = inventory ? (0, 40) : (0, 5);
         Assert.StartsWith(string.Format(T(inventory ? "SaveDamage/Shrunk/Inventory" : "SaveDamage/Shrunk/Team"), now, then, "").Split(',')[0], message);
-        Assert.Equal(string.Format(T("SaveDamage/KeepCount"), now).ToUpperInvariant(), game.Text(Panel + "/ButtonKeep/Label").ToUpperInvariant());
-        Assert.Equal(string.Format(T("SaveDamage/BringBackCount"), then).ToUpperInvariant(), game.Text(Panel + "/ButtonBringBack/Label").ToUpperInvariant());
+        Assert.Equal(string.Format(T("SaveDamage/KeepCount"), now).ToUpperInvariant(), game.Text(Panel + "/Buttons/ButtonKeep/Label").ToUpperInvariant());
+        Assert.Equal(string.Format(T("SaveDamage/BringBackCount"), then).ToUpperInvariant(), game.Text(Panel + "/Buttons/ButtonBringBack/Label").ToUpperInvariant());
         Assert.Single(Directory.GetFiles(Config.GAME_FILE_PATH, file + ".*" + PersistDataSerializer.CORRUPT_SUFFIX));
         Assert.True(SaveGenerations.Paused); // a save of this state pushes no good generation out
 
         var first = game.ActiveScene;
-        game.Click(Panel + "/ButtonBringBack");
+        game.Click(Panel + "/Buttons/ButtonBringBack");
         Assert.True(game.RunUntilReal(() => !ReferenceEquals(game.ActiveScene, first) && RouitineInitiator.instance is { AllInitFinished: true }, 20));
         Assert.Equal(40, StorageService.instance!.Inventory.Items.Count);
         Assert.Equal(5, StorageService.instance.Team.Members.Count(m => m.Hired));
@@ -112,9 +112,9 @@ public sealed class SaveDamageTests
         var game = cloud.Game;
         Assert.True(game.RunUntilReal(() => game.IsVisible(Panel)));
         Assert.Contains(T("SaveDamage/NoGeneration"), game.Text(Panel + "/TextMessage"));
-        Assert.False(game.IsVisible(Panel + "/ButtonBringBack"));
-        Assert.True(game.IsVisible(Panel + "/ButtonCloud"));
-        game.Click(Panel + "/ButtonCloud");
+        Assert.False(game.IsVisible(Panel + "/Buttons/ButtonBringBack"));
+        Assert.True(game.IsVisible(Panel + "/Buttons/ButtonCloud"));
+        game.Click(Panel + "/Buttons/ButtonCloud");
         Assert.True(game.RunUntilReal(() => game.IsVisible(CloudGame.Panel)));
     }
 
@@ -139,7 +139,7 @@ public sealed class SaveDamageTests
 
         PersistDataSerializer.OpenForReading = null; // the player fixed the access rights
         var first = game.ActiveScene;
-        game.Click(Panel + "/ButtonBringBack"); // "Try again"
+        game.Click(Panel + "/Buttons/ButtonBringBack"); // "Try again"
         Assert.True(game.RunUntilReal(() => !ReferenceEquals(game.ActiveScene, first) && RouitineInitiator.instance is { AllInitFinished: true }, 20));
         Assert.Equal(30, StorageService.instance!.Inventory.Items.Count);
         Assert.Null(PersistDataSerializer.SavingBlockedReason);

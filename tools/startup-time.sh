@@ -4,8 +4,9 @@
 #   tools/startup-time.sh [SAVE_DIR]     (a data folder to copy for each run; none = an empty save)
 # Per program it prints, as medians: launch to settled screen (the game: splash gone; the bare window: its first
 # presented frame), measured from the moment the script starts the program to the "settled at unix ms" stamp it
-# prints; the window-open-to-splash time the game reports itself; the longest frame until settled (from the
-# BRIMLOW_FRAME_LOG lines: ticks + draw + present); and the resident memory (VmRSS) one second after settling.
+# prints; the window-open-to-splash time the game reports itself; the longest freeze until settled (the longest
+# time between two presented frames of the BRIMLOW_FRAME_LOG, from the first frame to the settled one: what the
+# splash stands still for); and the resident memory (VmRSS) one second after settling.
 # Then the game's figures over the bare window's as ratios.
 # APP names the game (default: the Release build's Brimlow.dll; the packaged program, app/Brimlow, runs as it is).
 # BARE names the bare window (default: benchmarks/Brimlow.BareWindow's Release build; BARE=none skips it).
@@ -21,12 +22,9 @@ run_prog() { local p="$1"; shift; case "$p" in *.dll) exec dotnet "$p" "$@" ;; *
 SAVE="${1:-}"
 RUNS="${RUNS:-5}"
 export ALSOFT_DRIVERS="${ALSOFT_DRIVERS:-null}"
-DISPLAY_NUM="${XVFB_DISPLAY:-$(( 200 + RANDOM % 300 ))}"
-export DISPLAY=":$DISPLAY_NUM"
-Xvfb "$DISPLAY" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-XVFB=$!
-trap 'kill $XVFB 2>/dev/null' EXIT
-for _ in $(seq 50); do xdotool getmouselocation >/dev/null 2>&1 && break; sleep 0.1; done
+. "$ROOT/tools/common.sh" # BRIMLOW_DISPLAY (or XVFB_DISPLAY) names the X display to use
+trap 'brimlow_cleanup' EXIT
+brimlow_display 1280x1024 || exit 1
 [ "$BARE" = none ] || [ -e "$BARE" ] || { echo "startup-time: no bare window at $BARE (dotnet build benchmarks/Brimlow.BareWindow -c Release, or BARE=none)" >&2; exit 1; }
 CACHE=""
 if [ "${WARM:-0}" = 1 ]; then
@@ -47,7 +45,7 @@ one_run() {
   err="$data/err.txt"; frames="$data/frames.txt"
   t0=$(date +%s%3N)
   (BRIMLOW_REPORT=1 BRIMLOW_FRAME_LOG="$frames" run_prog "$prog" --data-dir "$data") 2>"$err" >/dev/null &
-  pid=$!
+  pid=$!; brimlow_track "$pid"
   seen=""
   for _ in $(seq 600); do grep -q "splash gone" "$err" && { seen=$(date +%s%3N); break; }; sleep 0.02; done
   sleep 1
@@ -59,7 +57,8 @@ one_run() {
   window=$(sed -n 's/.*splash gone \([0-9]*\) ms.*/\1/p' "$err" | head -1)
   if [ -n "$settled" ] && [ -n "$window" ]; then
     launch=$(( settled - t0 ))
-    longest=$(awk -v s="$settled" '$1 <= s { f = $2 + $3 + $4; if (f > m) m = f } END { printf "%.0f", m }' "$frames" 2>/dev/null)
+    # the splash's longest freeze: the longest time between two presented frames, from the first to the settled one
+    longest=$(awk -v s="$settled" '!/^#/ && $1 <= s + 20 { if (p) { g = $1 - p; if (g > m) m = g } p = $1 } END { printf "%.0f", m }' "$frames" 2>/dev/null)
     echo "$launch $window ${longest:-0} ${rss:-0}"
   fi
   rm -rf "$data"
@@ -69,7 +68,7 @@ median() { sort -n | awk '{a[NR]=$1} END { if (NR) print a[int((NR+1)/2)]; else 
 
 game=(); bare=()
 for i in $(seq "$RUNS"); do
-  g=$(one_run "$APP" 1); echo "run $i game: ${g:-failed}  (launch ms, window ms, longest frame ms, resident MB)"
+  g=$(one_run "$APP" 1); echo "run $i game: ${g:-failed}  (launch ms, window ms, longest freeze ms, resident MB)"
   [ -n "$g" ] && game+=("$g")
   if [ "$BARE" != none ]; then
     b=$(one_run "$BARE" 0); echo "run $i bare: ${b:-failed}"
@@ -88,8 +87,8 @@ if [ ${#bare[@]} -gt 0 ]; then
   bl=$(col 1 "${bare[@]}"); bf=$(col 3 "${bare[@]}"); bm=$(col 4 "${bare[@]}")
   ratio() { awk -v a="$1" -v b="$2" 'BEGIN { if (b > 0) printf "%.2fx", a / b; else print "-" }'; }
   printf '%-34s %10s %10s %8s\n' "launch to settled screen, ms" "$gl" "$bl" "$(ratio "$gl" "$bl")"
-  printf '%-34s %10s %10s %8s\n' "longest frame until settled, ms" "$gf" "$bf" "$(ratio "$gf" "$bf")"
+  printf '%-34s %10s %10s %8s\n' "longest freeze until settled, ms" "$gf" "$bf" "$(ratio "$gf" "$bf")"
   printf '%-34s %10s %10s %8s\n' "resident 1 s after settling, MB" "$gm" "$bm" "$(ratio "$gm" "$bm")"
 else
-  printf '%-34s %10s\n' "launch to settled screen, ms" "$gl" "longest frame until settled, ms" "$gf" "resident 1 s after settling, MB" "$gm"
+  printf '%-34s %10s\n' "launch to settled screen, ms" "$gl" "longest freeze until settled, ms" "$gf" "resident 1 s after settling, MB" "$gm"
 fi

@@ -10,8 +10,8 @@ namespace Brimlow.Benchmarks;
 /// <summary>
 /// Start-up of the whole game scene, headless: the catalogue read on its worker, the eight records read from a
 /// save folder with no items or with 50,000, and the storage-ready step run to its end (the interface-ready
-/// event). Frames run back to back on a manual clock, so the figure is the work done, not the frame pacing of
-/// a window (tools/startup-time.sh times the real window). The longest single frame of each run (the splash does not
+/// event). Frames run back to back on a real-time clock (no frame pacing, no drawing), so the figure is the work
+/// done, not the frame pacing of a window (tools/startup-time.sh times the real window). The longest single frame of each run (the splash does not
 /// move during it) is printed at the end as the median over the runs; goal: under 50 ms at 200,000 items.
 /// </summary>
 [MemoryDiagnoser]
@@ -69,12 +69,14 @@ public class StartupBenchmarks
     /// <summary>Boots "_Game" in a save folder and runs frames until the interface-ready event.</summary>
     public static EngineHost StartGame(string dataDir, out long frames) => StartGame(dataDir, out frames, out _);
 
-    /// <summary>The same, with the longest frame until the interface-ready event, in milliseconds.</summary>
+    /// <summary>The same, with the longest frame until the interface-ready event, in milliseconds. The host keeps
+    /// real time, as the window's does, so the storage-ready step spreads its subscribers over frames by its budget
+    /// (on a manual clock time stands still within a frame and they would all run in one).</summary>
     public static EngineHost StartGame(string dataDir, out long frames, out double longestFrameMs)
     {
         longestFrameMs = 0;
         GamePaths.Use(dataDir);
-        var host = new EngineHost(new ManualClock()) { ScreenWidth = 1080, ScreenHeight = 1920 };
+        var host = new EngineHost(new StopwatchClock()) { ScreenWidth = 1080, ScreenHeight = 1920 };
         UiSystem.Install(host, new MonoTextMeasurer());
         GameRuntime.Attach(host);
         GameScene.Register(host);
@@ -85,7 +87,7 @@ public class StartupBenchmarks
         {
             if (watch.Elapsed.TotalSeconds > 60) throw new InvalidOperationException("the game did not start up");
             long t = System.Diagnostics.Stopwatch.GetTimestamp();
-            host.RunFrames(1);
+            host.Tick();
             longestFrameMs = Math.Max(longestFrameMs, System.Diagnostics.Stopwatch.GetElapsedTime(t).TotalMilliseconds);
         }
         frames = host.FrameCount;

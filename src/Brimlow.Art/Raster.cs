@@ -438,6 +438,12 @@ internal sealed partial class Canvas
     private SKBitmap? _bmp;
     private SKCanvas? _c;
     public float S = 1, Ox, Oy;
+    /// <summary>
+    /// While parts are filled: per pixel, the index of the last part that covers it whole (-1 none). A fill of part
+    /// <see cref="Self"/> leaves out the pixels a later part paints over, which never show.
+    /// </summary>
+    public int[]? CoveredBy;
+    public int Self;
     private static readonly Vector2 LightDir = Vector2.Normalize(new Vector2(-0.5f, -0.86f));
 
     public Canvas(int w, int h)
@@ -543,11 +549,13 @@ internal sealed partial class Canvas
         float gscale = br * 1.6f;
         using var layer = new Layer(m);
         var px = layer.Pixels;
+        var covered = CoveredBy;
+        int self = Self;
         for (int y = m.Y0; y < m.Y1; y++)
             for (int x = m.X0; x < m.X1; x++)
             {
                 float cov = m.A[m.Index(x, y)];
-                if (cov <= 0) continue;
+                if (cov <= 0 || covered != null && covered[y * W + x] > self) continue;
                 var c = shader((x + 0.5f - Ox) * inv, (y + 0.5f - Oy) * inv);
                 float shade = 0;
                 if (b != null)
@@ -689,7 +697,7 @@ internal sealed partial class Canvas
         public Layer(Mask m)
         {
             _w = m.Stride; _h = m.Y1 - m.Y0; Stride = _w * 4;
-            Pixels = System.Buffers.ArrayPool<byte>.Shared.Rent(Stride * _h);
+            Pixels = BufferPool.Bytes.Rent(Stride * _h);
             Array.Clear(Pixels, 0, Stride * _h);
         }
 
@@ -717,7 +725,7 @@ internal sealed partial class Canvas
             }
         }
 
-        public void Dispose() => System.Buffers.ArrayPool<byte>.Shared.Return(Pixels);
+        public void Dispose() => BufferPool.Bytes.Return(Pixels);
     }
 }
 
@@ -764,7 +772,7 @@ internal static class Sk
     public static void DrawMask(SKCanvas c, Mask m, SKPaint paint, float dx = 0, float dy = 0)
     {
         int w = m.Stride, h = m.Y1 - m.Y0;
-        var bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(w * h);
+        var bytes = BufferPool.Bytes.Rent(w * h);
         try
         {
             ToBytes(m.A, bytes, w * h);
@@ -779,7 +787,7 @@ internal static class Sk
                 }
             }
         }
-        finally { System.Buffers.ArrayPool<byte>.Shared.Return(bytes); }
+        finally { BufferPool.Bytes.Return(bytes); }
     }
 
     /// <summary>Coverage 0..1 to 0..255, rounded to nearest (the same bytes as the scalar rule, several at a time).</summary>
@@ -830,6 +838,12 @@ internal static class Sk
 /// </summary>
 internal static class BufferPool
 {
+    // Pools of this library's own, a few arrays per size for all threads together: the runtime's shared pools keep
+    // arrays per thread and per core, which for pictures made on several workers came to tens of megabytes held
+    // for good after start-up.
+    internal static readonly System.Buffers.ArrayPool<float> Floats = System.Buffers.ArrayPool<float>.Create(1 << 22, 6);
+    internal static readonly System.Buffers.ArrayPool<byte> Bytes = System.Buffers.ArrayPool<byte>.Create(1 << 24, 6);
+
     [ThreadStatic] private static List<float[]>? _rented;
     [ThreadStatic] private static int _depth;
     [ThreadStatic] private static List<Canvas>? _canvases;
@@ -845,7 +859,7 @@ internal static class BufferPool
         public void Dispose()
         {
             if (--_depth > 0 || _rented == null) return;
-            foreach (var a in _rented) System.Buffers.ArrayPool<float>.Shared.Return(a);
+            foreach (var a in _rented) BufferPool.Floats.Return(a);
             _rented.Clear();
             if (_canvases == null) return;
             foreach (var c in _canvases) c.Dispose();
@@ -862,7 +876,7 @@ internal static class BufferPool
     public static float[] Rent(int n, bool clear = true)
     {
         if (_depth == 0 || n < 2048) return new float[n];
-        var a = System.Buffers.ArrayPool<float>.Shared.Rent(n);
+        var a = BufferPool.Floats.Rent(n);
         if (clear) Array.Clear(a, 0, n);
         (_rented ??= []).Add(a);
         return a;

@@ -438,6 +438,10 @@ public sealed class DrawListRenderer : IDisposable
 
     private long _uploadTicks;
 
+    // Uploads run on the main thread one at a time: a pool of two arrays a size, not the runtime's shared pool,
+    // which keeps arrays per thread and per core for good.
+    private static readonly System.Buffers.ArrayPool<byte> s_uploadBuffers = System.Buffers.ArrayPool<byte>.Create(1 << 26, 2);
+
     /// <summary>The texture to draw, uploading it first when it is new or changed; null when the frame's upload
     /// budget is spent (at least one upload a frame is always made).</summary>
     private Texture2D? Upload(EngineTexture t)
@@ -458,7 +462,7 @@ public sealed class DrawListRenderer : IDisposable
             _uploaded.Add(tex);
         }
         int length = t.Pixels.Length;
-        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(length); // no large-object-heap array per upload
+        var buffer = s_uploadBuffers.Rent(length); // no large-object-heap array per upload
         try
         {
             Premultiply(t.Pixels, buffer);
@@ -466,7 +470,7 @@ public sealed class DrawListRenderer : IDisposable
         }
         finally
         {
-            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+            s_uploadBuffers.Return(buffer);
         }
         t.RendererHandle = tex;
         t.RendererVersion = t.Version;

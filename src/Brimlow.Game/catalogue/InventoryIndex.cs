@@ -31,6 +31,23 @@ public sealed class InventoryIndex
         _count == inventory.Items.Count && ReferenceEquals(_catalogue, AssetStorage.instance)
         && _catalogueSize == (_catalogue?.ItemsSkinned.Count ?? 0);
 
+    /// <summary>
+    /// The tallies of a copy of a list, from the given catalogue's records: reads nothing else, so a worker can
+    /// make them while the game goes on. An item whose record is missing is counted in the length only, as
+    /// <see cref="Add"/> does.
+    /// </summary>
+    internal static InventoryIndex Build(IReadOnlyList<InventoryItem> items, AssetStorage catalogue)
+    {
+        var index = new InventoryIndex(catalogue);
+        var records = catalogue.ItemsSkinned;
+        foreach (var item in items)
+        {
+            index._count++;
+            if (records.TryGetValue(item.ProtoName, out var record)) index.Tally(item, record);
+        }
+        return index;
+    }
+
     internal static InventoryIndex Build(Schemas.Inventory inventory)
     {
         var index = new InventoryIndex(AssetStorage.instance);
@@ -42,6 +59,11 @@ public sealed class InventoryIndex
     {
         _count++;
         if (_catalogue == null || !item.TryProto(out var record)) return;
+        Tally(item, record);
+    }
+
+    private void Tally(InventoryItem item, ItemSkinned record)
+    {
         string type = record.item_model?.type?.name ?? string.Empty;
         if (!_pricesByType.TryGetValue(type, out var tally)) _pricesByType[type] = tally = new PriceTally();
         float price = InventoryItemExt.PriceOf(record, item.ItemQuality(), item.Grade);

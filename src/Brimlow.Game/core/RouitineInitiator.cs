@@ -135,6 +135,17 @@ public sealed class RouitineInitiator : BaseSingletonBehaviour<RouitineInitiator
     {
         _running = false;
         _allInitFinished = true;
-        OnUIInitFinished?.Invoke();
+        var subscribers = OnUIInitFinished?.GetInvocationList();
+        if (subscribers == null) return;
+        // in order, as one invocation would; a slow one is named in the log, as the storage-ready step's are
+        foreach (var subscriber in subscribers)
+        {
+            double start = RealSeconds();
+            ((Action)subscriber)();
+            double took = RealSeconds() - start;
+            if (took > SlowSubscriberSeconds)
+                Log.Info("Interface-ready subscriber " + subscriber.Method.DeclaringType?.Name + "." + subscriber.Method.Name
+                    + " took " + (took * 1000).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " ms");
+        }
     }
 }

@@ -38,6 +38,28 @@ public sealed partial class Inventory
         }
     }
 
+    /// <summary>
+    /// Makes the tallies of <see cref="Index"/> on a worker from a copy of the list (a large collection takes a
+    /// while), and takes them on the main thread through <paramref name="queue"/> unless the list changed meanwhile or
+    /// the tallies were made by then. Main thread only.
+    /// </summary>
+    public void BuildIndexAhead(AssetStorage catalogue, Brimlow.Engine.MainThreadQueue queue)
+    {
+        ArgumentNullException.ThrowIfNull(catalogue);
+        ArgumentNullException.ThrowIfNull(queue);
+        if (_index != null && _index.IsCurrentFor(this)) return;
+        var copy = new List<InventoryItem>(items_);
+        long changes = ChangeCount;
+        Task.Run(() =>
+        {
+            var built = InventoryIndex.Build(copy, catalogue);
+            queue.Post(() =>
+            {
+                if (ChangeCount == changes && (_index == null || !_index.IsCurrentFor(this)) && built.IsCurrentFor(this)) _index = built;
+            });
+        });
+    }
+
     /// <summary>Appends <paramref name="newItem"/> and raises <see cref="OnInventoryChanged"/> (Add).</summary>
     public void AddItem(InventoryItem newItem)
     {

@@ -1,3 +1,4 @@
+using Brimlow.Catalogue;
 using Brimlow.Core;
 using Brimlow.Engine;
 
@@ -31,6 +32,9 @@ public sealed class TeamMembersManager : Behaviour
     {
         var team = TeamUi.Team;
         if (team == null || cardTemplate == null) return;
+        // the cards' upgrade marks ask the inventory's tallies when the interface is ready: made on a worker meanwhile
+        if (TeamUi.Inventory is { } inventory && AssetStorage.instance is { IsLoaded: true } catalogue && Node.Host is { } host)
+            inventory.BuildIndexAhead(catalogue, host.Queue);
         foreach (var c in _cards) c.Node.Destroy();
         _cards.Clear();
         for (int i = 0; i < team.Members.Count; i++)

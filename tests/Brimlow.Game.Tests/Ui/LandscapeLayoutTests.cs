@@ -78,10 +78,18 @@ public class LandscapeLayoutTests
         var sizes = new Dictionary<string, float>(StringComparer.Ordinal);
         foreach (ref readonly var c in game.DrawList().Commands)
         {
-            if (c.Kind != DrawCommandKind.Text || !Under(c.Node, page) || Shown(c).IsEmpty) continue;
+            if (c.Kind != DrawCommandKind.Text || !Under(c.Node, page) || Shown(c).IsEmpty || Pulses(c.Node!)) continue;
             sizes[c.Node!.Path] = Math.Max(sizes.GetValueOrDefault(c.Node.Path), c.FontSize);
         }
         return sizes;
+    }
+
+    /// <summary>Text on a looping pulse grows and shrinks with it: its size depends on how many frames start-up took.</summary>
+    private static bool Pulses(Node node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+            if (n.GetComponent<Brimlow.UI.PlayAnimationOnEnable>() != null) return true;
+        return false;
     }
 
     private static Dictionary<string, Dictionary<string, float>> PortraitFontSizes()
@@ -290,9 +298,13 @@ public class LandscapeLayoutTests
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     [InlineData(1680, 1050)]
-    public void The_tab_marks_sit_at_their_tabs_corner_clear_of_every_icon_and_caption(int width, int height)
+    [InlineData(540, 960, 150)]
+    [InlineData(1280, 720, 150)]
+    [InlineData(1920, 1080, 150)]
+    public void The_tab_marks_sit_at_their_tabs_corner_clear_of_every_icon_and_caption(int width, int height, int textSize = 100)
     {
         using var game = new GameTestHost(screenWidth: width, screenHeight: height);
+        Brimlow.Core.StorageService.instance!.GameSettings.TextSize = textSize;
         game.RunSeconds(0.5);
         var bar = game.Find("Canvas/Tabs");
         var tabs = bar.Children.Where(t => t.GetComponent<TabButton>() != null).ToList();

@@ -124,24 +124,4 @@ internal static class ApiJson
                 break;
         }
     }
-
-    public static string RequiredString(this JsonElement body, string name, int maxLength)
-    {
-        var value = body.OptionalString(name, maxLength);
-        if (string.IsNullOrEmpty(value))
-            throw ApiError.BadRequest($"\"{name}\" is required.");
-        return value;
-    }
-
-    public static string? OptionalString(this JsonElement body, string name, int maxLength)
-    {
-        if (!body.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null)
-            return null;
-        if (v.ValueKind != JsonValueKind.String)
-            throw ApiError.BadRequest($"\"{name}\" must be a string.");
-        var s = v.GetString()!;
-        if (s.Length > maxLength)
-            throw ApiError.BadRequest($"\"{name}\" is longer than {maxLength} characters.");
-        return s;
-    }
 }

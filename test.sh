@@ -20,9 +20,12 @@ if [ ${#need_pkgs[@]} -gt 0 ]; then
 fi
 
 if [ -f .ci/postgres.sh ]; then
-  log "starting PostgreSQL for the cloud service tests"
+  log "starting PostgreSQL for the cloud service tests (a cluster of its own in a temporary folder)"
   # shellcheck disable=SC1091
-  source .ci/postgres.sh || echo "PostgreSQL could not be started; its tests will be skipped"
+  source .ci/postgres.sh
+  trap 'brimlow_pg_stop' EXIT
+  # here the PostgreSQL tests fail rather than skip when it did not start
+  export BRIMLOW_REQUIRE_PG=1
 fi
 
 log "building (free disk: $(df -h . | awk 'NR==2{print $4}'))"

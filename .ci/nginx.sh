@@ -6,13 +6,16 @@
 # over HTTP/1.1, one backup over HTTP/1.1 and its restore over HTTP/2, both byte for byte, and a body of
 # 16 MiB + 1 byte answered by the service's own JSON 413.
 #
-#   bash .ci/nginx.sh            (ports: BRIMLOW_NGINX_PORT, default 5643; BRIMLOW_NGINX_SERVICE_PORT, default 5660)
+#   bash .ci/nginx.sh            (ports: BRIMLOW_NGINX_PORT, default 5643; BRIMLOW_NGINX_SERVICE_PORT, default 5660;
+#                                 or from the first of BRIMLOW_PORTS=LOW-HIGH)
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
-https_port="${BRIMLOW_NGINX_PORT:-5643}"
+# BRIMLOW_PORTS=LOW-HIGH (the ports a run may use) moves the defaults to LOW, LOW+1 and LOW+2
+port_base="${BRIMLOW_PORTS:+${BRIMLOW_PORTS%%-*}}"
+https_port="${BRIMLOW_NGINX_PORT:-${port_base:-5643}}"
 http_port="$((https_port + 1))"
-service_port="${BRIMLOW_NGINX_SERVICE_PORT:-5660}"
+service_port="${BRIMLOW_NGINX_SERVICE_PORT:-$([ -n "$port_base" ] && echo $((port_base + 2)) || echo 5660)}"
 conf_src="src/Brimlow.CloudServer/deploy/nginx-brimlow-cloud.conf"
 dll="src/Brimlow.CloudServer/bin/Debug/net10.0/Brimlow.CloudServer.dll"
 
@@ -70,7 +73,7 @@ http {
     include $work/site.conf;
 }
 EOF
-"$nginx_bin" -t -p "$work" -c "$work/nginx.conf" >"$work/nginx-t.log" 2>&1 \
+"$nginx_bin" -t -e "$work/logs/error.log" -p "$work" -c "$work/nginx.conf" >"$work/nginx-t.log" 2>&1 \
   || { cat "$work/nginx-t.log" >&2; fail "nginx -t refused the example"; }
 step "$("$nginx_bin" -v 2>&1) takes the example: $(grep -c . "$work/site.conf") lines"
 
@@ -78,7 +81,7 @@ step "$("$nginx_bin" -v 2>&1) takes the example: $(grep -c . "$work/site.conf") 
 dotnet "$dll" --urls="http://127.0.0.1:$service_port" --Cloud:DataDir="$work/data" --Cloud:ClientIds:0=ci \
   --Cloud:Pbkdf2Iterations=1000 --Cloud:TrustedProxies:0=127.0.0.1 >"$work/service.log" 2>&1 &
 service_pid=$!
-"$nginx_bin" -p "$work" -c "$work/nginx.conf" -g "daemon off;" >"$work/nginx.log" 2>&1 &
+"$nginx_bin" -e "$work/logs/error.log" -p "$work" -c "$work/nginx.conf" -g "daemon off;" >"$work/nginx.log" 2>&1 &
 nginx_pid=$!
 base="https://localhost:$https_port"
 tls=(--cacert "$work/fullchain.pem" --resolve "localhost:$https_port:127.0.0.1" -sS --max-time 60)

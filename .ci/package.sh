@@ -19,6 +19,7 @@ set -uo pipefail
 
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 cd "$ROOT"
+. "$ROOT/tools/common.sh" # BRIMLOW_DISPLAY and BRIMLOW_PORTS, when given
 what="${1:-}"; DIR="${2:-}"
 [ -n "$what" ] && [ -n "$DIR" ] || { sed -n '2,15p' "$0"; exit 2; }
 RID=linux-x64
@@ -32,6 +33,7 @@ TEMP=()
 cleanup() {
   local p
   for p in "${PIDS[@]}"; do kill "$p" 2>/dev/null; done
+  brimlow_cleanup
   for p in "${TEMP[@]}"; do rm -rf "$p"; done
   true
 }
@@ -117,7 +119,7 @@ install)
   mkdir -p "$home"
   path="$(no_sdk_path "$work/bin")"
   PATH="$path" command -v dotnet >/dev/null && fail "dotnet is still on the PATH given to the installed game"
-  run() { env -u XDG_DATA_HOME -u XDG_STATE_HOME -u DOTNET_ROOT HOME="$home" PATH="$path" "$@"; }
+  run() { env -u XDG_DATA_HOME -u XDG_STATE_HOME -u XDG_CACHE_HOME -u DOTNET_ROOT HOME="$home" PATH="$path" "$@"; }
 
   # a file of the same name that is not ours stops the install, and nothing is written
   mkdir -p "$home/.local/bin"; echo "not brimlow" >"$home/.local/bin/brimlow"
@@ -156,8 +158,12 @@ install)
   for a in "${cmd[@]}"; do case "$a" in %[fFuUick]) ;; *) args+=("$a") ;; esac; done
   [ -x "${args[0]}" ] || fail "Exec names ${args[0]}, which is not an executable file"
   step "starting the entry's Exec under Xvfb: ${args[*]} --frames 30"
-  run timeout 120 xvfb-run -a -s "-screen 0 1280x1024x24" "${args[@]}" --frames 30 >"$work/run.log" 2>&1 \
-    || { tail -30 "$work/run.log" >&2; fail "the installed game did not run 30 frames and exit 0"; }
+  if [ -n "${BRIMLOW_DISPLAY:-}" ]; then
+    brimlow_display 1280x1024 || fail "no X display on $BRIMLOW_DISPLAY"
+    run timeout 120 "${args[@]}" --frames 30 >"$work/run.log" 2>&1
+  else
+    run timeout 120 xvfb-run -a -s "-screen 0 1280x1024x24" "${args[@]}" --frames 30 >"$work/run.log" 2>&1
+  fi || { tail -30 "$work/run.log" >&2; fail "the installed game did not run 30 frames and exit 0"; }
   saves="$home/.local/share/Brimlow/userData"
   [ -f "$saves/player.dat" ] || fail "the installed game wrote no saves under $saves"
   step "the installed game ran and saved into $saves"
@@ -165,11 +171,11 @@ install)
   run "$home/.local/opt/brimlow/uninstall.sh" >"$work/uninstall.log" 2>&1 || { cat "$work/uninstall.log" >&2; fail "uninstall.sh failed"; }
   logs="$home/.local/state/Brimlow/logs"
   [ -f "$logs/brimlow.log" ] || fail "the installed game wrote no log under $logs"
-  left="$(cd "$home" && find . -mindepth 1 | sort | grep -v -E '^\./\.local(/share(/Brimlow(/.*)?)?|/state(/Brimlow(/.*)?)?)?$' || true)"
+  left="$(cd "$home" && find . -mindepth 1 | sort | grep -v -E '^\./\.local(/share(/Brimlow(/.*)?)?|/state(/Brimlow(/.*)?)?)?$' | grep -v -E '^\./\.cache(/Brimlow(/.*)?)?$' || true)"
   [ -z "$left" ] || { echo "$left" >&2; fail "uninstall.sh left files behind"; }
   [ -f "$saves/player.dat" ] || fail "uninstall.sh removed the saves"
   [ -f "$logs/brimlow.log" ] || fail "uninstall.sh removed the logs"
-  step "uninstall.sh removed everything it installed and kept the saves and the logs"
+  step "uninstall.sh removed everything it installed and kept the saves, the logs and the picture cache"
   step "passed"
   ;;
 
@@ -182,9 +188,10 @@ service|service-portable)
   [ -f "$unit" ] || fail "no systemd unit in the archive"
   state="$work/state"; mkdir -m 700 "$state"
   dotnet_host="$(command -v dotnet || echo /usr/bin/dotnet)"
-  # the unit's paths, moved to the test's folders; its address, moved to a free port
+  # the unit's paths, moved to the test's folders; its address, moved to a free port (of BRIMLOW_PORTS when given)
+  port=0; [ -n "${BRIMLOW_PORTS:-}" ] && { port="$(brimlow_port)" || fail "no free port in $BRIMLOW_PORTS"; }
   map() { sed -e "s|/opt/brimlow-cloud|$top|g" -e "s|/var/lib/brimlow-cloud|$state|g" -e "s|^/usr/bin/dotnet |$dotnet_host |" \
-              -e "s|http://127.0.0.1:5080|http://127.0.0.1:0|g" <<<"$1"; }
+              -e "s|http://127.0.0.1:5080|http://127.0.0.1:$port|g" <<<"$1"; }
   value() { sed -n "s/^$1=//p" "$unit"; }
   envs=(); while IFS= read -r e; do [ -n "$e" ] && envs+=("$(map "$e")"); done < <(value Environment)
   pre="$(map "$(value ExecStartPre)")"; main="$(map "$(value ExecStart)")"; wd="$(map "$(value WorkingDirectory)")"

@@ -21,6 +21,7 @@ set -uo pipefail
 
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 cd "$ROOT"
+. "$ROOT/tools/common.sh" # BRIMLOW_DISPLAY names the X display to use
 FRAMES="${SMOKE_FRAMES:-300}"
 CLICK_TAB="${SMOKE_TAB:-Inventory}"
 
@@ -70,10 +71,9 @@ fi
 brimlow() { "${APP_CMD[@]}" "$@"; }
 
 WORK="$(mktemp -d /tmp/brimlow-smoke.XXXXXX)"
-XVFB_PID=""; GAME_PID=""
+GAME_PID=""
 cleanup() {
-  [ -n "$GAME_PID" ] && kill "$GAME_PID" 2>/dev/null
-  [ -n "$XVFB_PID" ] && kill "$XVFB_PID" 2>/dev/null
+  brimlow_cleanup
   true
 }
 trap cleanup EXIT
@@ -94,7 +94,7 @@ check_saves() {
 # ---- 1. a few hundred frames, screenshot, saves
 step "run 1: $FRAMES frames under Xvfb"
 DATA1="$WORK/data1"
-timeout 180 xvfb-run -a -s "-screen 0 1280x1024x24" "${APP_CMD[@]}" \
+brimlow_xrun 1280x1024 timeout 180 "${APP_CMD[@]}" \
   --frames "$FRAMES" --screenshot "$WORK/shot.png" --dump-ui "$WORK/ui1.json" --data-dir "$DATA1" \
   >"$WORK/run1.log" 2>&1
 rc=$?
@@ -109,16 +109,11 @@ check_saves "$DATA1"
 step "run 2: clicking the $CLICK_TAB tab with xdotool"
 DATA2="$WORK/data2"
 DUMP="$WORK/ui2.json"
-for n in $(seq 90 120); do [ -e "/tmp/.X$n-lock" ] || { DISPLAY_NUM=$n; break; }; done
-[ -n "${DISPLAY_NUM:-}" ] || fail "no free X display number"
-Xvfb ":$DISPLAY_NUM" -screen 0 1280x1024x24 -nolisten tcp >"$WORK/xvfb.log" 2>&1 &
-XVFB_PID=$!
-export DISPLAY=":$DISPLAY_NUM"
-for _ in $(seq 50); do xdotool getmouselocation >/dev/null 2>&1 && break; sleep 0.1; done
-xdotool getmouselocation >/dev/null 2>&1 || fail "Xvfb did not start on $DISPLAY"
+brimlow_display 1280x1024 || fail "no X display to run on"
 
 "${APP_CMD[@]}" --frames 6000 --dump-ui "$DUMP" --data-dir "$DATA2" --screenshot "$WORK/shot2.png" >"$WORK/run2.log" 2>&1 &
 GAME_PID=$!
+brimlow_track "$GAME_PID"
 
 dump_frame() { jq -r '.frame // 0' "$DUMP" 2>/dev/null || echo 0; }
 wait_for_dump() { # wait until a dump newer than frame $1 exists
@@ -193,6 +188,7 @@ DUMP="$WORK/ui3.json"
 xdotool mousemove 1279 1023 2>/dev/null || true # out of the way before the window opens (no pointer event reaches the game)
 "${APP_CMD[@]}" --frames 20000 --dump-ui "$DUMP" --data-dir "$DATA3" --screenshot "$WORK/shot3.png" >"$WORK/run3.log" 2>&1 &
 GAME_PID=$!
+brimlow_track "$GAME_PID"
 wait_for_dump 0
 for _ in $(seq 150); do
   [ "$(dump_frame)" -ge "$SETTLE_FRAMES" ] && jq -e '.nodes[] | select(.interactable and (.path | test("RectCommunityCases/[^/]+$")))' "$DUMP" >/dev/null 2>&1 && break
@@ -253,6 +249,9 @@ windowed="$(screen_size)"
 key F11
 wait_for_size "!$windowed" || fail "a tap of F11 did not turn full screen on (still $windowed)"
 full="$(screen_size)"
+# without a window manager too, full screen is the whole screen, not a slice of a screen-sized layout in the old window
+geom="$(xwininfo -id "$WID" | awk '/Absolute upper-left X/ {x=$4} /Absolute upper-left Y/ {y=$4} /Width:/ {w=$2} /Height:/ {h=$2} END {print w "x" h "+" x "+" y}')"
+[ "$geom" = "${full}+0+0" ] || fail "full screen drew a ${full} layout into a window at $geom"
 key F11
 wait_for_size "$windowed" || fail "a second tap of F11 did not turn full screen off ($(screen_size), was $windowed)"
 step "F11 taps: $windowed -> $full -> $windowed"
@@ -267,7 +266,9 @@ step "the taken drop is saved in the inventory"
 
 # ---- keys: a ten-item contract signed and a match reward collected with the keyboard alone
 SEED="benchmarks/Brimlow.Benchmarks/bin/Debug/net10.0/Brimlow.Benchmarks.dll"
-if [ -f "$SEED" ]; then
+if [ -f "$SEED" ] && ! command -v dotnet >/dev/null; then
+  step "note: keys run skipped (its save is written by $SEED, and there is no dotnet on PATH to run it)"
+elif [ -f "$SEED" ]; then
   step "keys run: a ten-item contract and a match with xdotool key only"
   DATAK="$WORK/datak"
   dotnet "$SEED" make-save "$DATAK" 10 --contract >/dev/null || fail "could not write the contract save"

@@ -15,14 +15,11 @@ SAVE="${1:?usage: $0 SAVE_DIR [CLICKS]}"
 CLICKS="${2:-6}"
 RUNS="${RUNS:-3}"
 STEP="${STEP_SECONDS:-1.5}"
-for tool in Xvfb xdotool jq; do command -v "$tool" >/dev/null || { echo "contract-clicks: needs $tool" >&2; exit 1; }; done
+for tool in xdotool jq; do command -v "$tool" >/dev/null || { echo "contract-clicks: needs $tool" >&2; exit 1; }; done
 export ALSOFT_DRIVERS="${ALSOFT_DRIVERS:-null}"
-DISPLAY_NUM="${XVFB_DISPLAY:-$(( 200 + RANDOM % 300 ))}"
-export DISPLAY=":$DISPLAY_NUM"
-Xvfb "$DISPLAY" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-XVFB=$!
-trap 'kill $XVFB 2>/dev/null' EXIT
-for _ in $(seq 50); do xdotool getmouselocation >/dev/null 2>&1 && break; sleep 0.1; done
+. "$ROOT/tools/common.sh" # BRIMLOW_DISPLAY (or XVFB_DISPLAY) names the X display to use
+trap 'brimlow_cleanup' EXIT
+brimlow_display 1280x1024 || exit 1
 
 centre() { # the centre of the first visible node whose path ends in $1
   jq -r --arg t "$1" '[.. | objects | select(.path? and (.path | endswith($t)))][0].rect // empty
@@ -41,7 +38,7 @@ firsts=(); laters=(); firstticks=(); laterticks=()
 for run in $(seq "$RUNS"); do
   dir="$(mktemp -d)"; cp -r "$SAVE"/. "$dir/data"/ 2>/dev/null || { mkdir -p "$dir/data"; cp -r "$SAVE"/. "$dir/data"/; }
   (BRIMLOW_REPORT=1 BRIMLOW_FRAME_LOG="$dir/frames.txt" run_prog "$APP" --data-dir "$dir/data" --dump-ui "$dir/ui.json") 2>"$dir/err.txt" >/dev/null &
-  pid=$!
+  pid=$!; brimlow_track "$pid"
   for _ in $(seq 600); do grep -q "splash gone" "$dir/err.txt" && break; sleep 0.1; done
   wid="$(timeout 20 xdotool search --sync --onlyvisible --name '^Brimlow$' 2>/dev/null | head -1)"
   xdotool windowfocus --sync "$wid" 2>/dev/null || true

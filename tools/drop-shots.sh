@@ -11,7 +11,7 @@ OUT="$1"; REV="$2"; shift 2
 SIZE="540x960"
 [ "${1:-}" = "--size" ] && SIZE="${2:?--size needs WxH}"
 W="${SIZE%x*}"; H="${SIZE#*x}"
-command -v xvfb-run >/dev/null || { echo "drop-shots: needs xvfb-run" >&2; exit 1; }
+. "$ROOT/tools/common.sh"
 if [ ! -d /dev/snd ] && [ -z "${ALSOFT_DRIVERS:-}" ]; then export ALSOFT_DRIVERS=null; fi
 mkdir -p "$OUT" && OUT="$(cd "$OUT" && pwd)"
 
@@ -21,7 +21,7 @@ run_tour() { # SRC_ROOT DEST
     || { tail -30 "$dest.build.log" >&2; echo "drop-shots: build of $src failed" >&2; return 1; }
   rm -rf "$dest"; mkdir -p "$dest"
   data="$(mktemp -d /tmp/brimlow-drop-data.XXXXXX)"
-  timeout 600 xvfb-run -a -s "-screen 0 $((W + 64))x$((H + 64))x24" \
+  brimlow_xrun "$((W + 64))x$((H + 64))" timeout 600 \
     dotnet "$src/src/Brimlow.Desktop/bin/Debug/net10.0/Brimlow.dll" --data-dir "$data" --size "$SIZE" \
     --tour "$dest" --tour-set drop >"$dest/game.log" 2>&1
   local rc=$?; rm -rf "$data"
@@ -30,7 +30,7 @@ run_tour() { # SRC_ROOT DEST
 }
 
 WT="$(mktemp -d /tmp/brimlow-before.XXXXXX)"
-trap 'git -C "$ROOT" worktree remove --force "$WT" >/dev/null 2>&1; rm -rf "$WT"' EXIT
+trap 'brimlow_cleanup; git -C "$ROOT" worktree remove --force "$WT" >/dev/null 2>&1; rm -rf "$WT"' EXIT
 git -C "$ROOT" worktree add --detach "$WT" "$REV" >/dev/null 2>&1 || { echo "drop-shots: cannot check out $REV" >&2; exit 1; }
 echo "drop-shots: before ($REV)"; run_tour "$WT" "$OUT/before" || exit 1
 echo "drop-shots: after (working tree)"; run_tour "$ROOT" "$OUT/after" || exit 1

@@ -20,12 +20,9 @@ RUNS="${RUNS:-3}"
 SETTLE="${SETTLE_SECONDS:-3}"
 SECS="${MEASURE_SECONDS:-10}"
 export ALSOFT_DRIVERS="${ALSOFT_DRIVERS:-null}"
-DISPLAY_NUM="${XVFB_DISPLAY:-$(( 200 + RANDOM % 300 ))}"
-export DISPLAY=":$DISPLAY_NUM"
-Xvfb "$DISPLAY" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-XVFB=$!
-trap 'kill $XVFB 2>/dev/null' EXIT
-for _ in $(seq 50); do xdotool getmouselocation >/dev/null 2>&1 && break; sleep 0.1; done
+. "$ROOT/tools/common.sh" # BRIMLOW_DISPLAY (or XVFB_DISPLAY) names the X display to use
+trap 'brimlow_cleanup' EXIT
+brimlow_display 1280x1024 || exit 1
 HZ=$(getconf CLK_TCK)
 
 # one_run PROGRAM TITLE WITH_SAVE: prints "cpu_ms_per_frame fps median_draw_present_ms max_draw_present_ms"
@@ -36,7 +33,7 @@ one_run() {
   err="$data/err.txt"; frames="$data/frames.txt"
   # shellcheck disable=SC2086 # the size option splits into its two words
   (BRIMLOW_REPORT=1 BRIMLOW_FRAME_LOG="$frames" run_prog "$prog" --data-dir "$data" $SIZE_ARGS) 2>"$err" >/dev/null &
-  pid=$!
+  pid=$!; brimlow_track "$pid"
   for _ in $(seq 600); do grep -q "splash gone" "$err" && break; sleep 0.05; done
   wid="$(timeout 20 xdotool search --sync --onlyvisible --name "^$title\$" 2>/dev/null | head -1)"
   xdotool windowfocus --sync "$wid" 2>/dev/null || true

@@ -15,6 +15,7 @@
 # makes one unmeasured run and gives every run the profile of the run before (a later launch).
 set -uo pipefail
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+. "$ROOT/tools/common.sh"
 ITEMS=50000; RUNS=3; BUILD=1; KEEP=""
 STEP="${STEP_SECONDS:-3}"
 SPIN="${SPIN_SECONDS:-9}"
@@ -30,7 +31,7 @@ while [ $# -gt 0 ]; do
   esac
 done
 [[ "$ITEMS" =~ ^[0-9]+$ && "$RUNS" =~ ^[1-9][0-9]*$ ]] || usage
-for tool in Xvfb xdotool jq python3; do
+for tool in xdotool jq python3; do
   command -v "$tool" >/dev/null || { echo "frame-spikes: needs $tool" >&2; exit 1; }
 done
 export ALSOFT_DRIVERS="${ALSOFT_DRIVERS:-null}"
@@ -52,10 +53,9 @@ if [ ! -d "$SAVE" ]; then
     && mv "$SAVE.tmp" "$SAVE" || { echo "frame-spikes: make-save failed" >&2; rm -rf "$SAVE.tmp"; exit 1; }
 fi
 
-XVFB=""; PID=""
+PID=""
 cleanup() {
-  [ -n "$PID" ] && kill "$PID" 2>/dev/null
-  [ -n "$XVFB" ] && kill "$XVFB" 2>/dev/null
+  brimlow_cleanup
   [ -z "$KEEP" ] && rm -rf "$WORK"
 }
 trap cleanup EXIT
@@ -72,14 +72,12 @@ one_run() {
   local run="$1" dir="$WORK/run$1"
   rm -rf "$dir"; mkdir -p "$dir"; cp -r "$SAVE" "$dir/data"
   if [ "$WARM" = 1 ] && [ -d "$WORK/cache" ]; then rm -rf "$dir/data/cache"; cp -r "$WORK/cache" "$dir/data/cache"; fi
-  local num=$(( 200 + RANDOM % 300 ))
-  export DISPLAY=":$num"
-  Xvfb "$DISPLAY" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-  XVFB=$!
-  for _ in $(seq 50); do xdotool getmouselocation >/dev/null 2>&1 && break; sleep 0.1; done
+  brimlow_display 1280x1024 || return 1
+  local xvfb="$BRIMLOW_XVFB"
   BRIMLOW_REPORT=1 BRIMLOW_FRAME_LOG="$dir/frames.txt" dotnet "$APP" --data-dir "$dir/data" --dump-ui "$dir/ui.json" \
     2>"$dir/stderr.txt" >/dev/null &
   PID=$!
+  brimlow_track "$PID"
   local ok=0
   for _ in $(seq 600); do grep -q "splash gone" "$dir/stderr.txt" && { ok=1; break; }; sleep 0.1; done
   [ $ok = 1 ] || { echo "frame-spikes: run $run: the splash did not go" >&2; cat "$dir/stderr.txt" >&2; return 1; }
@@ -104,8 +102,8 @@ one_run() {
     sleep "$wait"
   done
   echo "end $(now_ms)" >>"$dir/steps.txt"
-  kill -TERM "$PID"; wait "$PID" 2>/dev/null; PID=""
-  kill "$XVFB" 2>/dev/null; wait "$XVFB" 2>/dev/null; XVFB=""
+  brimlow_stop "$PID"; PID=""
+  [ -n "$xvfb" ] && brimlow_stop "$xvfb"
   grep "^Brimlow:" "$dir/stderr.txt" | sed "s/^/  run $run: /" >&2
   if [ "$WARM" = 1 ] && [ -d "$dir/data/cache" ]; then rm -rf "$WORK/cache"; cp -r "$dir/data/cache" "$WORK/cache"; fi
 }

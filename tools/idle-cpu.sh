@@ -16,15 +16,12 @@ DATA="${2:-$(mktemp -d)}"
 SECS="${IDLE_SECONDS:-20}"
 TAB="${IDLE_TAB:-}"
 export ALSOFT_DRIVERS="${ALSOFT_DRIVERS:-null}"
-DISPLAY_NUM="${XVFB_DISPLAY:-$(( 200 + RANDOM % 300 ))}"
-export DISPLAY=":$DISPLAY_NUM"
-Xvfb "$DISPLAY" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-XVFB=$!
-trap 'kill $XVFB 2>/dev/null' EXIT
-for _ in $(seq 50); do xdotool getmouselocation >/dev/null 2>&1 && break; sleep 0.1; done
+. "$ROOT/tools/common.sh" # BRIMLOW_DISPLAY (or XVFB_DISPLAY) names the X display to use
+trap 'brimlow_cleanup' EXIT
+brimlow_display 1280x1024 || exit 1
 ERR="$(mktemp)"
 (BRIMLOW_REPORT=1 run_prog "$APP" --data-dir "$DATA" --dump-ui "$DATA/ui.json") 2>"$ERR" >/dev/null &
-PID=$!
+PID=$!; brimlow_track "$PID"
 for _ in $(seq 300); do grep -q "splash gone" "$ERR" && break; sleep 0.1; done
 grep "splash gone" "$ERR" || { cat "$ERR"; kill $PID; exit 1; }
 ticks() { awk '{print $14+$15}' "/proc/$PID/stat"; }
@@ -60,7 +57,7 @@ cat "$ERR" | grep -v "splash gone"
 [ "$BARE" = none ] && exit 0
 [ -e "$BARE" ] || { echo "idle-cpu: no bare window at $BARE" >&2; exit 1; }
 (run_prog "$BARE") >/dev/null 2>&1 &
-PID=$!
+PID=$!; brimlow_track "$PID"
 WID="$(timeout 20 xdotool search --sync --onlyvisible --name '^BareWindow$' 2>/dev/null | head -1)"
 xdotool windowfocus --sync "$WID" 2>/dev/null || true
 sleep 3

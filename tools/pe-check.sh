@@ -32,5 +32,7 @@ grep -q 'PerMonitorV2' <<<"$manifest" || fail "the manifest does not declare per
 grep -q '<supportedOS Id="{8e0f7a12-bfb3-4fe8-b9a5-48fd50a15a9a}"' <<<"$manifest" || fail "the manifest does not list Windows 10/11 as supported"
 echo "pe-check: manifest names Brimlow, PerMonitorV2, $(grep -c '<supportedOS' <<<"$manifest") supportedOS entries"
 
-LC_ALL=C tr -d '\0' <"$f" | LC_ALL=C grep -aq 'OriginalFilenameBrimlow\.exe' || fail "the version resource does not name Brimlow.exe as the original file name"
+# grep reads to the end (no -q), so tr is never cut off by a closed pipe, which pipefail would count as a failure
+found="$(LC_ALL=C tr -d '\0' <"$f" | LC_ALL=C grep -ac 'OriginalFilenameBrimlow\.exe')"
+[ "${found:-0}" -gt 0 ] || fail "the version resource does not name Brimlow.exe as the original file name"
 echo "pe-check: version resource names Brimlow.exe"

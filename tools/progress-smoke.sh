@@ -7,14 +7,16 @@
 #     quitting: the second dismissed first, then the first closed; and the first closed while the second's
 #     message still shows, then the second dismissed;
 #  3. a game killed with SIGKILL leaves no lock behind that stops the next start.
-# DISPLAY_NUM picks the X display (a free one from 90 up when unset). Exit code 0 when every check holds.
+# DISPLAY_NUM picks the X display (a free one from 90 up when unset); KEEP=1 keeps the work folder (logs,
+# UI dumps, the message window's picture). Exit code 0 when every check holds.
 set -uo pipefail
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+. "$ROOT/tools/common.sh" # BRIMLOW_DISPLAY names the X display to use
 cd "$ROOT"
 
 fail() { echo "progress-smoke: FAIL: $*" >&2; exit 1; }
 step() { echo "progress-smoke: $*"; }
-for t in Xvfb xdotool xwininfo jq; do command -v "$t" >/dev/null || fail "needs $t"; done
+for t in xdotool xwininfo jq; do command -v "$t" >/dev/null || fail "needs $t"; done
 if [ ! -d /dev/snd ] && [ -z "${ALSOFT_DRIVERS:-}" ]; then export ALSOFT_DRIVERS=null; fi
 
 step "building the desktop game"
@@ -27,19 +29,14 @@ XVFB_PID=""; PIDS=()
 cleanup() {
   for p in "${PIDS[@]}"; do kill -9 "$p" 2>/dev/null; done
   [ -n "$XVFB_PID" ] && kill "$XVFB_PID" 2>/dev/null
+  [ -z "${KEEP:-}" ] && rm -rf "$WORK"
   true
 }
 trap cleanup EXIT
 
-if [ -z "${DISPLAY_NUM:-}" ]; then
-  for n in $(seq 90 120); do [ -e "/tmp/.X$n-lock" ] || { DISPLAY_NUM=$n; break; }; done
-fi
-[ -n "${DISPLAY_NUM:-}" ] || fail "no free X display number"
-Xvfb ":$DISPLAY_NUM" -screen 0 1280x1024x24 -nolisten tcp >"$WORK/xvfb.log" 2>&1 &
-XVFB_PID=$!
-export DISPLAY=":$DISPLAY_NUM"
-for _ in $(seq 50); do xdotool getmouselocation >/dev/null 2>&1 && break; sleep 0.1; done
-xdotool getmouselocation >/dev/null 2>&1 || fail "Xvfb did not start on $DISPLAY"
+[ -n "${DISPLAY_NUM:-}" ] && [ -z "${BRIMLOW_DISPLAY:-}" ] && BRIMLOW_DISPLAY=":$DISPLAY_NUM"
+brimlow_display 1280x1024 || fail "no X display to run on"
+XVFB_PID="$BRIMLOW_XVFB"
 step "work folder $WORK, display $DISPLAY"
 
 GAME_PID=""; DUMP=""

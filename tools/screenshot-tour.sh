@@ -6,6 +6,7 @@
 set -uo pipefail
 
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+. "$ROOT/tools/common.sh"
 usage() { echo "usage: $0 OUTDIR [--size WxH] [--no-build]" >&2; exit 2; }
 [ $# -ge 1 ] || usage
 OUT="$1"; shift
@@ -21,7 +22,6 @@ done
 [[ "$SIZE" =~ ^[0-9]+x[0-9]+$ ]] || { echo "screenshot-tour: --size needs WIDTHxHEIGHT, not '$SIZE'" >&2; exit 2; }
 W="${SIZE%x*}"; H="${SIZE#*x}"
 
-command -v xvfb-run >/dev/null || { echo "screenshot-tour: needs xvfb-run (apt-get install -y xvfb xauth)" >&2; exit 1; }
 # No sound card: OpenAL Soft's null back-end.
 if [ ! -d /dev/snd ] && [ -z "${ALSOFT_DRIVERS:-}" ]; then export ALSOFT_DRIVERS=null; fi
 
@@ -38,10 +38,10 @@ mkdir -p "$OUT" || exit 1
 OUT="$(cd "$OUT" && pwd)"
 rm -f "$OUT"/[0-9][0-9]-*.png "$OUT"/[0-9][0-9]-*.json "$OUT"/tour.txt
 DATA="$(mktemp -d /tmp/brimlow-tour-data.XXXXXX)"
-trap 'rm -rf "$DATA"' EXIT
+trap 'brimlow_cleanup; rm -rf "$DATA"' EXIT
 
 echo "screenshot-tour: running the tour at ${W}x${H} into $OUT"
-timeout 600 xvfb-run -a -s "-screen 0 $((W + 64))x$((H + 64))x24" \
+brimlow_xrun "$((W + 64))x$((H + 64))" timeout 600 \
   dotnet "$APP" --data-dir "$DATA" --size "${W}x${H}" --tour "$OUT" >"$OUT/game.log" 2>&1
 rc=$?
 [ $rc -eq 0 ] || { tail -30 "$OUT/game.log" >&2; echo "screenshot-tour: the game exited with $rc (log: $OUT/game.log)" >&2; exit 1; }

@@ -24,12 +24,9 @@ SAVE="${1:-}"
 SIZE_ARGS="${SIZE-540x960}"; [ -n "$SIZE_ARGS" ] && SIZE_ARGS="--size $SIZE_ARGS"
 RUNS="${RUNS:-5}"
 export ALSOFT_DRIVERS="${ALSOFT_DRIVERS:-null}"
-DISPLAY_NUM="${XVFB_DISPLAY:-$(( 200 + RANDOM % 300 ))}"
-export DISPLAY=":$DISPLAY_NUM"
-Xvfb "$DISPLAY" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-XVFB=$!
-trap 'kill $XVFB 2>/dev/null' EXIT
-for _ in $(seq 50); do xdotool getmouselocation >/dev/null 2>&1 && break; sleep 0.1; done
+. "$ROOT/tools/common.sh" # BRIMLOW_DISPLAY (or XVFB_DISPLAY) names the X display to use
+trap 'brimlow_cleanup' EXIT
+brimlow_display 1280x1024 || exit 1
 [ "$BARE" = none ] || [ -e "$BARE" ] || { echo "startup-time: no bare window at $BARE (dotnet build benchmarks/Brimlow.BareWindow -c Release, or BARE=none)" >&2; exit 1; }
 CACHE=""
 if [ "${WARM:-0}" = 1 ]; then
@@ -51,7 +48,7 @@ one_run() {
   t0=$(date +%s%3N)
   # shellcheck disable=SC2086 # the size option splits into its two words
   (BRIMLOW_REPORT=1 BRIMLOW_FRAME_LOG="$frames" run_prog "$prog" --data-dir "$data" $SIZE_ARGS) 2>"$err" >/dev/null &
-  pid=$!
+  pid=$!; brimlow_track "$pid"
   seen=""
   for _ in $(seq 600); do grep -q "splash gone" "$err" && { seen=$(date +%s%3N); break; }; sleep 0.02; done
   sleep 1

@@ -88,7 +88,8 @@ public class MutationRunner
         static bool IsRef(Type t) =>
             typeof(Brimlow.Engine.Node).IsAssignableFrom(t) || typeof(Brimlow.Engine.Behaviour).IsAssignableFrom(t) || t == typeof(Brimlow.Engine.UI.Sprite)
             || t.IsArray && IsRef(t.GetElementType()!)
-            || t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(List<>) || t.FullName!.StartsWith("System.Func`")) && IsRef(t.GetGenericArguments()[^1]);
+            || t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(List<>) || (t.GetGenericTypeDefinition().FullName ?? "").StartsWith("System.Func`"))
+               && IsRef(t.GetGenericArguments()[^1]);
         var names = new SortedSet<string>();
         // behaviours' fields, and the slots the composition root hands the features (any type's settable references)
         foreach (var asm in new[] { typeof(Brimlow.Core.Log).Assembly, typeof(Brimlow.Engine.Node).Assembly })

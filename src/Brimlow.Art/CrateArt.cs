@@ -152,7 +152,7 @@ public static class CrateArt
     /// </summary>
     public static Picture SpecialItem(string? knifeModel, string? glovesModel, string tierHex, int size = 160)
     {
-        size = Math.Max(8, size);
+        size = Math.Max(1, size);
         var tier = Rgba32.ParseOr(tierHex, new Rgba32(255, 198, 115, 255));
         var tc = ColorF.From(tier);
         var pic = PanelArt.Glow(size, new Rgba32(tier.R, tier.G, tier.B, 200).ToHex());
@@ -161,7 +161,7 @@ public static class CrateArt
         if (glovesModel != null)
         {
             int gs = knifeModel != null ? size * 3 / 4 : size;
-            var g = ItemArt.SkinnedItem("gloves", glovesModel, metal with { Finish = "metallic" }, gs, gs * 3 / 4);
+            var g = ItemArt.SkinnedItem("gloves", glovesModel, metal, gs, gs * 3 / 4);
             pic.Blit(g, knifeModel != null ? size - gs : (size - gs) / 2, knifeModel != null ? size / 12 : (size - g.Height) / 2);
         }
         if (knifeModel != null)

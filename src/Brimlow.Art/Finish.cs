@@ -128,11 +128,13 @@ internal sealed partial class Canvas
         float chipTh = 1.08f - wear * 0.5f;
         using var layer = new Layer(m);
         var px = layer.Pixels;
+        var covered = CoveredBy;
+        int self = Self;
         for (int y = m.Y0; y < m.Y1; y++)
             for (int x = m.X0; x < m.X1; x++)
             {
                 float cov = m.A[m.Index(x, y)];
-                if (cov <= 0) continue;
+                if (cov <= 0 || covered != null && covered[y * W + x] > self) continue;
                 float dx = (x + 0.5f - Ox) * inv, dy = (y + 0.5f - Oy) * inv;
                 var c = shader(dx, dy);
                 if (look.Saturate != 0) c = Saturate(c, look.Saturate);

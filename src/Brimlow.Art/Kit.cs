@@ -220,6 +220,20 @@ internal sealed class Kit
         var grown = union.Dilate(Math.Max(outline, 1f) * s);
         if (shadow) cv.Shadow(grown, 7 * s, 2 * s, 7 * s, new ColorF(0, 0, 0, 0.38f));
         if (outline > 0) cv.Fill(outline >= 1f ? grown : union.Dilate(outline * s), ColorF.Hex("#101217"));
+        // the last part that covers each pixel whole: the parts under it need not be shaded there (it paints over them)
+        var top = System.Buffers.ArrayPool<int>.Shared.Rent(width * height);
+        Array.Fill(top, -1, 0, width * height);
+        for (int j = 0; j < masks.Count; j++)
+        {
+            var mj = masks[j];
+            for (int y = mj.Y0; y < mj.Y1; y++)
+            {
+                int mi = mj.Index(mj.X0, y), ti = y * width + mj.X0;
+                for (int x = mj.X0; x < mj.X1; x++, mi++, ti++)
+                    if (mj.A[mi] >= 1f) top[ti] = j;
+            }
+        }
+        cv.CoveredBy = top;
         var contour = new ColorF(0.05f, 0.055f, 0.07f, 0.85f);
         // what of the painted parts stays in sight, for the scratches of a worn piece
         var painted = Surface != null ? new Mask(width, height) : null;
@@ -227,6 +241,7 @@ internal sealed class Kit
         {
             var part = Parts[i];
             if (!part.NoContour && i > 0) cv.Outline(masks[i], contourWidth * s, contour);
+            cv.Self = i;
             bool surface = Surface != null && part.Shader == null && part.Mat is Mat.Paint or Mat.PaintDark or Mat.PaintLight;
             if (surface) cv.FillSurface(masks[i], MaterialShader(part.Mat, paint, seed + (uint)i), part.Light ?? DefaultLight(part.Mat), Surface!);
             else cv.FillLit(masks[i], part.Shader ?? MaterialShader(part.Mat, paint, seed + (uint)i), part.Light ?? DefaultLight(part.Mat));
@@ -239,6 +254,8 @@ internal sealed class Kit
             if (part.Mat == Mat.Glass) cv.Glow(masks[i], 3f * s, new ColorF(0.55f, 0.88f, 1f, 0.45f));
             else if (part.Mat == Mat.Glow) cv.Glow(masks[i], 8f * s, new ColorF(1f, 0.95f, 0.7f, 0.8f));
         }
+        cv.CoveredBy = null;
+        System.Buffers.ArrayPool<int>.Shared.Return(top);
         // the finish's layers go once over every painted part still in sight
         if (painted != null) cv.FinishLayers(painted, Surface!);
         foreach (var g in Grooves)

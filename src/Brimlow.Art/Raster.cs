@@ -438,6 +438,12 @@ internal sealed partial class Canvas
     private SKBitmap? _bmp;
     private SKCanvas? _c;
     public float S = 1, Ox, Oy;
+    /// <summary>
+    /// While parts are filled: per pixel, the index of the last part that covers it whole (-1 none). A fill of part
+    /// <see cref="Self"/> leaves out the pixels a later part paints over, which never show.
+    /// </summary>
+    public int[]? CoveredBy;
+    public int Self;
     private static readonly Vector2 LightDir = Vector2.Normalize(new Vector2(-0.5f, -0.86f));
 
     public Canvas(int w, int h)
@@ -543,11 +549,13 @@ internal sealed partial class Canvas
         float gscale = br * 1.6f;
         using var layer = new Layer(m);
         var px = layer.Pixels;
+        var covered = CoveredBy;
+        int self = Self;
         for (int y = m.Y0; y < m.Y1; y++)
             for (int x = m.X0; x < m.X1; x++)
             {
                 float cov = m.A[m.Index(x, y)];
-                if (cov <= 0) continue;
+                if (cov <= 0 || covered != null && covered[y * W + x] > self) continue;
                 var c = shader((x + 0.5f - Ox) * inv, (y + 0.5f - Oy) * inv);
                 float shade = 0;
                 if (b != null)

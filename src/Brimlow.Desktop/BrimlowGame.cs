@@ -3,11 +3,12 @@ using Brimlow.Core;
 using Brimlow.Desktop.Audio;
 using Brimlow.Desktop.Platform;
 using Brimlow.Desktop.Rendering;
-using Brimlow.Engine;
 using Brimlow.Engine.Audio;
-using Microsoft.Xna.Framework;
+using Brimlow.Engine;
+using Brimlow.UI;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework;
 
 namespace Brimlow.Desktop;
 
@@ -86,8 +87,8 @@ public sealed class BrimlowGame : Game
         _haptics = new GamepadHaptics(log);
         _host.Services.Set<IAudioBackend>(_audio);
         _host.Services.Set<IHaptics>(_haptics);
-        if (options.Tour == null) _host.Services.Set(new Brimlow.Catalogue.PicturePrefetch());
-        if (options.Tour == null && logFolder != null) _host.Services.Set<ILogFolder>(new DesktopLogFolder(logFolder)); // the tour's shots stay as they were // the tour keeps its frames as they were
+        if (options.Tour == null) _host.Services.Set(new Brimlow.Catalogue.PicturePrefetch()); // the tour keeps its frames as they were
+        if (options.Tour == null && logFolder != null) _host.Services.Set<ILogFolder>(new DesktopLogFolder(logFolder)); // and its settings page too
 
         Exiting += (_, _) => ShutDown();
         Activated += (_, _) => UpdateWindowState();
@@ -111,6 +112,7 @@ public sealed class BrimlowGame : Game
         string lang = System.Globalization.CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
         return lang.Length == 2 && lang != "iv" ? lang : null;
     }
+
     public EngineHost Host => _host;
     public int ExitCode { get; private set; }
 
@@ -128,6 +130,12 @@ public sealed class BrimlowGame : Game
                 _log.Write(LogKind.Info, "XXX: the window icon could not be set");
         }
         _audio.Probe();
+        if (_audio.IsAvailable)
+        {
+            var link = SafeSdl(() => OpenAlDevice.TryOpen(), null);
+            _audio.Watch(link);
+            _log.Write(LogKind.Info, "XXX: sound device " + (link?.Connected() switch { true => "connected, watched", false => "disconnected", null => "not watched (OpenAL cannot say)" }));
+        }
         _frontEnd = new DesktopFrontEnd(GraphicsDevice, Window, _host, _fonts, _clipboard, _log, _options.DumpUi);
         _frontEnd.Install(_game);
         _game.Ui.Input.GamepadConnectionChanged += connected =>
@@ -156,7 +164,7 @@ public sealed class BrimlowGame : Game
         if (_fullScreenPending && _framesDrawn > 0)
         {
             _fullScreenPending = false;
-            if (!_graphics.IsFullScreen) ToggleFullScreen();
+            if (!IsFull) ToggleFullScreen();
         }
         UpdateWindowState();
         KeepPlacement();
@@ -175,6 +183,7 @@ public sealed class BrimlowGame : Game
         if (IsFixedTimeStep && tick > TargetElapsedTime) ResetElapsedTime();
         ApplyFrameRate();
         _haptics.Update(gameTime.ElapsedGameTime.TotalSeconds);
+        _audio.Poll(gameTime.ElapsedGameTime.TotalSeconds);
         _frontEnd.AfterTick();
         _startup.AfterFrame(_host, _log);
 
@@ -274,7 +283,10 @@ public sealed class BrimlowGame : Game
         if (_quitAfterThisFrame && _options.Screenshot != null && TakeScreenshot(_options.Screenshot)) _screenshotTaken = true;
         var pp = GraphicsDevice.PresentationParameters;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        _frontEnd!.DrawFrame(pp.BackBufferWidth, pp.BackBufferHeight);
+        // while the splash is up every picture is uploaded at once: the splash shows whole from its first frame,
+        // and the page under it has its pictures when the splash goes
+        bool splash = _host.Scenes.ActiveScene?.Find("Canvas/SplashV2") is { ActiveInHierarchy: true };
+        _frontEnd!.DrawFrame(pp.BackBufferWidth, pp.BackBufferHeight, complete: splash);
         _timings.AddDraw(System.Diagnostics.Stopwatch.GetElapsedTime(t0));
         _presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
         base.Draw(gameTime);
@@ -302,7 +314,7 @@ public sealed class BrimlowGame : Game
     /// </summary>
     private void ApplyFrameRate()
     {
-        int target = Brimlow.UI.FrameRate.Of(_game.Host).Target;
+        int target = _game.Host.Game.FrameRate.Target;
         if (StorageService.instance?.GameSettings != null)
         {
             target = Brimlow.UI.Settings.PlayerSettings.FrameRateCap;
@@ -413,7 +425,7 @@ public sealed class BrimlowGame : Game
     /// </summary>
     private void KeepPlacement()
     {
-        if (_placeTarget is not { } target || _framesDrawn == 0 || _graphics.IsFullScreen || _maximised) return;
+        if (_placeTarget is not { } target || _framesDrawn == 0 || IsFull || _maximised) return;
         if (_placeCheckStart == 0) _placeCheckStart = System.Diagnostics.Stopwatch.GetTimestamp();
         double elapsed = System.Diagnostics.Stopwatch.GetElapsedTime(_placeCheckStart).TotalSeconds;
         if (elapsed > PlaceCheckSeconds || _placeCorrections >= 4) { _placeTarget = null; return; }
@@ -444,7 +456,7 @@ public sealed class BrimlowGame : Game
     /// <summary>Remembers the normal place while the window is in it (a maximised or full-screen window keeps the one before).</summary>
     private void TrackPlacement()
     {
-        if (!KeepsPlacement || _graphics.IsFullScreen || _wasMinimised) return;
+        if (!KeepsPlacement || IsFull || _wasMinimised) return;
         bool maximised = false;
         try { maximised = Sdl.WindowFlags(Window.Handle) is { } f && (f & Sdl.WindowMaximized) != 0; }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
@@ -459,19 +471,48 @@ public sealed class BrimlowGame : Game
     private void SavePlacement()
     {
         if (!KeepsPlacement || _normalPlacement == null) return;
-        var p = _normalPlacement with { Maximised = _maximised, FullScreen = _graphics.IsFullScreen };
+        var p = _normalPlacement with { Maximised = _maximised, FullScreen = IsFull };
         WindowSettings.Save(DataFolderPath, p, m => _log.Write(LogKind.Warning, "XXX: " + m));
     }
 
+    /// <summary>Full screen without a window manager to make a window full screen (a bare X server): the window is
+    /// moved and sized to cover its screen instead, so the screen shows the whole layout, never a slice of it.</summary>
+    private bool _covering;
+    private Point _windowedPosition;
+
+    private bool IsFull => _graphics.IsFullScreen || _covering;
+
     private void ToggleFullScreen()
     {
-        if (!_graphics.IsFullScreen)
+        if (!IsFull)
         {
             _windowedSize = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
+            _windowedPosition = Window.Position;
+            if (NoWindowManager() && ScreenOfWindow() is { } screen)
+            {
+                _covering = true;
+                _graphics.PreferredBackBufferWidth = screen.W;
+                _graphics.PreferredBackBufferHeight = screen.H;
+                _graphics.ApplyChanges();
+                Window.Position = new Point(screen.X, screen.Y);
+                _log.Write(LogKind.Info, $"XXX: full screen without a window manager: the window covers the screen {screen.W}x{screen.H}+{screen.X}+{screen.Y}");
+                SyncScreenSize();
+                return;
+            }
             var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
             _graphics.PreferredBackBufferWidth = mode.Width;
             _graphics.PreferredBackBufferHeight = mode.Height;
             _graphics.IsFullScreen = true;
+        }
+        else if (_covering)
+        {
+            _covering = false;
+            _graphics.PreferredBackBufferWidth = _windowedSize.X;
+            _graphics.PreferredBackBufferHeight = _windowedSize.Y;
+            _graphics.ApplyChanges();
+            Window.Position = _windowedPosition;
+            SyncScreenSize();
+            return;
         }
         else
         {
@@ -481,6 +522,19 @@ public sealed class BrimlowGame : Game
         }
         _graphics.ApplyChanges();
         SyncScreenSize();
+    }
+
+    /// <summary>An X11 session with no window manager: nobody would make the window full screen.</summary>
+    private bool NoWindowManager() =>
+        OperatingSystem.IsLinux() && SafeSdl(() => Sdl.VideoDriver(), null) == "x11" && X11WindowManager.Present() == false;
+
+    /// <summary>The whole screen the window is on (not its work area).</summary>
+    private WindowSettings.Box? ScreenOfWindow()
+    {
+        var screens = SafeSdl(() => Sdl.DisplayBounds(), new List<(int X, int Y, int W, int H)>());
+        if (screens.Count == 0) return null;
+        int i = Math.Clamp(SafeSdl(() => Sdl.WindowDisplay(Window.Handle), 0), 0, screens.Count - 1);
+        return screens[i];
     }
 
     private void SyncScreenSize()

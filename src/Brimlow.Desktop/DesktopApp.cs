@@ -57,6 +57,7 @@ public static class DesktopApp
         }
         // after the lock: a second start says that the game is running before anything else
         if (StartupChecks.DisplayOnThisMachine() is { } noDisplay) return StartFailed(noDisplay);
+        if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 }) X11WindowManager.KeepErrorsFromEndingTheProcess();
         GamePaths.Use(dataFolder);
         Brimlow.Catalogue.CatalogueAssets.Cache = new Brimlow.Catalogue.PictureCache(DataFolder.ResolveCache(options.DataDir));
         StartupJit.Start(dataFolder);
@@ -80,8 +81,7 @@ public static class DesktopApp
             }
             catch (FontNotFoundException e)
             {
-                Console.Error.WriteLine("Brimlow: " + e.Message);
-                return ExitFailure;
+                return StartFailed(e.Message);
             }
             log.Write(LogKind.Info, $"XXX: Brimlow {BuildInfo.Version}; data folder {dataFolder}; logs {logFolder}; font {fonts.Regular} (bold {fonts.Bold ?? "drawn from regular"}, from {fonts.Source}; display {fonts.Display ?? "the bold face"}; fallbacks {(fonts.Fallbacks.Count == 0 ? "none" : string.Join(", ", fonts.Fallbacks))})");
 
@@ -89,6 +89,8 @@ public static class DesktopApp
             {
                 game = CreateGame(options, dataFolder, fonts, log, logFolder);
                 game.Run();
+                if (Brimlow.Catalogue.CatalogueAssets.Cache is { } pictures)
+                    log.Write(LogKind.Info, $"XXX: pictures: {pictures.Hits} read from the cache, {pictures.Misses} drawn, {pictures.Damaged} damaged entries drawn again ({pictures.Folder})");
                 return game.ExitCode;
             }
             catch (SceneBuildException e)
@@ -99,15 +101,13 @@ public static class DesktopApp
             }
             catch (NoSuitableGraphicsDeviceException e)
             {
-                Console.Error.WriteLine("Brimlow: no OpenGL 3 device to draw with (" + OneLine(e.Message) + "): "
+                return StartFailed("no OpenGL 3 device to draw with (" + OneLine(e.Message) + "): "
                     + "install or update the graphics driver (on Linux the Mesa packages, e.g. libgl1 and libgl1-mesa-dri), or start the game in a desktop session with graphics");
-                return ExitFailure;
             }
             catch (Exception e) when (e.GetType().FullName == "System.Exception" && e.Message.Contains("SDL", StringComparison.OrdinalIgnoreCase))
             {
-                Console.Error.WriteLine("Brimlow: the window could not be opened (" + OneLine(e.Message) + "): start the game in a desktop session, or check that DISPLAY ("
+                return StartFailed("the window could not be opened (" + OneLine(e.Message) + "): start the game in a desktop session, or check that DISPLAY ("
                     + Environment.GetEnvironmentVariable("DISPLAY") + ") names a running display");
-                return ExitFailure;
             }
             catch (Exception e)
             {
@@ -155,6 +155,8 @@ public static class DesktopApp
     private static int StartFailed(string line)
     {
         Console.Error.WriteLine("Brimlow: " + line);
+        // a Windows program has no console to read it in: the line goes into a message box too
+        if (OperatingSystem.IsWindows()) Sdl.ShowError("Brimlow", line);
         return ExitFailure;
     }
 

@@ -166,6 +166,8 @@ public class ArtTests
         Assert.Equal((w, h), Size(MapArt.Map("Odd", [], w, h)));
         foreach (var style in CrateArt.Styles) Assert.Equal((w, w), Size(CrateArt.Crate("Odd", "#000000", "#FFFFFF", style, w)));
         Assert.Equal((w, w), Size(CrateArt.UnusualMark(w)));
+        Assert.Equal((w, w), Size(CrateArt.SpecialItem("Odd", "Odd", "bad", w)));
+        Assert.Equal((w, w), Size(CrateArt.SpecialItem(null, null, "#FFC673", w)));
         Assert.Equal((w, w), Size(BadgeArt.Rank(5, w))); Assert.Equal((w, w), Size(BadgeArt.SkillGroup(5, w)));
         Assert.Equal((w, w), Size(PortraitArt.Gangster(-3, w)));
         Assert.Equal((w, w), Size(IconArt.Icon("lock", w)));

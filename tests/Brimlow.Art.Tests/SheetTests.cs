@@ -97,6 +97,9 @@ public class SheetTests(ITestOutputHelper output)
             for (int i = 0; i < 4; i++)
                 crates.Add(($"{style} {i}", CrateArt.Crate($"{style} crate {i}", colours[i][0], colours[i][1], style)));
         crates.Add(("unusual", CrateArt.UnusualMark(256)));
+        crates.Add(("special knife", CrateArt.SpecialItem("crescent_blade", null, "#FFC673", 256)));
+        crates.Add(("special gloves", CrateArt.SpecialItem(null, "racer_gloves", "#FFC673", 256)));
+        crates.Add(("special both", CrateArt.SpecialItem("wraith_dagger", "tactical_mitts", "#FFC673", 256)));
         Save("crates.png", ContactSheet.Compose(crates, 256, 256, 6));
         all.AddRange(crates);
 

@@ -235,6 +235,100 @@ public sealed class OperatorTests : IDisposable
     }
 
     [Fact]
+    public async Task The_half_written_upload_of_a_killed_service_is_removed_when_it_starts_again()
+    {
+        var data = Path.Combine(_root, "data");
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[]
+                 {
+                     typeof(CloudServerApp).Assembly.Location, "--urls=http://127.0.0.1:5652", "--Cloud:DataDir=" + data,
+                     "--Cloud:ClientIds:0=" + TestServer.ClientId, "--Cloud:Pbkdf2Iterations=1000",
+                 })
+            start.ArgumentList.Add(a);
+        using var service = Process.Start(start)!;
+        service.BeginOutputReadLine();
+        service.BeginErrorReadLine();
+        var body = new HeldBody(2 << 20);
+        try
+        {
+            using var http = new HttpClient { BaseAddress = new Uri("http://127.0.0.1:5652/") };
+            for (var i = 0; ; i++)
+            {
+                try
+                {
+                    using var health = await http.GetAsync("healthz");
+                    if (health.IsSuccessStatusCode) break;
+                }
+                catch (HttpRequestException) when (i < 300 && !service.HasExited)
+                {
+                }
+                await Task.Delay(100);
+            }
+            async Task<System.Text.Json.JsonElement> Post(string path, object value)
+            {
+                using var r = await http.PostAsync(path, TestServer.JsonContent(value));
+                Assert.True(r.IsSuccessStatusCode, path + ": " + await r.Content.ReadAsStringAsync());
+                return await TestServer.Json(r);
+            }
+            var login = TestServer.NewLogin();
+            await Post("v1/accounts", new { login, displayName = "Killed", password = "password-123" });
+            var code = (await Post("v1/accounts/sign-in", new { login, password = "password-123", clientId = TestServer.ClientId }))
+                .GetProperty("serverAuthCode").GetString();
+            var session = Session.From(await Post("v1/auth/credential", new { serverAuthCode = code, clientId = TestServer.ClientId }));
+
+            using var put = new HttpRequestMessage(HttpMethod.Put, session.BackupPath) { Content = body };
+            put.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", session.AccessToken);
+            var sending = http.SendAsync(put);
+            // Half of it is in its file when the service is killed.
+            string? half = null;
+            for (var i = 0; i < 300 && half is null; i++)
+            {
+                half = Directory.Exists(Path.Combine(data, "files"))
+                    ? Directory.GetFiles(Path.Combine(data, "files"), "*.zip", SearchOption.AllDirectories).FirstOrDefault(f => new FileInfo(f).Length > 0)
+                    : null;
+                if (half is null) await Task.Delay(50);
+            }
+            Assert.NotNull(half);
+            service.Kill();
+            await service.WaitForExitAsync();
+            body.Release.TrySetResult();
+            await Assert.ThrowsAnyAsync<Exception>(() => sending);
+            Assert.True(File.Exists(half));
+
+            var again = await RunAsync("--migrate-only", "--Cloud:DataDir=" + data);
+            Assert.True(again.Code == 0, again.Err);
+            Assert.False(File.Exists(half));
+            Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(data, "files", "incoming")));
+        }
+        finally
+        {
+            body.Release.TrySetResult();
+            if (!service.HasExited)
+                service.Kill();
+        }
+    }
+
+    /// <summary>A body of <paramref name="size"/> bytes that sends its first half, then waits.</summary>
+    private sealed class HeldBody(int size) : HttpContent
+    {
+        public TaskCompletionSource Release { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context)
+        {
+            await stream.WriteAsync(new byte[size / 2]);
+            await stream.FlushAsync();
+            await Release.Task;
+            await stream.WriteAsync(new byte[size - size / 2]);
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = size;
+            return true;
+        }
+    }
+
+    [Fact]
     public async Task Head_on_healthz_answers_200()
     {
         await using var s = await TestServer.StartAsync();

@@ -2,14 +2,22 @@ using System.Net;
 
 namespace Brimlow.CloudServer.Tests;
 
-/// <summary>Runs only when BRIMLOW_TEST_PG holds a PostgreSQL connection string (.ci/postgres.sh sets it).</summary>
+/// <summary>
+/// Runs only when BRIMLOW_TEST_PG holds a PostgreSQL connection string (.ci/postgres.sh sets it), unless
+/// BRIMLOW_REQUIRE_PG=1 (test.sh sets it): then a missing string fails the tests instead of skipping them.
+/// </summary>
 public sealed class PostgresFactAttribute : FactAttribute
 {
-    public static string? ConnectionString => Environment.GetEnvironmentVariable("BRIMLOW_TEST_PG");
+    private static string? Given => Environment.GetEnvironmentVariable("BRIMLOW_TEST_PG") is { Length: > 0 } s && !string.IsNullOrWhiteSpace(s) ? s : null;
+
+    private static bool Required => Environment.GetEnvironmentVariable("BRIMLOW_REQUIRE_PG") == "1";
+
+    public static string ConnectionString => Given
+        ?? throw new InvalidOperationException("BRIMLOW_REQUIRE_PG=1 but BRIMLOW_TEST_PG is not set: PostgreSQL did not start (see .ci/postgres.sh)");
 
     public PostgresFactAttribute()
     {
-        if (string.IsNullOrWhiteSpace(ConnectionString))
+        if (Given == null && !Required)
             Skip = "BRIMLOW_TEST_PG is not set; source .ci/postgres.sh to run the PostgreSQL tests";
     }
 }

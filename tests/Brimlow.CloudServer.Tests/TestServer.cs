@@ -104,14 +104,30 @@ public sealed class TestServer : IAsyncDisposable
             all[k] = v;
         var args = all.Select(p => $"--{p.Key}={p.Value}").ToArray();
         var logs = new LogCapture();
-        var app = await CloudServerApp.CreateAsync(args, services =>
+        WebApplication? app = null;
+        try
         {
-            services.AddSingleton<TimeProvider>(clock);
-            services.AddSingleton<ILoggerProvider>(logs);
-        });
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new TestServer(app, new Uri(address.Replace("[::]", "127.0.0.1") + "/"), clock, dataDir, logs);
+            app = await CloudServerApp.CreateAsync(args, services =>
+            {
+                services.AddSingleton<TimeProvider>(clock);
+                services.AddSingleton<ILoggerProvider>(logs);
+            });
+            await app.StartAsync();
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            return new TestServer(app, new Uri(address.Replace("[::]", "127.0.0.1") + "/"), clock, dataDir, logs);
+        }
+        catch
+        {
+            // a server that fails to start leaves no data folder behind
+            if (app is not null) await app.DisposeAsync();
+            if (dataDir is not null)
+            {
+                try { Directory.Delete(dataDir, recursive: true); }
+                catch (DirectoryNotFoundException) { }
+                catch (IOException) { }
+            }
+            throw;
+        }
     }
 
     public async ValueTask DisposeAsync()

@@ -62,8 +62,10 @@ public sealed class DataFolderLockTests : IDisposable
         var app = Path.Combine(AppContext.BaseDirectory, "Brimlow.dll");
         var psi = new ProcessStartInfo("dotnet", [app, "--data-dir", _dir, "--frames", "1"])
         { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.Environment.Remove("DISPLAY"); // no display: the message goes to the console only
+        // SDL's dummy video: no message window can open, so the message goes to the console only
+        psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("WAYLAND_DISPLAY");
+        psi.Environment["SDL_VIDEODRIVER"] = "dummy";
         using var second = Process.Start(psi)!;
         string err = second.StandardError.ReadToEnd();
         second.StandardOutput.ReadToEnd();

@@ -178,6 +178,7 @@ public static class PlayingChild
         File.Delete(ready);
         File.Delete(Path.Combine(root, JOURNAL));
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["DOTNET_EnableDiagnostics"] = "0"; // no IPC socket or debugger pipes left in $TMPDIR by the kill
         foreach (var a in new[] { typeof(Program).Assembly.Location, "--child", root, "--play", "--items", o.Items.ToString(CultureInfo.InvariantCulture),
             "--seed", seed.ToString(CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
@@ -206,6 +207,7 @@ public static class PlayingChild
         {
             if (!child.HasExited) child.Kill(entireProcessTree: true);
             child.WaitForExit(30_000);
+            Program.RemoveDiagnosticsFiles(child.Id);
         }
     }
 }

@@ -48,6 +48,9 @@ internal static class RequestBody
         return value;
     }
 
+    /// <summary>What BindAsync hands the framework (which takes a nullable result; a bound body is never null).</summary>
+    public static async ValueTask<T?> Nullable<T>(ValueTask<T> bound) where T : class => await bound;
+
     /// <summary>A required string: present, not null, not empty, at most <paramref name="maxLength"/> characters.</summary>
     public static string Required(string? value, string name, int maxLength) =>
         string.IsNullOrEmpty(Optional(value, name, maxLength)) ? throw ApiError.BadRequest($"\"{name}\" is required.") : value!;
@@ -66,7 +69,7 @@ internal sealed record CreateAccountRequest(string? Login, string? DisplayName, 
     : IValidatedBody, IBindableFromHttpContext<CreateAccountRequest>
 {
     public static ValueTask<CreateAccountRequest?> BindAsync(HttpContext context, ParameterInfo parameter) =>
-        Nullable(RequestBody.BindAsync<CreateAccountRequest>(context, RequestBody.SmallBody));
+        RequestBody.Nullable(RequestBody.BindAsync<CreateAccountRequest>(context, RequestBody.SmallBody));
 
     public void Validate()
     {
@@ -75,14 +78,12 @@ internal sealed record CreateAccountRequest(string? Login, string? DisplayName, 
         RequestBody.Optional(Email, "email", 254);
         RequestBody.Required(Password, "password", 256);
     }
-
-    internal static async ValueTask<T?> Nullable<T>(ValueTask<T> bound) where T : class => await bound;
 }
 
 internal sealed record SignInRequest(string? Login, string? Password, string? ClientId) : IValidatedBody, IBindableFromHttpContext<SignInRequest>
 {
     public static ValueTask<SignInRequest?> BindAsync(HttpContext context, ParameterInfo parameter) =>
-        CreateAccountRequest.Nullable(RequestBody.BindAsync<SignInRequest>(context, RequestBody.SmallBody));
+        RequestBody.Nullable(RequestBody.BindAsync<SignInRequest>(context, RequestBody.SmallBody));
 
     public void Validate()
     {
@@ -95,7 +96,7 @@ internal sealed record SignInRequest(string? Login, string? Password, string? Cl
 internal sealed record CredentialRequest(string? ServerAuthCode, string? ClientId) : IValidatedBody, IBindableFromHttpContext<CredentialRequest>
 {
     public static ValueTask<CredentialRequest?> BindAsync(HttpContext context, ParameterInfo parameter) =>
-        CreateAccountRequest.Nullable(RequestBody.BindAsync<CredentialRequest>(context, RequestBody.SmallBody));
+        RequestBody.Nullable(RequestBody.BindAsync<CredentialRequest>(context, RequestBody.SmallBody));
 
     public void Validate()
     {
@@ -107,7 +108,7 @@ internal sealed record CredentialRequest(string? ServerAuthCode, string? ClientI
 internal sealed record RefreshRequest(string? RefreshToken) : IValidatedBody, IBindableFromHttpContext<RefreshRequest>
 {
     public static ValueTask<RefreshRequest?> BindAsync(HttpContext context, ParameterInfo parameter) =>
-        CreateAccountRequest.Nullable(RequestBody.BindAsync<RefreshRequest>(context, RequestBody.SmallBody));
+        RequestBody.Nullable(RequestBody.BindAsync<RefreshRequest>(context, RequestBody.SmallBody));
 
     public void Validate() => RequestBody.Required(RefreshToken, "refreshToken", 256);
 }
@@ -130,7 +131,7 @@ internal sealed record SignOutRequest(string? RefreshToken) : IValidatedBody, IB
 internal sealed record FieldsRequest(JsonElement? Fields) : IValidatedBody, IBindableFromHttpContext<FieldsRequest>
 {
     public static ValueTask<FieldsRequest?> BindAsync(HttpContext context, ParameterInfo parameter) =>
-        CreateAccountRequest.Nullable(RequestBody.BindAsync<FieldsRequest>(context,
+        RequestBody.Nullable(RequestBody.BindAsync<FieldsRequest>(context,
             context.RequestServices.GetRequiredService<CloudOptions>().MaxDocumentBytes));
 
     public void Validate()

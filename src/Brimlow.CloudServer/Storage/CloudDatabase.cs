@@ -30,8 +30,15 @@ internal sealed class CloudDatabase : IAsyncDisposable
     {
         if (!string.IsNullOrWhiteSpace(options.PostgresConnectionString))
         {
-            var source = NpgsqlDataSource.Create(options.PostgresConnectionString);
             var csb = new NpgsqlConnectionStringBuilder(options.PostgresConnectionString);
+            // The service's statements are few and run all the time: prepared once per connection on the server
+            // (unless the connection string says otherwise). It sets no session state, so a pooled connection
+            // needs no reset between uses.
+            if (!options.PostgresConnectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase))
+                csb.MaxAutoPrepare = 32;
+            if (!options.PostgresConnectionString.Contains("Reset On Close", StringComparison.OrdinalIgnoreCase))
+                csb.NoResetOnClose = true;
+            var source = NpgsqlDataSource.Create(csb.ConnectionString);
             return new CloudDatabase(source, null, $"PostgreSQL {csb.Host}:{csb.Port}/{csb.Database}");
         }
         var file = Path.Combine(dataFolder, "cloud.db");
@@ -86,6 +93,16 @@ internal sealed class CloudDatabase : IAsyncDisposable
         return result;
     }
 
+    /// <summary>A write of one statement: on PostgreSQL in a transaction of its own (no BEGIN and COMMIT round
+    /// trips), on SQLite through the writer like any other write.</summary>
+    public async Task<T> WriteOneAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> statement, CancellationToken ct)
+    {
+        if (_postgres is null)
+            return await GroupWriteAsync<T>((c, t) => statement(c, t), ct);
+        await using var connection = await OpenAsync(ct);
+        return await statement(connection, null);
+    }
+
     // ---- SQLite: one writer, group commit ----
 
     /// <summary>Most writes one SQLite transaction carries.</summary>
@@ -110,8 +127,8 @@ internal sealed class CloudDatabase : IAsyncDisposable
     }
 
     /// <summary>SQLite takes one writer at a time. Writes that queue up while one transaction runs go together
-    /// into the next: each inside a savepoint of its own (a write that fails is rolled back alone and gets its
-    /// error), one commit for all. The writer does not wait for the disk at the commit: it goes on with the
+    /// into the next, one commit for all (a write that fails is rolled back alone and gets its error: the
+    /// others are run again without it). The writer does not wait for the disk at the commit: it goes on with the
     /// next group while the write-ahead log is flushed (fsync) behind it, one flush for every group committed
     /// meanwhile, and each caller hears of its write only once a flush that began after its commit is done;
     /// so an answered write is on the disk, as with synchronous=FULL, and commits need not queue behind flushes.</summary>
@@ -156,36 +173,21 @@ internal sealed class CloudDatabase : IAsyncDisposable
                 await _sqliteWriter.WaitAsync();
                 try
                 {
-                    await using var connection = await OpenWriterAsync(Pipelined);
-                    await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.Serializable);
-                    // A group of one needs no savepoint: its failure rolls the transaction back.
-                    var alone = group.Count == 1;
-                    foreach (var write in group)
+                    // Rarely does a write fail; when one does, the group is rolled back and the others go again,
+                    // each in a transaction of its own.
+                    if (!await RunGroupAsync(group))
                     {
-                        if (write.Cancellation.IsCancellationRequested)
-                        {
-                            write.Error = new OperationCanceledException(write.Cancellation);
-                            continue;
-                        }
-                        if (alone)
-                        {
-                            await write.Run(connection, transaction);
-                            continue;
-                        }
-                        await Exec(connection, transaction, "SAVEPOINT w");
-                        try
-                        {
-                            await write.Run(connection, transaction);
-                            await Exec(connection, transaction, "RELEASE w");
-                        }
-                        catch (Exception e)
-                        {
-                            write.Error = e;
-                            await Exec(connection, transaction, "ROLLBACK TO w");
-                            await Exec(connection, transaction, "RELEASE w");
-                        }
+                        foreach (var write in group.Where(w => w.Error is null))
+                            await RunGroupAsync([write]);
                     }
-                    await transaction.CommitAsync();
+                }
+                catch
+                {
+                    // The connection may be broken; the next group opens a new one.
+                    if (_writer is not null)
+                        await _writer.DisposeAsync();
+                    _writer = null;
+                    throw;
                 }
                 finally
                 {
@@ -194,7 +196,7 @@ internal sealed class CloudDatabase : IAsyncDisposable
             }
             catch (Exception e)
             {
-                // The group's transaction failed as a whole: none of it is stored.
+                // A commit failed: what it held is not stored.
                 foreach (var write in group)
                     write.Error ??= e;
                 Finish(group, null);
@@ -205,6 +207,36 @@ internal sealed class CloudDatabase : IAsyncDisposable
             else
                 Finish(group, null);
         }
+    }
+
+    /// <summary>The writer's own connection, kept open between groups (set up once, not per group).</summary>
+    private DbConnection? _writer;
+
+    /// <summary>Runs <paramref name="group"/> in one transaction and commits it; false (nothing stored) when one
+    /// of its writes failed, which then holds its error.</summary>
+    private async Task<bool> RunGroupAsync(List<PendingWrite> group)
+    {
+        _writer ??= await OpenWriterAsync(Pipelined);
+        await using var transaction = await _writer.BeginTransactionAsync(IsolationLevel.Serializable);
+        foreach (var write in group)
+        {
+            if (write.Cancellation.IsCancellationRequested)
+            {
+                write.Error = new OperationCanceledException(write.Cancellation);
+                continue;
+            }
+            try
+            {
+                await write.Run(_writer, transaction);
+            }
+            catch (Exception e)
+            {
+                write.Error = e;
+                return false;
+            }
+        }
+        await transaction.CommitAsync();
+        return true;
     }
 
     private static void Finish(List<PendingWrite> group, Exception? syncError)
@@ -427,6 +459,10 @@ internal sealed class CloudDatabase : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        await _sqliteWriter.WaitAsync();
+        if (_writer is not null)
+            await _writer.DisposeAsync();
+        _writer = null;
         if (_postgres is not null)
             await _postgres.DisposeAsync();
         else

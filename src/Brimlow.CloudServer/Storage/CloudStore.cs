@@ -368,7 +368,7 @@ internal sealed class CloudStore(CloudDatabase db, FileStore files, CloudOptions
         if ((blob is null) == (inline is null))
             throw new ArgumentException("A generation has its content either in a file or in its row.");
         var content = inline?.ToArray() ?? [];
-        var (stored, pruned) = await db.WriteAsync(async (c, t) =>
+        var (stored, pruned) = db.IsPostgres ? await PutFilePostgresAsync(userId, name, blob, content, size, md5, ct) : await db.WriteAsync(async (c, t) =>
         {
             // The counter row is locked until commit, so concurrent uploads of one user get distinct
             // generations on any instance.
@@ -399,6 +399,33 @@ internal sealed class CloudStore(CloudDatabase db, FileStore files, CloudOptions
         // After the commit: a crash in between leaves a file no generation names, never a generation without its file.
         files.Delete(pruned);
         return stored;
+    }
+
+    /// <summary>The same on PostgreSQL in one statement, its own transaction: one round trip and one commit, where
+    /// the statements one by one would take five. The counter row's lock orders concurrent uploads of one user on
+    /// any instance, as above.</summary>
+    private Task<(StoredFile, List<string>)> PutFilePostgresAsync(string userId, string name, string? blob, byte[] content, long size,
+        byte[] md5, CancellationToken ct)
+    {
+        var now = Now;
+        return db.ReadAsync(async c =>
+        {
+            await using var cmd = c.Command(null,
+                "WITH g AS (UPDATE users SET last_generation = last_generation + 1 WHERE id = @u RETURNING last_generation AS gen), " +
+                "ins AS (INSERT INTO files (user_id, name, generation, size, md5, created_at, content, blob) " +
+                "SELECT @u, @n, gen, @s, @m, @now, @c, @b::text FROM g RETURNING generation), " +
+                "pruned AS (DELETE FROM files WHERE user_id = @u AND name = @n AND generation <= (SELECT gen FROM g) - @k RETURNING blob), " +
+                "summaries AS (DELETE FROM file_summaries WHERE user_id = @u AND name = @n AND generation <= (SELECT gen FROM g) - @k RETURNING 1) " +
+                "SELECT (SELECT generation FROM ins), ARRAY(SELECT blob FROM pruned WHERE blob IS NOT NULL), (SELECT COUNT(*) FROM summaries)",
+                ("@u", userId), ("@n", name), ("@s", size), ("@m", md5), ("@now", now), ("@c", content), ("@b", blob),
+                ("@k", (long)options.KeptGenerations));
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            if (!await r.ReadAsync(ct) || r.IsDBNull(0))
+                throw new InvalidOperationException("No such user: " + userId);
+            var generation = r.GetInt64(0);
+            var pruned = ((string[])r.GetValue(1)).ToList();
+            return (new StoredFile(name, generation, size, md5, now), pruned);
+        }, ct);
     }
 
     /// <summary>Which of <paramref name="blobs"/> a generation names.</summary>
@@ -544,7 +571,7 @@ internal sealed class CloudStore(CloudDatabase db, FileStore files, CloudOptions
     // ---- documents ----
 
     public Task<StoredDocument> PutDocumentAsync(string collection, string id, string ownerId, string fieldsJson, CancellationToken ct) =>
-        db.WriteAsync(async (c, t) =>
+        db.WriteOneAsync(async (c, t) =>
         {
             var now = Now;
             await c.ExecAsync(t,

@@ -240,6 +240,37 @@ public sealed class ScreenshotTour
             })),
     ];
 
+    private const string Book = "Canvas/PopupLayer/CollectionBookPopup";
+
+    /// <summary>
+    /// The book set (<c>--tour-set book</c>): a crate opened and its drop sold, then the collection book from the
+    /// inventory page, a missing skin picked (where it drops), the knives and gloves, and "Your luck".
+    /// </summary>
+    public static readonly IReadOnlyList<TourStep> BookSteps =
+    [
+        S("cases", C(Tabs + "TabButtonCases")),
+        new("opened", [C(Crates), C(Preview + "CrateButtonsBlock/ButtonOpenCrate")], SettleFrames: 600),
+        S("inventory", C(CasePopup + "/Panel/ButtonSell"), C(Tabs + "TabButtonInventory")),
+        new("book", [C("Canvas/Pages/PageInventory/ButtonCollectionBook")], SettleFrames: 150),
+        S("book-missing", new TourAction.Run("pick a missing skin", h =>
+        {
+            var book = Find(h, Book)?.GetComponent<Brimlow.Inventory.CollectionBookPopup>();
+            var missing = book?.Sections.SelectMany(s => s.Entries).FirstOrDefault(e => !e.Found);
+            if (book == null || missing == null) return "no book or no missing skin";
+            book.Select(missing.Skin);
+            return null;
+        })),
+        S("book-prizes", new TourAction.Run("scroll to the knives and gloves", h =>
+        {
+            var scroll = Find(h, Book + "/Panel/BookScroll")?.GetComponent<ScrollView>();
+            var prizes = Find(h, Book + "/Panel/BookScroll/Content/PrizesTitle");
+            if (scroll == null || prizes == null) return "no book scroll or prizes part";
+            scroll.EnsureVisible(prizes);
+            return null;
+        })),
+        S("book-luck", C(Book + "/Panel/ButtonLuck")),
+    ];
+
     private static TourAction Device(InputDevice device) => new TourAction.Run("the " + device + " in use", h =>
     {
         var input = h.Scenes.ActiveScene?.Root is { } root ? UiSystem.Of(root)?.Input : null;
@@ -260,7 +291,7 @@ public sealed class ScreenshotTour
 
     /// <summary>The step lists <c>--tour-set</c> can name.</summary>
     /// <summary>The names <see cref="StepSet"/> knows, for messages.</summary>
-    public const string SetNames = "all, drop, team, prompts, pictures, reveal or tiers";
+    public const string SetNames = "all, drop, team, prompts, pictures, reveal, tiers or book";
 
     public static IReadOnlyList<TourStep>? StepSet(string? name) => name switch
     {
@@ -271,6 +302,7 @@ public sealed class ScreenshotTour
         "pictures" => PictureSteps,
         "reveal" => RevealSteps,
         "tiers" => RevealSteps.Take(3).ToList(),
+        "book" => BookSteps,
         _ => null,
     };
 

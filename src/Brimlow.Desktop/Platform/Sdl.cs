@@ -28,6 +28,7 @@ internal static class Sdl
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate void WindowFn(IntPtr window);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate int WindowIndexFn(IntPtr window);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate int DisplayModeFn(int index, out SdlDisplayMode mode);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate IntPtr StringFn();
 
     [StructLayout(LayoutKind.Sequential)]
     private struct SdlDisplayMode { public uint Format; public int W, H, RefreshRate; public IntPtr DriverData; }
@@ -54,6 +55,7 @@ internal static class Sdl
     private static readonly BordersFn? s_borders;
     private static readonly MessageBoxFn? s_messageBox;
     private static readonly DisplayModeFn? s_displayMode;
+    private static readonly StringFn? s_videoDriver;
 
     static Sdl()
     {
@@ -76,6 +78,7 @@ internal static class Sdl
         s_borders = Bind<BordersFn>(lib, "SDL_GetWindowBordersSize");
         s_messageBox = Bind<MessageBoxFn>(lib, "SDL_ShowSimpleMessageBox");
         s_displayMode = Bind<DisplayModeFn>(lib, "SDL_GetCurrentDisplayMode");
+        s_videoDriver = Bind<StringFn>(lib, "SDL_GetCurrentVideoDriver");
     }
 
     /// <summary>The connected screens' rectangles in desktop coordinates; empty when SDL cannot say.</summary>
@@ -113,6 +116,14 @@ internal static class Sdl
     {
         if (s_borders == null || window == IntPtr.Zero) return null;
         return s_borders(window, out int t, out int l, out int b, out int r) == 0 ? (t, l, b, r) : null;
+    }
+
+    /// <summary>The video driver in use ("x11", "wayland", "windows", "cocoa"), or null.</summary>
+    public static string? VideoDriver()
+    {
+        if (s_videoDriver == null) return null;
+        IntPtr p = s_videoDriver();
+        return p == IntPtr.Zero ? null : Marshal.PtrToStringUTF8(p);
     }
 
     /// <summary>The refresh rate of a screen in Hz, or null when SDL cannot say.</summary>

@@ -19,8 +19,8 @@ public sealed class ButtonRateApp : Behaviour
         {
             Log.Warning("Cannot open the store page: " + code);
             // without a word the button would look dead; the address lets the player go there by hand
-            if (code == StoreReviewErrorCode.LaunchFailed) GameNotices.Post(NOTICE_LAUNCH_FAILED, url);
-            else GameNotices.Post(NOTICE_UNAVAILABLE);
+            if (code == StoreReviewErrorCode.LaunchFailed) Host.Game.Notices.Post(NOTICE_LAUNCH_FAILED, url);
+            else Host.Game.Notices.Post(NOTICE_UNAVAILABLE);
         }
         return code;
     }

@@ -23,6 +23,8 @@ public partial class RewardGunOfRarity
         if (candidates.Count == 0) return payment.Fail("no item of tier " + rewardRarity?.name + " for " + name);
         var picked = candidates[payment.Random.Range(0, candidates.Count)];
         payment.Quests.BufferItem = picked.GetRandomState();
+        if (Core.StorageService.instance is { } storage)
+            DropHistory.Record(storage.Statistics, DropSource.Reward, picked, payment.Quests.BufferItem, 0f, storage.Market.ProbabilityCharge);
         if (payment.StartSpin != null) payment.StartSpin(candidates, picked);
         else Log.Warning("No quests spinner: the reward item " + picked.name + " waits for the next start");
         return true;

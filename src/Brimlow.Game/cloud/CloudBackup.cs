@@ -52,6 +52,8 @@ public sealed class CloudBackup : BaseSingletonBehaviour<CloudBackup>
             PersistDataSerializer.WaitForRunningSave(PersistDataSerializer.LoadWaitLimit);
             if (PersistDataSerializer.IsSaving)
                 throw new IOException("The save files are locked; nothing was backed up.");
+            if (PersistDataSerializer.SavingBlockedReason is { } blocked)
+                throw new IOException("Nothing was backed up: " + blocked + ".");
             PersistSaveSystem.instance?.SaveSync();
             if (PersistSaveSystem.instance == null) PersistDataSerializer.Save();
             var info = GenBackupInfo();

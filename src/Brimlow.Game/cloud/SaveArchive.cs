@@ -59,8 +59,13 @@ public static class SaveArchive
     public static void Pack(string saveFolder, string zipPath)
     {
         foreach (var name in FileNames)
-            if (!File.Exists(Path.Combine(saveFolder, name)))
+        {
+            var path = Path.Combine(saveFolder, name);
+            if (!File.Exists(path))
                 throw new FileNotFoundException("The save file `" + name + "` is missing; nothing is backed up.", name);
+            if (!SaveCommit.IsRegularFile(path) || new FileInfo(path).Length > MaxEntryBytes)
+                throw new IOException("The save file `" + name + "` is not a regular file of a save's size; nothing is backed up.");
+        }
         Archiver.Compress(saveFolder, zipPath, replaceExisting: true, filter: name => FileNames.Contains(name, StringComparer.Ordinal));
     }
 
@@ -106,7 +111,7 @@ public static class SaveArchive
     {
         try
         {
-            if (!File.Exists(zipPath)) return null;
+            if (!SaveCommit.IsPlainFile(zipPath)) return null; // a pipe would wait for ever
             using var zip = ZipFile.OpenRead(zipPath);
             var entry = zip.GetEntry(SummaryEntry);
             if (entry == null || entry.Length > 64 * 1024) return null;
@@ -147,6 +152,8 @@ public static class SaveArchive
     /// decoded and dropped before the next is read.</summary>
     public static Checked Read(string zipPath)
     {
+        if (SaveCommit.Present(zipPath) && !SaveCommit.IsPlainFile(zipPath))
+            throw new InvalidDataException("The backup `" + zipPath + "` is not a regular file.");
         ZipArchive zip;
         try
         {
@@ -237,6 +244,8 @@ public static class SaveArchive
             var path = Path.Combine(saveFolder, name);
             if (!SaveCommit.IsRegularFile(path))
                 throw new InvalidDataException("The save file `" + name + "` is missing or not a file.");
+            if (new FileInfo(path).Length > MaxEntryBytes)
+                throw new InvalidDataException("The save file `" + name + "` is larger than any save of this game.");
             var bytes = File.ReadAllBytes(path);
             try { decode(bytes); }
             catch (InvalidProtocolBufferException e) { throw new InvalidDataException("The save file `" + name + "` is damaged: " + e.Message, e); }

@@ -44,7 +44,7 @@ public sealed class SaveDamagePopup : Behaviour
         if (_checked || RouitineInitiator.instance is not { AllInitFinished: true }) return;
         _checked = true;
         if (Interlocked.Exchange(ref s_broughtBack, null) is { } when)
-            GameNotices.Post("Notice/SaveBroughtBack", when);
+            Host.Game.Notices.Post("Notice/SaveBroughtBack", when);
         var report = PersistDataSerializer.LastLoad;
         if (report.IsClean || report.Told) return;
         report.Told = true;
@@ -108,7 +108,11 @@ public sealed class SaveDamagePopup : Behaviour
     private static SaveGenerations.Generation? SafeNewest()
     {
         try { return SaveGenerations.Newest(Config.GAME_FILE_PATH); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        catch (Exception e)
+        {
+            Log.Err("Could not look at the save generations: " + e.Message);
+            return null;
+        }
     }
 
     private static string Describe(SaveGenerations.Generation g) =>

@@ -17,6 +17,4 @@ public sealed class GameEvents
 
     /// <summary>Forgets every follower of <see cref="GunEquipped"/> (the team page went away).</summary>
     public void ClearGunEquipped() => GunEquipped = null;
-
-    public static GameEvents Of(EngineHost host) => host.Services.GetOrAdd(() => new GameEvents());
 }

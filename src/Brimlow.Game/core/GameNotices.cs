@@ -1,13 +1,15 @@
 using System.Globalization;
+using Brimlow.Engine;
 
 namespace Brimlow.Core;
 
 /// <summary>
 /// Short messages for the player ("Your progress could not be saved: ..."), shown by the notice toast. A notice
 /// is a translation key with its arguments; it is translated when it is shown. Posting from any thread is safe:
-/// listeners are called on the main thread. Notices posted before anyone listens wait for the first listener.
+/// listeners are called on the main thread (the game's queue). Notices posted before anyone listens wait for the
+/// first listener. One set per game: <c>Host.Game.Notices</c>.
 /// </summary>
-public static class GameNotices
+public sealed class GameNotices
 {
     public readonly record struct Notice(string Key, string[] Args)
     {
@@ -32,70 +34,61 @@ public static class GameNotices
             keyOrText.StartsWith("Notice/", StringComparison.Ordinal) ? Catalogue.Translations.Translate(keyOrText) : keyOrText;
     }
 
-    private static readonly object s_gate = new();
-    private static readonly Queue<Notice> s_waiting = new();
-    private static Action<Notice>? s_listener;
+    private readonly object _gate = new();
+    private readonly Queue<Notice> _waiting = new();
+    private readonly EngineHost _host;
+    private Action<Notice>? _listener;
+
+    internal GameNotices(EngineHost host) => _host = host;
 
     /// <summary>Sets the one listener (the toast); notices that waited are handed to it at once. Null removes it.</summary>
-    public static void Listen(Action<Notice>? listener)
+    public void Listen(Action<Notice>? listener)
     {
         Notice[] waiting;
-        lock (s_gate)
+        lock (_gate)
         {
-            s_listener = listener;
+            _listener = listener;
             if (listener == null) return;
-            waiting = s_waiting.ToArray();
-            s_waiting.Clear();
+            waiting = _waiting.ToArray();
+            _waiting.Clear();
         }
         foreach (var n in waiting) listener(n);
     }
 
     /// <summary>Shows <paramref name="key"/> (formatted with <paramref name="args"/>) to the player.</summary>
-    public static void Post(string key, params string[] args)
+    public void Post(string key, params string[] args)
     {
         var notice = new Notice(key, args);
         Log.InfoAsync("Notice for the player: " + key + (args.Length > 0 ? " (" + string.Join(", ", args) + ")" : ""));
-        var queue = GameRuntime.Host?.Queue;
-        if (queue != null) queue.Post(() => Deliver(notice));
-        else Deliver(notice);
+        _host.Queue.Post(() => Deliver(notice));
     }
 
     /// <summary>Shows <paramref name="key"/> with a button (caption <paramref name="actionKey"/>) that runs
     /// <paramref name="action"/> while <paramref name="available"/> holds. Main thread only.</summary>
-    public static void PostWithAction(string key, string actionKey, Action action, Func<bool>? available, params string[] args)
+    public void PostWithAction(string key, string actionKey, Action action, Func<bool>? available, params string[] args)
     {
         Log.Info("Notice for the player: " + key + (args.Length > 0 ? " (" + string.Join(", ", args) + ")" : "") + " [" + actionKey + "]");
         Deliver(new Notice(key, args) { ActionKey = actionKey, Action = action, ActionAvailable = available });
     }
 
-    private static void Deliver(Notice notice)
+    private void Deliver(Notice notice)
     {
         Action<Notice>? listener;
-        lock (s_gate)
+        lock (_gate)
         {
-            listener = s_listener;
+            listener = _listener;
             if (listener == null)
             {
-                if (s_waiting.Count < 16) s_waiting.Enqueue(notice);
+                if (_waiting.Count < 16) _waiting.Enqueue(notice);
                 return;
             }
         }
         listener(notice);
     }
 
-    /// <summary>Tests only: forgets the listener and every waiting notice.</summary>
-    internal static void ResetForTests()
-    {
-        lock (s_gate)
-        {
-            s_listener = null;
-            s_waiting.Clear();
-        }
-    }
-
     /// <summary>Tests only: the notices waiting for a listener.</summary>
-    internal static IReadOnlyList<Notice> Waiting
+    internal IReadOnlyList<Notice> Waiting
     {
-        get { lock (s_gate) return s_waiting.ToArray(); }
+        get { lock (_gate) return _waiting.ToArray(); }
     }
 }

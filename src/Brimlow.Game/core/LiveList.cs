@@ -9,5 +9,4 @@ namespace Brimlow.Core;
 /// </summary>
 public sealed class LiveList<T> : List<T> where T : class
 {
-    public static LiveList<T> Of(EngineHost host) => host.Services.GetOrAdd(() => new LiveList<T>());
 }

@@ -38,6 +38,9 @@ public static class PersistDataSerializer
     /// before the rename. Throwing from it simulates a crash in the middle of a save.</summary>
     internal static Action<string, string>? BeforeReplace { get; set; }
 
+    /// <summary>Test seam: called when <see cref="WaitForRunningSave"/> finds a save running and starts to wait.</summary>
+    public static Action? WaitingForSave { get; set; }
+
     /// <summary>The save lock is held (a save runs, or the cloud restore holds it).</summary>
     public static bool IsSaving => Volatile.Read(ref _isSaving) != 0 || Volatile.Read(ref _restoreHold) != 0;
 
@@ -88,6 +91,7 @@ public static class PersistDataSerializer
             records = SaveRecords.NewGame();
         }
         LastLoad = report;
+        Volatile.Write(ref _blockedLogged, 0);
         SaveGenerations.Paused = report.Damaged.Count > 0 || report.Suspicious.Count > 0;
         foreach (var u in report.Unreadable)
             Log.Err("Save file `" + u.File + "` cannot be read (" + u.Detail + "); nothing is saved until it can be");
@@ -95,6 +99,9 @@ public static class PersistDataSerializer
         LockSaving(false);
         storage.IsInited = true;
     }
+
+    // 1 once "Not saving" was logged for the current load (saves are asked for often; the reason is logged once).
+    private static int _blockedLogged;
 
     /// <summary>What the last <see cref="Load"/> found wrong in the save folder (empty when all was well).</summary>
     public static SaveLoadReport LastLoad { get; private set; } = new();
@@ -157,7 +164,12 @@ public static class PersistDataSerializer
         if (Settled(inventoryFile) && Settled(teamFile)) return;
         SaveGenerations.Generation? newest;
         try { newest = SaveGenerations.Newest(Config.GAME_FILE_PATH); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { newest = null; }
+        catch (Exception e)
+        {
+            // the generations are a help, never a reason to stop the start or saving
+            Log.Err("Could not look at the save generations: " + e.Message);
+            newest = null;
+        }
         if (newest == null) return;
 
         static bool MuchSmaller(long now, long then) => then > 0 && (now == 0 || (now * 4 < then && then - now >= 20));
@@ -311,7 +323,7 @@ public static class PersistDataSerializer
         }
         if (SavingBlockedReason is { } blocked)
         {
-            Log.Warning("Not saving: " + blocked);
+            if (Interlocked.Exchange(ref _blockedLogged, 1) == 0) Log.Warning("Not saving: " + blocked);
             return;
         }
         if (!TryBeginSave())
@@ -319,10 +331,12 @@ public static class PersistDataSerializer
             Log.Warning("Already saving app data in another thread. Skip");
             return;
         }
+        var stamp = SaveStamp.Of(storage);
         try
         {
             WriteAll(SaveRecords.From(storage));
             SaveSucceeded();
+            NoteSaved(stamp);
         }
         catch (Exception e)
         {
@@ -343,13 +357,29 @@ public static class PersistDataSerializer
     /// <summary>The last save that ended failed (cleared by the next one that succeeds).</summary>
     public static bool LastSaveFailed => Volatile.Read(ref _failureReported) != 0;
 
+    // The fingerprint of what the save folder holds (bits of a SaveStamp), and whether there is one.
+    private static long _savedStamp;
+    private static int _hasSavedStamp;
+
+    /// <summary>The <see cref="SaveStamp"/> of the records the save folder holds: as read at start, or as the
+    /// last save that succeeded (by any trigger) wrote them; null before the first load or save.</summary>
+    public static SaveStamp? SavedStamp =>
+        Volatile.Read(ref _hasSavedStamp) != 0 ? new SaveStamp(unchecked((ulong)Interlocked.Read(ref _savedStamp))) : null;
+
+    /// <summary>Notes that the save folder now holds the records of <paramref name="stamp"/>.</summary>
+    public static void NoteSaved(SaveStamp stamp)
+    {
+        Interlocked.Exchange(ref _savedStamp, unchecked((long)stamp.Value));
+        Volatile.Write(ref _hasSavedStamp, 1);
+    }
+
     /// <summary>Logs a failed save and tells the player once (until a save succeeds again). The commit left the
     /// previous save whole, and the next trigger tries again.</summary>
     public static void ReportSaveFailure(Exception e)
     {
         Log.ErrAsync("Save failed, the previous save stands: " + e);
         if (Interlocked.Exchange(ref _failureReported, 1) == 0)
-            GameNotices.Post(NOTICE_SAVE_FAILED, SaveFailureReason(e));
+            GameRuntime.Host?.Game.Notices.Post(NOTICE_SAVE_FAILED, SaveFailureReason(e));
     }
 
     public const string NOTICE_SAVE_FAILED = "Notice/SaveFailed";
@@ -381,7 +411,7 @@ public static class PersistDataSerializer
         }
         if (SavingBlockedReason is { } blocked)
         {
-            Log.Warning("Not saving: " + blocked);
+            if (Interlocked.Exchange(ref _blockedLogged, 1) == 0) Log.Warning("Not saving: " + blocked);
             return Task.CompletedTask;
         }
         if (!TryBeginSave())
@@ -391,8 +421,10 @@ public static class PersistDataSerializer
         }
 
         SaveRecords snapshot;
+        SaveStamp stamp;
         try
         {
+            stamp = SaveStamp.Of(storage);
             snapshot = SaveRecords.SnapshotOf(storage);
         }
         catch (Exception e)
@@ -408,6 +440,7 @@ public static class PersistDataSerializer
             {
                 WriteAll(snapshot);
                 SaveSucceeded();
+                NoteSaved(stamp);
             }
             catch (Exception e)
             {
@@ -480,6 +513,7 @@ public static class PersistDataSerializer
     /// true when no save is running.</summary>
     public static bool WaitForRunningSave(TimeSpan limit)
     {
+        if (!_noSaveRunning.IsSet) WaitingForSave?.Invoke();
         if (_noSaveRunning.Wait(limit))
         {
             // The ending save sets the running flag just before it frees the lock: wait for that last step too,
@@ -530,10 +564,12 @@ public static class PersistDataSerializer
     /// <summary>Tests only: frees the lock and the running flag.</summary>
     internal static void ResetForTests()
     {
+        Volatile.Write(ref _hasSavedStamp, 0);
         _noSaveRunning.Set();
         Volatile.Write(ref _isSaving, 0);
         Volatile.Write(ref _restoreHold, 0);
         BeforeReplace = null;
+        WaitingForSave = null;
         FileSystemFlushHook = FolderFlush.Flush;
         Volatile.Write(ref _failureReported, 0);
         LastLoad = new SaveLoadReport();

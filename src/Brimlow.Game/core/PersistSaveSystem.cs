@@ -33,8 +33,6 @@ public sealed class PersistSaveSystem : BaseSingletonBehaviour<PersistSaveSystem
     private ICatalogueReadiness? _subscribed;
     private bool _savedOnQuit;
 
-    // What the save folder holds (the stamp of the records at the last save or load); null until loaded.
-    private SaveStamp? _savedStamp;
     private double _changedAt = -1;
     private double _nextSaveAt;
     private Task? _running;
@@ -43,47 +41,32 @@ public sealed class PersistSaveSystem : BaseSingletonBehaviour<PersistSaveSystem
     public void Load()
     {
         PersistDataSerializer.Load();
-        var storage = StorageService.instance;
-        _savedStamp = storage is { IsInited: true } ? SaveStamp.Of(storage) : null;
+        // What the folder holds now: only later changes are saved as you play.
+        if (StorageService.instance is { IsInited: true } storage) PersistDataSerializer.NoteSaved(SaveStamp.Of(storage));
     }
 
     /// <summary>Saves on a thread-pool worker from a deep copy taken now; returns at once.</summary>
     public Task Save()
     {
-        var storage = StorageService.instance;
-        bool runs = storage is { IsInited: true } && !PersistDataSerializer.IsSaving;
-        var stamp = runs ? SaveStamp.Of(storage!) : default;
         var task = PersistDataSerializer.SaveInBackground();
-        if (runs)
-        {
-            _savedStamp = stamp;
-            _changedAt = -1;
-            _running = task;
-            _nextSaveAt = Now() + minSecondsBetweenSaves;
-        }
+        _running = task;
+        _changedAt = -1;
+        _nextSaveAt = Now() + minSecondsBetweenSaves;
         return task;
     }
-
-    /// <summary>True while records changed since the last save are waiting for their save.</summary>
-    public bool HasUnsavedChanges =>
-        StorageService.instance is { IsInited: true } storage && _savedStamp is { } saved && SaveStamp.Of(storage) != saved;
 
     private double Now() => Node?.Host?.Clock.RealTimeSeconds ?? 0;
 
     protected override void Update()
     {
         var storage = StorageService.instance;
-        if (storage == null || !storage.IsInited || _savedStamp is not { } saved) return;
+        if (storage == null || !storage.IsInited || PersistDataSerializer.SavedStamp is not { } saved) return;
         double now = Now();
         if (_running is { IsCompleted: true })
         {
             _running = null;
-            if (PersistDataSerializer.LastSaveFailed)
-            {
-                // The previous save stands: the changes it held are still to be saved, after a pause.
-                _savedStamp = saved = new SaveStamp(~saved.Value);
-                _nextSaveAt = now + retryFailedSaveSeconds;
-            }
+            // The previous save stands: the changes it held are still to be saved, after a pause.
+            if (PersistDataSerializer.LastSaveFailed) _nextSaveAt = now + retryFailedSaveSeconds;
         }
         if (SaveStamp.Of(storage) == saved)
         {
@@ -91,7 +74,8 @@ public sealed class PersistSaveSystem : BaseSingletonBehaviour<PersistSaveSystem
             return;
         }
         if (_changedAt < 0) _changedAt = now;
-        if (now < _changedAt + saveAfterChangeSeconds || now < _nextSaveAt || PersistDataSerializer.IsSaving) return;
+        if (now < _changedAt + saveAfterChangeSeconds || now < _nextSaveAt || _running != null
+            || PersistDataSerializer.IsSaving || PersistDataSerializer.SavingBlockedReason != null) return;
         Save();
     }
 

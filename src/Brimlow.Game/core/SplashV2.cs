@@ -66,9 +66,41 @@ public sealed class SplashV2 : Behaviour
         textLoadStatus.Text = string.Format(CultureInfo.CurrentCulture, "{0:N0}%", p * 100f);
     }
 
-    /// <summary>Plays "SplashDisappear"; when it ends the splash switches itself off (no drawing, no input).</summary>
+    /// <summary>Longest the splash waits for the first screen's pictures once the game is ready (real seconds).</summary>
+    public float pictureWaitSeconds = 3f;
+
+    /// <summary>True while the game is ready and the splash still waits for the first screen's pictures.</summary>
+    public bool WaitsForPictures { get; private set; }
+
+    /// <summary>
+    /// Waits until the first screen's pictures are there (<see cref="SplashWaits"/>), at most
+    /// <see cref="pictureWaitSeconds"/>, then plays "SplashDisappear": the game never appears with its pictures
+    /// popping in after its texts.
+    /// </summary>
     public void DisappearSplash()
     {
+        if (IsActiveAndEnabled) StartRoutine(WaitForPicturesThenGo());
+        else Go();
+    }
+
+    private System.Collections.IEnumerator WaitForPicturesThenGo()
+    {
+        var waits = Host.Services.Get<SplashWaits>();
+        if (waits != null)
+        {
+            WaitsForPictures = true;
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (!waits.AllReady() && watch.Elapsed.TotalSeconds < pictureWaitSeconds) yield return null;
+            WaitsForPictures = false;
+        }
+        Go();
+    }
+
+    /// <summary>Plays "SplashDisappear"; when it ends the splash switches itself off (no drawing, no input).</summary>
+    private void Go()
+    {
+        // the percentage has done its work: it does not fade over the game
+        textLoadStatus.Node.SetActive(false);
         var player = Node.GetComponent<AnimationPlayer>();
         if (player == null || !player.Has(DISAPPEAR_ANIMATION))
         {

@@ -24,6 +24,8 @@ public sealed class CrateOdds : Behaviour
     public CrateContentScroll? content;
     public List<Row> rows = new();
     public Label? textLuck;
+    /// <summary>The chips' fill, which the tier names must read on.</summary>
+    public Color chipFill = Color.FromHex(Brimlow.UI.UiTheme.InsetFill);
 
     private CaseBase? _shownCrate;
     private float _shownCharge = float.NaN;
@@ -67,7 +69,8 @@ public sealed class CrateOdds : Behaviour
             var tier = chances[i].Tier;
             Shown.Add((tier, percents[i]));
             TierCue.Apply(row.pips, tier, 12f);
-            row.text.Text = tier.locName.GetCurrentTranslation().Paint(tier.color) + " " + FormatPercent(percents[i]);
+            // the name in a shade of the tier colour that reads on the chip (the pips keep the colour itself)
+            row.text.Text = tier.locName.GetCurrentTranslation().Paint(TierCue.ReadableOn(tier.color, chipFill)) + " " + FormatPercent(percents[i]);
         }
         if (textLuck != null)
         {

@@ -39,8 +39,9 @@ public static class CrateOpening
             player.RaiseNeedMoney();
             return OpenCrateResult.NeedMoney;
         }
-        player.AddMoney(-MoneyRules.Charge(player.Money, price));
-        return Open(crate, market, statistics, generator, out droppedItem);
+        float paid = MoneyRules.Charge(player.Money, price);
+        player.AddMoney(-paid);
+        return Open(crate, market, statistics, generator, paid, out droppedItem);
     }
 
     /// <summary>Opens with a fastspin: the fastspin test comes first, then the money; both are charged.</summary>
@@ -61,9 +62,10 @@ public static class CrateOpening
             player.RaiseNeedMoney();
             return OpenCrateResult.NeedMoney;
         }
-        player.AddMoney(-MoneyRules.Charge(player.Money, price));
+        float paid = MoneyRules.Charge(player.Money, price);
+        player.AddMoney(-paid);
         player.AddFastspins(-1);
-        return Open(crate, market, statistics, generator, out droppedItem);
+        return Open(crate, market, statistics, generator, paid, out droppedItem);
     }
 
     /// <summary>True when at least one tier of the crate takes part in the roll.</summary>
@@ -101,10 +103,13 @@ public static class CrateOpening
         return null;
     }
 
-    private static OpenCrateResult Open(CaseBase crate, Market market, Statistics statistics, ProbabilityGenerator generator,
+    private static OpenCrateResult Open(CaseBase crate, Market market, Statistics statistics, ProbabilityGenerator generator, float paid,
         out ItemSkinned? droppedItem)
     {
         Log.Info("open crate " + crate.name + "!!!");
+        // the odds as the preview shows them now, before the roll moves the luck charge
+        var odds = crate.TierChances(generator);
+        float charge = market.ProbabilityCharge;
         droppedItem = crate.GetRandomLoot(true, generator);
         if (droppedItem == null)
         {
@@ -124,6 +129,7 @@ public static class CrateOpening
         }
         market.BufferItem = droppedItem.GetRandomState();
         market.LastExpForCrate = Config.EXP_FOR_CRATE;
+        DropHistory.Record(statistics, DropSource.Crate(crate.name), droppedItem, market.BufferItem, paid, charge, odds);
         QuestProgress.AddOpenAnyCasesProgress(1f);
         QuestProgress.AddProgressToCaseCertainQuest(1f, crate.name);
         return OpenCrateResult.Opened;

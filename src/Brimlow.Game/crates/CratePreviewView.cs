@@ -25,7 +25,7 @@ internal static class CratePreviewView
         group.Interactable = false;
         group.BlocksRaycasts = false;
         var anim = AnimationPlayer.On(root);
-        AnimationClips.AddTo(root, AnimationClips.AppearCratePreview);
+        anim.Add(AnimationClips.FadeScale(CratePreview.APPEAR_ANIMATION, root, 0f, 1f, 0.85f, 1f, 0.22f, Ease.OutQuad, Ease.OutBack));
 
         // header
         var headerNode = UiKit.Place(root, "CrateContentHeader", new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(1000, 250), new Vector2(0.5f, 1f));

@@ -21,15 +21,22 @@ internal static class CrateSpinnerView
         var window = UiKit.Place(node, "Window", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(1010, SpinnerWindow.WindowHeight));
         var (strip, row) = SpinnerWindow.Build(window);
 
-        var crateIcon = UiKit.AddImage(UiKit.Place(node, "CrateIcon", new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(240, 190), new Vector2(0.5f, 0f)), Sprite.Transparent);
+        var iconNode = UiKit.Place(node, "CrateIcon", new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(240, 190), new Vector2(0.5f, 0f));
+        var crateIcon = UiKit.AddImage(iconNode, Sprite.Transparent);
         crateIcon.PreserveAspect = true;
-        var crateName = UiKit.AddLabel(UiKit.Place(node, "CrateName", new Vector2(0.5f, 0f), new Vector2(0, 56), new Vector2(900, 70), new Vector2(0.5f, 0f)), "", 44, UiTheme.Text, bold: true);
+        var nameNode = UiKit.Place(node, "CrateName", new Vector2(0.5f, 0f), new Vector2(0, 56), new Vector2(900, 70), new Vector2(0.5f, 0f));
+        var crateName = UiKit.AddLabel(nameNode, "", 44, UiTheme.Text, bold: true);
 
         var spinner = SpinnerWindow.AddDropSpinner(node, strip, row, page);
         spinner.textCrateName = crateName;
         spinner.crateIcon = crateIcon;
         spinner.canvas = hideable;
         node.AddComponent<CratePreviewDescPanel>().dropSpinner = spinner;
+        var fit = node.AddComponent<SpinnerPanelFit>();
+        fit.title = title;
+        fit.window = window;
+        fit.crateIcon = iconNode;
+        fit.crateName = nameNode;
         return spinner;
     }
 }

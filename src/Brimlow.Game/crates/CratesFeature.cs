@@ -21,6 +21,9 @@ public sealed class CratesFeature : IGameFeature
         var body = ctx.PageBody(PageId.Crates);
 
         CrateShopView.Build(body);
+        // the splash goes once the first page's crate pictures are there
+        Brimlow.Core.SplashWaits.Of(ctx.Scene.Host).Add(() => CrateShopUI.instance is { } shop && shop.CommunityCells.Count > 0
+            && shop.CommunityCells.Concat(shop.SetCells).Take(12).All(c => c.crateIcon == null || !ReferenceEquals(c.crateIcon.Sprite, Brimlow.Engine.UI.Sprite.Transparent)));
         var spinner = CratePreviewView.Build(body, page);
         var popup = DropPopupView.Build(pageNode);
         CratesLandscape.Build(body);

@@ -162,8 +162,10 @@ public sealed class DropCelebration : Behaviour, IPointerDownHandler
         if (banner != null)
         {
             if (bannerText != null) bannerText.Text = item.rarity.locName.GetCurrentTranslation().ToUpperInvariant();
-            if (bannerFill != null) bannerFill.Color = color;
-            if (bannerText != null) bannerText.Color = TextOn(color);
+            // the banner in the tier colour, or the nearest darker shade of it that its text reads on
+            var fill = TierCue.BadgeShade(color);
+            if (bannerFill != null) bannerFill.Color = fill;
+            if (bannerText != null) bannerText.Color = TierCue.TextOn(fill);
             float bannerScale = level > 0 ? (1.1f + 0.04f * level) * MathF.Max(0.8f, scale) : MathF.Max(0.8f, scale);
             if (calm) banner.LocalScale = new Vector2(bannerScale);
             var b = calm ? null : Keep(banner.TweenScale(bannerScale, MathF.Min(0.5f, d * 0.4f), 0.2f));
@@ -235,10 +237,6 @@ public sealed class DropCelebration : Behaviour, IPointerDownHandler
         shake.Completed += _ => target.AnchoredPosition = home;
         _shakeHome = (target, home);
     }
-
-    /// <summary>Dark text on light tier colours, white on dark ones.</summary>
-    private static Color TextOn(Color c) =>
-        0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B > 0.55f ? Color.FromHex("#10131C") : Color.White;
 
     /// <summary>Jumps to the end of the show that plays: the price in full, the glows out, the panel at its end size.</summary>
     public void Skip()

@@ -35,6 +35,8 @@ public class DropLootPopup : PopupBase
     public float starTopHsv = 0.8f;
 
     public Color targetRarityColor = Color.White;
+    /// <summary>What the name is drawn on (the panel's fill): its tier colour takes a shade that reads there.</summary>
+    public Color nameBackground = Color.FromHex(UiTheme.CardFill);
 
     private DropResolution? _resolution;
     private InventoryItem? _droppedItem;
@@ -83,7 +85,9 @@ public class DropLootPopup : PopupBase
 
         var tierColor = proto.rarity.color;
         if (textDropName != null)
-            textDropName.Text = (proto.item_model.item_name.GetCurrentTranslation() + " | " + proto.paintKit.description_tag.GetCurrentTranslation()).Paint(tierColor);
+            // in a shade of the tier colour that reads on the panel (the tier banner above shows the colour itself)
+            textDropName.Text = (proto.item_model.item_name.GetCurrentTranslation() + " | " + proto.paintKit.description_tag.GetCurrentTranslation())
+                .Paint(TierCue.ReadableOn(tierColor, nameBackground));
         if (textQuality != null) textQuality.Text = targetItem.ItemQuality().GetCurrentTranslation();
         if (textPrice != null) textPrice.Text = MoneyFormatterExt.FormatCurrency(targetItem.Price(), true, true);
         SetSpecial(targetItem.Grade);

@@ -68,7 +68,7 @@ public sealed class DropResolution
     {
         Log.Warning("Pending item " + item.ProtoName + " (" + item.Guid + ") is not in the catalogue; granting its experience and clearing it");
         player.AddExp(exp);
-        GameNotices.Post(NOTICE_ITEM_GONE);
+        GameRuntime.Host?.Game.Notices.Post(NOTICE_ITEM_GONE);
         new DropResolution(item, exp, onClose).RunClose();
     }
 

@@ -38,7 +38,7 @@ public sealed class ItemCrateUI : UISelectable
 
     protected override void OnEnable()
     {
-        (_loaded ??= LiveList<ItemCrateUI>.Of(Host)).Add(this);
+        (_loaded ??= Host.Game.Live<ItemCrateUI>()).Add(this);
         _player = StorageService.instance?.Player;
         if (_player != null) _player.OnLevelChanged += RedrawLockState;
     }

@@ -89,6 +89,24 @@ public static class TierCue
 
     private static float Best(Color c) => MathF.Max(Contrast(Color.White, c), Contrast(Color.FromHex("#10131C"), c));
 
+    /// <summary>
+    /// A shade of a colour for text on a background: the colour itself when it reads at <paramref name="ratio"/>
+    /// (4.5:1 by default), else the nearest lighter shade (mixed towards white) that does; for a light background,
+    /// the nearest darker one.
+    /// </summary>
+    public static Color ReadableOn(Color text, Color background, float ratio = 4.5f)
+    {
+        if (Contrast(text, background) >= ratio) return text;
+        bool lighten = Luminance(background) < 0.18f;
+        var towards = lighten ? Color.White : Color.Black;
+        for (float t = 0.04f; t <= 1f; t += 0.04f)
+        {
+            var shade = Color.Lerp(text, towards, t);
+            if (Contrast(shade, background) >= ratio) return shade.WithAlpha(text.A);
+        }
+        return towards.WithAlpha(text.A);
+    }
+
     /// <summary>The contrast ratio of two colours (1 to 21).</summary>
     public static float Contrast(Color a, Color b)
     {

@@ -17,7 +17,7 @@ public sealed class ButtonFilterContractGuns : Behaviour
     public InventoryContracts? contracts;
 
     /// <summary>The tier buttons of <paramref name="host"/>'s game that are enabled now.</summary>
-    public static IReadOnlyList<ButtonFilterContractGuns> EnabledIn(EngineHost host) => LiveList<ButtonFilterContractGuns>.Of(host);
+    public static IReadOnlyList<ButtonFilterContractGuns> EnabledIn(EngineHost host) => host.Game.Live<ButtonFilterContractGuns>();
 
     protected override void Awake()
     {
@@ -26,7 +26,7 @@ public sealed class ButtonFilterContractGuns : Behaviour
 
     protected override void OnEnable()
     {
-        var enabled = _enabled ??= LiveList<ButtonFilterContractGuns>.Of(Host);
+        var enabled = _enabled ??= Host.Game.Live<ButtonFilterContractGuns>();
         if (!enabled.Contains(this)) enabled.Add(this);
     }
 
@@ -42,7 +42,7 @@ public sealed class ButtonFilterContractGuns : Behaviour
     public static void ActivateButtonByRarity(Rarity? rarity)
     {
         if (GameRuntime.Host is not { } host) return;
-        foreach (var b in LiveList<ButtonFilterContractGuns>.Of(host).ToArray())
+        foreach (var b in host.Game.Live<ButtonFilterContractGuns>().ToArray())
         {
             bool match = b.targetRarity == null ? rarity == null : rarity != null && b.targetRarity.name == rarity.name;
             b.look?.SetSelected(match);

@@ -56,7 +56,7 @@ internal static class ContractsPageView
         counter.contracts = contracts;
         ContractFilterRowView.Fill(filterButtons, contracts);
 
-        var popup = DropPopupView.Build(pageNode, showScale: 0.7f);
+        var popup = DropPopupView.Build(pageNode);
         var manager = pageNode.AddComponent<PopupManagerContracts>();
         manager.dropLootPopup = popup;
         manager.buttonMix = buttonMix;

@@ -544,6 +544,8 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
         }
         storage.Contracts.BufferItem = result.Item;
         storage.Contracts.LastExpForTrade = Config.EXP_FOR_CONTRACT;
+        if (result.Item is { } made && made.TryProto(out var resultSkin))
+            DropHistory.Record(storage.Statistics, DropSource.Contract, resultSkin, made, 0f, storage.Market.ProbabilityCharge);
         // the ten go as one change: the list is re-placed once, after all of them left
         _batchRemoving = true;
         try { storage.Inventory.RemoveItems(placed); }
@@ -551,7 +553,7 @@ public sealed class InventoryContracts : BaseSingletonBehaviour<InventoryContrac
         try { morphed?.Invoke(); }
         catch (Exception e) { Log.Err("Showing the contract result failed: " + e.Message); }
         ClearMixSet();
-        try { if (Node.Host is { } host) GameEvents.Of(host).RaiseContractCrafted(); }
+        try { if (Node.Host is { } host) host.Game.Events.RaiseContractCrafted(); }
         catch (Exception e) { Log.Err("Craft-contracts progress failed: " + e.Message); }
         return true;
     }

@@ -35,5 +35,6 @@ public sealed class InventoryFeature : IGameFeature
         ContractsPageView.Build(ctx, ctx.Page(PageId.Contracts).Node);
         InventoryLandscape.BuildInventory(ctx.PageBody(PageId.Inventory));
         InventoryLandscape.BuildContracts(ctx.PageBody(PageId.Contracts));
+        CollectionBookView.Build(ctx.PopupLayer, ctx.Page(PageId.Inventory).Node);
     }
 }

@@ -50,7 +50,7 @@ public sealed class InventoryFilter : BaseSingletonBehaviour<InventoryFilter>
     protected override void Awake()
     {
         base.Awake();
-        _pageEvents = PageEvents.Of(Host);
+        _pageEvents = Host.Game.PageEvents;
         _pageEvents.PageEnabled += HandlePageEnabled;
     }
 

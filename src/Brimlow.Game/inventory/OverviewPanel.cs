@@ -167,6 +167,13 @@ public sealed class OverviewPanel : BaseSingletonBehaviour<OverviewPanel>
         storage.Inventory.RemoveItem(item);
         soundSell?.PlaySound();
         undo.Offer(proto.item_model.item_name.GetCurrentTranslation() + " | " + proto.paintKit.description_tag.GetCurrentTranslation(),
-            price.FormatCurrency(true, true));
+            price.FormatCurrency(true, true), SelectRestored);
+    }
+
+    // The item that came back is selected again, as before the sale.
+    private static void SelectRestored(InventoryItem item)
+    {
+        var page = InventoryUI.instance;
+        if (page?.CellOf(item) is { IsShown: true } cell) page.SetSelectedItem(cell);
     }
 }

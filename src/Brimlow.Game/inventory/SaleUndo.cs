@@ -31,10 +31,11 @@ public sealed class SaleUndo
     public bool IsAvailable => !_done && ReferenceEquals(StorageService.instance, _storage) && SaveStamp.Of(_storage) == _afterSale;
 
     /// <summary>Notes the state right after the sale and shows the notice with its Undo.</summary>
-    public void Offer(string itemName, string price)
+    public void Offer(string itemName, string price, Action<InventoryItem>? onUndone = null)
     {
         _afterSale = SaveStamp.Of(_storage);
-        GameNotices.PostWithAction(OverviewPanel.NOTICE_SOLD, OverviewPanel.NOTICE_UNDO, () => Undo(), () => IsAvailable, itemName, price);
+        _storage.Host?.Game.Notices.PostWithAction(OverviewPanel.NOTICE_SOLD, OverviewPanel.NOTICE_UNDO,
+            () => { if (Undo()) onUndone?.Invoke(_item); }, () => IsAvailable, itemName, price);
     }
 
     /// <summary>Takes the sale back; false (logged) when it no longer can be.</summary>

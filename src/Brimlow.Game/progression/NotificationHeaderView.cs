@@ -21,6 +21,8 @@ internal static class NotificationHeaderView
         c.SortOrder = 30;
         var box = UiKit.Stretch(header, "BoxLabels");
         var info = header.AddComponent<RunningExpInfo>();
+        // never over a popup or the page title
+        header.AddComponent<NoticePlacement>().canvas = c;
         info.boxLabels = box;
         info.plateTemplates = MakePlate;
         MakePicturesAhead();
@@ -107,8 +109,10 @@ internal static class NotificationHeaderView
             label.MinFontSize = 24;
             label.MaxFontSize = 36;
         }
-        AnimationClips.AddTo(body, AnimationClips.AppearNotification);
-        var disappear = AnimationClips.AddTo(body, AnimationClips.DisappearNotification);
+        var appear = AnimationClips.Slide(RunningExpInfo.APPEAR_ANIMATION, body, new Vector2(0, 90), Vector2.Zero, 0f, 1f, 0.3f, Ease.OutBack);
+        AnimationPlayer.On(body).Add(appear);
+        var disappear = AnimationClips.Slide(RunningExpInfo.DISAPPEAR_ANIMATION, body, Vector2.Zero, new Vector2(0, 90), 1f, 0f, 0.25f, Ease.InQuad);
+        AnimationPlayer.On(body).Add(disappear);
         var plate = n.AddComponent<NotificationPlate>();
         plate.textInfo = label;
         plate.iconNotification = iconImage;

@@ -15,6 +15,8 @@ public sealed class LabelRewardAnyGun : Behaviour
     public Sprite? spriteLegendary;
     public Sprite? spriteAncient;
     public Sprite? spriteUnusual;
+    /// <summary>The reward button's fill under the text: the tier colour takes a shade that reads on it.</summary>
+    public Color textBackground = Color.FromHex("#111829");
 
     public void Init(Brimlow.Schemas.Reward reward)
     {
@@ -37,7 +39,8 @@ public sealed class LabelRewardAnyGun : Behaviour
         if (text != null)
         {
             text.Text = tier.locName.GetCurrentTranslation();
-            text.Color = tier.color;
+            // a shade of the tier colour that reads on the reward button (the picture keeps the colour itself)
+            text.Color = Brimlow.Crates.TierCue.ReadableOn(tier.color, textBackground);
         }
     }
 }

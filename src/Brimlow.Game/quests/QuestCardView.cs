@@ -32,8 +32,10 @@ internal static class QuestCardView
         var body = UiKit.Stretch(n, "Body");
         body.AddComponent<CanvasGroup>();
         var bg = UiKit.AddImage(body, QuestBackground(0));
-        AnimationClips.AddTo(body, AnimationClips.QuestItemAppear);
-        AnimationClips.AddTo(body, AnimationClips.QuestItemDisappear);
+        var appear = AnimationClips.FadeScale(QuestItemUI.APPEAR_ANIMATION, body, 0f, 1f, 0.6f, 1f, 0.3f, Ease.OutQuad, Ease.OutBack);
+        AnimationPlayer.On(body).Add(appear);
+        var disappear = AnimationClips.FadeScale(QuestItemUI.DISAPPEAR_ANIMATION, body, 1f, 0f, 1f, 0.6f, 0.25f, Ease.InQuad, Ease.InBack);
+        AnimationPlayer.On(body).Add(disappear);
         AnimationClips.AddTo(body, AnimationClips.Punch);
         var shine = UiKit.Place(body, "Shine", new Vector2(0.5f, 1f), new Vector2(0, -4), new Vector2(900, 3), new Vector2(0.5f, 1f));
         UiKit.AddImage(shine, UiSprites.Panel(1, UiTheme.White), new Color(1, 1, 1, 0.05f));

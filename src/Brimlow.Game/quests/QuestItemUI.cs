@@ -14,6 +14,9 @@ namespace Brimlow.Quests;
 /// and the shortcut to where the quest is advanced.</summary>
 public sealed class QuestItemUI : Behaviour
 {
+    public const string APPEAR_ANIMATION = "QuestItemAppear";
+    public const string DISAPPEAR_ANIMATION = "QuestItemDisappear";
+
     public Label? textTitle;
     public Label? textDescription;
     public Label? textProgress;
@@ -22,7 +25,7 @@ public sealed class QuestItemUI : Behaviour
     public ProgressBar? progressBar;
     public Image? iconTarget;
     public Image? background;
-    /// <summary>Carries "QuestItemAppear" and "QuestItemDisappear".</summary>
+    /// <summary>Carries <see cref="APPEAR_ANIMATION"/> and <see cref="DISAPPEAR_ANIMATION"/>.</summary>
     public AnimationPlayer? animatedObject;
     /// <summary>The difficulty's name on the card (optional).</summary>
     public Label? textDifficulty;
@@ -38,6 +41,8 @@ public sealed class QuestItemUI : Behaviour
 
     public Color colorAmountToGo = Color.FromHex("#FFD34D");
     public Color colorCrate = Color.FromHex("#7FD3FF");
+    /// <summary>The lightest of the cards' fills: a wanted item's name takes a shade of its tier colour that reads on it.</summary>
+    public Color descriptionBackground = Color.FromHex("#2A2214");
 
     public ButtonQuestReward? buttonReward;
     public ButtonQuestTargetRedirector? targetRedirector;
@@ -100,7 +105,10 @@ public sealed class QuestItemUI : Behaviour
             case QuestDropGun:
             {
                 var gun = quest.TargetGunProto();
-                desc = template.GetLocalizedDesc(gun?.GetFullColoredName() ?? quest.TargetGunProtoName);
+                desc = template.GetLocalizedDesc(gun != null
+                    ? (gun.item_model.item_name.GetCurrentTranslation() + " | " + gun.paintKit.description_tag.GetCurrentTranslation())
+                        .Paint(Brimlow.Crates.TierCue.ReadableOn(gun.rarity.color, descriptionBackground))
+                    : quest.TargetGunProtoName);
                 if (gun != null) (icon, glyph) = (gun.refIcon, false);
                 break;
             }
@@ -202,7 +210,7 @@ public sealed class QuestItemUI : Behaviour
         OnComplete?.Invoke(quest);
     }
 
-    public void AppearAnimated() => animatedObject?.Restart(AnimationClips.QuestItemAppear);
+    public void AppearAnimated() => animatedObject?.Restart(APPEAR_ANIMATION);
 
     /// <summary>A press on an unfinished quest: to its page when it has one, else a shake that says "not yet".</summary>
     public void NotCompletedPress()
@@ -218,12 +226,12 @@ public sealed class QuestItemUI : Behaviour
 
     public void DisappearAnimated()
     {
-        if (animatedObject == null || !animatedObject.Has(AnimationClips.QuestItemDisappear))
+        if (animatedObject == null || !animatedObject.Has(DISAPPEAR_ANIMATION))
         {
             TellDisappearAnimationFinished();
             return;
         }
-        animatedObject.Restart(AnimationClips.QuestItemDisappear, TellDisappearAnimationFinished);
+        animatedObject.Restart(DISAPPEAR_ANIMATION, TellDisappearAnimationFinished);
     }
 
     public void TellDisappearAnimationFinished() => OnDisappearFinished?.Invoke();

@@ -18,7 +18,7 @@ public sealed class QuestTwoStateButton : Behaviour
     /// <summary>The caption under the reward ("CLAIM" when collectable) (optional).</summary>
     public Label? caption;
     public Color captionCollectable = Color.FromHex("#1A1206");
-    public Color captionNotCompleted = Color.FromHex("#8A97BD");
+    public Color captionNotCompleted = Brimlow.UI.UiTheme.TextDim;
     /// <summary>A looping pulse on the collectable look (optional).</summary>
     public AnimationPlayer? pulse;
 

@@ -31,7 +31,7 @@ public sealed class QuestsFeature : IGameFeature
 
         // item rewards: the page's spinner and drop popup
         var spinnerRoot = QuestSpinnerView.Build(body, page, out var spinner);
-        var popup = DropPopupView.Build(pageNode, showScale: 0.7f);
+        var popup = DropPopupView.Build(pageNode);
         var popups = pageNode.AddComponent<PopupManagerQuests>();
         popups.spinner = spinner;
         popups.dropLootPopup = popup;

@@ -72,7 +72,7 @@ public sealed class QuestsUI : BaseSingletonBehaviour<QuestsUI>, IQuestProgressS
     protected override void Awake()
     {
         base.Awake();
-        _events = GameEvents.Of(Host);
+        _events = Host.Game.Events;
         _sinkHost = Host;
         QuestProgress.Attach(_sinkHost, this);
     }
@@ -81,7 +81,7 @@ public sealed class QuestsUI : BaseSingletonBehaviour<QuestsUI>, IQuestProgressS
     {
         var init = RouitineInitiator.instance;
         if (init != null) init.OnStorageInitFinished += OnStorageReady;
-        _events ??= GameEvents.Of(Host);
+        _events ??= Host.Game.Events;
         _events.ContractCrafted += OnContractCrafted;
     }
 

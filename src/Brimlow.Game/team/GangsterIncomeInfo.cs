@@ -16,7 +16,7 @@ public sealed class GangsterIncomeInfo : Behaviour
 
     protected override void OnEnable()
     {
-        _events = GameEvents.Of(Host);
+        _events = Host.Game.Events;
         _events.GunEquipped += Redraw;
     }
 

@@ -39,7 +39,7 @@ public sealed class InventorySlot : Behaviour
     private bool _selected;
 
     /// <summary>The slots of <paramref name="host"/>'s game that registered their gun categories.</summary>
-    public static IReadOnlyList<InventorySlot> RegisteredIn(EngineHost host) => LiveList<InventorySlot>.Of(host);
+    public static IReadOnlyList<InventorySlot> RegisteredIn(EngineHost host) => host.Game.Live<InventorySlot>();
     public TeamMember? Member => _member;
     public string SlotName => slotTypeMapKey.ToString();
 
@@ -83,8 +83,8 @@ public sealed class InventorySlot : Behaviour
     private void Register()
     {
         // slots of an earlier scene that was never torn down no longer count
-        var registered = _registered ??= LiveList<InventorySlot>.Of(Host);
-        _events ??= GameEvents.Of(Host);
+        var registered = _registered ??= Host.Game.Live<InventorySlot>();
+        _events ??= Host.Game.Events;
         registered.RemoveAll(s => s.IsDestroyed);
         if (registered.Count == 0) InventoryItemExt.ResetCachedData();
         InventoryItemExt.RegisterGunRatingCategory(itemTypesStr, slotTypeMapKey);
@@ -161,7 +161,7 @@ public sealed class InventorySlot : Behaviour
         TeamEquipment.EquipSelectedItem(inventory, _member, slotTypeMapKey, replaceItem);
         Redraw(_member);
         RedrawInventoryForSlot();
-        if (Node.Host is { } host) GameEvents.Of(host).RaiseGunEquipped();
+        if (Node.Host is { } host) host.Game.Events.RaiseGunEquipped();
     }
 
     public bool HasBetterAlts(InventoryItem? equippedItem)
@@ -175,6 +175,6 @@ public sealed class InventorySlot : Behaviour
     public static void DeselectAll()
     {
         if (GameRuntime.Host is not { } host) return;
-        foreach (var s in LiveList<InventorySlot>.Of(host)) s.Selected = false;
+        foreach (var s in host.Game.Live<InventorySlot>()) s.Selected = false;
     }
 }

@@ -70,7 +70,7 @@ internal static class MatchFinishedView
         label.RichText = true;
         FitToWidth(label, 16);
         // pops in, drifts up and stays readable most of the way before it fades
-        AnimationPlayer.On(n).Add(AnimationClips.MatchLegendMoving,
+        AnimationPlayer.On(n).Add(TextMatchResultLegend.MOVING_ANIMATION,
             n.TweenLocalPosition(new Vector2(0, 130), 2.4f, Vector2.Zero, play: false).SetEase(Ease.OutCubic),
             n.GetComponent<CanvasGroup>()!.TweenAlpha(0f, 2.4f, 1f, play: false).SetEase(Ease.InCubic),
             n.TweenScale(Vector2.One, 0.3f, new Vector2(0.7f), play: false).SetEase(Ease.OutBack));

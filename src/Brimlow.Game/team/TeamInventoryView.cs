@@ -23,7 +23,7 @@ internal static class TeamInventoryView
 
         var panel = UiKit.Stretch(root, "Panel");
         panel.AddComponent<CanvasGroup>();
-        UiKit.AddImage(panel, UiSprites.Panel(40, "#121A30FA", UiTheme.Accent, 3), raycast: true);
+        UiKit.AddImage(panel, UiSprites.Panel(40, "#121A30", UiTheme.Accent, 3), raycast: true); // opaque: nothing of the match area shows through
         AnimationClips.AddTo(panel, AnimationClips.Appear);
         var title = TeamLabel(panel, "Title", new Vector2(0f, 1f), new Vector2(32, -22), new Vector2(800, 70), 44, UiTheme.Text, TextAnchor.MiddleLeft, bold: true);
         var closeNode = UiKit.Place(panel, "ButtonClose", new Vector2(1f, 1f), new Vector2(-20, -18), new Vector2(84, 84), new Vector2(1f, 1f));

@@ -29,11 +29,11 @@ public sealed class TeamMemberUI : Behaviour
 
     public TeamMember? Member => _member;
     /// <summary>The member cards of <paramref name="host"/>'s game that are enabled now.</summary>
-    public static IReadOnlyList<TeamMemberUI> LiveIn(EngineHost host) => LiveList<TeamMemberUI>.Of(host);
+    public static IReadOnlyList<TeamMemberUI> LiveIn(EngineHost host) => host.Game.Live<TeamMemberUI>();
 
     protected override void OnEnable()
     {
-        var live = _live ??= LiveList<TeamMemberUI>.Of(Host);
+        var live = _live ??= Host.Game.Live<TeamMemberUI>();
         live.RemoveAll(c => c.IsDestroyed);
         if (!live.Contains(this)) live.Add(this);
         Subscribe();
@@ -147,6 +147,6 @@ public sealed class TeamMemberUI : Behaviour
     public static void DeselectAll()
     {
         if (GameRuntime.Host is not { } host) return;
-        foreach (var c in LiveList<TeamMemberUI>.Of(host).ToArray()) c.SetSelected(false);
+        foreach (var c in host.Game.Live<TeamMemberUI>().ToArray()) c.SetSelected(false);
     }
 }

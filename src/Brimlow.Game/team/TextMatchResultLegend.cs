@@ -10,6 +10,9 @@ namespace Brimlow.Team;
 /// <summary>One floating reason line: "REASON: + $amount" in the bonus colour.</summary>
 public sealed class TextMatchResultLegend : Behaviour
 {
+    /// <summary>The line's animation: it pops in, drifts up and fades.</summary>
+    public const string MOVING_ANIMATION = "MatchLegendMoving";
+
     public Color colorBonus = new(1f, 0.922f, 0.016f, 1f);
     public Label? text;
     internal Action<TextMatchResultLegend>? release;
@@ -31,7 +34,7 @@ public sealed class TextMatchResultLegend : Behaviour
         Node.LocalPosition = Vector2.Zero;
     }
 
-    public void Appear() => AnimationPlayer.On(Node).Get(AnimationClips.MatchLegendMoving)?.Restart(DespawnSelf);
+    public void Appear() => AnimationPlayer.On(Node).Get(MOVING_ANIMATION)?.Restart(DespawnSelf);
 
     public void DespawnSelf()
     {

@@ -9,27 +9,13 @@ namespace Brimlow.UI;
 /// The line that names the keys (or pad buttons) that move through the game, shown above the tab bar while the
 /// keyboard or a pad is the device in use, hidden while the pointer is. It takes no input.
 /// </summary>
-public sealed class ControlsHint : Behaviour
+public sealed class ControlsHint : DeviceFollower
 {
     public Node? strip;
     public LocalizedText? text;
 
-    private InputSystem? _input;
 
-    protected override void OnEnable()
-    {
-        _input = UiSystem.Of(Node)?.Input;
-        if (_input != null) _input.LastDeviceChanged += Show;
-        Show(_input?.LastDevice ?? InputDevice.Pointer);
-    }
-
-    protected override void OnDisable()
-    {
-        if (_input != null) _input.LastDeviceChanged -= Show;
-        _input = null;
-    }
-
-    private void Show(InputDevice device)
+    protected override void Show(InputDevice device)
     {
         strip?.SetActive(device != InputDevice.Pointer);
         if (text == null || device == InputDevice.Pointer) return;

@@ -1,3 +1,4 @@
+using Brimlow.Core;
 using Brimlow.Engine;
 
 namespace Brimlow.UI;
@@ -7,5 +8,5 @@ public sealed class FixFramerate : Behaviour
 {
     public const int TARGET = 60;
 
-    protected override void Awake() => FrameRate.Of(Host).Target = TARGET;
+    protected override void Awake() => Host.Game.FrameRate.Target = TARGET;
 }

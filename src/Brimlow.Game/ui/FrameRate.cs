@@ -1,4 +1,4 @@
-using Brimlow.Engine;
+using Brimlow.Core;
 
 namespace Brimlow.UI;
 
@@ -6,7 +6,13 @@ namespace Brimlow.UI;
 public sealed class FrameRate
 {
     /// <summary>-1 leaves it to the host.</summary>
-    public int Target { get; set; } = -1;
+    public int Target { get; set; } = -1;}
 
-    public static FrameRate Of(EngineHost host) => host.Services.GetOrAdd(() => new FrameRate());
+public static class FrameRateInScope
+{
+    extension(GameScope scope)
+    {
+        /// <summary>The frame rate this game's window should aim for.</summary>
+        public FrameRate FrameRate => scope.Shared<FrameRate>();
+    }
 }

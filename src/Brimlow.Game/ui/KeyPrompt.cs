@@ -11,13 +11,12 @@ public enum PromptAction { Confirm, Back, PreviousPage, NextPage }
 /// A small key cap on a control that names the key (Enter, Esc, Q, E) or pad button (A, B, LB, RB) pressing it, for
 /// the device the player used last; hidden while the pointer is in use, so the pointer's screen stays as it was.
 /// </summary>
-public sealed class KeyPrompt : Behaviour
+public sealed class KeyPrompt : DeviceFollower
 {
     public PromptAction action;
     public Node? cap;
     public Label? text;
 
-    private InputSystem? _input;
 
     /// <summary>The cap's text for an action on a device, or null where the device shows no prompt.</summary>
     public static string? CapText(PromptAction action, InputDevice device) => device switch
@@ -39,20 +38,7 @@ public sealed class KeyPrompt : Behaviour
         _ => null,
     };
 
-    protected override void OnEnable()
-    {
-        _input = UiSystem.Of(Node)?.Input;
-        if (_input != null) _input.LastDeviceChanged += Show;
-        Show(_input?.LastDevice ?? InputDevice.Pointer);
-    }
-
-    protected override void OnDisable()
-    {
-        if (_input != null) _input.LastDeviceChanged -= Show;
-        _input = null;
-    }
-
-    private void Show(InputDevice device)
+    protected override void Show(InputDevice device)
     {
         var t = CapText(action, device);
         cap?.SetActive(t != null);

@@ -48,18 +48,21 @@ public sealed class NoticeToast : ShortcutBehaviour
         _action.OnClick += RunAction;
         actionNode.SetActive(false);
         _strip.SetActive(false);
+        // never over a popup or the page title (notices in general go through the same rule)
+        var placement = Node.AddComponent<NoticePlacement>();
+        placement.target = _strip;
     }
 
     protected override void OnEnable()
     {
         base.OnEnable();
-        GameNotices.Listen(Receive);
+        Host.Game.Notices.Listen(Receive);
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        GameNotices.Listen(null);
+        Node.Host?.Game.Notices.Listen(null);
     }
 
     private void Receive(GameNotices.Notice notice)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brimlow.Core;
 using Brimlow.Engine;
 
 namespace Brimlow.UI;
@@ -29,7 +30,7 @@ public class Page : Behaviour
 
     protected override void Awake()
     {
-        _events = PageEvents.Of(Host);
+        _events = Host.Game.PageEvents;
         PlaceToHiddenChest();
     }
 
@@ -39,7 +40,7 @@ public class Page : Behaviour
     {
         PlaceToViewport();
         OnPageBecomeVisible?.Invoke();
-        (_events ?? (Node.Host is { } host ? PageEvents.Of(host) : null))?.Raise(this);
+        (_events ?? (Node.Host is { } host ? host.Game.PageEvents : null))?.Raise(this);
     }
 
     public void DisablePage()

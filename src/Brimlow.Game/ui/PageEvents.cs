@@ -1,4 +1,4 @@
-using Brimlow.Engine;
+using Brimlow.Core;
 
 namespace Brimlow.UI;
 
@@ -10,7 +10,13 @@ public sealed class PageEvents
 
     public void Raise(Page page) => PageEnabled?.Invoke(page);
 
-    public void Clear() => PageEnabled = null;
+    public void Clear() => PageEnabled = null;}
 
-    public static PageEvents Of(EngineHost host) => host.Services.GetOrAdd(() => new PageEvents());
+public static class PageEventsInScope
+{
+    extension(GameScope scope)
+    {
+        /// <summary>The pages' shared news of this game.</summary>
+        public PageEvents PageEvents => scope.Shared<PageEvents>();
+    }
 }

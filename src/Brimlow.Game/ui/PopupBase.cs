@@ -30,11 +30,11 @@ public class PopupBase : UIHideableCanvas
     [Optional] public Selectable? answer;
 
     /// <summary>Popups of <paramref name="host"/>'s game shown now, the topmost last.</summary>
-    public static IReadOnlyList<PopupBase> ShownIn(EngineHost host) => LiveList<PopupBase>.Of(host);
+    public static IReadOnlyList<PopupBase> ShownIn(EngineHost host) => host.Game.Live<PopupBase>();
 
     protected override void Awake()
     {
-        _shown = LiveList<PopupBase>.Of(Host);
+        _shown = Host.Game.Live<PopupBase>();
         OnChangeVisibility += TrackShown;
         base.Awake();
     }
@@ -100,7 +100,7 @@ public class PopupBase : UIHideableCanvas
     /// <summary>Closes the popup of <paramref name="host"/>'s game shown last (Esc). Returns false when none is shown.</summary>
     public static bool CloseTopmost(EngineHost host)
     {
-        var shown = LiveList<PopupBase>.Of(host);
+        var shown = host.Game.Live<PopupBase>();
         for (int i = shown.Count - 1; i >= 0; i--)
         {
             var p = shown[i];
@@ -114,7 +114,7 @@ public class PopupBase : UIHideableCanvas
 
     private void TrackShown(bool visible)
     {
-        var shown = _shown ??= LiveList<PopupBase>.Of(Host);
+        var shown = _shown ??= Host.Game.Live<PopupBase>();
         shown.Remove(this);
         var input = UiSystem.Of(Node)?.Input;
         if (!visible)

@@ -20,12 +20,13 @@ internal static class SplashView
         node.AddComponent<CanvasGroup>();
         UiKit.AddImage(node, UiSprites.Gradient("#1A2447", "#05070D"), raycast: true);
 
-        var glow = UiKit.Place(node, "Glow", new Vector2(0.5f, 0.5f), new Vector2(0, 240), new Vector2(1100, 1100));
-        UiKit.AddImage(glow, UiSprites.Glow(UiTheme.Accent), new Color(1, 1, 1, 0.35f));
+        // the logo (the program's icon), title and tagline, and the progress bar with its percentage, placed by SplashLayout
         var emblem = UiKit.Place(node, "Emblem", new Vector2(0.5f, 0.5f), new Vector2(0, 300), new Vector2(280, 280));
-        UiKit.AddImage(emblem, UiSprites.Circle(UiTheme.CardFill));
-        var emblemIcon = UiKit.Place(emblem, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170, 170));
-        UiKit.AddImage(emblemIcon, UiSprites.Icon("tab_cases", 160), UiTheme.AccentColor);
+        var glow = UiKit.Stretch(emblem, "Glow", -260, -260, -260, -260);
+        UiKit.AddImage(glow, UiSprites.Glow(UiTheme.Accent), new Color(1, 1, 1, 0.35f));
+        var logo = UiKit.Stretch(emblem, "Logo");
+        var logoImage = UiKit.AddImage(logo, UiSprites.AppLogo(256));
+        logoImage.PreserveAspect = true;
         AnimationClips.AddTo(emblem, AnimationClips.Pulse);
         emblem.AddComponent<PlayAnimationOnEnable>().animationId = AnimationClips.Pulse;
 
@@ -47,6 +48,12 @@ internal static class SplashView
         var status = UiKit.Place(node, "TextLoadStatus", new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(400, 60));
         var statusLabel = UiKit.AddLabel(status, "0%", 40, UiTheme.TextDim);
 
+        var fit = node.AddComponent<SplashFit>();
+        fit.logo = emblem;
+        fit.bar = barNode;
+        fit.underLogo = [title, subtitle];
+        fit.aboveBar = [status];
+
         var error = UiKit.Place(node, "TextLoadError", new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(960, 120));
         var errorLabel = UiKit.AddLabel(error, "", 34, new Color(1f, 0.45f, 0.4f, 1f));
         errorLabel.Wrap = true;
@@ -55,7 +62,8 @@ internal static class SplashView
         splash.textLoadStatus = statusLabel;
         splash.textLoadError = errorLabel;
         splash.progressBar = bar;
-        AnimationClips.AddTo(node, AnimationClips.SplashDisappear);
+        var disappear = AnimationClips.FadeScale(SplashV2.DISAPPEAR_ANIMATION, node, 1f, 0f, 1f, 1.08f, 0.45f, Ease.InQuad, Ease.OutCubic);
+        AnimationPlayer.On(node).Add(disappear);
         return node;
     }
 }

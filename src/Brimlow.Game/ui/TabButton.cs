@@ -26,12 +26,12 @@ public class TabButton : Behaviour
     private PageEvents? _pageEvents;
 
     /// <summary>The tabs of <paramref name="host"/>'s game that are enabled now.</summary>
-    public static IReadOnlyList<TabButton> AllIn(EngineHost host) => LiveList<TabButton>.Of(host);
+    public static IReadOnlyList<TabButton> AllIn(EngineHost host) => host.Game.Live<TabButton>();
 
     protected override void Awake()
     {
-        _allTabButtons = LiveList<TabButton>.Of(Host);
-        _pageEvents = PageEvents.Of(Host);
+        _allTabButtons = Host.Game.Live<TabButton>();
+        _pageEvents = Host.Game.PageEvents;
         _button = Node.GetComponent<Button>();
         if (_button != null) _button.OnClick += SelectButton;
     }

@@ -67,6 +67,10 @@ public static class UiSprites
         });
 
     /// <summary>A white glyph icon (tint it with the image colour).</summary>
+    /// <summary>The program's icon as a picture (the splash's logo).</summary>
+    public static Sprite AppLogo(int size = 256) =>
+        s_cache.GetOrAdd($"applogo:{size}", key => FromPicture(Brimlow.Art.AppIconArt.Icon(size), key));
+
     public static Sprite Icon(string name, int size = 96) =>
         s_cache.GetOrAdd($"icon:{name}:{size}", key => FromPicture(IconArt.Icon(name, size), key));
 

@@ -16,7 +16,8 @@ public static class UiTheme
     public const string TabBar = "#0E1322F8";
 
     public static readonly Color Text = Color.FromHex("#EEF2FF");
-    public static readonly Color TextDim = Color.FromHex("#8A97BD");
+    /// <summary>Captions and secondary text: at least 4.5:1 on every fill of the look (cards, panels, secondary buttons).</summary>
+    public static readonly Color TextDim = Color.FromHex("#A9B4D6");
     public static readonly Color AccentColor = Color.FromHex(Accent);
     public static readonly Color TabIcon = Color.FromHex("#9AA6C8");
     /// <summary>The keyboard and gamepad focus ring: a light cyan that stands out on the gold buttons and the dark panels alike.</summary>

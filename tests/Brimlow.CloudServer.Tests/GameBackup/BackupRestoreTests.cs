@@ -213,6 +213,7 @@ public sealed class BackupRestoreTests : BackupFixture
 
         using var gate = new ManualResetEventSlim(false);
         using var saving = new ManualResetEventSlim(false);
+        using var restoreWaits = new ManualResetEventSlim(false);
         PersistDataSerializer.FileSystemFlushHook = _ =>
         {
             saving.Set();
@@ -224,8 +225,10 @@ public sealed class BackupRestoreTests : BackupFixture
             Assert.True(saving.Wait(TimeSpan.FromSeconds(10)));
             PersistDataSerializer.FileSystemFlushHook = FolderFlush.Flush;
 
+            PersistDataSerializer.WaitingForSave = restoreWaits.Set;
             var restore = new BackupSync(DeviceA, TempB).RestoreAsync(Config.GAME_FILE_PATH, null);
-            await Task.WhenAny(restore, Task.Delay(1500));
+            // the restore reaches the save lock and waits there for the save
+            Assert.True(restoreWaits.Wait(TimeSpan.FromSeconds(30)), "the restore did not wait for the save that was writing");
             Assert.False(restore.IsCompleted, "the restore went on while a save was writing");
 
             gate.Set();
@@ -241,6 +244,7 @@ public sealed class BackupRestoreTests : BackupFixture
         finally
         {
             gate.Set();
+            PersistDataSerializer.WaitingForSave = null;
             PersistDataSerializer.FileSystemFlushHook = FolderFlush.Flush;
             PersistDataSerializer.LockSaving(false);
             storage.IsInited = false;

@@ -89,7 +89,11 @@ public sealed class HistoryAndUndoTests : BackupFixture
         // no progress at all: the stall limit stops it with its own reason
         using (var watch = new TransferWatch(TimeSpan.FromMilliseconds(1)))
         {
-            await Task.Delay(100);
+            // the stall itself (the watch cancels its token), not a guessed time
+            var stalled = new TaskCompletionSource();
+            using (watch.Token.Register(() => stalled.TrySetResult()))
+                await stalled.Task.WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.True(watch.Stalled);
             var failure = await Record.ExceptionAsync(() => sync.BackupAsync(SavesA, new BackupInfoJson(), watch.Wrap(null), watch.Token));
             Assert.Equal(TransferWatch.StalledCode, Assert.IsType<CloudException>(watch.Explain(failure!)).Code);
         }

@@ -251,8 +251,12 @@ public sealed class CloudProgressTests
         // no progress at all: the restore stops at the stall limit and the device keeps its game
         CloudBackup.instance!.stallLimit = TimeSpan.FromMilliseconds(300);
         StorageService.instance.Player.Money = 75f;
+        // a save that follows the changes may be running: this one must not be skipped, and the files are read once it is written
+        Assert.True(game.RunUntilReal(() => !PersistDataSerializer.IsSaving));
         PersistDataSerializer.Save();
+        Assert.True(game.RunUntilReal(() => !PersistDataSerializer.IsSaving));
         var before = Directory.GetFiles(Config.GAME_FILE_PATH).ToDictionary(f => f, File.ReadAllBytes);
+        Assert.Equal(75f, Player.Parser.ParseFrom(before[Config.GAME_FILE_PATH + Config.GAME_FILE_SAVE_PLAYER]).Money);
         Assert.True(game.RunUntilReal(() => cloud.Interactable("ButtonLoad")));
         game.Click(CloudGame.Panel + "/ButtonLoad");
         game.Click(CloudGame.Question + "/Box/ButtonConfirm");

@@ -162,9 +162,13 @@ public sealed class SaveLockTests : IDisposable
         using var gate = new Gate();
         var save = PersistSaveSystem.instance!.Save();
         Assert.True(gate.Reached.Wait(Long)); // stopped before the inventory (first) rename; player.dat still says 5
-        var releaser = Task.Run(async () => { await Task.Delay(150); gate.Release.Set(); });
+        using var loadWaits = new ManualResetEventSlim();
+        PersistDataSerializer.WaitingForSave = loadWaits.Set;
+        // the save goes on only once the load below is waiting for it
+        var releaser = Task.Run(() => { Assert.True(loadWaits.Wait(Long)); gate.Release.Set(); });
 
-        PersistDataSerializer.Load(); // a reload during the shutdown save
+        try { PersistDataSerializer.Load(); } // a reload during the shutdown save
+        finally { PersistDataSerializer.WaitingForSave = null; }
         Assert.False(PersistDataSerializer.IsSaveRunning); // every file of that save was written first
         Assert.Equal(99f, CoreTestHost.Storage.Player.Money);
         await releaser.WaitAsync(Long);

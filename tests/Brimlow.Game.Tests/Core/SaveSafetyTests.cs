@@ -18,13 +18,7 @@ public sealed class SaveSafetyTests : IDisposable
 {
     private readonly CoreTestHost _t = new();
 
-    public SaveSafetyTests() => GameNotices.ResetForTests();
-
-    public void Dispose()
-    {
-        GameNotices.ResetForTests();
-        _t.Dispose();
-    }
+    public void Dispose() => _t.Dispose();
 
     private static void MakeFifo(string path)
     {
@@ -109,7 +103,7 @@ public sealed class SaveSafetyTests : IDisposable
         CoreTestHost.Storage.Player.Money = 43f;
         PersistDataSerializer.Save();
         Assert.Equal(43f, PersistDataSerializer.ReadAll().Player.Money);
-        Assert.Empty(GameNotices.Waiting); // no "could not be saved"
+        Assert.Empty(_t.Host.Game.Notices.Waiting); // no "could not be saved"
     }
 
     [Fact]
@@ -198,7 +192,7 @@ public sealed class SaveSafetyTests : IDisposable
 
         Assert.Equal(before.Keys.Order(), Directory.GetFiles(_t.SaveDir).Order());
         foreach (var (f, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(f));
-        var notice = Assert.Single(GameNotices.Waiting);
+        var notice = Assert.Single(_t.Host.Game.Notices.Waiting);
         Assert.Equal((PersistDataSerializer.NOTICE_SAVE_FAILED, "Notice/SaveFailed/InTheWay"), (notice.Key, notice.Args.Single()));
 
         Directory.Delete(_t.FileOf(Config.GAME_FILE_SAVE_QUESTS));

@@ -76,4 +76,17 @@ public sealed class StartupFailureTests : IDisposable
         Assert.Contains(report, shown);
         Assert.Contains("InvalidOperationException", File.ReadAllText(report));
     }
+
+    [Fact]
+    public void A_test_game_that_fails_to_start_leaves_no_folder_behind()
+    {
+        string? folder = null;
+        Assert.Throws<InvalidOperationException>(() => new GameTestHost(configure: h =>
+        {
+            folder = h.DataFolder;
+            throw new InvalidOperationException("a fake that cannot be made");
+        }));
+        Assert.NotNull(folder);
+        Assert.False(Directory.Exists(folder));
+    }
 }

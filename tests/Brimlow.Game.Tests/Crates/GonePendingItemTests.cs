@@ -24,7 +24,6 @@ public class GonePendingItemTests
     [MemberData(nameof(PendingFields))]
     public void A_pending_item_missing_from_the_catalogue_resolves_at_start(string file, float exp)
     {
-        GameNotices.ResetForTests();
         using var game = new GameTestHost(configure: g =>
         {
             g.Host.Services.Set<IAudioBackend>(new RecordingAudioBackend());

@@ -171,3 +171,78 @@ public class RevealTests
         game.AssertNoExceptions();
     }
 }
+
+/// <summary>The drop popup is one size on the crate, contracts and quests pages, before and after its show.</summary>
+[Collection(GameCollection.Name)]
+public class DropPopupSizeTests
+{
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1920, 1080)]
+    [InlineData(1240, 600)]
+    public void One_drop_popup_size_on_all_three_pages(int width, int height)
+    {
+        using var game = new GameTestHost(screenWidth: width, screenHeight: height);
+        var item = AssetStorage.instance!.ItemsSkinned.Values.First(i => i.rarity.name == "legendary");
+        var sizes = new List<(string Page, RectF Early, RectF End)>();
+        foreach (var (page, tab) in new[] { ("PageCases", "TabButtonCases"), ("PageContracts", "TabButtonContracts"), ("PageQuests", "TabButtonQuests") })
+        {
+            game.Click("Canvas/Tabs/" + tab);
+            game.RunFrames(10);
+            var popup = game.Get<DropLootPopup>($"Canvas/Pages/{page}/DropLootPopup");
+            popup.ShowPopup(item.GetRandomState(), 0f, null, withSound: false);
+            game.RunSeconds(0.3);
+            var early = game.Find($"Canvas/Pages/{page}/DropLootPopup/Panel").WorldRect;
+            game.RunSeconds(2.5);
+            var end = game.Find($"Canvas/Pages/{page}/DropLootPopup/Panel").WorldRect;
+            sizes.Add((page, early, end));
+            popup.Sell();
+            game.RunFrames(30);
+        }
+        foreach (var s in sizes.Skip(1))
+        {
+            Assert.Equal(sizes[0].End.Width, s.End.Width, 1f);
+            Assert.Equal(sizes[0].End.Height, s.End.Height, 1f);
+            Assert.Equal(sizes[0].Early.Width, s.Early.Width, 1f);
+        }
+        game.AssertNoExceptions();
+    }
+}
+
+/// <summary>The spinner panel's title, strip, crate picture and name stand apart in every window.</summary>
+[Collection(GameCollection.Name)]
+public class SpinnerPanelLayoutTests
+{
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1240, 600)]
+    public void Title_strip_picture_and_name_do_not_overlap(int width, int height)
+    {
+        using var game = new GameTestHost(screenWidth: width, screenHeight: height);
+        var cell = CrateShopUI.instance!.CommunityCells[0];
+        cell.SelectPress();
+        game.RunFrames(30);
+        var item = AssetStorage.instance!.ItemsSkinned.Values.First(i => i.rarity.name == "rare");
+        StorageService.instance!.Market.BufferItem = item.GetRandomState();
+        CratePreviewDescPanel.instance!.StartSpin(cell.CrateScriptable!, item, true);
+        game.RunFrames(20);
+        const string panel = "Canvas/Pages/PageCases/Body/CratePreview/CratePreviewDescPanel";
+        var parts = new List<(string Name, RectF Rect)>();
+        foreach (var name in new[] { "Title", "Window", "CrateIcon", "CrateName" })
+            if (game.Find(panel + "/" + name) is { ActiveInHierarchy: true } n) parts.Add((name, n.WorldRect));
+        Assert.Contains(parts, p => p.Name == "Window");
+        Assert.Contains(parts, p => p.Name == "Title");
+        var whole = game.Find(panel).WorldRect;
+        foreach (var p in parts) Assert.True(whole.Intersect(p.Rect).Equals(p.Rect) || p.Rect.Height < 1, $"{p.Name} {p.Rect} leaves the panel {whole}");
+        for (int i = 0; i < parts.Count; i++)
+            for (int j = i + 1; j < parts.Count; j++)
+            {
+                var o = parts[i].Rect.Intersect(parts[j].Rect);
+                Assert.False(o.Width > 1 && o.Height > 1, $"{parts[i].Name} {parts[i].Rect} overlaps {parts[j].Name} {parts[j].Rect}");
+            }
+        Assert.True(game.RunUntil(() => !CratePreviewDescPanel.instance.dropSpinner!.IsSpinning(), 60 * 4));
+        game.AssertNoExceptions();
+    }
+}

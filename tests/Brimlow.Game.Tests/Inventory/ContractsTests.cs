@@ -1,9 +1,10 @@
-using Brimlow.Game.Tests.Harness;
 using Brimlow.Catalogue;
+using Brimlow.Core;
 using Brimlow.Engine;
+using Brimlow.Game.Tests.Harness;
 using Brimlow.Inventory;
-using static Brimlow.Game.Tests.Inventory.InventoryFixture;
 using Grade = Brimlow.Schemas.InventoryItem.Types.GradeTag;
+using static Brimlow.Game.Tests.Inventory.InventoryFixture;
 
 namespace Brimlow.Game.Tests.Inventory;
 
@@ -110,7 +111,7 @@ public sealed class ContractsTests
         float money = f.Storage.Player.Money;
         int crafted = 0;
         var order = new List<string>();
-        Brimlow.Core.GameEvents.Of(f.Host).ContractCrafted += () => { crafted++; order.Add("crafted, table " + f.Contracts.itemsForMix.Count); };
+        f.Host.Game.Events.ContractCrafted += () => { crafted++; order.Add("crafted, table " + f.Contracts.itemsForMix.Count); };
         foreach (var item in ten) f.Contracts.HandlePress(f.CellOf(item));
 
         Assert.True(f.Contracts.Mix(() => order.Add("morphed")));

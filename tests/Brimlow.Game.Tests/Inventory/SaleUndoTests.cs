@@ -76,6 +76,7 @@ public sealed class SaleUndoTests
         Assert.Equal(12.5f, EarnQuest.Progress);
         Assert.False(game.IsVisible(Toast));
         Assert.Equal(2, InventoryUI.instance!.VisibleCells.Count);
+        Assert.Same(item, OverviewPanel.instance!.Item); // selected again, as before the sale
 
         // saved like any change, with no pause or focus change
         game.RunSeconds(2);
@@ -151,6 +152,17 @@ public sealed class SaleUndoTests
             game.PressKey(Key.Enter);
             Assert.DoesNotContain(top, storage.Inventory.Items);
             Assert.Equal(undo, game.Text(Undo + "/Label"));
+            // the keyboard reaches Undo too
+            var undoNode = game.Find(Undo);
+            for (int i = 0; i < 300 && !(game.Input.FocusVisible && ReferenceEquals(game.Input.Focused, undoNode)); i++) game.PressKey(Key.Tab);
+            Assert.Same(undoNode, game.Input.Focused);
+            game.PressKey(Key.Enter);
+            Assert.Contains(top, storage.Inventory.Items);
+            Select(game, top);
+            FocusSell();
+            game.PressKey(Key.Enter);
+            game.PressKey(Key.Enter);
+            Assert.DoesNotContain(top, storage.Inventory.Items);
 
             // a common item sells at the first press
             Select(game, common);

@@ -27,6 +27,14 @@ public sealed class TeamLayoutTests
         File.WriteAllBytes(Config.GAME_FILE_PATH + Config.GAME_FILE_SAVE_TEAM, team.ToByteArray());
     });
 
+    /// <summary>The player's text size (100 as designed, 150 the largest).</summary>
+    private static void TextSize(GameTestHost game, int percent)
+    {
+        if (percent == 100) return;
+        StorageService.instance!.GameSettings.TextSize = percent;
+        game.RunFrames(2);
+    }
+
     private static void Speak(string language)
     {
         Localization.Current.CurrentLanguage = language;
@@ -37,13 +45,17 @@ public sealed class TeamLayoutTests
     [InlineData("en", 16, 9)]
     [InlineData("de", 15, 15)]
     [InlineData("ru", 9, 16)]
-    public void The_match_result_its_income_and_the_claim_button_do_not_overlap(string language, int my, int enemy)
+    [InlineData("en", 16, 9, 150)]
+    [InlineData("de", 15, 15, 150)]
+    [InlineData("ru", 9, 16, 150)]
+    public void The_match_result_its_income_and_the_claim_button_do_not_overlap(string language, int my, int enemy, int textSize = 100)
     {
         var pending = new LastMatch { ScoreMy = my, ScoreEnemy = enemy, Exp = 20f, TeamExp = 20f, MapName = "Frostgate" };
         pending.IncomeReasons.Add(new LastMatch.Types.IncomeReason { Reason = "GangstersLevel", Income = 1234.56f });
         using var game = WithPendingResult(pending);
         try
         {
+            TextSize(game, textSize);
             Speak(language);
             game.Click("Canvas/Tabs/TabButtonTeam");
             game.RunFrames(2);
@@ -73,11 +85,15 @@ public sealed class TeamLayoutTests
     [InlineData("en")]
     [InlineData("de")]
     [InlineData("ru")]
-    public void Slot_names_stay_on_one_line_inside_their_slot(string language)
+    [InlineData("en", 150)]
+    [InlineData("de", 150)]
+    [InlineData("ru", 150)]
+    public void Slot_names_stay_on_one_line_inside_their_slot(string language, int textSize = 100)
     {
         using var game = new GameTestHost();
         try
         {
+            TextSize(game, textSize);
             Speak(language);
             game.Click("Canvas/Tabs/TabButtonTeam");
             var slots = game.Find(Page + "/GangsterInfo/Slots").Children.Where(c => c.Name.StartsWith("InventorySlot", StringComparison.Ordinal)).ToList();

@@ -298,9 +298,13 @@ public class LandscapeLayoutTests
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     [InlineData(1680, 1050)]
-    public void The_tab_marks_sit_at_their_tabs_corner_clear_of_every_icon_and_caption(int width, int height)
+    [InlineData(540, 960, 150)]
+    [InlineData(1280, 720, 150)]
+    [InlineData(1920, 1080, 150)]
+    public void The_tab_marks_sit_at_their_tabs_corner_clear_of_every_icon_and_caption(int width, int height, int textSize = 100)
     {
         using var game = new GameTestHost(screenWidth: width, screenHeight: height);
+        Brimlow.Core.StorageService.instance!.GameSettings.TextSize = textSize;
         game.RunSeconds(0.5);
         var bar = game.Find("Canvas/Tabs");
         var tabs = bar.Children.Where(t => t.GetComponent<TabButton>() != null).ToList();

@@ -62,14 +62,21 @@ public class NumbersAndWordsTests
         using var game = new GameTestHost();
         var crate = AssetStorage.instance!.CasesBase.Values.Where(c => !c.hidden).OrderBy(c => c.Price).Last();
         var banner = HouseBannerView.instance!;
+        // The house ads show their own banner when start-up ends and again once its height is known (two game
+        // seconds later, BannerBottomPadding): let both come first, so neither replaces the promotion under test.
+        Assert.True(game.RunUntil(() => banner.IsBannerShowing));
+        game.RunSeconds(2.5);
         banner.ShowBanner(new HouseCreative(crate.name, HouseCreative.TitleOf(crate), crate.refIcon), 120);
         game.Click("Canvas/Tabs/TabButtonTeam");
         game.RunFrames(10);
+        // (the ad layer may have rotated to another promotion meanwhile: the click opens the one shown)
+        var promoted = AssetStorage.instance.CasesBase[banner.Creative!.CrateName];
         game.Click("Canvas/HouseBannerView");
         game.RunFrames(20);
         Assert.Same(game.Find("Canvas/Pages/PageCases").GetComponent<Brimlow.UI.Page>(), Brimlow.UI.PageNavigator.instance!.ActivePage);
         Assert.True(game.IsVisible(Preview));
-        Assert.Equal(crate.item_name.GetCurrentTranslation(), game.Text(Preview + "/CrateContentHeader/Name"));
+        Assert.Equal(promoted.item_name.GetCurrentTranslation(), game.Text(Preview + "/CrateContentHeader/Name"));
+        _ = crate;
         game.AssertNoExceptions();
     }
 

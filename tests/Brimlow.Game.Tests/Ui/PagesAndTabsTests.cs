@@ -71,7 +71,7 @@ public class PagesAndTabsTests
         var events = new List<string>();
         cases.OnPageDisabled += () => events.Add("disabled");
         cases.OnPageBecomeVisible += () => events.Add("visible");
-        PageEvents.Of(game.Host).PageEnabled += p => events.Add("enabled:" + p.Node.Name);
+        game.Host.Game.PageEvents.PageEnabled += p => events.Add("enabled:" + p.Node.Name);
 
         game.Click(TabOf("PageCases"));
         Assert.Equal(new[] { "disabled", "visible", "enabled:PageCases" }, events);

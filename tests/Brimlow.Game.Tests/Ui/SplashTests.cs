@@ -51,10 +51,13 @@ public class SplashTests
         Assert.Equal("100%", shown[^1]);
         Assert.Equal(shown.OrderBy(s => int.Parse(s.TrimEnd('%'), NumberStyles.AllowThousands, CultureInfo.CurrentCulture)), shown);
 
-        // it fades out over its disappear animation, then switches itself off
+        // it waits for the first page's pictures, then fades out over its disappear animation (without its
+        // percentage) and switches itself off: the game never shows with its pictures still to come
         var group = game.Get<CanvasGroup>("Canvas/SplashV2");
-        game.RunFrames(6);
+        Assert.True(game.RunUntilReal(() => group.Alpha < 0.99f, 10));
         Assert.InRange(group.Alpha, 0.01f, 0.99f);
+        Assert.All(Brimlow.Crates.CrateShopUI.instance!.CommunityCells, c => Assert.NotSame(Sprite.Transparent, c.crateIcon!.Sprite));
+        Assert.False(game.Find("Canvas/SplashV2/TextLoadStatus").ActiveSelf);
         Assert.True(game.WaitForStartUp());
         Assert.False(game.IsVisible("Canvas/SplashV2"));
         game.Click("Canvas/Tabs/TabButtonTeam");

@@ -3,9 +3,10 @@ using System.Numerics;
 namespace Brimlow.Engine.UI.Animation;
 
 /// <summary>
-/// The usual named animations, made for a node. Fades go through the node's canvas group (added when missing),
-/// moves through its visual offset (<see cref="Node.LocalPosition"/>), so none of them fights the layout.
-/// <see cref="Make"/> builds one by id; <see cref="AddTo"/> registers it on the node's <see cref="AnimationPlayer"/>.
+/// The usual named animations, made for a node, and the shapes they are made of (<see cref="FadeScale"/>,
+/// <see cref="Slide"/>), with which a game builds its own named clips. Fades go through the node's canvas group
+/// (added when missing), moves through its visual offset (<see cref="Node.LocalPosition"/>), so none of them fights
+/// the layout. <see cref="Make"/> builds one by id; <see cref="AddTo"/> registers it on the node's <see cref="AnimationPlayer"/>.
 /// </summary>
 public static class AnimationClips
 {
@@ -15,35 +16,18 @@ public static class AnimationClips
     public const string Punch = "Punch";
     public const string Pulse = "Pulse";
     public const string SlideIn = "SlideIn";
-    public const string SplashDisappear = "SplashDisappear";
-    public const string AppearNotification = "AppearNotification";
-    public const string DisappearNotification = "DisappearNotification";
-    public const string AppearCratePreview = "AppearCratePreview";
-    public const string MatchLegendMoving = "MatchLegendMoving";
-    public const string QuestItemAppear = "QuestItemAppear";
-    public const string QuestItemDisappear = "QuestItemDisappear";
 
-    public static readonly IReadOnlyList<string> Ids =
-    [
-        Appear, Disappear, Blink, Punch, Pulse, SlideIn, SplashDisappear, AppearNotification, DisappearNotification,
-        AppearCratePreview, MatchLegendMoving, QuestItemAppear, QuestItemDisappear,
-    ];
+    public static readonly IReadOnlyList<string> Ids = [Appear, Disappear, Blink, Punch, Pulse, SlideIn];
 
     /// <summary>Makes the clip of a known id for a node; null for an unknown id.</summary>
     public static AnimationClip? Make(string id, Node node) => id switch
     {
-        Appear or AppearCratePreview => FadeScale(id, node, 0f, 1f, 0.85f, 1f, 0.22f, Ease.OutQuad, Ease.OutBack),
+        Appear => FadeScale(id, node, 0f, 1f, 0.85f, 1f, 0.22f, Ease.OutQuad, Ease.OutBack),
         Disappear => FadeScale(id, node, 1f, 0f, 1f, 0.9f, 0.2f, Ease.InQuad, Ease.InQuad),
-        QuestItemAppear => FadeScale(id, node, 0f, 1f, 0.6f, 1f, 0.3f, Ease.OutQuad, Ease.OutBack),
-        QuestItemDisappear => FadeScale(id, node, 1f, 0f, 1f, 0.6f, 0.25f, Ease.InQuad, Ease.InBack),
-        SplashDisappear => FadeScale(id, node, 1f, 0f, 1f, 1.08f, 0.45f, Ease.InQuad, Ease.OutCubic),
         Blink => new AnimationClip(id, [Group(node).TweenAlpha(0.25f, 0.12f, 1f, play: false).SetEase(Ease.InOutSine).SetLoops(4, LoopMode.Yoyo)]),
         Pulse => new AnimationClip(id, [node.TweenScale(new Vector2(1.08f), 0.6f, Vector2.One, play: false).SetEase(Ease.InOutSine).SetLoops(-1, LoopMode.Yoyo)]),
         Punch => new AnimationClip(id, [Shake(node, 18f, 0.4f)]),
         SlideIn => Slide(id, node, new Vector2(0, -120), Vector2.Zero, 0f, 1f, 0.3f, Ease.OutCubic),
-        AppearNotification => Slide(id, node, new Vector2(0, 90), Vector2.Zero, 0f, 1f, 0.3f, Ease.OutBack),
-        DisappearNotification => Slide(id, node, Vector2.Zero, new Vector2(0, 90), 1f, 0f, 0.25f, Ease.InQuad),
-        MatchLegendMoving => Slide(id, node, Vector2.Zero, new Vector2(0, 160), 1f, 0f, 1.6f, Ease.OutQuad),
         _ => null,
     };
 
@@ -64,14 +48,18 @@ public static class AnimationClips
 
     private static CanvasGroup Group(Node node) => node.GetComponent<CanvasGroup>() ?? node.AddComponent<CanvasGroup>();
 
-    private static AnimationClip FadeScale(string id, Node node, float a0, float a1, float s0, float s1, float d, Ease fade, Ease scale) =>
+    /// <summary>A fade of the node's group from <paramref name="a0"/> to <paramref name="a1"/> with a scale from
+    /// <paramref name="s0"/> to <paramref name="s1"/>, together over <paramref name="d"/> seconds.</summary>
+    public static AnimationClip FadeScale(string id, Node node, float a0, float a1, float s0, float s1, float d, Ease fade, Ease scale) =>
         new(id,
         [
             Group(node).TweenAlpha(a1, d, a0, play: false).SetEase(fade),
             node.TweenScale(new Vector2(s1), d, new Vector2(s0), play: false).SetEase(scale),
         ]);
 
-    private static AnimationClip Slide(string id, Node node, Vector2 p0, Vector2 p1, float a0, float a1, float d, Ease ease) =>
+    /// <summary>A move of the node's visual offset from <paramref name="p0"/> to <paramref name="p1"/> over
+    /// <paramref name="d"/> seconds, with a fade from <paramref name="a0"/> to <paramref name="a1"/> in its first 80 %.</summary>
+    public static AnimationClip Slide(string id, Node node, Vector2 p0, Vector2 p1, float a0, float a1, float d, Ease ease) =>
         new(id,
         [
             node.TweenLocalPosition(p1, d, p0, play: false).SetEase(ease),

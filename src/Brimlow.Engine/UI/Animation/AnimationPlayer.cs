@@ -96,7 +96,7 @@ public sealed class MotionPreference
 }
 
 /// <summary>
-/// The named animations of a node ("Appear", "Blink", "Punch", "SplashDisappear"...), found by id.
+/// The named animations of a node ("Appear", "Blink", "Punch", or a game's own clips...), found by id.
 /// Clips are plain tween sets; <see cref="AnimationClips"/> makes the usual ones.
 /// </summary>
 public sealed class AnimationPlayer : Behaviour

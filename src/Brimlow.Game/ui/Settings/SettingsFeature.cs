@@ -67,7 +67,7 @@ public sealed class SettingsFeature : IGameFeature
             AddChevron(logs.Value);
             logs.Button.OnClick += () =>
             {
-                if (!logFolder.Open()) GameNotices.Post(NOTICE_LOG_FOLDER_FAILED, logFolder.Path);
+                if (!logFolder.Open()) ctx.Host.Game.Notices.Post(NOTICE_LOG_FOLDER_FAILED, logFolder.Path);
             };
             rows.Add(logs);
         }

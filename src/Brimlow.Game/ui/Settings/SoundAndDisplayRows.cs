@@ -54,9 +54,10 @@ internal static class SoundAndDisplayRows
         var slider = row.Node.AddComponent<VolumeSlider>();
         slider.read = read;
         slider.write = write;
-        slider.minus = StepButton(row.Value, "ButtonVolumeDown", new Vector2(-260, 0), "−");
+        // inside the value area's 330 units: "-" 72, a gap, the bar 150, a gap, "+" 72
+        slider.minus = StepButton(row.Value, "ButtonVolumeDown", new Vector2(-238, 0), "−");
         slider.plus = StepButton(row.Value, "ButtonVolumeUp", new Vector2(0, 0), "+");
-        var bar = UiKit.Place(row.Value, "Bar", new Vector2(1f, 0.5f), new Vector2(-82, 0), new Vector2(170, 56), new Vector2(1f, 0.5f));
+        var bar = UiKit.Place(row.Value, "Bar", new Vector2(1f, 0.5f), new Vector2(-80, 0), new Vector2(150, 56), new Vector2(1f, 0.5f));
         UiKit.AddImage(bar, UiSprites.Panel(24, "#1A2138", "#3A4A78", 3));
         slider.fill = UiKit.AddImage(UiKit.Stretch(bar, "Fill", 5, 5, 5, 5), UiSprites.Panel(20, "#35C46B", null, 0));
         slider.fill.Type = ImageType.Filled;

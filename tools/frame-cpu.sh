@@ -14,6 +14,8 @@ APP="${APP:-$ROOT/src/Brimlow.Desktop/bin/Release/net10.0/Brimlow.dll}"
 BARE="${BARE:-$ROOT/benchmarks/Brimlow.BareWindow/bin/Release/net10.0/BareWindow.dll}"
 run_prog() { local p="$1"; shift; case "$p" in *.dll) exec dotnet "$p" "$@" ;; *) exec "$p" "$@" ;; esac; }
 SAVE="${1:-}"
+# the same screen for both: the game's window at the bare window's 540x960 (SIZE= empty keeps the game's own choice)
+SIZE_ARGS="${SIZE-540x960}"; [ -n "$SIZE_ARGS" ] && SIZE_ARGS="--size $SIZE_ARGS"
 RUNS="${RUNS:-3}"
 SETTLE="${SETTLE_SECONDS:-3}"
 SECS="${MEASURE_SECONDS:-10}"
@@ -29,7 +31,8 @@ one_run() {
   data="$(mktemp -d)"
   [ "$with_save" = 1 ] && [ -n "$SAVE" ] && cp -r "$SAVE"/. "$data"/
   err="$data/err.txt"; frames="$data/frames.txt"
-  (BRIMLOW_REPORT=1 BRIMLOW_FRAME_LOG="$frames" run_prog "$prog" --data-dir "$data") 2>"$err" >/dev/null &
+  # shellcheck disable=SC2086 # the size option splits into its two words
+  (BRIMLOW_REPORT=1 BRIMLOW_FRAME_LOG="$frames" run_prog "$prog" --data-dir "$data" $SIZE_ARGS) 2>"$err" >/dev/null &
   pid=$!; brimlow_track "$pid"
   for _ in $(seq 600); do grep -q "splash gone" "$err" && break; sleep 0.05; done
   wid="$(timeout 20 xdotool search --sync --onlyvisible --name "^$title\$" 2>/dev/null | head -1)"

@@ -20,6 +20,8 @@ BARE="${BARE:-$ROOT/benchmarks/Brimlow.BareWindow/bin/Release/net10.0/BareWindow
 # A .dll runs through dotnet; anything else (a published program) runs as it is.
 run_prog() { local p="$1"; shift; case "$p" in *.dll) exec dotnet "$p" "$@" ;; *) exec "$p" "$@" ;; esac; }
 SAVE="${1:-}"
+# the same screen for both: the game's window at the bare window's 540x960 (SIZE= empty keeps the game's own choice)
+SIZE_ARGS="${SIZE-540x960}"; [ -n "$SIZE_ARGS" ] && SIZE_ARGS="--size $SIZE_ARGS"
 RUNS="${RUNS:-5}"
 export ALSOFT_DRIVERS="${ALSOFT_DRIVERS:-null}"
 . "$ROOT/tools/common.sh" # BRIMLOW_DISPLAY (or XVFB_DISPLAY) names the X display to use
@@ -44,7 +46,8 @@ one_run() {
   fi
   err="$data/err.txt"; frames="$data/frames.txt"
   t0=$(date +%s%3N)
-  (BRIMLOW_REPORT=1 BRIMLOW_FRAME_LOG="$frames" run_prog "$prog" --data-dir "$data") 2>"$err" >/dev/null &
+  # shellcheck disable=SC2086 # the size option splits into its two words
+  (BRIMLOW_REPORT=1 BRIMLOW_FRAME_LOG="$frames" run_prog "$prog" --data-dir "$data" $SIZE_ARGS) 2>"$err" >/dev/null &
   pid=$!; brimlow_track "$pid"
   seen=""
   for _ in $(seq 600); do grep -q "splash gone" "$err" && { seen=$(date +%s%3N); break; }; sleep 0.02; done

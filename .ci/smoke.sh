@@ -327,16 +327,13 @@ fi
 
 # ---- 4. the window's place under a window manager on a laptop-sized screen
 step "run 4: first start and three restarts under openbox on 1366x768"
-kill "$XVFB_PID" 2>/dev/null; wait "$XVFB_PID" 2>/dev/null; XVFB_PID=""
-DISPLAY_NUM=""
-for n in $(seq 90 120); do [ -e "/tmp/.X$n-lock" ] || { DISPLAY_NUM=$n; break; }; done
-[ -n "$DISPLAY_NUM" ] || fail "no free X display number"
-Xvfb ":$DISPLAY_NUM" -screen 0 1366x768x24 -nolisten tcp >"$WORK/xvfb4.log" 2>&1 &
-XVFB_PID=$!
-export DISPLAY=":$DISPLAY_NUM"
-for _ in $(seq 50); do xdotool getmouselocation >/dev/null 2>&1 && break; sleep 0.1; done
+# a 1366x768 screen of its own, whatever display the runs before used (the one this script started is ended)
+[ -n "${BRIMLOW_XVFB:-}" ] && brimlow_stop "$BRIMLOW_XVFB"
+unset BRIMLOW_DISPLAY XVFB_DISPLAY
+brimlow_display 1366x768 || fail "no X display for the run under a window manager"
 openbox >"$WORK/openbox.log" 2>&1 &
 WM_PID=$!
+brimlow_track "$WM_PID"
 for _ in $(seq 50); do xprop -root _NET_SUPPORTING_WM_CHECK 2>/dev/null | grep -q 'window id' && break; sleep 0.1; done
 xprop -root _NET_SUPPORTING_WM_CHECK 2>/dev/null | grep -q 'window id' || fail "openbox did not start on $DISPLAY"
 DATA4="$WORK/data4"
